@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using Hoverline.Engine.Core;
+
+namespace Hoverline.Engine.Backends;
+
+/// <summary>Frame timings of a run, for the JSON line printed at exit.</summary>
+public sealed class FrameStats
+{
+    readonly List<float> frameMs = new();
+
+    public int frames => frameMs.Count;
+
+    internal void Add(float ms) => frameMs.Add(ms);
+
+    public float Median => Percentile(0.5);
+    public float P99 => Percentile(0.99);
+    public float Max => frameMs.Count == 0 ? 0 : frameMs.Max();
+
+    public float Percentile(double p)
+    {
+        if (frameMs.Count == 0) return 0;
+        var sorted = frameMs.ToArray();
+        Array.Sort(sorted);
+        int i = (int)Math.Clamp(Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1);
+        return sorted[i];
+    }
+
+    /// <summary>Peak resident memory of the process in megabytes.</summary>
+    public static double PeakRssMb()
+    {
+        try
+        {
+            if (File.Exists("/proc/self/status"))
+                foreach (var line in File.ReadLines("/proc/self/status"))
+                    if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                        return double.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), System.Globalization.CultureInfo.InvariantCulture) / 1024.0;
+        }
+        catch (IOException) { }
+        using var p = Process.GetCurrentProcess();
+        return p.PeakWorkingSet64 / (1024.0 * 1024.0);
+    }
+}
+
+/// <summary>Drives a world with a backend until the window closes or a frame or time limit is hit.</summary>
+public static class GameLoop
+{
+    /// <param name="fixedFrameTime">When set, every frame advances the clock by this much (headless runs).</param>
+    public static FrameStats Run(World world, IBackend backend, int? maxFrames = null, double? maxSeconds = null, float? fixedFrameTime = null, Func<bool>? stop = null)
+    {
+        var stats = new FrameStats();
+        double last = backend.Now();
+        double gameSeconds = 0;
+        long ticks = Stopwatch.Frequency;
+        while (!backend.quitRequested)
+        {
+            if (maxFrames.HasValue && stats.frames >= maxFrames.Value) break;
+            if (maxSeconds.HasValue && gameSeconds >= maxSeconds.Value - 1e-9) break;
+            if (stop != null && stop()) break;
+            long t0 = Stopwatch.GetTimestamp();
+            double now = backend.Now();
+            float dt = fixedFrameTime ?? (float)(now - last);
+            last = now;
+            backend.BeginFrame();
+            world.Tick(dt);
+            backend.EndFrame(world);
+            gameSeconds += fixedFrameTime ?? dt;
+            stats.Add((float)((Stopwatch.GetTimestamp() - t0) * 1000.0 / ticks));
+        }
+        return stats;
+    }
+}

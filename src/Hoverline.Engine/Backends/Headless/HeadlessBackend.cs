@@ -1,0 +1,21 @@
+using Hoverline.Engine.Core;
+
+namespace Hoverline.Engine.Backends.Headless;
+
+/// <summary>No window, no GL, no audio: a stepped clock for tests, benchmarks and servers.</summary>
+public sealed class HeadlessBackend : IBackend
+{
+    readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+
+    public bool quitRequested { get; set; }
+
+    public double Now() => clock.Elapsed.TotalSeconds;
+
+    public void BeginFrame() { }
+
+    public void EndFrame(World world) { }
+
+    public bool SaveScreenshot(string path) => false;
+
+    public void Dispose() { }
+}

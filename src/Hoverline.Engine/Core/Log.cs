@@ -1,0 +1,65 @@
+namespace Hoverline.Engine.Core;
+
+/// <summary>
+/// The developer log: single plain-text lines to a file in the data folder, to stderr when verbose,
+/// and to any capture a test opens. Safe to call from worker threads.
+/// </summary>
+public static class Log
+{
+    static readonly object gate = new();
+    static StreamWriter? file;
+    static readonly List<List<string>> captures = new();
+
+    /// <summary>Echo every line to stderr (the <c>--verbose</c> switch).</summary>
+    public static bool verbose { get; set; }
+
+    /// <summary>Starts writing to the given file (appending); replaces any earlier file.</summary>
+    public static void OpenFile(string path)
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (gate) { file?.Dispose(); file = null; }
+    }
+
+    /// <summary>Writes one line; line breaks inside the message are flattened so a line stays a line.</summary>
+    public static void Info(string message)
+    {
+        if (message.Contains('\n') || message.Contains('\r'))
+            message = message.Replace("\r", " ", StringComparison.Ordinal).Replace("\n", " ", StringComparison.Ordinal);
+        lock (gate)
+        {
+            foreach (var c in captures) c.Add(message);
+            file?.WriteLine(message);
+            if (verbose) Console.Error.WriteLine(message);
+        }
+    }
+
+    public static void Warning(string message) => Info("warning: " + message);
+    public static void Error(string message) => Info("error: " + message);
+
+    /// <summary>Collects every line written until the returned scope is disposed.</summary>
+    public static Capture StartCapture()
+    {
+        var list = new List<string>();
+        lock (gate) captures.Add(list);
+        return new Capture(list);
+    }
+
+    public sealed class Capture : IDisposable
+    {
+        readonly List<string> lines;
+        internal Capture(List<string> lines) => this.lines = lines;
+
+        public IReadOnlyList<string> Lines { get { lock (gate) return lines.ToArray(); } }
+
+        public void Dispose() { lock (gate) captures.Remove(lines); }
+    }
+}

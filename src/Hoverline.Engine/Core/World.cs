@@ -1,0 +1,438 @@
+using System.Diagnostics;
+
+namespace Hoverline.Engine.Core;
+
+/// <summary>
+/// The running game: scenes, objects, component steps, routines, physics and the clock.
+/// One world is current at a time; every engine object belongs to it and to the main thread.
+/// </summary>
+/// <remarks>
+/// Frame order in <see cref="Tick"/>: clock; pending starts; physics steps (component physics step,
+/// then the simulation and its contact reports); frame steps; routines; late frame steps; one step
+/// of a background scene load; end-of-frame destruction.
+/// </remarks>
+public sealed class World
+{
+    static World? current;
+
+    internal readonly List<Routine> routines = new();
+    readonly List<Component> active = new();
+    Component[] stepBuffer = new Component[256];
+    readonly List<Component> pendingStart = new();
+    readonly List<SceneObject> destroyObjects = new();
+    readonly List<Component> destroyComponents = new();
+    readonly List<Component> deferred = new();
+    int deferDepth;
+    readonly Scene persistent = new(-1, "KeepAcrossScenes") { isLoaded = true };
+    double physicsAccumulator;
+
+    World()
+    {
+        activeScene = new Scene(-2, "Untitled") { isLoaded = true };
+        sceneForNewObjects = activeScene;
+        physics = new Physics.PhysicsWorld(this);
+    }
+
+    /// <summary>The world components run in.</summary>
+    public static World Current => current ?? throw new InvalidOperationException("no world: call World.Create() first");
+
+    public static bool HasCurrent => current != null;
+
+    /// <summary>Starts a fresh world (and clock) and makes it current; the old one is dropped.</summary>
+    public static World Create()
+    {
+        current?.Shutdown();
+        Time.Reset();
+        current = new World();
+        return current;
+    }
+
+    public Scene activeScene { get; internal set; }
+    internal Scene sceneForNewObjects;
+    internal SceneLoad? sceneLoad;
+
+    public Physics.PhysicsWorld physics { get; }
+
+    /// <summary>When set, an exception in a component step is rethrown instead of logged (tests).</summary>
+    public bool rethrowComponentErrors { get; set; }
+
+    /// <summary>Physics steps run in the last frame (for diagnostics).</summary>
+    public int physicsStepsLastFrame { get; private set; }
+
+    /// <summary>Number of live objects.</summary>
+    public int objectCount => persistent.roots.Count + activeScene.roots.Count + (sceneLoad?.scene.roots.Count ?? 0);
+
+    // ---- Objects ----
+
+    internal void Register(SceneObject o) => o.scene.roots.Add(o);
+
+    internal void Unregister(SceneObject o) => o.scene.roots.Remove(o);
+
+    internal void MoveToPersistent(SceneObject o) => MoveSubtree(o, persistent);
+
+    internal void MoveSubtree(SceneObject o, Scene to)
+    {
+        if (o.scene != to)
+        {
+            o.scene.roots.Remove(o);
+            o.scene = to;
+            to.roots.Add(o);
+        }
+        foreach (var ch in o.transform.Children) MoveSubtree(ch.gameObject, to);
+    }
+
+    IEnumerable<Scene> LiveScenes()
+    {
+        yield return persistent;
+        yield return activeScene;
+    }
+
+    internal SceneObject? FindWithTag(string tag, bool includeInactive)
+    {
+        foreach (var s in LiveScenes())
+            foreach (var o in s.roots)
+                if (!o.destroyed && o.tag == tag && (includeInactive || o.activeInHierarchy)) return o;
+        return null;
+    }
+
+    internal SceneObject[] FindAllWithTag(string tag, bool includeInactive)
+    {
+        var list = new List<SceneObject>();
+        foreach (var s in LiveScenes())
+            foreach (var o in s.roots)
+                if (!o.destroyed && o.tag == tag && (includeInactive || o.activeInHierarchy)) list.Add(o);
+        return list.ToArray();
+    }
+
+    internal SceneObject? FindByName(string name, bool includeInactive)
+    {
+        foreach (var s in LiveScenes())
+            foreach (var o in s.roots)
+                if (!o.destroyed && o.name == name && (includeInactive || o.activeInHierarchy)) return o;
+        return null;
+    }
+
+    internal T? FindComponent<T>(bool includeInactive) where T : class
+    {
+        foreach (var s in LiveScenes())
+            foreach (var o in s.roots)
+                if (!o.destroyed && (includeInactive || o.activeInHierarchy))
+                    foreach (var c in o.Components)
+                        if (c is T t && !c.destroyed && (includeInactive || c.enabled)) return t;
+        return null;
+    }
+
+    internal T[] FindComponents<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        foreach (var s in LiveScenes())
+            foreach (var o in s.roots)
+                if (!o.destroyed && (includeInactive || o.activeInHierarchy))
+                    foreach (var c in o.Components)
+                        if (c is T t && !c.destroyed && (includeInactive || c.enabled)) list.Add(t);
+        return list.ToArray();
+    }
+
+    /// <summary>Every live object in the loaded scenes (for renderers and tools).</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        foreach (var s in LiveScenes())
+            for (int i = 0; i < s.roots.Count; i++)
+                if (!s.roots[i].destroyed) yield return s.roots[i];
+    }
+
+    // ---- Lifecycle ----
+
+    /// <summary>Within the scope, added components are created only when the scope ends, all together.</summary>
+    public DeferScope DeferLifecycle()
+    {
+        deferDepth++;
+        return new DeferScope(this);
+    }
+
+    public readonly struct DeferScope : IDisposable
+    {
+        readonly World world;
+        internal DeferScope(World w) => world = w;
+        public void Dispose() => world?.EndDefer();
+    }
+
+    void EndDefer()
+    {
+        if (--deferDepth > 0) return;
+        var batch = deferred.ToArray();
+        deferred.Clear();
+        FlushCreate(batch);
+    }
+
+    void FlushCreate(IReadOnlyList<Component> batch)
+    {
+        var now = new List<Component>(batch.Count);
+        foreach (var c in batch)
+        {
+            if (c.destroyed || c.created) continue;
+            if (!c.gameObject.scene.isLoaded) { c.gameObject.scene.deferredCreate.Add(c); continue; }
+            now.Add(c);
+        }
+        foreach (var c in now)
+        {
+            if (c.destroyed) continue;
+            c.created = true;
+            Call(c, static x => x.OnCreate());
+        }
+        foreach (var c in now) RefreshComponentState(c);
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        if (deferDepth > 0) { deferred.Add(c); return; }
+        if (!c.gameObject.scene.isLoaded) { c.gameObject.scene.deferredCreate.Add(c); return; }
+        c.created = true;
+        Call(c, static x => x.OnCreate());
+        RefreshComponentState(c);
+    }
+
+    /// <summary>Brings a component's enabled state in line with its flags and its object's activity.</summary>
+    internal void RefreshComponentState(Component c)
+    {
+        if (!c.created) return;
+        bool want = c.enabled && c.gameObject.activeInHierarchy && !c.destroyed;
+        if (want && !c.isEnabledCalled)
+        {
+            c.isEnabledCalled = true;
+            if (c.hooks.update || c.hooks.lateUpdate || c.hooks.fixedUpdate)
+            {
+                c.activeIndex = active.Count;
+                active.Add(c);
+            }
+            Call(c, static x => x.OnEnable());
+            if (!c.started && !c.startQueued && c.isEnabledCalled)
+            {
+                c.startQueued = true;
+                pendingStart.Add(c);
+            }
+        }
+        else if (!want && c.isEnabledCalled)
+        {
+            c.isEnabledCalled = false;
+            RemoveActive(c);
+            Call(c, static x => x.OnDisable());
+            if (!c.gameObject.activeInHierarchy) c.StopAllRoutines();
+        }
+    }
+
+    void RemoveActive(Component c)
+    {
+        int i = c.activeIndex;
+        if (i < 0) return;
+        // Keep step order stable: components step in the order they were enabled.
+        active.RemoveAt(i);
+        for (int k = i; k < active.Count; k++) active[k].activeIndex = k;
+        c.activeIndex = -1;
+    }
+
+    internal void QueueDestroy(SceneObject o) => destroyObjects.Add(o);
+
+    internal void QueueDestroy(Component c)
+    {
+        if (!destroyComponents.Contains(c)) destroyComponents.Add(c);
+    }
+
+    internal void DestroyComponentNow(Component c)
+    {
+        if (c.destroyed) return;
+        if (c.isEnabledCalled)
+        {
+            c.isEnabledCalled = false;
+            RemoveActive(c);
+            Call(c, static x => x.OnDisable());
+        }
+        c.StopAllRoutines();
+        c.destroyed = true;
+        if (c.created) Call(c, static x => x.OnDestroy());
+        c.gameObject.RemoveComponentEntry(c);
+    }
+
+    void Call(Component c, Action<Component> step)
+    {
+        try
+        {
+            step(c);
+        }
+        catch (Exception e) when (!rethrowComponentErrors)
+        {
+            Log.Error($"{c}: {e.GetType().Name}: {e.Message}");
+            lastComponentError = e;
+        }
+    }
+
+    /// <summary>The last exception a component threw (logged, not rethrown).</summary>
+    public Exception? lastComponentError { get; private set; }
+
+    // ---- The frame ----
+
+    /// <summary>Runs one frame that took <paramref name="unscaledDeltaTime"/> real seconds.</summary>
+    public void Tick(float unscaledDeltaTime)
+    {
+        if (unscaledDeltaTime < 0 || float.IsNaN(unscaledDeltaTime)) unscaledDeltaTime = 0;
+        float dt = MathF.Min(unscaledDeltaTime, Time.maximumDeltaTime);
+        Time.unscaledDeltaTime = dt;
+        Time.frameDelta = dt * Time.timeScale;
+        Time.time += Time.frameDelta;
+        Time.realtimeSinceStartup += unscaledDeltaTime;
+        Time.frameCount++;
+
+        RunPendingStarts();
+
+        physicsAccumulator += Time.frameDelta;
+        int steps = 0;
+        while (physicsAccumulator >= Time.fixedDeltaTime && steps < Time.maxPhysicsStepsPerFrame)
+        {
+            physicsAccumulator -= Time.fixedDeltaTime;
+            steps++;
+            Time.inPhysicsStep = true;
+            try
+            {
+                Step(2);
+                physics.Step(Time.fixedDeltaTime);
+            }
+            finally
+            {
+                Time.inPhysicsStep = false;
+            }
+            foreach (var r in routines) r.PhysicsStepped();
+        }
+        // A long stall drops the steps it could not run instead of spiralling.
+        if (steps == Time.maxPhysicsStepsPerFrame && physicsAccumulator > Time.fixedDeltaTime) physicsAccumulator = 0;
+        physicsStepsLastFrame = steps;
+
+        Step(0);
+        TickRoutines();
+        Step(1);
+
+        if (sceneLoad is { isDone: false }) AdvanceSceneLoad(Stopwatch.Frequency / 100);
+        FlushDestroy();
+    }
+
+    void RunPendingStarts()
+    {
+        for (int round = 0; round < 16 && pendingStart.Count > 0; round++)
+        {
+            var batch = pendingStart.ToArray();
+            pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                c.startQueued = false;
+                if (c.started || c.destroyed || !c.isEnabledCalled) continue;
+                c.started = true;
+                Call(c, static x => x.OnStart());
+            }
+        }
+    }
+
+    void Step(int kind)
+    {
+        int n = active.Count;
+        if (stepBuffer.Length < n) stepBuffer = new Component[Math.Max(n, stepBuffer.Length * 2)];
+        active.CopyTo(stepBuffer);
+        for (int i = 0; i < n; i++)
+        {
+            var c = stepBuffer[i];
+            stepBuffer[i] = null!;
+            if (!c.isEnabledCalled || !c.started) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case 0: if (c.hooks.update) c.OnUpdate(); break;
+                    case 1: if (c.hooks.lateUpdate) c.OnLateUpdate(); break;
+                    default: if (c.hooks.fixedUpdate) c.OnFixedUpdate(); break;
+                }
+            }
+            catch (Exception e) when (!rethrowComponentErrors)
+            {
+                Log.Error($"{c}: {e.GetType().Name}: {e.Message}");
+                lastComponentError = e;
+            }
+        }
+    }
+
+    void TickRoutines()
+    {
+        // Routines started during this pass run their first step at once and are skipped here.
+        int n = routines.Count;
+        for (int i = 0; i < n && i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (r.isRunning) r.Tick();
+        }
+        routines.RemoveAll(static r => !r.isRunning);
+    }
+
+    void FlushDestroy()
+    {
+        while (destroyObjects.Count > 0 || destroyComponents.Count > 0)
+        {
+            var objs = destroyObjects.ToArray();
+            destroyObjects.Clear();
+            foreach (var o in objs) o.DestroyNow();
+            var comps = destroyComponents.ToArray();
+            destroyComponents.Clear();
+            foreach (var c in comps) DestroyComponentNow(c);
+        }
+    }
+
+    /// <summary>Runs builder steps of the scene being loaded for up to <paramref name="budgetTicks"/>.</summary>
+    internal void AdvanceSceneLoad(long budgetTicks)
+    {
+        var load = sceneLoad;
+        if (load == null || load.isDone) return;
+        long start = Stopwatch.GetTimestamp();
+        var previous = sceneForNewObjects;
+        sceneForNewObjects = load.scene;
+        bool finished = false;
+        try
+        {
+            do
+            {
+                if (!load.steps.MoveNext()) { finished = true; break; }
+                load.progress = Math.Clamp(load.steps.Current, 0f, 1f) * 0.9f;
+            }
+            while (Stopwatch.GetTimestamp() - start < budgetTicks);
+        }
+        finally
+        {
+            sceneForNewObjects = previous;
+        }
+        if (finished) ActivateLoadedScene(load);
+    }
+
+    void ActivateLoadedScene(SceneLoad load)
+    {
+        var old = activeScene;
+        foreach (var o in old.roots.ToArray())
+            if (o.transform.parent == null && !o.destroyed) o.DestroyNow();
+        old.isLoaded = false;
+        FlushDestroy();
+        activeScene = load.scene;
+        sceneForNewObjects = activeScene;
+        load.scene.isLoaded = true;
+        sceneLoad = null;
+        var batch = load.scene.deferredCreate.ToArray();
+        load.scene.deferredCreate.Clear();
+        FlushCreate(batch);
+        SceneManager.RaiseLoaded(load.scene.buildIndex);
+        load.Complete();
+    }
+
+    /// <summary>Destroys everything; the world is unusable afterwards.</summary>
+    public void Shutdown()
+    {
+        foreach (var s in new[] { activeScene, persistent })
+            foreach (var o in s.roots.ToArray())
+                if (o.transform.parent == null) o.DestroyNow();
+        FlushDestroy();
+        physics.Dispose();
+        if (current == this) current = null;
+    }
+}

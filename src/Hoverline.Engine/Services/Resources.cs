@@ -1,0 +1,119 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+
+namespace Hoverline.Engine.Services;
+
+/// <summary>A member of a JSON resource that may be left out.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class OptionalAttribute : Attribute { }
+
+/// <summary>A resource that is missing or malformed; the message names the file and the problem.</summary>
+public sealed class ResourceException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>
+/// Authored data loaded by path below the content folder (shipped next to the executable).
+/// JSON resources are strict: every member must be present (unless marked optional), unknown
+/// members and wrong types fail, so nothing is silently defaulted.
+/// </summary>
+public static class Resources
+{
+    static string? root;
+
+    /// <summary>The content folder; defaults to "content" beside the executable.</summary>
+    public static string contentRoot
+    {
+        get => root ??= Path.Combine(AppContext.BaseDirectory, "content");
+        set => root = value;
+    }
+
+    public static readonly JsonSerializerOptions jsonOptions = CreateOptions();
+
+    static JsonSerializerOptions CreateOptions()
+    {
+        var o = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            PropertyNamingPolicy = null,
+            UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+            RespectNullableAnnotations = true,
+            RespectRequiredConstructorParameters = true,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            WriteIndented = true,
+            NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { RequireAll } },
+        };
+        o.Converters.Add(new JsonStringEnumConverter(allowIntegerValues: false));
+        return o;
+    }
+
+    static void RequireAll(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object) return;
+        foreach (var p in info.Properties)
+        {
+            if (p.AttributeProvider?.IsDefined(typeof(OptionalAttribute), true) == true) continue;
+            if (p.Set == null && !p.IsExtensionData) continue;
+            p.IsRequired = true;
+        }
+    }
+
+    /// <summary>Full path of a resource, refusing paths that would leave the content folder.</summary>
+    public static string FullPath(string relativePath)
+    {
+        if (string.IsNullOrWhiteSpace(relativePath) || Path.IsPathRooted(relativePath))
+            throw new ResourceException($"resource path '{relativePath}' must be relative to the content folder");
+        var rootFull = Path.GetFullPath(contentRoot);
+        var full = Path.GetFullPath(Path.Combine(rootFull, relativePath));
+        if (!full.StartsWith(rootFull.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new ResourceException($"resource path '{relativePath}' leaves the content folder");
+        return full;
+    }
+
+    public static bool Exists(string relativePath) => File.Exists(FullPath(relativePath));
+
+    public static string LoadText(string relativePath)
+    {
+        var full = FullPath(relativePath);
+        if (!File.Exists(full)) throw new ResourceException($"unknown resource '{relativePath}' (looked for {full})");
+        return File.ReadAllText(full);
+    }
+
+    public static byte[] LoadBytes(string relativePath)
+    {
+        var full = FullPath(relativePath);
+        if (!File.Exists(full)) throw new ResourceException($"unknown resource '{relativePath}' (looked for {full})");
+        return File.ReadAllBytes(full);
+    }
+
+    /// <summary>Loads a JSON resource; a ".json" extension is added when the path has none.</summary>
+    public static T LoadJson<T>(string relativePath)
+    {
+        if (!Path.HasExtension(relativePath)) relativePath += ".json";
+        var text = LoadText(relativePath);
+        return ParseJson<T>(text, relativePath);
+    }
+
+    /// <summary>Parses strict JSON; <paramref name="source"/> names the file in errors.</summary>
+    public static T ParseJson<T>(string text, string source)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<T>(text, jsonOptions)
+                ?? throw new ResourceException($"{source}: the document is null");
+        }
+        catch (JsonException e)
+        {
+            var where = e.Path != null ? $" at {e.Path}" : "";
+            var line = e.LineNumber.HasValue ? $" (line {e.LineNumber + 1})" : "";
+            throw new ResourceException($"{source}{where}{line}: {e.Message}", e);
+        }
+        catch (NotSupportedException e)
+        {
+            throw new ResourceException($"{source}: {e.Message}", e);
+        }
+    }
+
+    public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, jsonOptions);
+}

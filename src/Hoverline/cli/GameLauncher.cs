@@ -1,0 +1,73 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Hoverline.Engine.Backends;
+using Hoverline.Engine.Backends.Headless;
+using Hoverline.Engine.Core;
+using Hoverline.Engine.Services;
+using Hoverline.scenes;
+
+namespace Hoverline.cli;
+
+/// <summary>Sets up the data folder, the log, the world and a backend, then runs frames.</summary>
+public static class GameLauncher
+{
+    /// <summary>Chooses the backend for a run; the windowed backend replaces this when present.</summary>
+    public static Func<PlayOptions, IBackend>? windowBackendFactory;
+
+    public static int Run(PlayOptions opts)
+    {
+        DataFolder.Override(opts.dataDir);
+        Log.verbose = opts.verbose;
+        Log.OpenFile(DataFolder.Combine("hoverline.log"));
+        Log.Info("Hoverline starting");
+        var world = World.Create();
+        RunStats.Clear();
+        IBackend backend;
+        if (opts.headless || windowBackendFactory == null) backend = new HeadlessBackend();
+        else backend = windowBackendFactory(opts);
+        try
+        {
+            GameScenes.Register(opts);
+            SceneManager.LoadScene(GameScenes.StartScene(opts));
+            // Headless runs step a fixed 60 Hz clock so results repeat; windowed runs use real time.
+            float? fixedDt = backend is HeadlessBackend ? 1f / 60f : null;
+            int? frames = opts.frames;
+            if (opts.scripted && frames == null && opts.seconds == null && backend is HeadlessBackend) frames = 1;
+            var stats = GameLoop.Run(world, backend, frames, opts.seconds, fixedDt);
+            if (opts.screenshot != null && !backend.SaveScreenshot(opts.screenshot))
+                Console.Error.WriteLine("hoverline: no screenshot: nothing is drawn without a window");
+            if (opts.scripted) Console.WriteLine(ReportLine(stats));
+            return 0;
+        }
+        finally
+        {
+            world.Shutdown();
+            backend.Dispose();
+            Log.Info("Hoverline stopped");
+            Log.CloseFile();
+        }
+    }
+
+    /// <summary>The one JSON line a scripted run prints: frame timings, memory and what components reported.</summary>
+    public static string ReportLine(FrameStats stats)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frames", stats.frames);
+            w.WriteNumber("frameMsMedian", Math.Round(stats.Median, 3));
+            w.WriteNumber("frameMsP99", Math.Round(stats.P99, 3));
+            w.WriteNumber("frameMsMax", Math.Round(stats.Max, 3));
+            foreach (var (k, v) in RunStats.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                w.WritePropertyName(k);
+                JsonSerializer.Serialize(w, v, v.GetType());
+            }
+            w.WriteNumber("peakRssMb", Math.Round(FrameStats.PeakRssMb(), 1));
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+}

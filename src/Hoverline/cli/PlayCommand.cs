@@ -1,0 +1,69 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace Hoverline.cli;
+
+/// <summary>The game itself: <c>play</c>, and the root command with no arguments.</summary>
+public sealed class PlayCommand : ICliCommand
+{
+    readonly Option<int?> level = new("--level") { Description = "Go straight into the race of level N once its route is planned" };
+    readonly Option<bool> autopilot = new("--autopilot") { Description = "The bike drives itself along the course" };
+    readonly Option<bool> headless = new("--headless") { Description = "No window, no audio" };
+    readonly Option<int?> frames = new("--frames") { Description = "Stop after N frames" };
+    readonly Option<double?> seconds = new("--seconds") { Description = "Stop after S seconds of game time" };
+    readonly Option<string?> screenshot = new("--screenshot") { Description = "Write a PNG of the last frame" };
+    readonly Option<string?> dataDir = new("--data-dir") { Description = "Use DIR as the data folder (save file, preferences, log)" };
+    readonly Option<string?> windowed = new("--windowed") { Description = "Window size WxH (default 1280x720)" };
+    readonly Option<bool> fullscreen = new("--fullscreen") { Description = "Fill the screen" };
+    readonly Option<bool> verbose = new("--verbose") { Description = "Echo the developer log to stderr" };
+    readonly Option<bool> showcase = new("--showcase") { Description = "Show the engine showcase scene" };
+    readonly Option<bool> offline = new("--offline") { Description = "Behave as if there were no internet connection" };
+
+    IEnumerable<Option> All() => new Option[] { level, autopilot, headless, frames, seconds, screenshot, dataDir, windowed, fullscreen, verbose, showcase, offline };
+
+    public Command Build()
+    {
+        var play = new Command("play", "Run the game (the default when no command is given)");
+        foreach (var o in All()) play.Options.Add(o);
+        play.SetAction(Run);
+        return play;
+    }
+
+    /// <summary>The root command runs the game too, with the same options.</summary>
+    public void AddTo(RootCommand root)
+    {
+        foreach (var o in All()) root.Options.Add(o);
+        root.SetAction(Run);
+    }
+
+    int Run(ParseResult r)
+    {
+        var opts = new PlayOptions
+        {
+            level = r.GetValue(level),
+            autopilot = r.GetValue(autopilot),
+            headless = r.GetValue(headless),
+            frames = r.GetValue(frames),
+            seconds = r.GetValue(seconds),
+            screenshot = r.GetValue(screenshot),
+            dataDir = r.GetValue(dataDir),
+            fullscreen = r.GetValue(fullscreen),
+            verbose = r.GetValue(verbose),
+            showcase = r.GetValue(showcase),
+            offline = r.GetValue(offline),
+        };
+        var w = r.GetValue(windowed);
+        if (w != null)
+        {
+            var parts = w.Split('x', 'X');
+            if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int ww)
+                || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int hh) || ww < 320 || hh < 240 || ww > 16384 || hh > 16384)
+                return Cli.Fail($"--windowed expects WxH such as 1280x720, not '{w}'");
+            opts.windowed = (ww, hh);
+        }
+        if (opts.level is < 1) return Cli.Fail("--level must be 1 or more");
+        if (opts.frames is < 0) return Cli.Fail("--frames must be 0 or more");
+        if (opts.seconds is < 0) return Cli.Fail("--seconds must be 0 or more");
+        return GameLauncher.Run(opts);
+    }
+}

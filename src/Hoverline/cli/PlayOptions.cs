@@ -1,0 +1,21 @@
+namespace Hoverline.cli;
+
+/// <summary>How the game was asked to run.</summary>
+public sealed class PlayOptions
+{
+    public int? level;
+    public bool autopilot;
+    public bool headless;
+    public int? frames;
+    public double? seconds;
+    public string? screenshot;
+    public string? dataDir;
+    public (int width, int height)? windowed;
+    public bool fullscreen;
+    public bool verbose;
+    public bool showcase;
+    public bool offline;
+
+    /// <summary>A scripted run stops by itself and prints its outcome as one JSON line.</summary>
+    public bool scripted => headless || frames.HasValue || seconds.HasValue || screenshot != null;
+}
