@@ -61,6 +61,7 @@ public static class GameLoop
             float dt = fixedFrameTime ?? (float)(now - last);
             last = now;
             backend.BeginFrame();
+            Hoverline.Engine.UI.UiSystem.ProcessInput();
             world.Tick(dt);
             backend.EndFrame(world);
             gameSeconds += fixedFrameTime ?? dt;
