@@ -1,0 +1,44 @@
+using Hoverline.Engine.Core;
+
+namespace Hoverline.terrain;
+
+/// <summary>
+/// Copies of one template made in advance; a copy is free while inactive. Callers take one,
+/// place it and activate it; deactivating it gives it back.
+/// </summary>
+public sealed class ObjectPool : Component
+{
+    public Template? pooledObject;
+    /// <summary>Copies made at start; grows by one with every copy added later.</summary>
+    public int size;
+    public bool willGrow = true;
+    public readonly List<SceneObject> pool = new();
+
+    protected override void OnStart()
+    {
+        for (int i = 0; i < size; i++) AddNewObjectToPool();
+    }
+
+    /// <summary>A free copy (still inactive), a new one when the pool may grow, or null.</summary>
+    public SceneObject? GetObject()
+    {
+        for (int i = 0; i < pool.Count; i++)
+            if (!pool[i].activeSelfFlag && !pool[i].IsDestroyed) return pool[i];
+        if (willGrow)
+        {
+            size++;
+            return AddNewObjectToPool();
+        }
+        Log.Info("returning null");
+        return null;
+    }
+
+    public SceneObject AddNewObjectToPool()
+    {
+        if (pooledObject == null) throw new InvalidOperationException($"pool '{name}' has no template");
+        var copy = pooledObject.Instantiate(null, null, transform, active: false);
+        pool.Add(copy);
+        copy.SetActive(false);
+        return copy;
+    }
+}
