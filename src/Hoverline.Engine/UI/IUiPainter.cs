@@ -22,10 +22,16 @@ public interface IUiPainter
 {
     void FillRect(Rect r, Color color, float cornerRadius = 0f);
     void StrokeRect(Rect r, Color color, float thickness, float cornerRadius = 0f);
-    /// <summary>Draws a texture region (uv 0..1) stretched over <paramref name="r"/>.</summary>
+    /// <summary>Draws a texture region (uv 0..1, v up from the bottom row) stretched over <paramref name="r"/>.</summary>
     void DrawTexture(Texture2D texture, Rect r, Rect uv, Color tint);
+    /// <summary>
+    /// One line of text in the bundled font; <paramref name="position"/> is the bottom-left corner of
+    /// the line's box, whose height is <paramref name="size"/> pixels (the font's line height).
+    /// </summary>
     void DrawText(string text, Vector2 position, float size, Color color);
+    /// <summary>Width and height (= size) of one line drawn at <paramref name="size"/> pixels.</summary>
     Vector2 MeasureText(string text, float size);
+    /// <summary>Limits drawing to <paramref name="r"/> until the matching <see cref="PopClip"/> (the kit passes nested clips already intersected).</summary>
     void PushClip(Rect r);
     void PopClip();
 }

@@ -1,11 +1,324 @@
+using System.Numerics;
+using Hoverline.Engine.Core;
+
 namespace Hoverline.Engine.UI;
 
-/// <summary>The widget kit's entry points the backends call each frame.</summary>
+/// <summary>
+/// The widget kit's entry points the backends call each frame, and the pointer routing.
+/// Canvases draw in sorting order (equal orders: the one enabled later on top); inside a canvas
+/// widgets draw in hierarchy order, parents first, later siblings on top. The pointer goes to the
+/// topmost raycast target under it; each event then goes to the nearest object from there up that
+/// handles it.
+/// </summary>
 public static class UiSystem
 {
+    static readonly List<Canvas> canvases = new();
+    static readonly List<Canvas> ordered = new();
+    static readonly Dictionary<int, PointerState> pointers = new();
+    static readonly List<int> endedPointers = new();
+    static int serial;
+
+    /// <summary>Moves that far (screen pixels) from the press before it counts as a drag.</summary>
+    public static float dragThreshold { get; set; } = 6f;
+
+    sealed class PointerState(int id)
+    {
+        public readonly PointerEventData data = new(id);
+        public readonly List<SceneObject> hoverChain = new();
+        public SceneObject? clickTarget, dragTarget;
+        public bool seen;
+    }
+
+    internal static void Register(Canvas c)
+    {
+        if (!canvases.Contains(c)) canvases.Add(c);
+        c.enableSerial = ++serial;
+    }
+
+    internal static void Unregister(Canvas c) => canvases.Remove(c);
+
+    /// <summary>Active canvases, bottom first.</summary>
+    public static IReadOnlyList<Canvas> activeCanvases
+    {
+        get
+        {
+            Order();
+            return ordered;
+        }
+    }
+
+    static void Order()
+    {
+        ordered.Clear();
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var c = canvases[i];
+            if (c.IsDestroyed || !World.HasCurrent || c.gameObject.world != World.Current) { canvases.RemoveAt(i); continue; }
+            if (c.isActiveAndEnabled && !HasCanvasAbove(c)) ordered.Add(c);
+        }
+        ordered.Sort(static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.enableSerial.CompareTo(b.enableSerial));
+    }
+
+    // A canvas nested inside another is drawn and hit as part of its parent tree.
+    static bool HasCanvasAbove(Canvas c)
+    {
+        for (var t = c.transform.parent; t != null; t = t.parent)
+        {
+            var p = t.gameObject.GetComponent<Canvas>();
+            if (p != null && p.isActiveAndEnabled) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Forgets pointer state and canvases (a fresh world in tests).</summary>
+    public static void Reset()
+    {
+        canvases.Clear();
+        ordered.Clear();
+        pointers.Clear();
+    }
+
+    // ---- Traversal ----
+
+    /// <summary>Visits every drawable graphic of a canvas in drawing order, with clipping and group fades.</summary>
+    static void Walk(SceneObject o, float alpha, bool blocks, Rect? clip, IUiPainter? painter, ref HitResult hit, Vector2 point, bool hitTest)
+    {
+        if (!o.activeInHierarchy) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is CanvasGroup g && g.isActiveAndEnabled)
+            {
+                alpha *= g.alpha;
+                blocks &= g.blocksRaycasts;
+            }
+        Rect? childClip = clip;
+        bool masked = false;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is RectMask m && m.isActiveAndEnabled)
+            {
+                var r = o.GetComponent<RectTransform>()?.screenRect;
+                if (r is { } rr)
+                {
+                    childClip = clip is { } cc ? Intersect(cc, rr) : rr;
+                    masked = true;
+                }
+                break;
+            }
+        RectTransform? rt = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Graphic gr || !gr.isActiveAndEnabled) continue;
+            rt ??= o.GetComponent<RectTransform>();
+            if (rt == null) continue;
+            if (painter != null)
+            {
+                if (alpha > 0) gr.Paint(painter, rt.screenRect, rt.scale, alpha);
+            }
+            else if (hitTest && blocks && gr.raycastTarget && (clip is not { } c0 || c0.Contains(point)) && gr.HitTest(point))
+            {
+                hit.graphic = gr;
+            }
+        }
+        if (painter != null && masked) painter.PushClip(childClip!.Value);
+        var children = o.transform.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i].gameObject, alpha, blocks, childClip, painter, ref hit, point, hitTest);
+        if (painter != null && masked) painter.PopClip();
+    }
+
+    static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.x, b.x), y0 = MathF.Max(a.y, b.y);
+        float x1 = MathF.Min(a.xMax, b.xMax), y1 = MathF.Min(a.yMax, b.yMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    struct HitResult
+    {
+        public Graphic? graphic;
+    }
+
+    /// <summary>The topmost graphic that catches the pointer at a screen point, or null.</summary>
+    public static Graphic? Raycast(Vector2 screenPoint)
+    {
+        Order();
+        for (int i = ordered.Count - 1; i >= 0; i--)
+        {
+            var hit = new HitResult();
+            Walk(ordered[i].gameObject, 1f, true, null, null, ref hit, screenPoint, true);
+            if (hit.graphic != null) return hit.graphic;
+        }
+        return null;
+    }
+
+    /// <summary>True when a widget is under the point (so a tap there is not meant for the 3D view).</summary>
+    public static bool IsOverWidget(Vector2 screenPoint) => Raycast(screenPoint) != null;
+
+    /// <summary>True when the given pointer (the mouse is 0) is over a widget.</summary>
+    public static bool IsPointerOverWidget(int pointerId = 0) =>
+        pointers.TryGetValue(pointerId, out var s) && s.data.hovered != null && s.data.hovered.activeInHierarchy;
+
+    /// <summary>The nearest object from <paramref name="o"/> upwards with an enabled component implementing T.</summary>
+    public static SceneObject? FindHandler<T>(SceneObject? o) where T : class
+    {
+        for (var t = o?.transform; t != null; t = t.parent)
+        {
+            var comps = t.gameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T && comps[i].isActiveAndEnabled) return t.gameObject;
+        }
+        return null;
+    }
+
+    static void Send<T>(SceneObject? o, PointerEventData e, Action<T, PointerEventData> call) where T : class
+    {
+        if (o == null || !o.activeInHierarchy) return;
+        var comps = o.Components;
+        int n = comps.Count;
+        for (int i = 0; i < n && i < comps.Count; i++)
+            if (comps[i] is T h && comps[i].isActiveAndEnabled) call(h, e);
+    }
+
+    // ---- Pointer routing ----
+
     /// <summary>Routes this frame's pointer input to widgets; called after input is polled, before components run.</summary>
-    public static void ProcessInput() { }
+    public static void ProcessInput()
+    {
+        if (!World.HasCurrent) return;
+        foreach (var s in pointers.Values) s.seen = false;
+        var touches = Input.Input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            var s = Get(t.fingerId);
+            s.seen = true;
+            Pointer(s, t.position, t.phase);
+        }
+        // Without real touches the mouse hovers even with no button held.
+        if (!Input.Input.touchSupported)
+        {
+            var s = Get(0);
+            if (!s.seen)
+            {
+                s.seen = true;
+                Pointer(s, Input.Input.mousePosition, null);
+            }
+        }
+        endedPointers.Clear();
+        foreach (var (id, s) in pointers)
+            if (!s.seen)
+            {
+                // A finger that vanished without an end (the window lost focus): let go cleanly.
+                if (s.data.pressed) Release(s, null);
+                UpdateHover(s, null);
+                endedPointers.Add(id);
+            }
+        foreach (var id in endedPointers) pointers.Remove(id);
+    }
+
+    static PointerState Get(int id)
+    {
+        if (!pointers.TryGetValue(id, out var s)) pointers[id] = s = new PointerState(id);
+        return s;
+    }
+
+    static void Pointer(PointerState s, Vector2 position, Input.TouchPhase? phase)
+    {
+        var e = s.data;
+        e.delta = position - e.position;
+        e.position = position;
+        var hitObject = Raycast(position)?.gameObject;
+        e.hovered = hitObject;
+        UpdateHover(s, hitObject);
+        if (phase == Input.TouchPhase.Began || (phase is Input.TouchPhase.Moved or Input.TouchPhase.Stationary && !e.pressed)) Press(s, hitObject);
+        if (e.pressed && phase is Input.TouchPhase.Moved or Input.TouchPhase.Stationary) Drag(s);
+        if (e.pressed && phase is Input.TouchPhase.Ended or Input.TouchPhase.Canceled or null) Release(s, phase == Input.TouchPhase.Canceled ? null : hitObject);
+        // A lifted finger is no longer anywhere; the mouse keeps hovering.
+        if (Input.Input.touchSupported && phase is Input.TouchPhase.Ended or Input.TouchPhase.Canceled)
+        {
+            e.hovered = null;
+            UpdateHover(s, null);
+        }
+    }
+
+    static void Press(PointerState s, SceneObject? hit)
+    {
+        var e = s.data;
+        e.pressed = true;
+        e.dragging = false;
+        e.pressPosition = e.position;
+        e.delta = Vector2.Zero;
+        var down = FindHandler<IPointerDownHandler>(hit);
+        s.clickTarget = FindHandler<IPointerClickHandler>(hit);
+        s.dragTarget = FindHandler<IDragHandler>(hit) ?? FindHandler<IBeginDragHandler>(hit);
+        e.pointerPress = down ?? s.clickTarget;
+        Send<IPointerDownHandler>(down, e, static (h, ev) => h.OnPointerDown(ev));
+    }
+
+    static void Drag(PointerState s)
+    {
+        var e = s.data;
+        if (s.dragTarget == null) return;
+        if (!e.dragging)
+        {
+            if (Vector2.Distance(e.position, e.pressPosition) < dragThreshold) return;
+            e.dragging = true;
+            Send<IBeginDragHandler>(s.dragTarget, e, static (h, ev) => h.OnBeginDrag(ev));
+        }
+        if (e.delta != Vector2.Zero) Send<IDragHandler>(s.dragTarget, e, static (h, ev) => h.OnDrag(ev));
+    }
+
+    static void Release(PointerState s, SceneObject? hit)
+    {
+        var e = s.data;
+        var press = e.pointerPress;
+        Send<IPointerUpHandler>(press, e, static (h, ev) => h.OnPointerUp(ev));
+        if (s.clickTarget != null && FindHandler<IPointerClickHandler>(hit) == s.clickTarget)
+        {
+            e.clickTime = Time.realtimeSinceStartup;
+            Send<IPointerClickHandler>(s.clickTarget, e, static (h, ev) => h.OnPointerClick(ev));
+        }
+        if (e.dragging) Send<IEndDragHandler>(s.dragTarget, e, static (h, ev) => h.OnEndDrag(ev));
+        e.pressed = false;
+        e.dragging = false;
+        e.pointerPress = null;
+        s.clickTarget = s.dragTarget = null;
+    }
+
+    // Enter and exit follow the chain from the hit widget up to its root: moving between a button
+    // and its own label is no exit; leaving both is.
+    static readonly List<SceneObject> newChain = new();
+
+    static void UpdateHover(PointerState s, SceneObject? hit)
+    {
+        newChain.Clear();
+        for (var t = hit?.transform; t != null; t = t.parent) newChain.Add(t.gameObject);
+        var old = s.hoverChain;
+        if (old.Count == newChain.Count)
+        {
+            bool same = true;
+            for (int i = 0; i < old.Count && same; i++) same = old[i] == newChain[i];
+            if (same) return;
+        }
+        var e = s.data;
+        // Exits deepest first, enters outermost first.
+        for (int i = 0; i < old.Count; i++)
+            if (!newChain.Contains(old[i])) Send<IPointerExitHandler>(old[i], e, static (h, ev) => h.OnPointerExit(ev));
+        for (int i = newChain.Count - 1; i >= 0; i--)
+            if (!old.Contains(newChain[i])) Send<IPointerEnterHandler>(newChain[i], e, static (h, ev) => h.OnPointerEnter(ev));
+        old.Clear();
+        old.AddRange(newChain);
+    }
+
+    // ---- Drawing ----
 
     /// <summary>Draws every active canvas in sorting order, after the 3D picture.</summary>
-    public static void Render(IUiPainter painter) => _ = painter;
+    public static void Render(IUiPainter painter)
+    {
+        ArgumentNullException.ThrowIfNull(painter);
+        if (!World.HasCurrent) return;
+        Order();
+        var dummy = new HitResult();
+        // Copy: a paint must not see the list change under it.
+        foreach (var c in ordered.ToArray()) Walk(c.gameObject, 1f, true, null, painter, ref dummy, default, false);
+    }
 }

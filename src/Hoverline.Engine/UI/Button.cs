@@ -1,0 +1,16 @@
+namespace Hoverline.Engine.UI;
+
+/// <summary>Runs <see cref="onClick"/> when pressed and released over itself while interactable.</summary>
+public sealed class Button : Selectable, IPointerClickHandler
+{
+    public UiEvent onClick { get; } = new();
+
+    public void OnPointerClick(PointerEventData e) => Press();
+
+    /// <summary>Clicks from code (keys, gamepad); nothing happens while not interactable or hidden.</summary>
+    public void Press()
+    {
+        if (!isActiveAndEnabled || !IsInteractable()) return;
+        onClick.Invoke();
+    }
+}

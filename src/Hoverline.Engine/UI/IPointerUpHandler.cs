@@ -1,0 +1,7 @@
+namespace Hoverline.Engine.UI;
+
+/// <summary>The pointer that went down on this widget was released, wherever it is now.</summary>
+public interface IPointerUpHandler
+{
+    void OnPointerUp(PointerEventData e);
+}

@@ -1,0 +1,3 @@
+namespace Hoverline.Engine.UI;
+
+public enum SelectionState { Normal, Highlighted, Pressed, Disabled }

@@ -1,0 +1,3 @@
+namespace Hoverline.Engine.UI;
+
+public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Hoverline.Engine.Backends.Headless;
+using Hoverline.Engine.Core;
+using Hoverline.Engine.UI;
+using InputState = Hoverline.Engine.Input.Input;
+
+namespace Hoverline.Engine.Tests;
+
+/// <summary>A headless world with a window size and a mouse, stepped the way the frame loop does it.</summary>
+sealed class UiHarness : IDisposable
+{
+    public readonly HeadlessGame game;
+    public readonly HeadlessUiPainter painter = new();
+
+    public UiHarness(int width = 1280, int height = 720)
+    {
+        InputState.Reset();
+        UiSystem.Reset();
+        Screen.width = width;
+        Screen.height = height;
+        game = new HeadlessGame();
+    }
+
+    /// <summary>One frame: input polled, pointer routed, components run.</summary>
+    public void Frame()
+    {
+        InputState.BeginFrame(game.frameTime);
+        UiSystem.ProcessInput();
+        game.Step();
+    }
+
+    public void Move(float x, float y)
+    {
+        InputState.SetMousePosition(new Vector2(x, y));
+        Frame();
+    }
+
+    public void Down(float x, float y)
+    {
+        InputState.SetMousePosition(new Vector2(x, y));
+        InputState.SetMouseButton(0, true);
+        Frame();
+    }
+
+    public void Up(float x, float y)
+    {
+        InputState.SetMousePosition(new Vector2(x, y));
+        InputState.SetMouseButton(0, false);
+        Frame();
+    }
+
+    public void Click(float x, float y)
+    {
+        Down(x, y);
+        Up(x, y);
+    }
+
+    public HeadlessUiPainter Render()
+    {
+        painter.Clear();
+        UiSystem.Render(painter);
+        return painter;
+    }
+
+    public void Dispose()
+    {
+        game.Dispose();
+        InputState.Reset();
+        UiSystem.Reset();
+        Screen.width = 1280;
+        Screen.height = 720;
+    }
+}
