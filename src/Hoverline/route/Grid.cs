@@ -1,0 +1,270 @@
+using System.Diagnostics;
+using System.Numerics;
+using Hoverline.Engine.Core;
+using Hoverline.terrain;
+
+namespace Hoverline.route;
+
+/// <summary>
+/// The square navigation grid over which a level's route is searched: sized to hold the start (the
+/// world origin) and the racing goal, with one node per cell placed on the terrain of its own height
+/// map. Height map and nodes are built on worker threads; <see cref="OnCreated"/> reports completion.
+/// </summary>
+public sealed class Grid : Component
+{
+    // Scene values.
+    public bool displayGridGizmos;
+    /// <summary>Physics layers whose colliders make a node unwalkable; 0 makes everything walkable.</summary>
+    public int unwalkableMask;
+    /// <summary>Half the edge length of a cell, in metres.</summary>
+    public float nodeRadius = 50f;
+    public bool useHeights = true;
+
+    public Vector2 gridWorldSize;
+    public float nodeDiameter;
+    public GridCoordinate numNodes;
+    public Vector3 worldBottomLeft;
+    /// <summary>Race goal (x, z) relative to the world origin.</summary>
+    public Vector2 racingGoal;
+    /// <summary>Centre (x, z) of the grid area.</summary>
+    public Vector2 halfwayToGoal2D;
+    /// <summary>Samples per side of the square height map; always odd.</summary>
+    public int heightmapSizeInIndices;
+    public float metersVertSpacing = 100f;
+    public float[,]? heightMap;
+    public Node[,]? grid;
+    public bool gridSet;
+
+    /// <summary>
+    /// Answers whether a box (centre, half extent, layer mask) overlaps a collider; needed only when
+    /// <see cref="unwalkableMask"/> is set. Runs on the worker building the nodes.
+    /// </summary>
+    public Func<Vector3, float, int, bool>? overlapQuery;
+
+    public static event GridCreatedAction? OnCreated;
+
+    GridView view;
+    int generation;
+    long requestTicks, mapTicks;
+
+    /// <summary>Wall time of the last height map (request to delivery) and node build (dispatch to delivery).</summary>
+    public double heightMapMs { get; private set; }
+    public double createGridMs { get; private set; }
+
+    protected override void OnCreate() => nodeDiameter = nodeRadius * 2f;
+
+    /// <summary>The nodes with the area they cover, as the last completed build left them.</summary>
+    public GridView View => view;
+
+    public int MaxSize => numNodes.x * numNodes.y;
+
+    /// <summary>The direction (whole degrees 0..359) of the racing goal drawn from a mission's seed.</summary>
+    public static int GoalAngle(int angleSeed) => new Random(angleSeed).Next(0, 360);
+
+    /// <summary>Sizes of a grid for a goal; pure, so the rules can be checked without building anything.</summary>
+    public readonly record struct Layout(Vector2 racingGoal, Vector2 halfwayToGoal2D, Vector2 gridWorldSize, GridCoordinate numNodes, int heightmapSizeInIndices);
+
+    public static Layout ComputeLayout(int angleDegrees, float raceDst, float gridSizeMultiplier, float nodeDiameter, float metersVertSpacing)
+    {
+        float a = angleDegrees * (MathF.PI / 180f);
+        var goal = new Vector2(MathF.Cos(a), MathF.Sin(a)) * raceDst;
+        var half = goal / 2f;
+        // Cut towards zero to whole vertex spacings (the remainder keeps the sign of the value).
+        half = new Vector2(half.X - half.X % metersVertSpacing, half.Y - half.Y % metersVertSpacing);
+        float m = MathF.Max(MathF.Abs(goal.X), MathF.Abs(goal.Y)) * gridSizeMultiplier;
+        int nx = (int)MathF.Ceiling(m / nodeDiameter);
+        int ny = nx;
+        if (nx % 2 != 0) nx++;
+        if (ny % 2 != 0) ny++;
+        int k = (int)MathF.Ceiling(m / metersVertSpacing);
+        if (k % 2 != 0) k++;
+        var size = new Vector2(nodeDiameter * nx, nodeDiameter * ny);
+        return new Layout(goal, half, size, new GridCoordinate(nx, ny), k + 1);
+    }
+
+    /// <summary>
+    /// Starts a grid for a level: goal direction, sizes, then height map and nodes on workers.
+    /// <paramref name="generateHeightMap"/> gets (samples per side, centre in sample units) and runs on
+    /// a worker; it returns no map when the work was aborted.
+    /// </summary>
+    public void RecalculateGrid(int angleSeed, float raceDst, float vertSpacing, float gridSizeMultiplier, Func<int, Vector2, float[,]?> generateHeightMap)
+    {
+        ArgumentNullException.ThrowIfNull(generateHeightMap);
+        metersVertSpacing = vertSpacing;
+        int angle = GoalAngle(angleSeed);
+        float a = angle * (MathF.PI / 180f);
+        racingGoal = new Vector2(MathF.Cos(a), MathF.Sin(a)) * raceDst;
+        if (!useHeights) return;
+
+        var layout = ComputeLayout(angle, raceDst, gridSizeMultiplier, nodeDiameter, metersVertSpacing);
+        halfwayToGoal2D = layout.halfwayToGoal2D;
+        transform.localPosition = new Vector3(halfwayToGoal2D.X, 0f, halfwayToGoal2D.Y);
+        numNodes = layout.numNodes;
+        Log.Info("numnodes x " + numNodes.x + " y " + numNodes.y);
+        heightmapSizeInIndices = layout.heightmapSizeInIndices;
+        gridWorldSize = layout.gridWorldSize;
+
+        int size = heightmapSizeInIndices;
+        var centre = halfwayToGoal2D / metersVertSpacing;
+        int id = ++generation;
+        requestTicks = Stopwatch.GetTimestamp();
+        ThreadedDataRequester.RequestData(() => generateHeightMap(size, centre), result => OnMapDataReceived(id, result as float[,]));
+    }
+
+    /// <summary>Drops the results of every build in flight (the player moved on to another level).</summary>
+    public void StopWork() => generation++;
+
+    void OnMapDataReceived(int id, float[,]? map)
+    {
+        if (id != generation) return;
+        if (map == null)
+        {
+            Log.Info("Grid: height map aborted");
+            return;
+        }
+        OnMapDataReceived(map);
+    }
+
+    /// <summary>Stores the map and builds the nodes over it on a worker.</summary>
+    public void OnMapDataReceived(float[,] map)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        mapTicks = t0;
+        heightMapMs = Stopwatch.GetElapsedTime(requestTicks, t0).TotalMilliseconds;
+        heightMap = map;
+        var position = transform.localPosition;
+        var count = numNodes;
+        var size = gridWorldSize;
+        float diameter = nodeDiameter, radius = nodeRadius;
+        bool heights = useHeights;
+        int mask = unwalkableMask;
+        var query = overlapQuery;
+        var bottomLeft = BottomLeft(position, size);
+        worldBottomLeft = bottomLeft;
+        int id = generation;
+        ThreadedDataRequester.RequestData(
+            () => BuildNodes(count, bottomLeft, diameter, radius, size, map, heights, mask, query),
+            result => OnGridReceived(id, (Node[,])result!, bottomLeft, size));
+        Log.Info("Grid found: " + Stopwatch.GetElapsedTime(t0).TotalMilliseconds.ToString("F1") + " ms");
+    }
+
+    void OnGridReceived(int id, Node[,] nodes, Vector3 bottomLeft, Vector2 size)
+    {
+        if (id != generation) return;
+        long t0 = Stopwatch.GetTimestamp();
+        createGridMs = Stopwatch.GetElapsedTime(mapTicks, t0).TotalMilliseconds;
+        grid = nodes;
+        view = new GridView(nodes, bottomLeft, size);
+        gridSet = true;
+        Log.Info("Time OnGridreceived: " + Stopwatch.GetElapsedTime(t0).TotalMilliseconds.ToString("F1") + " ms");
+        OnCreated?.Invoke();
+    }
+
+    /// <summary>Installs a ready node array (small fixtures and tools that bring their own nodes).</summary>
+    internal void UseNodes(Node[,] nodes, Vector3 bottomLeft, Vector2 size)
+    {
+        grid = nodes;
+        numNodes = new GridCoordinate(nodes.GetLength(0), nodes.GetLength(1));
+        worldBottomLeft = bottomLeft;
+        gridWorldSize = size;
+        view = new GridView(nodes, bottomLeft, size);
+        gridSet = true;
+    }
+
+    static Vector3 BottomLeft(Vector3 position, Vector2 size) =>
+        position - Vector3.UnitX * size.X / 2f - Vector3.UnitZ * size.Y / 2f;
+
+    /// <summary>
+    /// Builds the node array on the calling (worker) thread. The area size and the walkability mask
+    /// are this grid's own; the corresponding arguments are kept for callers of the familiar signature.
+    /// </summary>
+    public Node[,] CreateGrid(GridCoordinate numNodes, Vector3 position, Vector2 gridWorldSize, float nodeDiameter, float nodeRadius, int unwalkablemask, bool useHeights)
+    {
+        _ = gridWorldSize;
+        _ = unwalkablemask;
+        var size = this.gridWorldSize;
+        worldBottomLeft = BottomLeft(position, size);
+        return BuildNodes(numNodes, worldBottomLeft, nodeDiameter, nodeRadius, size, heightMap, useHeights, unwalkableMask, overlapQuery);
+    }
+
+    /// <summary>One node per cell at the cell centre, lifted onto the height map when heights are used.</summary>
+    public static Node[,] BuildNodes(GridCoordinate numNodes, Vector3 bottomLeft, float nodeDiameter, float nodeRadius, Vector2 gridWorldSize,
+        float[,]? map, bool useHeights, int unwalkableMask, Func<Vector3, float, int, bool>? overlapQuery)
+    {
+        var nodes = new Node[numNodes.x, numNodes.y];
+        bool checkWalk = unwalkableMask != 0 && overlapQuery != null;
+        bool lift = useHeights && map != null;
+        void Column(int x)
+        {
+            for (int y = 0; y < numNodes.y; y++)
+            {
+                var p = bottomLeft + new Vector3(x * nodeDiameter + nodeRadius, 0f, y * nodeDiameter + nodeRadius);
+                // The overlap box sits at the flat cell centre, before the height is applied.
+                bool walkable = !checkWalk || !overlapQuery!(p, nodeRadius, unwalkableMask);
+                if (lift) p.Y = ExactHeight(p, map!, bottomLeft, gridWorldSize);
+                nodes[x, y] = new Node(p, new GridCoordinate(x, y), walkable);
+            }
+        }
+        // Columns are independent; physics queries are not safe to issue from several threads at once.
+        if (checkWalk) for (int x = 0; x < numNodes.x; x++) Column(x);
+        else Parallel.For(0, numNodes.x, Column);
+        return nodes;
+    }
+
+    public Node GetNodeFromWorldPos(Vector3 worldPosition) => view.GetNodeFromWorldPos(worldPosition);
+
+    public List<Node> GetNeighbors(Node node)
+    {
+        var buffer = new Node[8];
+        int n = view.GetNeighbors(node, buffer);
+        var list = new List<Node>(n);
+        for (int i = 0; i < n; i++) list.Add(buffer[i]);
+        return list;
+    }
+
+    /// <summary>Height of the map sample nearest to the position (the map is stretched over the grid area).</summary>
+    public float GetClosestHeightFromNodeWorldPos(Vector3 worldPosition, float[,] heightMap) =>
+        ClosestHeight(worldPosition, heightMap, worldBottomLeft, gridWorldSize);
+
+    /// <summary>Height on the plane of the map-cell triangle holding the position.</summary>
+    public float GetExactHeightFromNodeWorldPos(Vector3 worldPosition, float[,] heightMap) =>
+        ExactHeight(worldPosition, heightMap, worldBottomLeft, gridWorldSize);
+
+    public static float ClosestHeight(Vector3 p, float[,] map, Vector3 bottomLeft, Vector2 size)
+    {
+        int w = map.GetLength(0), h = map.GetLength(1);
+        float fx = GridView.Clamp01((p.X - bottomLeft.X) / size.X);
+        float fz = GridView.Clamp01((p.Z - bottomLeft.Z) / size.Y);
+        int i = Math.Min(w - 1, (int)MathF.Floor(fx * w));
+        int j = Math.Min(h - 1, (int)MathF.Floor((1f - fz) * h));
+        return map[i, j];
+    }
+
+    public static float ExactHeight(Vector3 p, float[,] map, Vector3 bottomLeft, Vector2 size)
+    {
+        int w = map.GetLength(0), h = map.GetLength(1);
+        float fx = GridView.Clamp01((p.X - bottomLeft.X) / size.X);
+        float fz = GridView.Clamp01((p.Z - bottomLeft.Z) / size.Y);
+        float px = fx * (w - 1);
+        float pz = (1f - fz) * (h - 1);
+        float u = px % 1f, v = pz % 1f;
+        int i0 = Math.Min(w - 1, (int)MathF.Floor(px)), i1 = Math.Min(w - 1, i0 + 1);
+        int j0 = Math.Min(h - 1, (int)MathF.Floor(pz)), j1 = Math.Min(h - 1, j0 + 1);
+        float h00 = map[i0, j0], h10 = map[i1, j0], h01 = map[i0, j1], h11 = map[i1, j1];
+        // The cell is split along its diagonal from (i0, j0) to (i1, j1).
+        var t0 = new Vector3(0f, h00, 0f);
+        Vector3 t1, t2;
+        if (u <= v)
+        {
+            t1 = new Vector3(1f, h11, 1f);
+            t2 = new Vector3(0f, h01, 1f);
+        }
+        else
+        {
+            t1 = new Vector3(1f, h10, 0f);
+            t2 = new Vector3(1f, h11, 1f);
+        }
+        var n = Vector3.Cross(t1 - t0, t2 - t0);
+        return h00 + (-u * n.X - v * n.Z) / n.Y;
+    }
+}
