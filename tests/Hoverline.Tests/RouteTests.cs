@@ -1,0 +1,182 @@
+using System.Numerics;
+using Hoverline.Engine.Backends.Headless;
+using Hoverline.Engine.Core;
+using Hoverline.route;
+using Hoverline.terrain;
+
+namespace Hoverline.Tests;
+
+public sealed class RouteTests : IDisposable
+{
+    readonly HeadlessGame game;
+    readonly Grid grid;
+    readonly RoutePreview preview;
+    readonly List<string> events = new();
+
+    public RouteTests()
+    {
+        ThreadedDataRequester.ResetForTests();
+        PathRequestManager.abort = false;
+        game = new HeadlessGame();
+        new SceneObject("requester").AddComponent<ThreadedDataRequester>();
+        var root = RouteObject.Create(new RouteSettings { nodeRadius = 50, useHeights = true, inclineCost = 1, declineCost = 1, elevationCost = 0.05f, minTrimmedRouteLength = 2000 });
+        grid = root.transform.GetChild(0).gameObject.GetComponent<Grid>()!;
+        preview = new RoutePreview(grid);
+        preview.OnPathReady += p => events.Add("ready " + p.level);
+        preview.OnPreviewFailed += p => events.Add("failed " + p.level);
+    }
+
+    public void Dispose()
+    {
+        preview.Dispose();
+        game.Dispose();
+        PathRequestManager.abort = false;
+    }
+
+    /// <summary>Rolling ground: ridges of 300 m every 2 km across x, the same field for every map.</summary>
+    static float[,] Rolling(int size, Vector2 centre)
+    {
+        var map = new float[size, size];
+        float half = (size - 1) * 0.5f;
+        for (int i = 0; i < size; i++)
+            for (int j = 0; j < size; j++)
+            {
+                float x = (i + centre.X - half) * 100f;
+                float z = -(j - centre.Y - half) * 100f;
+                map[i, j] = 150f + 150f * MathF.Sin(x / 2000f * MathF.Tau) * MathF.Cos(z / 3000f * MathF.Tau);
+            }
+        return map;
+    }
+
+    bool RunUntilIdle() => RunUntil(() => !preview.isRunning);
+
+    /// <summary>Steps frames while workers get real time, up to 20 s.</summary>
+    bool RunUntil(Func<bool> condition)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > 20) return false;
+            game.Step(1);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    [Fact]
+    public void A_preview_runs_to_a_measured_path_that_starts_at_the_origin_and_heads_for_the_goal()
+    {
+        float measured = -1;
+        preview.Start(1, 7, 6000f, 100f, 1.5f, Rolling, d => measured = d);
+        Assert.True(RunUntilIdle());
+        Assert.Equal(["ready 1"], events);
+        Assert.True(preview.isPathReady);
+        var path = preview.curvePath!;
+        Assert.Equal(measured, preview.actualDistance);
+        Assert.Equal(PathPlacer.spacing * path.evenlySpacedPoints.Length, preview.actualDistance);
+        Assert.InRange(preview.actualDistance, 5000f, 9000f);
+        // First segment: 40 m straight through the start, towards the goal.
+        var d = Vector3.Normalize(preview.targetPosition with { Y = 0 });
+        Assert.Equal(preview.groundPos - 20f * d, path[0]);
+        Assert.Equal(preview.groundPos + 20f * d, path[3]);
+        Assert.Equal(1 + (preview.routeNodesKept - 1) / 10, path.NumSegments);
+        Assert.True(Vector3.Distance(path.points[^1], preview.targetPosition with { Y = path.points[^1].Y }) < 300f);
+    }
+
+    [Fact]
+    public void Results_of_a_level_left_behind_never_become_the_next_levels_path()
+    {
+        preview.Start(1, 7, 40000f, 100f, 1.5f, Rolling);
+        // Let level 1 get as far as its route search, then move on to level 2; give the search a
+        // moment to see the abort flag, so its failure result is what comes back.
+        Assert.True(RunUntil(() => grid.gridSet));
+        var gate = new ManualResetEventSlim();
+        preview.Cancel();
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (PathRequestManager.abort && wait.ElapsedMilliseconds < 2000) Thread.Sleep(1);
+        preview.Start(2, 9, 5000f, 100f, 1.5f, (size, centre) =>
+        {
+            gate.Wait(TimeSpan.FromSeconds(10));
+            return Rolling(size, centre);
+        });
+        // Level 1's search (aborted or not) reports back while level 2 is still building its map.
+        for (int i = 0; i < 150; i++)
+        {
+            game.Step(1);
+            Thread.Sleep(2);
+        }
+        Assert.Empty(events);
+        Assert.False(preview.isPathReady);
+        Assert.Null(preview.curvePath);
+
+        gate.Set();
+        Assert.True(RunUntilIdle());
+        Assert.Equal(["ready 2"], events);
+        Assert.Equal(2, preview.level);
+        Assert.True(preview.curvePath!.NumSegments > 1);
+    }
+
+    [Fact]
+    public void A_failed_search_gives_no_path()
+    {
+        // A target in the start's own node: the search ends with no route.
+        preview.targetOverride = Vector3.Zero;
+        preview.Start(3, 7, 4000f, 100f, 1.5f, Rolling);
+        Assert.True(RunUntilIdle());
+        Assert.Equal(["failed 3"], events);
+        Assert.False(preview.isPathReady);
+        Assert.Null(preview.curvePath);
+    }
+
+    [Fact]
+    public void Cancelling_during_path_preparation_delivers_nothing()
+    {
+        preview.Start(4, 7, 6000f, 100f, 1.5f, Rolling);
+        Assert.True(RunUntil(() => preview.route.Length > 0));
+        preview.Cancel();
+        for (int i = 0; i < 100; i++)
+        {
+            game.Step(1);
+            Thread.Sleep(2);
+        }
+        Assert.Empty(events);
+        Assert.Null(preview.curvePath);
+    }
+
+    static Vector3[] Route(int n, Func<int, float> height) =>
+        Enumerable.Range(1, n).Select(i => new Vector3(0, height(i), i * 100f)).ToArray();
+
+    public static TheoryData<Vector3[], int> Trims => new()
+    {
+        // 40 points 100 m apart; the last five are 200 m above the first: they go.
+        { Route(40, i => i > 35 ? 200f : 0f), 35 },
+        // A climb that stays within the limit keeps everything.
+        { Route(40, i => i * 4f), 40 },
+        // Everything after the first point is 170 m or more above it: trimming stops at 2 km of route.
+        { Route(40, i => i == 1 ? 0f : 170f), 20 },
+        // A route shorter than 2 km is never trimmed.
+        { Route(15, i => i > 5 ? 500f : 0f), 15 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Trims))]
+    public void The_end_is_trimmed_where_it_climbs_away_but_at_least_2_km_remain(Vector3[] route, int kept)
+    {
+        Assert.Equal(kept, RoutePreview.KeptRouteLength(route, Vector3.Zero, 170f, 2000f));
+    }
+
+    [Fact]
+    public void Path_preparation_takes_every_tenth_point_and_gives_up_on_abort()
+    {
+        var route = Route(35, _ => 10f);
+        var path = RoutePreview.PreparePath(new Vector3(0, 10, 0), new Vector3(0, 0, 5000), route)!;
+        Assert.Equal(4, path.NumSegments);
+        Assert.Equal(route[10], path[6]);
+        Assert.Equal(route[30], path[12]);
+        Assert.NotEmpty(path.evenlySpacedPoints);
+
+        PathRequestManager.abort = true;
+        Assert.Null(RoutePreview.PreparePath(Vector3.Zero, new Vector3(0, 0, 5000), route));
+        Assert.False(PathRequestManager.abort);
+    }
+}
