@@ -1,0 +1,3 @@
+namespace Hoverline.Engine.Animation;
+
+public readonly record struct AnimatorCondition(string parameter, ConditionMode mode, float threshold = 0f);

@@ -1,0 +1,3 @@
+namespace Hoverline.Engine.Animation;
+
+public enum AnimatorParameterType { Float, Int, Bool, Trigger }
