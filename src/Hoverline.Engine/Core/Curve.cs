@@ -45,9 +45,18 @@ public sealed class Curve
     /// <summary>Smooth ease from (t0, v0) to (t1, v1) with flat ends.</summary>
     public static Curve EaseInOut(float t0, float v0, float t1, float v1) => new(new[] { new Keyframe(t0, v0), new Keyframe(t1, v1) });
 
-    public float Evaluate(float t)
+    /// <summary>Copies the keys (ordered by time) into <paramref name="destination"/> without allocating; returns the count.</summary>
+    public int CopyKeysTo(Span<Keyframe> destination)
     {
-        var k = keys;
+        keys.AsSpan().CopyTo(destination);
+        return keys.Length;
+    }
+
+    public float Evaluate(float t) => Evaluate(keys, t);
+
+    /// <summary>Evaluates keys ordered by time, as a curve made from them would.</summary>
+    public static float Evaluate(ReadOnlySpan<Keyframe> k, float t)
+    {
         int n = k.Length;
         if (n == 0) return 0f;
         if (n == 1 || t <= k[0].time) return k[0].value;
