@@ -1,0 +1,117 @@
+using System.Numerics;
+using Hoverline.Engine.Backends.Headless;
+using Hoverline.Engine.Core;
+using Hoverline.Engine.Rendering.CameraRig;
+
+namespace Hoverline.Engine.Tests;
+
+public class CameraRigTests
+{
+    static VirtualCamera Cam(string name, int priority, Vector3 pos, VirtualCameraKind kind = VirtualCameraKind.Static, float fov = 60)
+    {
+        var o = SceneObject.Create(name, pos, Quaternion.Identity);
+        return o.AddComponent<VirtualCamera>(c => { c.priority = priority; c.kind = kind; c.fieldOfView = fov; });
+    }
+
+    [Fact]
+    public void Main_camera_takes_the_pose_of_the_highest_priority_and_the_latest_enabled_on_ties()
+    {
+        using var game = new HeadlessGame();
+        var brain = new SceneObject("Main Camera").AddComponent<CameraBrain>();
+        var follow = Cam("follow", 11, new Vector3(1, 0, 0), fov: 70);
+        var still = Cam("static", 10, new Vector3(2, 0, 0), fov: 50);
+        game.Step();
+        Assert.Same(follow, brain.activeVirtualCamera);
+        Assert.Equal(new Vector3(1, 0, 0), brain.transform.position);
+        Assert.Equal(70f, brain.fieldOfView);
+
+        // The bike is destroyed: the static camera takes over where the follow camera was.
+        still.transform.SetPositionAndRotation(follow.transform.position, follow.transform.rotation);
+        follow.priority = 10;
+        still.priority = 11;
+        game.Step();
+        Assert.Same(still, brain.activeVirtualCamera);
+        Assert.Equal(50f, brain.fieldOfView);
+
+        follow.priority = 11;      // a tie: the camera enabled last wins
+        game.Step();
+        Assert.Same(still, brain.activeVirtualCamera);
+        follow.enabled = false;
+        follow.enabled = true;
+        game.Step();
+        Assert.Same(follow, brain.activeVirtualCamera);
+
+        follow.gameObject.SetActive(false);
+        still.enabled = false;
+        game.Step();
+        Assert.Null(brain.activeVirtualCamera);
+        Assert.Equal(new Vector3(1, 0, 0), brain.transform.position);   // keeps the last pose
+    }
+
+    [Fact]
+    public void Blend_moves_smoothly_from_the_old_pose_to_the_new_camera()
+    {
+        using var game = new HeadlessGame(0.1f);
+        var brain = new SceneObject("Main Camera").AddComponent<CameraBrain>(b => b.blendTime = 1f);
+        Cam("a", 10, Vector3.Zero, fov: 40);
+        game.Step();
+        Cam("b", 20, new Vector3(10, 0, 0), fov: 80);
+        game.Step(5);
+        Assert.True(brain.isBlending);
+        Assert.Equal(5f, brain.transform.position.X, 3);
+        Assert.Equal(60f, brain.fieldOfView, 3);
+        game.Step(5);
+        Assert.False(brain.isBlending);
+        Assert.Equal(10f, brain.transform.position.X, 3);
+    }
+
+    [Fact]
+    public void Follow_camera_settles_behind_the_target_heading_and_looks_at_it()
+    {
+        using var game = new HeadlessGame();
+        var bike = SceneObject.Create("bike", new Vector3(100, 0, 50), Quat.Euler(0, 90, 0));   // heading +x
+        var cam = Cam("follow", 10, Vector3.Zero, VirtualCameraKind.Follow);
+        cam.follow = bike.transform;
+        cam.offset = new Vector3(0, 2, -6);
+        cam.lookAhead = 0;
+        var brain = new SceneObject("Main Camera").AddComponent<CameraBrain>();
+        game.RunSeconds(3);
+        var p = brain.transform.position;
+        Assert.Equal(94f, p.X, 1);
+        Assert.Equal(2f, p.Y, 1);
+        Assert.Equal(50f, p.Z, 1);
+        var toBike = Vector3.Normalize(bike.transform.position + cam.lookAtOffset - p);
+        Assert.True(Vector3.Dot(brain.transform.forward, toBike) > 0.999f);
+
+        // A roll of the bike does not swing the camera; a turn does, smoothly.
+        bike.transform.rotation = Quat.Euler(0, 90, 120);
+        game.RunSeconds(1);
+        Assert.Equal(94f, brain.transform.position.X, 1);
+        bike.transform.rotation = Quat.Euler(0, 0, 0);   // now heading +z: camera belongs at z = 44
+        game.Step();
+        Assert.True(brain.transform.position.Z > 44.1f);  // damped, not snapped
+        game.RunSeconds(3);
+        Assert.Equal(44f, brain.transform.position.Z, 1);
+        Assert.Equal(100f, brain.transform.position.X, 1);
+    }
+
+    [Fact]
+    public void Look_ahead_aims_in_front_of_a_moving_target()
+    {
+        using var game = new HeadlessGame();
+        var bike = SceneObject.Create("bike", Vector3.Zero, Quaternion.Identity);
+        var cam = Cam("follow", 10, Vector3.Zero, VirtualCameraKind.Follow);
+        cam.follow = bike.transform;
+        cam.lookAhead = 0.5f;
+        cam.SnapToTarget();
+        var brain = new SceneObject("Main Camera").AddComponent<CameraBrain>();
+        for (int i = 0; i < 120; i++)
+        {
+            bike.transform.position += new Vector3(20f / 60f, 0, 0);   // 20 m/s sideways
+            game.Step();
+        }
+        var toBike = bike.transform.position + cam.lookAtOffset - brain.transform.position;
+        // The view points to the bike's right, where it is heading.
+        Assert.True(Vector3.Dot(Vector3.Cross(Vector3.Normalize(toBike), brain.transform.forward), Vector3.UnitY) > 0.2f);
+    }
+}
