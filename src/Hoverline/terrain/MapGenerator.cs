@@ -1,8 +1,16 @@
+using System.Collections.Concurrent;
+using System.Numerics;
 using Hoverline.Engine.Core;
+using Hoverline.Engine.Rendering;
+using Hoverline.game;
 
 namespace Hoverline.terrain;
 
-/// <summary>The race scene's terrain hub: chunk layout constants and the level's published settings.</summary>
+/// <summary>
+/// The race scene's terrain hub. When the scene starts it publishes the chosen level's settings for
+/// every other part, prepares the terrain material and the sky, and picks the race goal; then it
+/// answers height-map requests for chunks from worker threads. It also drives the preview tool.
+/// </summary>
 public sealed class MapGenerator : Component
 {
     /// <summary>Height samples per chunk side at full detail, margins excluded.</summary>
@@ -10,4 +18,151 @@ public sealed class MapGenerator : Component
 
     /// <summary>Sample step of each detail level.</summary>
     public static readonly int[] lodIndexToIncrement = { 1, 2, 4 };
+
+    public enum DrawMode { NoiseMap = 0, Mesh = 1, Falloff = 2 }
+
+    // The level's settings, published when the race scene starts.
+    public static TerrainData? terrainData;
+    public static NoiseData? noiseData;
+    public static TextureData? textureData;
+    public static MissionData? missionData;
+    /// <summary>Set by the race-scene loader before the map generator is created.</summary>
+    public static SelectedMap? selectedMap;
+
+    public DrawMode drawMode;
+    public SeamMode seamMode = SeamMode.Edge;
+    public TerrainData? terrainDataInspector;
+    public NoiseData? noiseDataInspector;
+    public TextureData? textureDataInspector;
+    public MissionData? missionDataInspector;
+    public Material? terrainMaterial;
+    public int editorPreviewLOD;
+    public int editorMapSize = 241;
+    public bool autoUpdate;
+    public Vector2 racingGoal;
+    public Material? skyboxDesert, skyboxForest, skyboxWinter;
+    public ObjectPool? turretPool;
+    public SceneObject? player;
+    /// <summary>The sky chosen for the level's planet (none when the scene runs without a selected level).</summary>
+    public Material? skyApplied;
+
+    /// <summary>
+    /// Falloff maps by side length. Chunk maps are larger than the chunk (41 or 45 samples), so one
+    /// map of 37 would leave their margins uncovered; each size is built once and shared.
+    /// </summary>
+    readonly ConcurrentDictionary<int, float[,]?> falloffMaps = new();
+
+    protected override void OnCreate()
+    {
+        var sel = selectedMap;
+        if (sel != null)
+        {
+            terrainDataInspector = sel.terrainData;
+            noiseDataInspector = sel.noiseData;
+            textureDataInspector = sel.textureData;
+            missionDataInspector = sel.missionData;
+            var sky = sel.missionData?.planet switch
+            {
+                MissionData.Planet.Forest => skyboxForest,
+                MissionData.Planet.Desert => skyboxDesert,
+                MissionData.Planet.Winter => skyboxWinter,
+                _ => null,
+            };
+            if (sky != null) skyApplied = sky;
+        }
+        Publish();
+        if (turretPool != null && missionData != null) turretPool.size = missionData.numEnemies;
+        if (terrainMaterial != null && textureData != null && noiseData != null)
+        {
+            textureData.ApplyToMaterial(terrainMaterial);
+            textureData.UpdateMeshHeights(terrainMaterial, noiseData.minHeight, noiseData.maxHeight);
+        }
+        if (terrainData != null) _ = FalloffMap(numVertsPerLine);
+        if (missionData != null && terrainData != null)
+        {
+            racingGoal = RacingGoal(missionData.angleSeed, missionData.raceDst, terrainData.metersVertSpacing);
+            // The track (laid out later) reads the goal from here.
+        }
+    }
+
+    void Publish()
+    {
+        terrainData = terrainDataInspector;
+        noiseData = noiseDataInspector;
+        textureData = textureDataInspector;
+        missionData = missionDataInspector;
+    }
+
+    /// <summary>The goal on the ground plane: a seeded compass angle at the race distance, cut towards zero to the vertex spacing.</summary>
+    public static Vector2 RacingGoal(int angleSeed, int raceDst, int metersVertSpacing)
+    {
+        var rng = new Random(angleSeed);
+        float a = rng.Next(0, 360) * Mathf.Deg2Rad;
+        var goal = new Vector2(MathF.Cos(a), MathF.Sin(a)) * raceDst;
+        return new Vector2(SnapTowardsZero(goal.X, metersVertSpacing), SnapTowardsZero(goal.Y, metersVertSpacing));
+    }
+
+    /// <summary>v minus its remainder by the spacing; the remainder keeps v's sign, so −123.7 → −120.</summary>
+    public static float SnapTowardsZero(float v, int spacing) => spacing == 0 ? v : v - v % spacing;
+
+    /// <summary>The falloff map of one side length, built on first use (any thread).</summary>
+    public float[,]? FalloffMap(int size)
+    {
+        var curve = terrainData?.falloffCurve;
+        if (curve == null) return null;
+        return falloffMaps.GetOrAdd(size, s => FalloffGenerator.GenerateFalloffMap(s, curve));
+    }
+
+    /// <summary>
+    /// The height map around a noise centre. With <paramref name="useSeam"/> it carries the margin the
+    /// mesh builder needs for the seam mode. Runs on worker threads; returns a map without heights
+    /// when generation was aborted.
+    /// </summary>
+    public MapData GenerateMapData(Vector2 center, int _widthVerts, int _heightVerts, bool useSeam)
+    {
+        int w = _widthVerts, h = _heightVerts;
+        if (useSeam)
+        {
+            int grow = seamMode == SeamMode.Edge ? 4 : 2 * EndlessTerrain.maxLODIncrement;
+            w += grow;
+            h += grow;
+        }
+        var nd = noiseData!;
+        var noise = Noise.GenerateNoiseMap(w, h, nd.seed, nd.noiseScale, nd.octaves, nd.persistance, nd.granularity, nd.offset, center,
+            nd.noiseRangeFactor, nd.meshHeightMultiplier, nd.meshHeightCurve, nd.makeWavy);
+        if (noise == null) return new MapData(null!);
+        if (terrainData is { useFalloff: true })
+        {
+            var falloff = FalloffMap(Math.Max(w, h));
+            if (falloff != null)
+                for (int y = 0; y < h; y++)
+                    for (int x = 0; x < w; x++)
+                        noise[x, y] = MathF.Max(0, noise[x, y] - falloff[x, y]);
+        }
+        return new MapData(noise);
+    }
+
+    /// <summary>The preview: one map around the origin drawn as noise, mesh or falloff.</summary>
+    public void DrawMapInEditor(MapDisplay display)
+    {
+        Publish();
+        if (terrainMaterial != null && textureData != null && noiseData != null)
+            textureData.UpdateMeshHeights(terrainMaterial, noiseData.minHeight, noiseData.maxHeight);
+        EndlessTerrain.maxLODIncrement = lodIndexToIncrement[editorPreviewLOD];
+        var map = GenerateMapData(Vector2.Zero, editorMapSize, editorMapSize, true);
+        if (map.heightMap == null) return;
+        switch (drawMode)
+        {
+            case DrawMode.NoiseMap:
+                display.DrawTexture(TextureGenerator.TextureFromHeightMap(map.heightMap));
+                break;
+            case DrawMode.Mesh:
+                display.DrawMesh(MeshGenerator.GenerateTerrainMesh(map.heightMap, terrainData!.metersVertSpacing, editorPreviewLOD, 0, new bool[4], seamMode, false));
+                break;
+            case DrawMode.Falloff:
+                var falloff = FalloffMap(map.heightMap.GetLength(0));
+                if (falloff != null) display.DrawTexture(TextureGenerator.TextureFromHeightMap(falloff));
+                break;
+        }
+    }
 }

@@ -1,0 +1,81 @@
+using System.CommandLine;
+using System.Diagnostics;
+using Hoverline.Engine.Backends.Headless;
+using Hoverline.Engine.Core;
+using Hoverline.game;
+using Hoverline.terrain;
+
+namespace Hoverline.cli;
+
+/// <summary><c>preview map</c>: one of a level's maps around the origin as noise, mesh or falloff.</summary>
+public sealed class PreviewMapCommand : ICliCommand
+{
+    readonly Option<int> level = new("--level") { Description = "Level number", DefaultValueFactory = _ => 1 };
+    readonly Option<string> mode = new("--mode") { Description = "noise, mesh or falloff", DefaultValueFactory = _ => "noise" };
+    readonly Option<string> png = new("--png") { Description = "Write the picture to FILE", Required = true };
+    readonly Option<int> size = new("--size") { Description = "Map side in samples before margins", DefaultValueFactory = _ => 241 };
+    readonly Option<int> lod = new("--lod") { Description = "Detail level of the mesh (0, 1 or 2)", DefaultValueFactory = _ => 0 };
+    readonly Option<string> seam = new("--seam") { Description = "Seam mode of the mesh: None, Edge or Adapt", DefaultValueFactory = _ => "Edge" };
+
+    public Command Build()
+    {
+        var preview = new Command("preview", "Pictures of the terrain tools");
+        var cmd = new Command("map", "Draw a level's height map, terrain mesh or falloff map");
+        foreach (var o in new Option[] { level, mode, png, size, lod, seam }) cmd.Options.Add(o);
+        cmd.SetAction(Run);
+        preview.Subcommands.Add(cmd);
+        return preview;
+    }
+
+    int Run(ParseResult r)
+    {
+        int lvl = r.GetValue(level);
+        if (lvl < 1) return Cli.Fail("--level must be 1 or more");
+        MapGenerator.DrawMode drawMode;
+        switch (r.GetValue(mode))
+        {
+            case "noise": drawMode = MapGenerator.DrawMode.NoiseMap; break;
+            case "mesh": drawMode = MapGenerator.DrawMode.Mesh; break;
+            case "falloff": drawMode = MapGenerator.DrawMode.Falloff; break;
+            default: return Cli.Fail($"--mode must be noise, mesh or falloff, not '{r.GetValue(mode)}'");
+        }
+        int side = r.GetValue(size);
+        // Every detail step (1, 2, 4) must divide the map into whole cells.
+        if (side is < 5 or > 2049 || (side - 1) % 4 != 0) return Cli.Fail("--size must be 5..2049 and one more than a multiple of 4 (for example 241)");
+        int previewLod = r.GetValue(lod);
+        if (previewLod is < 0 or > 2) return Cli.Fail("--lod must be 0, 1 or 2");
+        if (!Enum.TryParse<SeamMode>(r.GetValue(seam), ignoreCase: true, out var seamMode) || !Enum.IsDefined(seamMode))
+            return Cli.Fail($"--seam must be None, Edge or Adapt, not '{r.GetValue(seam)}'");
+
+        var build = LevelGenerator.Build(lvl, null);
+        using var game = new HeadlessGame();
+        MapGenerator.selectedMap = null;
+        var mg = new SceneObject("Map Generator").AddComponent<MapGenerator>(m =>
+        {
+            m.drawMode = drawMode;
+            m.seamMode = seamMode;
+            m.editorPreviewLOD = previewLod;
+            m.editorMapSize = side;
+            m.terrainDataInspector = build.terrainData;
+            m.noiseDataInspector = build.noiseData;
+            m.textureDataInspector = build.textureData;
+            m.missionDataInspector = build.missionData;
+        });
+        var display = new MapDisplay { terrainData = build.textureData };
+        var sw = Stopwatch.StartNew();
+        mg.DrawMapInEditor(display);
+        double ms = sw.Elapsed.TotalMilliseconds;
+        if (display.image == null)
+        {
+            return Cli.Fail(drawMode == MapGenerator.DrawMode.Falloff
+                ? $"level {lvl}'s terrain has no falloff curve"
+                : "the map generation was aborted");
+        }
+        var file = r.GetValue(png)!;
+        display.image.Save(file);
+        var m0 = build.missionData;
+        Console.WriteLine(FormattableString.Invariant(
+            $"level {lvl} ({build.biomeName} {m0.terrainType}): {r.GetValue(mode)} of {side} samples at {build.terrainData.metersVertSpacing} m in {ms:F1} ms -> {file}"));
+        return 0;
+    }
+}

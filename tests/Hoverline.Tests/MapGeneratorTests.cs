@@ -1,0 +1,105 @@
+using System.Numerics;
+using Hoverline.Engine.Backends.Headless;
+using Hoverline.Engine.Core;
+using Hoverline.Engine.Rendering;
+using Hoverline.game;
+using Hoverline.terrain;
+
+namespace Hoverline.Tests;
+
+public class MapGeneratorTests
+{
+    static NoiseData Noise() => new()
+    {
+        noiseScale = 30, octaves = 3, noiseRangeFactor = 1, persistance = 0.5f, granularity = 2,
+        meshHeightMultiplier = 50, meshHeightCurve = Curve.Linear(0, 0, 1, 1), seed = 11,
+    };
+
+    static MapGenerator Create(HeadlessGame game, SeamMode seam, TerrainData td, MissionData? mission = null)
+    {
+        _ = game;
+        MapGenerator.selectedMap = null;
+        return new SceneObject("map").AddComponent<MapGenerator>(m =>
+        {
+            m.seamMode = seam;
+            m.noiseDataInspector = Noise();
+            m.terrainDataInspector = td;
+            m.missionDataInspector = mission;
+        });
+    }
+
+    [Theory]
+    [InlineData(SeamMode.Edge, true, 41)]
+    [InlineData(SeamMode.Adapt, true, 45)]
+    [InlineData(SeamMode.None, false, 37)]
+    public void Chunk_maps_carry_the_margin_of_the_seam_mode(SeamMode seam, bool useSeam, int side)
+    {
+        using var game = new HeadlessGame();
+        EndlessTerrain.maxLODIncrement = 4;
+        var mg = Create(game, seam, new TerrainData { metersVertSpacing = 100 });
+        var map = mg.GenerateMapData(new Vector2(36, -72), 37, 37, useSeam).heightMap;
+        Assert.Equal(side, map.GetLength(0));
+        Assert.Equal(side, map.GetLength(1));
+    }
+
+    [Fact]
+    public void Falloff_covers_the_whole_chunk_map_with_its_margin()
+    {
+        using var game = new HeadlessGame();
+        EndlessTerrain.maxLODIncrement = 4;
+        // A falloff that removes everything: every cell of the 45-square map must come out 0.
+        var td = new TerrainData { metersVertSpacing = 100, useFalloff = true, falloffCurve = Curve.Constant(0, 1, 1000) };
+        var mg = Create(game, SeamMode.Adapt, td);
+        var map = mg.GenerateMapData(Vector2.Zero, 37, 37, true).heightMap;
+        Assert.Equal(45, map.GetLength(0));
+        foreach (float h in map) Assert.Equal(0f, h);
+
+        // A real curve: cells of the outer ring are lowered by the falloff of the map's own size.
+        td.falloffCurve = Curve.Linear(0, 0, 1, 30);
+        var mg2 = Create(game, SeamMode.Adapt, td);
+        var raw = global::Hoverline.terrain.Noise.GenerateNoiseMap(45, 45, 11, 30, 3, 0.5f, 2, Vector2.Zero, Vector2.Zero, 1, 50, Curve.Linear(0, 0, 1, 1), false)!;
+        var lowered = mg2.GenerateMapData(Vector2.Zero, 37, 37, true).heightMap;
+        var falloff = FalloffGenerator.GenerateFalloffMap(45, td.falloffCurve)!;
+        foreach (var (x, y) in new[] { (0, 0), (44, 22), (22, 44), (22, 22) })
+            Assert.Equal(MathF.Max(0, raw[x, y] - falloff[x, y]), lowered[x, y], 4);
+    }
+
+    [Fact]
+    public void Racing_goal_follows_the_seed_and_snaps_towards_zero()
+    {
+        Assert.Equal(-120f, MapGenerator.SnapTowardsZero(-123.7f, 10));
+        Assert.Equal(120f, MapGenerator.SnapTowardsZero(123.7f, 10));
+        var a = MapGenerator.RacingGoal(77, 15300, 100);
+        Assert.Equal(a, MapGenerator.RacingGoal(77, 15300, 100));
+        Assert.NotEqual(a, MapGenerator.RacingGoal(78, 15300, 100));
+        Assert.Equal(0f, a.X % 100);
+        Assert.Equal(0f, a.Y % 100);
+        Assert.InRange(a.Length(), 15300 - 150, 15300);
+
+        using var game = new HeadlessGame();
+        var mission = new MissionData { angleSeed = 77, raceDst = 15300, numEnemies = 9 };
+        var pool = new SceneObject("turrets").AddComponent<ObjectPool>(p => p.size = 2);
+        MapGenerator.selectedMap = null;
+        var mg = new SceneObject("map").AddComponent<MapGenerator>(m =>
+        {
+            m.noiseDataInspector = Noise();
+            m.terrainDataInspector = new TerrainData { metersVertSpacing = 100 };
+            m.missionDataInspector = mission;
+            m.turretPool = pool;
+        });
+        Assert.Equal(a, mg.racingGoal);
+        Assert.Equal(9, pool.size);
+        Assert.Same(mission, MapGenerator.missionData);
+    }
+
+    [Fact]
+    public void Height_texture_clamps_below_zero_and_above_one()
+    {
+        var tex = TextureGenerator.TextureFromHeightMap(new float[,] { { -2f, 0.5f }, { 3f, 1f } });
+        Assert.Equal(FilterMode.Point, tex.filterMode);
+        Assert.Equal(WrapMode.Clamp, tex.wrapMode);
+        Assert.Equal(Color.black, tex.GetPixel(0, 0));
+        Assert.Equal(Color.white, tex.GetPixel(1, 0));
+        Assert.InRange(tex.pixels[1 * 2 + 0].r, 127, 128);
+    }
+}
