@@ -1,0 +1,247 @@
+#pragma warning disable SYSLIB0011, SYSLIB0050 // the old serialiser is the reference the file format must match
+using System.Reflection;
+using System.Runtime.Serialization;
+using System.Runtime.Serialization.Formatters.Binary;
+using System.Text;
+using Hoverline.Engine.Core;
+using Hoverline.Engine.Services;
+using Hoverline.game;
+
+namespace Hoverline.Tests;
+
+public sealed class SaveFileTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "hoverline-save-" + Guid.NewGuid().ToString("N"));
+
+    public SaveFileTests()
+    {
+        Directory.CreateDirectory(dir);
+        DataFolder.Override(dir);
+        SaveLoadManager.progress = null;
+    }
+
+    public void Dispose()
+    {
+        DataFolder.Override(null);
+        SaveLoadManager.progress = null;
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    string SavePath => Path.Combine(dir, "prog.qtx");
+
+    /// <summary>Maps the file's class name onto our record both ways.</summary>
+    sealed class ProgressBinder : SerializationBinder
+    {
+        public override Type? BindToType(string assemblyName, string typeName) =>
+            typeName == "Progress" ? typeof(Progress) : throw new SerializationException("unexpected class " + typeName);
+
+        public override void BindToName(Type serializedType, out string? assemblyName, out string? typeName)
+        {
+            assemblyName = "Hoverline";
+            typeName = serializedType == typeof(Progress) ? "Progress" : serializedType.FullName;
+        }
+    }
+
+    static BinaryFormatter Formatter() => new() { Binder = new ProgressBinder() };
+
+    static Progress Distinct()
+    {
+        var p = new Progress
+        {
+            lastUnlockedLevel = 41, currentlyViewedLevel = 40, hasRated = true, averageSpeed = 12.25f, sound = false,
+            soundVolume = 0.35f, music = false, musicVolume = 0.8f, musicTrackId = 3, currentCoins = 123456, currentDiamonds = -2,
+            lvlHandling = 1, lvlSpeed = 2, lvlPower = 3, lvlBuild = 4, lvlLaser = 20, selHandling = 21, selSpeed = 5, selPower = 6, selBuild = 7, selLaser = 8,
+        };
+        int i = 0;
+        foreach (var planet in Enum.GetValues<MissionData.Planet>())
+            for (int q = 1; q <= 4; q++)
+                p.SetTimes(planet, q, "0000000," + (++i * 1111).ToString("D7") + ",");
+        p.str_timeswq4 = "Ünïcode ✓ ,";  // outside ASCII, to check the UTF-8 lengths
+        return p;
+    }
+
+    static void AssertSame(Progress expected, Progress actual)
+    {
+        foreach (var f in ProgressFormat.members) Assert.True(Equals(f.GetValue(expected), f.GetValue(actual)), $"{f.Name}: {f.GetValue(expected)} vs {f.GetValue(actual)}");
+    }
+
+    public static TheoryData<string> Records => new() { "fresh", "distinct" };
+    static Progress Make(string kind) => kind == "fresh" ? new Progress() : Distinct();
+
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void The_standard_serialiser_reads_what_we_write(string kind)
+    {
+        var p = Make(kind);
+        var bytes = ProgressFormat.Encode(p);
+        var read = (Progress)Formatter().Deserialize(new MemoryStream(bytes));
+        AssertSame(p, read);
+    }
+
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void We_read_what_the_standard_serialiser_writes(string kind)
+    {
+        var p = Make(kind);
+        var ms = new MemoryStream();
+        Formatter().Serialize(ms, p);
+        File.WriteAllBytes(SavePath, ms.ToArray());
+        AssertSame(p, SaveLoadManager.LoadProgress());
+        Assert.True(File.Exists(SavePath));
+    }
+
+    [Fact]
+    public void Layout_is_header_library_class_in_member_order_with_shared_empty_strings()
+    {
+        var bytes = ProgressFormat.Encode(new Progress());
+        Assert.Equal(new byte[] { 0, 1, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 1, 0, 0, 0, 0, 0, 0, 0, 12 }, bytes[..18]);
+        Assert.Equal(11, bytes[^1]);
+        var record = (System.Formats.Nrbf.ClassRecord)System.Formats.Nrbf.NrbfDecoder.Decode(new MemoryStream(bytes));
+        Assert.Equal("Progress", record.TypeName.FullName);
+        Assert.Equal(ProgressFormat.members.Select(m => m.Name), record.MemberNames);
+        Assert.Equal(new[] { "lastUnlockedLevel", "currentlyViewedLevel", "version", "hasRated", "str_timesfq1" }, record.MemberNames.Take(5));
+        Assert.Equal("selLaser", record.MemberNames.Last());
+        // The fresh record's twelve empty strings are one instance: one string record, eleven references.
+        Assert.Equal(1, Count(bytes, [6, 3, 0, 0, 0, 0]));
+        Assert.Equal(11, Count(bytes, [9, 3, 0, 0, 0]));
+        // Value-equal but distinct instances are written separately, as the standard serialiser does.
+        var p = new Progress();
+        p.str_timesdq1 = new string('0', 0) + string.Concat("a", "b");
+        p.str_timesdq2 = string.Concat("a", "b");
+        var read = (Progress)Formatter().Deserialize(new MemoryStream(ProgressFormat.Encode(p)));
+        Assert.Equal(("ab", "ab"), (read.str_timesdq1, read.str_timesdq2));
+    }
+
+    static int Count(byte[] hay, byte[] needle)
+    {
+        int n = 0;
+        for (int i = 0; i + needle.Length <= hay.Length; i++)
+            if (hay.AsSpan(i, needle.Length).SequenceEqual(needle)) n++;
+        return n;
+    }
+
+    [Fact]
+    public void Save_then_load_round_trips_and_a_missing_file_gives_defaults()
+    {
+        using var log = Log.StartCapture();
+        var fresh = SaveLoadManager.LoadProgress();
+        Assert.Contains("File not found", log.Lines);
+        Assert.Equal((1, 0, 1f, 1f, -1, ""), (fresh.currentlyViewedLevel, fresh.lastUnlockedLevel, fresh.soundVolume, fresh.musicVolume, fresh.musicTrackId, fresh.str_timesfq1));
+        Assert.False(File.Exists(SavePath));
+
+        var p = Distinct();
+        SaveLoadManager.SaveProgress(p);
+        Assert.Contains("Saved Progress to " + dir + "/prog.qtx", log.Lines);
+        AssertSame(p, SaveLoadManager.LoadProgress());
+        Assert.Contains(log.Lines, l => l.StartsWith("Loaded Progress | str_timesfq1 " + p.str_timesfq1, StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp*"));
+    }
+
+    [Fact]
+    public void Unknown_members_are_skipped_and_null_strings_accepted()
+    {
+        // A stream with members in another order, one unknown member and a null string.
+        var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms, Encoding.UTF8, true))
+        {
+            w.Write((byte)0); w.Write(1); w.Write(-1); w.Write(1); w.Write(0);
+            w.Write((byte)12); w.Write(2); w.Write("Other.Library, Version=2.0.0.0, Culture=neutral, PublicKeyToken=null");
+            w.Write((byte)5); w.Write(1); w.Write("Progress"); w.Write(4);
+            w.Write("currentCoins"); w.Write("futureThing"); w.Write("str_timesfq1"); w.Write("str_timesdq1");
+            w.Write((byte)0); w.Write((byte)0); w.Write((byte)1); w.Write((byte)1);
+            w.Write((byte)8); w.Write((byte)8);
+            w.Write(2);
+            w.Write(77); w.Write(99);
+            w.Write((byte)6); w.Write(3); w.Write("0001234,");
+            w.Write((byte)10);
+            w.Write((byte)11);
+        }
+        File.WriteAllBytes(SavePath, ms.ToArray());
+        using var log = Log.StartCapture();
+        var p = SaveLoadManager.LoadProgress();
+        Assert.True(log.Lines[0].StartsWith("Loaded Progress |", StringComparison.Ordinal), log.Lines[0]);
+        Assert.Equal((77, "0001234,", "", 1), (p.currentCoins, p.str_timesfq1, p.str_timesdq1, p.currentlyViewedLevel));
+    }
+
+    public static TheoryData<string> DamageKinds => new() { "empty", "truncated", "garbage", "other class", "absurd member count", "absurd string length", "absurd record id" };
+
+    static byte[] Damaged(string kind)
+    {
+        var p = new Progress { str_timesfq1 = "abc" };
+        var good = ProgressFormat.Encode(p);
+        int nameAt = Encoding.ASCII.GetBytes(Encoding.ASCII.GetString(good)).AsSpan().IndexOf("Progress"u8);
+        switch (kind)
+        {
+            case "empty": return [];
+            case "truncated": return good[..(good.Length / 2)];
+            case "garbage": { var g = new byte[300]; new Random(5).NextBytes(g); return g; }
+            case "other class":
+            {
+                var o = (byte[])good.Clone();
+                Encoding.ASCII.GetBytes("Progrest").CopyTo(o, nameAt);
+                return o;
+            }
+            case "absurd member count":
+            {
+                var o = (byte[])good.Clone();
+                BitConverter.GetBytes(int.MaxValue).CopyTo(o, nameAt + 8);
+                return o;
+            }
+            case "absurd string length":
+            {
+                int at = good.AsSpan().IndexOf("\u0003abc"u8);
+                return [.. good[..at], 0xFF, 0xFF, 0xFF, 0xFF, 0x07, .. good[(at + 1)..]];
+            }
+            default:
+            {
+                // A member reference to an object that never comes.
+                int at = good.AsSpan().IndexOf(new byte[] { 9, 4, 0, 0, 0 });
+                var o = (byte[])good.Clone();
+                BitConverter.GetBytes(0x7FFFFFF0).CopyTo(o, at + 1);
+                return o;
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(DamageKinds))]
+    public async Task Damaged_files_load_as_defaults_and_are_kept_aside(string kind)
+    {
+        var bytes = Damaged(kind);
+        File.WriteAllBytes(SavePath, bytes);
+        using var log = Log.StartCapture();
+        var p = await Task.Run(SaveLoadManager.LoadProgress).WaitAsync(TimeSpan.FromSeconds(10));
+        AssertSame(new Progress(), p);
+        Assert.Single(log.Lines);
+        Assert.False(File.Exists(SavePath));
+        var aside = Assert.Single(Directory.GetFiles(dir, "prog.qtx.damaged-*"));
+        Assert.Matches(@"prog\.qtx\.damaged-\d{8}T\d{6}\.\d{3}Z$", aside);
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
+        if (kind == "other class") Assert.StartsWith("Loaded Progress progress null, returning new, Path " + dir + "/prog.qtx", log.Lines[0]);
+
+        // The game carries on: the next save writes a good file next to the kept one.
+        SaveLoadManager.SaveProgress(p);
+        AssertSame(p, SaveLoadManager.LoadProgress());
+    }
+
+    [Fact]
+    public void An_interrupted_save_leaves_the_old_file_intact()
+    {
+        var old = Distinct();
+        SaveLoadManager.SaveProgress(old);
+        var before = File.ReadAllBytes(SavePath);
+
+        // Crash after the temporary file was written, before the rename: the leftover is ignored.
+        File.WriteAllBytes(Path.Combine(dir, "prog.qtx.tmp-" + Environment.ProcessId), ProgressFormat.Encode(new Progress { currentCoins = 5 })[..40]);
+        AssertSame(old, SaveLoadManager.LoadProgress());
+
+        // A save that cannot complete (here the temporary file cannot be created) keeps the old file.
+        File.Delete(Path.Combine(dir, "prog.qtx.tmp-" + Environment.ProcessId));
+        Directory.CreateDirectory(Path.Combine(dir, "prog.qtx.tmp-" + Environment.ProcessId));
+        using var log = Log.StartCapture();
+        SaveLoadManager.SaveProgress(new Progress { currentCoins = 1 });
+        Assert.Contains(log.Lines, l => l.StartsWith("error saving ", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("Saved Progress", StringComparison.Ordinal));
+        Assert.Equal(before, File.ReadAllBytes(SavePath));
+    }
+}
