@@ -3,6 +3,7 @@ using Hoverline.Engine.Backends.Headless;
 using Hoverline.Engine.Core;
 using Hoverline.route;
 using Hoverline.terrain;
+using Hoverline.Engine.Rendering;
 
 namespace Hoverline.Tests;
 
@@ -178,5 +179,45 @@ public sealed class RouteTests : IDisposable
         PathRequestManager.abort = true;
         Assert.Null(RoutePreview.PreparePath(Vector3.Zero, new Vector3(0, 0, 5000), route));
         Assert.False(PathRequestManager.abort);
+    }
+}
+
+public class RoutePlannerTests
+{
+    internal static NoiseData Hills() => new()
+    {
+        noiseScale = 60f,
+        octaves = 4,
+        persistance = 0.5f,
+        granularity = 2f,
+        noiseRangeFactor = 0.6f,
+        meshHeightMultiplier = 400f,
+        meshHeightCurve = Curve.Linear(0f, 0f, 1f, 1f),
+        seed = 3,
+        offset = Vector2.Zero,
+    };
+
+    [Fact]
+    public void A_level_is_planned_end_to_end_its_mission_completed_and_pictured()
+    {
+        var settings = RouteSettings.Load();
+        var build = Hoverline.game.LevelGenerator.Build(2, null, false, settings.elevationCost, settings.inclineCost);
+        build.noiseData = Hills();
+        var plan = RoutePlanner.Run(build, settings);
+        var preview = plan.preview;
+        Assert.NotNull(preview);
+        var m = build.missionData;
+        Assert.Equal((int)preview.actualDistance, m.raceDst);
+        // Level 2: 0.0052 s per metre, less 2/300, no time factor.
+        Assert.Equal(m.raceDst * 0.0052f * (1f - 2f / 300f), m.timeToWin, 2);
+        Assert.True(preview.actualDistance >= 15600f * 0.9f, "the route reaches the goal region");
+
+        var img = RouteImage.Render(plan);
+        Assert.True(img.width >= 512);
+        // The route is drawn: the picture holds the route's red and the spaced points' yellow.
+        var colours = new HashSet<(byte, byte, byte)>();
+        for (int i = 0; i < img.pixels.Length; i += 4) colours.Add((img.pixels[i], img.pixels[i + 1], img.pixels[i + 2]));
+        Assert.Contains(((byte)0xD8, (byte)0x34, (byte)0x2C), colours);
+        Assert.Contains(((byte)0xFF, (byte)0xD2, (byte)0x1F), colours);
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Hoverline.Engine.Core;
+using Hoverline.game;
 using Hoverline.terrain;
 
 namespace Hoverline.route;
@@ -31,6 +32,11 @@ public sealed class Grid : Component
     /// <summary>Samples per side of the square height map; always odd.</summary>
     public int heightmapSizeInIndices;
     public float metersVertSpacing = 100f;
+    /// <summary>Supplies the vertex spacing; set by <see cref="RecalculateGrid(MissionData, NoiseData, TerrainData, float)"/>.</summary>
+    public TerrainData? terrainData;
+    /// <summary>The height map of the grid area.</summary>
+    public MapData mapData;
+    /// <summary>The same array as <see cref="mapData"/>, null before the first map.</summary>
     public float[,]? heightMap;
     public Node[,]? grid;
     public bool gridSet;
@@ -80,6 +86,31 @@ public sealed class Grid : Component
         if (k % 2 != 0) k++;
         var size = new Vector2(nodeDiameter * nx, nodeDiameter * ny);
         return new Layout(goal, half, size, new GridCoordinate(nx, ny), k + 1);
+    }
+
+    /// <summary>Starts a grid for a level from its mission and terrain settings; finishes with <see cref="OnCreated"/>.</summary>
+    public void RecalculateGrid(MissionData missionData, NoiseData noiseData, TerrainData terrainData, float gridSizeMultiplier)
+    {
+        ArgumentNullException.ThrowIfNull(missionData);
+        ArgumentNullException.ThrowIfNull(terrainData);
+        this.terrainData = terrainData;
+        RecalculateGrid(missionData.angleSeed, missionData.raceDst, terrainData.metersVertSpacing, gridSizeMultiplier, HeightMapWork(noiseData));
+    }
+
+    /// <summary>
+    /// The grid's height-map work: the level's noise field without seam rows or falloff. The settings
+    /// are copied now, so the worker never reads the asset.
+    /// </summary>
+    public static Func<int, Vector2, float[,]?> HeightMapWork(NoiseData noiseData)
+    {
+        ArgumentNullException.ThrowIfNull(noiseData);
+        var n = noiseData;
+        int seed = n.seed, octaves = n.octaves;
+        float scale = n.noiseScale, persistance = n.persistance, granularity = n.granularity, range = n.noiseRangeFactor, multiplier = n.meshHeightMultiplier;
+        var offset = n.offset;
+        var curve = n.meshHeightCurve.Copy();
+        bool wavy = n.makeWavy;
+        return (size, centre) => Noise.GenerateNoiseMap(size, size, seed, scale, octaves, persistance, granularity, offset, centre, range, multiplier, curve, wavy);
     }
 
     /// <summary>
@@ -132,6 +163,7 @@ public sealed class Grid : Component
         mapTicks = t0;
         heightMapMs = Stopwatch.GetElapsedTime(requestTicks, t0).TotalMilliseconds;
         heightMap = map;
+        mapData = new MapData(map);
         var position = transform.localPosition;
         var count = numNodes;
         var size = gridWorldSize;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Hoverline.Engine.Core;
+using Hoverline.game;
 using Hoverline.terrain;
 
 namespace Hoverline.route;
@@ -64,6 +65,19 @@ public sealed class RoutePreview : IDisposable
 
     /// <summary>Raised when the current preview ends without a path (no route, or its preparation was aborted).</summary>
     public event Action<RoutePreview>? OnPreviewFailed;
+
+    /// <summary>
+    /// Starts the preview of a built level (its mission, noise and terrain settings); the measured
+    /// route completes the mission (race distance and time limit) before <see cref="OnPathReady"/>.
+    /// </summary>
+    public void Start(MissionData missionData, NoiseData noiseData, TerrainData terrainData, float gridSizeMultiplier)
+    {
+        ArgumentNullException.ThrowIfNull(missionData);
+        ArgumentNullException.ThrowIfNull(terrainData);
+        grid.terrainData = terrainData;
+        Start(missionData.level, missionData.angleSeed, missionData.raceDst, terrainData.metersVertSpacing, gridSizeMultiplier,
+            Grid.HeightMapWork(noiseData), d => LevelGenerator.CompleteRoute(missionData, terrainData, d));
+    }
 
     /// <summary>
     /// Starts a preview: clears the abort flag, rebuilds the grid (height map from

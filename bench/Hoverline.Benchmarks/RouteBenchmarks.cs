@@ -1,0 +1,75 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Hoverline.game;
+using Hoverline.route;
+using Hoverline.terrain;
+
+namespace Hoverline.Benchmarks;
+
+/// <summary>
+/// The stages of a level's route preview at levels 1, 60 and 200: the grid's noise map, the node
+/// build, the A* search and the path preparation (every tenth route node an anchor, smoothed, sampled).
+/// Short jobs: dotnet run -c Release --project bench/Hoverline.Benchmarks -- --filter '*Route*' --job short
+/// </summary>
+[MemoryDiagnoser]
+public class RouteBenchmarks
+{
+    [Params(1, 60, 200)]
+    public int level;
+
+    LevelBuild build = null!;
+    Grid.Layout layout;
+    float[,] map = null!;
+    Node[,] nodes = null!;
+    GridView view;
+    Vector3 bottomLeft;
+    Vector3[] route = [];
+    Vector3 ground;
+    float nodeDiameter, nodeRadius;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var settings = RouteSettings.Load();
+        nodeRadius = settings.nodeRadius;
+        nodeDiameter = 2f * nodeRadius;
+        build = LevelGenerator.Build(level, null, true, settings.elevationCost, settings.inclineCost);
+        var m = build.missionData;
+        layout = Grid.ComputeLayout(Grid.GoalAngle(m.angleSeed), m.raceDst, build.gridSizeMultiplier, nodeDiameter, build.terrainData.metersVertSpacing);
+        map = NoiseMap()!;
+        var position = new Vector3(layout.halfwayToGoal2D.X, 0, layout.halfwayToGoal2D.Y);
+        bottomLeft = position - new Vector3(layout.gridWorldSize.X / 2, 0, layout.gridWorldSize.Y / 2);
+        nodes = CreateGrid();
+        view = new GridView(nodes, bottomLeft, layout.gridWorldSize);
+        var result = Search();
+        route = result.wayNodePositions;
+        ground = new Vector3(0, Grid.ClosestHeight(Vector3.Zero, map, bottomLeft, layout.gridWorldSize), 0);
+    }
+
+    float[,]? NoiseMap()
+    {
+        var n = build.noiseData!;
+        int size = layout.heightmapSizeInIndices;
+        return Noise.GenerateNoiseMap(size, size, n.seed, n.noiseScale, n.octaves, n.persistance, n.granularity, n.offset,
+            layout.halfwayToGoal2D / build.terrainData.metersVertSpacing, n.noiseRangeFactor, n.meshHeightMultiplier, n.meshHeightCurve, n.makeWavy);
+    }
+
+    [Benchmark]
+    public float[,]? GridNoiseMap() => NoiseMap();
+
+    [Benchmark]
+    public Node[,] CreateGrid() => Grid.BuildNodes(layout.numNodes, bottomLeft, nodeDiameter, nodeRadius, layout.gridWorldSize, map, true, 0, null);
+
+    [Benchmark]
+    public PathResultData FindPath() => Search();
+
+    PathResultData Search() => Pathfinder.FindPath(view, new PathRequestData(Vector3.Zero, new Vector3(layout.racingGoal.X, 0, layout.racingGoal.Y), (_, _) => { }),
+        build.inclineCost, build.declineCost, build.elevationCost);
+
+    [Benchmark]
+    public int PreparePath()
+    {
+        var target = new Vector3(layout.racingGoal.X, 0, layout.racingGoal.Y);
+        return RoutePreview.PreparePath(ground, target, route)!.evenlySpacedPoints.Length;
+    }
+}
