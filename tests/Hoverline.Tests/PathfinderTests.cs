@@ -259,3 +259,27 @@ public class PathfinderTests
         return (manager, grid);
     }
 }
+
+public class PathfinderAllocationTests
+{
+    [Fact]
+    public void The_search_allocates_only_its_heap_closed_set_and_result()
+    {
+        const int n = 300;
+        var rng = new Random(5);
+        var nodes = Grid.BuildNodes(new GridCoordinate(n, n), Vector3.Zero, 10, 5, new Vector2(n * 10, n * 10), null, false, 0, null);
+        foreach (var node in nodes) node.worldPosition.Y = rng.Next(0, 40);
+        var view = new GridView(nodes, Vector3.Zero, new Vector2(n * 10, n * 10));
+        var request = new PathRequestData(nodes[0, 0].worldPosition, nodes[n - 1, n / 2].worldPosition, (_, _) => { });
+        // Warm up so the measurement sees no one-time costs.
+        Pathfinder.FindPath(view, request, 1, 1, 0.5f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var result = Pathfinder.FindPath(view, request, 1, 1, 0.5f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(result.success);
+        Assert.True(Pathfinder.lastExpandedNodes > n * 10, "the search expanded a good part of the grid");
+        // Heap slots (8 bytes) and closed flags (1 byte) per node, plus the result lists; nothing per expanded node.
+        long budget = 9L * n * n + 64 * 1024;
+        Assert.True(allocated < budget, $"allocated {allocated} bytes, budget {budget}");
+    }
+}
