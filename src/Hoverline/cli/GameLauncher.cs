@@ -21,6 +21,7 @@ public static class GameLauncher
         Log.verbose = opts.verbose;
         Log.OpenFile(DataFolder.Combine("hoverline.log"));
         Log.Info("Hoverline starting");
+        Reachability.SetOffline(opts.offline);
         var world = World.Create();
         RunStats.Clear();
         IBackend backend;

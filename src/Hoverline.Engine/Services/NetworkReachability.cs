@@ -1,0 +1,3 @@
+namespace Hoverline.Engine.Services;
+
+public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, ReachableViaLocalAreaNetwork }
