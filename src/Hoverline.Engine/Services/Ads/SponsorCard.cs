@@ -80,7 +80,7 @@ public sealed class SponsorCard : Component
         title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(780, 60));
 
         var message = UiFactory.Text(panel.transform, "Message", line, UiTheme.fontSize, color: UiTheme.textDim);
-        message.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(740, 80));
+        message.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -318), new Vector2(740, 80));
 
         var track = UiFactory.Image(panel.transform, "Track", color: UiTheme.track);
         track.cornerRadius = 8;
@@ -104,7 +104,7 @@ public sealed class SponsorCard : Component
 
     static string Initials(string name)
     {
-        var parts = name.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var parts = name.Split(' ', StringSplitOptions.RemoveEmptyEntries).Where(p => char.IsLetter(p[0])).ToArray();
         return parts.Length >= 2 ? $"{parts[0][0]}{parts[1][0]}" : name[..Math.Min(2, name.Length)];
     }
 

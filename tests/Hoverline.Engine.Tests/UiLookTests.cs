@@ -1,0 +1,59 @@
+using System.Numerics;
+using Hoverline.Engine.Core;
+using Hoverline.Engine.Rendering;
+using Hoverline.Engine.Services.Ads;
+using Hoverline.Engine.UI;
+
+namespace Hoverline.Engine.Tests;
+
+public class UiLookTests
+{
+    static void Sample(Transform canvas)
+    {
+        var panel = UiFactory.Panel(canvas, "Options", new Vector2(560, 420));
+        var title = UiFactory.Text(panel.transform, "Title", "OPTIONS", UiTheme.titleSize);
+        title.bold = true;
+        title.rectTransform.Stretch(new Vector2(0, 1), Vector2.One, 24, -84, 24, 16);
+        var music = UiFactory.Slider(panel.transform, "Music", 0, 1, 0.7f);
+        music.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(420, 56));
+        var toggle = UiFactory.Toggle(panel.transform, "Lock", "Lock music track", true);
+        toggle.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -240), new Vector2(420, 72));
+        UiFactory.Button(panel.transform, "Close", "CLOSE").GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(280, 72));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void Sponsor_card_and_a_dialog_fit_the_screen_and_their_texts_fit_their_rects(int w, int h)
+    {
+        using var ui = new UiHarness(w, h);
+        var canvas = UiFactory.Canvas("menu");
+        Sample(canvas.transform);
+        Save(w, h, "menu");
+        SponsorCard.Open(5, () => { }, () => { });
+        ui.Frame();
+        var painter = ui.Render();
+        foreach (var c in painter.calls)
+        {
+            Assert.True(c.rect.x >= -0.5f && c.rect.y >= -0.5f && c.rect.xMax <= w + 0.5f && c.rect.yMax <= h + 0.5f, $"{c.kind} {c.text} at {c.rect} leaves the screen");
+        }
+        foreach (var t in SceneObject.FindComponents<Text>())
+        {
+            var r = t.rectTransform.screenRect;
+            foreach (var line in t.layoutLines)
+                Assert.True(painter.MeasureText(line, t.drawnFontSize).X <= r.width + 1, $"'{line}' of {t.name} is wider than its rect");
+        }
+        Assert.Equal(UiTheme.fontSize * h / 720f, SceneObject.Find("Message")!.GetComponent<Text>()!.drawnFontSize, 2);
+
+        Save(w, h, "card");
+    }
+
+    // Look at it: HOVERLINE_UI_PNG=/tmp/ui.png dotnet test --filter UiLook
+    static void Save(int w, int h, string what)
+    {
+        if (Environment.GetEnvironmentVariable("HOVERLINE_UI_PNG") is not { Length: > 0 } png) return;
+        var img = new RasterImage(w, h, Color.FromHex("#3A5A40"));
+        UiSystem.Render(new UiRasterPainter(img));
+        img.Save(png.Replace(".png", $"-{what}-{w}.png", StringComparison.Ordinal));
+    }
+}
