@@ -47,7 +47,7 @@ public sealed class MapDisplay
         float span = MathF.Max(max.X - min.X, max.Z - min.Z);
         float scale = (size - 1) / MathF.Max(span, 1e-3f);
         float hLo = min.Y, hHi = MathF.Max(max.Y, min.Y + 1e-3f);
-        var sun = Vector3.Normalize(new Vector3(-0.6f, 0.7f, 0.4f));
+        var sun = Vector3.Normalize(new Vector3(-0.75f, 0.4f, 0.5f));
         var raster = new TriangleRaster(img);
         for (int i = 0; i + 2 < t.Length; i += 3)
         {
@@ -55,7 +55,7 @@ public sealed class MapDisplay
             var b = v[t[i + 1]];
             var c = v[t[i + 2]];
             var n = Vec.Normalized(Vector3.Cross(b - a, c - a));
-            float light = 0.35f + 0.65f * MathF.Max(0, Vector3.Dot(n, sun));
+            float light = 0.3f + 1.1f * MathF.Max(0, Vector3.Dot(n, sun));
             float h01 = ((a.Y + b.Y + c.Y) / 3f - hLo) / (hHi - hLo);
             var baseColour = colours != null ? colours.Shade(h01, (a.X + b.X + c.X) / 3f, (a.Z + b.Z + c.Z) / 3f) : Color.Lerp(new Color(0.25f, 0.45f, 0.2f), new Color(0.9f, 0.9f, 0.9f), h01);
             var col = new Color(baseColour.r * light, baseColour.g * light, baseColour.b * light);

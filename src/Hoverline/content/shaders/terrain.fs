@@ -1,0 +1,81 @@
+#version 330
+// Terrain chunks: layers blended by height (the level's colouring), each a tri-planar sample of its
+// slice of the texture array, tinted; lit by the sun and the sky, and faded into the distance fog.
+//
+// The ground mesh has a vertex every 100 m, so one texture scale cannot serve both the metres under
+// the rider and the kilometres to the horizon: each layer is sampled at its own scale and at a
+// coarser one, blended by distance, and a very coarse sample breaks up the tiling in between.
+in vec3 fragWorldPos;
+in vec3 fragNormal;
+
+const int maxLayers = 8;
+const float epsilon = 1e-4;
+
+uniform int layerCount;
+uniform vec4 baseColors[maxLayers];
+uniform float baseStartHeights[maxLayers];
+uniform float baseBlends[maxLayers];
+uniform float baseColorStrengths[maxLayers];
+uniform float baseTextureScales[maxLayers];
+uniform sampler2DArray baseTextures;
+uniform float minHeight;
+uniform float maxHeight;
+
+uniform vec3 viewPos;
+uniform vec3 sunDirection;   // towards the sun
+uniform vec3 sunColor;
+uniform vec3 ambientColor;
+uniform vec3 fogColor;
+uniform float fogStart;
+uniform float fogEnd;
+
+out vec4 finalColor;
+
+float inverseLerp(float a, float b, float v) { return clamp((v - a) / (b - a), 0.0, 1.0); }
+
+vec3 triplanar(vec3 p, float scale, vec3 blend, int layer)
+{
+    vec3 sp = p / scale;
+    vec3 x = texture(baseTextures, vec3(sp.y, sp.z, float(layer))).rgb * blend.x;
+    vec3 y = texture(baseTextures, vec3(sp.x, sp.z, float(layer))).rgb * blend.y;
+    vec3 z = texture(baseTextures, vec3(sp.x, sp.y, float(layer))).rgb * blend.z;
+    return x + y + z;
+}
+
+void main()
+{
+    vec3 n = normalize(fragNormal);
+    vec3 blend = abs(n);
+    blend = pow(blend, vec3(4.0));
+    blend /= (blend.x + blend.y + blend.z);
+
+    float dist = length(viewPos - fragWorldPos);
+    float farMix = smoothstep(60.0, 1400.0, dist);
+    float heightPercent = inverseLerp(minHeight, maxHeight, fragWorldPos.y);
+
+    vec3 albedo = vec3(0.0);
+    for (int i = 0; i < layerCount && i < maxLayers; i++)
+    {
+        float half_ = baseBlends[i] * 0.5;
+        float draw = inverseLerp(-half_ - epsilon, half_, heightPercent - baseStartHeights[i]);
+        float scale = max(baseTextureScales[i], 0.01);
+        vec3 nearTex = triplanar(fragWorldPos, scale, blend, i);
+        vec3 farTex = triplanar(fragWorldPos, scale * 12.0, blend, i);
+        vec3 tex = mix(nearTex, farTex, farMix);
+        // A slow, large variation so distant slopes do not show a regular pattern.
+        float macro = dot(triplanar(fragWorldPos + vec3(1733.0, 0.0, 911.0), scale * 90.0, blend, i), vec3(0.333));
+        tex *= mix(0.82, 1.18, macro);
+        float k = baseColorStrengths[i];
+        vec3 layerColour = tex * (1.0 - k) + baseColors[i].rgb * k;
+        albedo = albedo * (1.0 - draw) + layerColour * draw;
+    }
+    if (layerCount <= 0) albedo = vec3(0.45, 0.5, 0.35);
+
+    float diffuse = max(dot(n, normalize(sunDirection)), 0.0);
+    // Sky light from above, a little bounce from below.
+    float hemi = 0.65 + 0.35 * n.y;
+    vec3 lit = albedo * (sunColor * diffuse + ambientColor * hemi);
+
+    float fog = smoothstep(fogStart, fogEnd, dist);
+    finalColor = vec4(mix(lit, fogColor, fog), 1.0);
+}
