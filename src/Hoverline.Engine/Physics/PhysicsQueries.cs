@@ -1,0 +1,271 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Hoverline.Engine.Physics;
+
+/// <summary>Scene queries. Buffers are reused, so results are only valid until the next query.</summary>
+public sealed partial class PhysicsWorld
+{
+    int queryMask;
+    readonly DynamicTree.RayCastFilterPre rayPre;
+    readonly DynamicTree.SweepCastFilterPre sweepPre;
+    readonly DynamicTree.RayCastFilterPost rayCollect;
+    readonly List<RaycastHit> hitBuffer = new();
+    readonly List<Collider> overlapBuffer = new();
+    Vector3 collectOrigin, collectDirection;
+    SphereShape? querySphere;
+    BoxShape? queryBox;
+
+    // Meshes are ray cast by their own exact trees; the Jitter tree only answers for primitives.
+    bool RayPre(IDynamicTreeProxy proxy) => proxy is OwnedShape s && InMask(s.owner, queryMask);
+
+    bool SweepPre(IDynamicTreeProxy proxy) => proxy is IOwnedShape s && InMask(s.owner, queryMask);
+
+    bool RayCollect(DynamicTree.RayCastResult r)
+    {
+        var c = ((IOwnedShape)r.Entity!).owner;
+        AddUnique(new RaycastHit
+        {
+            collider = c,
+            distance = r.Lambda,
+            point = collectOrigin + collectDirection * r.Lambda,
+            normal = SafeNormal(r.Normal),
+            triangleIndex = -1,
+        });
+        return false;
+    }
+
+    static bool InMask(Collider c, int mask) => ((mask >> c.gameObject.layer) & 1) != 0;
+
+    static Vector3 SafeNormal(Vector3 n)
+    {
+        float l = n.Length();
+        return l > 1e-12f ? n / l : Vector3.UnitY;
+    }
+
+    static bool Prepare(ref Vector3 direction, Vector3 origin, float maxDistance)
+    {
+        if (!float.IsFinite(origin.X) || !float.IsFinite(origin.Y) || !float.IsFinite(origin.Z) || !(maxDistance >= 0)) return false;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len)) return false;
+        direction /= len;
+        return true;
+    }
+
+    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool hitTriggers, out RaycastHit hit)
+    {
+        hit = default;
+        hit.triangleIndex = -1;
+        if (disposed || !Prepare(ref direction, origin, maxDistance)) return false;
+        SyncForQuery();
+        float best = maxDistance;
+        bool found = false;
+        queryMask = mask;
+        float maxLambda = float.IsFinite(best) ? best : float.MaxValue;
+        if (jw.DynamicTree.RayCast(origin, direction, maxLambda, rayPre, null, out var proxy, out var n, out float lambda) && lambda <= best)
+        {
+            best = lambda;
+            found = true;
+            hit.collider = ((IOwnedShape)proxy!).owner;
+            hit.distance = lambda;
+            hit.point = origin + direction * lambda;
+            hit.normal = SafeNormal(n);
+        }
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var m = meshes[i];
+            if (m.isEmpty || !InMask(m, mask) || (m.isTrigger && !hitTriggers)) continue;
+            if (!RayMeetsBox(m.boxMin, m.boxMax, origin, direction, best)) continue;
+            if (MeshRay(m, origin, direction, best, out var mh))
+            {
+                best = mh.distance;
+                hit = mh;
+                found = true;
+            }
+        }
+        if (hitTriggers)
+            for (int i = 0; i < triggers.Count; i++)
+            {
+                var t = triggers[i];
+                if (t.isEmpty || t is MeshCollider || !InMask(t, mask)) continue;
+                if (t.body != null) t.UpdateBox();
+                if (!RayMeetsBox(t.boxMin, t.boxMax, origin, direction, best)) continue;
+                if (ShapeRay(t, origin, direction, best, out var th))
+                {
+                    best = th.distance;
+                    hit = th;
+                    found = true;
+                }
+            }
+        return found;
+    }
+
+    internal List<RaycastHit> RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool hitTriggers)
+    {
+        hitBuffer.Clear();
+        if (disposed || !Prepare(ref direction, origin, maxDistance)) return hitBuffer;
+        SyncForQuery();
+        queryMask = mask;
+        collectOrigin = origin;
+        collectDirection = direction;
+        float maxLambda = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
+        jw.DynamicTree.RayCast(origin, direction, maxLambda, rayPre, rayCollect, out _, out _, out _);
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var m = meshes[i];
+            if (m.isEmpty || !InMask(m, mask) || (m.isTrigger && !hitTriggers)) continue;
+            if (!RayMeetsBox(m.boxMin, m.boxMax, origin, direction, maxDistance)) continue;
+            if (MeshRay(m, origin, direction, maxDistance, out var mh)) AddUnique(mh);
+        }
+        if (hitTriggers)
+            for (int i = 0; i < triggers.Count; i++)
+            {
+                var t = triggers[i];
+                if (t.isEmpty || t is MeshCollider || !InMask(t, mask)) continue;
+                if (t.body != null) t.UpdateBox();
+                if (!RayMeetsBox(t.boxMin, t.boxMax, origin, direction, maxDistance)) continue;
+                if (ShapeRay(t, origin, direction, maxDistance, out var th)) AddUnique(th);
+            }
+        hitBuffer.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+        return hitBuffer;
+    }
+
+    void AddUnique(RaycastHit h)
+    {
+        // One hit per collider, the nearest.
+        for (int i = 0; i < hitBuffer.Count; i++)
+            if (hitBuffer[i].collider == h.collider)
+            {
+                if (h.distance < hitBuffer[i].distance) hitBuffer[i] = h;
+                return;
+            }
+        hitBuffer.Add(h);
+    }
+
+    static bool RayMeetsBox(Vector3 min, Vector3 max, Vector3 o, Vector3 d, float maxT)
+    {
+        const float pad = 1e-3f;
+        float enter = 0f, exit = float.IsFinite(maxT) ? maxT : float.MaxValue;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float oo = axis == 0 ? o.X : axis == 1 ? o.Y : o.Z;
+            float dd = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            float lo = (axis == 0 ? min.X : axis == 1 ? min.Y : min.Z) - pad;
+            float hi = (axis == 0 ? max.X : axis == 1 ? max.Y : max.Z) + pad;
+            if (MathF.Abs(dd) < 1e-12f)
+            {
+                if (oo < lo || oo > hi) return false;
+                continue;
+            }
+            float inv = 1f / dd;
+            float t1 = (lo - oo) * inv, t2 = (hi - oo) * inv;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            if (t1 > enter) enter = t1;
+            if (t2 < exit) exit = t2;
+            if (enter > exit) return false;
+        }
+        return true;
+    }
+
+    static bool MeshRay(MeshCollider m, Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        var tree = m.tree!;
+        var t = m.transform;
+        var pos = t.position;
+        var rot = t.rotation;
+        var inv = Quaternion.Conjugate(rot);
+        var o = new Double3(origin);
+        var d = new Double3(direction);
+        d = d * (1.0 / d.Length());
+        var lo = Double3.Rotate(o - new Double3(pos), inv);
+        var ld = Double3.Rotate(d, inv);
+        double max = float.IsFinite(maxDistance) ? maxDistance : double.MaxValue;
+        if (!tree.Raycast(lo, ld, max, out double dist, out int tri, out var ln)) return false;
+        hit.collider = m;
+        hit.distance = (float)dist;
+        hit.point = (o + d * dist).ToVector3();
+        hit.normal = Vector3.Normalize(Double3.Rotate(ln, rot).ToVector3());
+        hit.triangleIndex = tri;
+        return true;
+    }
+
+    static bool ShapeRay(Collider c, Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        c.GetPose(out var p, out var r);
+        JQuaternion jr = r;
+        JVector jp = p, jo = origin, jd = direction;
+        if (!NarrowPhase.RayCast(c.support!, jr, jp, jo, jd, out float lambda, out var n)) return false;
+        if (lambda > maxDistance) return false;
+        hit.collider = c;
+        hit.distance = lambda;
+        hit.point = origin + direction * lambda;
+        hit.normal = SafeNormal(n);
+        hit.triangleIndex = -1;
+        return true;
+    }
+
+    internal bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int mask, bool hitTriggers, out RaycastHit hit)
+    {
+        hit = default;
+        hit.triangleIndex = -1;
+        if (disposed || !Prepare(ref direction, origin, maxDistance)) return false;
+        if (!(radius > 0)) return Raycast(origin, direction, maxDistance, mask, hitTriggers, out hit);
+        SyncForQuery();
+        queryMask = mask;
+        float maxLambda = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
+        JVector jo = origin, jd = direction;
+        if (!jw.DynamicTree.SweepCastSphere(radius, jo, jd, maxLambda, sweepPre, null, out var proxy, out _, out var pointB, out var n, out float lambda)) return false;
+        if (lambda > maxDistance) return false;
+        var c = ((IOwnedShape)proxy!).owner;
+        if (c.isTrigger && !hitTriggers) return false;
+        hit.collider = c;
+        hit.distance = lambda;
+        hit.point = pointB;
+        // The sweep's normal points from the sphere into the surface; ours faces the caster.
+        hit.normal = -SafeNormal(n);
+        return true;
+    }
+
+    internal List<Collider> OverlapSphere(Vector3 centre, float radius, int mask, bool hitTriggers)
+    {
+        overlapBuffer.Clear();
+        if (disposed || !(radius >= 0)) return overlapBuffer;
+        SyncForQuery();
+        var shape = querySphere ??= new SphereShape(1f);
+        shape.Radius = MathF.Max(radius, 1e-5f);
+        var r = new Vector3(radius);
+        Collect(shape, centre, Quaternion.Identity, centre - r, centre + r, mask, hitTriggers);
+        return overlapBuffer;
+    }
+
+    internal List<Collider> OverlapBox(Vector3 centre, Vector3 halfExtents, Quaternion orientation, int mask, bool hitTriggers)
+    {
+        overlapBuffer.Clear();
+        if (disposed) return overlapBuffer;
+        SyncForQuery();
+        var size = Vector3.Max(Vector3.Abs(halfExtents) * 2f, new Vector3(1e-5f));
+        var shape = queryBox ??= new BoxShape(1f);
+        shape.Size = size;
+        JQuaternion jr = orientation;
+        JVector jp = centre;
+        shape.CalculateBoundingBox(jr, jp, out var box);
+        Collect(shape, centre, orientation, box.Min, box.Max, mask, hitTriggers);
+        return overlapBuffer;
+    }
+
+    void Collect(RigidBodyShape shape, Vector3 centre, Quaternion rotation, Vector3 min, Vector3 max, int mask, bool hitTriggers)
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.isEmpty || !InMask(c, mask) || (c.isTrigger && !hitTriggers)) continue;
+            if (c.isTrigger && c.body != null) c.UpdateBox();
+            if (c.boxMax.X < min.X || c.boxMin.X > max.X || c.boxMax.Y < min.Y || c.boxMin.Y > max.Y || c.boxMax.Z < min.Z || c.boxMin.Z > max.Z) continue;
+            if (Geometry.ShapeOverlaps(shape, centre, rotation, c)) overlapBuffer.Add(c);
+        }
+    }
+}

@@ -1,0 +1,369 @@
+using System.Numerics;
+using Hoverline.Engine.Backends.Headless;
+using Hoverline.Engine.Core;
+using Hoverline.Engine.Physics;
+using static Hoverline.Engine.Tests.PhysicsFixtures;
+// Inside Hoverline.Engine the bare name means the namespace.
+using Phys = Hoverline.Engine.Physics.Physics;
+
+namespace Hoverline.Engine.Tests;
+
+public class PhysicsBodyTests
+{
+    [Fact]
+    public void Box_resting_on_a_mesh_floor_stays_put()
+    {
+        using var g = new HeadlessGame();
+        FlatFloor();
+        var box = Box(new Vector3(0.3f, 0.5f, -0.7f), Vector3.One);
+        g.RunSeconds(1f);
+        var settled = box.transform.position;
+        g.RunSeconds(5f);
+        var drift = box.transform.position - settled;
+        Assert.True(drift.Length() < 0.01f, $"drifted {drift.Length()} m");
+        Assert.InRange(settled.Y, 0.45f, 0.52f);
+    }
+
+    [Fact]
+    public void Falling_body_follows_gravity_and_writes_its_pose_back()
+    {
+        using var g = new HeadlessGame();
+        var box = Box(new Vector3(0, 100, 0), Vector3.One);
+        g.RunSeconds(1f);
+        // One second of free fall: about 4.9 m and 9.81 m/s, whatever the step split.
+        Assert.InRange(100f - box.transform.position.Y, 4.6f, 5.2f);
+        Assert.InRange(-box.velocity.Y, 9.6f, 10.0f);
+        Assert.Equal(box.position, box.transform.position);
+    }
+
+    [Theory]
+    [InlineData(CollisionDetectionMode.Continuous, false)]
+    [InlineData(CollisionDetectionMode.Discrete, true)]
+    public void Fast_body_and_a_mesh_wall(CollisionDetectionMode mode, bool expectTunnel)
+    {
+        using var g = new HeadlessGame();
+        // A wall across z = 20, its front facing the ball coming from -z.
+        var wallMesh = Grid(4, 5f, (_, _) => 0f);
+        var wall = new SceneObject("wall");
+        wall.transform.position = new Vector3(-10, -10, 20);
+        wall.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+        wall.AddComponent<MeshCollider>(c => c.sharedMesh = wallMesh);
+        var ball = Ball(new Vector3(0, 0, 1.3f), 0.25f);
+        ball.useGravity = false;
+        ball.collisionDetectionMode = mode;
+        ball.velocity = new Vector3(0, 0, 250);
+        g.RunSeconds(0.5f);
+        bool tunnelled = ball.transform.position.Z > 20f;
+        Assert.Equal(expectTunnel, tunnelled);
+    }
+
+    [Fact]
+    public void Force_at_a_position_turns_the_body_about_its_centre()
+    {
+        using var g = new HeadlessGame();
+        var box = Box(new Vector3(0, 10, 0), Vector3.One);
+        box.useGravity = false;
+        box.angularDrag = 0;
+        g.Step(1);
+        // Push +z at the +x side: torque r x F = (1,0,0) x (0,0,10) = (0,-10,0).
+        box.AddForceAtPosition(new Vector3(0, 0, 10), box.worldCenterOfMass + Vector3.UnitX, ForceMode.Impulse);
+        Assert.True(box.angularVelocity.Y < -1f, $"angular velocity {box.angularVelocity}");
+        Assert.InRange(box.velocity.Z, 9.9f, 10.1f);
+        var pushedAtCentre = Box(new Vector3(5, 10, 0), Vector3.One);
+        pushedAtCentre.AddForceAtPosition(new Vector3(0, 0, 10), pushedAtCentre.worldCenterOfMass, ForceMode.Impulse);
+        Assert.True(pushedAtCentre.angularVelocity.Length() < 1e-4f);
+    }
+
+    [Fact]
+    public void Explosion_pushes_away_and_fades_with_distance()
+    {
+        using var g = new HeadlessGame();
+        var near = Box(new Vector3(2, 0, 0), new Vector3(0.5f));
+        var far = Box(new Vector3(-6, 0, 0), new Vector3(0.5f));
+        var outside = Box(new Vector3(0, 0, 12), new Vector3(0.5f));
+        foreach (var b in new[] { near, far, outside })
+        {
+            b.useGravity = false;
+            b.AddExplosionForce(500, Vector3.Zero, 10, 0, ForceMode.VelocityChange);
+        }
+        Assert.True(near.velocity.X > 0 && far.velocity.X < 0, $"near {near.velocity} far {far.velocity}");
+        Assert.True(near.velocity.Length() > far.velocity.Length());
+        Assert.InRange(near.velocity.Length(), 500 * (1 - 2f / 10) - 1, 500 * (1 - 1.75f / 10) + 1);
+        Assert.Equal(Vector3.Zero, outside.velocity);
+    }
+
+    [Fact]
+    public void Kinematic_body_follows_its_transform_and_pushes_what_is_in_the_way()
+    {
+        using var g = new HeadlessGame();
+        var pusher = Box(new Vector3(0, 0.5f, 0), Vector3.One);
+        pusher.isKinematic = true;
+        var ball = Ball(new Vector3(1.2f, 0.5f, 0), 0.5f);
+        ball.useGravity = false;
+        g.Step(2);
+        for (int i = 0; i < 30; i++)
+        {
+            pusher.transform.position += new Vector3(0.05f, 0, 0);
+            g.Step(1);
+        }
+        Assert.Equal(1.5f, pusher.transform.position.X, 3);
+        Assert.Equal(pusher.transform.position, pusher.position);
+        Assert.True(ball.transform.position.X > 1.9f, $"ball at {ball.transform.position}");
+    }
+}
+
+public class PhysicsTriggerTests
+{
+    static (SceneObject bike, SphereCollider sphere, PhysicsProbe bikeProbe, PhysicsProbe[] markerProbes) TrackScene(int markers)
+    {
+        var bike = new SceneObject("bike");
+        var sphere = bike.AddComponent<SphereCollider>(c => { c.isTrigger = true; c.radius = 30; });
+        bike.AddComponent<Rigidbody>(r => r.useGravity = false);
+        var bikeProbe = bike.AddComponent<PhysicsProbe>();
+        var probes = new PhysicsProbe[markers];
+        for (int i = 0; i < markers; i++)
+        {
+            var m = new SceneObject("marker" + i) { tag = "TrackMarker" };
+            m.transform.position = new Vector3(i * 10f, 0, 0);
+            m.AddComponent<BoxCollider>(c => { c.isTrigger = true; c.size = new Vector3(4); });
+            probes[i] = m.AddComponent<PhysicsProbe>();
+        }
+        return (bike, sphere, bikeProbe, probes);
+    }
+
+    [Fact]
+    public void Shrinking_a_sphere_to_zero_reports_every_exit_and_growing_back_every_entry_on_both_objects()
+    {
+        using var g = new HeadlessGame();
+        var (_, sphere, bikeProbe, markers) = TrackScene(5);
+        // Marker 4 at x = 40 is outside the 30 m sphere (its box reaches x = 38).
+        g.Step(3);
+        Assert.Equal(4, bikeProbe.inside);
+        Assert.Equal(new[] { 1, 1, 1, 1, 0 }, markers.Select(p => p.inside));
+
+        sphere.radius = 0;
+        Assert.Equal(0, bikeProbe.inside);
+        Assert.All(markers, p => Assert.Equal(0, p.inside));
+        g.Step(2);
+        Assert.Equal(0, bikeProbe.inside);
+
+        sphere.radius = 30;
+        Assert.Equal(4, bikeProbe.inside);
+        g.Step(3);
+        // Exactly one entry and one exit per marker and side: no repeats from later steps.
+        Assert.Equal(4, bikeProbe.inside);
+        Assert.Equal(12, bikeProbe.log.Count);
+        Assert.All(markers.Take(4), p => Assert.Equal(new[] { "enter bike", "exit bike", "enter bike" }, p.log));
+    }
+
+    [Fact]
+    public void Disabling_destroying_or_deactivating_reports_the_exit()
+    {
+        using var g = new HeadlessGame();
+        var (bike, sphere, bikeProbe, markers) = TrackScene(3);
+        g.Step(2);
+        Assert.Equal(3, bikeProbe.inside);
+
+        markers[0].GetComponent<BoxCollider>()!.enabled = false;
+        Assert.Equal(2, bikeProbe.inside);
+        markers[1].gameObject.SetActive(false);
+        Assert.Equal(1, bikeProbe.inside);
+        SceneObject.Destroy(markers[2].gameObject);
+        g.Step(1);
+        Assert.Equal(0, bikeProbe.inside);
+
+        markers[0].GetComponent<BoxCollider>()!.enabled = true;
+        markers[1].gameObject.SetActive(true);
+        g.Step(2);
+        Assert.Equal(2, bikeProbe.inside);
+        sphere.enabled = false;
+        Assert.Equal(0, bikeProbe.inside);
+        Assert.Equal(0, markers[0].inside);
+        Assert.Equal(0, markers[1].inside);
+        _ = bike;
+    }
+
+    [Fact]
+    public void Moving_through_a_trigger_enters_once_and_exits_once()
+    {
+        using var g = new HeadlessGame();
+        var gate = new SceneObject("gate");
+        gate.AddComponent<BoxCollider>(c => { c.isTrigger = true; c.size = new Vector3(2, 2, 2); });
+        var gateProbe = gate.AddComponent<PhysicsProbe>();
+        var ball = Ball(new Vector3(0, 0, -5), 0.5f);
+        ball.useGravity = false;
+        ball.velocity = new Vector3(0, 0, 5);
+        g.RunSeconds(3);
+        Assert.Equal(new[] { "enter ball", "exit ball" }, gateProbe.log);
+    }
+
+    [Fact]
+    public void Static_triggers_without_bodies_do_not_report_each_other()
+    {
+        using var g = new HeadlessGame();
+        var a = new SceneObject("a");
+        a.AddComponent<SphereCollider>(c => c.isTrigger = true);
+        var probe = a.AddComponent<PhysicsProbe>();
+        var b = new SceneObject("b");
+        b.AddComponent<BoxCollider>();
+        g.Step(3);
+        Assert.Empty(probe.log);
+    }
+}
+
+public class PhysicsContactTests
+{
+    [Fact]
+    public void Contacts_report_enter_stay_and_exit_on_both_sides()
+    {
+        using var g = new HeadlessGame();
+        var floor = FlatFloor();
+        var floorProbe = floor.gameObject.AddComponent<PhysicsProbe>();
+        var box = Box(new Vector3(0, 1.5f, 0), Vector3.One);
+        var boxProbe = box.gameObject.AddComponent<PhysicsProbe>();
+        g.RunSeconds(1.5f);
+        Assert.Equal(1, boxProbe.collisionEnters);
+        Assert.Equal(1, floorProbe.collisionEnters);
+        Assert.True(boxProbe.collisionStays > 10);
+        var hit = boxProbe.lastCollision!;
+        Assert.Same(floor, hit.collider);
+        Assert.True(hit.contactCount > 0);
+        // The box's normals point from the floor up into the box.
+        Assert.All(hit.contacts, c => Assert.True(c.normal.Y > 0.9f, $"normal {c.normal}"));
+        Assert.All(floorProbe.lastCollision!.contacts, c => Assert.True(c.normal.Y < -0.9f));
+        Assert.Same(box, floorProbe.lastCollision.rigidbody);
+
+        box.transform.position = new Vector3(0, 5, 0);
+        g.Step(3);
+        Assert.Equal(1, boxProbe.collisionExits);
+        Assert.Equal(1, floorProbe.collisionExits);
+    }
+
+    [Fact]
+    public void Layers_that_ignore_each_other_never_touch()
+    {
+        using var g = new HeadlessGame();
+        try
+        {
+            Phys.IgnoreLayerCollision(9, 10);
+            Assert.True(Phys.GetIgnoreLayerCollision(10, 9));
+            var floorObject = new SceneObject("ground") { layer = 9 };
+            floorObject.AddComponent<BoxCollider>(c => c.size = new Vector3(20, 1, 20));
+            var ghost = Box(new Vector3(0, 2, 0), Vector3.One, layer: 10);
+            var solid = Box(new Vector3(5, 2, 0), Vector3.One, layer: 0);
+            g.RunSeconds(1.5f);
+            Assert.True(ghost.transform.position.Y < -2f, $"ghost at {ghost.transform.position}");
+            Assert.InRange(solid.transform.position.Y, 0.9f, 1.1f);
+
+            // Changing a layer at run time takes effect too.
+            solid.gameObject.layer = 10;
+            g.RunSeconds(1f);
+            Assert.True(solid.transform.position.Y < 0f, $"solid at {solid.transform.position}");
+        }
+        finally
+        {
+            Phys.IgnoreLayerCollision(9, 10, false);
+        }
+    }
+}
+
+public class PhysicsQueryTests
+{
+    [Fact]
+    public void Ray_on_a_slanted_mesh_returns_the_exact_height()
+    {
+        using var g = new HeadlessGame();
+        // A bumpy slope, far from the origin like a distant terrain chunk.
+        static float H(float x, float z) => 0.37f * x - 0.21f * z + 3f * MathF.Sin(x * 0.1f);
+        var offset = new Vector3(4000, 12, -3000);
+        var mesh = Grid(20, 3f, H);
+        Floor(mesh, offset);
+        var rnd = new Random(7);
+        for (int i = 0; i < 400; i++)
+        {
+            // Half the rays go straight down grid lines and through vertices.
+            float x = i % 2 == 0 ? (float)(rnd.NextDouble() * 59 + 0.5) : (i % 20) * 3f;
+            float z = i % 2 == 0 ? (float)(rnd.NextDouble() * 59 + 0.5) : (i / 20 % 20) * 3f;
+            var origin = offset + new Vector3(x, 500, z);
+            Assert.True(Phys.Raycast(origin, -Vector3.UnitY, out var hit, 1000f), $"missed at {x},{z}");
+            // The exact height under the ray as it is in floats, far from the origin.
+            double exact = ExactHeight(mesh, hit.triangleIndex, (double)origin.X - offset.X, (double)origin.Z - offset.Z) + offset.Y;
+            Assert.True(Math.Abs(hit.point.Y - exact) < 1e-4, $"at {x},{z}: {hit.point.Y} vs {exact}");
+            Assert.Equal(500f - (hit.point.Y - offset.Y), hit.distance, 3);
+            Assert.True(hit.normal.Y > 0.5f);
+        }
+    }
+
+    static double ExactHeight(Hoverline.Engine.Rendering.Mesh m, int tri, double x, double z)
+    {
+        var a = m.vertices[m.triangles[3 * tri]];
+        var b = m.vertices[m.triangles[3 * tri + 1]];
+        var c = m.vertices[m.triangles[3 * tri + 2]];
+        // Plane through the triangle, solved for y.
+        double ux = b.X - a.X, uy = b.Y - a.Y, uz = b.Z - a.Z, vx = c.X - a.X, vy = c.Y - a.Y, vz = c.Z - a.Z;
+        double nx = uy * vz - uz * vy, ny = uz * vx - ux * vz, nz = ux * vy - uy * vx;
+        return a.Y - (nx * (x - a.X) + nz * (z - a.Z)) / ny;
+    }
+
+    [Fact]
+    public void Layer_mask_and_trigger_filtering()
+    {
+        using var g = new HeadlessGame();
+        var terrain = FlatFloor();
+        terrain.gameObject.layer = 13;
+        var crate = new SceneObject("crate");
+        crate.transform.position = new Vector3(0, 2, 0);
+        crate.AddComponent<BoxCollider>();
+        var zone = new SceneObject("zone");
+        zone.transform.position = new Vector3(0, 5, 0);
+        zone.AddComponent<SphereCollider>(c => { c.isTrigger = true; c.radius = 1; });
+        var from = new Vector3(0, 10, 0);
+
+        Assert.True(Phys.Raycast(from, -Vector3.UnitY, out var hit));
+        Assert.Equal("zone", hit.collider.name);
+        Assert.Equal(4f, hit.distance, 3);
+        Assert.True(Phys.Raycast(from, -Vector3.UnitY, out hit, 100, Phys.AllLayers, QueryTriggerInteraction.Ignore));
+        Assert.Equal("crate", hit.collider.name);
+        Assert.Equal(7.5f, hit.distance, 3);
+        Assert.True(Phys.Raycast(from, -Vector3.UnitY, out hit, 100, 8192));
+        Assert.Same(terrain, hit.collider);
+        Assert.Equal(10f, hit.distance, 4);
+        Assert.False(Phys.Raycast(from, -Vector3.UnitY, 9.5f, 8192));
+        Assert.False(Phys.Raycast(from, -Vector3.UnitY, 100, 1 << 5));
+
+        Phys.queriesHitTriggers = false;
+        try
+        {
+            Assert.True(Phys.Raycast(from, -Vector3.UnitY, out hit));
+            Assert.Equal("crate", hit.collider.name);
+            Assert.True(Phys.Raycast(from, -Vector3.UnitY, out hit, 100, Phys.AllLayers, QueryTriggerInteraction.Collide));
+            Assert.Equal("zone", hit.collider.name);
+        }
+        finally
+        {
+            Phys.queriesHitTriggers = true;
+        }
+
+        var all = Phys.RaycastAll(from, -Vector3.UnitY, 100);
+        Assert.Equal(new[] { "zone", "crate", "floor" }, all.Select(h => h.collider.name));
+        var near = Phys.OverlapSphere(new Vector3(0, 3.5f, 0), 1.2f);
+        Assert.Equal(new[] { "crate", "zone" }, near.Select(c => c.name).Order());
+        Assert.Equal(new[] { "floor" }, Phys.OverlapSphere(new Vector3(3, 0.2f, 3), 0.5f).Select(c => c.name));
+        Assert.Empty(Phys.OverlapSphere(new Vector3(3, 0.6f, 3), 0.5f));
+    }
+
+    [Fact]
+    public void Swapping_or_clearing_the_mesh_takes_effect_at_once()
+    {
+        using var g = new HeadlessGame();
+        var floor = FlatFloor();
+        var from = new Vector3(1, 10, 1);
+        Assert.True(Phys.Raycast(from, -Vector3.UnitY, out var hit, 100));
+        Assert.Equal(0f, hit.point.Y, 4);
+        floor.sharedMesh = Grid(4, 10f, (_, _) => 2f);
+        Assert.True(Phys.Raycast(from, -Vector3.UnitY, out hit, 100));
+        Assert.Equal(2f, hit.point.Y, 4);
+        floor.sharedMesh = null;
+        Assert.False(Phys.Raycast(from, -Vector3.UnitY, 100));
+    }
+}
