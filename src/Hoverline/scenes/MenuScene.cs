@@ -1,13 +1,283 @@
+using System.Numerics;
+using Hoverline.content.Menu;
+using Hoverline.Engine.Animation;
 using Hoverline.Engine.Core;
+using Hoverline.Engine.Rendering;
+using Hoverline.Engine.UI;
+using Hoverline.game;
+using Hoverline.route;
+using Hoverline.terrain;
+using Hoverline.ui;
 
 namespace Hoverline.scenes;
 
-/// <summary>Builds the menu scene.</summary>
+/// <summary>
+/// Builds the menu scene: the turntable with its planets, the route object with the selected map,
+/// the widgets, and the components that run them, wired together.
+/// </summary>
 public static class MenuScene
 {
+    /// <summary>When set, the menu plans this level's route and loads its race at once (<c>play --level N</c>).</summary>
+    public static int? launchLevel;
+
+    /// <summary>Keys pressed at given frames (a scripted run's test hook), e.g. "Right@20,Enter@40".</summary>
+    public static string? scriptedKeys;
+
+    /// <summary>The objects of the last menu built, for tools and tests.</summary>
+    public static MenuRefs? last;
+
     public static IEnumerable<float> Build(Scene scene)
     {
         _ = scene;
+        var values = MenuValues.Load();
+        var routeSettings = RouteSettings.Load();
+        yield return 0.1f;
+
+        var sprites = new MenuSprites(values);
+        yield return 0.4f;
+        var ui = MenuLayout.Build(sprites);
+        yield return 0.6f;
+
+        var r = new MenuRefs { values = values, sprites = sprites, ui = ui };
+        BuildWorld(r);
+        yield return 0.8f;
+
+        _ = new SceneObject("Data Requester").AddComponent<ThreadedDataRequester>();
+        r.routeObject = RouteObject.Create(routeSettings);
+        var gridObject = r.routeObject.transform.GetChild(0).gameObject;
+        r.grid = gridObject.GetComponent<Grid>()!;
+        r.pathfinder = gridObject.GetComponent<Pathfinder>()!;
+        var mapObject = new SceneObject("SelectedMap", r.routeObject.transform) { tag = "SelectedMap" };
+        r.selectedMap = mapObject.AddComponent<SelectedMap>();
+
+        ui.canvasLoad.AddComponent<SceneGameObjectReferences>(x => x.goCanvasOptions = ui.optionsRoot);
+        AddAnimations(r);
+        AddComponents(r, routeSettings);
+        last = r;
         yield return 1f;
+    }
+
+    // ---- 3D: turntable, planets, ground ----
+
+    static void BuildWorld(MenuRefs r)
+    {
+        var turntable = new SceneObject("Turntable");
+        r.turntable = turntable.transform;
+        var ground = new SceneObject("Ground", turntable.transform);
+        r.groundMesh = MenuModels.Ground();
+        r.ground = ground;
+        for (int i = 0; i < 3; i++)
+        {
+            var look = r.values.planets[i];
+            var planet = new SceneObject(look.name, turntable.transform);
+            planet.transform.localPosition = new Vector3(0, PlanetHeight, 0);
+            planet.transform.localScale = new Vector3(PlanetRadius);
+            r.planetMeshes[i] = MenuModels.Planet(look);
+            r.planets[i] = planet;
+        }
+    }
+
+    /// <summary>Where the planet floats over the turntable and how big it is, metres.</summary>
+    public const float PlanetHeight = 1.9f, PlanetRadius = 1.25f;
+
+    // ---- Animations: the menu fade and the loading screen ----
+
+    static void AddAnimations(MenuRefs r)
+    {
+        var ui = r.ui;
+        var fade = new AnimatorController("menu fade");
+        fade.AddState("Idle");
+        fade.AddState("FadeIn", new AnimationClip("fade in").SetCurve("", ClipProperty.Alpha, Curve.Linear(0, 0, 0.45f, 1)));
+        fade.AddParameter("Fade", AnimatorParameterType.Trigger);
+        fade.AddAnyStateTransition("FadeIn").If("Fade");
+        r.fadeAnimator = ui.fadeObject.AddComponent<Animator>(a => a.runtimeAnimatorController = fade);
+
+        // The loading screen: fades in when the race scene starts loading, out once the race is ready
+        // ("Fade"), and snaps back on a restart ("Insta").
+        var load = new AnimatorController("loading screen");
+        load.AddState("FadeIn", new AnimationClip("load in").SetCurve("", ClipProperty.Alpha, Curve.Linear(0, 0, 0.5f, 1)));
+        load.AddState("FadeOut", new AnimationClip("load out").SetCurve("", ClipProperty.Alpha, Curve.Linear(0, 1, 0.8f, 0)));
+        load.AddState("Shown", new AnimationClip("load shown").SetCurve("", ClipProperty.Alpha, Curve.Constant(0, 0.1f, 1)));
+        load.AddParameter("Fade", AnimatorParameterType.Trigger);
+        load.AddParameter("Insta", AnimatorParameterType.Trigger);
+        load.AddAnyStateTransition("FadeOut").If("Fade");
+        load.AddAnyStateTransition("Shown").If("Insta");
+        r.loadAnimator = ui.loadScreen.AddComponent<Animator>(a =>
+        {
+            a.runtimeAnimatorController = load;
+            a.updateMode = AnimatorUpdateMode.UnscaledTime;
+        });
+        r.loadAnimator.enabled = false;
+    }
+
+    // ---- Components and their wiring ----
+
+    static void AddComponents(MenuRefs r, RouteSettings routeSettings)
+    {
+        var ui = r.ui;
+        var v = r.values;
+        var logic = new SceneObject("Menu Logic");
+
+        r.swipe = logic.AddComponent<Swipe>(s =>
+        {
+            s.swipeDistanceInches = v.swipeDistanceInches;
+            s.horizontal = true;
+        });
+
+        r.clickDetector = logic.AddComponent<ClickDetector>(c =>
+        {
+            c.swipe = r.swipe;
+            c.upgradePanel = ui.upgradePanel;
+            c.playButton = ui.playButton.gameObject;
+        });
+
+        r.planetChanger = logic.AddComponent<PlanetChanger>(p =>
+        {
+            p.turnAngle = v.turnAngle;
+            p.turnBackSpeed = v.turnBackSpeed;
+            p.turnSpringCurve = v.turnSpringCurve;
+            p.swipe = r.swipe;
+            p.planetTap = r.clickDetector;
+            p.planetNames = ui.planetNames;
+            p.planetModels = r.planets;
+            p.turntable = r.turntable;
+            p.fadeImage = ui.fadeImage;
+            p.fadeObject = ui.fadeObject;
+            p.fadeAnimation = r.fadeAnimator;
+            p.levelText = ui.levelText;
+            p.rewardText = ui.rewardText;
+            p.terrainText = ui.terrainText;
+            p.distanceText = ui.distanceText;
+            p.timeText = ui.timeText;
+            p.selectedMap = r.selectedMap;
+            p.fastForwardButton = ui.fastForwardButton.gameObject;
+            p.loadingBackground = ui.loadBackdrop;
+            p.planetSprites = r.sprites.planets;
+            p.pathfinder = r.pathfinder;
+            p.grid = r.grid;
+            p.minTrimmedRouteLength = routeSettings.minTrimmedRouteLength;
+            p.applyPlanetLook = i => ApplyLook(r, i);
+        });
+        r.clickDetector.planetChanger = r.planetChanger;
+
+        r.upgrades = ui.upgradePanel.AddComponent<BikeUpgrades>(b =>
+        {
+            b.levelToPrice = (int[])v.levelToPrice.Clone();
+            b.categories = MenuLayout.Categories.Select(cat =>
+            {
+                var row = ui.rows[cat];
+                row.slider.maxValue = v.upgradeSliderMax;
+                b.valueTexts[cat] = row.value;
+                return new BikeUpgrades.CategoryWidgets
+                {
+                    name = cat, slider = row.slider, plus = row.plus, plusImage = row.plusImage,
+                    minus = row.minus, minusImage = row.minusImage, confirmDialog = ui.confirmDialogs[cat],
+                };
+            }).ToArray();
+            b.confirmationContainer = ui.confirmationContainer;
+            b.priceTag = ui.priceTag;
+            b.confirmButton = ui.confirmButton.gameObject;
+            b.useDiamondsDialog = ui.useDiamondsDialog;
+            b.useDiamondsText = ui.useDiamondsText;
+            b.notEnoughDialog = ui.notEnoughDialog;
+            b.notEnoughText = ui.notEnoughText;
+            b.coinsText = ui.upgradeCoinText;
+            b.diamondsText = ui.upgradeDiamondText;
+            b.menuCoinsText = ui.coinText;
+            b.menuDiamondsText = ui.diamondText;
+        });
+
+        r.mainMenu = logic.AddComponent<MainMenu>(m =>
+        {
+            m.mainMenuPanel = ui.mainMenuPanel;
+            m.loadingSlider = ui.loadSlider;
+            m.fadeObject = ui.fadeObject;
+            m.fadeAnimator = r.fadeAnimator;
+            m.fadeController = r.loadAnimator;
+            m.coinText = ui.coinText;
+            m.diamondText = ui.diamondText;
+            m.coinText2 = ui.upgradeCoinText;
+            m.diamondText2 = ui.upgradeDiamondText;
+            m.ratePrompt = ui.ratePrompt;
+            m.optionsPanel = ui.optionsRoot;
+            m.canvasLoad = ui.canvasLoad;
+            m.routeObject = r.routeObject;
+            m.adButton = ui.adButton.gameObject;
+            m.planetChanger = r.planetChanger;
+        });
+
+        r.openRatePage = ui.ratePrompt.AddComponent<OpenRatePage>(o =>
+        {
+            o.playClickDetector = r.clickDetector;
+            o.ratePrompt = ui.ratePrompt;
+        });
+        for (int i = 0; i < 5; i++)
+        {
+            int n = i + 1;
+            r.stars[i] = ui.stars[i].gameObject.AddComponent<Starlight>(s =>
+            {
+                s.starNumber = n;
+                s.stars = ui.stars;
+                s.starLit = r.sprites.starLit;
+                s.starOutline = r.sprites.starOutline;
+                s.rateGameobject = ui.ratePrompt;
+                s.playClickDetector = r.clickDetector;
+                s.questionAfterFiveStars = ui.rateQuestion;
+            });
+        }
+
+        var optionsWindow = ui.optionsRoot.transform.GetChild(0).gameObject;
+        var optionsToggler = ui.optionsRoot.AddComponent<CanvasToggler>(t => t.panel = optionsWindow);
+
+        r.keys = logic.AddComponent<MenuKeys>(k =>
+        {
+            k.planetChanger = r.planetChanger;
+            k.planetTap = r.clickDetector;
+            k.upgrades = r.upgrades;
+            k.mainMenu = r.mainMenu;
+            k.upgradePanel = ui.upgradePanel;
+            k.ratePrompt = ui.ratePrompt;
+            k.rateQuestion = ui.rateQuestion;
+            k.openRatePage = r.openRatePage;
+            k.optionsWindow = optionsWindow;
+        });
+
+        // Buttons
+        ui.playButton.onClick.AddListener(r.mainMenu.PlayGame);
+        ui.quitButton.onClick.AddListener(r.mainMenu.QuitGame);
+        ui.optionsButton.onClick.AddListener(() => optionsToggler.ToggleCanvas(true));
+        ui.optionsClose.onClick.AddListener(() => optionsToggler.ToggleCanvas(false));
+        ui.fastForwardButton.onClick.AddListener(r.planetChanger.FastForward);
+        ui.previousButton.onClick.AddListener(() => { if (r.clickDetector.on) r.planetChanger.StepPrevious(); });
+        ui.nextButton.onClick.AddListener(() => { if (r.clickDetector.on) r.planetChanger.StepNext(); });
+        ui.upgradeBackButton.onClick.AddListener(r.keys.CloseUpgrades);
+        foreach (var cat in MenuLayout.Categories)
+        {
+            var row = ui.rows[cat];
+            row.plus.onClick.AddListener(() => r.upgrades.OnButtonPlus(cat));
+            row.minus.onClick.AddListener(() => r.upgrades.OnButtonMinus(cat));
+        }
+        ui.confirmButton.onClick.AddListener(r.upgrades.OnPurchaseConfirmClicked);
+        ui.cancelButton.onClick.AddListener(r.upgrades.CloseConfirmation);
+        ui.useDiamondsYes.onClick.AddListener(r.upgrades.OnYesUseDiamondsClicked);
+        ui.useDiamondsNo.onClick.AddListener(r.upgrades.CloseConfirmation);
+        ui.notEnoughClose.onClick.AddListener(r.upgrades.CloseConfirmation);
+        ui.rateYes.onClick.AddListener(r.openRatePage.OnYesRate);
+        ui.rateNo.onClick.AddListener(r.keys.CloseRatePrompt);
+        ui.rateClose.onClick.AddListener(r.keys.CloseRatePrompt);
+
+        if (launchLevel is int level) logic.AddComponent<LevelAutoStart>(a => { a.level = level; a.menu = r; });
+        if (!string.IsNullOrWhiteSpace(scriptedKeys)) logic.AddComponent<ScriptedKeys>(s => s.script = scriptedKeys!);
+    }
+
+    /// <summary>The planet's look on everything around it: sky, fog, light, ground and the accents of the widgets.</summary>
+    static void ApplyLook(MenuRefs r, int planet)
+    {
+        var look = r.values.planets[planet];
+        var accent = Color.FromHex(look.accent);
+        r.ui.levelCardAccent.color = accent;
+        foreach (var n in r.ui.planetNames) n.GetComponent<Text>()!.color = accent;
+        r.currentLook = planet;
+        r.onLook?.Invoke(planet);
     }
 }

@@ -1,0 +1,324 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Hoverline.Engine.Animation;
+using Hoverline.Engine.Core;
+using Hoverline.Engine.UI;
+using Hoverline.route;
+using Hoverline.terrain;
+using Hoverline.ui;
+
+namespace Hoverline.game;
+
+/// <summary>
+/// Level selection: one level at a time as a planet on a turntable. Drags turn the turntable,
+/// swipes step to the neighbouring levels (up to the newest playable one), and a tap on the planet
+/// plans the level's race route in the background.
+/// </summary>
+public sealed class PlanetChanger : Component
+{
+    /// <summary>True once the preview path of the shown level is complete.</summary>
+    public static bool isPathReady;
+
+    /// <summary>Raised when the preview path is complete.</summary>
+    public static event Action? OnPathReady;
+
+    public int numPlanets;
+    public Planets currentPlanet;
+    public int turnAngle = 90;
+    /// <summary>Authored in inches per second; pixels per second once created.</summary>
+    public float turnBackSpeed;
+    public float maxHorSwipePixels;
+    public float lastSwipeDeltaHorizontal;
+    public bool isLoading;
+    public float elevationCostBuffer, inclineCostBuffer;
+    public float gridSizeMultiplier, maxElevationDifference;
+    public Vector3 targetPosition, groundPos;
+    public PathClass? curvePath;
+    public float actualDistance;
+    /// <summary>The shown level's best split times (seconds, 0 for none); the fourth is the finish.</summary>
+    public float[] timesBest = new float[4];
+
+    // ---- Scene references ----
+    /// <summary>Forest, Desert, Winter: exactly one is active.</summary>
+    public SceneObject[] planetNames = Array.Empty<SceneObject>();
+    /// <summary>The 3D planet on the turntable per planet.</summary>
+    public SceneObject[] planetModels = Array.Empty<SceneObject>();
+    /// <summary>Per planet: applied to the scene's sky, fog, light and turntable ground.</summary>
+    public Action<int>? applyPlanetLook;
+    public Transform? turntable;
+    public Image? fadeImage;
+    public Animator? fadeAnimation;
+    public SceneObject? fadeObject;
+    public Text? levelText, rewardText, terrainText, distanceText, timeText;
+    public SelectedMap? selectedMap;
+    public SceneObject? fastForwardButton;
+    public Image? loadingBackground;
+    public Sprite[] planetSprites = Array.Empty<Sprite>();
+    public Pathfinder? pathfinder;
+    public ClickDetector? planetTap;
+    public Grid? grid;
+    public Transform? target;
+    public Curve turnSpringCurve = Curve.Linear(0, 0, 1, 1);
+    public Swipe? swipe;
+    /// <summary>Route trimming never leaves less than this, metres (route scene values).</summary>
+    public float minTrimmedRouteLength = 2000f;
+
+    RoutePreview? preview;
+    LevelBuild? build;
+
+    /// <summary>The route preview of the shown level (null until started).</summary>
+    public RoutePreview? Preview => preview;
+
+    /// <summary>The level build of the shown level.</summary>
+    public LevelBuild? Build => build;
+
+    static Progress progress => SaveLoadManager.progress ??= SaveLoadManager.LoadProgress();
+
+    int level => progress.currentlyViewedLevel;
+    int newestPlayable => progress.lastUnlockedLevel + 1;
+
+    protected override void OnCreate()
+    {
+        if (pathfinder != null)
+        {
+            elevationCostBuffer = pathfinder.elevationCost;
+            inclineCostBuffer = pathfinder.inclineCost;
+        }
+        numPlanets = Enum.GetValues<Planets>().Length;
+        maxHorSwipePixels = (swipe?.SwipeDistance ?? 0.75f) * Screen.dpi;
+        turnBackSpeed *= Screen.dpi;
+    }
+
+    protected override void OnStart()
+    {
+        currentPlanet = (Planets)((level - 1) % numPlanets);
+        if (grid != null)
+        {
+            preview = new RoutePreview(grid) { minTrimmedRouteLength = minTrimmedRouteLength };
+            preview.OnPathReady += OnPathPrepared;
+            preview.OnPreviewFailed += OnPreviewFailed;
+        }
+        // Requests of the menu scene must never raise the requester's ready event.
+        ThreadedDataRequester.ready = true;
+        UpdatePlanet();
+    }
+
+    protected override void OnDestroy()
+    {
+        // In the race scene the requester raises its ready event when its queue first runs empty.
+        ThreadedDataRequester.ready = false;
+        preview?.Dispose();
+    }
+
+    /// <summary>Shows the viewed level and runs its level build.</summary>
+    public void UpdatePlanet()
+    {
+        var p = progress;
+        int L = p.currentlyViewedLevel;
+        fastForwardButton?.SetActive(L != p.lastUnlockedLevel + 1);
+
+        // A preview of the previous level still in progress must end without a result.
+        if (preview != null) preview.Cancel();
+        else
+        {
+            grid?.StopWork();
+            PathRequestManager.abort = true;
+        }
+
+        int planet = (int)currentPlanet;
+        if (loadingBackground != null && planet < planetSprites.Length) loadingBackground.overrideSprite = planetSprites[planet];
+        for (int i = 0; i < planetNames.Length; i++) planetNames[i].SetActive(i == planet);
+        for (int i = 0; i < planetModels.Length; i++) planetModels[i].SetActive(i == planet);
+        applyPlanetLook?.Invoke(planet);
+
+        if (levelText != null) levelText.text = "Level " + L.ToString(CultureInfo.InvariantCulture);
+
+        // The level build ensures the newest level's best-times entry and saves the record.
+        build = LevelGenerator.Build(L, p, true, elevationCostBuffer, inclineCostBuffer);
+        if (selectedMap != null) build.ApplyTo(selectedMap);
+        if (pathfinder != null)
+        {
+            pathfinder.elevationCost = build.elevationCost;
+            pathfinder.inclineCost = build.inclineCost;
+            pathfinder.declineCost = build.declineCost;
+        }
+        maxElevationDifference = build.maxElevationDifference;
+        gridSizeMultiplier = build.gridSizeMultiplier;
+        var m = build.missionData;
+        for (int q = 0; q < 4; q++) timesBest[q] = p.GetBestTime(m.planet, q + 1, m.biomeLevel);
+
+        if (terrainText != null) terrainText.text = m.terrainType.ToString();
+        if (rewardText != null) rewardText.text = "Reward: " + m.reward.ToString(CultureInfo.InvariantCulture);
+        if (distanceText != null) distanceText.text = "Distance: ...";
+        if (timeText != null) timeText.text = "";
+
+        if (turntable != null)
+        {
+            turntable.localRotation = Quaternion.Identity;
+            turntable.Rotate(Vector3.UnitY, L * 90f);
+        }
+        curvePath = null;
+        if (selectedMap != null) selectedMap.curvePath = null;
+        isPathReady = false;
+    }
+
+    /// <summary>The fast-forward button: straight to the newest playable level.</summary>
+    public void FastForward()
+    {
+        progress.currentlyViewedLevel = newestPlayable;
+        currentPlanet = (Planets)((level - 1) % numPlanets);
+        UpdatePlanet();
+    }
+
+    /// <summary>One level on (a left swipe, the right arrow); false at the newest playable level.</summary>
+    public bool StepNext()
+    {
+        if (level >= newestPlayable) return false;
+        currentPlanet = (Planets)(((int)currentPlanet + 1) % numPlanets);
+        progress.currentlyViewedLevel++;
+        UpdatePlanet();
+        return true;
+    }
+
+    /// <summary>One level back (a right swipe, the left arrow); false at level 1.</summary>
+    public bool StepPrevious()
+    {
+        if (level <= 1) return false;
+        currentPlanet = (Planets)(((int)currentPlanet + 2) % numPlanets);
+        progress.currentlyViewedLevel--;
+        UpdatePlanet();
+        return true;
+    }
+
+    /// <summary>The planet tap: plans the shown level's route in the background.</summary>
+    public void PrepPath()
+    {
+        PathRequestManager.abort = false;
+        if (preview == null || build == null || selectedMap?.missionData == null) return;
+        var m = selectedMap.missionData;
+        var t = selectedMap.terrainData!;
+        var noise = selectedMap.noiseData;
+        if (noise == null) return;
+        preview.maxElevationDifference = maxElevationDifference;
+        preview.targetOverride = target != null ? target.position : null;
+        preview.Start(m.level, m.angleSeed, m.raceDst, t.metersVertSpacing, gridSizeMultiplier,
+            (size, centre) => GenerateHeightMap(centre, size, size, false, noise, t, SeamMode.None)?.heightMap,
+            length => LevelGenerator.CompleteRoute(m, t, length));
+    }
+
+    /// <summary>
+    /// A height map of the level's noise around a centre; with seams it is enlarged by the border
+    /// the chunk seams need. Null when the work was aborted. The terrain settings are not used.
+    /// </summary>
+    public static MapData? GenerateHeightMap(Vector2 centre, int vertWidth, int vertHeight, bool useSeam, NoiseData noise, TerrainData terrainData, SeamMode seamMode)
+    {
+        ArgumentNullException.ThrowIfNull(noise);
+        _ = terrainData;
+        if (useSeam)
+        {
+            int grow = seamMode == SeamMode.Edge ? 4 : 2 * EndlessTerrain.maxLODIncrement;
+            vertWidth += grow;
+            vertHeight += grow;
+        }
+        var map = Noise.GenerateNoiseMap(vertWidth, vertHeight, noise.seed, noise.noiseScale, noise.octaves, noise.persistance,
+            noise.granularity, noise.offset, centre, noise.noiseRangeFactor, noise.meshHeightMultiplier, noise.meshHeightCurve, noise.makeWavy);
+        return map == null ? null : new MapData(map);
+    }
+
+    void OnPathPrepared(RoutePreview p)
+    {
+        curvePath = p.curvePath;
+        if (curvePath == null) return;
+        targetPosition = p.targetPosition;
+        groundPos = p.groundPos;
+        actualDistance = p.actualDistance;
+        var m = build!.missionData;
+        if (distanceText != null) distanceText.text = "Distance: " + (actualDistance / 1000f).ToString("F1", CultureInfo.InvariantCulture) + " k";
+        if (timeText != null)
+        {
+            float best = timesBest[3];
+            timeText.text = best != 0 && best <= m.timeToWin
+                ? "Pers. Best: " + FormatTime(best)
+                : "Time Limit: " + FormatTime(m.timeToWin);
+        }
+        if (selectedMap != null) selectedMap.curvePath = curvePath;
+        isPathReady = true;
+        OnPathReady?.Invoke();
+    }
+
+    void OnPreviewFailed(RoutePreview p)
+    {
+        // No path: the texts keep "Distance: ..." and the empty time text.
+        curvePath = null;
+    }
+
+    /// <summary>Race times as minutes:seconds:milliseconds (1:23:500).</summary>
+    public static string FormatTime(float seconds)
+    {
+        if (seconds < 0 || float.IsNaN(seconds)) seconds = 0;
+        int s = (int)MathF.Floor(seconds);
+        int ms = (int)MathF.Floor((seconds - s) * 1000f);
+        return (s / 60).ToString(CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture) + ":" + ms.ToString("000", CultureInfo.InvariantCulture);
+    }
+
+    // ---- Turntable input ----
+
+    protected override void OnUpdate()
+    {
+        if (swipe == null) return;
+        bool tapOff = planetTap != null && !planetTap.on;
+        if (!swipe.IsPointerDown || isLoading || tapOff)
+        {
+            if (swipe.IsResetting && !isLoading)
+            {
+                if (fadeImage != null) fadeImage.color = new Engine.Rendering.Color(0, 0, 0, 0);
+                fadeObject?.SetActive(false);
+                if (fadeAnimation != null) fadeAnimation.enabled = true;
+                if (swipe.CancelDrag && lastSwipeDeltaHorizontal != 0) StartRoutine(SpringBack(lastSwipeDeltaHorizontal));
+                lastSwipeDeltaHorizontal = 0;
+            }
+            return;
+        }
+        if (swipe.SwipeDetected)
+        {
+            if (swipe.SwipeLeft && level < newestPlayable) StepNext();
+            else if (swipe.SwipeRight && level > 1) StepPrevious();
+            return;
+        }
+        float d = swipe.SwipeDeltaHorizontal, d0 = lastSwipeDeltaHorizontal;
+        if (!((d > 0 && level > 1) || (d < 0 && level < newestPlayable))) return;
+        Turn(d, d0);
+        lastSwipeDeltaHorizontal = d;
+        if (swipe.IsDragging && fadeObject != null)
+        {
+            if (!fadeObject.activeSelfFlag)
+            {
+                if (fadeAnimation != null) fadeAnimation.enabled = false;
+                fadeObject.SetActive(true);
+            }
+            if (fadeImage != null) fadeImage.color = new Engine.Rendering.Color(0, 0, 0, MathF.Abs(d) / maxHorSwipePixels);
+        }
+    }
+
+    /// <summary>Turns the turntable from where distance <paramref name="p0"/> left it to where <paramref name="p"/> puts it.</summary>
+    void Turn(float p, float p0)
+    {
+        float sign = p >= 0 ? 1f : -1f;
+        float deg = -sign * (turnSpringCurve.Evaluate(MathF.Abs(p) / maxHorSwipePixels) - turnSpringCurve.Evaluate(MathF.Abs(p0) / maxHorSwipePixels)) * turnAngle;
+        turntable?.Rotate(Vector3.UnitY, deg);
+    }
+
+    IEnumerator SpringBack(float p)
+    {
+        float p0 = p;
+        while ((p0 >= 0) == (p >= 0))
+        {
+            p0 = p;
+            if (p > 0) p -= turnBackSpeed * Time.deltaTime;
+            else p += turnBackSpeed * Time.deltaTime;
+            Turn(p, p0);
+            yield return null;
+        }
+    }
+}

@@ -1,0 +1,148 @@
+using System.Collections;
+using System.Globalization;
+using Hoverline.Engine.Animation;
+using Hoverline.Engine.Core;
+using Hoverline.Engine.Services;
+using Hoverline.Engine.UI;
+using Hoverline.game;
+
+namespace Hoverline.ui;
+
+/// <summary>
+/// The menu scene's hub: loads the progress record, shows the balances, asks for a rating on some
+/// launches, offers a rewarded ad for diamonds and loads the race scene behind a loading bar.
+/// </summary>
+public sealed class MainMenu : Component
+{
+    public const string LaunchTimesKey = "launch_times";
+    public const int RewardDiamonds = 10;
+    public const float ConnectionCheckSeconds = 30f;
+
+    /// <summary>True from app start until the first menu has been set up.</summary>
+    public static bool appLaunch = true;
+    /// <summary>Selects the production ad unit instead of the test unit.</summary>
+    public static bool actualAds;
+
+    // ---- Scene references ----
+    public SceneObject? mainMenuPanel;
+    public Slider? loadingSlider;
+    public SceneObject? fadeObject;
+    public Animator? fadeAnimator;
+    /// <summary>The loading screen's own animation, enabled once the race scene loads.</summary>
+    public Animator? fadeController;
+    public Action? stopMenuMusic, playLoadingMusic, playCoinSound;
+    public Text? coinText, diamondText;
+    public SceneObject? ratePrompt;
+    public SceneObject? optionsPanel;
+    public SceneObject? canvasLoad;
+    public SceneObject? routeObject;
+    public SceneObject? adButton;
+    public SceneObject? overviewCanvas;
+    public PlanetChanger? planetChanger;
+    /// <summary>Extra balance texts (the upgrade panel's).</summary>
+    public Text? coinText2, diamondText2;
+    /// <summary>Asks the app to close.</summary>
+    public Action? quit;
+
+    bool loading;
+
+    /// <summary>True from the play press until the race scene takes over.</summary>
+    public bool isLoading => loading;
+
+    protected override void OnCreate()
+    {
+        Time.timeScale = 1f;
+        SaveLoadManager.progress ??= SaveLoadManager.LoadProgress();
+        var p = SaveLoadManager.progress;
+        optionsPanel?.SetActive(true);
+        var old = SceneObject.FindWithTagIncludingInactive("Delete");
+        if (old != null) SceneObject.Destroy(old);
+        UpdateCurrencyTexts();
+        int launches = Preferences.GetInt(LaunchTimesKey, 0);
+        if (appLaunch)
+        {
+            launches++;
+            Preferences.SetInt(LaunchTimesKey, launches);
+        }
+        if (launches is 2 or 4 or 8 or 14 && appLaunch && !p.hasRated) ratePrompt?.SetActive(true);
+        appLaunch = false;
+    }
+
+    public void UpdateCurrencyTexts()
+    {
+        var p = SaveLoadManager.progress;
+        if (p == null) return;
+        string coins = p.currentCoins.ToString(CultureInfo.InvariantCulture), gems = p.currentDiamonds.ToString(CultureInfo.InvariantCulture);
+        if (coinText != null) coinText.text = coins;
+        if (diamondText != null) diamondText.text = gems;
+        if (coinText2 != null) coinText2.text = coins;
+        if (diamondText2 != null) diamondText2.text = gems;
+    }
+
+    /// <summary>The play button: fade, then load the race scene once the route is ready.</summary>
+    public void PlayGame()
+    {
+        if (loading) return;
+        loading = true;
+        if (planetChanger != null) planetChanger.isLoading = true;
+        StartRoutine(LoadRace(SceneManager.activeScene.buildIndex + 1));
+    }
+
+    IEnumerator LoadRace(int index)
+    {
+        if (fadeObject != null)
+        {
+            fadeObject.SetActive(true);
+            if (fadeAnimator != null)
+            {
+                fadeAnimator.enabled = true;
+                fadeAnimator.SetTrigger("Fade");
+            }
+        }
+        stopMenuMusic?.Invoke();
+        playLoadingMusic?.Invoke();
+        mainMenuPanel?.SetActive(false);
+        loadingSlider?.gameObject.SetActive(true);
+        if (canvasLoad != null) SceneObject.KeepAcrossScenes(canvasLoad);
+        if (optionsPanel != null) SceneObject.KeepAcrossScenes(optionsPanel);
+        if (routeObject != null) SceneObject.KeepAcrossScenes(routeObject);
+
+        while (!PlanetChanger.isPathReady) yield return null;
+
+        var load = SceneManager.LoadSceneAsync(index);
+        if (fadeController != null) fadeController.enabled = true;
+        bool finished = false;
+        var options = optionsPanel;
+        // The menu (and this routine) is gone once the race scene is active; the last step must still run.
+        load.completed += _ => { if (!finished) { finished = true; LoadingComplete(options); } };
+        while (!load.isDone)
+        {
+            if (loadingSlider != null) loadingSlider.value = MathF.Max(loadingSlider.value, load.progress);
+            if (load.progress >= 0.89f) break;
+            yield return null;
+        }
+        if (!finished)
+        {
+            finished = true;
+            LoadingComplete(options);
+        }
+    }
+
+    static void LoadingComplete(SceneObject? options)
+    {
+        Log.Info("LOADING COMPLETE!");
+        if (options == null || options.IsDestroyed) return;
+        options.SetActive(true);
+        if (options.transform.childCount > 0) options.transform.GetChild(0).gameObject.SetActive(false);
+    }
+
+    /// <summary>The quit button.</summary>
+    public void QuitGame()
+    {
+        Log.Info("Quit");
+        quit?.Invoke();
+    }
+
+    /// <summary>Shows the overview canvas after <paramref name="delay"/> seconds of game time.</summary>
+    public void ShowStateDelayed(float delay) => Invoke(() => overviewCanvas?.SetActive(true), delay);
+}
