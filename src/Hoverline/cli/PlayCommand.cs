@@ -18,8 +18,9 @@ public sealed class PlayCommand : ICliCommand
     readonly Option<bool> verbose = new("--verbose") { Description = "Echo the developer log to stderr" };
     readonly Option<bool> showcase = new("--showcase") { Description = "Show the engine showcase scene" };
     readonly Option<bool> offline = new("--offline") { Description = "Behave as if there were no internet connection" };
+    readonly Option<string?> keys = new("--keys") { Description = "Test hook: press keys in the menu at given frames, e.g. Right@20,Return@40" };
 
-    IEnumerable<Option> All() => new Option[] { level, autopilot, headless, frames, seconds, screenshot, dataDir, windowed, fullscreen, verbose, showcase, offline };
+    IEnumerable<Option> All() => new Option[] { level, autopilot, headless, frames, seconds, screenshot, dataDir, windowed, fullscreen, verbose, showcase, offline, keys };
 
     public Command Build()
     {
@@ -51,6 +52,7 @@ public sealed class PlayCommand : ICliCommand
             verbose = r.GetValue(verbose),
             showcase = r.GetValue(showcase),
             offline = r.GetValue(offline),
+            keys = r.GetValue(keys),
         };
         var w = r.GetValue(windowed);
         if (w != null)

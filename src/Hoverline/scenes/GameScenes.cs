@@ -10,7 +10,8 @@ public static class GameScenes
     {
         SceneManager.Register(SceneManager.MenuScene, "Menu", MenuScene.Build);
         SceneManager.Register(SceneManager.RaceScene, "Race", RaceScene.Build);
-        _ = opts;
+        MenuScene.launchLevel = opts.level;
+        MenuScene.scriptedKeys = opts.keys;
     }
 
     public static int StartScene(PlayOptions opts) => SceneManager.MenuScene + (opts.level.HasValue ? 0 : 0);

@@ -3,6 +3,7 @@ using Hoverline.content.Menu;
 using Hoverline.Engine.Animation;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Rendering;
+using Hoverline.Engine.Services;
 using Hoverline.Engine.UI;
 using Hoverline.game;
 using Hoverline.route;
@@ -50,6 +51,8 @@ public static class MenuScene
         var mapObject = new SceneObject("SelectedMap", r.routeObject.transform) { tag = "SelectedMap" };
         r.selectedMap = mapObject.AddComponent<SelectedMap>();
 
+        // Shown once an ad has loaded and the device is online.
+        ui.adButton.gameObject.SetActive(false);
         ui.canvasLoad.AddComponent<SceneGameObjectReferences>(x => x.goCanvasOptions = ui.optionsRoot);
         AddAnimations(r);
         AddComponents(r, routeSettings);
@@ -210,6 +213,7 @@ public static class MenuScene
         {
             o.playClickDetector = r.clickDetector;
             o.ratePrompt = ui.ratePrompt;
+            o.openStorePage = () => StorePage.Open();
         });
         for (int i = 0; i < 5; i++)
         {
@@ -244,6 +248,8 @@ public static class MenuScene
 
         // Buttons
         ui.playButton.onClick.AddListener(r.mainMenu.PlayGame);
+        ui.adButton.onClick.AddListener(r.mainMenu.UserChoseRewAd);
+        ui.notEnoughAd.onClick.AddListener(() => { r.upgrades.CloseConfirmation(); r.mainMenu.UserChoseRewAd(); });
         ui.quitButton.onClick.AddListener(r.mainMenu.QuitGame);
         ui.optionsButton.onClick.AddListener(() => optionsToggler.ToggleCanvas(true));
         ui.optionsClose.onClick.AddListener(() => optionsToggler.ToggleCanvas(false));

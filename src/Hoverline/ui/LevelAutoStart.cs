@@ -14,10 +14,31 @@ public sealed class LevelAutoStart : Component
     public MenuRefs? menu;
     bool done;
 
+    System.Diagnostics.Stopwatch? clock;
+
     protected override void OnUpdate()
     {
-        if (done || menu == null) return;
+        if (menu == null) return;
+        if (done)
+        {
+            // A headless run steps frames far faster than real time; the planner's workers need real time.
+            if (!PlanetChanger.isPathReady) Thread.Sleep(1);
+            else if (clock != null)
+            {
+                var preview = menu.planetChanger.Preview;
+                RunStats.Set("level", level);
+                RunStats.Set("routeReadyMs", Math.Round(clock.Elapsed.TotalMilliseconds, 1));
+                if (preview != null)
+                {
+                    RunStats.Set("routeDistance", preview.actualDistance);
+                    RunStats.Set("timeLimit", Math.Round(menu.selectedMap.missionData!.timeToWin, 3));
+                }
+                clock = null;
+            }
+            return;
+        }
         done = true;
+        clock = System.Diagnostics.Stopwatch.StartNew();
         var p = SaveLoadManager.progress ??= SaveLoadManager.LoadProgress();
         Log.Info("Starting level " + level + " from the command line");
         menu.keys.CloseRatePrompt();

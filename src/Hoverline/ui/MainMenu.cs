@@ -3,6 +3,7 @@ using System.Globalization;
 using Hoverline.Engine.Animation;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Services;
+using Hoverline.Engine.Services.Ads;
 using Hoverline.Engine.UI;
 using Hoverline.game;
 
@@ -44,6 +45,12 @@ public sealed class MainMenu : Component
     /// <summary>Asks the app to close.</summary>
     public Action? quit;
 
+    IRewardedAd? rewardedAd;
+    public string adUnitIdDiamonds = "";
+    Routine? connectionCheck, waitForAd;
+    // Set by ad callbacks on any thread, applied by the frame update.
+    volatile bool shouldActivateAdButton, shouldDeactivateAdButton, shouldRewardDiamonds;
+
     bool loading;
 
     /// <summary>True from the play press until the race scene takes over.</summary>
@@ -66,6 +73,110 @@ public sealed class MainMenu : Component
         }
         if (launches is 2 or 4 or 8 or 14 && appLaunch && !p.hasRated) ratePrompt?.SetActive(true);
         appLaunch = false;
+    }
+
+    protected override void OnStart()
+    {
+        RewardedAds.service.Initialize(static () => { });
+        actualAds = true;
+        var ads = AdSettings.current;
+        adUnitIdDiamonds = actualAds ? ads.diamondsUnitId : ads.diamondsTestUnitId;
+        RequestNewRewAd();
+        connectionCheck = StartRoutine(ConnectionCheck());
+    }
+
+    protected override void OnUpdate()
+    {
+        if (shouldDeactivateAdButton)
+        {
+            shouldDeactivateAdButton = false;
+            adButton?.SetActive(false);
+            StopRoutine(waitForAd);
+            waitForAd = null;
+            DropAd();
+        }
+        if (shouldActivateAdButton)
+        {
+            shouldActivateAdButton = false;
+            adButton?.SetActive(true);
+        }
+        if (shouldRewardDiamonds)
+        {
+            shouldRewardDiamonds = false;
+            var p = SaveLoadManager.progress ??= SaveLoadManager.LoadProgress();
+            p.currentDiamonds += RewardDiamonds;
+            SaveLoadManager.SaveProgress(p);
+            UpdateCurrencyTexts();
+            playCoinSound?.Invoke();
+            StopRoutine(connectionCheck);
+            connectionCheck = StartRoutine(ConnectionCheck());
+            // The next connection check asks for a new ad.
+            DropAd();
+        }
+    }
+
+    protected override void OnDestroy() => DropAd();
+
+    void DropAd()
+    {
+        rewardedAd?.Destroy();
+        rewardedAd = null;
+    }
+
+    /// <summary>The rewarded ad being offered, if any.</summary>
+    public IRewardedAd? currentAd => rewardedAd;
+
+    void RequestNewRewAd()
+    {
+        if (rewardedAd == null)
+        {
+            var ad = RewardedAds.service.CreateRewardedAd(adUnitIdDiamonds);
+            ad.OnAdLoaded += () => shouldActivateAdButton = true;
+            ad.OnAdFailedToLoad += _ => shouldDeactivateAdButton = true;
+            ad.OnAdFailedToShow += _ => shouldDeactivateAdButton = true;
+            ad.OnUserEarnedReward += _ => shouldRewardDiamonds = true;
+            rewardedAd = ad;
+        }
+        rewardedAd.Load(new AdRequest().AddTestDevice(AdSettings.current.testDeviceId));
+    }
+
+    IEnumerator ConnectionCheck()
+    {
+        while (true)
+        {
+            if (Reachability.isOnline)
+            {
+                Log.Info("Connection there");
+                if (rewardedAd != null) adButton?.SetActive(true);
+                else RequestNewRewAd();
+            }
+            else
+            {
+                Log.Info("Error. Check internet connection!");
+                adButton?.SetActive(false);
+            }
+            yield return new WaitSeconds(ConnectionCheckSeconds);
+        }
+    }
+
+    /// <summary>The ad button: shows the ad as soon as it has loaded.</summary>
+    public void UserChoseRewAd()
+    {
+        StopRoutine(waitForAd);
+        waitForAd = StartRoutine(WaitForAd());
+    }
+
+    IEnumerator WaitForAd()
+    {
+        while (true)
+        {
+            if (rewardedAd != null && rewardedAd.IsLoaded())
+            {
+                rewardedAd.Show();
+                yield break;
+            }
+            yield return null;
+        }
     }
 
     public void UpdateCurrencyTexts()

@@ -20,10 +20,6 @@ public sealed class MenuValues
     public int[] levelToPrice = Array.Empty<int>();
     /// <summary>Highest level of the upgrade sliders.</summary>
     public int upgradeSliderMax;
-    /// <summary>Rewarded-ad units of the diamonds reward.</summary>
-    public string adUnitIdDiamonds = "", adUnitIdDiamondsTest = "";
-    /// <summary>The developer's test device, registered with every ad request.</summary>
-    public string adTestDevice = "";
     /// <summary>Forest, Desert, Winter.</summary>
     public PlanetLook[] planets = Array.Empty<PlanetLook>();
 
