@@ -244,4 +244,48 @@ public class AnimatorTests
         anim.Step(0.75f);
         Assert.Equal(0.25f, anim.transform.Find("Screen")!.gameObject.GetComponent<UI.CanvasGroup>()!.alpha, 3);
     }
+
+    const string riderJson = """
+    {
+      "name": "rider",
+      "parameters": [ { "name": "Mount", "type": "Trigger" }, { "name": "Turn", "type": "Float", "default": 0.5 } ],
+      "clips": [
+        { "name": "idle", "loop": true, "length": 1 },
+        { "name": "mount", "length": 1,
+          "curves": [ { "path": "Hips", "property": "PositionY", "keys": [ { "time": 0, "value": 0, "inTangent": 2, "outTangent": 2 }, { "time": 1, "value": 2, "inTangent": 2, "outTangent": 2 } ] } ],
+          "events": [ { "time": 0.5, "function": "Say", "string": "seated" } ] }
+      ],
+      "states": [ { "name": "Idle", "clip": "idle" }, { "name": "Mount", "clip": "mount", "speed": 2 } ],
+      "transitions": [ { "from": "Idle", "to": "Mount", "conditions": [ { "parameter": "Mount", "mode": "If" } ] } ]
+    }
+    """;
+
+    [Fact]
+    public void Authored_json_builds_a_working_controller()
+    {
+        using var game = new HeadlessGame();
+        var c = AnimatorAsset.Parse(riderJson, "rider.json");
+        var (anim, rx) = Make(c, o => new SceneObject("Hips", o.transform));
+        Assert.Equal(0.5f, anim.GetFloat("Turn"));
+        anim.SetTrigger("Mount");
+        anim.Step(0.1f);
+        anim.Step(0.3f);   // twice as fast: 0.6 s of the clip
+        Assert.Equal("Mount", anim.GetCurrentStateInfo().name);
+        Assert.Equal(new[] { "Say seated" }, rx.calls);
+        Assert.True(anim.transform.Find("Hips")!.localPosition.Y > 0.5f);
+    }
+
+    [Theory]
+    [InlineData("\"clip\": \"mount\", \"speed\"", "\"clip\": \"jump\", \"speed\"", "state 'Mount' plays unknown clip 'jump'")]
+    [InlineData("\"parameter\": \"Mount\"", "\"parameter\": \"Mounted\"", "tests unknown parameter 'Mounted'")]
+    [InlineData("\"to\": \"Mount\"", "\"to\": \"Ride\"", "transition to unknown state 'Ride'")]
+    [InlineData("\"loop\": true", "\"looping\": true", "looping")]
+    public void Broken_references_and_unknown_members_fail_with_the_file_named(string from, string to, string message)
+    {
+        var json = riderJson.Replace(from, to, StringComparison.Ordinal);
+        Assert.NotEqual(riderJson, json);
+        var e = Assert.Throws<Services.ResourceException>(() => AnimatorAsset.Parse(json, "rider.json"));
+        Assert.Contains("rider.json", e.Message, StringComparison.Ordinal);
+        Assert.Contains(message, e.Message, StringComparison.Ordinal);
+    }
 }
