@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hoverline.Engine.Core;
+using Hoverline.route;
 using Hoverline.terrain;
 
 namespace Hoverline.game;
@@ -16,6 +17,6 @@ public sealed class SelectedMap : Component
     public TextureData? textureData;
     public string biomeName = "";
     public int biomeLevel;
-    public object? curvePath;
+    public PathClass? curvePath;
     public Vector3 ground;
 }
