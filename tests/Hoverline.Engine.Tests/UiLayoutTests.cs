@@ -179,4 +179,28 @@ public class UiLayoutTests
         Assert.Same(pushed.texture, c.texture);
         Assert.Equal(new Rect(0.5f, 0, 0.25f, 1), c.uv);
     }
+
+    [Fact]
+    public void Layout_group_stacks_active_children_and_closes_the_gap_of_a_hidden_one()
+    {
+        using var ui = new UiHarness();
+        var canvas = UiFactory.Canvas("c");
+        var menu = UiFactory.Rect(canvas.transform, "menu", new Vector2(400, 600));
+        menu.gameObject.AddComponent<LayoutGroup>(l => l.spacing = 16);
+        var buttons = new[] { "Play", "Options", "Quit" }.Select(n => UiFactory.Button(menu.transform, n, n)).ToArray();
+        ui.Render();
+        Rect R(int i) => buttons[i].GetComponent<RectTransform>()!.screenRect;
+        // 3 × 72 + 2 × 16 = 248 tall, centred on the screen's middle (y 360).
+        Assert.Equal(360f + 124f, R(0).yMax, 3);
+        Assert.Equal(R(0).y - 16f, R(1).yMax, 3);
+        Assert.Equal(360f - 124f, R(2).y, 3);
+        Assert.Equal(640f, R(1).center.X, 3);
+
+        buttons[1].gameObject.SetActive(false);
+        ui.Render();
+        Assert.Equal(360f + 80f, R(0).yMax, 3);
+        Assert.Equal(R(0).y - 16f, R(2).yMax, 3);
+        // The hit test sees the new places too.
+        Assert.Equal("Quit", UiSystem.Raycast(R(2).center)!.name);
+    }
 }

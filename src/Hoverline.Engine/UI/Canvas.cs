@@ -39,6 +39,12 @@ public sealed class Canvas : Component
     /// <summary>The canvas's own rect; created with the canvas so children always have a parent rect.</summary>
     public RectTransform rectTransform => gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
 
+    protected internal override void OnCreate()
+    {
+        // Children lay out against the canvas's rect, so a canvas always has one.
+        if (gameObject.GetComponent<RectTransform>() == null) gameObject.AddComponent<RectTransform>();
+    }
+
     protected internal override void OnEnable() => UiSystem.Register(this);
 
     protected internal override void OnDisable() => UiSystem.Unregister(this);

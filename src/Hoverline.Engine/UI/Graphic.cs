@@ -17,6 +17,11 @@ public abstract class Graphic : Component
 
     public RectTransform rectTransform => gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
 
+    protected internal override void OnCreate()
+    {
+        if (gameObject.GetComponent<RectTransform>() == null) gameObject.AddComponent<RectTransform>();
+    }
+
     /// <summary>The colour actually drawn: base colour, state tint and the fade of enclosing groups.</summary>
     protected Color FinalColor(float groupAlpha)
     {

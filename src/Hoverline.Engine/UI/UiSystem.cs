@@ -14,6 +14,7 @@ public static class UiSystem
 {
     static readonly List<Canvas> canvases = new();
     static readonly List<Canvas> ordered = new();
+    static readonly List<Canvas> drawList = new();
     static readonly Dictionary<int, PointerState> pointers = new();
     static readonly List<int> endedPointers = new();
     static int serial;
@@ -91,6 +92,8 @@ public static class UiSystem
                 alpha *= g.alpha;
                 blocks &= g.blocksRaycasts;
             }
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is LayoutGroup lg && lg.isActiveAndEnabled) lg.Apply();
         Rect? childClip = clip;
         bool masked = false;
         for (int i = 0; i < comps.Count; i++)
@@ -319,6 +322,9 @@ public static class UiSystem
         Order();
         var dummy = new HitResult();
         // Copy: a paint must not see the list change under it.
-        foreach (var c in ordered.ToArray()) Walk(c.gameObject, 1f, true, null, painter, ref dummy, default, false);
+        drawList.Clear();
+        drawList.AddRange(ordered);
+        for (int i = 0; i < drawList.Count; i++) Walk(drawList[i].gameObject, 1f, true, null, painter, ref dummy, default, false);
+        drawList.Clear();
     }
 }
