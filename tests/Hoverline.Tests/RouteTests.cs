@@ -221,3 +221,16 @@ public class RoutePlannerTests
         Assert.Contains(((byte)0xFF, (byte)0xD2, (byte)0x1F), colours);
     }
 }
+
+public class RouteCommandTests
+{
+    [Theory]
+    [InlineData(83.5f, "1:23:500")]
+    [InlineData(0f, "0:00:000")]
+    [InlineData(754.25f, "12:34:250")]
+    [InlineData(65.0075f, "1:05:007")]
+    public void Time_limits_print_as_minutes_seconds_milliseconds(float seconds, string expected)
+    {
+        Assert.Equal(expected, Hoverline.cli.RouteCommand.FormatTime(seconds));
+    }
+}

@@ -153,17 +153,18 @@ public sealed class Grid : Component
             Log.Info("Grid: height map aborted");
             return;
         }
-        OnMapDataReceived(map);
+        OnMapDataReceived(new MapData(map));
     }
 
     /// <summary>Stores the map and builds the nodes over it on a worker.</summary>
-    public void OnMapDataReceived(float[,] map)
+    public void OnMapDataReceived(MapData received)
     {
+        var map = received.heightMap ?? throw new ArgumentException("the map data holds no heights", nameof(received));
         long t0 = Stopwatch.GetTimestamp();
         mapTicks = t0;
         heightMapMs = Stopwatch.GetElapsedTime(requestTicks, t0).TotalMilliseconds;
         heightMap = map;
-        mapData = new MapData(map);
+        mapData = received;
         var position = transform.localPosition;
         var count = numNodes;
         var size = gridWorldSize;
@@ -179,6 +180,9 @@ public sealed class Grid : Component
             result => OnGridReceived(id, (Node[,])result!, bottomLeft, size));
         Log.Info("Grid found: " + Stopwatch.GetElapsedTime(t0).TotalMilliseconds.ToString("F1") + " ms");
     }
+
+    /// <summary>Stores a node array built over the current area and raises <see cref="OnCreated"/>.</summary>
+    public void OnGridReceived(Node[,] nodes) => OnGridReceived(generation, nodes, worldBottomLeft, gridWorldSize);
 
     void OnGridReceived(int id, Node[,] nodes, Vector3 bottomLeft, Vector2 size)
     {
