@@ -66,6 +66,17 @@ public class UiWidgetTests
     }
 
     [Fact]
+    public void Slider_follows_small_movements_that_a_button_would_ignore()
+    {
+        using var ui = new UiHarness();
+        var s = UiFactory.Slider(UiFactory.Canvas("c").transform, "s");
+        var area = s.handleRect!.transform.parent!.gameObject.GetComponent<RectTransform>()!.screenRect;
+        ui.Down(area.center.X, area.center.Y);
+        ui.Move(area.center.X + 3, area.center.Y);
+        Assert.Equal(0.5f + 3f / area.width, s.value, 4);
+    }
+
+    [Fact]
     public void Toggle_flips_on_click_shows_its_check_mark_and_can_be_set_silently()
     {
         using var ui = new UiHarness();

@@ -20,6 +20,8 @@ public sealed class PointerEventData
     public SceneObject? hovered { get; internal set; }
     /// <summary>The object that received the press, or null.</summary>
     public SceneObject? pointerPress { get; internal set; }
+    /// <summary>Set false by a press handler that wants every movement at once (a slider).</summary>
+    public bool useDragThreshold { get; set; } = true;
     /// <summary>Real time of the last click, for double-click checks.</summary>
     public double clickTime { get; internal set; }
 }

@@ -108,6 +108,8 @@ public sealed class Slider : Selectable, IDragHandler
     public override void OnPointerDown(PointerEventData e)
     {
         base.OnPointerDown(e);
+        // A slider follows the finger from the first pixel.
+        e.useDragThreshold = false;
         if (IsInteractable()) SetFromPointer(e.position);
     }
 

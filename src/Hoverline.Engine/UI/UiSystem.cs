@@ -254,6 +254,7 @@ public static class UiSystem
         s.clickTarget = FindHandler<IPointerClickHandler>(hit);
         s.dragTarget = FindHandler<IDragHandler>(hit) ?? FindHandler<IBeginDragHandler>(hit);
         e.pointerPress = down ?? s.clickTarget;
+        e.useDragThreshold = true;
         Send<IPointerDownHandler>(down, e, static (h, ev) => h.OnPointerDown(ev));
     }
 
@@ -263,7 +264,7 @@ public static class UiSystem
         if (s.dragTarget == null) return;
         if (!e.dragging)
         {
-            if (Vector2.Distance(e.position, e.pressPosition) < dragThreshold) return;
+            if (e.useDragThreshold && Vector2.Distance(e.position, e.pressPosition) < dragThreshold) return;
             e.dragging = true;
             Send<IBeginDragHandler>(s.dragTarget, e, static (h, ev) => h.OnBeginDrag(ev));
         }
