@@ -56,10 +56,28 @@ public static class SaveLoadManager
     }
 
     /// <summary>
+    /// Reads the save file without touching it (support tooling): the record, or defaults with
+    /// <paramref name="status"/> saying why ("missing", "damaged: …", "other class: …").
+    /// </summary>
+    public static Progress PeekProgress(out string status)
+    {
+        var path = FilePath;
+        if (!File.Exists(path)) { status = "missing"; return new Progress(); }
+        var bytes = ReadAtMost(path, ProgressFormat.maxFileBytes + 1);
+        switch (ProgressFormat.TryDecode(bytes, out var loaded, out var problem))
+        {
+            case ProgressFormat.Outcome.Loaded: status = "loaded"; return loaded!;
+            case ProgressFormat.Outcome.OtherClass: status = "other class: " + problem; return new Progress();
+            default: status = "damaged: " + problem; return new Progress();
+        }
+    }
+
+    /// <summary>
     /// Writes the record: encoded in memory first, then a temporary file in the same folder is
     /// flushed to disk and renamed over the old one, so an interrupted save never loses progress.
     /// </summary>
-    public static void SaveProgress(Progress p)
+    /// <returns>Whether the file now holds the record (callers may ignore it; a failure is logged).</returns>
+    public static bool SaveProgress(Progress p)
     {
         ArgumentNullException.ThrowIfNull(p);
         try
@@ -70,9 +88,10 @@ public static class SaveLoadManager
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Info("error saving " + e.Message);
-            return;
+            return false;
         }
         Log.Info("Saved Progress to " + DisplayPath);
+        return true;
     }
 
     static byte[] ReadAtMost(string path, int limit)
