@@ -15,6 +15,7 @@ sealed class MenuInput(HeadlessGame game)
     public void Frame()
     {
         Input.BeginFrame(game.frameTime);
+        Hoverline.Engine.UI.UiSystem.ProcessInput();
         game.Step(1);
     }
 }

@@ -1,0 +1,107 @@
+using Hoverline.Engine.Backends.Headless;
+using Hoverline.Engine.Core;
+using Hoverline.Engine.Input;
+using Hoverline.Engine.Services;
+using Hoverline.Engine.Services.Ads;
+using Hoverline.Engine.UI;
+using Hoverline.game;
+using Hoverline.route;
+using Hoverline.scenes;
+using Hoverline.terrain;
+using Hoverline.ui;
+
+namespace Hoverline.Tests;
+
+/// <summary>
+/// A menu scene in a fresh headless world with its own data folder: a progress record to start
+/// from, the launch count, the offline ad provider answering at once, and a stand-in race scene.
+/// </summary>
+sealed class MenuFixture : IDisposable
+{
+    public readonly HeadlessGame game;
+    public readonly MenuInput input;
+    public readonly string dataDir;
+    public MenuRefs menu = null!;
+    public int raceScenesBuilt;
+
+    public MenuFixture(Progress? progress = null, int launchesBefore = 0, bool appLaunch = true, bool build = true)
+    {
+        dataDir = Path.Combine(Path.GetTempPath(), "hoverline-menu-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        DataFolder.Override(dataDir);
+        Preferences.Reload();
+        if (launchesBefore > 0) Preferences.SetInt(MainMenu.LaunchTimesKey, launchesBefore);
+        if (progress != null) SaveLoadManager.SaveProgress(progress);
+        SaveLoadManager.progress = null;
+        MainMenu.appLaunch = appLaunch;
+        PlanetChanger.isPathReady = false;
+        PathRequestManager.abort = false;
+        ThreadedDataRequester.ResetForTests();
+        Reachability.SetOffline(false);
+        RewardedAds.service = new OfflineAdProvider { loadDelaySeconds = 0, countdownSeconds = 0.2f };
+        MenuScene.launchLevel = null;
+        MenuScene.scriptedKeys = null;
+        Input.Reset();
+        UiSystem.Reset();
+        Screen.width = 1280;
+        Screen.height = 720;
+        Screen.dpi = 160f;
+        game = new HeadlessGame();
+        input = new MenuInput(game);
+        SceneManager.Register(SceneManager.MenuScene, "Menu", MenuScene.Build);
+        SceneManager.Register(SceneManager.RaceScene, "Race", RaceStandIn);
+        if (build) Load();
+    }
+
+    public void Load()
+    {
+        SceneManager.LoadScene(SceneManager.MenuScene);
+        menu = MenuScene.last!;
+        menu.mainMenu.quit = () => { };
+        menu.openRatePage.openStorePage = () => storePageOpened++;
+        input.Frame();
+    }
+
+    public int storePageOpened;
+
+    IEnumerable<float> RaceStandIn(Scene scene)
+    {
+        raceScenesBuilt++;
+        yield return 0.5f;
+        _ = new SceneObject("Race Marker");
+        yield return 1f;
+    }
+
+    public Progress progress => SaveLoadManager.progress!;
+
+    /// <summary>The record as the save file holds it now.</summary>
+    public static Progress Saved() => SaveLoadManager.LoadProgress();
+
+    /// <summary>Steps frames, giving the planner's workers real time, until the condition holds (at most 20 s).</summary>
+    public bool RunUntil(Func<bool> condition, double seconds = 20)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > seconds) return false;
+            input.Frame();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    public void Dispose()
+    {
+        game.Dispose();
+        Input.Reset();
+        UiSystem.Reset();
+        Screen.dpi = 96f;
+        SaveLoadManager.progress = null;
+        PathRequestManager.abort = false;
+        ThreadedDataRequester.ResetForTests();
+        RewardedAds.service = new OfflineAdProvider();
+        DataFolder.Override(null);
+        Preferences.Reload();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,173 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Hoverline.Engine.Core;
+using Hoverline.game;
+using Hoverline.route;
+
+namespace Hoverline.Tests;
+
+public sealed class PlanetChangerTests
+{
+    static Progress Record(int lastUnlocked, int viewed) => new() { lastUnlockedLevel = lastUnlocked, currentlyViewedLevel = viewed };
+
+    /// <summary>Turntable heading about y in degrees 0..360.</summary>
+    static float Heading(Transform t)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, t.localRotation);
+        float deg = MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
+        return (deg + 360f) % 360f;
+    }
+
+    [Theory]
+    [InlineData(0, 1, -200, 1)]   // left swipe at the newest playable level
+    [InlineData(0, 1, 200, 1)]    // right swipe at level 1
+    [InlineData(2, 3, -200, 3)]
+    [InlineData(2, 3, 200, 2)]
+    [InlineData(5, 3, -200, 4)]
+    public void Swipes_step_levels_only_between_1_and_the_newest_playable_one(int lastUnlocked, int viewed, float dx, int expected)
+    {
+        using var f = new MenuFixture(Record(lastUnlocked, viewed));
+        f.input.Press(640, 300);
+        f.input.MoveTo(640 + dx / 2, 300);
+        f.input.MoveTo(640 + dx, 300);
+        f.input.Release();
+        var pc = f.menu.planetChanger;
+        Assert.Equal(expected, f.progress.currentlyViewedLevel);
+        Assert.Equal(expected, FixtureSaved().currentlyViewedLevel);
+        Assert.Equal((Planets)((expected - 1) % 3), pc.currentPlanet);
+        Assert.Equal("Level " + expected, f.menu.ui.levelText.text);
+        Assert.Equal(expected, f.menu.selectedMap.missionData!.level);
+        // Exactly the shown planet's name and model are active.
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(i == (expected - 1) % 3, f.menu.ui.planetNames[i].activeSelfFlag);
+            Assert.Equal(i == (expected - 1) % 3, f.menu.planets[i].activeSelfFlag);
+        }
+        // The turntable faces expected × 90 degrees (level 4: a full turn).
+        Assert.Equal(expected * 90f % 360f, Heading(f.menu.turntable), 1);
+        Assert.Equal(expected == lastUnlocked + 1, !f.menu.ui.fastForwardButton.gameObject.activeSelfFlag);
+    }
+
+    static Progress FixtureSaved() => MenuFixture.Saved();
+
+    [Fact]
+    public void Drags_turn_only_towards_a_level_that_exists_and_spring_back_when_released()
+    {
+        using var f = new MenuFixture(Record(3, 1));
+        var t = f.menu.turntable;
+        float start = Heading(t);
+
+        // Level 1: a drag to the right has nowhere to go.
+        f.input.Press(640, 300);
+        f.input.MoveTo(700, 300);
+        Assert.Equal(start, Heading(t), 2);
+        f.input.Release();
+
+        // A drag to the left turns towards level 2 and darkens the view with the drag.
+        f.input.Press(640, 300);
+        f.input.MoveTo(580, 300);
+        f.input.MoveTo(540, 300);
+        float turned = Mathf.DeltaAngle(start, Heading(t));
+        Assert.True(turned > 5f, $"turned {turned}");
+        Assert.True(f.menu.ui.fadeObject.activeSelfFlag);
+        Assert.Equal(100f / 120f, f.menu.ui.fadeImage.color.a, 3);
+
+        // Released short of a swipe: the fade goes, the turntable springs back and stops.
+        f.input.Release();
+        Assert.False(f.menu.ui.fadeObject.activeSelfFlag);
+        for (int i = 0; i < 30; i++) f.input.Frame();
+        float back = Heading(t);
+        // Nearly all the way: the last step crosses zero and the routine stops there.
+        Assert.InRange(Mathf.DeltaAngle(start, back), -3f, 3f);
+        f.input.Frame();
+        Assert.Equal(back, Heading(t), 3);
+        Assert.Equal(1, f.progress.currentlyViewedLevel);
+    }
+
+    [Fact]
+    public void The_tap_plans_the_route_and_shows_its_distance_and_time_limit()
+    {
+        using var f = new MenuFixture(Record(0, 1));
+        int raised = 0;
+        void OnReady() => raised++;
+        PlanetChanger.OnPathReady += OnReady;
+        try
+        {
+            Assert.Equal("Distance: ...", f.menu.ui.distanceText.text);
+            Assert.Equal("", f.menu.ui.timeText.text);
+            f.menu.clickDetector.Tap();
+            Assert.True(f.menu.ui.upgradePanel.activeSelfFlag);
+            Assert.False(f.menu.clickDetector.on);
+            Assert.True(f.RunUntil(() => PlanetChanger.isPathReady));
+            Assert.Equal(1, raised);
+            var pc = f.menu.planetChanger;
+            Assert.Matches(new Regex(@"^Distance: \d+\.\d k$"), f.menu.ui.distanceText.text);
+            Assert.Equal("Distance: " + (pc.actualDistance / 1000f).ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + " k", f.menu.ui.distanceText.text);
+            var m = f.menu.selectedMap.missionData!;
+            Assert.Equal((int)pc.actualDistance, m.raceDst);
+            Assert.Equal("Time Limit: " + PlanetChanger.FormatTime(m.timeToWin), f.menu.ui.timeText.text);
+            Assert.Same(pc.curvePath, f.menu.selectedMap.curvePath);
+        }
+        finally
+        {
+            PlanetChanger.OnPathReady -= OnReady;
+        }
+    }
+
+    [Fact]
+    public void A_level_change_during_planning_drops_the_old_preview()
+    {
+        using var f = new MenuFixture(Record(3, 1));
+        using var log = Log.StartCapture();
+        int raised = 0;
+        void OnReady() => raised++;
+        PlanetChanger.OnPathReady += OnReady;
+        try
+        {
+            f.menu.clickDetector.Tap();
+            // Let the planning get under way (grid built, search requested), then move on.
+            Assert.True(f.RunUntil(() => log.Lines.Any(l => l.StartsWith("Time IN REQUESTPATH", StringComparison.Ordinal)) || PlanetChanger.isPathReady));
+            f.menu.keys.CloseUpgrades();
+            Assert.True(f.menu.planetChanger.StepNext());
+            for (int i = 0; i < 200; i++) { f.input.Frame(); Thread.Sleep(1); }
+            Assert.Equal(0, raised);
+            Assert.False(PlanetChanger.isPathReady);
+            Assert.Null(f.menu.selectedMap.curvePath);
+            Assert.Equal("Level 2", f.menu.ui.levelText.text);
+            Assert.Equal("Distance: ...", f.menu.ui.distanceText.text);
+            Assert.Equal("", f.menu.ui.timeText.text);
+
+            // The new level plans its own route when tapped.
+            f.menu.clickDetector.Tap();
+            Assert.True(f.RunUntil(() => PlanetChanger.isPathReady));
+            Assert.Equal(1, raised);
+            Assert.Equal(2, f.menu.planetChanger.Preview!.level);
+        }
+        finally
+        {
+            PlanetChanger.OnPathReady -= OnReady;
+        }
+    }
+
+    [Theory]
+    [InlineData(60f, true)]      // a best finish within the limit is shown instead of the limit
+    [InlineData(9999f, false)]   // slower than the limit: the limit
+    [InlineData(0f, false)]      // none recorded
+    public void The_time_text_shows_a_personal_best_only_when_it_beats_the_limit(float bestFinish, bool showsBest)
+    {
+        var p = Record(1, 1);
+        p.EnsureEntry(1);
+        if (bestFinish > 0) p.SetBestTime(MissionData.Planet.Forest, 4, 1, bestFinish);
+        using var f = new MenuFixture(p);
+        f.menu.clickDetector.Tap();
+        Assert.True(f.RunUntil(() => PlanetChanger.isPathReady));
+        var limit = f.menu.selectedMap.missionData!.timeToWin;
+        Assert.Equal(showsBest ? "Pers. Best: " + PlanetChanger.FormatTime(bestFinish) : "Time Limit: " + PlanetChanger.FormatTime(limit), f.menu.ui.timeText.text);
+    }
+
+    [Theory]
+    [InlineData(83.5f, "1:23:500")]
+    [InlineData(0f, "0:00:000")]
+    [InlineData(754.25f, "12:34:250")]
+    public void Times_read_minutes_seconds_milliseconds(float seconds, string text) => Assert.Equal(text, PlanetChanger.FormatTime(seconds));
+}
