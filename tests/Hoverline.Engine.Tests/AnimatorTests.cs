@@ -235,6 +235,39 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_trigger_fired_again_replays_its_state_and_an_empty_state_leaves_the_pose_alone()
+    {
+        using var game = new HeadlessGame();
+        var c = new AnimatorController("load");
+        c.AddParameter("Fade", AnimatorParameterType.Trigger).AddParameter("Insta", AnimatorParameterType.Trigger);
+        c.AddState("Idle");
+        c.AddState("FadeOut", new AnimationClip("out").SetCurve("Body", ClipProperty.PositionX, Curve.Linear(0, 1, 1, 0)));
+        c.AddState("Shown", new AnimationClip("shown").SetCurve("Body", ClipProperty.PositionX, Curve.Constant(0, 0.1f, 1)));
+        c.AddAnyStateTransition("FadeOut").If("Fade");
+        c.AddAnyStateTransition("Shown").If("Insta");
+        var (anim, _) = Make(c, o => new SceneObject("Body", o.transform));
+        var body = anim.transform.Find("Body")!;
+
+        body.localPosition = new Vector3(7, 0, 0);   // set by game code while nothing plays
+        anim.Step(0.1f);
+        Assert.Equal(7f, body.localPosition.X);
+
+        anim.SetTrigger("Fade");
+        anim.Step(0.5f);
+        anim.SetTrigger("Fade");      // again, while already fading out: starts over
+        anim.Step(0.25f);
+        Assert.Equal(0f, anim.GetCurrentStateInfo().normalizedTime, 3);
+        Assert.Equal(1f, body.localPosition.X, 3);                  // the pose of its first frame, at once
+        anim.Step(0.25f);
+        Assert.Equal(0.25f, anim.GetCurrentStateInfo().normalizedTime, 3);
+        anim.SetTrigger("Insta");
+        anim.Step(0.1f);
+        anim.Step(0.1f);
+        Assert.True(anim.GetCurrentStateInfo().IsName("Shown"));   // no stale trigger pulls it back
+        Assert.Equal(1f, body.localPosition.X, 3);
+    }
+
+    [Fact]
     public void Alpha_curves_fade_a_widget_group()
     {
         using var game = new HeadlessGame();

@@ -285,7 +285,7 @@ public sealed class Animator : Component
     {
         if (controller == null) return;
         foreach (var t in controller.anyStateTransitions)
-            if (t.destination != cur.state.name && Ready(t, cur, prevTime)) { Take(t); return; }
+            if ((t.canTransitionToSelf || t.destination != cur.state.name) && Ready(t, cur, prevTime)) { Take(t); return; }
         foreach (var t in cur.state.transitions)
             if (Ready(t, cur, prevTime)) { Take(t); return; }
     }
@@ -444,11 +444,15 @@ public sealed class Animator : Component
         return (float)Math.Min(p.time, len);
     }
 
+    // A state without a clip leaves things as they are; a clip that lacks a channel other states
+    // animate puts it back to the value it had when bound.
     float Value(Playing? p, int channel, float sampleTime)
     {
-        if (p?.state.clip != null && clipCurves.TryGetValue(p.state.clip, out var arr) && arr[channel] is { } curve)
+        var ch = channels[channel];
+        if (p?.state.clip == null) return ch.target != null ? Read(ch.target, ch.property) : ch.bindValue;
+        if (clipCurves.TryGetValue(p.state.clip, out var arr) && arr[channel] is { } curve)
             return curve.Evaluate(sampleTime);
-        return channels[channel].bindValue;
+        return ch.bindValue;
     }
 
     readonly Dictionary<Transform, (Vector3 pos, Vector3 euler, Vector3 scale, int mask)> pending = new();
@@ -456,6 +460,7 @@ public sealed class Animator : Component
     void WritePose(float w)
     {
         if (channels.Count == 0) return;
+        if (current!.state.clip == null && next?.state.clip == null) return;
         float ta = SampleTime(current!), tb = next != null ? SampleTime(next) : 0;
         pending.Clear();
         for (int i = 0; i < channels.Count; i++)

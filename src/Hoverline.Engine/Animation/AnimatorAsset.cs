@@ -76,6 +76,7 @@ public sealed class AnimatorAsset
         [Optional] public float? exitTime;
         [Optional] public float duration;
         [Optional] public float offset;
+        [Optional] public bool canTransitionToSelf = true;
     }
 
     public sealed class ConditionData
@@ -137,6 +138,7 @@ public sealed class AnimatorAsset
                 throw new ResourceException($"{source}: transition {t.from} → {t.to} has neither conditions nor an exit time");
             tr.Fade(t.duration);
             tr.offset = t.offset;
+            tr.canTransitionToSelf = t.canTransitionToSelf;
         }
         return c;
     }

@@ -1,6 +1,6 @@
 namespace Hoverline.Engine.Animation;
 
-/// <summary>A named state that plays one clip (or none: it just waits) at its own speed.</summary>
+/// <summary>A named state that plays one clip at its own speed, or none: then it just waits and leaves the pose alone.</summary>
 public sealed class AnimatorState
 {
     internal AnimatorState(string name, AnimationClip? clip)

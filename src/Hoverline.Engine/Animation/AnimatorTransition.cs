@@ -15,6 +15,11 @@ public sealed class AnimatorTransition
     /// <summary>Normalised time of the source state (below 1: that point of every loop).</summary>
     public float exitTime { get; set; } = 1f;
     public float duration { get; set; }
+    /// <summary>
+    /// For transitions from any state: whether it may restart the state it leads to. On by default,
+    /// so a trigger fired again replays the state instead of lingering; turn it off for bool conditions.
+    /// </summary>
+    public bool canTransitionToSelf { get; set; } = true;
     /// <summary>Normalised time the destination starts at.</summary>
     public float offset { get; set; }
 
