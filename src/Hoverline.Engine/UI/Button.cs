@@ -5,6 +5,9 @@ public sealed class Button : Selectable, IPointerClickHandler
 {
     public UiEvent onClick { get; } = new();
 
+    /// <summary>The label in a child "Text" (as the factory builds it), or null.</summary>
+    public Text? label => transform.Find("Text")?.gameObject.GetComponent<Text>();
+
     public void OnPointerClick(PointerEventData e) => Press();
 
     /// <summary>Clicks from code (keys, gamepad); nothing happens while not interactable or hidden.</summary>

@@ -38,6 +38,8 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         set { colorBlock = value; RefreshTint(); }
     }
 
+    public RectTransform rectTransform => gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
+
     public bool isPointerInside { get; private set; }
     public bool isPointerDown { get; private set; }
 
