@@ -29,8 +29,8 @@ public abstract class Graphic : Component
         return c with { a = c.a * groupAlpha };
     }
 
-    /// <summary>True when the screen point hits this graphic (its rect by default).</summary>
-    public virtual bool HitTest(System.Numerics.Vector2 screenPoint) => rectTransform.Contains(screenPoint);
+    /// <summary>True when the screen point hits this graphic drawn in <paramref name="rect"/> (the whole rect by default).</summary>
+    public virtual bool HitTest(System.Numerics.Vector2 screenPoint, Rect rect) => rect.Contains(screenPoint);
 
     /// <summary>Draws into <paramref name="rect"/> (screen pixels); <paramref name="scale"/> turns reference pixels into screen pixels.</summary>
     protected internal abstract void Paint(IUiPainter painter, Rect rect, float scale, float groupAlpha);

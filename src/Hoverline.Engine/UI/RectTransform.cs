@@ -57,6 +57,9 @@ public sealed class RectTransform : Component
         return Place(pr, s);
     }
 
+    /// <summary>The rect inside a parent rect at a scale (the kit's walk computes rects top-down with it).</summary>
+    internal Rect PlaceIn(Rect parent, float s) => Place(parent, s);
+
     Rect Place(Rect parent, float s)
     {
         float ax0 = parent.x + parent.width * anchorMin.X, ay0 = parent.y + parent.height * anchorMin.Y;

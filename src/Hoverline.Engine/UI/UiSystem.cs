@@ -84,8 +84,26 @@ public static class UiSystem
     /// <summary>Visits every drawable graphic of a canvas in drawing order, with clipping and group fades.</summary>
     static void Walk(SceneObject o, float alpha, bool blocks, Rect? clip, IUiPainter? painter, ref HitResult hit, Vector2 point, bool hitTest)
     {
+        Walk(o, default, 1f, false, alpha, blocks, clip, painter, ref hit, point, hitTest);
+    }
+
+    // Rects are computed top-down, each from its parent's, so a frame costs one placement per widget.
+    static void Walk(SceneObject o, Rect parentRect, float parentScale, bool parentHasRect, float alpha, bool blocks, Rect? clip, IUiPainter? painter, ref HitResult hit, Vector2 point, bool hitTest)
+    {
         if (!o.activeInHierarchy) return;
         var comps = o.Components;
+        var rt = o.GetComponent<RectTransform>();
+        Rect rect = parentRect;
+        float scale = parentScale;
+        if (rt != null)
+        {
+            if (parentHasRect) rect = rt.PlaceIn(parentRect, parentScale);
+            else
+            {
+                rect = rt.screenRect;
+                scale = rt.scale;
+            }
+        }
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is CanvasGroup g && g.isActiveAndEnabled)
             {
@@ -97,34 +115,28 @@ public static class UiSystem
         Rect? childClip = clip;
         bool masked = false;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is RectMask m && m.isActiveAndEnabled)
+            if (comps[i] is RectMask m && m.isActiveAndEnabled && rt != null)
             {
-                var r = o.GetComponent<RectTransform>()?.screenRect;
-                if (r is { } rr)
-                {
-                    childClip = clip is { } cc ? Intersect(cc, rr) : rr;
-                    masked = true;
-                }
+                childClip = clip is { } cc ? Intersect(cc, rect) : rect;
+                masked = true;
                 break;
             }
-        RectTransform? rt = null;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not Graphic gr || !gr.isActiveAndEnabled) continue;
-            rt ??= o.GetComponent<RectTransform>();
-            if (rt == null) continue;
-            if (painter != null)
+        if (rt != null)
+            for (int i = 0; i < comps.Count; i++)
             {
-                if (alpha > 0) gr.Paint(painter, rt.screenRect, rt.scale, alpha);
+                if (comps[i] is not Graphic gr || !gr.isActiveAndEnabled) continue;
+                if (painter != null)
+                {
+                    if (alpha > 0) gr.Paint(painter, rect, scale, alpha);
+                }
+                else if (hitTest && blocks && gr.raycastTarget && (clip is not { } c0 || c0.Contains(point)) && gr.HitTest(point, rect))
+                {
+                    hit.graphic = gr;
+                }
             }
-            else if (hitTest && blocks && gr.raycastTarget && (clip is not { } c0 || c0.Contains(point)) && gr.HitTest(point))
-            {
-                hit.graphic = gr;
-            }
-        }
         if (painter != null && masked) painter.PushClip(childClip!.Value);
         var children = o.transform.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i].gameObject, alpha, blocks, childClip, painter, ref hit, point, hitTest);
+        for (int i = 0; i < children.Count; i++) Walk(children[i].gameObject, rect, scale, rt != null, alpha, blocks, childClip, painter, ref hit, point, hitTest);
         if (painter != null && masked) painter.PopClip();
     }
 

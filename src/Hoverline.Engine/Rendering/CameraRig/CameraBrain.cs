@@ -10,6 +10,7 @@ namespace Hoverline.Engine.Rendering.CameraRig;
 /// </summary>
 public sealed class CameraBrain : Component
 {
+    readonly List<VirtualCamera> cameras = new();
     VirtualCamera? live;
     Vector3 blendFromPos;
     Quaternion blendFromRot = Quaternion.Identity;
@@ -47,8 +48,12 @@ public sealed class CameraBrain : Component
     protected internal override void OnLateUpdate()
     {
         float dt = ignoreTimeScale ? Time.unscaledDeltaTime : Time.deltaTime;
-        foreach (var c in VirtualCamera.active.ToArray())
+        // A copy: a camera's update may enable or disable others.
+        cameras.Clear();
+        cameras.AddRange(VirtualCamera.active);
+        foreach (var c in cameras)
             if (c.isActiveAndEnabled) c.UpdateCamera(Time.deltaTime);
+        cameras.Clear();
         var best = Choose();
         if (best != live)
         {
