@@ -1,13 +1,148 @@
+using System.Diagnostics;
+using System.Numerics;
+using Hoverline.Engine.Physics;
+using Hoverline.content.trees;
 using Hoverline.Engine.Core;
+using Hoverline.Engine.Rendering;
+using Hoverline.game;
+using Hoverline.route;
+using Hoverline.terrain;
 
 namespace Hoverline.scenes;
 
-/// <summary>Builds the race scene.</summary>
+/// <summary>
+/// Builds the race scene: the data requester, the pools, the map generator with the level's
+/// settings, the endless terrain around the rider and the rider waiting for the ground.
+/// </summary>
 public static class RaceScene
 {
     public static IEnumerable<float> Build(Scene scene)
     {
         _ = scene;
+        long startTicks = Stopwatch.GetTimestamp();
+        var values = RaceTerrainValues.Load();
+        yield return 0.1f;
+
+        // The level travels in the kept "SelectedMap"; a race scene started on its own runs level 1.
+        var selected = SceneObject.FindWithTagIncludingInactive("SelectedMap")?.GetComponent<SelectedMap>();
+        MapGenerator.selectedMap = selected;
+        var build = selected == null ? LevelGenerator.Build(1, null) : null;
+        var mission = selected?.missionData ?? build!.missionData;
+        var path = selected?.curvePath as PathClass;
+        int planet = (int)mission.planet;
+        // The layer textures are generated procedurally and take a while: make them on a worker while
+        // the loading screen shows, so preparing the terrain material costs the first frame nothing.
+        var colouring = selected?.textureData ?? build!.textureData;
+        var warm = Task.Run(() =>
+        {
+            if (colouring != null) foreach (var layer in colouring.layers) _ = layer.texture;
+        });
+        while (!warm.IsCompleted)
+        {
+            Thread.Sleep(1);
+            yield return 0.2f;
+        }
+        WarmCollisionCode();
+        yield return 0.3f;
+
+        ThreadedDataRequester.ready = false;
+        ThreadedDataRequester.OnReady += ReportReady;
+        void ReportReady()
+        {
+            ThreadedDataRequester.OnReady -= ReportReady;
+            double ms = Stopwatch.GetElapsedTime(startTicks).TotalMilliseconds;
+            RunStats.Set("readyMs", Math.Round(ms, 1));
+            Log.Info(FormattableString.Invariant($"Terrain around the start ready after {ms:F0} ms"));
+        }
+        new SceneObject("Data Requester").AddComponent<ThreadedDataRequester>();
+
+        var pools = BuildPools(values, planet);
+        yield return 0.5f;
+
+        var material = new Material(Shader.Find("terrain")) { name = "Terrain" };
+
+        var player = new SceneObject("Player") { tag = "Player" };
+        player.AddComponent<PathFollower>(f =>
+        {
+            f.points = path?.evenlySpacedPoints ?? Array.Empty<Vector3>();
+            f.speed = values.riderSpeed;
+            f.heightAboveGround = values.riderHeight;
+        });
+        player.AddComponent<StreamingMonitor>();
+
+        new SceneObject("Map Generator").AddComponent<MapGenerator>(m =>
+        {
+            m.seamMode = values.seamMode;
+            m.terrainMaterial = material;
+            m.turretPool = pools[ObjectPooler.TURRET];
+            m.player = player;
+            if (build != null)
+            {
+                m.terrainDataInspector = build.terrainData;
+                m.noiseDataInspector = build.noiseData;
+                m.textureDataInspector = build.textureData;
+                m.missionDataInspector = build.missionData;
+            }
+        });
+
+        var waiting = values.waitForTerrainObjects.Select(n => n == player.name ? player : SceneObject.FindIncludingInactive(n)).Where(o => o != null).ToArray();
+        foreach (var o in waiting) o!.SetActive(false);
+        new SceneObject("Endless Terrain").AddComponent<EndlessTerrain>(e =>
+        {
+            e.detailLevels = values.detailLevels;
+            e.meshColliderDst = values.meshColliderDst;
+            e.placeObjects = values.placeObjects;
+            e.uniformToTreeRadiusIlerp = values.uniformToTreeRadiusIlerp;
+            e.waitForTerrainObjects = waiting!;
+            e.viewer = player.transform;
+            e.mapMaterial = material;
+            e.trackPath = path;
+        });
         yield return 1f;
     }
+
+    /// <summary>
+    /// Builds one terrain-sized mesh collider and drops it, while the loading screen shows: the first
+    /// collision mesh of a run costs tens of milliseconds of one-time set-up that would otherwise land
+    /// on the frame the start chunk gets its ground.
+    /// </summary>
+    static void WarmCollisionCode()
+    {
+        EndlessTerrain.maxLODIncrement = 4;
+        var heights = new float[41, 41];
+        var mesh = MeshGenerator.GenerateTerrainMesh(heights, 100, 0, 0, new bool[4], SeamMode.Edge, true).EditorPreviewCreateMesh();
+        // A kept object lives in a loaded scene, so its collider is created at once.
+        var probe = new SceneObject("Collision Warm-up") { layer = 31 };
+        SceneObject.KeepAcrossScenes(probe);
+        probe.AddComponent<MeshCollider>().sharedMesh = mesh;
+        _ = Physics.Raycast(new Vector3(0, 100, 0), -Vector3.UnitY, out _, 200, 1 << 31);
+        SceneObject.Destroy(probe);
+    }
+
+    /// <summary>The registry and one pool per identifier, in identifier order.</summary>
+    static ObjectPool[] BuildPools(RaceTerrainValues values, int planet)
+    {
+        var root = new SceneObject("Pools");
+        var pools = new ObjectPool[values.pools.Length];
+        for (int i = 0; i < pools.Length; i++)
+        {
+            var v = values.pools[i];
+            var template = TemplateFor(v.template, planet);
+            pools[i] = new SceneObject(v.name, root.transform).AddComponent<ObjectPool>(p =>
+            {
+                p.pooledObject = template;
+                p.size = template == null ? 0 : v.size;
+                p.willGrow = template != null && v.willGrow;
+            });
+        }
+        root.AddComponent<ObjectPooler>(r => r.pools = pools);
+        return pools;
+    }
+
+    static Template? TemplateFor(string name, int planet) => name switch
+    {
+        "" => null,
+        "tree" => TreeTemplates.ForPlanet(planet),
+        _ => throw new InvalidOperationException($"scene values name an unknown pool template '{name}'"),
+    };
 }

@@ -51,9 +51,12 @@ public sealed class EndlessTerrain : Component
     /// <summary>Chunks created in this scene, and passes started (for the run report and tests).</summary>
     public int chunksCreated { get; private set; }
     public int passesStarted { get; private set; }
+    /// <summary>Longest first frame of a pass (creating chunks, setting levels), milliseconds.</summary>
+    public double passFirstFrameMsMax { get; private set; }
 
     protected override void OnCreate()
     {
+        StreamingClock.Reset();
         terrainChunkDictionary.Clear();
         mapGenerator = FindComponent<MapGenerator>(true);
         if (detailLevels.Length == 0) throw new InvalidOperationException("endless terrain needs at least one detail level");
@@ -103,6 +106,7 @@ public sealed class EndlessTerrain : Component
     IEnumerator UpdatePass()
     {
         updatePassBusy = true;
+        long t0 = StreamingClock.Start();
         passesStarted++;
         var current = ChunkCoordOf(viewerPosition);
         terrainChunksAlreadyUpdated.Clear();
@@ -132,10 +136,15 @@ public sealed class EndlessTerrain : Component
             }
         }
 
+        passFirstFrameMsMax = Math.Max(passFirstFrameMsMax, System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        RunStats.Set("passFirstFrameMsMax", Math.Round(passFirstFrameMsMax, 2));
+        StreamingClock.Stop(t0);
         // Then one cell's mesh per frame, nearest rings first.
         for (int i = 0; i < terrainChunksAlreadyUpdated.Count; i++)
         {
+            long t = StreamingClock.Start();
             terrainChunksAlreadyUpdated[i].UpdateTerrainChunkMesh(false);
+            StreamingClock.Stop(t);
             yield return null;
         }
 
@@ -177,15 +186,23 @@ public sealed class EndlessTerrain : Component
 
     static IEnumerator UploadMesh(MeshData meshData, TerrainChunk chunk, int lodIndex)
     {
+        long t = StreamingClock.Start();
         var mesh = new Mesh { name = chunk.meshObject.name + " lod " + lodIndex };
         mesh.vertices = meshData.verticesList.ToArray();
+        StreamingClock.Stop(t);
         yield return null;
+        t = StreamingClock.Start();
         mesh.uv = meshData.uvs;
+        StreamingClock.Stop(t);
         yield return null;
+        t = StreamingClock.Start();
         mesh.triangles = meshData.triangles;
+        StreamingClock.Stop(t);
         yield return null;
+        t = StreamingClock.Start();
         mesh.normals = meshData.bakedNormals;
         chunk.lodMeshes[lodIndex].OnMeshCreated(mesh, meshData.isColliderMesh);
+        StreamingClock.Stop(t);
     }
 
     /// <summary>Drops pooled trees onto the ground of a chunk, five per frame.</summary>

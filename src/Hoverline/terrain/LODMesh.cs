@@ -48,7 +48,9 @@ public sealed class LODMesh
     public void OnMeshDataReceived(object? result)
     {
         if (result is not MeshData meshData) return;
+        long t = StreamingClock.Start();
         terrainChunk.endlessTerrain.UploadMeshOverFrames(meshData, terrainChunk, index);
+        StreamingClock.Stop(t);
     }
 
     public void OnMeshCreated(Mesh newMesh, bool colliderCompatibility)

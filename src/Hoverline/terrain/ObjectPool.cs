@@ -16,6 +16,8 @@ public sealed class ObjectPool : Component
 
     protected override void OnStart()
     {
+        // A kind of object the scene has no template for yet gets no copies; takers get none.
+        if (pooledObject == null) return;
         for (int i = 0; i < size; i++) AddNewObjectToPool();
     }
 
@@ -24,7 +26,7 @@ public sealed class ObjectPool : Component
     {
         for (int i = 0; i < pool.Count; i++)
             if (!pool[i].activeSelfFlag && !pool[i].IsDestroyed) return pool[i];
-        if (willGrow)
+        if (willGrow && pooledObject != null)
         {
             size++;
             return AddNewObjectToPool();

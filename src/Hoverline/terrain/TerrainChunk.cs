@@ -95,6 +95,19 @@ public sealed class TerrainChunk
 
     public void OnMapDataReceived(object? result)
     {
+        long t = StreamingClock.Start();
+        try
+        {
+            MapDataReceived(result);
+        }
+        finally
+        {
+            StreamingClock.Stop(t);
+        }
+    }
+
+    void MapDataReceived(object? result)
+    {
         if (result is not MapData data || data.heightMap == null) return;
         mapData = data;
         mapDataReceived = true;
@@ -266,6 +279,7 @@ public sealed class TerrainChunk
         for (int i = 0; i < placementPoints.Length; i++)
         {
             if (run != placementRun) yield break; // hidden meanwhile: the removal owns the list now
+            long t = StreamingClock.Start();
             var p = placementPoints[i];
             var origin = new Vector3(bottomLeft.X + p.X, 1000, bottomLeft.Y + p.Y);
             if (pool != null && Physics.Raycast(origin, -Vector3.UnitY, out var hit, 1500, layerMask))
@@ -278,6 +292,7 @@ public sealed class TerrainChunk
                     tree.SetActive(true);
                 }
             }
+            StreamingClock.Stop(t);
             if (i % 5 == 0) yield return null;
         }
     }
@@ -289,7 +304,9 @@ public sealed class TerrainChunk
         placedObjects.Clear();
         for (int i = 0; i < list.Length; i++)
         {
+            long t = StreamingClock.Start();
             list[i].SetActive(false);
+            StreamingClock.Stop(t);
             if (i % 10 == 0) yield return null;
         }
         objectsPlacedActive = false;
