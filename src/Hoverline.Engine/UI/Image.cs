@@ -55,7 +55,8 @@ public class Image : Graphic
         if (outlineWidth > 0 && outlineColor.a > 0)
         {
             var oc = outlineColor * stateTint;
-            painter.StrokeRect(rect, oc with { a = oc.a * groupAlpha }, outlineWidth * scale, radius);
+            if (rect.width > 0 && rect.height > 0)
+                painter.StrokeRect(rect, oc with { a = oc.a * groupAlpha }, outlineWidth * scale, MathF.Min(radius, MathF.Min(rect.width, rect.height) / 2f));
         }
     }
 
