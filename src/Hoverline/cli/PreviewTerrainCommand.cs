@@ -58,6 +58,10 @@ public sealed class PreviewTerrainCommand : ICliCommand
         Parallel.For(0, types.Length, i => maps[i] = builds[i].noiseData!.GenerateNoiseMap(sheetSamples, sheetSamples, Vector2.Zero)!);
         double genMs = sw.Elapsed.TotalMilliseconds;
 
+        var texWatch = Stopwatch.StartNew();
+        Parallel.ForEach(builds.SelectMany(b => b.textureData!.layers).Select(l => l.surface).Distinct(), s => SurfaceTextures.Get(s));
+        double texMs = texWatch.Elapsed.TotalMilliseconds;
+
         const int tile = 200, pad = 14, label = 30, cols = 7;
         int rows = (types.Length + cols - 1) / cols;
         var sheet = new RasterImage(cols * (tile + pad) + pad, rows * (tile + pad + label) + pad + 22, new Color(0.12f, 0.13f, 0.15f));
@@ -75,7 +79,7 @@ public sealed class PreviewTerrainCommand : ICliCommand
             Console.WriteLine(Sheetline(types[i], s));
         }
         sheet.Save(png);
-        Console.WriteLine($"wrote {png} ({sheet.width}x{sheet.height}); height maps {genMs:F0} ms, total {sw.Elapsed.TotalMilliseconds:F0} ms");
+        Console.WriteLine($"wrote {png} ({sheet.width}x{sheet.height}); height maps {genMs:F0} ms, surface textures {texMs:F0} ms, total {sw.Elapsed.TotalMilliseconds:F0} ms");
         return 0;
     }
 

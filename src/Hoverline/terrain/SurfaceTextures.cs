@@ -9,19 +9,11 @@ namespace Hoverline.terrain;
 public static class SurfaceTextures
 {
     const int size = TextureData.textureSize;
-    static readonly Dictionary<Surface, Texture2D> cache = new();
-    static readonly Lock gate = new();
+    // One lazily built texture per surface; different surfaces may be built on different threads at once.
+    static readonly Lazy<Texture2D>[] cache = Enum.GetValues<Surface>()
+        .Select(s => new Lazy<Texture2D>(() => Generate(s), LazyThreadSafetyMode.ExecutionAndPublication)).ToArray();
 
-    public static Texture2D Get(Surface surface)
-    {
-        lock (gate)
-        {
-            if (cache.TryGetValue(surface, out var t)) return t;
-            t = Generate(surface);
-            cache[surface] = t;
-            return t;
-        }
-    }
+    public static Texture2D Get(Surface surface) => cache[(int)surface].Value;
 
     /// <summary>Nearest-texel lookup with wrap-around, u and v in texture repeats.</summary>
     public static Color Sample(Texture2D tex, float u, float v)

@@ -54,14 +54,18 @@ public static class TerrainPreview
     }
 
     /// <summary>The ground colour at a height fraction, blending the layers as the terrain shader does.</summary>
-    public static Color GroundColour(TextureData x, float heightFraction)
+    public static Color GroundColour(TextureData x, float heightFraction) =>
+        GroundColour(x, x.layers.Select(LayerColour).ToArray(), heightFraction);
+
+    static Color GroundColour(TextureData x, Color[] layerColours, float heightFraction)
     {
         var c = Color.black;
-        foreach (var l in x.layers)
+        for (int i = 0; i < x.layers.Length; i++)
         {
+            var l = x.layers[i];
             float half = l.blendStrength * 0.5f;
             float draw = Math.Clamp((heightFraction - l.startHeght - (-half - 1e-4f)) / (half - (-half - 1e-4f)), 0f, 1f);
-            if (draw > 0) c = Color.Lerp(c, LayerColour(l), draw);
+            if (draw > 0) c = Color.Lerp(c, layerColours[i], draw);
         }
         return c.WithAlpha(1f);
     }
@@ -78,6 +82,7 @@ public static class TerrainPreview
         float lo = n.minHeight, hi = n.maxHeight;
         float range = MathF.Max(hi - lo, 1e-3f);
         var light = Vector3.Normalize(new Vector3(-1f, 1.1f, 1f));
+        var layerColours = x.layers.Select(LayerColour).ToArray();
         for (int py = 0; py < ph; py++)
             for (int px = 0; px < pw; px++)
             {
@@ -92,7 +97,7 @@ public static class TerrainPreview
                         float dz = -exaggeration * (map[mx, Math.Min(my + 1, h - 1)] - map[mx, Math.Max(my - 1, 0)]) / (2 * spacing);
                         var normal = Vector3.Normalize(new Vector3(-dx, 1f, -dz));
                         float shade = 0.3f + 0.95f * MathF.Max(0f, Vector3.Dot(normal, light));
-                        var c = GroundColour(x, (hC - lo) / range);
+                        var c = GroundColour(x, layerColours, (hC - lo) / range);
                         r += c.r * shade; g += c.g * shade; b += c.b * shade;
                     }
                 float inv = 1f / (step * step);
