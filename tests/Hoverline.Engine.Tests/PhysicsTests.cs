@@ -367,3 +367,159 @@ public class PhysicsQueryTests
         Assert.False(Phys.Raycast(from, -Vector3.UnitY, 100));
     }
 }
+
+public class PhysicsShapeTests
+{
+    [Theory]
+    [InlineData(0, 3f, 1f, 1f)]
+    [InlineData(1, 1f, 3f, 1f)]
+    [InlineData(2, 1f, 1f, 3f)]
+    public void Capsule_lies_along_its_direction(int direction, float x, float y, float z)
+    {
+        using var g = new HeadlessGame();
+        var o = new SceneObject("capsule");
+        var c = o.AddComponent<CapsuleCollider>(k => { k.radius = 0.5f; k.height = 3f; k.direction = direction; });
+        Assert.True(Vector3.Distance(new Vector3(x, y, z), c.bounds.size) < 0.02f, $"size {c.bounds.size}");
+        // A ray along the axis meets the cap at half the height.
+        var axis = direction == 0 ? Vector3.UnitX : direction == 1 ? Vector3.UnitY : Vector3.UnitZ;
+        Assert.True(Phys.Raycast(axis * 10, -axis, out var hit));
+        Assert.Equal(8.5f, hit.distance, 2);
+    }
+
+    [Fact]
+    public void Child_colliders_move_with_their_body_and_turn_static_without_it()
+    {
+        using var g = new HeadlessGame();
+        var root = new SceneObject("bike");
+        root.transform.position = new Vector3(0, 50, 0);
+        var rb = root.AddComponent<Rigidbody>(r => r.useGravity = false);
+        var nose = new SceneObject("nose", root.transform);
+        nose.transform.localPosition = new Vector3(0, 0, 2);
+        var box = nose.AddComponent<BoxCollider>();
+        Assert.Same(rb, box.attachedRigidbody);
+        // The centre of mass follows the only collider until set.
+        Assert.Equal(new Vector3(0, 0, 2), rb.centerOfMass);
+        rb.centerOfMass = Vector3.Zero;
+        rb.velocity = new Vector3(10, 0, 0);
+        g.RunSeconds(1f);
+        Assert.InRange(nose.transform.position.X, 9.5f, 10.5f);
+        Assert.True(Phys.Raycast(new Vector3(nose.transform.position.X, 60, 2), -Vector3.UnitY, out var hit, 20));
+        Assert.Same(box, hit.collider);
+        Assert.Same(rb, hit.rigidbody);
+
+        SceneObject.Destroy(rb);
+        g.Step(1);
+        Assert.Null(box.attachedRigidbody);
+        var x = nose.transform.position.X;
+        g.RunSeconds(0.5f);
+        Assert.Equal(x, nose.transform.position.X);
+        Assert.True(Phys.Raycast(new Vector3(x, 60, 2), -Vector3.UnitY, 20));
+    }
+
+    [Fact]
+    public void Static_colliders_follow_their_transform()
+    {
+        using var g = new HeadlessGame();
+        var o = new SceneObject("pillar");
+        o.AddComponent<BoxCollider>(c => c.size = new Vector3(1, 10, 1));
+        var floor = FlatFloor(5f);
+        o.transform.position = new Vector3(30, 0, 0);
+        floor.transform.position = new Vector3(95, 3, 95);
+        g.Step(1);
+        Assert.False(Phys.Raycast(new Vector3(0, 20, 0), -Vector3.UnitY, 40));
+        Assert.True(Phys.Raycast(new Vector3(30, 20, 0), -Vector3.UnitY, out var hit, 40));
+        Assert.Equal(15f, hit.distance, 3);
+        Assert.True(Phys.Raycast(new Vector3(101, 20, 101), -Vector3.UnitY, out hit, 40));
+        Assert.Equal(3f, hit.point.Y, 4);
+    }
+
+    [Fact]
+    public void Sphere_cast_and_box_overlap()
+    {
+        using var g = new HeadlessGame();
+        FlatFloor();
+        var wall = new SceneObject("wall");
+        wall.transform.position = new Vector3(0, 1, 10);
+        wall.AddComponent<BoxCollider>(c => c.size = new Vector3(4, 2, 1));
+        Assert.True(Phys.SphereCast(new Vector3(0, 1, 0), 0.5f, Vector3.UnitZ, out var hit, 50));
+        Assert.Equal("wall", hit.collider.name);
+        Assert.Equal(9f, hit.distance, 2);
+        Assert.True(hit.normal.Z < -0.99f, $"normal {hit.normal}");
+        Assert.Equal(9.5f, hit.point.Z, 2);
+        // Down onto the floor from above.
+        Assert.True(Phys.SphereCast(new Vector3(3, 5, 3), 1f, -Vector3.UnitY, out hit, 50));
+        Assert.Equal(4f, hit.distance, 2);
+
+        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
+        // A thin box turned 45 degrees reaches the wall's corner region only when turned.
+        Assert.DoesNotContain(Phys.OverlapBox(new Vector3(2.6f, 1, 8.9f), new Vector3(1.2f, 0.2f, 0.05f), Quaternion.Identity), c => c.name == "wall");
+        Assert.Contains(Phys.OverlapBox(new Vector3(2.6f, 1, 8.9f), new Vector3(1.2f, 0.2f, 0.05f), turned), c => c.name == "wall");
+    }
+
+    [Fact]
+    public void Queries_allocate_nothing()
+    {
+        using var g = new HeadlessGame();
+        FlatFloor();
+        var trigger = new SceneObject("zone");
+        trigger.AddComponent<SphereCollider>(c => c.isTrigger = true);
+        var buffer = new Collider[8];
+        g.Step(2);
+        Phys.Raycast(new Vector3(1, 5, 1), -Vector3.UnitY, out _, 10, 8192);
+        Phys.OverlapSphereNonAlloc(Vector3.Zero, 2f, buffer);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int hits = 0;
+        for (int i = 0; i < 1000; i++)
+        {
+            if (Phys.Raycast(new Vector3(i * 0.01f, 5, 1), -Vector3.UnitY, out var hit, 10)) hits++;
+            hits += Phys.OverlapSphereNonAlloc(new Vector3(0, 0.2f, 0), 1f, buffer);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(3000, hits);
+    }
+}
+
+public class PhysicsTerrainTests
+{
+    [Fact]
+    public void Body_skimming_fast_over_a_long_mesh_never_drops_through()
+    {
+        using var g = new HeadlessGame();
+        // Three chunks in a row, gently rolling; the sled crosses all of them at 60 m/s.
+        for (int i = 0; i < 3; i++)
+        {
+            float ox = i * 90f;
+            Floor(Grid(30, 3f, (x, z) => 2f * MathF.Sin((x + ox) * 0.05f)), new Vector3(ox, 0, -45));
+        }
+        var sled = Box(new Vector3(2, 3, 0), new Vector3(1, 0.5f, 2), 50);
+        sled.velocity = new Vector3(60, 0, 0);
+        sled.collisionDetectionMode = CollisionDetectionMode.Continuous;
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 200 && sled.transform.position.X < 265; i++)
+        {
+            g.Step(1);
+            var p = sled.transform.position;
+            float ground = 2f * MathF.Sin(p.X * 0.05f);
+            lowest = MathF.Min(lowest, p.Y - ground);
+        }
+        Assert.True(sled.transform.position.X > 150, $"sled stopped at {sled.transform.position}");
+        Assert.True(lowest > -0.3f, $"sank {lowest} m below the surface");
+    }
+
+    [Fact]
+    public void Raising_the_mesh_under_a_resting_body_lifts_it()
+    {
+        using var g = new HeadlessGame();
+        var floor = FlatFloor(10f);
+        var box = Box(new Vector3(0, 0.5f, 0), Vector3.One);
+        g.RunSeconds(3f);
+        Assert.InRange(box.transform.position.Y, 0.4f, 0.55f);
+        floor.sharedMesh = Grid(8, 2.5f, (_, _) => 0.3f);
+        g.RunSeconds(1f);
+        Assert.InRange(box.transform.position.Y, 0.7f, 0.85f);
+        floor.sharedMesh = null;
+        g.RunSeconds(1f);
+        Assert.True(box.transform.position.Y < -1f);
+    }
+}

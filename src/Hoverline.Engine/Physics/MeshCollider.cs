@@ -1,21 +1,23 @@
 using System.Numerics;
 using Hoverline.Engine.Rendering;
 using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
 
 namespace Hoverline.Engine.Physics;
 
 /// <summary>
 /// A static triangle mesh (terrain chunks). Setting a new mesh swaps the shape at once; null removes
 /// it. Triangles collide from their front side (clockwise seen from the front). The collider stays
-/// static even under a rigid body.
+/// static even under a rigid body. Only the triangles near moving bodies are handed to the solver,
+/// so a swap costs little more than building the triangle tree.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
     Mesh? mesh;
     internal int builtMeshVersion = -1;
     internal TriangleTree? tree;
-    internal readonly List<OwnedTriangle> triangles = new();
+    /// <summary>Triangles currently in the simulation, by triangle index (only those near bodies).</summary>
+    internal readonly Dictionary<int, MeshTriangleShape> live = new();
+    internal readonly List<int> expired = new();
 
     public Mesh? sharedMesh
     {
@@ -33,13 +35,13 @@ public sealed class MeshCollider : Collider
 
     internal override RigidBodyShape? BuildSupport(Vector3 absScale) => null;
 
-    /// <summary>Rebuilds the triangle tree and the simulation triangles from the mesh (scale applied).</summary>
-    internal TriangleMesh? BuildGeometry(Vector3 scale)
+    /// <summary>Rebuilds the triangle tree from the mesh (scale applied).</summary>
+    internal void BuildGeometry(Vector3 scale)
     {
         tree = null;
         var m = mesh;
         builtMeshVersion = m?.version ?? -1;
-        if (m == null) return null;
+        if (m == null) return;
         var src = m.vertices;
         var idx = m.triangles;
         var verts = new Vector3[src.Length];
@@ -48,21 +50,7 @@ public sealed class MeshCollider : Collider
         int n = idx.Length - idx.Length % 3;
         bool clean = n == idx.Length;
         for (int i = 0; i < n && clean; i++) if ((uint)idx[i] >= (uint)verts.Length) clean = false;
-        int[] use = clean ? idx : Sanitize(idx, n, verts.Length);
-        tree = new TriangleTree(verts, use);
-        if (use.Length == 0) return null;
-        var jv = new JVector[verts.Length];
-        for (int i = 0; i < verts.Length; i++) jv[i] = verts[i];
-        try
-        {
-            var tm = new TriangleMesh(jv, use, true);
-            return tm.Indices.Length == 0 ? null : tm;
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
-        {
-            // Nothing but degenerate triangles: rays still see none, contacts get none.
-            return null;
-        }
+        tree = new TriangleTree(verts, clean ? idx : Sanitize(idx, n, verts.Length));
     }
 
     static int[] Sanitize(int[] idx, int n, int vertexCount)

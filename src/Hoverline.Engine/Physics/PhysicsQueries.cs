@@ -21,7 +21,7 @@ public sealed partial class PhysicsWorld
     // Meshes are ray cast by their own exact trees; the Jitter tree only answers for primitives.
     bool RayPre(IDynamicTreeProxy proxy) => proxy is OwnedShape s && InMask(s.owner, queryMask);
 
-    bool SweepPre(IDynamicTreeProxy proxy) => proxy is IOwnedShape s && InMask(s.owner, queryMask);
+    bool SweepPre(IDynamicTreeProxy proxy) => proxy is OwnedShape s && InMask(s.owner, queryMask);
 
     bool RayCollect(DynamicTree.RayCastResult r)
     {
@@ -216,17 +216,122 @@ public sealed partial class PhysicsWorld
         if (!(radius > 0)) return Raycast(origin, direction, maxDistance, mask, hitTriggers, out hit);
         SyncForQuery();
         queryMask = mask;
+        float best = maxDistance;
+        bool found = false;
         float maxLambda = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
         JVector jo = origin, jd = direction;
-        if (!jw.DynamicTree.SweepCastSphere(radius, jo, jd, maxLambda, sweepPre, null, out var proxy, out _, out var pointB, out var n, out float lambda)) return false;
-        if (lambda > maxDistance) return false;
-        var c = ((IOwnedShape)proxy!).owner;
-        if (c.isTrigger && !hitTriggers) return false;
-        hit.collider = c;
-        hit.distance = lambda;
-        hit.point = pointB;
-        // The sweep's normal points from the sphere into the surface; ours faces the caster.
-        hit.normal = -SafeNormal(n);
+        if (jw.DynamicTree.SweepCastSphere(radius, jo, jd, maxLambda, sweepPre, null, out var proxy, out _, out var pointB, out var n, out float lambda) && lambda <= best)
+        {
+            best = lambda;
+            found = true;
+            hit.collider = ((IOwnedShape)proxy!).owner;
+            hit.distance = lambda;
+            hit.point = pointB;
+            // The sweep's normal points from the sphere into the surface; ours faces the caster.
+            hit.normal = -SafeNormal(n);
+        }
+        var sphere = querySphere ??= new SphereShape(1f);
+        sphere.Radius = radius;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var m = meshes[i];
+            if (m.isEmpty || !InMask(m, mask) || (m.isTrigger && !hitTriggers)) continue;
+            if (!RaySpan(m.boxMin - new Vector3(radius), m.boxMax + new Vector3(radius), origin, direction, best, out float t0, out float t1)) continue;
+            var from = origin + direction * t0;
+            var to = origin + direction * t1;
+            ToMeshSpace(m, Vector3.Min(from, to) - new Vector3(radius), Vector3.Max(from, to) + new Vector3(radius), out var lo, out var hi);
+            var tr = m.transform;
+            var inv = Quaternion.Conjugate(tr.rotation);
+            var sweeper = new MeshSweep
+            {
+                sphere = sphere,
+                origin = Vector3.Transform(origin - tr.position, inv),
+                direction = Vector3.Transform(direction, inv),
+                best = best,
+                triangle = -1,
+            };
+            m.tree!.Any(lo, hi, ref sweeper);
+            if (sweeper.triangle < 0) continue;
+            best = sweeper.best;
+            found = true;
+            hit.collider = m;
+            hit.distance = sweeper.best;
+            hit.point = tr.position + Vector3.Transform(sweeper.point, tr.rotation);
+            hit.normal = Vector3.Transform(sweeper.normal, tr.rotation);
+            hit.triangleIndex = sweeper.triangle;
+        }
+        if (hitTriggers)
+            for (int i = 0; i < triggers.Count; i++)
+            {
+                var t = triggers[i];
+                if (t.isEmpty || t is MeshCollider || !InMask(t, mask)) continue;
+                if (t.body != null) t.UpdateBox();
+                if (!RaySpan(t.boxMin - new Vector3(radius), t.boxMax + new Vector3(radius), origin, direction, best, out _, out _)) continue;
+                t.GetPose(out var tp, out var trot);
+                JQuaternion qa = JQuaternion.Identity, qb = trot;
+                JVector pa = origin, pb = tp, sa = direction, sb = JVector.Zero;
+                if (!NarrowPhase.Sweep(sphere, t.support!, qa, qb, pa, pb, sa, sb, out _, out var cp, out var cn, out float tl)) continue;
+                if (tl < 0 || tl > best) continue;
+                best = tl;
+                found = true;
+                hit.collider = t;
+                hit.distance = tl;
+                hit.point = cp;
+                hit.normal = -SafeNormal(cn);
+                hit.triangleIndex = -1;
+            }
+        return found;
+    }
+
+    /// <summary>Sweeps the query sphere against the front faces of a mesh's triangles (mesh space).</summary>
+    struct MeshSweep : ITriangleVisitor
+    {
+        public SphereShape sphere;
+        public Vector3 origin, direction;
+        public float best;
+        public int triangle;
+        public Vector3 point, normal;
+
+        public bool Visit(int tri, Vector3 a, Vector3 b, Vector3 c)
+        {
+            var n = Vector3.Cross(b - a, c - a);
+            if (Vector3.Dot(n, direction) >= 0 || n.LengthSquared() < 1e-20f) return false;
+            var support = new Geometry.TriangleSupport { a = a, b = b, c = c };
+            JQuaternion q = JQuaternion.Identity;
+            JVector pa = origin, pb = JVector.Zero, sa = direction, sb = JVector.Zero;
+            if (!NarrowPhase.Sweep(sphere, support, q, q, pa, pb, sa, sb, out _, out var hitPoint, out _, out float t)) return false;
+            if (t < 0 || t >= best) return false;
+            best = t;
+            triangle = tri;
+            point = hitPoint;
+            normal = Vector3.Normalize(n);
+            return false;
+        }
+    }
+
+    /// <summary>Part of the ray inside a box, clipped to [0, maxT].</summary>
+    static bool RaySpan(Vector3 min, Vector3 max, Vector3 o, Vector3 d, float maxT, out float enter, out float exit)
+    {
+        enter = 0f;
+        exit = float.IsFinite(maxT) ? maxT : float.MaxValue;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float oo = axis == 0 ? o.X : axis == 1 ? o.Y : o.Z;
+            float dd = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            float lo = axis == 0 ? min.X : axis == 1 ? min.Y : min.Z;
+            float hi = axis == 0 ? max.X : axis == 1 ? max.Y : max.Z;
+            if (MathF.Abs(dd) < 1e-12f)
+            {
+                if (oo < lo || oo > hi) return false;
+                continue;
+            }
+            float inv = 1f / dd;
+            float t1 = (lo - oo) * inv, t2 = (hi - oo) * inv;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            if (t1 > enter) enter = t1;
+            if (t2 < exit) exit = t2;
+            if (enter > exit) return false;
+        }
         return true;
     }
 

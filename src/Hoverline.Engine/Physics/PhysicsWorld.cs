@@ -95,6 +95,12 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Remove(Collider c)
     {
         if (c.world != this) return;
+        if (disposed)
+        {
+            c.world = null;
+            c.listIndex = -1;
+            return;
+        }
         ReportRemoval(c);
         Detach(c);
         int i = c.listIndex;
@@ -124,6 +130,8 @@ public sealed partial class PhysicsWorld : IDisposable
         Detach(c);
         Attach(c);
         c.seenVersion = c.transform.version;
+        // Resting bodies would not notice the new shape until something else woke them.
+        WakeBodiesNear(c);
         RefreshTriggerPairs(c);
         DispatchEvents();
     }
@@ -163,6 +171,13 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Remove(Rigidbody rb)
     {
         if (rb.world != this) return;
+        if (disposed)
+        {
+            rb.world = null;
+            rb.jb = null;
+            rb.listIndex = -1;
+            return;
+        }
         var jb = rb.jb!;
         rb.StoreState(jb.Velocity, jb.AngularVelocity);
         var list = rb.colliders.ToArray();
@@ -201,17 +216,11 @@ public sealed partial class PhysicsWorld : IDisposable
         var t = c.transform;
         if (c is MeshCollider m)
         {
-            var tm = m.BuildGeometry(scale);
+            m.BuildGeometry(scale);
+            m.live.Clear();
             c.support = null;
             c.body = null;
-            m.triangles.Clear();
-            if (tm != null && !c.isTrigger)
-            {
-                var sb = NewStaticBody(c, t.position, t.rotation);
-                int n = tm.Indices.Length;
-                for (int i = 0; i < n; i++) m.triangles.Add(new OwnedTriangle(c, tm, i));
-                sb.AddShapes(m.triangles, MassInertiaUpdateMode.Preserve);
-            }
+            if (!m.isEmpty && !c.isTrigger) NewStaticBody(c, t.position, t.rotation);
             c.UpdateBox();
             return;
         }
@@ -250,7 +259,7 @@ public sealed partial class PhysicsWorld : IDisposable
             jw.Remove(c.ownBody);
             c.ownBody = null;
         }
-        if (c is MeshCollider m) m.triangles.Clear();
+        if (c is MeshCollider m) m.live.Clear();
         var rb = c.body;
         if (rb != null)
         {
@@ -334,6 +343,21 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var c in rb.colliders) c.UpdateBox();
     }
 
+    void WakeBodiesNear(Collider c)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.jb!.IsActive || rb == c.body) continue;
+            foreach (var other in rb.colliders)
+                if (BoxesMeet(other, c))
+                {
+                    rb.jb.SetActivationState(true);
+                    break;
+                }
+        }
+    }
+
     void OnLayerChanged(SceneObject o)
     {
         if (o.world != world) return;
@@ -415,6 +439,7 @@ public sealed partial class PhysicsWorld : IDisposable
         SyncTransforms();
         jw.Gravity = Physics.gravity;
         for (int i = 0; i < bodies.Count; i++) PrepareBody(bodies[i], dt);
+        StreamTriangles(dt);
         jw.Step(dt, false);
         for (int i = 0; i < bodies.Count; i++) FinishBody(bodies[i]);
         for (int i = 0; i < bodies.Count; i++)
@@ -497,6 +522,105 @@ public sealed partial class PhysicsWorld : IDisposable
         var t = rb.transform;
         t.SetPositionAndRotation((Vector3)jb.Position - Vector3.Transform(rb.centerOfMass, rot), rot);
         rb.writtenVersion = t.version;
+    }
+
+    // ---- Mesh triangles near bodies ----
+
+    int streamStamp;
+    const int KeepTriangleSteps = 25;
+
+    struct TriangleFeeder : ITriangleVisitor
+    {
+        public MeshCollider mesh;
+        public int stamp;
+
+        public readonly bool Visit(int triangle, Vector3 a, Vector3 b, Vector3 c)
+        {
+            if (mesh.live.TryGetValue(triangle, out var shape))
+            {
+                shape.neededStamp = stamp;
+                return false;
+            }
+            var area = Vector3.Cross(b - a, c - a).LengthSquared();
+            if (!(area > 1e-14f)) return false;
+            shape = new MeshTriangleShape(mesh, triangle, a, b, c) { neededStamp = stamp };
+            mesh.live.Add(triangle, shape);
+            mesh.ownBody!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Hands the solver the mesh triangles around every moving body (swept over the coming step),
+    /// and takes back those no body has come near for a while.
+    /// </summary>
+    void StreamTriangles(float dt)
+    {
+        if (meshes.Count == 0) return;
+        int s = ++streamStamp;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.isKinematic) continue;
+            var jb = rb.jb!;
+            float reach = ((Vector3)jb.Velocity).Length() * dt * 1.5f + 0.5f;
+            var list = rb.colliders;
+            for (int k = 0; k < list.Count; k++)
+            {
+                var c = list[k];
+                if (c.simShape == null) continue;
+                var lo = c.boxMin - new Vector3(reach);
+                var hi = c.boxMax + new Vector3(reach);
+                int layer = c.gameObject.layer;
+                for (int m = 0; m < meshes.Count; m++)
+                {
+                    var mesh = meshes[m];
+                    if (mesh.ownBody == null || mesh.isEmpty) continue;
+                    if (mesh.boxMax.X < lo.X || mesh.boxMin.X > hi.X || mesh.boxMax.Y < lo.Y || mesh.boxMin.Y > hi.Y || mesh.boxMax.Z < lo.Z || mesh.boxMin.Z > hi.Z) continue;
+                    if (Physics.GetIgnoreLayerCollision(layer, mesh.gameObject.layer)) continue;
+                    ToMeshSpace(mesh, lo, hi, out var llo, out var lhi);
+                    var feeder = new TriangleFeeder { mesh = mesh, stamp = s };
+                    mesh.tree!.Any(llo, lhi, ref feeder);
+                }
+            }
+        }
+        for (int m = 0; m < meshes.Count; m++)
+        {
+            var mesh = meshes[m];
+            if (mesh.live.Count == 0) continue;
+            mesh.expired.Clear();
+            foreach (var kv in mesh.live)
+                if (s - kv.Value.neededStamp > KeepTriangleSteps) mesh.expired.Add(kv.Key);
+            foreach (int t in mesh.expired)
+            {
+                mesh.ownBody!.RemoveShape(mesh.live[t], MassInertiaUpdateMode.Preserve);
+                mesh.live.Remove(t);
+            }
+        }
+    }
+
+    /// <summary>A world box as a box in the mesh's own (unrotated, untranslated) frame.</summary>
+    internal static void ToMeshSpace(MeshCollider mesh, Vector3 lo, Vector3 hi, out Vector3 min, out Vector3 max)
+    {
+        var t = mesh.transform;
+        var p = t.position;
+        var r = t.rotation;
+        if (r == Quaternion.Identity)
+        {
+            min = lo - p;
+            max = hi - p;
+            return;
+        }
+        var inv = Quaternion.Conjugate(r);
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) != 0 ? hi.X : lo.X, (i & 2) != 0 ? hi.Y : lo.Y, (i & 4) != 0 ? hi.Z : lo.Z);
+            var l = Vector3.Transform(corner - p, inv);
+            min = Vector3.Min(min, l);
+            max = Vector3.Max(max, l);
+        }
     }
 
     // ---- Triggers ----
@@ -896,13 +1020,23 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     sealed class ContactFilter : INarrowPhaseFilter
     {
-        readonly TriangleEdgeCollisionFilter edges = new();
-
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
             if (shapeA is IOwnedShape a && shapeB is IOwnedShape b &&
                 Physics.GetIgnoreLayerCollision(a.owner.gameObject.layer, b.owner.gameObject.layer)) return false;
-            return edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+            // Against the front of a mesh triangle the contact pushes along the face normal, so bodies
+            // slide over the inner edges of the terrain instead of catching on them.
+            if (shapeA is MeshTriangleShape ta) FaceNormal(ta, 1f, ref pointA, ref pointB, ref normal, ref penetration);
+            else if (shapeB is MeshTriangleShape tb) FaceNormal(tb, -1f, ref pointA, ref pointB, ref normal, ref penetration);
+            return true;
+        }
+
+        static void FaceNormal(MeshTriangleShape tri, float sign, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            var face = JVector.Transform(tri.normal, tri.RigidBody.Orientation) * sign;
+            if (JVector.Dot(normal, face) <= 0f) return;
+            normal = face;
+            penetration = JVector.Dot(pointA - pointB, face);
         }
     }
 
