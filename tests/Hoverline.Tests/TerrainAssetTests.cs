@@ -52,3 +52,19 @@ public sealed class TerrainAssetTests
         Assert.Empty(mat.GetFloatArray("baseBlends")!);
     }
 }
+
+public sealed class BikeDataAssetTests
+{
+    [Theory]
+    [InlineData("BikeData")]
+    [InlineData("BikeDataUpgraded")]
+    public void Bike_assets_load_strictly_and_can_hover(string path)
+    {
+        var b = BikeData.Load(path);
+        Assert.True(b.hitpoints > 0 && b.speed > b.reverse / 100 && b.driveHeight > b.parkHeight);
+        Assert.True(b.laserCooldownTimeFastest < b.laserCooldownTime);
+        var copy = b.Clone();
+        copy.speed++;
+        Assert.NotEqual(b.speed, copy.speed);
+    }
+}
