@@ -159,4 +159,26 @@ public sealed class LevelGenerationTests
         Assert.Equal("Plane", ((TerrainType)7).ToString());
         Assert.Equal(21, Enum.GetValues<TerrainType>().Length);
     }
+
+    [Fact]
+    public void Showing_the_newest_level_adds_its_best_times_entry_and_saves()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "hoverline-level-" + Guid.NewGuid().ToString("N"));
+        Hoverline.Engine.Services.DataFolder.Override(dir);
+        try
+        {
+            var p = new Progress { lastUnlockedLevel = 3 };
+            p.EnsureEntry(1);
+            LevelGenerator.Build(2, p, loadAssets: false);          // not the newest: nothing added
+            Assert.Equal("0000000,", p.str_timeswq4);
+            LevelGenerator.Build(4, p, loadAssets: false);          // newest playable: second entry everywhere
+            Assert.Equal("0000000,0000000,", p.str_timeswq4);
+            Assert.Equal("0000000,0000000,", SaveLoadManager.LoadProgress().str_timesfq1);
+        }
+        finally
+        {
+            Hoverline.Engine.Services.DataFolder.Override(null);
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 }

@@ -43,6 +43,12 @@ public sealed class PreviewTerrainCommand : ICliCommand
         foreach (var o in new Option[] { fLevel, fPng, fSize }) falloff.Options.Add(o);
         falloff.SetAction(r => Falloff(r.GetValue(fLevel), r.GetValue(fPng)!, r.GetValue(fSize)));
         preview.Subcommands.Add(falloff);
+
+        var sPng = new Option<string>("--png") { Description = "Write the picture to FILE", Required = true };
+        var surfaces = new Command("surfaces", "The procedural ground textures of the colouring layers, one 512 x 512 tile each");
+        surfaces.Options.Add(sPng);
+        surfaces.SetAction(r => Surfaces(r.GetValue(sPng)!));
+        preview.Subcommands.Add(surfaces);
         return preview;
     }
 
@@ -99,6 +105,30 @@ public sealed class PreviewTerrainCommand : ICliCommand
         img.Save(png);
         Console.WriteLine(Sheetline(b.missionData.terrainType, s));
         Console.WriteLine($"wrote {png} ({img.width}x{img.height}); {size}x{size} height map in {ms:F1} ms");
+        return 0;
+    }
+
+    static int Surfaces(string png)
+    {
+        var sw = Stopwatch.StartNew();
+        var kinds = Enum.GetValues<Surface>();
+        Parallel.ForEach(kinds, k => SurfaceTextures.Get(k));
+        double ms = sw.Elapsed.TotalMilliseconds;
+        const int tile = 256, pad = 10, label = 14, cols = 4;
+        int rows = (kinds.Length + cols - 1) / cols;
+        var img = new RasterImage(cols * (tile + pad) + pad, rows * (tile + pad + label) + pad, new Color(0.12f, 0.13f, 0.15f));
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            var tex = SurfaceTextures.Get(kinds[i]);
+            int cx = pad + (i % cols) * (tile + pad), cy = pad + (i / cols) * (tile + pad + label);
+            img.DrawText(cx, cy, kinds[i].ToString(), Color.white);
+            // The top-left quarter at full resolution, so the grain is visible.
+            for (int y = 0; y < tile; y++)
+                for (int x = 0; x < tile; x++)
+                    img.SetPixel(cx + x, cy + label + y, tex.pixels[(tex.height - 1 - y) * tex.width + x].ToColor());
+        }
+        img.Save(png);
+        Console.WriteLine($"wrote {png} ({img.width}x{img.height}); {kinds.Length} textures of {TextureData.textureSize}x{TextureData.textureSize} built in {ms:F0} ms");
         return 0;
     }
 
