@@ -228,6 +228,37 @@ public class EndlessTerrainTests
     }
 
     [Fact]
+    public void Adapt_bends_sides_towards_coarser_neighbours_and_keeps_such_meshes_out_of_the_collider()
+    {
+        // 36 m chunks: ring 1 (18 m) at full detail, ring 2 (54 m) at the coarsest.
+        using var f = new TerrainFixture(SeamMode.Adapt, new[] { new LODInfo(0, 20), new LODInfo(2, 60) });
+        Assert.True(f.Settle());
+        var chunks = EndlessTerrain.terrainChunkDictionary;
+        var centre = chunks[Vector2.Zero];
+        var east = chunks[new Vector2(1, 0)];
+        Assert.Equal((0, 0, 1), (centre.thisLODIndex, east.thisLODIndex, chunks[new Vector2(2, 0)].thisLODIndex));
+        Assert.True(centre.lodMeshes[0].hasColliderMesh);
+        Assert.True(centre.isCorrectColliderSet);
+        // The east chunk's level-0 mesh has its east side bent, so it may show but not collide.
+        Assert.True(east.lodMeshes[0].hasMesh);
+        Assert.False(east.lodMeshes[0].hasColliderMesh);
+        Assert.Same(east.lodMeshes[0].mesh, east.shownMesh);
+        east.AddCollider();
+        Assert.True(east.isColliderSet);
+        Assert.False(east.isCorrectColliderSet);
+        // Its east column follows the coarse neighbour: every vertex between multiples of 4 lies on the line.
+        var v = east.lodMeshes[0].mesh!.vertices;
+        const int m = 37;
+        for (int k = 1; k < m - 1; k++)
+        {
+            if (k % 4 == 0) continue;
+            int k0 = k / 4 * 4;
+            float a = v[k0 * m + m - 1].Y, b = v[(k0 + 4) * m + m - 1].Y;
+            Assert.Equal(a + (b - a) * (k % 4) / 4f, v[k * m + m - 1].Y, 3);
+        }
+    }
+
+    [Fact]
     public void Race_scene_values_load_and_keep_the_horizon_beyond_the_fog()
     {
         var v = scenes.RaceTerrainValues.Load();
