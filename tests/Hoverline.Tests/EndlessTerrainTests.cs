@@ -67,7 +67,14 @@ sealed class TerrainFixture : IDisposable
         }, timeoutMs);
     }
 
-    public void Dispose() => game.Dispose();
+    public void Dispose()
+    {
+        // Workers still running would outlive the test and read shared flags of the next one.
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (EndlessTerrain.terrainWorkInFlight > 0 && sw.ElapsedMilliseconds < 10000) Thread.Sleep(1);
+        game.Dispose();
+        ThreadedDataRequester.ResetForTests();
+    }
 }
 
 public class EndlessTerrainTests

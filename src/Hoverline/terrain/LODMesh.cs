@@ -40,7 +40,7 @@ public sealed class LODMesh
         var seamMode = terrainChunk.mapGenerator.seamMode;
         var flags = (bool[])straightened.Clone();
         int level = lod;
-        ThreadedDataRequester.RequestData(
+        EndlessTerrain.Request(
             () => MeshGenerator.GenerateTerrainMesh(heightMap, spacing, level, lodNext, flags, seamMode, colliderCompatibility),
             OnMeshDataReceived);
     }

@@ -89,7 +89,7 @@ public sealed class TerrainChunk
     {
         var center = noiseCenter;
         var generator = mapGenerator;
-        ThreadedDataRequester.RequestData(() => generator.GenerateMapData(center, MapGenerator.numVertsPerLine, MapGenerator.numVertsPerLine, true), OnMapDataReceived);
+        EndlessTerrain.Request(() => generator.GenerateMapData(center, MapGenerator.numVertsPerLine, MapGenerator.numVertsPerLine, true), OnMapDataReceived);
         hasRequestedMapData = true;
     }
 
@@ -258,7 +258,7 @@ public sealed class TerrainChunk
             var curve = endlessTerrain.uniformToTreeRadiusIlerp;
             var size = region;
             int tries = samplingSeed;
-            ThreadedDataRequester.RequestData(() => DiscSampling.GeneratePoints(minR, maxR, curve, size, spawn, tries), OnDiscSamplingPointsReceived);
+            EndlessTerrain.Request(() => DiscSampling.GeneratePoints(minR, maxR, curve, size, spawn, tries), OnDiscSamplingPointsReceived);
         }
         objectsPlacedActive = true;
     }
