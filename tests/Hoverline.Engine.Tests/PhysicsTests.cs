@@ -492,19 +492,20 @@ public class PhysicsTerrainTests
             float ox = i * 90f;
             Floor(Grid(30, 3f, (x, z) => 2f * MathF.Sin((x + ox) * 0.05f)), new Vector3(ox, 0, -45));
         }
-        var sled = Box(new Vector3(2, 3, 0), new Vector3(1, 0.5f, 2), 50);
+        var sled = Ball(new Vector3(2, 3, 0), 0.4f, 50);
         sled.velocity = new Vector3(60, 0, 0);
         sled.collisionDetectionMode = CollisionDetectionMode.Continuous;
         float lowest = float.MaxValue;
-        for (int i = 0; i < 200 && sled.transform.position.X < 265; i++)
+        for (int i = 0; i < 400 && sled.transform.position.X < 265; i++)
         {
             g.Step(1);
             var p = sled.transform.position;
             float ground = 2f * MathF.Sin(p.X * 0.05f);
             lowest = MathF.Min(lowest, p.Y - ground);
         }
-        Assert.True(sled.transform.position.X > 150, $"sled stopped at {sled.transform.position}");
-        Assert.True(lowest > -0.3f, $"sank {lowest} m below the surface");
+        Assert.True(sled.transform.position.X > 200, $"sled stopped at {sled.transform.position}");
+        // The centre never comes closer to the surface than the radius allows (less a little penetration).
+        Assert.True(lowest > 0.3f, $"centre came within {lowest} m of the surface");
     }
 
     [Fact]
@@ -521,5 +522,69 @@ public class PhysicsTerrainTests
         floor.sharedMesh = null;
         g.RunSeconds(1f);
         Assert.True(box.transform.position.Y < -1f);
+    }
+}
+
+public class PhysicsForceTests
+{
+    // Mass 4, one step of 0.02 s: what each mode does to a body at rest.
+    [Theory]
+    [InlineData(ForceMode.Force, 8f, 0.04f)]
+    [InlineData(ForceMode.Acceleration, 8f, 0.16f)]
+    [InlineData(ForceMode.Impulse, 8f, 2f)]
+    [InlineData(ForceMode.VelocityChange, 8f, 8f)]
+    public void Force_modes_change_velocity_as_documented(ForceMode mode, float amount, float expectedSpeed)
+    {
+        using var g = new HeadlessGame(0.02f);
+        var box = Box(new Vector3(0, 10, 0), Vector3.One, mass: 4);
+        box.useGravity = false;
+        g.Step(1);
+        box.AddForce(new Vector3(amount, 0, 0), mode);
+        box.AddRelativeTorque(Vector3.Zero);
+        g.Step(1);
+        Assert.Equal(expectedSpeed, box.velocity.X, 4);
+    }
+
+    [Fact]
+    public void Frozen_rotation_and_drag()
+    {
+        using var g = new HeadlessGame(0.02f);
+        var box = Box(new Vector3(0, 10, 0), Vector3.One);
+        box.useGravity = false;
+        box.freezeRotation = true;
+        box.drag = 1f;
+        g.Step(1);
+        box.AddForceAtPosition(new Vector3(0, 0, 50), box.worldCenterOfMass + Vector3.UnitX, ForceMode.Impulse);
+        float v0 = box.velocity.Z;
+        g.Step(50);
+        Assert.Equal(Vector3.Zero, box.angularVelocity);
+        // Linear drag 1/s over one second of steps leaves about 1/e.
+        Assert.InRange(box.velocity.Z / v0, 0.33f, 0.39f);
+        Assert.True(box.freezeRotation);
+        Assert.Equal(RigidbodyConstraints.FreezeRotation, box.constraints);
+    }
+
+    [Fact]
+    public void Point_velocity_and_sleep()
+    {
+        using var g = new HeadlessGame(0.02f);
+        var box = Box(new Vector3(0, 10, 0), Vector3.One);
+        box.useGravity = false;
+        box.angularDrag = 0;
+        g.Step(1);
+        box.angularVelocity = new Vector3(0, 2, 0);
+        var p = box.worldCenterOfMass + new Vector3(1, 0, 0);
+        // w x r = (0,2,0) x (1,0,0) = (0,0,-2)
+        Assert.Equal(new Vector3(0, 0, -2), box.GetPointVelocity(p));
+        box.Sleep();
+        // The simulation puts bodies to sleep within the next couple of steps.
+        g.Step(3);
+        Assert.True(box.IsSleeping());
+        Assert.Equal(Vector3.Zero, box.velocity);
+        box.WakeUp();
+        box.AddForce(Vector3.UnitX, ForceMode.VelocityChange);
+        g.Step(1);
+        Assert.False(box.IsSleeping());
+        Assert.Equal(1f, box.velocity.X, 4);
     }
 }

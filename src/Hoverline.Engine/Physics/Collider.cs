@@ -70,6 +70,9 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>The point of the collider nearest to <paramref name="position"/> (the position itself when inside).</summary>
+    public Vector3 ClosestPoint(Vector3 position) => Geometry.ClosestPoint(this, position, out _);
+
     /// <summary>Centre of the collider frame in the object's local space (before scale).</summary>
     internal abstract Vector3 localCenter { get; }
 

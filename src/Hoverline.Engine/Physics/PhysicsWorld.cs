@@ -502,8 +502,9 @@ public sealed partial class PhysicsWorld : IDisposable
         if (rb.angularDrag > 0) ang *= MathF.Max(0f, 1f - rb.angularDrag * dt);
         float maxW = rb.maxAngularVelocity;
         if (maxW >= 0 && ang.LengthSquared() > maxW * maxW) ang = Vector3.Normalize(ang) * maxW;
-        jb.Velocity = vel;
-        jb.AngularVelocity = ang;
+        // Writing a velocity wakes the body, so leave untouched ones alone (a body asked to sleep stays asleep).
+        if (vel != (Vector3)jb.Velocity) jb.Velocity = vel;
+        if (ang != (Vector3)jb.AngularVelocity) jb.AngularVelocity = ang;
     }
 
     static void FinishBody(Rigidbody rb)

@@ -309,6 +309,7 @@ public sealed class Rigidbody : Component
 
     public void WakeUp() => jb?.SetActivationState(true);
 
+    /// <summary>Stops the body and lets it sleep; the simulation settles that within the next two steps.</summary>
     public void Sleep()
     {
         if (jb == null) return;
