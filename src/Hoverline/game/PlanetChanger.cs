@@ -46,6 +46,8 @@ public sealed class PlanetChanger : Component
     public SceneObject[] planetModels = Array.Empty<SceneObject>();
     /// <summary>Per planet: applied to the scene's sky, fog, light and turntable ground.</summary>
     public Action<int>? applyPlanetLook;
+    /// <summary>Called after a level is shown and after its path is ready (the route map follows).</summary>
+    public Action? onPreviewChanged;
     public Transform? turntable;
     public Image? fadeImage;
     public Animator? fadeAnimation;
@@ -108,6 +110,8 @@ public sealed class PlanetChanger : Component
     {
         // In the race scene the requester raises its ready event when its queue first runs empty.
         ThreadedDataRequester.ready = false;
+        // Grids report completion through one shared event: work still in flight must not reach the next menu's preview.
+        if (preview is { isRunning: true }) preview.Cancel();
         preview?.Dispose();
     }
 
@@ -161,6 +165,7 @@ public sealed class PlanetChanger : Component
         curvePath = null;
         if (selectedMap != null) selectedMap.curvePath = null;
         isPathReady = false;
+        onPreviewChanged?.Invoke();
     }
 
     /// <summary>The fast-forward button: straight to the newest playable level.</summary>
@@ -205,6 +210,7 @@ public sealed class PlanetChanger : Component
         preview.Start(m.level, m.angleSeed, m.raceDst, t.metersVertSpacing, gridSizeMultiplier,
             (size, centre) => GenerateHeightMap(centre, size, size, false, noise, t, SeamMode.None)?.heightMap,
             length => LevelGenerator.CompleteRoute(m, t, length));
+        onPreviewChanged?.Invoke();
     }
 
     /// <summary>
@@ -244,6 +250,7 @@ public sealed class PlanetChanger : Component
         }
         if (selectedMap != null) selectedMap.curvePath = curvePath;
         isPathReady = true;
+        onPreviewChanged?.Invoke();
         OnPathReady?.Invoke();
     }
 
@@ -251,6 +258,7 @@ public sealed class PlanetChanger : Component
     {
         // No path: the texts keep "Distance: ..." and the empty time text.
         curvePath = null;
+        onPreviewChanged?.Invoke();
     }
 
     /// <summary>Race times as minutes:seconds:milliseconds (1:23:500).</summary>

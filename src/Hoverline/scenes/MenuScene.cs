@@ -132,6 +132,7 @@ public static class MenuScene
             c.swipe = r.swipe;
             c.upgradePanel = ui.upgradePanel;
             c.playButton = ui.playButton.gameObject;
+            c.levelNavigation = ui.levelNavigation;
         });
 
         r.planetChanger = logic.AddComponent<PlanetChanger>(p =>
@@ -160,6 +161,7 @@ public static class MenuScene
             p.grid = r.grid;
             p.minTrimmedRouteLength = routeSettings.minTrimmedRouteLength;
             p.applyPlanetLook = i => ApplyLook(r, i);
+            p.onPreviewChanged = () => ShowRouteMap(r);
         });
         r.clickDetector.planetChanger = r.planetChanger;
 
@@ -274,6 +276,28 @@ public static class MenuScene
 
         if (launchLevel is int level) logic.AddComponent<LevelAutoStart>(a => { a.level = level; a.menu = r; });
         if (!string.IsNullOrWhiteSpace(scriptedKeys)) logic.AddComponent<ScriptedKeys>(s => s.script = scriptedKeys!);
+    }
+
+    /// <summary>The route map of the level card: shown once the path is ready, hidden for a new level.</summary>
+    static void ShowRouteMap(MenuRefs r)
+    {
+        var img = r.ui.routeMap;
+        var path = r.planetChanger.curvePath;
+        var heights = r.grid.heightMap;
+        bool ready = PlanetChanger.isPathReady && path != null && heights != null;
+        img.gameObject.SetActive(false);
+        r.ui.routeHint.gameObject.SetActive(!ready);
+        bool planning = r.planetChanger.Preview is { isRunning: true };
+        r.ui.routeHint.text = planning ? "Planning\nthe route..." : "Tap the planet\nto plan the route";
+        if (!ready || path == null || heights == null) return;
+        var map = r.selectedMap;
+        if (map.textureData == null || map.noiseData == null || map.textureData.layers.Length == 0) return;
+        var layers = map.textureData.layers.Select(l => (l.startHeght, l.tint with { a = 1f })).ToArray();
+        var bl = r.grid.worldBottomLeft;
+        img.sprite = MenuTextures.RouteMap(heights, new Vector2(bl.X, bl.Z), r.grid.gridWorldSize, path.evenlySpacedPoints,
+            layers, map.noiseData.minHeight, map.noiseData.maxHeight);
+        r.ui.routeHint.gameObject.SetActive(false);
+        img.gameObject.SetActive(true);
     }
 
     /// <summary>The planet's look on everything around it: sky, fog, light, ground and the accents of the widgets.</summary>

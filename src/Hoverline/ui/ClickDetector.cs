@@ -15,6 +15,8 @@ public sealed class ClickDetector : Component
     public SceneObject? upgradePanel;
     public SceneObject? playButton;
     public PlanetChanger? planetChanger;
+    /// <summary>The level arrows and hint, hidden while the tap is off.</summary>
+    public SceneObject? levelNavigation;
     /// <summary>True when a screen point lies over the planet's collider (set by the scene from its camera).</summary>
     public Func<Vector2, bool>? isOverPlanet;
 
@@ -54,6 +56,7 @@ public sealed class ClickDetector : Component
         playButton?.SetActive(true);
         planetChanger?.PrepPath();
         on = false;
+        levelNavigation?.SetActive(false);
     }
 
     /// <summary>Turns the planet tap, and with it the swipe detector, on or off.</summary>
@@ -61,5 +64,6 @@ public sealed class ClickDetector : Component
     {
         on = value;
         if (swipe != null) swipe.enabled = value;
+        levelNavigation?.SetActive(value);
     }
 }

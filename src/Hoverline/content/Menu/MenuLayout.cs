@@ -24,7 +24,10 @@ public sealed class MenuLayout
     public SceneObject[] planetNames = new SceneObject[3];
     public Button fastForwardButton = null!, previousButton = null!, nextButton = null!;
     public Text hintText = null!;
+    /// <summary>The arrows and the hint: shown while the level can be changed.</summary>
+    public SceneObject levelNavigation = null!;
     public Image routeMap = null!;
+    public Text routeHint = null!;
 
     // Upgrade panel
     public SceneObject upgradePanel = null!;
@@ -56,6 +59,9 @@ public sealed class MenuLayout
     public Image loadBackdrop = null!;
     public Text loadTitle = null!;
     public Slider loadSlider = null!;
+
+    /// <summary>Where the planet sits on screen, reference pixels right of the centre (between the level card and the upgrade panel).</summary>
+    public const float PlanetScreenX = -78f;
 
     static readonly Color card = Color.FromHex("#141C28D9");
     static readonly Color cardLight = Color.FromHex("#1E2A3CF0");
@@ -93,8 +99,8 @@ public sealed class MenuLayout
         quitButton.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(56, 56));
         optionsButton = IconButton(bar.transform, "Options Button", s.gear, UiTheme.panelLight, 56);
         optionsButton.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), new Vector2(-84, 0), new Vector2(56, 56));
-        adButton = UiFactory.Button(bar.transform, "Ad Button", "", size: new Vector2(150, 56), color: UiTheme.warning);
-        adButton.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), new Vector2(-152, 0), new Vector2(150, 56));
+        adButton = UiFactory.Button(bar.transform, "Ad Button", "", size: new Vector2(170, 56), color: UiTheme.warning);
+        adButton.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), new Vector2(-152, 0), new Vector2(170, 56));
         var adIcon = UiFactory.Image(adButton.transform, "Icon", new Vector2(40, 40), s.video);
         adIcon.raycastTarget = false;
         adIcon.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(40, 40));
@@ -107,12 +113,12 @@ public sealed class MenuLayout
         adGem.raycastTarget = false;
         adGem.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(30, 30));
 
-        diamondText = Pill(bar.transform, "Diamonds", s.diamond, new Vector2(-318, 0));
-        coinText = Pill(bar.transform, "Coins", s.coin, new Vector2(-496, 0));
+        diamondText = Pill(bar.transform, "Diamonds", s.diamond, new Vector2(-338, 0));
+        coinText = Pill(bar.transform, "Coins", s.coin, new Vector2(-516, 0));
 
         // Level card
-        var cardPanel = UiFactory.Panel(panel, "Level Card", new Vector2(400, 372), card);
-        cardPanel.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(32, 8), new Vector2(400, 372));
+        var cardPanel = UiFactory.Panel(panel, "Level Card", new Vector2(400, 520), card);
+        cardPanel.rectTransform.Place(new Vector2(0, 1), new Vector2(32, -96), new Vector2(400, 520));
         levelCardAccent = UiFactory.Image(cardPanel.transform, "Accent", new Vector2(8, 300), color: UiTheme.accent);
         levelCardAccent.cornerRadius = 4;
         levelCardAccent.raycastTarget = false;
@@ -151,21 +157,26 @@ public sealed class MenuLayout
         var ffIcon = UiFactory.Image(fastForwardButton.transform, "Icon", new Vector2(30, 30), s.fastForward);
         ffIcon.raycastTarget = false;
         ffIcon.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(30, 30));
-        routeMap = UiFactory.Image(c, "Route Map", new Vector2(140, 140), color: Color.white);
+        routeMap = UiFactory.Image(c, "Route Map", new Vector2(180, 180), color: Color.white);
         routeMap.raycastTarget = false;
-        routeMap.rectTransform.Place(new Vector2(1, 0), new Vector2(-20, 20), new Vector2(140, 140));
+        routeMap.outlineColor = Color.FromHex("#FFFFFF33");
+        routeMap.outlineWidth = 2;
+        routeMap.rectTransform.Place(new Vector2(1, 0), new Vector2(-20, 20), new Vector2(180, 180));
         routeMap.gameObject.SetActive(false);
+        routeHint = UiFactory.Text(c, "Route Hint", "Tap the planet\nto plan the route", UiTheme.smallSize, TextAnchor.MiddleCenter, new Vector2(180, 180), UiTheme.textDim);
+        routeHint.rectTransform.Place(new Vector2(1, 0), new Vector2(-20, 20), new Vector2(180, 180));
 
-        // Arrows at the screen edges for the mouse; the keys do the same.
-        previousButton = IconButton(panel, "Previous Level", s.back, card, 64);
-        previousButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(-250, -10), new Vector2(64, 64));
-        nextButton = IconButton(panel, "Next Level", s.back, card, 64);
-        nextButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(250, -10), new Vector2(64, 64));
-        nextButton.transform.Find("Icon")!.gameObject.GetComponent<RectTransform>()!.sizeDelta = new Vector2(-40, 40);
+        // Arrows beside the planet for the mouse; the keys and swipes do the same.
+        levelNavigation = UiFactory.Rect(panel, "Level Navigation").Fill().gameObject;
+        var nav = levelNavigation.transform;
+        previousButton = IconButton(nav, "Previous Level", s.back, card, 64);
+        previousButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(PlanetScreenX - 44, 96), new Vector2(64, 64));
+        nextButton = IconButton(nav, "Next Level", s.forward, card, 64);
+        nextButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(PlanetScreenX + 44, 96), new Vector2(64, 64));
 
-        hintText = UiFactory.Text(panel, "Hint", "Drag or press Left / Right to change level   -   Tap the planet or press Enter", UiTheme.smallSize, TextAnchor.MiddleCenter, new Vector2(900, 40), UiTheme.text);
+        hintText = UiFactory.Text(nav, "Hint", "Drag or press Left / Right to change level\nTap the planet or press Enter to plan the route", UiTheme.smallSize, TextAnchor.MiddleCenter, new Vector2(620, 60), UiTheme.text);
         hintText.outlineWidth = 2;
-        hintText.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(900, 40));
+        hintText.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(PlanetScreenX, 16), new Vector2(620, 60));
 
         BuildUpgradePanel(s, root);
     }
@@ -194,13 +205,14 @@ public sealed class MenuLayout
             var icon = UiFactory.Image(row.transform, "Icon", new Vector2(40, 40), s.categories[cat], UiTheme.accent);
             icon.raycastTarget = false;
             icon.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(40, 40));
-            var label = UiFactory.Text(row.transform, "Label", cat, UiTheme.smallSize, TextAnchor.MiddleLeft, new Vector2(110, 30));
+            var label = UiFactory.Text(row.transform, "Label", cat, UiTheme.smallSize, TextAnchor.MiddleLeft, new Vector2(124, 30));
             label.bold = true;
-            label.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(110, 30));
+            label.bestFit = true;
+            label.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(124, 30));
             var minus = IconButton(row.transform, "Minus", s.minus, UiTheme.panelLight, 52);
-            minus.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(172, 0), new Vector2(52, 52));
-            var slider = UiFactory.Slider(row.transform, "Slider", 1, 21, 1, true, new Vector2(170, 44));
-            slider.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(228, 0), new Vector2(170, 44));
+            minus.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(190, 0), new Vector2(52, 52));
+            var slider = UiFactory.Slider(row.transform, "Slider", 1, 21, 1, true, new Vector2(156, 44));
+            slider.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(246, 0), new Vector2(156, 44));
             // The level moves with plus and minus only, so an unbought level can never be chosen.
             slider.interactable = false;
             slider.colors = new ColorBlock(Color.white, Color.white, Color.white, Color.white);

@@ -13,6 +13,7 @@ public sealed class MenuSprites
     public readonly Sprite minus = MenuTextures.Minus();
     public readonly Sprite close = MenuTextures.Close();
     public readonly Sprite back = MenuTextures.Back();
+    public readonly Sprite forward = MenuTextures.Forward();
     public readonly Sprite fastForward = MenuTextures.FastForward();
     public readonly Sprite play = MenuTextures.Play();
     public readonly Sprite video = MenuTextures.Video();

@@ -100,6 +100,10 @@ public static class MenuTextures
         MathF.Min(Segment(p, new(0.28f, 0.5f), new(0.78f, 0.5f)),
             MathF.Min(Segment(p, new(0.28f, 0.5f), new(0.5f, 0.72f)), Segment(p, new(0.28f, 0.5f), new(0.5f, 0.28f)))) - 0.06f);
 
+    public static Sprite Forward() => Icon("forward", white, p =>
+        MathF.Min(Segment(p, new(0.72f, 0.5f), new(0.22f, 0.5f)),
+            MathF.Min(Segment(p, new(0.72f, 0.5f), new(0.5f, 0.72f)), Segment(p, new(0.72f, 0.5f), new(0.5f, 0.28f)))) - 0.06f);
+
     public static Sprite FastForward() => Icon("fast forward", white, p =>
         MathF.Min(Polygon(p, new Vector2[] { new(0.14f, 0.25f), new(0.14f, 0.75f), new(0.5f, 0.5f) }),
             Polygon(p, new Vector2[] { new(0.48f, 0.25f), new(0.48f, 0.75f), new(0.84f, 0.5f) })) - 0.02f);
@@ -222,6 +226,72 @@ public static class MenuTextures
             }
         tex.Apply();
         return new Sprite(tex, new Rect(0, 0, 1, 1), tex.name);
+    }
+
+    /// <summary>
+    /// The planned route over its terrain, seen from above: the height map coloured by the level's
+    /// terrain layers (start heights relative to <paramref name="minHeight"/>..<paramref name="maxHeight"/>)
+    /// with light from the north-west, the route as a bright line, the start and the finish as dots.
+    /// The map spans <paramref name="bottomLeft"/> (world x, z) to bottomLeft + <paramref name="size"/>;
+    /// its first index runs along world x and its second along world −z.
+    /// </summary>
+    public static Sprite RouteMap(float[,] heights, Vector2 bottomLeft, Vector2 size, IReadOnlyList<Vector3> route,
+        (float start, Color color)[] layers, float minHeight, float maxHeight, int pixels = 192)
+    {
+        if (layers.Length == 0) throw new ArgumentException("the route map needs at least one terrain layer", nameof(layers));
+        var tex = new Texture2D(pixels, pixels) { name = "route map", wrapMode = WrapMode.Clamp };
+        int w = heights.GetLength(0), h = heights.GetLength(1);
+        float lo = minHeight;
+        float range = MathF.Max(1f, maxHeight - minHeight);
+        float Height(float fx, float fz)
+        {
+            int i = Math.Clamp((int)(fx * w), 0, w - 1), j = Math.Clamp((int)((1f - fz) * h), 0, h - 1);
+            return (heights[i, j] - lo) / range;
+        }
+        // Route in pixel units.
+        var pts = new Vector2[route.Count];
+        for (int k = 0; k < route.Count; k++)
+            pts[k] = new Vector2((route[k].X - bottomLeft.X) / size.X * pixels, (route[k].Z - bottomLeft.Y) / size.Y * pixels);
+        var line = Color.FromHex("#FFFFFF");
+        var casing = Color.FromHex("#10161F");
+        float step = 1f / pixels;
+        for (int y = 0; y < pixels; y++)
+            for (int x = 0; x < pixels; x++)
+            {
+                float fx = (x + 0.5f) * step, fz = (y + 0.5f) * step;
+                float e = Height(fx, fz);
+                // Flat band colours with a hillshade keep the map as faceted as the planets.
+                float shade = (Height(fx - step * 2, fz + step * 2) - Height(fx + step * 2, fz - step * 2)) * 6f;
+                var c = layers[0].color;
+                foreach (var (start, color) in layers) if (e >= start) c = color;
+                c = c * Math.Clamp(0.9f + shade, 0.55f, 1.25f);
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                float d = float.MaxValue;
+                for (int k = 1; k < pts.Length; k++) d = MathF.Min(d, Segment(p, pts[k - 1], pts[k]));
+                c = Color.Lerp(c, casing, Math.Clamp(3.2f - d, 0f, 1f) * 0.8f);
+                c = Color.Lerp(c, line, Math.Clamp(2f - d, 0f, 1f));
+                tex.pixels[y * pixels + x] = Color32.From(c with { a = 1f });
+            }
+        if (pts.Length > 0)
+        {
+            Dot(tex, pts[0], 5f, Color.FromHex("#3DDC84"));
+            Dot(tex, pts[^1], 5f, Color.FromHex("#FF5A5F"));
+        }
+        tex.Apply();
+        return new Sprite(tex, new Rect(0, 0, 1, 1), tex.name);
+    }
+
+    static void Dot(Texture2D tex, Vector2 c, float r, Color color)
+    {
+        for (int y = (int)(c.Y - r - 2); y <= (int)(c.Y + r + 2); y++)
+            for (int x = (int)(c.X - r - 2); x <= (int)(c.X + r + 2); x++)
+            {
+                if ((uint)x >= (uint)tex.width || (uint)y >= (uint)tex.height) continue;
+                float d = (new Vector2(x + 0.5f, y + 0.5f) - c).Length();
+                var under = tex.pixels[y * tex.width + x].ToColor();
+                var ring = Color.Lerp(under, Color.FromHex("#10161F"), Math.Clamp(r + 1.6f - d, 0f, 1f));
+                tex.pixels[y * tex.width + x] = Color32.From(Color.Lerp(ring, color, Math.Clamp(r - d, 0f, 1f)) with { a = 1f });
+            }
     }
 
     // ---- Distance functions ----
