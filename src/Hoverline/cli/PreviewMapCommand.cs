@@ -48,6 +48,13 @@ public sealed class PreviewMapCommand : ICliCommand
             return Cli.Fail($"--seam must be None, Edge or Adapt, not '{r.GetValue(seam)}'");
 
         var build = LevelGenerator.Build(lvl, null);
+        string note = "";
+        if (drawMode == MapGenerator.DrawMode.Falloff && build.terrainData.falloffCurve == null)
+        {
+            // No level lowers its edges today; show the shape a typical falloff curve gives instead of nothing.
+            build.terrainData.falloffCurve = Curve.EaseInOut(0.55f, 0f, 1f, 1f);
+            note = " (the level has no falloff curve: drawn with an ease from 0.55 to 1)";
+        }
         using var game = new HeadlessGame();
         MapGenerator.selectedMap = null;
         var mg = new SceneObject("Map Generator").AddComponent<MapGenerator>(m =>
@@ -75,7 +82,7 @@ public sealed class PreviewMapCommand : ICliCommand
         display.image.Save(file);
         var m0 = build.missionData;
         Console.WriteLine(FormattableString.Invariant(
-            $"level {lvl} ({build.biomeName} {m0.terrainType}): {r.GetValue(mode)} of {side} samples at {build.terrainData.metersVertSpacing} m in {ms:F1} ms -> {file}"));
+            $"level {lvl} ({build.biomeName} {m0.terrainType}): {r.GetValue(mode)} of {side} samples at {build.terrainData.metersVertSpacing} m in {ms:F1} ms{note} -> {file}"));
         return 0;
     }
 }
