@@ -244,7 +244,7 @@ public sealed class MenuLayout
         var shade = UiFactory.Image(root, "Confirmation", color: Color.FromHex("#05080DA6"));
         shade.rectTransform.Fill();
         confirmationContainer = shade.gameObject;
-        var box = UiFactory.Panel(shade.transform, "Dialog", new Vector2(560, 330), Color.FromHex("#182233F7"));
+        var box = UiFactory.Panel(shade.transform, "Dialog", new Vector2(560, 400), Color.FromHex("#182233F7"));
         box.outlineColor = Color.FromHex("#FFFFFF1A");
         box.outlineWidth = 2;
         var b = box.transform;
@@ -257,12 +257,12 @@ public sealed class MenuLayout
             var text = UiFactory.Text(d.transform, "Question", $"Upgrade {cat}?", 34, TextAnchor.MiddleLeft, new Vector2(420, 50));
             text.bold = true;
             text.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(88, 14), new Vector2(420, 50));
-            var sub = UiFactory.Text(d.transform, "Detail", "Buys the next step for the bike", UiTheme.smallSize, TextAnchor.MiddleLeft, new Vector2(420, 30), UiTheme.textDim);
+            var sub = UiFactory.Text(d.transform, "Detail", "The next step for your bike", UiTheme.smallSize, TextAnchor.MiddleLeft, new Vector2(420, 30), UiTheme.textDim);
             sub.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(88, -26), new Vector2(420, 30));
             confirmDialogs[cat] = d.gameObject;
         }
         var price = UiFactory.Rect(b, "Price", new Vector2(300, 56));
-        price.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(300, 56));
+        price.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(300, 56));
         var priceIcon = UiFactory.Image(price.transform, "Coin", new Vector2(44, 44), s.coin);
         priceIcon.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(44, 44));
         priceTag = UiFactory.Text(price.transform, "Price Tag", "1,000", 40, TextAnchor.MiddleLeft, new Vector2(220, 56), Color.FromHex("#FFD764"));
