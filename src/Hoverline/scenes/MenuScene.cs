@@ -105,7 +105,7 @@ public static class MenuScene
         load.AddParameter("Insta", AnimatorParameterType.Trigger);
         load.AddAnyStateTransition("FadeOut").If("Fade");
         load.AddAnyStateTransition("Shown").If("Insta");
-        r.loadAnimator = ui.loadScreen.AddComponent<Animator>(a =>
+        r.loadAnimator = ui.loadBackdropGroup.AddComponent<Animator>(a =>
         {
             a.runtimeAnimatorController = load;
             a.updateMode = AnimatorUpdateMode.UnscaledTime;
@@ -283,6 +283,8 @@ public static class MenuScene
     {
         var img = r.ui.routeMap;
         var path = r.planetChanger.curvePath;
+        var mission = r.selectedMap.missionData;
+        if (mission != null) r.ui.loadTitle.text = "Level " + mission.level + "  -  " + mission.terrainType;
         var heights = r.grid.heightMap;
         bool ready = PlanetChanger.isPathReady && path != null && heights != null;
         img.gameObject.SetActive(false);

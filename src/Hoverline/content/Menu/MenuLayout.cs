@@ -54,7 +54,7 @@ public sealed class MenuLayout
     public SceneObject optionsRoot = null!;
     public Button optionsClose = null!;
     public SceneObject canvasLoad = null!;
-    public SceneObject loadScreen = null!;
+    public SceneObject loadScreen = null!, loadBackdropGroup = null!;
     public CanvasGroup loadScreenGroup = null!;
     public Image loadBackdrop = null!;
     public Text loadTitle = null!;
@@ -396,10 +396,13 @@ public sealed class MenuLayout
         canvasLoad.tag = "CanvasLoad";
         var screen = UiFactory.Rect(canvas.transform, "Load Screen").Fill();
         loadScreen = screen.gameObject;
-        loadScreenGroup = loadScreen.AddComponent<CanvasGroup>(g => { g.alpha = 0f; g.blocksRaycasts = false; });
-        loadBackdrop = UiFactory.Image(screen.transform, "Backdrop", sprite: s.planets[0]);
+        // The picture fades in and out as a group; the bar above it shows at once.
+        var group = UiFactory.Rect(screen.transform, "Backdrop Group").Fill();
+        loadBackdropGroup = group.gameObject;
+        loadScreenGroup = loadBackdropGroup.AddComponent<CanvasGroup>(g => { g.alpha = 0f; g.blocksRaycasts = false; });
+        loadBackdrop = UiFactory.Image(group.transform, "Backdrop", sprite: s.planets[0]);
         loadBackdrop.rectTransform.Fill();
-        loadTitle = UiFactory.Text(screen.transform, "Title", "", 64, TextAnchor.MiddleLeft, new Vector2(800, 90));
+        loadTitle = UiFactory.Text(group.transform, "Title", "", 64, TextAnchor.MiddleLeft, new Vector2(800, 90));
         loadTitle.bold = true;
         loadTitle.outlineWidth = 3;
         loadTitle.rectTransform.Place(new Vector2(0, 1), new Vector2(64, -64), new Vector2(800, 90));
