@@ -198,6 +198,29 @@ public class PhysicsTriggerTests
     }
 
     [Fact]
+    public void Trigger_on_a_child_reports_to_the_child_and_to_the_body_object()
+    {
+        using var g = new HeadlessGame();
+        var bike = new SceneObject("bike");
+        bike.AddComponent<Rigidbody>(r => r.useGravity = false);
+        var bikeProbe = bike.AddComponent<PhysicsProbe>();
+        var checker = new SceneObject("checker", bike.transform);
+        var sphere = checker.AddComponent<SphereCollider>(c => { c.isTrigger = true; c.radius = 5; });
+        var checkerProbe = checker.AddComponent<PhysicsProbe>();
+        var marker = new SceneObject("marker");
+        marker.transform.position = new Vector3(3, 0, 0);
+        marker.AddComponent<BoxCollider>(c => c.isTrigger = true);
+        g.Step(2);
+        Assert.Same(bike.GetComponent<Rigidbody>(), sphere.attachedRigidbody);
+        Assert.Equal(new[] { "enter marker" }, checkerProbe.log);
+        Assert.Equal(new[] { "enter marker" }, bikeProbe.log);
+        // The body carries its child trigger away.
+        bike.GetComponent<Rigidbody>()!.velocity = new Vector3(-20, 0, 0);
+        g.RunSeconds(1f);
+        Assert.Equal(new[] { "enter marker", "exit marker" }, checkerProbe.log);
+    }
+
+    [Fact]
     public void Static_triggers_without_bodies_do_not_report_each_other()
     {
         using var g = new HeadlessGame();
@@ -343,6 +366,12 @@ public class PhysicsQueryTests
         {
             Phys.queriesHitTriggers = true;
         }
+
+        // A ray from inside a collider passes out of it unseen (the bike sits inside its own big trigger).
+        Assert.True(Phys.Raycast(new Vector3(0, 5.2f, 0), -Vector3.UnitY, out hit));
+        Assert.Equal("crate", hit.collider.name);
+        Assert.True(Phys.Raycast(new Vector3(0, 2.2f, 0), -Vector3.UnitY, out hit));
+        Assert.Same(terrain, hit.collider);
 
         var all = Phys.RaycastAll(from, -Vector3.UnitY, 100);
         Assert.Equal(new[] { "zone", "crate", "floor" }, all.Select(h => h.collider.name));

@@ -9,7 +9,9 @@ namespace Hoverline.Engine.Physics;
 /// </summary>
 public sealed class Collision
 {
-    internal ContactPoint[] points = Array.Empty<ContactPoint>();
+    internal ContactPoint[] buffer = new ContactPoint[4];
+    internal int count;
+    ContactPoint[]? copy;
 
     /// <summary>The other collider.</summary>
     public Collider collider { get; internal set; } = null!;
@@ -21,7 +23,40 @@ public sealed class Collision
     public Vector3 relativeVelocity { get; internal set; }
     /// <summary>Total impulse the solver applied to this side in the last step.</summary>
     public Vector3 impulse { get; internal set; }
-    public ContactPoint[] contacts => points;
-    public int contactCount => points.Length;
-    public ContactPoint GetContact(int index) => points[index];
+    /// <summary>The contact points (a fresh array per report when read; use <see cref="GetContact"/> to avoid it).</summary>
+    public ContactPoint[] contacts
+    {
+        get
+        {
+            if (copy == null || copy.Length != count)
+            {
+                copy = new ContactPoint[count];
+            }
+            Array.Copy(buffer, copy, count);
+            return copy;
+        }
+    }
+
+    public int contactCount => count;
+
+    public ContactPoint GetContact(int index)
+    {
+        if ((uint)index >= (uint)count) throw new ArgumentOutOfRangeException(nameof(index));
+        return buffer[index];
+    }
+
+    /// <summary>Copies up to <paramref name="into"/>.Length points; returns how many.</summary>
+    public int GetContacts(ContactPoint[] into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        int n = Math.Min(count, into.Length);
+        Array.Copy(buffer, into, n);
+        return n;
+    }
+
+    internal void SetCount(int n)
+    {
+        if (buffer.Length < n) buffer = new ContactPoint[Math.Max(n, buffer.Length * 2)];
+        count = n;
+    }
 }

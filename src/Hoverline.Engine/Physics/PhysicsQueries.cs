@@ -12,6 +12,7 @@ public sealed partial class PhysicsWorld
     readonly DynamicTree.RayCastFilterPre rayPre;
     readonly DynamicTree.SweepCastFilterPre sweepPre;
     readonly DynamicTree.RayCastFilterPost rayCollect;
+    readonly DynamicTree.RayCastFilterPost rayOutside = RayOutside;
     readonly List<RaycastHit> hitBuffer = new();
     readonly List<Collider> overlapBuffer = new();
     Vector3 collectOrigin, collectDirection;
@@ -23,8 +24,14 @@ public sealed partial class PhysicsWorld
 
     bool SweepPre(IDynamicTreeProxy proxy) => proxy is OwnedShape s && InMask(s.owner, queryMask);
 
+    // A ray that starts inside a collider does not see that collider.
+    static bool RayOutside(DynamicTree.RayCastResult r) => r.Lambda > InsideEpsilon;
+
+    const float InsideEpsilon = 1e-6f;
+
     bool RayCollect(DynamicTree.RayCastResult r)
     {
+        if (r.Lambda <= InsideEpsilon) return false;
         var c = ((IOwnedShape)r.Entity!).owner;
         AddUnique(new RaycastHit
         {
@@ -64,7 +71,7 @@ public sealed partial class PhysicsWorld
         bool found = false;
         queryMask = mask;
         float maxLambda = float.IsFinite(best) ? best : float.MaxValue;
-        if (jw.DynamicTree.RayCast(origin, direction, maxLambda, rayPre, null, out var proxy, out var n, out float lambda) && lambda <= best)
+        if (jw.DynamicTree.RayCast(origin, direction, maxLambda, rayPre, rayOutside, out var proxy, out var n, out float lambda) && lambda <= best)
         {
             best = lambda;
             found = true;
@@ -199,7 +206,7 @@ public sealed partial class PhysicsWorld
         JQuaternion jr = r;
         JVector jp = p, jo = origin, jd = direction;
         if (!NarrowPhase.RayCast(c.support!, jr, jp, jo, jd, out float lambda, out var n)) return false;
-        if (lambda > maxDistance) return false;
+        if (lambda > maxDistance || lambda <= InsideEpsilon) return false;
         hit.collider = c;
         hit.distance = lambda;
         hit.point = origin + direction * lambda;

@@ -830,16 +830,13 @@ public sealed partial class PhysicsWorld : IDisposable
 
     static void Publish(ContactPair p)
     {
-        if (p.forA.points.Length != p.count)
-        {
-            p.forA.points = new ContactPoint[p.count];
-            p.forB.points = new ContactPoint[p.count];
-        }
+        p.forA.SetCount(p.count);
+        p.forB.SetCount(p.count);
         for (int i = 0; i < p.count; i++)
         {
             var cp = p.scratch[i];
-            p.forA.points[i] = cp;
-            p.forB.points[i] = new ContactPoint { point = cp.point, normal = -cp.normal, separation = cp.separation, thisCollider = p.b, otherCollider = p.a };
+            p.forA.buffer[i] = cp;
+            p.forB.buffer[i] = new ContactPoint { point = cp.point, normal = -cp.normal, separation = cp.separation, thisCollider = p.b, otherCollider = p.a };
         }
         p.forA.impulse = p.impulse;
         p.forB.impulse = -p.impulse;
