@@ -33,6 +33,9 @@ public sealed class Material
 
     public IReadOnlyDictionary<string, object> Values => values;
 
+    // The backend walks the inputs every draw; the concrete type enumerates without allocating.
+    internal Dictionary<string, object> RawValues => values;
+
     void Set(string name, object value)
     {
         values[name] = value;

@@ -12,8 +12,12 @@ namespace Hoverline.cli;
 /// <summary>Sets up the data folder, the log, the world and a backend, then runs frames.</summary>
 public static class GameLauncher
 {
-    /// <summary>Chooses the backend for a run; the windowed backend replaces this when present.</summary>
-    public static Func<PlayOptions, IBackend>? windowBackendFactory;
+    /// <summary>Opens the window for non-headless runs (tests may swap it).</summary>
+    public static Func<PlayOptions, IBackend>? windowBackendFactory = OpenWindow;
+
+    /// <summary>The raylib window at the asked size; scripted runs skip vsync so their frame times measure the work.</summary>
+    public static IBackend OpenWindow(PlayOptions opts) => new Hoverline.Engine.Backends.Raylib.RaylibBackend(new Hoverline.Engine.Backends.Raylib.WindowOptions(
+        opts.windowed?.width ?? 1280, opts.windowed?.height ?? 720, opts.fullscreen, vsync: !opts.scripted));
 
     public static int Run(PlayOptions opts)
     {

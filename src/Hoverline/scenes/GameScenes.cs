@@ -10,9 +10,10 @@ public static class GameScenes
     {
         SceneManager.Register(SceneManager.MenuScene, "Menu", MenuScene.Build);
         SceneManager.Register(SceneManager.RaceScene, "Race", RaceScene.Build);
+        SceneManager.Register(ShowcaseScene.buildIndex, "Showcase", ShowcaseScene.Build);
         MenuScene.launchLevel = opts.level;
         MenuScene.scriptedKeys = opts.keys;
     }
 
-    public static int StartScene(PlayOptions opts) => SceneManager.MenuScene + (opts.level.HasValue ? 0 : 0);
+    public static int StartScene(PlayOptions opts) => opts.showcase ? ShowcaseScene.buildIndex : SceneManager.MenuScene + (opts.level.HasValue ? 0 : 0);
 }

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Hoverline.Engine.Core;
+
+namespace Hoverline.Engine.Audio;
+
+/// <summary>
+/// Mixes every enabled source into stereo. A sound device pulls <see cref="Mix"/>; without one the
+/// frame clock moves the sources on (<see cref="Advance"/>) so their state matches what would be heard.
+/// </summary>
+public static class AudioMixer
+{
+    static readonly List<AudioSource> sources = new();
+    static Vector3 lastListenerPos;
+    static long lastFrame = -1;
+
+    internal sealed class OneShot(AudioClip clip, float volumeScale)
+    {
+        public readonly AudioClip clip = clip;
+        public readonly float volumeScale = volumeScale;
+        public double position;
+    }
+
+    /// <summary>True while a device pulls samples; then the frame clock leaves positions alone.</summary>
+    public static bool deviceDriven { get; set; }
+
+    public const int outputRate = 44100;
+
+    internal static void Add(AudioSource s)
+    {
+        if (!sources.Contains(s)) sources.Add(s);
+    }
+
+    internal static void Remove(AudioSource s) => sources.Remove(s);
+
+    static void Prune()
+    {
+        for (int i = sources.Count - 1; i >= 0; i--)
+            if (sources[i].IsDestroyed || !World.HasCurrent || sources[i].gameObject.world != World.Current) sources.RemoveAt(i);
+    }
+
+    /// <summary>Once per frame (the first source to update calls it): gains, Doppler, and the silent clock.</summary>
+    internal static void FrameUpdate()
+    {
+        if (lastFrame == Time.frameCount) return;
+        lastFrame = Time.frameCount;
+        Prune();
+        float dt = Time.unscaledDeltaTime;
+        var listener = AudioListener.current;
+        var lp = listener != null ? listener.transform.position : Vector3.Zero;
+        var lr = listener != null ? listener.transform.right : Vector3.UnitX;
+        var lv = dt > 0 ? (lp - lastListenerPos) / dt : Vector3.Zero;
+        lastListenerPos = lp;
+        foreach (var s in sources) s.UpdateMix(listener, lp, lv, lr, dt);
+        if (!deviceDriven) Advance(dt);
+    }
+
+    /// <summary>Moves every source on by some seconds without producing sound.</summary>
+    public static void Advance(float seconds)
+    {
+        if (seconds <= 0) return;
+        foreach (var s in sources)
+        {
+            if (s.paused) continue;
+            if (s.playing && s.clip != null) s.playing = Step(ref s.position, s.clip, seconds * s.clip.frequency * s.rate, s.loop);
+            for (int i = s.oneShots.Count - 1; i >= 0; i--)
+            {
+                var o = s.oneShots[i];
+                if (!Step(ref o.position, o.clip, seconds * o.clip.frequency * s.rate, false)) s.oneShots.RemoveAt(i);
+            }
+        }
+    }
+
+    static bool Step(ref double position, AudioClip clip, double frames, bool loop)
+    {
+        position += frames;
+        if (position < clip.frames) return true;
+        if (!loop || clip.frames == 0) { position = 0; return false; }
+        position %= clip.frames;
+        return true;
+    }
+
+    /// <summary>Fills interleaved stereo frames at <see cref="outputRate"/>, advancing the sources.</summary>
+    public static void Mix(float[] stereo, int frames)
+    {
+        Array.Clear(stereo, 0, frames * 2);
+        Prune();
+        foreach (var s in sources)
+        {
+            if (s.paused) continue;
+            if (s.playing && s.clip != null)
+                s.playing = MixVoice(stereo, frames, s.clip, ref s.position, s.rate, s.loop, s.gainL, s.gainR);
+            for (int i = s.oneShots.Count - 1; i >= 0; i--)
+            {
+                var o = s.oneShots[i];
+                if (!MixVoice(stereo, frames, o.clip, ref o.position, s.rate, false, s.gainL * o.volumeScale, s.gainR * o.volumeScale)) s.oneShots.RemoveAt(i);
+            }
+        }
+        for (int i = 0; i < frames * 2; i++) stereo[i] = Math.Clamp(stereo[i], -1f, 1f);
+    }
+
+    static bool MixVoice(float[] outBuf, int frames, AudioClip clip, ref double position, float rate, bool loop, float gl, float gr)
+    {
+        double step = rate * clip.frequency / (double)outputRate;
+        int n = clip.frames;
+        for (int f = 0; f < frames; f++)
+        {
+            if (position >= n)
+            {
+                if (!loop || n == 0) { position = 0; return false; }
+                position %= n;
+            }
+            outBuf[2 * f] += clip.Sample(position, 0, loop) * gl;
+            outBuf[2 * f + 1] += clip.Sample(position, 1, loop) * gr;
+            position += step;
+        }
+        return true;
+    }
+
+    /// <summary>Forgets every source (a fresh world in tests).</summary>
+    public static void Reset()
+    {
+        sources.Clear();
+        lastFrame = -1;
+        deviceDriven = false;
+    }
+}

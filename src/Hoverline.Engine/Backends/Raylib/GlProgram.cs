@@ -1,0 +1,105 @@
+using Hoverline.Engine.Core;
+using Hoverline.Engine.Services;
+using Silk.NET.OpenGL;
+
+namespace Hoverline.Engine.Backends.Raylib;
+
+/// <summary>A linked GLSL program with its uniform locations and a texture unit per sampler.</summary>
+internal sealed class GlProgram
+{
+    public readonly uint id;
+    public readonly Dictionary<string, Uniform> uniforms = new(StringComparer.Ordinal);
+    public readonly List<Uniform> samplers = new();
+
+    public readonly record struct Uniform(int location, GLEnum type, int unit, int size);
+
+    // Locations of the inputs the renderer sets itself; -1 when the program does not use one.
+    public readonly int mvp, matModel, matView, matProjection, matNormal, viewPos, sunDirection, sunColor,
+        ambientColor, fogColor, fogStart, fogEnd, time, colDiffuse, texture0, hasNormals, screenSize,
+        matViewProjInverse, mainTex, depthTex, texelSize, nearFar;
+
+    /// <summary>Attribute slots shared by every mesh buffer.</summary>
+    public static readonly string[] attributes = ["vertexPosition", "vertexTexCoord", "vertexNormal", "vertexColor"];
+
+    GlProgram(GL gl, uint id)
+    {
+        this.id = id;
+        gl.GetProgram(id, GLEnum.ActiveUniforms, out int count);
+        int unit = 0;
+        gl.UseProgram(id);
+        for (uint i = 0; i < count; i++)
+        {
+            string name = gl.GetActiveUniform(id, i, out int size, out UniformType utype);
+            var type = (GLEnum)utype;
+            if (name.EndsWith("[0]", StringComparison.Ordinal)) name = name[..^3];
+            int loc = gl.GetUniformLocation(id, name);
+            bool sampler = type is GLEnum.Sampler2D or GLEnum.Sampler2DArray or GLEnum.Sampler2DShadow;
+            var u = new Uniform(loc, type, sampler ? unit : -1, size);
+            if (sampler)
+            {
+                gl.Uniform1(loc, unit);
+                samplers.Add(u);
+                unit++;
+            }
+            uniforms[name] = u;
+        }
+        gl.UseProgram(0);
+        int L(string n) => uniforms.TryGetValue(n, out var u) ? u.location : -1;
+        mvp = L("mvp"); matModel = L("matModel"); matView = L("matView"); matProjection = L("matProjection");
+        matNormal = L("matNormal"); viewPos = L("viewPos"); sunDirection = L("sunDirection"); sunColor = L("sunColor");
+        ambientColor = L("ambientColor"); fogColor = L("fogColor"); fogStart = L("fogStart"); fogEnd = L("fogEnd");
+        time = L("time"); colDiffuse = L("colDiffuse"); texture0 = L("texture0"); hasNormals = L("hasNormals");
+        screenSize = L("screenSize"); matViewProjInverse = L("matViewProjInverse"); mainTex = L("_MainTex");
+        depthTex = L("_CameraDepthTexture"); texelSize = L("_MainTex_TexelSize"); nearFar = L("nearFar");
+    }
+
+    public int UnitOf(string name) => uniforms.TryGetValue(name, out var u) ? u.unit : -1;
+
+    /// <summary>Compiles "shaders/NAME.vs" and "shaders/NAME.fs"; effects without a vertex stage get the full-screen one.</summary>
+    public static GlProgram Load(GL gl, string name)
+    {
+        string vsPath = $"shaders/{name}.vs";
+        string vs = Resources.Exists(vsPath) ? Resources.LoadText(vsPath) : Resources.LoadText("shaders/fullscreen.vs");
+        string fs = Resources.LoadText($"shaders/{name}.fs");
+        return Build(gl, name, vs, fs);
+    }
+
+    public static GlProgram Build(GL gl, string name, string vsSource, string fsSource)
+    {
+        uint vs = CompileStage(gl, name, ShaderType.VertexShader, vsSource);
+        uint fs = CompileStage(gl, name, ShaderType.FragmentShader, fsSource);
+        uint prog = gl.CreateProgram();
+        gl.AttachShader(prog, vs);
+        gl.AttachShader(prog, fs);
+        for (uint i = 0; i < attributes.Length; i++) gl.BindAttribLocation(prog, i, attributes[i]);
+        gl.LinkProgram(prog);
+        gl.GetProgram(prog, ProgramPropertyARB.LinkStatus, out int ok);
+        gl.DetachShader(prog, vs);
+        gl.DetachShader(prog, fs);
+        gl.DeleteShader(vs);
+        gl.DeleteShader(fs);
+        if (ok == 0)
+        {
+            string log = gl.GetProgramInfoLog(prog);
+            gl.DeleteProgram(prog);
+            throw new InvalidOperationException($"shader '{name}' does not link: {log.Trim()}");
+        }
+        Log.Info($"Shader {name} loaded");
+        return new GlProgram(gl, prog);
+    }
+
+    static uint CompileStage(GL gl, string name, ShaderType type, string source)
+    {
+        uint s = gl.CreateShader(type);
+        gl.ShaderSource(s, source);
+        gl.CompileShader(s);
+        gl.GetShader(s, ShaderParameterName.CompileStatus, out int ok);
+        if (ok == 0)
+        {
+            string log = gl.GetShaderInfoLog(s);
+            gl.DeleteShader(s);
+            throw new InvalidOperationException($"shader '{name}' ({(type == ShaderType.VertexShader ? "vertex" : "fragment")}) does not compile: {log.Trim()}");
+        }
+        return s;
+    }
+}

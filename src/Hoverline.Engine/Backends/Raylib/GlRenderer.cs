@@ -1,0 +1,597 @@
+using System.Numerics;
+using Hoverline.Engine.Core;
+using Hoverline.Engine.Rendering;
+using Silk.NET.OpenGL;
+using Shader = Hoverline.Engine.Rendering.Shader;
+using Texture2D = Hoverline.Engine.Rendering.Texture2D;
+using Color = Hoverline.Engine.Rendering.Color;
+using Material = Hoverline.Engine.Rendering.Material;
+using Mesh = Hoverline.Engine.Rendering.Mesh;
+
+namespace Hoverline.Engine.Backends.Raylib;
+
+/// <summary>
+/// Draws the cameras' views with OpenGL directly: meshes (32-bit indices), the sky, beams,
+/// particles and the image-effect chain. Runs between raylib's frame start and its 2D pass and
+/// leaves GL as raylib expects it.
+/// </summary>
+internal sealed unsafe class GlRenderer : IDisposable
+{
+    readonly GL gl;
+    readonly Dictionary<string, GlProgram?> programs = new(StringComparer.Ordinal);
+    readonly List<Renderer> opaque = new(), transparent = new();
+    readonly List<Camera> cameras = new();
+    readonly uint emptyVao, dynVao, dynVbo;
+    readonly uint whiteTexture, whiteArray, blackDepth;
+    float[] dyn = new float[9 * 4 * 256];
+    uint[] quadIndices = Array.Empty<uint>();
+    readonly uint quadEbo;
+    readonly float[] mat = new float[16];
+    RenderTarget? sceneTarget, pingTarget, pongTarget;
+
+    sealed class RenderTarget
+    {
+        public uint fbo, color, depth;
+        public int width, height;
+    }
+
+    public GlRenderer(GL gl)
+    {
+        this.gl = gl;
+        emptyVao = gl.GenVertexArray();
+        dynVao = gl.GenVertexArray();
+        dynVbo = gl.GenBuffer();
+        quadEbo = gl.GenBuffer();
+        gl.BindVertexArray(dynVao);
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, dynVbo);
+        // position 3, uv 2, colour 4
+        gl.VertexAttribPointer(0, 3, VertexAttribPointerType.Float, false, 36, (void*)0);
+        gl.EnableVertexAttribArray(0);
+        gl.VertexAttribPointer(1, 2, VertexAttribPointerType.Float, false, 36, (void*)12);
+        gl.EnableVertexAttribArray(1);
+        gl.VertexAttribPointer(3, 4, VertexAttribPointerType.Float, false, 36, (void*)20);
+        gl.EnableVertexAttribArray(3);
+        gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, quadEbo);
+        gl.BindVertexArray(0);
+        whiteTexture = gl.GenTexture();
+        uint white = 0xFFFFFFFF;
+        gl.BindTexture(TextureTarget.Texture2D, whiteTexture);
+        gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, 1, 1, 0, PixelFormat.Rgba, PixelType.UnsignedByte, &white);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)GLEnum.Nearest);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)GLEnum.Nearest);
+        blackDepth = gl.GenTexture();
+        uint far = 0xFFFFFFFF;
+        gl.BindTexture(TextureTarget.Texture2D, blackDepth);
+        gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, 1, 1, 0, PixelFormat.Rgba, PixelType.UnsignedByte, &far);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)GLEnum.Nearest);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)GLEnum.Nearest);
+        gl.BindTexture(TextureTarget.Texture2D, 0);
+        whiteArray = gl.GenTexture();
+        gl.BindTexture(TextureTarget.Texture2DArray, whiteArray);
+        gl.TexImage3D(TextureTarget.Texture2DArray, 0, InternalFormat.Rgba8, 1, 1, 1, 0, PixelFormat.Rgba, PixelType.UnsignedByte, &white);
+        gl.TexParameter(TextureTarget.Texture2DArray, TextureParameterName.TextureMinFilter, (int)GLEnum.Nearest);
+        gl.TexParameter(TextureTarget.Texture2DArray, TextureParameterName.TextureMagFilter, (int)GLEnum.Nearest);
+        gl.BindTexture(TextureTarget.Texture2DArray, 0);
+    }
+
+    public GL GL => gl;
+
+    public uint TextureId(Texture2D t) => GlTextures.Get(gl, t);
+
+    GlProgram? Program(Shader s)
+    {
+        if (programs.TryGetValue(s.name, out var cached)) return cached;
+        GlProgram? prog = null;
+        try
+        {
+            prog = GlProgram.Load(gl, s.name);
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or Services.ResourceException)
+        {
+            // A broken shader draws nothing and says so once, instead of failing every frame.
+            Log.Info($"Shader {s.name} unusable: {e.Message}");
+        }
+        programs[s.name] = prog;
+        return prog;
+    }
+
+    // ---- Frame ----
+
+    /// <summary>Draws every enabled camera into the window's framebuffer of the given size.</summary>
+    public void Render(int width, int height)
+    {
+        if (!World.HasCurrent) return;
+        cameras.Clear();
+        foreach (var c in Camera.allCameras) if (c.isActiveAndEnabled) cameras.Add(c);
+        cameras.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+        gl.Enable(EnableCap.DepthTest);
+        gl.DepthFunc(DepthFunction.Lequal);
+        gl.Enable(EnableCap.CullFace);
+        gl.CullFace(TriangleFace.Back);
+        // Clockwise front faces stay clockwise on screen (the flip to GL only changes depth).
+        gl.FrontFace(FrontFaceDirection.CW);
+        if (cameras.Count == 0)
+        {
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+            gl.Viewport(0, 0, (uint)width, (uint)height);
+            gl.ClearColor(0, 0, 0, 1);
+            gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
+        }
+        foreach (var cam in cameras) RenderCamera(cam, width, height);
+        Restore(width, height);
+    }
+
+    void Restore(int width, int height)
+    {
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        gl.Viewport(0, 0, (uint)width, (uint)height);
+        gl.BindVertexArray(0);
+        gl.UseProgram(0);
+        for (int u = 7; u >= 0; u--)
+        {
+            gl.ActiveTexture(TextureUnit.Texture0 + u);
+            gl.BindTexture(TextureTarget.Texture2D, 0);
+            gl.BindTexture(TextureTarget.Texture2DArray, 0);
+        }
+        gl.Disable(EnableCap.DepthTest);
+        gl.DepthMask(true);
+        gl.FrontFace(FrontFaceDirection.Ccw);
+        gl.Enable(EnableCap.CullFace);
+        gl.CullFace(TriangleFace.Back);
+        gl.Enable(EnableCap.Blend);
+        gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha);
+        gl.BlendEquation(BlendEquationModeEXT.FuncAdd);
+    }
+
+    struct Frame
+    {
+        public Matrix4x4 view, proj, viewProj;
+        public Vector3 camPos, camRight, camUp;
+        public Frustum frustum;
+        public Camera cam;
+        public int width, height;
+    }
+
+    void RenderCamera(Camera cam, int winW, int winH)
+    {
+        var r = cam.rect;
+        int vx = (int)(r.x * winW), vy = (int)(r.y * winH);
+        int vw = Math.Max(1, (int)(r.width * winW)), vh = Math.Max(1, (int)(r.height * winH));
+        bool offscreen = cam.imageEffects.Count > 0;
+        float fov = cam.effectiveFieldOfView;
+        var f = new Frame
+        {
+            cam = cam,
+            view = cam.worldToCameraMatrix,
+            proj = RenderMath.Perspective(fov, vw / (float)vh, cam.nearClipPlane, cam.farClipPlane),
+            camPos = cam.transform.position,
+            camRight = cam.transform.right,
+            camUp = cam.transform.up,
+            width = vw,
+            height = vh,
+        };
+        f.viewProj = f.view * f.proj;
+        f.frustum = Frustum.FromViewProjection(f.viewProj);
+        if (offscreen)
+        {
+            sceneTarget = Target(sceneTarget, vw, vh, true);
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, sceneTarget.fbo);
+            gl.Viewport(0, 0, (uint)vw, (uint)vh);
+            gl.Disable(EnableCap.ScissorTest);
+        }
+        else
+        {
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+            gl.Viewport(vx, vy, (uint)vw, (uint)vh);
+            gl.Enable(EnableCap.ScissorTest);
+            gl.Scissor(vx, vy, (uint)vw, (uint)vh);
+        }
+        var bg = RenderSettings.fog ? RenderSettings.fogColor : cam.backgroundColor;
+        if (cam.clearFlags == CameraClearFlags.SolidColor) bg = cam.backgroundColor;
+        gl.ClearColor(bg.r, bg.g, bg.b, 1);
+        gl.DepthMask(true);
+        var mask = ClearBufferMask.DepthBufferBit;
+        if (cam.clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor) mask |= ClearBufferMask.ColorBufferBit;
+        if (cam.clearFlags != CameraClearFlags.Nothing) gl.Clear(mask);
+        gl.Disable(EnableCap.Blend);
+        if (cam.clearFlags == CameraClearFlags.Skybox && (cam.skyMaterial ?? RenderSettings.skybox) is { } sky) DrawSky(sky, in f);
+
+        opaque.Clear();
+        transparent.Clear();
+        var all = Renderer.all;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var rd = all[i];
+            if (!rd.isActiveAndEnabled) continue;
+            int layer = rd.gameObject.layer;
+            if ((cam.cullingMask & (1 << layer)) == 0) continue;
+            (rd.renderQueue >= 2500 ? transparent : opaque).Add(rd);
+        }
+        opaque.Sort(static (a, b) => a.renderQueue.CompareTo(b.renderQueue));
+        foreach (var rd in opaque)
+            if (rd is MeshRenderer mr) DrawMesh(mr, in f);
+
+        gl.Enable(EnableCap.Blend);
+        gl.DepthMask(false);
+        transparent.Sort(static (a, b) => a.renderQueue.CompareTo(b.renderQueue));
+        foreach (var rd in transparent)
+        {
+            switch (rd)
+            {
+                case MeshRenderer mr: gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha); DrawMesh(mr, in f); break;
+                case LineRenderer lr: DrawLine(lr, in f); break;
+                case ParticleSystem ps: DrawParticles(ps, in f); break;
+            }
+        }
+        gl.DepthMask(true);
+        gl.Disable(EnableCap.Blend);
+        gl.Disable(EnableCap.ScissorTest);
+
+        if (offscreen) RunEffects(cam, in f, vx, vy, vw, vh);
+        cam.previousViewProjection = f.viewProj;
+        cam.hasPrevious = true;
+    }
+
+    float CullDistance(Camera cam, int layer)
+    {
+        var d = cam.layerCullDistances;
+        float v = d != null && layer < d.Length ? d[layer] : 0f;
+        return v > 0 ? v : cam.farClipPlane;
+    }
+
+    void DrawMesh(MeshRenderer mr, in Frame f)
+    {
+        var mesh = mr.mesh;
+        if (mesh == null || mr.materials.Length == 0) return;
+        var gm = GlMesh.For(gl, mesh);
+        if (gm == null) return;
+        var model = mr.transform.localToWorldMatrix;
+        if (!mr.alwaysDraw)
+        {
+            var (bmin, bmax) = Frustum.TransformBounds(mesh.bounds.min, mesh.bounds.max, model);
+            if (!f.frustum.Intersects(bmin, bmax)) return;
+            float cull = CullDistance(f.cam, mr.gameObject.layer);
+            var nearest = Vector3.Clamp(f.camPos, bmin, bmax);
+            if (Vector3.DistanceSquared(nearest, f.camPos) > cull * cull) return;
+        }
+        gl.BindVertexArray(gm.vao);
+        gm.SetDefaults(gl);
+        foreach (var m in mr.materials)
+        {
+            if (m == null) continue;
+            var prog = Program(m.shader);
+            if (prog == null) continue;
+            gl.UseProgram(prog.id);
+            SetCommon(prog, in f);
+            SetMatrix(prog.matModel, model);
+            SetMatrix(prog.mvp, model * f.viewProj);
+            if (prog.matNormal >= 0 && Matrix4x4.Invert(model, out var inv)) SetMatrix(prog.matNormal, Matrix4x4.Transpose(inv));
+            if (prog.hasNormals >= 0) gl.Uniform1(prog.hasNormals, gm.present[2] ? 1 : 0);
+            ApplyMaterial(prog, m);
+            gl.DrawElements(PrimitiveType.Triangles, (uint)gm.indexCount, DrawElementsType.UnsignedInt, null);
+        }
+        gl.BindVertexArray(0);
+    }
+
+    void SetCommon(GlProgram p, in Frame f)
+    {
+        SetMatrix(p.matView, f.view);
+        SetMatrix(p.matProjection, f.proj);
+        if (p.viewPos >= 0) gl.Uniform3(p.viewPos, f.camPos.X, f.camPos.Y, f.camPos.Z);
+        var sun = Light.sun;
+        var dir = sun != null ? sun.towardsLight : Vector3.Normalize(new Vector3(0.3f, 0.8f, -0.4f));
+        var sc = sun != null ? sun.color * sun.intensity : new Color(0, 0, 0);
+        if (p.sunDirection >= 0) gl.Uniform3(p.sunDirection, dir.X, dir.Y, dir.Z);
+        if (p.sunColor >= 0) gl.Uniform3(p.sunColor, sc.r, sc.g, sc.b);
+        var amb = RenderSettings.ambientLight;
+        if (p.ambientColor >= 0) gl.Uniform3(p.ambientColor, amb.r, amb.g, amb.b);
+        var fc = RenderSettings.fogColor;
+        if (p.fogColor >= 0) gl.Uniform3(p.fogColor, fc.r, fc.g, fc.b);
+        if (p.fogStart >= 0) gl.Uniform1(p.fogStart, RenderSettings.fog ? RenderSettings.fogStartDistance : 1e30f);
+        if (p.fogEnd >= 0) gl.Uniform1(p.fogEnd, RenderSettings.fog ? RenderSettings.fogEndDistance : 2e30f);
+        if (p.time >= 0) gl.Uniform1(p.time, Time.time);
+        if (p.screenSize >= 0) gl.Uniform2(p.screenSize, (float)f.width, f.height);
+        if (p.nearFar >= 0) gl.Uniform2(p.nearFar, f.cam.nearClipPlane, f.cam.farClipPlane);
+    }
+
+    void SetMatrix(int loc, Matrix4x4 m)
+    {
+        if (loc < 0) return;
+        // System.Numerics stores rows of a row-vector matrix: the same floats are GL's column-major
+        // form of the column-vector matrix, so no transpose.
+        gl.UniformMatrix4(loc, 1, false, (float*)&m);
+    }
+
+    void ApplyMaterial(GlProgram p, Material m)
+    {
+        // Samplers the material leaves unset read white, never a stale texture from the last draw.
+        foreach (var s in p.samplers)
+        {
+            gl.ActiveTexture(TextureUnit.Texture0 + s.unit);
+            if (s.type == GLEnum.Sampler2DArray) gl.BindTexture(TextureTarget.Texture2DArray, whiteArray);
+            else gl.BindTexture(TextureTarget.Texture2D, whiteTexture);
+        }
+        if (p.colDiffuse >= 0) gl.Uniform4(p.colDiffuse, m.color.r, m.color.g, m.color.b, m.color.a);
+        if (m.mainTexture != null && p.UnitOf("texture0") is int u0 and >= 0) BindTexture(u0, GlTextures.Get(gl, m.mainTexture));
+        foreach (var (name, value) in m.RawValues)
+        {
+            if (!p.uniforms.TryGetValue(name, out var u)) continue;
+            int loc = u.location;
+            switch (value)
+            {
+                case int i: gl.Uniform1(loc, i); break;
+                case float v: gl.Uniform1(loc, v); break;
+                case float[] a:
+                    fixed (float* ap = a) gl.Uniform1(loc, (uint)Math.Min(a.Length, u.size), ap);
+                    break;
+                case Color c: gl.Uniform4(loc, c.r, c.g, c.b, c.a); break;
+                case Color[] ca:
+                    fixed (Color* cp = ca) gl.Uniform4(loc, (uint)Math.Min(ca.Length, u.size), (float*)cp);
+                    break;
+                case Vector4 v4: gl.Uniform4(loc, v4.X, v4.Y, v4.Z, v4.W); break;
+                case Matrix4x4 mx: SetMatrix(loc, mx); break;
+                case Texture2D t when u.unit >= 0: BindTexture(u.unit, GlTextures.Get(gl, t)); break;
+                case TextureArray ta when u.unit >= 0:
+                    gl.ActiveTexture(TextureUnit.Texture0 + u.unit);
+                    gl.BindTexture(TextureTarget.Texture2DArray, GlTextures.Get(gl, ta));
+                    break;
+            }
+        }
+        gl.ActiveTexture(TextureUnit.Texture0);
+    }
+
+    void BindTexture(int unit, uint id)
+    {
+        gl.ActiveTexture(TextureUnit.Texture0 + unit);
+        gl.BindTexture(TextureTarget.Texture2D, id);
+    }
+
+    // ---- Sky ----
+
+    void DrawSky(Material sky, in Frame f)
+    {
+        var prog = Program(sky.shader);
+        if (prog == null) return;
+        gl.Disable(EnableCap.DepthTest);
+        gl.DepthMask(false);
+        gl.UseProgram(prog.id);
+        SetCommon(prog, in f);
+        // Rotation only: the sky is infinitely far.
+        var rotView = f.view with { M41 = 0, M42 = 0, M43 = 0 };
+        if (Matrix4x4.Invert(rotView * f.proj, out var inv)) SetMatrix(prog.matViewProjInverse, inv);
+        ApplyMaterial(prog, sky);
+        gl.BindVertexArray(emptyVao);
+        gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
+        gl.BindVertexArray(0);
+        gl.DepthMask(true);
+        gl.Enable(EnableCap.DepthTest);
+    }
+
+    // ---- Beams and particles: camera-facing quads built on the CPU ----
+
+    void EnsureQuads(int quads)
+    {
+        if (dyn.Length < quads * 36) Array.Resize(ref dyn, quads * 36 * 2);
+        if (quadIndices.Length >= quads * 6) return;
+        int n = Math.Max(quads * 2, 256);
+        quadIndices = new uint[n * 6];
+        for (uint q = 0; q < n; q++)
+        {
+            uint b = q * 4;
+            int o = (int)q * 6;
+            quadIndices[o] = b; quadIndices[o + 1] = b + 1; quadIndices[o + 2] = b + 2;
+            quadIndices[o + 3] = b; quadIndices[o + 4] = b + 2; quadIndices[o + 5] = b + 3;
+        }
+        gl.BindVertexArray(dynVao);
+        gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, quadEbo);
+        fixed (uint* p = quadIndices) gl.BufferData(BufferTargetARB.ElementArrayBuffer, (nuint)(quadIndices.Length * 4), p, BufferUsageARB.StaticDraw);
+        gl.BindVertexArray(0);
+    }
+
+    void Vertex(ref int o, Vector3 p, float u, float v, Color c)
+    {
+        var d = dyn;
+        d[o] = p.X; d[o + 1] = p.Y; d[o + 2] = p.Z; d[o + 3] = u; d[o + 4] = v;
+        d[o + 5] = c.r; d[o + 6] = c.g; d[o + 7] = c.b; d[o + 8] = c.a;
+        o += 9;
+    }
+
+    Shader? particleShader;
+
+    void DrawQuads(int quads, bool additive, Texture2D? texture, int shape, in Frame f)
+    {
+        if (quads == 0) return;
+        particleShader ??= Shader.Find("particle");
+        var prog = Program(particleShader);
+        if (prog == null) return;
+        gl.UseProgram(prog.id);
+        SetCommon(prog, in f);
+        SetMatrix(prog.mvp, f.viewProj);
+        SetMatrix(prog.matModel, Matrix4x4.Identity);
+        int unit = prog.UnitOf("texture0");
+        if (unit >= 0) BindTexture(unit, texture != null ? GlTextures.Get(gl, texture) : whiteTexture);
+        if (prog.colDiffuse >= 0) gl.Uniform4(prog.colDiffuse, 1f, 1f, 1f, 1f);
+        if (prog.uniforms.TryGetValue("shape", out var su)) gl.Uniform1(su.location, texture != null ? 0 : shape);
+        if (additive) gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.One);
+        else gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha);
+        gl.Disable(EnableCap.CullFace);
+        gl.BindVertexArray(dynVao);
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, dynVbo);
+        fixed (float* p = dyn) gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(quads * 36 * 4), p, BufferUsageARB.StreamDraw);
+        gl.VertexAttrib3(2, 0f, 1f, 0f);
+        gl.DrawElements(PrimitiveType.Triangles, (uint)(quads * 6), DrawElementsType.UnsignedInt, null);
+        gl.BindVertexArray(0);
+        gl.Enable(EnableCap.CullFace);
+        gl.ActiveTexture(TextureUnit.Texture0);
+    }
+
+    void DrawLine(LineRenderer lr, in Frame f)
+    {
+        var a = lr.worldStart;
+        var b = lr.worldEnd;
+        var along = b - a;
+        if (along.LengthSquared() < 1e-10f) return;
+        var (bmin, bmax) = (Vector3.Min(a, b) - new Vector3(lr.startWidth), Vector3.Max(a, b) + new Vector3(lr.startWidth));
+        if (!f.frustum.Intersects(bmin, bmax)) return;
+        // Broadside to the camera: the strip's width lies across both the beam and the view ray.
+        var toCam = f.camPos - (a + b) * 0.5f;
+        var side = Vector3.Cross(along, toCam);
+        if (side.LengthSquared() < 1e-10f) side = f.camRight;
+        side = Vector3.Normalize(side);
+        EnsureQuads(1);
+        int o = 0;
+        var sa = side * (lr.startWidth * 0.5f);
+        var sb = side * (lr.endWidth * 0.5f);
+        Vertex(ref o, a - sa, 0, 0, lr.startColor);
+        Vertex(ref o, b - sb, 1, 0, lr.endColor);
+        Vertex(ref o, b + sb, 1, 1, lr.endColor);
+        Vertex(ref o, a + sa, 0, 1, lr.startColor);
+        DrawQuads(1, lr.additive, lr.texture, 2, in f);
+    }
+
+    void DrawParticles(ParticleSystem ps, in Frame f)
+    {
+        var list = ps.Particles;
+        if (list.Length == 0) return;
+        EnsureQuads(list.Length);
+        int o = 0, n = 0;
+        var right = f.camRight;
+        var up = f.camUp;
+        bool world = ps.simulationSpace == ParticleSimulationSpace.World;
+        var m = ps.transform.localToWorldMatrix;
+        for (int i = 0; i < list.Length; i++)
+        {
+            ref readonly var p = ref list[i];
+            var c = world ? p.position : Vector3.Transform(p.position, m);
+            float h = p.size * 0.5f;
+            var r = right * h;
+            var u = up * h;
+            Vertex(ref o, c - r - u, 0, 0, p.color);
+            Vertex(ref o, c + r - u, 1, 0, p.color);
+            Vertex(ref o, c + r + u, 1, 1, p.color);
+            Vertex(ref o, c - r + u, 0, 1, p.color);
+            n++;
+        }
+        DrawQuads(n, ps.additive, ps.texture, 1, in f);
+    }
+
+    // ---- Image effects ----
+
+    RenderTarget Target(RenderTarget? t, int w, int h, bool withDepth)
+    {
+        if (t != null && t.width == w && t.height == h) return t;
+        if (t != null) DeleteTarget(t);
+        t = new RenderTarget { width = w, height = h, fbo = gl.GenFramebuffer(), color = gl.GenTexture() };
+        gl.BindTexture(TextureTarget.Texture2D, t.color);
+        gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, (uint)w, (uint)h, 0, PixelFormat.Rgba, PixelType.UnsignedByte, null);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)GLEnum.Linear);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)GLEnum.Linear);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)GLEnum.ClampToEdge);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)GLEnum.ClampToEdge);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, t.fbo);
+        gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, t.color, 0);
+        if (withDepth)
+        {
+            t.depth = gl.GenTexture();
+            gl.BindTexture(TextureTarget.Texture2D, t.depth);
+            gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.DepthComponent24, (uint)w, (uint)h, 0, PixelFormat.DepthComponent, PixelType.UnsignedInt, null);
+            gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)GLEnum.Nearest);
+            gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)GLEnum.Nearest);
+            gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)GLEnum.ClampToEdge);
+            gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)GLEnum.ClampToEdge);
+            gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthAttachment, TextureTarget.Texture2D, t.depth, 0);
+        }
+        var status = gl.CheckFramebufferStatus(FramebufferTarget.Framebuffer);
+        if (status != GLEnum.FramebufferComplete) throw new InvalidOperationException($"offscreen target {w}x{h} incomplete: {status}");
+        gl.BindTexture(TextureTarget.Texture2D, 0);
+        return t;
+    }
+
+    void DeleteTarget(RenderTarget t)
+    {
+        gl.DeleteFramebuffer(t.fbo);
+        gl.DeleteTexture(t.color);
+        if (t.depth != 0) gl.DeleteTexture(t.depth);
+    }
+
+    Shader? blitShader;
+
+    void RunEffects(Camera cam, in Frame f, int vx, int vy, int vw, int vh)
+    {
+        gl.Disable(EnableCap.DepthTest);
+        gl.DepthMask(false);
+        gl.Disable(EnableCap.CullFace);
+        uint source = sceneTarget!.color;
+        var effects = cam.imageEffects;
+        int last = effects.Count - 1;
+        for (int i = 0; i <= last; i++)
+        {
+            var m = effects[i];
+            var prog = Program(m.shader);
+            if (prog == null)
+            {
+                blitShader ??= Shader.Find("blit");
+                prog = Program(blitShader);
+                if (prog == null) continue;
+            }
+            if (i == last)
+            {
+                gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+                gl.Viewport(vx, vy, (uint)vw, (uint)vh);
+            }
+            else
+            {
+                var t = (i & 1) == 0 ? (pingTarget = Target(pingTarget, vw, vh, false)) : (pongTarget = Target(pongTarget, vw, vh, false));
+                gl.BindFramebuffer(FramebufferTarget.Framebuffer, t.fbo);
+                gl.Viewport(0, 0, (uint)vw, (uint)vh);
+            }
+            gl.UseProgram(prog.id);
+            SetCommon(prog, in f);
+            if (Matrix4x4.Invert(f.viewProj, out var inv)) SetMatrix(prog.matViewProjInverse, inv);
+            ApplyMaterial(prog, m);
+            int mu = prog.UnitOf("_MainTex");
+            if (mu >= 0) BindTexture(mu, source);
+            int du = prog.UnitOf("_CameraDepthTexture");
+            if (du >= 0) BindTexture(du, sceneTarget.depth != 0 ? sceneTarget.depth : blackDepth);
+            if (prog.texelSize >= 0) gl.Uniform4(prog.texelSize, 1f / vw, 1f / vh, vw, vh);
+            gl.BindVertexArray(emptyVao);
+            gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
+            gl.BindVertexArray(0);
+            if (i != last) source = ((i & 1) == 0 ? pingTarget! : pongTarget!).color;
+        }
+        gl.ActiveTexture(TextureUnit.Texture0);
+        gl.DepthMask(true);
+        gl.Enable(EnableCap.DepthTest);
+        gl.Enable(EnableCap.CullFace);
+    }
+
+    /// <summary>Reads the window's back buffer as RGBA rows from top to bottom.</summary>
+    public byte[] ReadPixels(int width, int height)
+    {
+        var rows = new byte[width * height * 4];
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        gl.ReadBuffer(ReadBufferMode.Back);
+        gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
+        fixed (byte* p = rows) gl.ReadPixels(0, 0, (uint)width, (uint)height, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+        // GL's first row is the bottom one; PNG wants the top first.
+        var flipped = new byte[rows.Length];
+        int stride = width * 4;
+        for (int y = 0; y < height; y++) System.Buffer.BlockCopy(rows, y * stride, flipped, (height - 1 - y) * stride, stride);
+        for (int i = 3; i < flipped.Length; i += 4) flipped[i] = 255;
+        return flipped;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in new[] { sceneTarget, pingTarget, pongTarget }) if (t != null) DeleteTarget(t);
+        foreach (var p in programs.Values) if (p != null) gl.DeleteProgram(p.id);
+        programs.Clear();
+        gl.DeleteVertexArray(emptyVao);
+        gl.DeleteVertexArray(dynVao);
+        gl.DeleteBuffer(dynVbo);
+        gl.DeleteBuffer(quadEbo);
+        gl.DeleteTexture(whiteTexture);
+        gl.DeleteTexture(whiteArray);
+        gl.DeleteTexture(blackDepth);
+    }
+}

@@ -1,0 +1,49 @@
+using Hoverline.Engine.Core;
+
+namespace Hoverline.Engine.Rendering;
+
+/// <summary>Something the backend draws in the 3D pass; enabled renderers are listed for it.</summary>
+public abstract class Renderer : Component
+{
+    static readonly List<Renderer> enabledRenderers = new();
+    int listIndex = -1;
+
+    /// <summary>Lower queues draw first; transparent things (particles, beams) draw after solid ones.</summary>
+    public int renderQueue { get; set; } = 2000;
+
+    /// <summary>Enabled renderers of the current world, in no particular order.</summary>
+    public static IReadOnlyList<Renderer> all
+    {
+        get
+        {
+            for (int i = enabledRenderers.Count - 1; i >= 0; i--)
+            {
+                var r = enabledRenderers[i];
+                if (r.IsDestroyed || !World.HasCurrent || r.gameObject.world != World.Current) Remove(r);
+            }
+            return enabledRenderers;
+        }
+    }
+
+    static void Remove(Renderer r)
+    {
+        int i = r.listIndex;
+        if (i < 0) return;
+        int last = enabledRenderers.Count - 1;
+        enabledRenderers[i] = enabledRenderers[last];
+        enabledRenderers[i].listIndex = i;
+        enabledRenderers.RemoveAt(last);
+        r.listIndex = -1;
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (listIndex >= 0) return;
+        listIndex = enabledRenderers.Count;
+        enabledRenderers.Add(this);
+    }
+
+    protected internal override void OnDisable() => Remove(this);
+
+    protected internal override void OnDestroy() => Remove(this);
+}
