@@ -19,6 +19,9 @@ public static class GameLauncher
     public static IBackend OpenWindow(PlayOptions opts) => new Hoverline.Engine.Backends.Raylib.RaylibBackend(new Hoverline.Engine.Backends.Raylib.WindowOptions(
         opts.windowed?.width ?? 1280, opts.windowed?.height ?? 720, opts.fullscreen, vsync: !opts.scripted));
 
+    /// <summary>Set by the game's quit button; the frame loop ends after the current frame.</summary>
+    public static volatile bool quitRequested;
+
     public static int Run(PlayOptions opts)
     {
         DataFolder.Override(opts.dataDir);
@@ -39,7 +42,8 @@ public static class GameLauncher
             float? fixedDt = backend is HeadlessBackend ? 1f / 60f : null;
             int? frames = opts.frames;
             if (opts.scripted && frames == null && opts.seconds == null && backend is HeadlessBackend) frames = 1;
-            var stats = GameLoop.Run(world, backend, frames, opts.seconds, fixedDt);
+            quitRequested = false;
+            var stats = GameLoop.Run(world, backend, frames, opts.seconds, fixedDt, static () => quitRequested);
             if (opts.screenshot != null && !backend.SaveScreenshot(opts.screenshot))
                 Console.Error.WriteLine("hoverline: no screenshot: nothing is drawn without a window");
             if (opts.scripted) Console.WriteLine(ReportLine(stats));

@@ -209,6 +209,7 @@ public static class MenuScene
             m.routeObject = r.routeObject;
             m.adButton = ui.adButton.gameObject;
             m.planetChanger = r.planetChanger;
+            m.quit = static () => Hoverline.cli.GameLauncher.quitRequested = true;
         });
 
         r.openRatePage = ui.ratePrompt.AddComponent<OpenRatePage>(o =>
