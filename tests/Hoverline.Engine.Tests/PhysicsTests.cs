@@ -220,6 +220,47 @@ public class PhysicsTriggerTests
         Assert.Equal(new[] { "enter marker", "exit marker" }, checkerProbe.log);
     }
 
+    // A trigger at the origin and a small body (ball of radius 0.25 or cube of 0.5, nearest side at x - 0.25) just inside or outside it.
+    [Theory]
+    [InlineData("sphere", "ball", 1.2f, 0f, true)]
+    [InlineData("sphere", "ball", 1.3f, 0f, false)]
+    [InlineData("sphere", "cube", 1.2f, 0f, true)]
+    [InlineData("sphere", "cube", 1.3f, 0f, false)]
+    [InlineData("turned box", "ball", 1.6f, 0f, true)]
+    [InlineData("turned box", "ball", 1.72f, 0f, false)]
+    [InlineData("turned box", "cube", 1.6f, 0f, true)]
+    [InlineData("turned box", "cube", 1.72f, 0f, false)]
+    [InlineData("capsule", "ball", 1.7f, 0f, true)]
+    [InlineData("capsule", "ball", 1.8f, 0f, false)]
+    [InlineData("capsule", "ball", 0f, 0.7f, true)]
+    [InlineData("capsule", "ball", 0f, 0.8f, false)]
+    [InlineData("capsule", "cube", 1.7f, 0f, true)]
+    [InlineData("capsule", "cube", 1.8f, 0f, false)]
+    public void Trigger_overlap_is_exact_for_each_shape_pair(string trigger, string body, float x, float y, bool inside)
+    {
+        using var g = new HeadlessGame();
+        var t = new SceneObject("trigger");
+        switch (trigger)
+        {
+            case "sphere": t.AddComponent<SphereCollider>(c => { c.isTrigger = true; c.radius = 1; }); break;
+            case "turned box":
+                t.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
+                t.AddComponent<BoxCollider>(c => { c.isTrigger = true; c.size = new Vector3(2); });
+                break;
+            default: t.AddComponent<CapsuleCollider>(c => { c.isTrigger = true; c.radius = 0.5f; c.height = 3; c.direction = 0; }); break;
+        }
+        var probe = t.AddComponent<PhysicsProbe>();
+        var b = body == "ball" ? Ball(new Vector3(x, y, 0), 0.25f) : Box(new Vector3(x, y, 0), new Vector3(0.5f));
+        b.useGravity = false;
+        g.Step(2);
+        Assert.Equal(inside ? 1 : 0, probe.inside);
+        // The same answer from an overlap query with the body's shape.
+        var found = body == "ball"
+            ? Phys.OverlapSphere(new Vector3(x, y, 0), 0.25f)
+            : Phys.OverlapBox(new Vector3(x, y, 0), new Vector3(0.25f), Quaternion.Identity);
+        Assert.Equal(inside, found.Any(c => c.gameObject == t));
+    }
+
     [Fact]
     public void Static_triggers_without_bodies_do_not_report_each_other()
     {

@@ -62,10 +62,21 @@ internal static class Geometry
     {
         if (c.isEmpty) return false;
         if (c is MeshCollider m) return MeshOverlap(m, shape, position, rotation);
+        float r1 = SphereRadius(shape);
+        if (r1 >= 0)
+        {
+            // A sphere against a primitive: the primitive's nearest point decides, exactly and cheaply.
+            var q = ClosestPoint(c, position, out bool inside);
+            return inside || Vector3.DistanceSquared(q, position) <= r1 * r1;
+        }
         c.GetPose(out var pc, out var rc);
         var other = c.support!;
-        float r1 = SphereRadius(shape), r2 = SphereRadius(other);
-        if (r1 >= 0 && r2 >= 0) return Vector3.DistanceSquared(position, pc) <= (r1 + r2) * (r1 + r2);
+        float r2 = SphereRadius(other);
+        if (r2 >= 0 && shape is BoxShape box)
+        {
+            var q = ClosestPointOnBox(box, position, rotation, pc, out bool inside);
+            return inside || Vector3.DistanceSquared(q, pc) <= r2 * r2;
+        }
         JQuaternion ja = rotation, jb = rc;
         JVector pa = position, pb = pc;
         return NarrowPhase.Overlap(shape, other, ja, jb, pa, pb);
@@ -84,6 +95,16 @@ internal static class Geometry
         shape.CalculateBoundingBox(jr, jp, out var box);
         var v = new MeshVisitor { shape = shape, rotation = jr, position = jp, sphereRadius = SphereRadius(shape) };
         return tree.Any(box.Min, box.Max, ref v);
+    }
+
+    static Vector3 ClosestPointOnBox(BoxShape box, Vector3 position, Quaternion rotation, Vector3 p, out bool inside)
+    {
+        inside = false;
+        var half = (Vector3)box.Size * 0.5f;
+        var local = Vector3.Transform(p - position, Quaternion.Conjugate(rotation));
+        var cl = Vector3.Clamp(local, -half, half);
+        if (cl == local) { inside = true; return p; }
+        return position + Vector3.Transform(cl, rotation);
     }
 
     public static Vector3 ClosestPointOnTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
