@@ -181,4 +181,38 @@ public class UiPointerTests
         Touches();
         Assert.Equal(new[] { "a:enter", "a:down", "b:enter", "b:down", "b:up", "b:click", "b:exit", "a:up", "a:click", "a:exit" }, log);
     }
+
+    [Fact]
+    public void Shortcut_keys_press_release_and_click_a_widget_like_a_finger()
+    {
+        using var ui = new UiHarness();
+        var log = new List<string>();
+        var canvas = UiFactory.Canvas("c");
+        var pedal = Box(canvas.transform, "gas", 200, 200, 100, 100, log);
+        pedal.gameObject.AddComponent<KeyShortcut>(k => { k.keys = new[] { KeyCode.W, KeyCode.UpArrow }; k.buttons = new[] { GamepadButton.A }; });
+        void Key(KeyCode key, bool down) { InputState.SetKey(key, down); ui.Frame(); }
+
+        Key(KeyCode.W, true);
+        ui.Frame();
+        Key(KeyCode.UpArrow, true);   // a second key of the same pedal changes nothing
+        Key(KeyCode.W, false);
+        Key(KeyCode.UpArrow, false);
+        Assert.Equal(new[] { "gas:down", "gas:up", "gas:click" }, log);
+
+        log.Clear();
+        pedal.gameObject.SetActive(false);
+        Key(KeyCode.W, true);
+        Key(KeyCode.W, false);
+        InputState.SetGamepadButton(GamepadButton.A, true);
+        ui.Frame();
+        Assert.Empty(log);
+        pedal.gameObject.SetActive(true);   // the pad button was already held: no press
+        ui.Frame();
+        InputState.SetGamepadButton(GamepadButton.A, false);
+        ui.Frame();
+        Assert.Empty(log);
+        InputState.SetGamepadButton(GamepadButton.A, true);
+        ui.Frame();
+        Assert.Equal(new[] { "gas:down" }, log);
+    }
 }

@@ -228,6 +228,46 @@ public static class UiSystem
                 endedPointers.Add(id);
             }
         foreach (var id in endedPointers) pointers.Remove(id);
+        ProcessShortcuts();
+    }
+
+    static readonly List<KeyShortcut> shortcutList = new();
+
+    static void ProcessShortcuts()
+    {
+        shortcutList.Clear();
+        shortcutList.AddRange(KeyShortcut.active);
+        foreach (var k in shortcutList)
+        {
+            if (!k.isActiveAndEnabled) continue;
+            bool held = k.Held();
+            if (held == k.wasHeld) continue;
+            k.wasHeld = held;
+            var e = k.data;
+            e.position = e.pressPosition = k.gameObject.GetComponent<RectTransform>()?.screenRect.center ?? Vector2.Zero;
+            e.delta = Vector2.Zero;
+            if (held)
+            {
+                e.pressed = true;
+                e.pointerPress = FindHandler<IPointerDownHandler>(k.gameObject) ?? FindHandler<IPointerClickHandler>(k.gameObject);
+                Send<IPointerDownHandler>(FindHandler<IPointerDownHandler>(k.gameObject), e, static (h, ev) => h.OnPointerDown(ev));
+            }
+            else if (e.pressed) ReleaseShortcut(k, true);
+        }
+        shortcutList.Clear();
+    }
+
+    internal static void ReleaseShortcut(KeyShortcut k, bool click)
+    {
+        var e = k.data;
+        Send<IPointerUpHandler>(e.pointerPress, e, static (h, ev) => h.OnPointerUp(ev));
+        if (click)
+        {
+            e.clickTime = Time.realtimeSinceStartup;
+            Send<IPointerClickHandler>(FindHandler<IPointerClickHandler>(k.gameObject), e, static (h, ev) => h.OnPointerClick(ev));
+        }
+        e.pressed = false;
+        e.pointerPress = null;
     }
 
     static PointerState Get(int id)
