@@ -16,6 +16,10 @@ public sealed class PathFollower : Component
     public float heightAboveGround = 3f;
     /// <summary>Metres ahead the heading and the terrain clearance look.</summary>
     public float lookAhead = 60f;
+    /// <summary>The view that rides along (kept outside the rider, which waits inactive for the ground).</summary>
+    public Transform? view;
+    /// <summary>Degrees the view looks down from the heading.</summary>
+    public float viewPitch = 4f;
 
     float[] cumulative = Array.Empty<float>();
     float distance;
@@ -84,5 +88,6 @@ public sealed class PathFollower : Component
         }
         transform.position = new Vector3(here.X, height, here.Y);
         transform.LookAt(new Vector3(ahead.X, height, ahead.Y));
+        view?.SetPositionAndRotation(transform.position, transform.rotation * Quat.Euler(viewPitch, 0, 0));
     }
 }

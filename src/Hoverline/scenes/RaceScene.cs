@@ -30,6 +30,9 @@ public static class RaceScene
         var mission = selected?.missionData ?? build!.missionData;
         var path = selected?.curvePath as PathClass;
         int planet = (int)mission.planet;
+        // The track layout seeds the shared scatter sampler when it starts; until a track lays out the
+        // course, the scene does it, so chunk trees follow the level's seed either way.
+        DiscSampling.SetDiscSamplingSeed((selected?.terrainData ?? build!.terrainData).samplingSeed);
         // The layer textures are generated procedurally and take a while: make them on a worker while
         // the loading screen shows, so preparing the terrain material costs the first frame nothing.
         var colouring = selected?.textureData ?? build!.textureData;

@@ -15,6 +15,7 @@ public sealed class StreamingMonitor : Component
 
     readonly List<float> frameMs = new(8192);
     long lastTicks;
+    int mostTreesShown;
 
     protected override void OnStart() => next = Time.time + interval;
 
@@ -35,7 +36,7 @@ public sealed class StreamingMonitor : Component
         RunStats.Set("managedMb", Math.Round(GC.GetTotalMemory(false) / (1024.0 * 1024.0), 1));
     }
 
-    protected override void OnDestroy() => Report();
+    protected override void OnDisable() => Report();
 
     /// <summary>Frame times of the race alone (the run's figures include the menu and the loading).</summary>
     void Report()
@@ -47,5 +48,12 @@ public sealed class StreamingMonitor : Component
         RunStats.Set("raceFrameMsMedian", Math.Round(sorted[sorted.Length / 2], 3));
         RunStats.Set("raceFrameMsP99", Math.Round(sorted[Math.Clamp((int)Math.Ceiling(sorted.Length * 0.99) - 1, 0, sorted.Length - 1)], 3));
         RunStats.Set("raceFrameMsMax", Math.Round(sorted[^1], 3));
+        var trees = terrain.ObjectPooler.GetInstance()?.GetPool(terrain.ObjectPooler.TREE);
+        if (trees != null && !gameObject.IsDestroyed && gameObject.activeInHierarchy)
+        {
+            RunStats.Set("treePoolSize", trees.size);
+            mostTreesShown = Math.Max(mostTreesShown, trees.pool.Count(t => t.activeSelfFlag));
+            RunStats.Set("mostTreesShown", mostTreesShown);
+        }
     }
 }
