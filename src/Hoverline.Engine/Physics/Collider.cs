@@ -33,7 +33,9 @@ public abstract class Collider : Component
     internal int seenVersion = -1;
     internal Vector3 builtScale;
     internal Vector3 boxMin, boxMax;
-    internal int visitStamp;
+    /// <summary>World centre and radius of a sphere trigger while overlaps are being tested (radius -1 otherwise).</summary>
+    internal Vector3 sphereCentre;
+    internal float sphereRadius = -1f;
 
     /// <summary>A trigger reports overlaps instead of colliding.</summary>
     public bool isTrigger

@@ -77,9 +77,16 @@ internal static class Geometry
             var q = ClosestPointOnBox(box, position, rotation, pc, out bool inside);
             return inside || Vector3.DistanceSquared(q, pc) <= r2 * r2;
         }
-        JQuaternion ja = rotation, jb = rc;
-        JVector pa = position, pb = pc;
-        return NarrowPhase.Overlap(shape, other, ja, jb, pa, pb);
+        return Convex(shape, position, rotation, other, pc, rc);
+    }
+
+    // Kept apart so the cheap paths above do not pay for this generic call's set-up.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static bool Convex(RigidBodyShape a, Vector3 pa, Quaternion ra, RigidBodyShape b, Vector3 pb, Quaternion rb)
+    {
+        JQuaternion ja = ra, jb = rb;
+        JVector va = pa, vb = pb;
+        return NarrowPhase.Overlap(a, b, ja, jb, va, vb);
     }
 
     static bool MeshOverlap(MeshCollider m, RigidBodyShape shape, Vector3 position, Quaternion rotation)

@@ -41,6 +41,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             BroadPhaseFilter = new LayerFilter(),
             NarrowPhaseFilter = new ContactFilter(),
+            // Two substeps keep stacked and resting bodies calm at the 50 Hz step for little cost.
             SubstepCount = 2,
             SolverIterations = (8, 4),
         };
@@ -648,6 +649,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var trig = triggers[i];
             if (trig.isEmpty) continue;
+            CacheSphere(trig);
             if (trig.body != null)
                 for (int k = 0; k < colliders.Count; k++) TestTrigger(trig, colliders[k], s);
             else
@@ -660,12 +662,23 @@ public sealed partial class PhysicsWorld : IDisposable
         ExpireTriggerPairs(s, null);
     }
 
+    static void CacheSphere(Collider trig)
+    {
+        if (trig is SphereCollider && trig.support is SphereShape shape)
+        {
+            trig.GetPose(out trig.sphereCentre, out _);
+            trig.sphereRadius = shape.Radius;
+        }
+        else trig.sphereRadius = -1f;
+    }
+
     void TestTrigger(Collider trig, Collider other, int s)
     {
         // Two triggers are tested once, from the one with the lower id.
         if (other.isTrigger && other.id < trig.id) return;
         if (!ShouldPair(trig, other) || !BoxesMeet(trig, other)) return;
-        if (!Geometry.Overlap(trig, other)) return;
+        if (!SphereSettles(trig, other, out bool inside)) inside = Geometry.Overlap(trig, other);
+        if (!inside) return;
         long key = Key(trig, other);
         if (triggerPairs.TryGetValue(key, out var p))
         {
@@ -675,6 +688,23 @@ public sealed partial class PhysicsWorld : IDisposable
         p = new TriggerPair(trig, other) { stamp = s };
         triggerPairs.Add(key, p);
         events.Add(new PendingEvent(EventKind.TriggerEnter, p));
+    }
+
+    /// <summary>
+    /// A big sphere trigger (the course checker) against a collider far inside or far outside it is
+    /// settled by the collider's box alone; only colliders near its surface need the exact test.
+    /// </summary>
+    static bool SphereSettles(Collider trig, Collider other, out bool inside)
+    {
+        inside = false;
+        float r = trig.sphereRadius;
+        if (r < 0) return false;
+        var centre = (other.boxMin + other.boxMax) * 0.5f;
+        float half = (other.boxMax - other.boxMin).Length() * 0.5f;
+        float d = Vector3.Distance(centre, trig.sphereCentre);
+        if (d + half <= r) { inside = true; return true; }
+        if (d - half > r) return true;
+        return false;
     }
 
     void ExpireTriggerPairs(int s, Collider? only)
@@ -705,6 +735,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             if (!c.isEmpty)
             {
+                CacheSphere(c);
                 if (c.body != null)
                     for (int k = 0; k < colliders.Count; k++) TestTriggerBoth(c, colliders[k], s);
                 else
@@ -727,8 +758,16 @@ public sealed partial class PhysicsWorld : IDisposable
         if (other == trig || other.world != this) return;
         other.UpdateBox();
         trig.UpdateBox();
-        if (other.isTrigger && other.id < trig.id) TestTrigger(other, trig, s);
-        else TestTrigger(trig, other, s);
+        if (other.isTrigger && other.id < trig.id)
+        {
+            CacheSphere(other);
+            TestTrigger(other, trig, s);
+        }
+        else
+        {
+            CacheSphere(trig);
+            TestTrigger(trig, other, s);
+        }
     }
 
     // ---- Solid contacts ----
