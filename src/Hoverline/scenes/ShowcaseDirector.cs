@@ -16,8 +16,9 @@ public sealed class ShowcaseDirector : Component
     public Text stats = null!;
     public AudioSource hum = null!;
     public Button burst = null!;
+    public ShowcaseSparkCounter sparks = null!;
     public float orbitHeight = 10f;
-    public float orbitRadius = 26f;
+    public float orbitRadius = 34f;
     public float orbitDegreesPerSecond = 9f;
 
     float angle;
@@ -44,7 +45,7 @@ public sealed class ShowcaseDirector : Component
         statsTimer += Time.unscaledDeltaTime;
         if (statsTimer >= 0.5f)
         {
-            stats.text = $"{framesSinceStats / statsTimer:0} fps   {exhaust.particleCount} particles   hum {(hum.isPlaying ? "on" : "off")} at {hum.time:0.00} s";
+            stats.text = $"{framesSinceStats / statsTimer:0} fps   {exhaust.particleCount} particles   {sparks.hits} sparks landed   hum {(hum.isPlaying ? "on" : "off")} at {hum.time:0.00} s";
             statsTimer = 0;
             framesSinceStats = 0;
         }
@@ -55,6 +56,7 @@ public sealed class ShowcaseDirector : Component
         float a = angle * MathF.PI / 180f;
         var center = pad.position + new Vector3(0, 2f, 0);
         transform.position = new Vector3(center.X + MathF.Sin(a) * orbitRadius, orbitHeight, center.Z - MathF.Cos(a) * orbitRadius);
-        transform.LookAt(center + new Vector3(0, 1.5f, 0));
+        // Aim past the pad so the far hills and the sky share the picture.
+        transform.LookAt(center + new Vector3(0, 3.5f, 0));
     }
 }

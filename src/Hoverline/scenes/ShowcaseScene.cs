@@ -46,7 +46,10 @@ public static class ShowcaseScene
         yield return 0.1f;
 
         var ground = new SceneObject("Valley");
-        ground.AddComponent<MeshFilter>(f => f.mesh = Valley(160, 6f, 7));
+        var valley = Valley(160, 6f);
+        ground.AddComponent<MeshFilter>(f => f.mesh = valley);
+        ground.AddComponent<Hoverline.Engine.Physics.MeshCollider>(c => c.sharedMesh = valley);
+        var scorch = ground.AddComponent<ShowcaseSparkCounter>();
         var groundMat = new Material(Shader.Find("lit")) { name = "valley", mainTexture = GrainTexture() };
         groundMat.SetVector("textureScale", new Vector4(1, 1, 0, 0));
         ground.AddComponent<MeshRenderer>(r => r.material = groundMat);
@@ -90,6 +93,25 @@ public static class ShowcaseScene
             l.endWidth = 0.15f;
             l.startColor = new Color(0.3f, 0.95f, 1f, 0.95f);
             l.endColor = new Color(0.3f, 0.6f, 1f, 0.1f);
+        });
+
+        // Sparks thrown off the pad fall onto the valley and report where they land.
+        var sparkObject = new SceneObject("Sparks", pad.transform);
+        sparkObject.transform.localPosition = new Vector3(5.2f, 0.8f, 0);
+        sparkObject.transform.localRotation = Quat.Euler(-70f, 90f, 0f);
+        sparkObject.AddComponent<ParticleSystem>(p =>
+        {
+            p.startColor = new Color(1f, 0.9f, 0.4f, 1f);
+            p.endColor = new Color(1f, 0.4f, 0.1f, 0.6f);
+            p.startSize = 0.35f;
+            p.endSize = 0.2f;
+            p.startSpeed = 11f;
+            p.startLifetime = 4f;
+            p.rateOverTime = 25f;
+            p.coneAngle = 20f;
+            p.gravityModifier = 1f;
+            p.additive = true;
+            p.collision = true;
         });
 
         var hum = bike.AddComponent<AudioSource>(a =>
@@ -141,7 +163,8 @@ public static class ShowcaseScene
             d.stats = stats;
             d.hum = hum;
             d.burst = button;
-            d.orbitHeight = HeightAt(0, 0) + 9f;
+            d.orbitHeight = HeightAt(0, 0) + 7f;
+            d.sparks = scorch;
         });
         yield return 1f;
     }
@@ -159,14 +182,13 @@ public static class ShowcaseScene
         }
         float r = MathF.Sqrt(x * x + z * z);
         // A flat clearing around the pad, rising hills towards the rim.
-        float rim = Mathf.SmoothStep(0f, 1f, Math.Clamp((r - 40f) / 300f, 0f, 1f));
-        return h * 60f * (0.25f + rim) + rim * 70f;
+        float rim = Mathf.SmoothStep(0f, 1f, Math.Clamp((r - 30f) / 220f, 0f, 1f));
+        return h * 90f * (0.2f + rim) + rim * 80f;
     }
 
     /// <summary>Flat-shaded height field: every triangle its own vertices, face normal and height colour.</summary>
-    static Mesh Valley(int cells, float cell, int seed)
+    static Mesh Valley(int cells, float cell)
     {
-        _ = seed;
         int n = cells + 1;
         float half = cells * cell / 2f;
         var h = new float[n * n];
@@ -185,9 +207,8 @@ public static class ShowcaseScene
             if (nrm.Y < 0) { (b, c) = (c, b); nrm = -nrm; }
             float y = (a.Y + b.Y + c.Y) / 3f;
             float slope = 1f - nrm.Y;
-            float t = Math.Clamp((y + 10f) / 150f, 0f, 0.999f);
-            int band = (int)(t * groundBands.Length);
-            if (slope > 0.35f && band < 4) band = 4;
+            int band = y < 8f ? 0 : y < 30f ? 1 : y < 60f ? 2 : y < 95f ? 3 : y < 125f ? 4 : 5;
+            if (slope > 0.3f && band is > 0 and < 4) band = Math.Min(band + 2, 4);
             var col = groundBands[band];
             // A little per-face variation keeps the facets readable.
             float jitter = 0.94f + 0.12f * Mathf.PerlinNoise(a.X * 0.37f, a.Z * 0.37f);

@@ -33,7 +33,7 @@ internal sealed unsafe class RaylibAudioOutput : IDisposable
     }
 
     /// <summary>Refills the stream's free buffers; called once per frame.</summary>
-    public void Pump(World world)
+    public void Pump()
     {
         if (!ready) return;
         while (Raylib_cs.Raylib.IsAudioStreamProcessed(stream))
@@ -41,7 +41,6 @@ internal sealed unsafe class RaylibAudioOutput : IDisposable
             AudioMixer.Mix(buffer, bufferFrames);
             fixed (float* p = buffer) Raylib_cs.Raylib.UpdateAudioStream(stream, p, bufferFrames);
         }
-        _ = world;
     }
 
     public void Dispose()

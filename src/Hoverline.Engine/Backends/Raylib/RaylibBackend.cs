@@ -24,6 +24,7 @@ public sealed class RaylibBackend : IBackend
     readonly Touch[] touchBuffer = new Touch[10];
     readonly Dictionary<int, Vector2> lastTouch = new();
     readonly List<Input.Touch> touchList = new();
+    readonly RenderTimings timings = new();
     World? lastWorld;
     bool disposed, frameOpen;
     double lastFrame;
@@ -51,6 +52,11 @@ public sealed class RaylibBackend : IBackend
         painter = new RaylibUiPainter(renderer, font);
         audio = new RaylibAudioOutput();
         UpdateScreen();
+        string gpu = renderer.GL.GetStringS(Silk.NET.OpenGL.StringName.Renderer) ?? "unknown";
+        RunStats.Set("renderMs", timings);
+        RunStats.Set("glRenderer", gpu);
+        RunStats.Set("window", $"{Screen.width}x{Screen.height}");
+        Log.Info($"OpenGL renderer {gpu}");
         Log.Info($"Window {Screen.width}x{Screen.height} open, {Screen.dpi:0} dpi, audio {(audio.ready ? "on" : "silent")}");
     }
 
@@ -161,13 +167,15 @@ public sealed class RaylibBackend : IBackend
 
     public void EndFrame(World world)
     {
+        long t0 = Stopwatch.GetTimestamp();
         lastWorld = world;
         Raylib_cs.Raylib.BeginDrawing();
         frameOpen = true;
         DrawFrame();
         Raylib_cs.Raylib.EndDrawing();
         frameOpen = false;
-        audio.Pump(world);
+        audio.Pump();
+        timings.Add((float)Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
     }
 
     void DrawFrame()

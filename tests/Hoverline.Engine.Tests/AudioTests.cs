@@ -1,0 +1,187 @@
+using System.Numerics;
+using Hoverline.Engine.Audio;
+using Hoverline.Engine.Backends.Headless;
+using Hoverline.Engine.Core;
+
+namespace Hoverline.Engine.Tests;
+
+/// <summary>Sources without any sound device: the state must still follow the clips' lengths.</summary>
+public class AudioTests : IDisposable
+{
+    public AudioTests()
+    {
+        AudioMixer.Reset();
+        AudioListener.volume = 1f;
+    }
+
+    public void Dispose()
+    {
+        AudioMixer.Reset();
+        AudioListener.volume = 1f;
+    }
+
+    static AudioClip Constant(float seconds, float value = 0.5f, int rate = 1000, int channels = 1)
+    {
+        var s = new float[(int)(seconds * rate) * channels];
+        Array.Fill(s, value);
+        return AudioClip.Create("test", s, channels, rate);
+    }
+
+    static AudioSource Source(Action<AudioSource>? configure = null)
+    {
+        var o = new SceneObject("speaker");
+        return o.AddComponent<AudioSource>(a => configure?.Invoke(a));
+    }
+
+    [Theory]
+    [InlineData(1f, false, 0.9f, true)]
+    [InlineData(1f, false, 1.1f, false)]
+    [InlineData(2f, false, 0.6f, false)]   // twice the pitch, half the length
+    [InlineData(0.5f, false, 1.5f, true)]
+    [InlineData(1f, true, 5.3f, true)]     // a loop keeps going
+    public void A_clip_plays_for_its_length_at_its_pitch(float pitch, bool loop, float after, bool playing)
+    {
+        using var g = new HeadlessGame(1f / 100f);
+        var src = Source(a => { a.clip = Constant(1f); a.pitch = pitch; a.loop = loop; });
+        g.Step();
+        src.Play();
+        g.RunSeconds(after);
+        Assert.Equal(playing, src.isPlaying);
+        if (loop) Assert.Equal((after - 0.01f) % 1f, src.time, 1);
+    }
+
+    [Fact]
+    public void Pause_holds_the_time_and_unpause_goes_on()
+    {
+        using var g = new HeadlessGame(1f / 100f);
+        var src = Source(a => a.clip = Constant(1f));
+        g.Step();
+        src.Play();
+        g.RunSeconds(0.3f);
+        src.Pause();
+        float held = src.time;
+        g.RunSeconds(2f);
+        Assert.False(src.isPlaying);
+        Assert.Equal(held, src.time, 3);
+        src.UnPause();
+        g.RunSeconds(0.5f);
+        Assert.True(src.isPlaying);
+        g.RunSeconds(0.3f);
+        Assert.False(src.isPlaying);
+    }
+
+    [Fact]
+    public void One_shots_overlap_and_end_on_their_own()
+    {
+        using var g = new HeadlessGame(1f / 100f);
+        var src = Source(a => { a.clip = Constant(3f); a.loop = true; });
+        g.Step();
+        src.Play();
+        src.PlayOneShot(Constant(0.5f));
+        g.RunSeconds(0.25f);
+        src.PlayOneShot(Constant(0.5f), 0.5f);
+        Assert.Equal(2, src.oneShotCount);
+        g.RunSeconds(0.35f);
+        Assert.Equal(1, src.oneShotCount);
+        g.RunSeconds(0.3f);
+        Assert.Equal(0, src.oneShotCount);
+        Assert.True(src.isPlaying);
+    }
+
+    [Fact]
+    public void Mixing_applies_volume_listener_volume_and_its_exception()
+    {
+        using var g = new HeadlessGame();
+        var plain = Source(a => { a.clip = Constant(2f, 0.5f, 44100); a.volume = 0.5f; });
+        var loud = Source(a => { a.clip = Constant(2f, 0.25f, 44100); a.ignoreListenerVolume = true; });
+        g.Step();
+        // As with a device: the frame clock leaves positions to the mixer.
+        AudioMixer.deviceDriven = true;
+        plain.Play();
+        loud.Play();
+        AudioListener.volume = 0.5f;
+        g.Step();
+        var buf = new float[64 * 2];
+        AudioMixer.Mix(buf, 64);
+        // 0.5 × 0.5 × 0.5 from the first, 0.25 untouched from the second, centred (equal power).
+        Assert.Equal(0.125f + 0.25f, buf[10], 3);
+        Assert.Equal(buf[10], buf[11], 5);
+        float t = plain.time;
+        Assert.Equal(64f / 44100f, t, 5);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 1f)]
+    [InlineData(2f, 1f)]
+    [InlineData(4f, 0.5f)]
+    [InlineData(16f, 0.125f)]
+    [InlineData(1000f, 0.08f)]   // flat beyond the maximum distance (25)
+    public void Distance_attenuation_is_min_over_distance_between_the_limits(float distance, float gain)
+    {
+        Assert.Equal(gain, AudioSource.Attenuation(distance, 2f, 25f), 3);
+    }
+
+    [Fact]
+    public void Doppler_raises_the_pitch_of_what_approaches()
+    {
+        var toSource = Vector3.UnitZ;
+        float approaching = AudioSource.Doppler(toSource, new Vector3(0, 0, -30), Vector3.Zero);
+        float receding = AudioSource.Doppler(toSource, new Vector3(0, 0, 30), Vector3.Zero);
+        float chasing = AudioSource.Doppler(toSource, Vector3.Zero, new Vector3(0, 0, 30));
+        float sideways = AudioSource.Doppler(toSource, new Vector3(30, 0, 0), Vector3.Zero);
+        Assert.Equal(343f / 313f, approaching, 3);
+        Assert.Equal(343f / 373f, receding, 3);
+        Assert.Equal(373f / 343f, chasing, 3);
+        Assert.Equal(1f, sideways, 5);
+    }
+
+    [Fact]
+    public void A_placed_source_is_quieter_far_away_and_pans_to_its_side()
+    {
+        using var g = new HeadlessGame();
+        var ears = new SceneObject("ears").AddComponent<AudioListener>();
+        var src = Source(a => { a.clip = Constant(2f, 0.5f, 44100); a.spatialBlend = 1f; a.minDistance = 1f; a.maxDistance = 100f; a.dopplerLevel = 0; });
+        src.transform.position = new Vector3(10, 0, 0);
+        g.Step();
+        src.Play();
+        g.Step();
+        AudioMixer.deviceDriven = true;
+        var buf = new float[16];
+        AudioMixer.Mix(buf, 8);
+        float left = buf[4], right = buf[5];
+        Assert.Equal(0f, left, 4);
+        Assert.Equal(0.5f * 0.1f * MathF.Sqrt(2f), right, 3);
+        _ = ears;
+    }
+
+    [Theory]
+    [InlineData(3, 1000, 9)]      // three channels
+    [InlineData(2, 1000, 3)]      // samples do not split into two channels
+    [InlineData(1, 10, 4)]        // frequency far too low
+    public void Clips_refuse_malformed_pcm(int channels, int frequency, int samples)
+    {
+        Assert.ThrowsAny<ArgumentException>(() => AudioClip.Create("bad", new float[samples], channels, frequency));
+    }
+
+    [Fact]
+    public void Filters_and_envelopes_shape_synthesised_sound()
+    {
+        float Rms(float[] s) => MathF.Sqrt(s.Skip(s.Length / 4).Select(v => v * v).Average());
+        var low = Synth.LowPass(Synth.Add(Synth.Buffer(0.5f), Waveform.Sine, 100f), 500f);
+        var high = Synth.LowPass(Synth.Add(Synth.Buffer(0.5f), Waveform.Sine, 8000f), 500f);
+        Assert.True(Rms(low) > 0.6f, $"100 Hz through a 500 Hz low-pass: {Rms(low)}");
+        Assert.True(Rms(high) < 0.1f, $"8 kHz through a 500 Hz low-pass: {Rms(high)}");
+        var hp = Synth.HighPass(Synth.Add(Synth.Buffer(0.5f), Waveform.Sine, 50f), 2000f);
+        Assert.True(Rms(hp) < 0.05f, $"50 Hz through a 2 kHz high-pass: {Rms(hp)}");
+
+        var env = Synth.Envelope(Synth.Add(Synth.Buffer(1f), Waveform.Square, 200f), 0.1f, 0.1f, 0.5f, 0.2f);
+        Assert.Equal(0f, env[0], 3);
+        Assert.Equal(0f, MathF.Abs(env[^1]), 2);
+        Assert.Equal(0.5f, MathF.Abs(env[(int)(0.5f * Synth.sampleRate)]), 2);
+
+        var n1 = Synth.Add(Synth.Buffer(0.1f), Waveform.Noise, 0, seed: 4);
+        var n2 = Synth.Add(Synth.Buffer(0.1f), Waveform.Noise, 0, seed: 4);
+        Assert.Equal(n1, n2);
+        Assert.InRange(n1.Max(), 0.9f, 1f);
+    }
+}

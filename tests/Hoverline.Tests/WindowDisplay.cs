@@ -1,0 +1,68 @@
+using System.Diagnostics;
+
+namespace Hoverline.Tests;
+
+/// <summary>The display a window test draws on: the session's own, or an Xvfb started for the test.</summary>
+internal sealed class WindowDisplay : IDisposable
+{
+    readonly Process? server;
+
+    WindowDisplay(string name, Process? server)
+    {
+        this.name = name;
+        this.server = server;
+    }
+
+    public string name { get; }
+
+    /// <summary>The current DISPLAY, else a fresh Xvfb; null when neither can be had.</summary>
+    public static WindowDisplay? Open()
+    {
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing)) return new WindowDisplay(existing, null);
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return new WindowDisplay("", null);
+        string? xvfb = FindOnPath("Xvfb");
+        if (xvfb == null) return null;
+        for (int n = 90 + Environment.ProcessId % 50, tries = 0; tries < 20; n++, tries++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var sw = Stopwatch.StartNew();
+            while (sw.ElapsedMilliseconds < 10_000 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new WindowDisplay($":{n}", p);
+            if (!p.HasExited) p.Kill();
+            p.Dispose();
+        }
+        return null;
+    }
+
+    static string? FindOnPath(string exe)
+    {
+        foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            var f = Path.Combine(d, exe);
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (server == null) return;
+        try
+        {
+            if (!server.HasExited)
+            {
+                server.Kill();
+                server.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException) { }
+        server.Dispose();
+    }
+}
