@@ -1,5 +1,6 @@
 using Hoverline.content.Menu;
 using Hoverline.Engine.Animation;
+using Hoverline.Engine.Audio;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Rendering;
 using Hoverline.game;
@@ -17,6 +18,13 @@ public sealed class MenuRefs
     public Transform turntable = null!;
     public SceneObject ground = null!;
     public Mesh groundMesh = null!;
+    public MeshRenderer groundRenderer = null!;
+    public readonly Material[] groundMaterials = new Material[3];
+    public readonly Material[] skyMaterials = new Material[3];
+    public Light sun = null!;
+    public Camera camera = null!;
+    public AudioSource menuMusic = null!, loadingMusic = null!, effects = null!;
+    public AudioClip clickClip = null!, coinClip = null!;
     public readonly SceneObject[] planets = new SceneObject[3];
     public readonly Mesh[] planetMeshes = new Mesh[3];
     public SceneObject routeObject = null!;

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Hoverline.content.Menu;
 using Hoverline.Engine.Animation;
+using Hoverline.Engine.Audio;
 using Hoverline.Engine.Core;
+using Hoverline.Engine.Physics;
 using Hoverline.Engine.Rendering;
 using Hoverline.Engine.Services;
 using Hoverline.Engine.UI;
@@ -64,11 +66,15 @@ public static class MenuScene
 
     static void BuildWorld(MenuRefs r)
     {
+        var lit = Shader.Find("lit");
         var turntable = new SceneObject("Turntable");
         r.turntable = turntable.transform;
         var ground = new SceneObject("Ground", turntable.transform);
         r.groundMesh = MenuModels.Ground();
         r.ground = ground;
+        ground.AddComponent<MeshFilter>(f => f.mesh = r.groundMesh);
+        r.groundRenderer = ground.AddComponent<MeshRenderer>();
+        var planetMaterial = new Material(lit) { name = "planet" };
         for (int i = 0; i < 3; i++)
         {
             var look = r.values.planets[i];
@@ -76,12 +82,73 @@ public static class MenuScene
             planet.transform.localPosition = new Vector3(0, PlanetHeight, 0);
             planet.transform.localScale = new Vector3(PlanetRadius);
             r.planetMeshes[i] = MenuModels.Planet(look);
+            planet.AddComponent<MeshFilter>(f => f.mesh = r.planetMeshes[i]);
+            planet.AddComponent<MeshRenderer>(m => m.material = planetMaterial);
+            // The planet tap is a ray against this collider.
+            planet.AddComponent<SphereCollider>(c => c.radius = 1.08f);
+            planet.AddComponent<PlanetIdle>();
             r.planets[i] = planet;
+
+            var sky = new Material(Shader.Find("sky")) { name = look.name + " sky" };
+            sky.SetColor("skyTopColor", Color.FromHex(look.skyTop));
+            sky.SetColor("skyHorizonColor", Color.FromHex(look.skyHorizon));
+            sky.SetColor("skyBottomColor", Color.FromHex(look.groundRim));
+            sky.SetFloat("sunSize", 0.03f);
+            // A soft gradient: the zenith colour reaches well down towards the horizon.
+            sky.SetFloat("horizonSharpness", 1.4f);
+            r.skyMaterials[i] = sky;
+            r.groundMaterials[i] = new Material(lit) { name = look.name + " ground", color = Color.FromHex(look.ground) };
         }
+
+        var sun = new SceneObject("Sun");
+        sun.transform.rotation = Quat.Euler(42f, -40f, 0f);
+        r.sun = sun.AddComponent<Light>(l => l.intensity = 1.05f);
+        RenderSettings.sun = r.sun;
+        RenderSettings.fog = true;
+        RenderSettings.fogStartDistance = 9f;
+        RenderSettings.fogEndDistance = 26f;
+
+        var cam = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
+        // The planet sits between the level card and the upgrade panel, a little left of the centre.
+        var target = new Vector3(0.66f, PlanetHeight - 0.1f, 0f);
+        cam.transform.position = target + new Vector3(0, 2.1f, -6.3f);
+        cam.transform.LookAt(target);
+        r.camera = cam.AddComponent<Camera>(c =>
+        {
+            c.fieldOfView = 50f;
+            c.nearClipPlane = 0.1f;
+            c.farClipPlane = 200f;
+        });
+        cam.AddComponent<AudioListener>();
+
+        var audio = new SceneObject("Menu Audio");
+        r.menuMusic = audio.AddComponent<AudioSource>(a =>
+        {
+            a.clip = AudioClip.Create("menu music", MenuSounds.MenuMusic(), 1, MenuSounds.SampleRate);
+            a.loop = true;
+            a.volume = 0.55f;
+            a.playOnAwake = true;
+        });
+        r.loadingMusic = audio.AddComponent<AudioSource>(a =>
+        {
+            a.clip = AudioClip.Create("loading music", MenuSounds.LoadingMusic(), 1, MenuSounds.SampleRate);
+            a.loop = true;
+            a.volume = 0.5f;
+        });
+        r.effects = audio.AddComponent<AudioSource>(a => a.volume = 0.8f);
+        r.clickClip = AudioClip.Create("click", MenuSounds.Click(), 1, MenuSounds.SampleRate);
+        r.coinClip = AudioClip.Create("coin", MenuSounds.Coin(), 1, MenuSounds.SampleRate);
+    }
+
+    /// <summary>True when the screen point's ray from the camera hits the shown planet's collider.</summary>
+    static bool IsOverPlanet(MenuRefs r, Vector2 screen)
+    {
+        var (origin, dir) = r.camera.ScreenPointToRay(screen);
+        return Physics.Raycast(origin, dir, out var hit, 100f) && hit.collider != null && Array.IndexOf(r.planets, hit.collider.gameObject) >= 0;
     }
 
     /// <summary>Where the planet floats over the turntable and how big it is, metres.</summary>
-    public const float PlanetHeight = 1.9f, PlanetRadius = 1.25f;
+    public const float PlanetHeight = 1.75f, PlanetRadius = 1.18f;
 
     // ---- Animations: the menu fade and the loading screen ----
 
@@ -133,6 +200,8 @@ public static class MenuScene
             c.upgradePanel = ui.upgradePanel;
             c.playButton = ui.playButton.gameObject;
             c.levelNavigation = ui.levelNavigation;
+            c.playButtonSound = () => r.effects.PlayOneShot(r.clickClip);
+            c.isOverPlanet = p => IsOverPlanet(r, p);
         });
 
         r.planetChanger = logic.AddComponent<PlanetChanger>(p =>
@@ -210,6 +279,9 @@ public static class MenuScene
             m.adButton = ui.adButton.gameObject;
             m.planetChanger = r.planetChanger;
             m.quit = static () => Hoverline.cli.GameLauncher.quitRequested = true;
+            m.stopMenuMusic = r.menuMusic.Stop;
+            m.playLoadingMusic = r.loadingMusic.Play;
+            m.playCoinSound = () => r.effects.PlayOneShot(r.coinClip);
         });
 
         r.openRatePage = ui.ratePrompt.AddComponent<OpenRatePage>(o =>
@@ -217,6 +289,7 @@ public static class MenuScene
             o.playClickDetector = r.clickDetector;
             o.ratePrompt = ui.ratePrompt;
             o.openStorePage = () => StorePage.Open();
+            o.playClick = () => r.effects.PlayOneShot(r.clickClip);
         });
         for (int i = 0; i < 5; i++)
         {
@@ -230,6 +303,7 @@ public static class MenuScene
                 s.rateGameobject = ui.ratePrompt;
                 s.playClickDetector = r.clickDetector;
                 s.questionAfterFiveStars = ui.rateQuestion;
+                s.playClick = () => r.effects.PlayOneShot(r.clickClip);
             });
         }
 
@@ -311,6 +385,12 @@ public static class MenuScene
         r.ui.levelCardAccent.color = accent;
         foreach (var n in r.ui.planetNames) n.GetComponent<Text>()!.color = accent;
         r.currentLook = planet;
+        r.camera.skyMaterial = r.skyMaterials[planet];
+        RenderSettings.skybox = r.skyMaterials[planet];
+        r.groundRenderer.material = r.groundMaterials[planet];
+        RenderSettings.fogColor = Color.FromHex(look.fog);
+        r.sun.color = Color.FromHex(look.light);
+        RenderSettings.ambientLight = Color.Lerp(Color.FromHex(look.skyHorizon), Color.FromHex(look.skyTop), 0.35f) * 0.62f;
         r.onLook?.Invoke(planet);
     }
 }

@@ -21,13 +21,16 @@ public static class MenuModels
         var offset = new Vector3(rng.Next(0, 1000), rng.Next(0, 1000), rng.Next(0, 1000)) * 0.37f;
         var bands = look.bands.Select(x => (x.upTo, color: Color.FromHex(x.color))).ToArray();
 
-        // Relative height 0..1 per vertex; seas are flattened so they read as calm water.
+        // Relative height 0..1 per vertex by rank, so a band's upper bound is the share of the
+        // surface below it; seas are flattened so they read as calm water.
         var h = new float[verts.Length];
         var pos = new Vector3[verts.Length];
+        var noise = new float[verts.Length];
+        for (int i = 0; i < verts.Length; i++) noise[i] = Fbm(verts[i] * 1.6f + offset, 4);
+        var order = Enumerable.Range(0, verts.Length).OrderBy(i => noise[i]).ToArray();
+        for (int rank = 0; rank < order.Length; rank++) h[order[rank]] = rank / (float)(order.Length - 1);
         for (int i = 0; i < verts.Length; i++)
         {
-            float n = Fbm(verts[i] * 1.6f + offset, 4);
-            h[i] = Math.Clamp((n - 0.28f) / 0.44f, 0f, 1f);
             float shaped = MathF.Max(h[i], look.seaLevel);
             pos[i] = verts[i] * (1f + (shaped - 0.5f) * look.relief);
         }
@@ -93,8 +96,10 @@ public static class MenuModels
             for (int s = 0; s < sectors; s++)
             {
                 int s1 = (s + 1) % sectors;
-                var c1 = Grey(rng, 0.86f);
-                var c2 = Grey(rng, 0.86f);
+                // Light facets near the centre, darker towards the rim.
+                float level = 0.95f - 0.25f * r / rings;
+                var c1 = Grey(rng, level);
+                var c2 = Grey(rng, level - 0.04f);
                 b.Triangle(grid[r, s], grid[r + 1, s], grid[r + 1, s1], c1, Vector3.UnitY);
                 if (r > 0) b.Triangle(grid[r, s], grid[r + 1, s1], grid[r, s1], c2, Vector3.UnitY);
             }
@@ -115,9 +120,6 @@ public static class MenuModels
             b.Append(Boulder(rng, Grey(rng, 0.62f)), Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)rng.NextDouble() * MathF.Tau),
                 0.35f + 0.45f * (float)rng.NextDouble(), at);
         }
-        // A raised hexagonal pad the planet hovers over.
-        var pad = Prism(6, 1.4f, 1.55f, 0.18f, Grey(rng, 0.98f), Grey(rng, 0.8f));
-        b.Append(pad, Quaternion.Identity, 1f, Vector3.Zero);
         return b.Build("turntable ground");
     }
 
@@ -141,16 +143,18 @@ public static class MenuModels
 
     static LowPolyBuilder Mesa(Color side, Color top)
     {
-        var b = Prism(7, 0.07f, 0.05f, 0.05f, top, side);
+        // Two tiers: a broad base and a narrower cap, both flat-topped.
+        var b = Prism(7, 0.1f, 0.085f, 0.06f, top, side);
+        b.Append(Prism(6, 0.06f, 0.05f, 0.045f, top, Shade(side, 0.9f)), Quaternion.Identity, 1f, new Vector3(0.01f, 0.06f, 0));
         return b;
     }
 
     static LowPolyBuilder Cactus(Color green)
     {
-        var b = Prism(5, 0.012f, 0.011f, 0.08f, green, green);
-        var arm = Prism(5, 0.008f, 0.007f, 0.03f, green, green);
-        b.Append(arm, Quaternion.Identity, 1f, new Vector3(0.022f, 0.03f, 0));
-        b.Append(arm, Quaternion.Identity, 1f, new Vector3(-0.02f, 0.045f, 0));
+        var b = Prism(5, 0.018f, 0.016f, 0.12f, green, green);
+        var arm = Prism(5, 0.012f, 0.01f, 0.045f, green, green);
+        b.Append(arm, Quaternion.Identity, 1f, new Vector3(0.032f, 0.045f, 0));
+        b.Append(arm, Quaternion.Identity, 1f, new Vector3(-0.03f, 0.065f, 0));
         return b;
     }
 
@@ -277,7 +281,7 @@ public static class MenuModels
 
     static Color Grey(Random rng, float level)
     {
-        float g = level + 0.08f * ((float)rng.NextDouble() - 0.5f);
+        float g = level + 0.16f * ((float)rng.NextDouble() - 0.5f);
         return new Color(g, g, g);
     }
 }
