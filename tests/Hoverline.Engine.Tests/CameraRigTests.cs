@@ -17,13 +17,16 @@ public class CameraRigTests
     public void Main_camera_takes_the_pose_of_the_highest_priority_and_the_latest_enabled_on_ties()
     {
         using var game = new HeadlessGame();
-        var brain = new SceneObject("Main Camera").AddComponent<CameraBrain>();
+        var main = new SceneObject("Main Camera");
+        var camera = main.AddComponent<Rendering.Camera>();
+        var brain = main.AddComponent<CameraBrain>();
         var follow = Cam("follow", 11, new Vector3(1, 0, 0), fov: 70);
         var still = Cam("static", 10, new Vector3(2, 0, 0), fov: 50);
         game.Step();
         Assert.Same(follow, brain.activeVirtualCamera);
         Assert.Equal(new Vector3(1, 0, 0), brain.transform.position);
         Assert.Equal(70f, brain.fieldOfView);
+        Assert.Equal(70f, camera.fieldOfView);
 
         // The bike is destroyed: the static camera takes over where the follow camera was.
         still.transform.SetPositionAndRotation(follow.transform.position, follow.transform.rotation);
@@ -31,7 +34,7 @@ public class CameraRigTests
         still.priority = 11;
         game.Step();
         Assert.Same(still, brain.activeVirtualCamera);
-        Assert.Equal(50f, brain.fieldOfView);
+        Assert.Equal(50f, camera.fieldOfView);
 
         follow.priority = 11;      // a tie: the camera enabled last wins
         game.Step();

@@ -5,7 +5,7 @@ namespace Hoverline.Engine.Rendering.CameraRig;
 
 /// <summary>
 /// On the main camera's object: late in every frame the virtual cameras move, then this object takes
-/// the pose and field of view of the enabled one with the highest priority (ties: the one enabled
+/// the pose and field of view (its own and its <see cref="Camera"/>'s) of the enabled one with the highest priority (ties: the one enabled
 /// last), blending over <see cref="blendTime"/> seconds when the choice changes.
 /// </summary>
 public sealed class CameraBrain : Component
@@ -85,5 +85,8 @@ public sealed class CameraBrain : Component
         }
         transform.SetPositionAndRotation(pos, rot);
         fieldOfView = fov;
+        // The camera on this object shows what the rig chose.
+        var cam = gameObject.GetComponent<Camera>();
+        if (cam != null) cam.fieldOfView = fov;
     }
 }
