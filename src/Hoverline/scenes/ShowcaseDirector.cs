@@ -36,7 +36,7 @@ public sealed class ShowcaseDirector : Component
         float dt = Time.deltaTime;
         angle += orbitDegreesPerSecond * dt;
         bike.localRotation = Quat.Euler(0f, spin.value * (float)Time.time, MathF.Sin((float)Time.time * 1.3f) * 4f);
-        bike.localPosition = new Vector3(0, 2.2f + MathF.Sin((float)Time.time * 2f) * 0.25f, 0);
+        bike.localPosition = new Vector3(0, 2.6f + MathF.Sin((float)Time.time * 2f) * 0.25f, 0);
         float pulse = 0.5f + 0.5f * MathF.Sin((float)Time.time * 6f);
         beam.startWidth = 0.3f + 0.25f * pulse;
         hum.pitch = 0.9f + spin.value / 180f;

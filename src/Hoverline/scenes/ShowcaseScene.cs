@@ -51,7 +51,6 @@ public static class ShowcaseScene
         ground.AddComponent<Hoverline.Engine.Physics.MeshCollider>(c => c.sharedMesh = valley);
         var scorch = ground.AddComponent<ShowcaseSparkCounter>();
         var groundMat = new Material(Shader.Find("lit")) { name = "valley", mainTexture = GrainTexture() };
-        groundMat.SetVector("textureScale", new Vector4(1, 1, 0, 0));
         ground.AddComponent<MeshRenderer>(r => r.material = groundMat);
         yield return 0.5f;
 
@@ -62,6 +61,7 @@ public static class ShowcaseScene
 
         var bike = new SceneObject("Bike", pad.transform);
         bike.transform.localPosition = new Vector3(0, 2.2f, 0);
+        bike.transform.localScale = new Vector3(1.6f);
         bike.AddComponent<MeshFilter>(f => f.mesh = Bike());
         var bikeMat = new Material(Shader.Find("lit")) { name = "bike" };
         bike.AddComponent<MeshRenderer>(r => r.material = bikeMat);
