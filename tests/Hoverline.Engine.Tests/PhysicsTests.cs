@@ -109,6 +109,14 @@ public class PhysicsBodyTests
         Assert.Equal(1.5f, pusher.transform.position.X, 3);
         Assert.Equal(pusher.transform.position, pusher.position);
         Assert.True(ball.transform.position.X > 1.9f, $"ball at {ball.transform.position}");
+
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        pusher.MovePosition(new Vector3(1.5f, 0.5f, 3));
+        pusher.MoveRotation(turn);
+        Assert.Equal(1.5f, pusher.transform.position.X, 3);
+        g.RunSeconds(0.05f);
+        Assert.True(Vector3.Distance(new Vector3(1.5f, 0.5f, 3), pusher.transform.position) < 1e-3f, $"at {pusher.transform.position}");
+        Assert.True(MathF.Abs(Quaternion.Dot(turn, pusher.transform.rotation)) > 0.99999f);
     }
 }
 
@@ -301,6 +309,13 @@ public class PhysicsContactTests
         g.Step(3);
         Assert.Equal(1, boxProbe.collisionExits);
         Assert.Equal(1, floorProbe.collisionExits);
+
+        // Landing again, then the box goes away: the floor hears the contact end.
+        g.RunSeconds(1.5f);
+        Assert.Equal(2, floorProbe.collisionEnters);
+        SceneObject.Destroy(box.gameObject);
+        g.Step(1);
+        Assert.Equal(2, floorProbe.collisionExits);
     }
 
     [Fact]
@@ -477,13 +492,20 @@ public class PhysicsShapeTests
         Assert.Same(box, hit.collider);
         Assert.Same(rb, hit.rigidbody);
 
+        // Swinging the child out within the body moves its shape too.
+        nose.transform.localPosition = new Vector3(0, 0, 4);
+        g.Step(2);
+        Assert.True(Phys.Raycast(new Vector3(nose.transform.position.X, 60, 4), -Vector3.UnitY, out hit, 20));
+        Assert.Same(box, hit.collider);
+        Assert.False(Phys.Raycast(new Vector3(nose.transform.position.X, 60, 2), -Vector3.UnitY, 20));
+
         SceneObject.Destroy(rb);
         g.Step(1);
         Assert.Null(box.attachedRigidbody);
         var x = nose.transform.position.X;
         g.RunSeconds(0.5f);
         Assert.Equal(x, nose.transform.position.X);
-        Assert.True(Phys.Raycast(new Vector3(x, 60, 2), -Vector3.UnitY, 20));
+        Assert.True(Phys.Raycast(new Vector3(x, 60, 4), -Vector3.UnitY, 20));
     }
 
     [Fact]
@@ -516,6 +538,15 @@ public class PhysicsShapeTests
         Assert.Equal(9f, hit.distance, 2);
         Assert.True(hit.normal.Z < -0.99f, $"normal {hit.normal}");
         Assert.Equal(9.5f, hit.point.Z, 2);
+        // Triggers are swept only when asked.
+        var zone = new SceneObject("zone");
+        zone.transform.position = new Vector3(0, 1, 5);
+        zone.AddComponent<SphereCollider>(c => { c.isTrigger = true; c.radius = 1; });
+        Assert.True(Phys.SphereCast(new Vector3(0, 1, 0), 0.5f, Vector3.UnitZ, out hit, 50, Phys.AllLayers, QueryTriggerInteraction.Collide));
+        Assert.Equal("zone", hit.collider.name);
+        Assert.Equal(3.5f, hit.distance, 2);
+        Assert.True(Phys.SphereCast(new Vector3(0, 1, 0), 0.5f, Vector3.UnitZ, out hit, 50, Phys.AllLayers, QueryTriggerInteraction.Ignore));
+        Assert.Equal("wall", hit.collider.name);
         // Down onto the floor from above.
         Assert.True(Phys.SphereCast(new Vector3(3, 5, 3), 1f, -Vector3.UnitY, out hit, 50));
         Assert.Equal(4f, hit.distance, 2);

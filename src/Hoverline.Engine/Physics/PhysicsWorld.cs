@@ -405,6 +405,7 @@ public sealed partial class PhysicsWorld : IDisposable
             }
             else Teleport(rb);
         }
+        for (int i = 0; i < bodies.Count; i++) FollowChildColliders(bodies[i]);
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -424,6 +425,36 @@ public sealed partial class PhysicsWorld : IDisposable
                 c.ownBody.Orientation = t.rotation;
             }
             c.UpdateBox();
+        }
+    }
+
+    /// <summary>Child colliders moved within their body (a part swinging out) carry their shape along.</summary>
+    static void FollowChildColliders(Rigidbody rb)
+    {
+        var list = rb.colliders;
+        Transform? bt = null;
+        Quaternion inv = default;
+        Vector3 origin = default;
+        for (int k = 0; k < list.Count; k++)
+        {
+            var c = list[k];
+            var shape = c.simShape;
+            if (shape == null || c.gameObject == rb.gameObject) continue;
+            if (bt == null)
+            {
+                bt = rb.transform;
+                inv = Quaternion.Conjugate(bt.rotation);
+                origin = bt.position;
+            }
+            c.GetPose(out var p, out var r);
+            var offset = Vector3.Transform(p - origin, inv);
+            var rot = Quaternion.Normalize(inv * r);
+            if (Vector3.DistanceSquared(offset, c.bodyOffset) < 1e-10f && MathF.Abs(Quaternion.Dot(rot, c.bodyRotation)) > 1f - 1e-7f) continue;
+            c.bodyOffset = offset;
+            c.bodyRotation = rot;
+            shape.Translation = offset - rb.centerOfMass;
+            shape.Transformation = JMatrix.CreateFromQuaternion(rot);
+            rb.jb!.SetActivationState(true);
         }
     }
 
