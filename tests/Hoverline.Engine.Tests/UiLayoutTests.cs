@@ -83,6 +83,22 @@ public class UiLayoutTests
     }
 
     [Fact]
+    public void Best_fit_shrinks_text_until_it_fits_but_not_below_its_minimum()
+    {
+        using var ui = new UiHarness();
+        var canvas = UiFactory.Canvas("c");
+        var t = UiFactory.Text(canvas.transform, "t", "Distance: 12.5 k", 40, size: new Vector2(200, 60));
+        t.wrap = false;
+        t.bestFit = true;
+        ui.Render();
+        // 16 glyphs × 0.55 × size must fit 200 px: size ≤ 22.7.
+        Assert.InRange(t.drawnFontSize, 18f, 22.73f);
+        t.minFontSize = 30;
+        ui.Render();
+        Assert.Equal(30f, t.drawnFontSize, 3);
+    }
+
+    [Fact]
     public void Outlined_bold_text_draws_the_outline_first_and_the_glyphs_on_top()
     {
         using var ui = new UiHarness();
