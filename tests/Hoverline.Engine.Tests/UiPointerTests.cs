@@ -178,7 +178,9 @@ public class UiPointerTests
         Touches(new Touch(3, new Vector2(50, 50), Vector2.Zero, TouchPhase.Began), new Touch(4, new Vector2(350, 50), Vector2.Zero, TouchPhase.Began));
         Touches(new Touch(3, new Vector2(50, 50), Vector2.Zero, TouchPhase.Stationary), new Touch(4, new Vector2(350, 50), Vector2.Zero, TouchPhase.Ended));
         Touches(new Touch(3, new Vector2(52, 50), new Vector2(2, 0), TouchPhase.Ended));
+        Assert.True(UiSystem.IsPointerOverWidget(3));    // the frame of the release still knows
         Touches();
+        Assert.False(UiSystem.IsPointerOverWidget(3));
         Assert.Equal(new[] { "a:enter", "a:down", "b:enter", "b:down", "b:up", "b:click", "b:exit", "a:up", "a:click", "a:exit" }, log);
     }
 

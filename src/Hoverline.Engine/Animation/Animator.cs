@@ -68,7 +68,7 @@ public sealed class Animator : Component
 
     public bool applyRootMotion { get; set; }
 
-    /// <summary>Multiplies the clock of every state.</summary>
+    /// <summary>Multiplies the clock of every state; clips do not play backwards, so below 0 acts as 0.</summary>
     public float speed { get; set; } = 1f;
 
     public AnimatorUpdateMode updateMode { get; set; } = AnimatorUpdateMode.Normal;

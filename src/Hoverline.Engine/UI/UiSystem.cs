@@ -287,12 +287,10 @@ public static class UiSystem
         if (phase == Input.TouchPhase.Began || (phase is Input.TouchPhase.Moved or Input.TouchPhase.Stationary && !e.pressed)) Press(s, hitObject);
         if (e.pressed && phase is Input.TouchPhase.Moved or Input.TouchPhase.Stationary) Drag(s);
         if (e.pressed && phase is Input.TouchPhase.Ended or Input.TouchPhase.Canceled or null) Release(s, phase == Input.TouchPhase.Canceled ? null : hitObject);
-        // A lifted finger is no longer anywhere; the mouse keeps hovering.
+        // A lifted finger is no longer anywhere; the mouse keeps hovering. What it was over stays
+        // readable for the rest of this frame, so a tap released on a button is not taken for the 3D view.
         if (Input.Input.touchSupported && phase is Input.TouchPhase.Ended or Input.TouchPhase.Canceled)
-        {
-            e.hovered = null;
             UpdateHover(s, null);
-        }
     }
 
     static void Press(PointerState s, SceneObject? hit)
