@@ -177,4 +177,20 @@ public sealed class MainMenuTests
         Assert.True(f.menu.ui.upgradePanel.activeSelfFlag);
         Assert.False(f.menu.clickDetector.on);
     }
+
+    [Fact]
+    public void The_planet_tap_is_a_ray_from_the_camera_against_the_shown_planet()
+    {
+        using var f = new MenuFixture(new Progress());
+        f.input.Frame();
+        var planet = f.menu.planets[0];
+        var centre = f.menu.camera.WorldToScreenPoint(planet.transform.position);
+        Assert.InRange(centre.X, 432f, 692f);   // between the level card and the upgrade panel
+        var isOver = f.menu.clickDetector.isOverPlanet!;
+        Assert.True(isOver(new(centre.X, centre.Y)));
+        Assert.False(isOver(new(centre.X + 300, centre.Y)));
+        f.input.Press(centre.X, centre.Y);
+        f.input.Release();
+        Assert.True(f.menu.ui.upgradePanel.activeSelfFlag);
+    }
 }

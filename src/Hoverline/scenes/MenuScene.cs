@@ -321,6 +321,7 @@ public static class MenuScene
             k.rateQuestion = ui.rateQuestion;
             k.openRatePage = r.openRatePage;
             k.optionsWindow = optionsWindow;
+            k.stars = r.stars;
         });
 
         // Buttons

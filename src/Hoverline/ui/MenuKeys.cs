@@ -6,7 +6,7 @@ namespace Hoverline.ui;
 
 /// <summary>
 /// The menu from the keyboard: Left and Right step levels, Enter taps the planet and then plays
-/// (or confirms the open dialog), Escape backs out of the topmost dialog.
+/// (or confirms the open dialog), Escape backs out of the topmost dialog, 1 to 5 rate.
 /// </summary>
 public sealed class MenuKeys : Component
 {
@@ -17,6 +17,8 @@ public sealed class MenuKeys : Component
     public SceneObject? upgradePanel;
     public SceneObject? ratePrompt, rateQuestion;
     public OpenRatePage? openRatePage;
+    /// <summary>The rating prompt's stars, 1 to 5: the number keys choose one.</summary>
+    public Starlight[] stars = Array.Empty<Starlight>();
     /// <summary>The options window (the first child of the options panel).</summary>
     public SceneObject? optionsWindow;
 
@@ -25,7 +27,9 @@ public sealed class MenuKeys : Component
         bool enter = Input.GetKeyDown(KeyCode.Return);
         bool escape = Input.GetKeyDown(KeyCode.Escape);
         bool left = Input.GetKeyDown(KeyCode.LeftArrow), right = Input.GetKeyDown(KeyCode.RightArrow);
-        if (!(enter || escape || left || right)) return;
+        int star = 0;
+        for (int k = 0; k < 5; k++) if (Input.GetKeyDown(KeyCode.Alpha1 + k)) star = k + 1;
+        if (!(enter || escape || left || right || star > 0)) return;
         if (mainMenu != null && mainMenu.isLoading) return;
 
         if (IsOpen(optionsWindow))
@@ -37,6 +41,7 @@ public sealed class MenuKeys : Component
         {
             if (escape) CloseRatePrompt();
             else if (enter && IsOpen(rateQuestion)) openRatePage?.OnYesRate();
+            else if (star > 0 && star <= stars.Length && !IsOpen(rateQuestion)) stars[star - 1].Choose();
             return;
         }
         if (upgrades != null && upgrades.isConfirming)

@@ -323,7 +323,7 @@ public sealed class MenuLayout
         var rq = UiFactory.Text(rbox.transform, "Title", "Enjoying Hoverline?", 38, TextAnchor.MiddleCenter, new Vector2(560, 56));
         rq.bold = true;
         rq.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(560, 56));
-        var rsub = UiFactory.Text(rbox.transform, "Detail", "Tap a star to rate the ride", UiTheme.smallSize, TextAnchor.MiddleCenter, new Vector2(560, 30), UiTheme.textDim);
+        var rsub = UiFactory.Text(rbox.transform, "Detail", "Tap a star (or press 1 to 5) to rate the ride", UiTheme.smallSize, TextAnchor.MiddleCenter, new Vector2(560, 30), UiTheme.textDim);
         rsub.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -82), new Vector2(560, 30));
         rateClose = IconButton(rbox.transform, "Close", s.close, cardLight, 48);
         rateClose.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-12, -12), new Vector2(48, 48));

@@ -186,11 +186,12 @@ public static class MenuTextures
         var horizon = Color.FromHex(look.skyHorizon);
         var ground = Color.FromHex(look.ground);
         var rim = Color.FromHex(look.groundRim);
-        var planet = Color.FromHex(look.bands[Math.Min(2, look.bands.Length - 1)].color);
-        var planetShade = planet * 0.55f;
+        var bands = look.bands.Select(b => (b.upTo, color: Color.FromHex(b.color))).ToArray();
         var rng = new Random(look.seed);
         var ridge = new float[9];
         for (int i = 0; i < ridge.Length; i++) ridge[i] = 0.2f + 0.12f * (float)rng.NextDouble();
+        var nearRidge = new float[14];
+        for (int i = 0; i < nearRidge.Length; i++) nearRidge[i] = 0.08f + 0.07f * (float)rng.NextDouble();
         var centre = new Vector2(0.7f * width, 0.52f * height);
         float radius = 0.3f * height;
         for (int y = 0; y < height; y++)
@@ -207,10 +208,16 @@ public static class MenuTextures
                 }
                 if (dist < radius)
                 {
-                    // Lit from the upper left, with a few facet-like latitude bands.
-                    float lit = Math.Clamp(0.5f - (d.X + d.Y * -1f) / (radius * 2.4f), 0f, 1f);
-                    float band = MathF.Floor((d.Y / radius + 1f) * 3f) / 6f;
-                    c = Color.Lerp(planetShade, planet, 0.35f + 0.65f * lit) * (0.92f + 0.1f * band);
+                    // Facets of a triangle lattice, each one flat: its colour from the planet's
+                    // bands by noise at the facet's centre, its light from the upper left.
+                    var (fc, odd) = Facet(new Vector2(x, y), radius / 4.2f);
+                    var rel = (fc - centre) / radius;
+                    float elevation = Engine.Core.Mathf.PerlinNoise(rel.X * 1.7f + look.seed, rel.Y * 1.7f + 7.3f);
+                    var band = bands[^1].color;
+                    foreach (var (upTo, color) in bands) if (elevation * 1.1f - 0.05f <= upTo) { band = color; break; }
+                    float z = MathF.Sqrt(MathF.Max(0f, 1f - rel.LengthSquared()));
+                    float lit = Math.Clamp(0.35f + 0.65f * Vector3.Dot(Vector3.Normalize(new Vector3(rel.X, rel.Y, z)), Vector3.Normalize(new Vector3(-0.5f, 0.6f, 0.6f))), 0.2f, 1f);
+                    c = band * (lit * (odd ? 0.94f : 1f));
                     c = c with { a = 1f };
                 }
                 // Faceted ridge line: straight segments between seeded heights.
@@ -219,7 +226,11 @@ public static class MenuTextures
                 float h = ridge[i0] + (ridge[i0 + 1] - ridge[i0]) * (fx - i0);
                 if (v < h)
                 {
-                    bool front = v < h * 0.55f + 0.04f * MathF.Sin(x * 0.02f);
+                    // A nearer ridge of its own straight segments, offset from the far one.
+                    float fx2 = (float)x / (width - 1) * (nearRidge.Length - 1);
+                    int j0 = Math.Min((int)fx2, nearRidge.Length - 2);
+                    float near = nearRidge[j0] + (nearRidge[j0 + 1] - nearRidge[j0]) * (fx2 - j0);
+                    bool front = v < near;
                     c = front ? rim : Color.Lerp(ground, rim, (i0 % 2) * 0.25f);
                 }
                 tex.pixels[y * width + x] = Color32.From(c with { a = 1f });
@@ -292,6 +303,22 @@ public static class MenuTextures
                 var ring = Color.Lerp(under, Color.FromHex("#10161F"), Math.Clamp(r + 1.6f - d, 0f, 1f));
                 tex.pixels[y * tex.width + x] = Color32.From(Color.Lerp(ring, color, Math.Clamp(r - d, 0f, 1f)) with { a = 1f });
             }
+    }
+
+    /// <summary>The centre of the triangle of an equilateral lattice (edge <paramref name="size"/>) holding a point, and which of a cell's two triangles it is.</summary>
+    static (Vector2 centre, bool odd) Facet(Vector2 p, float size)
+    {
+        float h = size * 0.8660254f;
+        int row = (int)MathF.Floor(p.Y / h);
+        float shift = (row & 1) * size * 0.5f;
+        float u = (p.X - shift) / size;
+        int col = (int)MathF.Floor(u);
+        float fu = u - col, fv = p.Y / h - row;
+        // The cell (a rhombus sheared to a rectangle here) splits along its diagonal.
+        bool odd = fu + fv > 1f;
+        var baseX = col * size + shift;
+        var c = odd ? new Vector2(baseX + size * 2f / 3f, (row + 2f / 3f) * h) : new Vector2(baseX + size / 3f, (row + 1f / 3f) * h);
+        return (c, odd);
     }
 
     // ---- Distance functions ----
