@@ -13,7 +13,14 @@ public sealed class HeadlessBackend : IBackend
 
     public void BeginFrame() { }
 
-    public void EndFrame(World world) { }
+    /// <summary>Records the widget layer of the last frame, so headless runs lay out and paint it too.</summary>
+    public HeadlessUiPainter ui { get; } = new();
+
+    public void EndFrame(World world)
+    {
+        ui.Clear();
+        UI.UiSystem.Render(ui);
+    }
 
     public bool SaveScreenshot(string path) => false;
 
