@@ -1,0 +1,196 @@
+using System.Numerics;
+using Hoverline.Engine.Backends.Headless;
+using Hoverline.Engine.Core;
+using Hoverline.Engine.Rendering;
+
+namespace Hoverline.Tests;
+
+/// <summary>
+/// Draws tiny scenes in a real GL window and reads pixels back: winding and culling, the sun, fog,
+/// named material inputs with a texture array, the image-effect chain with depth, and meshes whose
+/// arrays arrive in separate frames.
+/// </summary>
+public class WindowRenderingTests : IClassFixture<WindowRenderingFixture>
+{
+    const int W = WindowRenderingFixture.width, H = WindowRenderingFixture.height;
+    static readonly Color background = new(0, 0, 1);
+    readonly WindowRenderingFixture fx;
+
+    public WindowRenderingTests(WindowRenderingFixture fixture) => fx = fixture;
+
+    // Quads 10 m ahead of a camera at the origin looking along +z: x = -4, 0, 4 land at these columns.
+    const int left = 98, middle = 160, right = 222, row = 90;
+
+    HeadlessGame Scene(Action<Camera>? camera = null)
+    {
+        var g = new HeadlessGame();
+        RenderSettings.Reset();
+        RenderSettings.fog = false;
+        RenderSettings.ambientLight = Color.black;
+        var cam = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>(c =>
+        {
+            c.fieldOfView = 60;
+            c.clearFlags = CameraClearFlags.SolidColor;
+            c.backgroundColor = background;
+            camera?.Invoke(c);
+        });
+        return g;
+    }
+
+    static Mesh Quad(float half, bool clockwise = true)
+    {
+        var m = new Mesh
+        {
+            vertices = [new(-half, -half, 0), new(-half, half, 0), new(half, half, 0), new(half, -half, 0)],
+            uv = [new(0, 0), new(0, 1), new(1, 1), new(1, 0)],
+        };
+        m.triangles = clockwise ? [0, 1, 2, 0, 2, 3] : [0, 2, 1, 0, 3, 2];
+        return m;
+    }
+
+    static SceneObject Put(Mesh mesh, Material mat, float x)
+    {
+        var o = new SceneObject("quad");
+        o.transform.position = new Vector3(x, 0, 10);
+        o.AddComponent<MeshFilter>(f => f.mesh = mesh);
+        o.AddComponent<MeshRenderer>(r => r.material = mat);
+        return o;
+    }
+
+    byte[] Draw(HeadlessGame g, int frames = 1)
+    {
+        var b = fx.backend!;
+        for (int i = 0; i < frames; i++)
+        {
+            b.BeginFrame();
+            g.Step();
+            b.EndFrame(g.world);
+        }
+        var path = Path.Combine(fx.folder, "frame.png");
+        Assert.True(b.SaveScreenshot(path));
+        var (w, h, rgba) = WindowPictures.ReadPng(path);
+        Assert.Equal((W, H), (w, h));
+        return rgba;
+    }
+
+    static void Near((int r, int g, int b) actual, (int r, int g, int b) expected, int tolerance = 3)
+    {
+        Assert.True(Math.Abs(actual.r - expected.r) <= tolerance && Math.Abs(actual.g - expected.g) <= tolerance && Math.Abs(actual.b - expected.b) <= tolerance,
+            $"expected {expected}, got {actual}");
+    }
+
+    static (int, int, int) At(byte[] img, int x, int y = row) => WindowPictures.Pixel(img, W, x, y);
+
+    [Fact]
+    public void Clockwise_faces_show_and_their_backs_are_culled()
+    {
+        if (fx.backend == null) return;
+        using var g = Scene();
+        var red = new Material(Shader.Find("unlit")) { color = Color.red };
+        Put(Quad(1.5f), red, -4);
+        Put(Quad(1.5f, clockwise: false), red, 4);
+        var img = Draw(g);
+        Near(At(img, left), (255, 0, 0));
+        Near(At(img, right), (0, 0, 255));
+        // Up is up: a quad raised above the view centre shows in the upper half of the picture.
+        using var g2 = Scene();
+        Put(Quad(1.5f), red, 0).transform.position = new Vector3(0, 3, 10);
+        var up = Draw(g2);
+        Near(At(up, middle, row - 47), (255, 0, 0));
+        Near(At(up, middle, row + 47), (0, 0, 255));
+    }
+
+    [Theory]
+    [InlineData(0f, false, 128, 128, 128)]   // sun straight onto the face
+    [InlineData(60f, false, 64, 64, 64)]     // cos 60° of it
+    [InlineData(0f, true, 64, 191, 64)]      // halfway into green fog at 10 m of 0..20 m
+    public void The_lit_shader_takes_the_sun_and_the_fog(float sunAngle, bool fog, int r, int gr, int b)
+    {
+        if (fx.backend == null) return;
+        using var g = Scene();
+        var sun = new SceneObject("sun");
+        sun.transform.rotation = Quat.Euler(0, sunAngle, 0);
+        sun.AddComponent<Light>(l => { l.color = Color.white; l.intensity = 1; });
+        RenderSettings.fog = fog;
+        RenderSettings.fogColor = Color.green;
+        RenderSettings.fogStartDistance = 0;
+        RenderSettings.fogEndDistance = 20;
+        var quad = Quad(1.5f);
+        quad.normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ];
+        Put(quad, new Material(Shader.Find("lit")) { color = new Color(0.5f, 0.5f, 0.5f) }, 0);
+        Near(At(Draw(g), middle), (r, gr, b));
+    }
+
+    [Fact]
+    public void Named_inputs_reach_the_shader_with_a_texture_array_layer()
+    {
+        if (fx.backend == null) return;
+        using var g = Scene();
+        var layers = new TextureArray(4, 4, 3);
+        var colours = new[] { new Color32(255, 0, 0, 255), new Color32(0, 0, 255, 255), new Color32(0, 255, 0, 255) };
+        for (int i = 0; i < 3; i++) layers.SetLayer(i, Enumerable.Repeat(colours[i], 16).ToArray());
+        layers.Apply();
+        var m = new Material(Shader.Find("arraytest"));
+        m.SetTexture("layers", layers);
+        m.SetInt("layer", 2);
+        m.SetColorArray("tints", [Color.black, new Color(1, 0.5f, 1), Color.black]);
+        m.SetFloatArray("gains", [0f, 0f, 1f]);
+        Put(Quad(1.5f), m, 0);
+        Near(At(Draw(g), middle), (0, 128, 0));
+        m.SetInt("layer", 0);
+        m.SetFloatArray("gains", [0f, 0f, 0.5f]);
+        Near(At(Draw(g), middle), (128, 0, 0));
+    }
+
+    [Fact]
+    public void Image_effects_run_in_order_and_read_the_depth()
+    {
+        if (fx.backend == null) return;
+        Material? mark = null;
+        using var g = Scene(c =>
+        {
+            c.imageEffects.Add(new Material(Shader.Find("invert")));
+            mark = new Material(Shader.Find("depthmark"));
+            mark.SetColor("markColor", new Color(1, 0, 1));
+            c.imageEffects.Add(mark);
+        });
+        Put(Quad(1.5f), new Material(Shader.Find("unlit")) { color = new Color(1, 0.75f, 0) }, 0);
+        var img = Draw(g);
+        // Inverted quad; the empty background (depth at the far plane) marked.
+        Near(At(img, middle), (0, 64, 255));
+        Near(At(img, left), (255, 0, 255));
+    }
+
+    [Fact]
+    public void Meshes_draw_only_once_their_arrays_agree_and_may_pass_65535_vertices()
+    {
+        if (fx.backend == null) return;
+        using var g = Scene();
+        var mesh = new Mesh { vertices = Quad(1.5f).vertices };
+        var o = Put(mesh, new Material(Shader.Find("unlit")) { color = Color.red }, 0);
+        Near(At(Draw(g), middle), (0, 0, 255));
+        mesh.triangles = [0, 1, 2, 0, 2, 3, 0, 2, 7]; // index 7 does not exist yet
+        Near(At(Draw(g), middle), (0, 0, 255));
+        mesh.triangles = [0, 1, 2, 0, 2, 3];
+        Near(At(Draw(g), middle), (255, 0, 0));
+
+        // A 300 × 300 grid: 90 601 vertices, the last rows indexed past 16 bits.
+        const int n = 301;
+        var verts = new Vector3[n * n];
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++) verts[z * n + x] = new Vector3(x / 100f - 1.5f, z / 100f - 1.5f, 0);
+        var tris = new List<int>();
+        for (int z = 0; z < n - 1; z++)
+            for (int x = 0; x < n - 1; x++)
+            {
+                int a = z * n + x;
+                tris.AddRange([a, a + n, a + n + 1, a, a + n + 1, a + 1]);
+            }
+        var big = new Mesh { vertices = verts, triangles = tris.ToArray() };
+        o.GetComponent<MeshFilter>()!.mesh = big;
+        var img = Draw(g);
+        Near(At(img, middle, row - 20), (255, 0, 0));   // upper half: vertices beyond 65 535
+        Near(At(img, middle, row + 20), (255, 0, 0));
+    }
+}
