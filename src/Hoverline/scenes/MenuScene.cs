@@ -279,6 +279,8 @@ public static class MenuScene
             m.adButton = ui.adButton.gameObject;
             m.planetChanger = r.planetChanger;
             m.quit = static () => Hoverline.cli.GameLauncher.quitRequested = true;
+            // The menu's fog, sky and sun are its own; the race scene starts from the defaults.
+            m.onLeaving = RenderSettings.Reset;
             m.stopMenuMusic = r.menuMusic.Stop;
             m.playLoadingMusic = r.loadingMusic.Play;
             m.playCoinSound = () => r.effects.PlayOneShot(r.coinClip);
@@ -350,7 +352,9 @@ public static class MenuScene
         ui.rateNo.onClick.AddListener(r.keys.CloseRatePrompt);
         ui.rateClose.onClick.AddListener(r.keys.CloseRatePrompt);
 
+        // Once per run: the menu shown after that race is the ordinary one.
         if (launchLevel is int level) logic.AddComponent<LevelAutoStart>(a => { a.level = level; a.menu = r; });
+        launchLevel = null;
         if (!string.IsNullOrWhiteSpace(scriptedKeys)) logic.AddComponent<ScriptedKeys>(s => s.script = scriptedKeys!);
     }
 

@@ -44,6 +44,8 @@ public sealed class MainMenu : Component
     public Text? coinText2, diamondText2;
     /// <summary>Asks the app to close.</summary>
     public Action? quit;
+    /// <summary>Runs just before the race scene starts building (the menu's scene-wide settings step aside).</summary>
+    public Action? onLeaving;
 
     IRewardedAd? rewardedAd;
     public string adUnitIdDiamonds = "";
@@ -220,6 +222,7 @@ public sealed class MainMenu : Component
 
         while (!PlanetChanger.isPathReady) yield return null;
 
+        onLeaving?.Invoke();
         var load = SceneManager.LoadSceneAsync(index);
         if (fadeController != null) fadeController.enabled = true;
         bool finished = false;
