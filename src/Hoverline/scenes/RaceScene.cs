@@ -56,6 +56,8 @@ public static class RaceScene
             double ms = Stopwatch.GetElapsedTime(startTicks).TotalMilliseconds;
             RunStats.Set("readyMs", Math.Round(ms, 1));
             Log.Info(FormattableString.Invariant($"Terrain around the start ready after {ms:F0} ms"));
+            // The race-scene loader fades the loading screen out at this point; until it exists, hide it.
+            SceneObject.FindWithTag("CanvasLoad")?.SetActive(false);
         }
         new SceneObject("Data Requester").AddComponent<ThreadedDataRequester>();
 
@@ -63,6 +65,31 @@ public static class RaceScene
         yield return 0.5f;
 
         var material = new Material(Shader.Find("terrain")) { name = "Terrain" };
+        var skies = values.planets.Select(SkyMaterial).ToArray();
+        var look = values.planets[Math.Clamp(planet, 0, values.planets.Length - 1)];
+        float viewDistance = values.detailLevels[^1].visibleDstThreshold;
+        RenderSettings.fog = true;
+        RenderSettings.fogColor = look.fogColor;
+        RenderSettings.fogStartDistance = look.fogStart * viewDistance;
+        RenderSettings.fogEndDistance = look.fogEnd * viewDistance;
+        RenderSettings.ambientLight = look.ambientColor;
+        var sun = new SceneObject("Sun");
+        sun.transform.rotation = Quat.Euler(look.sunPitch, look.sunYaw, 0);
+        sun.AddComponent<Light>(l =>
+        {
+            l.color = look.sunColor;
+            l.intensity = look.sunIntensity;
+        });
+        var view = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
+        view.AddComponent<Camera>(c =>
+        {
+            c.fieldOfView = 62f;
+            c.nearClipPlane = 1f;
+            c.farClipPlane = values.farClip;
+            c.clearFlags = CameraClearFlags.Skybox;
+            c.skyMaterial = skies[Math.Clamp(planet, 0, skies.Length - 1)];
+        });
+        view.AddComponent<LayerCulling>();
 
         var player = new SceneObject("Player") { tag = "Player" };
         player.AddComponent<PathFollower>(f =>
@@ -70,6 +97,7 @@ public static class RaceScene
             f.points = path?.evenlySpacedPoints ?? Array.Empty<Vector3>();
             f.speed = values.riderSpeed;
             f.heightAboveGround = values.riderHeight;
+            f.view = view.transform;
         });
         player.AddComponent<StreamingMonitor>();
 
@@ -79,6 +107,9 @@ public static class RaceScene
             m.terrainMaterial = material;
             m.turretPool = pools[ObjectPooler.TURRET];
             m.player = player;
+            m.skyboxForest = skies[0];
+            m.skyboxDesert = skies[1];
+            m.skyboxWinter = skies[2];
             if (build != null)
             {
                 m.terrainDataInspector = build.terrainData;
@@ -120,6 +151,18 @@ public static class RaceScene
         probe.AddComponent<MeshCollider>().sharedMesh = mesh;
         _ = Physics.Raycast(new Vector3(0, 100, 0), -Vector3.UnitY, out _, 200, 1 << 31);
         SceneObject.Destroy(probe);
+    }
+
+    /// <summary>A planet's gradient sky with its sun.</summary>
+    static Material SkyMaterial(RaceTerrainValues.PlanetLook look)
+    {
+        var sky = new Material(Shader.Find("sky")) { name = "Sky " + look.planet };
+        sky.SetColor("skyTopColor", look.skyTop);
+        sky.SetColor("skyHorizonColor", look.skyHorizon);
+        sky.SetColor("skyBottomColor", look.fogColor);
+        sky.SetFloat("horizonSharpness", 4f);
+        sky.SetFloat("sunSize", 0.035f);
+        return sky;
     }
 
     /// <summary>The registry and one pool per identifier, in identifier order.</summary>

@@ -28,8 +28,12 @@ public sealed class LODMesh
         this.terrainChunk = terrainChunk;
     }
 
+    bool[]? flagsInFlight;
+
     public void RequestMesh(MapData mapData, bool[] straightened)
     {
+        // The same mesh is already being built: a second copy would only cost a worker and an upload.
+        if (flagsInFlight != null && flagsInFlight.AsSpan().SequenceEqual(straightened)) return;
         hasRequestedMesh = true;
         var levels = terrainChunk.detailLevels;
         // lod + 1 is read as a position in the detail levels, as the coarser neighbour's level.
@@ -39,6 +43,7 @@ public sealed class LODMesh
         int spacing = MapGenerator.terrainData!.metersVertSpacing;
         var seamMode = terrainChunk.mapGenerator.seamMode;
         var flags = (bool[])straightened.Clone();
+        flagsInFlight = flags;
         int level = lod;
         EndlessTerrain.Request(
             () => MeshGenerator.GenerateTerrainMesh(heightMap, spacing, level, lodNext, flags, seamMode, colliderCompatibility),
@@ -47,7 +52,11 @@ public sealed class LODMesh
 
     public void OnMeshDataReceived(object? result)
     {
-        if (result is not MeshData meshData) return;
+        if (result is not MeshData meshData)
+        {
+            flagsInFlight = null;
+            return;
+        }
         long t = StreamingClock.Start();
         terrainChunk.endlessTerrain.UploadMeshOverFrames(meshData, terrainChunk, index);
         StreamingClock.Stop(t);
@@ -55,6 +64,7 @@ public sealed class LODMesh
 
     public void OnMeshCreated(Mesh newMesh, bool colliderCompatibility)
     {
+        flagsInFlight = null;
         hasMesh = true;
         mesh = newMesh;
         hasColliderMesh = colliderCompatibility;

@@ -68,7 +68,12 @@ public sealed class MapGenerator : Component
                 MissionData.Planet.Winter => skyboxWinter,
                 _ => null,
             };
-            if (sky != null) skyApplied = sky;
+            if (sky != null)
+            {
+                skyApplied = sky;
+                var camera = Camera.main;
+                if (camera != null) camera.skyMaterial = sky;
+            }
         }
         Publish();
         if (turretPool != null && missionData != null) turretPool.size = missionData.numEnemies;

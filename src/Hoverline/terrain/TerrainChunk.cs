@@ -22,6 +22,8 @@ public sealed class TerrainChunk
     public readonly Vector2 position;
     /// <summary>The ground square in the x–y plane: centre and size.</summary>
     public readonly (Vector3 center, Vector3 size) bounds;
+    public readonly MeshRenderer meshRenderer;
+    public readonly MeshFilter meshFilter;
     public readonly MeshCollider meshCollider;
     public readonly Material? material;
     /// <summary>The mesh shown now (the current level's).</summary>
@@ -39,6 +41,8 @@ public sealed class TerrainChunk
     public bool isColliderSet;
     public bool isCorrectColliderSet;
     public bool hasRequestedMapData;
+    /// <summary>A map request is out and has not come back yet.</summary>
+    public bool mapRequestInFlight;
     public readonly int sizeInMeters;
     public readonly float maxViewDst;
     /// <summary>Number of sampling tries for this chunk's trees (0 or less: none).</summary>
@@ -71,6 +75,8 @@ public sealed class TerrainChunk
         bounds = (new Vector3(position.X, position.Y, 0), new Vector3(sizeInMeters, sizeInMeters, 0));
 
         meshObject = new SceneObject($"Terrain Chunk ({(int)coord.X}, {(int)coord.Y})") { tag = "Terrain", layer = terrainLayer };
+        meshRenderer = meshObject.AddComponent<MeshRenderer>(r => r.sharedMaterial = material);
+        meshFilter = meshObject.AddComponent<MeshFilter>();
         meshCollider = meshObject.AddComponent<MeshCollider>();
         meshObject.transform.SetParent(folder, false);
         meshObject.transform.position = new Vector3(position.X, 0, position.Y);
@@ -91,6 +97,7 @@ public sealed class TerrainChunk
         var generator = mapGenerator;
         EndlessTerrain.Request(() => generator.GenerateMapData(center, MapGenerator.numVertsPerLine, MapGenerator.numVertsPerLine, true), OnMapDataReceived);
         hasRequestedMapData = true;
+        mapRequestInFlight = true;
     }
 
     public void OnMapDataReceived(object? result)
@@ -108,6 +115,7 @@ public sealed class TerrainChunk
 
     void MapDataReceived(object? result)
     {
+        mapRequestInFlight = false;
         if (result is not MapData data || data.heightMap == null) return;
         mapData = data;
         mapDataReceived = true;
@@ -146,7 +154,8 @@ public sealed class TerrainChunk
         var straightened = new bool[4];
         if (!mapDataReceived)
         {
-            RequestMapData();
+            // Asking again while the first map is still on its way would only queue the same map twice.
+            if (!mapRequestInFlight) RequestMapData();
             return;
         }
         if (!IsVisible() || thisLODIndex < 0) return;
@@ -187,6 +196,7 @@ public sealed class TerrainChunk
     void ShowMesh(Mesh? mesh)
     {
         shownMesh = mesh;
+        meshFilter.sharedMesh = mesh;
     }
 
     public void AddCollider()

@@ -360,9 +360,12 @@ internal sealed unsafe class GlRenderer : IDisposable
         var rotView = f.view with { M41 = 0, M42 = 0, M43 = 0 };
         if (Matrix4x4.Invert(rotView * f.proj, out var inv)) SetMatrix(prog.matViewProjInverse, inv);
         ApplyMaterial(prog, sky);
+        // The screen triangle winds counter-clockwise; scene meshes are drawn with clockwise fronts.
+        gl.Disable(EnableCap.CullFace);
         gl.BindVertexArray(emptyVao);
         gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
         gl.BindVertexArray(0);
+        gl.Enable(EnableCap.CullFace);
         gl.DepthMask(true);
         gl.Enable(EnableCap.DepthTest);
     }

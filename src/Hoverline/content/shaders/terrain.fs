@@ -33,13 +33,15 @@ out vec4 finalColor;
 
 float inverseLerp(float a, float b, float v) { return clamp((v - a) / (b - a), 0.0, 1.0); }
 
+// Projections that hardly show on this slope are skipped: software renderers pay for every fetch.
 vec3 triplanar(vec3 p, float scale, vec3 blend, int layer)
 {
     vec3 sp = p / scale;
-    vec3 x = texture(baseTextures, vec3(sp.y, sp.z, float(layer))).rgb * blend.x;
-    vec3 y = texture(baseTextures, vec3(sp.x, sp.z, float(layer))).rgb * blend.y;
-    vec3 z = texture(baseTextures, vec3(sp.x, sp.y, float(layer))).rgb * blend.z;
-    return x + y + z;
+    vec3 c = vec3(0.0);
+    if (blend.x > 0.0) c += texture(baseTextures, vec3(sp.y, sp.z, float(layer))).rgb * blend.x;
+    if (blend.y > 0.0) c += texture(baseTextures, vec3(sp.x, sp.z, float(layer))).rgb * blend.y;
+    if (blend.z > 0.0) c += texture(baseTextures, vec3(sp.x, sp.y, float(layer))).rgb * blend.z;
+    return c;
 }
 
 void main()
@@ -48,22 +50,35 @@ void main()
     vec3 blend = abs(n);
     blend = pow(blend, vec3(4.0));
     blend /= (blend.x + blend.y + blend.z);
+    blend = max(blend - 0.04, 0.0);
+    blend /= (blend.x + blend.y + blend.z);
 
     float dist = length(viewPos - fragWorldPos);
     float farMix = smoothstep(60.0, 1400.0, dist);
     float heightPercent = inverseLerp(minHeight, maxHeight, fragWorldPos.y);
 
-    vec3 albedo = vec3(0.0);
+    // Layers blend in order, so everything below the last fully drawn layer is hidden: start there.
+    int first = 0;
     for (int i = 0; i < layerCount && i < maxLayers; i++)
     {
         float half_ = baseBlends[i] * 0.5;
+        if (inverseLerp(-half_ - epsilon, half_, heightPercent - baseStartHeights[i]) >= 1.0) first = i;
+    }
+
+    vec3 albedo = vec3(0.0);
+    for (int i = first; i < layerCount && i < maxLayers; i++)
+    {
+        float half_ = baseBlends[i] * 0.5;
         float draw = inverseLerp(-half_ - epsilon, half_, heightPercent - baseStartHeights[i]);
+        if (draw <= 0.0) continue;
         float scale = max(baseTextureScales[i], 0.01);
-        vec3 nearTex = triplanar(fragWorldPos, scale, blend, i);
-        vec3 farTex = triplanar(fragWorldPos, scale * 12.0, blend, i);
-        vec3 tex = mix(nearTex, farTex, farMix);
-        // A slow, large variation so distant slopes do not show a regular pattern.
-        float macro = dot(triplanar(fragWorldPos + vec3(1733.0, 0.0, 911.0), scale * 90.0, blend, i), vec3(0.333));
+        vec3 tex;
+        if (farMix <= 0.0) tex = triplanar(fragWorldPos, scale, blend, i);
+        else if (farMix >= 1.0) tex = triplanar(fragWorldPos, scale * 12.0, blend, i);
+        else tex = mix(triplanar(fragWorldPos, scale, blend, i), triplanar(fragWorldPos, scale * 12.0, blend, i), farMix);
+        // A slow, large variation (top-down only) so distant slopes do not show a regular pattern.
+        vec2 mp = (fragWorldPos.xz + vec2(1733.0, 911.0)) / (scale * 90.0);
+        float macro = dot(texture(baseTextures, vec3(mp, float(i))).rgb, vec3(0.333));
         tex *= mix(0.82, 1.18, macro);
         float k = baseColorStrengths[i];
         vec3 layerColour = tex * (1.0 - k) + baseColors[i].rgb * k;

@@ -28,11 +28,15 @@ public static class TreeTemplates
     {
         var names = TreeModels.Names(planet);
         var rng = new Random(4242 + planet);
+        var material = new Material(Shader.Find("lit")) { name = "Trees " + planet };
+
         return new Template("Tree", () =>
         {
             var name = names[rng.Next(names.Length)];
             var mesh = MeshOf(name, rng.Next(3));
             var tree = new SceneObject("Tree " + name) { tag = "Tree", layer = treeLayer };
+            tree.AddComponent<MeshFilter>(f => f.sharedMesh = mesh);
+            tree.AddComponent<MeshRenderer>(r => r.sharedMaterial = material);
             float s = 0.8f + (float)rng.NextDouble() * 0.55f;
             tree.transform.localScale = new Vector3(s);
             tree.transform.rotation = Quat.Euler(0, (float)rng.NextDouble() * 360f, 0);

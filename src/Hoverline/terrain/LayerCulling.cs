@@ -1,0 +1,18 @@
+using Hoverline.Engine.Core;
+using Hoverline.Engine.Rendering;
+
+namespace Hoverline.terrain;
+
+/// <summary>On a camera: draws layer 9 (trees) only within 2.5 km and layer 12 within 3 km; other layers to the far plane.</summary>
+public sealed class LayerCulling : Component
+{
+    protected override void OnStart()
+    {
+        var camera = GetComponent<Camera>();
+        if (camera == null) return;
+        var distances = new float[32];
+        distances[9] = 2500;
+        distances[12] = 3000;
+        camera.layerCullDistances = distances;
+    }
+}
