@@ -13,7 +13,7 @@ public sealed class BoxCollider : Collider
     public Vector3 size { get => s; set { if (s == value) return; s = value; ShapeChanged(); } }
 
     internal override Vector3 localCenter => c;
-    internal override bool isEmpty => s.X <= 0 || s.Y <= 0 || s.Z <= 0;
+    internal override bool isEmpty => !(s.X != 0 && s.Y != 0 && s.Z != 0);
 
     internal override RigidBodyShape? BuildSupport(Vector3 absScale)
     {

@@ -187,14 +187,15 @@ public sealed partial class PhysicsWorld
         var o = new Double3(origin);
         var d = new Double3(direction);
         d = d * (1.0 / d.Length());
-        var lo = Double3.Rotate(o - new Double3(pos), inv);
-        var ld = Double3.Rotate(d, inv);
+        bool turned = rot != Quaternion.Identity;
+        var lo = turned ? Double3.Rotate(o - new Double3(pos), inv) : o - new Double3(pos);
+        var ld = turned ? Double3.Rotate(d, inv) : d;
         double max = float.IsFinite(maxDistance) ? maxDistance : double.MaxValue;
         if (!tree.Raycast(lo, ld, max, out double dist, out int tri, out var ln)) return false;
         hit.collider = m;
         hit.distance = (float)dist;
         hit.point = (o + d * dist).ToVector3();
-        hit.normal = Vector3.Normalize(Double3.Rotate(ln, rot).ToVector3());
+        hit.normal = Vector3.Normalize((turned ? Double3.Rotate(ln, rot) : ln).ToVector3());
         hit.triangleIndex = tri;
         return true;
     }

@@ -119,7 +119,8 @@ internal sealed class TriangleTree
         normal = default;
         if (order.Length == 0) return false;
         var o = origin.ToVector3();
-        var inv = new Vector3(1f / (float)dir.X, 1f / (float)dir.Y, 1f / (float)dir.Z);
+        // Huge but finite inverses keep the slab test free of infinities and NaN on axis-aligned rays.
+        var inv = new Vector3(Inverse(dir.X), Inverse(dir.Y), Inverse(dir.Z));
         int sp = 0;
         stack[sp++] = 0;
         while (sp > 0)
@@ -147,6 +148,12 @@ internal sealed class TriangleTree
         return triangle >= 0;
     }
 
+    static float Inverse(double d)
+    {
+        const double tiny = 1e-20;
+        return (float)(1.0 / (Math.Abs(d) < tiny ? (d < 0 ? -tiny : tiny) : d));
+    }
+
     static bool SlabHit(Vector3 min, Vector3 max, Vector3 o, Vector3 inv, float maxT)
     {
         const float pad = 1e-3f;
@@ -154,13 +161,10 @@ internal sealed class TriangleTree
         var t2 = (max + new Vector3(pad) - o) * inv;
         var tmin = Vector3.Min(t1, t2);
         var tmax = Vector3.Max(t1, t2);
-        // NaN (a zero direction component on the slab boundary) counts as inside.
-        float enter = MathF.Max(MathF.Max(Fix(tmin.X, float.MinValue), Fix(tmin.Y, float.MinValue)), Fix(tmin.Z, float.MinValue));
-        float exit = MathF.Min(MathF.Min(Fix(tmax.X, float.MaxValue), Fix(tmax.Y, float.MaxValue)), Fix(tmax.Z, float.MaxValue));
+        float enter = MathF.Max(MathF.Max(tmin.X, tmin.Y), tmin.Z);
+        float exit = MathF.Min(MathF.Min(tmax.X, tmax.Y), tmax.Z);
         return enter <= exit && exit >= 0 && enter <= maxT;
     }
-
-    static float Fix(float v, float nanValue) => float.IsNaN(v) ? nanValue : v;
 
     bool RayTriangle(Double3 o, Double3 d, int t, double maxDistance, out double dist, out Double3 normal)
     {
