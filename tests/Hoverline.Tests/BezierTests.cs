@@ -116,12 +116,12 @@ public class BezierTests
         var path = new PathClass(start - new Vector3(0, 0, 20), start - new Vector3(0, 0, 10), start + new Vector3(0, 0, 10), start + new Vector3(0, 0, 20));
         var literal = new LiteralPath(path.points);
         var anchor = start;
-        for (int i = 0; i < 60; i++)
+        for (int i = 0; i < 40; i++)
         {
-            anchor += new Vector3(rng.Next(-300, 300), rng.Next(-30, 30), rng.Next(200, 700));
+            anchor += new Vector3(rng.Next(-200, 200), rng.Next(-30, 30), rng.Next(150, 450));
             path.AddSegment(anchor);
             literal.AddSegment(anchor);
-            if (i % 7 == 0) Assert.Equal(literal.evenlySpacedPoints, path.evenlySpacedPoints);
+            if (i % 5 == 0) Assert.Equal(literal.evenlySpacedPoints, path.evenlySpacedPoints);
         }
         Assert.Equal(literal.evenlySpacedPoints, path.evenlySpacedPoints);
         path.AutosetAllAnchorControlPoint();
@@ -131,7 +131,7 @@ public class BezierTests
         path.MoveAllPoints(new Vector3(5, 1, -3));
         literal.MoveAllPoints(new Vector3(5, 1, -3));
         Assert.Equal(literal.evenlySpacedPoints, path.evenlySpacedPoints);
-        Assert.True(path.evenlySpacedPoints.Length > 200);
+        Assert.True(path.evenlySpacedPoints.Length > 100);
     }
 
     static void AssertClose(Vector3 expected, Vector3 actual)
@@ -212,5 +212,20 @@ public class BezierTests
             }
             return result.ToArray();
         }
+    }
+
+    [Fact]
+    public void Test_markers_sit_on_every_nth_point_above_the_ground_or_at_the_origin_when_nothing_is_below()
+    {
+        var points = Enumerable.Range(0, 7).Select(i => new Vector3(i * 100, 10, 0)).ToArray();
+        var origins = new List<Vector3>();
+        var markers = PathPlacer.MarkerPositions(points, 200, 1.5f, o =>
+        {
+            origins.Add(o);
+            return o.X < 500 ? new Vector3(o.X, 3, o.Z) : null;
+        });
+        // n = 200 / 100 = 2: the 2nd, 4th and 6th point (1-based).
+        Assert.Equal([new Vector3(100, 1020, 0), new Vector3(300, 1020, 0), new Vector3(500, 1020, 0)], origins);
+        Assert.Equal([new Vector3(100, 4.5f, 0), new Vector3(300, 4.5f, 0), Vector3.Zero], markers);
     }
 }

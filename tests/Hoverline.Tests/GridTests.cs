@@ -103,6 +103,27 @@ public class GridTests
         Assert.Same(nodes[0, 1], view.GetNodeFromWorldPos(new Vector3(-9000, 0, 9000)));
     }
 
+    [Fact]
+    public void Cells_whose_flat_box_overlaps_an_obstacle_are_unwalkable()
+    {
+        var asked = new List<Vector3>();
+        var nodes = Grid.BuildNodes(new GridCoordinate(4, 4), Vector3.Zero, 10f, 5f, new Vector2(40, 40), new float[,] { { 50, 50 }, { 50, 50 } }, true, 1 << 9,
+            (centre, half, mask) =>
+            {
+                lock (asked) asked.Add(centre);
+                Assert.Equal(5f, half);
+                Assert.Equal(1 << 9, mask);
+                return centre.X < 20f && centre.Z < 20f;
+            });
+        Assert.Equal(16, asked.Count);
+        Assert.All(asked, c => Assert.Equal(0f, c.Y));   // the box sits at the flat cell centre
+        Assert.False(nodes[1, 1].walkable);
+        Assert.True(nodes[2, 1].walkable);
+        Assert.Equal(50f, nodes[1, 1].worldPosition.Y);
+        // Without a mask nothing is asked.
+        Grid.BuildNodes(new GridCoordinate(2, 2), Vector3.Zero, 10f, 5f, new Vector2(20, 20), null, false, 0, (_, _, _) => throw new InvalidOperationException());
+    }
+
     [Theory]
     [InlineData(0, 0, 3)]
     [InlineData(4, 0, 3)]

@@ -171,7 +171,8 @@ public sealed class Grid : Component
         float diameter = nodeDiameter, radius = nodeRadius;
         bool heights = useHeights;
         int mask = unwalkableMask;
-        var query = overlapQuery;
+        // Without a query of its own the grid asks the physics world (a box per cell, on the worker).
+        var query = overlapQuery ?? (mask != 0 ? PhysicsOverlap : null);
         var bottomLeft = BottomLeft(position, size);
         worldBottomLeft = bottomLeft;
         int id = generation;
@@ -206,6 +207,9 @@ public sealed class Grid : Component
         view = new GridView(nodes, bottomLeft, size);
         gridSet = true;
     }
+
+    static bool PhysicsOverlap(Vector3 centre, float halfExtent, int mask) =>
+        Hoverline.Engine.Physics.Physics.OverlapBox(centre, new Vector3(halfExtent), Quaternion.Identity, mask).Length > 0;
 
     static Vector3 BottomLeft(Vector3 position, Vector2 size) =>
         position - Vector3.UnitX * size.X / 2f - Vector3.UnitZ * size.Y / 2f;

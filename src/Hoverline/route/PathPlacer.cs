@@ -17,7 +17,7 @@ public sealed class PathPlacer : Component
 
     public int gizmoSpacing = 100;
 
-    /// <summary>Ground below a point: a ray straight down (layer mask 8192) as the debug scene provides it; null when nothing is hit.</summary>
+    /// <summary>Ground below a point, null when nothing is hit; by default a ray straight down onto the terrain layer.</summary>
     public Func<Vector3, Vector3?>? groundRay;
 
     /// <summary>Gives a new marker its looks and its detonation (sphere mesh, "BigExplosionEffect").</summary>
@@ -32,7 +32,7 @@ public sealed class PathPlacer : Component
         var creator = SceneObject.FindComponent<PathCreator>();
         if (creator?.paths == null || creator.paths.Length == 0) return;
         var points = creator.paths[0].evenlySpacedPoints;
-        foreach (var position in MarkerPositions(points, gizmoSpacing, creator.hoverHeight, groundRay))
+        foreach (var position in MarkerPositions(points, gizmoSpacing, creator.hoverHeight, groundRay ?? TerrainBelow))
         {
             var marker = new SceneObject("Target", transform) { tag = "Target" };
             marker.transform.position = position;
@@ -41,6 +41,10 @@ public sealed class PathPlacer : Component
             markers.Add(marker);
         }
     }
+
+    /// <summary>The terrain (layer 13 only) straight below a point.</summary>
+    static Vector3? TerrainBelow(Vector3 origin) =>
+        Hoverline.Engine.Physics.Physics.Raycast(origin, -Vector3.UnitY, out var hit, float.PositiveInfinity, 8192) ? hit.point : null;
 
     /// <summary>Every n-th evenly spaced point (1-based, n = gizmoSpacing / spacing rounded), dropped to the ground and raised by the hover height.</summary>
     public static List<Vector3> MarkerPositions(Vector3[] points, int gizmoSpacing, float hoverHeight, Func<Vector3, Vector3?>? groundRay)
