@@ -139,7 +139,9 @@ public sealed class Grid : Component
         var centre = halfwayToGoal2D / metersVertSpacing;
         int id = ++generation;
         requestTicks = Stopwatch.GetTimestamp();
-        ThreadedDataRequester.RequestData(() => generateHeightMap(size, centre), result => OnMapDataReceived(id, result as float[,]));
+        int epoch = ThreadedDataRequester.workEpoch;
+        ThreadedDataRequester.RequestData(() => ThreadedDataRequester.workEpoch == epoch ? generateHeightMap(size, centre) : null,
+            result => OnMapDataReceived(id, result as float[,]));
     }
 
     /// <summary>Drops the results of every build in flight (the player moved on to another level).</summary>

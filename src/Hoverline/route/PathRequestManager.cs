@@ -50,12 +50,13 @@ public sealed class PathRequestManager : Component
         // Everything the search reads is copied here, on the main thread.
         var view = finder.grid?.View ?? default;
         float incline = finder.inclineCost, decline = finder.declineCost, elevation = finder.elevationCost;
+        int epoch = Hoverline.terrain.ThreadedDataRequester.workEpoch;
         ThreadPool.UnsafeQueueUserWorkItem(_ =>
         {
             PathResultData result;
             try
             {
-                result = Pathfinder.FindPath(view, request, incline, decline, elevation);
+                result = Pathfinder.FindPath(view, request, incline, decline, elevation, epoch);
             }
             catch (Exception e)
             {

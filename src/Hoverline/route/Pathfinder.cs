@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Hoverline.Engine.Core;
+using Hoverline.terrain;
 
 namespace Hoverline.route;
 
@@ -48,7 +49,11 @@ public sealed class Pathfinder : Component
     }
 
     /// <summary>The search itself, on a fixed node array; polls the process-wide abort flag every step.</summary>
-    public static PathResultData FindPath(GridView view, PathRequestData request, float inclineCost, float declineCost, float elevationCost)
+    public static PathResultData FindPath(GridView view, PathRequestData request, float inclineCost, float declineCost, float elevationCost) =>
+        FindPath(view, request, inclineCost, declineCost, elevationCost, ThreadedDataRequester.workEpoch);
+
+    /// <summary>The search for a request made under <paramref name="epoch"/>; it gives up once the background work has been reset since.</summary>
+    public static PathResultData FindPath(GridView view, PathRequestData request, float inclineCost, float declineCost, float elevationCost, int epoch)
     {
         var sw = Stopwatch.StartNew();
         if (view.isEmpty) return Failure(request);
@@ -66,6 +71,7 @@ public sealed class Pathfinder : Component
         bool found = false;
         while (open.Count > 0)
         {
+            if (ThreadedDataRequester.workEpoch != epoch) break;
             if (PathRequestManager.abort && PathRequestManager.TakeAbort()) break;
             var current = open.RemoveFirst();
             expanded++;

@@ -158,7 +158,8 @@ public sealed class RoutePreview : IDisposable
         var kept = keep == positions.Length ? positions : positions[..keep];
         var ground = groundPos;
         var target = targetPosition;
-        ThreadedDataRequester.RequestData(() => PreparePath(ground, target, kept), result => OnPathPrepared(id, forLevel, result as PathClass));
+        int epoch = ThreadedDataRequester.workEpoch;
+        ThreadedDataRequester.RequestData(() => PreparePath(ground, target, kept, epoch), result => OnPathPrepared(id, forLevel, result as PathClass));
     }
 
     void OnPathPrepared(int id, int forLevel, PathClass? path)
@@ -225,13 +226,17 @@ public sealed class RoutePreview : IDisposable
     /// Worker: a short straight first segment through the start towards the goal, then one anchor for
     /// every tenth route point, smoothed. Returns no path when the abort flag was set meanwhile.
     /// </summary>
-    public static PathClass? PreparePath(Vector3 groundPos, Vector3 targetPosition, Vector3[] route)
+    public static PathClass? PreparePath(Vector3 groundPos, Vector3 targetPosition, Vector3[] route) =>
+        PreparePath(groundPos, targetPosition, route, ThreadedDataRequester.workEpoch);
+
+    static PathClass? PreparePath(Vector3 groundPos, Vector3 targetPosition, Vector3[] route, int epoch)
     {
         ArgumentNullException.ThrowIfNull(route);
         var d = Vec.Normalized(new Vector3(targetPosition.X, 0f, targetPosition.Z));
         var path = new PathClass(groundPos - 20f * d, groundPos - 10f * d, groundPos + 10f * d, groundPos + 20f * d);
         for (int i = 10; i < route.Length; i += 10)
         {
+            if (ThreadedDataRequester.workEpoch != epoch) return null;
             if (PathRequestManager.abort && PathRequestManager.TakeAbort()) return null;
             path.AddSegment(route[i]);
         }

@@ -47,6 +47,13 @@ public sealed class ThreadedDataRequester : Component
     public static int pendingCount => Volatile.Read(ref queued);
 
     static int queued;
+    static int epoch;
+
+    /// <summary>
+    /// Counts resets. Long-running workers (route search, path preparation) compare it with the value
+    /// they started under and stop once it moved, so they cannot outlive the world that wanted them.
+    /// </summary>
+    public static int workEpoch => Volatile.Read(ref epoch);
 
     protected override void OnCreate() => instance = this;
 
@@ -63,9 +70,10 @@ public sealed class ThreadedDataRequester : Component
     {
         ArgumentNullException.ThrowIfNull(generateData);
         ArgumentNullException.ThrowIfNull(callback);
+        int requestedIn = Volatile.Read(ref epoch);
         ThreadPool.UnsafeQueueUserWorkItem(static state =>
         {
-            var (work, cb) = state;
+            var (work, cb, requestedIn) = state;
             object? result;
             try
             {
@@ -78,10 +86,12 @@ public sealed class ThreadedDataRequester : Component
             }
             lock (dataQueue)
             {
+                // Work asked for before a reset belongs to a world that is gone.
+                if (requestedIn != epoch) return;
                 dataQueue.Enqueue(new threadInfo(cb, result));
                 queued = dataQueue.Count;
             }
-        }, (generateData, callback), preferLocal: false);
+        }, (generateData, callback, requestedIn), preferLocal: false);
     }
 
     /// <summary>Raises <see cref="OnReady"/> if anyone listens.</summary>
@@ -121,6 +131,7 @@ public sealed class ThreadedDataRequester : Component
     {
         lock (dataQueue)
         {
+            epoch++;
             dataQueue.Clear();
             queued = 0;
         }
