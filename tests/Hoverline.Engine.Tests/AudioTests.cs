@@ -155,6 +155,24 @@ public class AudioTests : IDisposable
     }
 
     [Theory]
+    [InlineData(-0.5f, 1f, 343f / 313f)]   // 30 m/s towards the listener at 60 frames a second
+    [InlineData(0.5f, 1f, 343f / 373f)]    // away
+    [InlineData(-0.5f, 0f, 1f)]            // Doppler level 0
+    [InlineData(-20f, 1f, 1f)]             // a jump of 20 m in a frame is a teleport, not a shift
+    public void Moving_sources_shift_pitch_by_their_speed_along_the_line(float stepZ, float dopplerLevel, float expectedRate)
+    {
+        using var g = new HeadlessGame(1f / 60f);
+        new SceneObject("ears").AddComponent<AudioListener>();
+        var src = Source(a => { a.clip = Constant(5f); a.loop = true; a.spatialBlend = 1f; a.dopplerLevel = dopplerLevel; });
+        src.transform.position = new Vector3(0, 0, 100);
+        g.Step(2);
+        src.Play();
+        src.transform.position += new Vector3(0, 0, stepZ);
+        g.Step();
+        Assert.Equal(expectedRate, src.rate, 2);
+    }
+
+    [Theory]
     [InlineData(3, 1000, 9)]      // three channels
     [InlineData(2, 1000, 3)]      // samples do not split into two channels
     [InlineData(1, 10, 4)]        // frequency far too low

@@ -11,6 +11,10 @@ public static class AudioMixer
 {
     static readonly List<AudioSource> sources = new();
     static Vector3 lastListenerPos;
+    static AudioListener? lastListener;
+
+    /// <summary>Faster than this (m/s) is a jump, not motion: no Doppler shift for it.</summary>
+    internal const float teleportSpeed = 200f;
     static long lastFrame = -1;
 
     internal sealed class OneShot(AudioClip clip, float volumeScale)
@@ -48,8 +52,10 @@ public static class AudioMixer
         var listener = AudioListener.current;
         var lp = listener != null ? listener.transform.position : Vector3.Zero;
         var lr = listener != null ? listener.transform.right : Vector3.UnitX;
-        var lv = dt > 0 ? (lp - lastListenerPos) / dt : Vector3.Zero;
+        var lv = dt > 0 && listener == lastListener ? (lp - lastListenerPos) / dt : Vector3.Zero;
+        if (lv.Length() > teleportSpeed) lv = Vector3.Zero;
         lastListenerPos = lp;
+        lastListener = listener;
         foreach (var s in sources) s.UpdateMix(listener, lp, lv, lr, dt);
         if (!deviceDriven) Advance(dt);
     }
@@ -121,6 +127,7 @@ public static class AudioMixer
     {
         sources.Clear();
         lastFrame = -1;
+        lastListener = null;
         deviceDriven = false;
     }
 }

@@ -103,6 +103,7 @@ public sealed class AudioSource : Component
     {
         var pos = transform.position;
         var velocity = hasLastPosition && dt > 0 ? (pos - lastPosition) / dt : Vector3.Zero;
+        if (velocity.Length() > AudioMixer.teleportSpeed) velocity = Vector3.Zero;
         lastPosition = pos;
         hasLastPosition = true;
         float g = mute ? 0f : vol * (ignoreListenerVolume ? 1f : AudioListener.volume);
