@@ -32,6 +32,7 @@ public static class MenuScene
     public static IEnumerable<float> Build(Scene scene)
     {
         _ = scene;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var values = MenuValues.Load();
         var routeSettings = RouteSettings.Load();
         yield return 0.1f;
@@ -59,6 +60,7 @@ public static class MenuScene
         AddAnimations(r);
         AddComponents(r, routeSettings);
         last = r;
+        RunStats.Set("menuBuildMs", Math.Round(clock.Elapsed.TotalMilliseconds, 1));
         yield return 1f;
     }
 

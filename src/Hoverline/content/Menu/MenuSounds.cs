@@ -53,7 +53,10 @@ public static class MenuSounds
         var s = new float[n];
         // Am - F - C - G, as MIDI notes.
         int[][] chords = { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 48, 52, 55 }, new[] { 55, 59, 62 } };
-        for (int i = 0; i < n; i++)
+        // Every sample depends on its time alone, so blocks of them are made in parallel.
+        Parallel.For(0, (n + 4095) / 4096, block =>
+        {
+        for (int i = block * 4096, end = Math.Min(n, i + 4096); i < end; i++)
         {
             float t = (float)i / SampleRate;
             int bar = (int)(t / (beat * 4));
@@ -75,6 +78,7 @@ public static class MenuSounds
             float bass = MathF.Sin(MathF.Tau * Hz(chord[0] - 12) * t) * (0.6f + 0.4f * MathF.Exp(-inBar * 2f));
             s[i] = 0.07f * pad * padEnv + 0.16f * arp + 0.14f * bass;
         }
+        });
         return s;
     }
 
@@ -85,19 +89,29 @@ public static class MenuSounds
         float beat = 60f / bpm;
         int n = (int)(MathF.Round(seconds / (beat * 4)) * beat * 4 * SampleRate);
         var s = new float[n];
-        var rng = new Random(9);
-        for (int i = 0; i < n; i++)
+        Parallel.For(0, (n + 4095) / 4096, block =>
+        {
+        for (int i = block * 4096, end = Math.Min(n, i + 4096); i < end; i++)
         {
             float t = (float)i / SampleRate;
             float eighth = beat / 2;
             float inEighth = t % eighth;
             int k = (int)(t / eighth);
             float bass = MathF.Sin(MathF.Tau * Hz(k % 8 < 6 ? 45 : 43) * t) * MathF.Exp(-inEighth * 6f);
-            float hat = (float)(rng.NextDouble() * 2 - 1) * MathF.Exp(-inEighth * 60f) * (k % 2 == 1 ? 1f : 0.4f);
+            float hat = Noise(i) * MathF.Exp(-inEighth * 60f) * (k % 2 == 1 ? 1f : 0.4f);
             float lead = MathF.Sin(MathF.Tau * Hz(69 + (k / 4 % 2) * 3) * t) * 0.5f * (0.5f + 0.5f * MathF.Sin(t * 1.3f));
             s[i] = 0.3f * bass + 0.05f * hat + 0.06f * lead;
         }
+        });
         return s;
+    }
+
+    /// <summary>White noise in -1..1 from the sample index alone (an integer hash).</summary>
+    static float Noise(int i)
+    {
+        uint h = (uint)i * 0x9E3779B1u;
+        h ^= h >> 15; h *= 0x85EBCA77u; h ^= h >> 13;
+        return (h & 0xFFFFFF) / (float)0x800000 - 1f;
     }
 
     static float Hz(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);

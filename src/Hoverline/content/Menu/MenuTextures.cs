@@ -194,7 +194,10 @@ public static class MenuTextures
         for (int i = 0; i < nearRidge.Length; i++) nearRidge[i] = 0.08f + 0.07f * (float)rng.NextDouble();
         var centre = new Vector2(0.7f * width, 0.52f * height);
         float radius = 0.3f * height;
-        for (int y = 0; y < height; y++)
+        var pixels = tex.pixels;
+        // Rows are independent: spread them over the cores while the scene is built.
+        Parallel.For(0, height, y =>
+        {
             for (int x = 0; x < width; x++)
             {
                 float v = (float)y / (height - 1);
@@ -233,8 +236,9 @@ public static class MenuTextures
                     bool front = v < near;
                     c = front ? rim : Color.Lerp(ground, rim, (i0 % 2) * 0.25f);
                 }
-                tex.pixels[y * width + x] = Color32.From(c with { a = 1f });
+                pixels[y * width + x] = Color32.From(c with { a = 1f });
             }
+        });
         tex.Apply();
         return new Sprite(tex, new Rect(0, 0, 1, 1), tex.name);
     }
