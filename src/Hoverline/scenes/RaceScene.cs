@@ -58,6 +58,9 @@ public static class RaceScene
             Log.Info(FormattableString.Invariant($"Terrain around the start ready after {ms:F0} ms"));
             // The race-scene loader fades the loading screen out at this point; until it exists, hide it.
             SceneObject.FindWithTag("CanvasLoad")?.SetActive(false);
+            // Nothing behind the loading screen is worth drawing; the view opens with the ground ready.
+            var camera = SceneObject.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>();
+            if (camera != null) camera.enabled = true;
         }
         new SceneObject("Data Requester").AddComponent<ThreadedDataRequester>();
 
@@ -88,6 +91,7 @@ public static class RaceScene
             c.farClipPlane = values.farClip;
             c.clearFlags = CameraClearFlags.Skybox;
             c.skyMaterial = skies[Math.Clamp(planet, 0, skies.Length - 1)];
+            c.enabled = false;
         });
         view.AddComponent<LayerCulling>();
 
