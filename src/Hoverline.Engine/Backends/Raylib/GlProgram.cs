@@ -16,7 +16,7 @@ internal sealed class GlProgram
     // Locations of the inputs the renderer sets itself; -1 when the program does not use one.
     public readonly int mvp, matModel, matView, matProjection, matNormal, viewPos, sunDirection, sunColor,
         ambientColor, fogColor, fogStart, fogEnd, time, colDiffuse, texture0, hasNormals, screenSize,
-        matViewProjInverse, mainTex, depthTex, texelSize, nearFar;
+        matViewProjInverse, matPrevViewProj, mainTex, depthTex, texelSize, nearFar;
 
     /// <summary>Attribute slots shared by every mesh buffer.</summary>
     public static readonly string[] attributes = ["vertexPosition", "vertexTexCoord", "vertexNormal", "vertexColor"];
@@ -49,7 +49,7 @@ internal sealed class GlProgram
         matNormal = L("matNormal"); viewPos = L("viewPos"); sunDirection = L("sunDirection"); sunColor = L("sunColor");
         ambientColor = L("ambientColor"); fogColor = L("fogColor"); fogStart = L("fogStart"); fogEnd = L("fogEnd");
         time = L("time"); colDiffuse = L("colDiffuse"); texture0 = L("texture0"); hasNormals = L("hasNormals");
-        screenSize = L("screenSize"); matViewProjInverse = L("matViewProjInverse"); mainTex = L("_MainTex");
+        screenSize = L("screenSize"); matViewProjInverse = L("matViewProjInverse"); matPrevViewProj = L("matPrevViewProj"); mainTex = L("_MainTex");
         depthTex = L("_CameraDepthTexture"); texelSize = L("_MainTex_TexelSize"); nearFar = L("nearFar");
     }
 

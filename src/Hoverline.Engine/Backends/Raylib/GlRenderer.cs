@@ -551,6 +551,7 @@ internal sealed unsafe class GlRenderer : IDisposable
             gl.UseProgram(prog.id);
             SetCommon(prog, in f);
             if (Matrix4x4.Invert(f.viewProj, out var inv)) SetMatrix(prog.matViewProjInverse, inv);
+            SetMatrix(prog.matPrevViewProj, cam.hasPrevious ? cam.previousViewProjection : f.viewProj);
             ApplyMaterial(prog, m);
             int mu = prog.UnitOf("_MainTex");
             if (mu >= 0) BindTexture(mu, source);

@@ -28,9 +28,11 @@ internal sealed class RaylibUiPainter : IUiPainter, IDisposable
         fonts = new Font[fontSizes.Length];
         if (fontPath != null && File.Exists(fontPath))
         {
-            // Latin-1 covers the game's texts (names, digits, symbols like × and °).
-            var codepoints = new int[224];
-            for (int i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
+            // Latin-1 covers the game's texts (names, digits, × and °); a few typographic marks and arrows on top.
+            var list = new List<int>();
+            for (int c = 32; c < 256; c++) list.Add(c);
+            list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x221E, 0x2212, 0x25B6, 0x2605, 0x2713, 0x2715]);
+            var codepoints = list.ToArray();
             for (int i = 0; i < fontSizes.Length; i++)
             {
                 fonts[i] = Raylib_cs.Raylib.LoadFontEx(fontPath, fontSizes[i], codepoints, codepoints.Length);
