@@ -689,3 +689,53 @@ public class PhysicsForceTests
         Assert.Equal(1f, box.velocity.X, 4);
     }
 }
+
+public class PhysicsHoverTests
+{
+    /// <summary>A spring-damper engine: ray down onto the terrain layer, push up at the engine point.</summary>
+    sealed class Engine : Component
+    {
+        public Rigidbody body = null!;
+        public float height = 1.5f;
+        float lastError;
+        public bool contact;
+
+        protected internal override void OnFixedUpdate()
+        {
+            var origin = transform.position + Vector3.UnitY * 10f;
+            contact = Phys.Raycast(origin, -Vector3.UnitY, out var hit, height + 20f, 8192);
+            if (!contact) return;
+            float error = height - (hit.distance - 10f);
+            float force = 400f * error + 60f * (error - lastError) / Time.fixedDeltaTime;
+            lastError = error;
+            body.AddForceAtPosition(Vector3.UnitY * (body.mass * 9.81f / 4f + force), transform.position);
+        }
+    }
+
+    [Fact]
+    public void Four_engines_hold_a_body_level_at_their_height_over_slanted_terrain()
+    {
+        using var g = new HeadlessGame();
+        Floor(Grid(20, 3f, (x, _) => 0.1f * x), new Vector3(-30, 0, -30), layer: 13);
+        var bike = new SceneObject("bike");
+        bike.transform.position = new Vector3(0, 4, 0);
+        bike.AddComponent<BoxCollider>(c => c.size = new Vector3(1, 0.4f, 2));
+        var rb = bike.AddComponent<Rigidbody>(r => { r.mass = 20; r.angularDrag = 2; });
+        var engines = new List<Engine>();
+        foreach (var corner in new[] { new Vector3(-0.5f, 0, 1), new Vector3(0.5f, 0, 1), new Vector3(-0.5f, 0, -1), new Vector3(0.5f, 0, -1) })
+        {
+            var e = new SceneObject("engine", bike.transform);
+            e.transform.localPosition = corner;
+            engines.Add(e.AddComponent<Engine>(x => x.body = rb));
+        }
+        g.RunSeconds(6f);
+        Assert.All(engines, e => Assert.True(e.contact));
+        foreach (var e in engines)
+        {
+            var p = e.transform.position;
+            float ground = 0.1f * (p.X + 30f);
+            Assert.InRange(p.Y - ground, 1.3f, 1.7f);
+        }
+        Assert.True(rb.velocity.Length() < 0.3f, $"still moving at {rb.velocity}");
+    }
+}
