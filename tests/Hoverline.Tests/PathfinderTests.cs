@@ -2,12 +2,20 @@ using System.Numerics;
 using Hoverline.Engine.Backends.Headless;
 using Hoverline.Engine.Core;
 using Hoverline.route;
+using Hoverline.terrain;
 
 namespace Hoverline.Tests;
 
 public class PathfinderTests
 {
     const float Cell = 10f;
+
+    // Searches other tests left running would otherwise poll the shared abort flag these tests set.
+    public PathfinderTests()
+    {
+        ThreadedDataRequester.ResetForTests();
+        PathRequestManager.abort = false;
+    }
 
     /// <summary>A grid drawn as text: '.' open ground, '#' unwalkable, digits a height of 10 m per step; row 0 is the top (largest y).</summary>
     static GridView Draw(params string[] rows)
