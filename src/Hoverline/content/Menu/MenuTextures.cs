@@ -269,6 +269,21 @@ public static class MenuTextures
             pts[k] = new Vector2((route[k].X - bottomLeft.X) / size.X * pixels, (route[k].Z - bottomLeft.Y) / size.Y * pixels);
         var line = Color.FromHex("#FFFFFF");
         var casing = Color.FromHex("#10161F");
+        // Distance to the route per pixel, near the route only: each segment fills the pixels of its own box.
+        var lineDistance = new float[pixels * pixels];
+        Array.Fill(lineDistance, float.MaxValue);
+        for (int k = 1; k < pts.Length; k++)
+        {
+            var a = pts[k - 1]; var b = pts[k];
+            int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, b.X) - 4)), x1 = Math.Min(pixels - 1, (int)MathF.Ceiling(MathF.Max(a.X, b.X) + 4));
+            int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.Y, b.Y) - 4)), y1 = Math.Min(pixels - 1, (int)MathF.Ceiling(MathF.Max(a.Y, b.Y) + 4));
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    float d = Segment(new Vector2(x + 0.5f, y + 0.5f), a, b);
+                    if (d < lineDistance[y * pixels + x]) lineDistance[y * pixels + x] = d;
+                }
+        }
         float step = 1f / pixels;
         for (int y = 0; y < pixels; y++)
             for (int x = 0; x < pixels; x++)
@@ -280,9 +295,7 @@ public static class MenuTextures
                 var c = layers[0].color;
                 foreach (var (start, color) in layers) if (e >= start) c = color;
                 c = c * Math.Clamp(0.9f + shade, 0.55f, 1.25f);
-                var p = new Vector2(x + 0.5f, y + 0.5f);
-                float d = float.MaxValue;
-                for (int k = 1; k < pts.Length; k++) d = MathF.Min(d, Segment(p, pts[k - 1], pts[k]));
+                float d = lineDistance[y * pixels + x];
                 c = Color.Lerp(c, casing, Math.Clamp(3.2f - d, 0f, 1f) * 0.8f);
                 c = Color.Lerp(c, line, Math.Clamp(2f - d, 0f, 1f));
                 tex.pixels[y * pixels + x] = Color32.From(c with { a = 1f });
