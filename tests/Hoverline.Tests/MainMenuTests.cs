@@ -110,6 +110,8 @@ public sealed class MainMenuTests
         Assert.False(ui.mainMenuPanel.activeSelfFlag);
         Assert.True(f.menu.planetChanger.isLoading);
         Assert.Equal(0, f.raceScenesBuilt);
+        // The upgrade panel behind the fade takes no presses while loading.
+        Assert.Same(ui.fadeObject, UiSystem.Raycast(new(1144, 474))?.gameObject);
 
         Assert.True(f.RunUntil(() => SceneManager.activeScene.buildIndex == SceneManager.RaceScene));
         Assert.Contains("LOADING COMPLETE!", log.Lines);

@@ -206,6 +206,9 @@ public sealed class MainMenu : Component
         if (fadeObject != null)
         {
             fadeObject.SetActive(true);
+            // From here on the menu behind the fade takes no more presses.
+            var shade = fadeObject.GetComponent<Image>();
+            if (shade != null) shade.raycastTarget = true;
             if (fadeAnimator != null)
             {
                 fadeAnimator.enabled = true;
