@@ -23,7 +23,8 @@ internal sealed class WindowDisplay : IDisposable
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return new WindowDisplay("", null);
         string? xvfb = FindOnPath("Xvfb");
         if (xvfb == null) return null;
-        for (int n = 90 + Environment.ProcessId % 50, tries = 0; tries < 20; n++, tries++)
+        // Displays from 200 up, away from xvfb-run's; a crashed run may have left locks behind.
+        for (int n = 200 + Environment.ProcessId % 400, tries = 0; tries < 100; n++, tries++)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
@@ -40,6 +41,9 @@ internal sealed class WindowDisplay : IDisposable
         }
         return null;
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    static extern int Signal(int pid, int signal);
 
     static string? FindOnPath(string exe)
     {
@@ -58,8 +62,9 @@ internal sealed class WindowDisplay : IDisposable
         {
             if (!server.HasExited)
             {
-                server.Kill();
-                server.WaitForExit(5000);
+                // SIGTERM lets Xvfb remove its lock and socket; SIGKILL would leave them.
+                Signal(server.Id, 15);
+                if (!server.WaitForExit(5000)) server.Kill();
             }
         }
         catch (InvalidOperationException) { }

@@ -16,9 +16,13 @@ public sealed class WindowRenderingFixture : IDisposable
     readonly WindowDisplay? display;
     readonly string? oldRoot;
     readonly string dir;
+    readonly string? oldDisplay = Environment.GetEnvironmentVariable("DISPLAY");
 
     public RaylibBackend? backend { get; }
     public string folder => dir;
+
+    [DllImport("libc", EntryPoint = "unsetenv")]
+    static extern int UnsetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
 
     [DllImport("libc", EntryPoint = "setenv")]
     static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
@@ -33,7 +37,11 @@ public sealed class WindowRenderingFixture : IDisposable
             return;
         }
         // GLFW reads the native environment, which Environment.SetEnvironmentVariable leaves alone.
-        if (OperatingSystem.IsLinux() && display.name.Length > 0) SetEnv("DISPLAY", display.name, 1);
+        if (OperatingSystem.IsLinux() && display.name.Length > 0)
+        {
+            SetEnv("DISPLAY", display.name, 1);
+            Environment.SetEnvironmentVariable("DISPLAY", display.name);
+        }
         Environment.SetEnvironmentVariable("HOVERLINE_NO_AUDIO", "1");
         oldRoot = Resources.contentRoot;
         var content = Path.Combine(dir, "content");
@@ -84,6 +92,12 @@ public sealed class WindowRenderingFixture : IDisposable
     {
         backend?.Dispose();
         if (oldRoot != null) Resources.contentRoot = oldRoot;
+        // Later tests must not find a display that is about to go away.
+        if (display != null && OperatingSystem.IsLinux() && oldDisplay != display.name)
+        {
+            if (oldDisplay == null) UnsetEnv("DISPLAY"); else SetEnv("DISPLAY", oldDisplay, 1);
+            Environment.SetEnvironmentVariable("DISPLAY", oldDisplay);
+        }
         display?.Dispose();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }

@@ -45,6 +45,29 @@ public class WindowTests
         }
     }
 
+    [Fact]
+    public void Without_a_display_the_game_says_so_and_exits_instead_of_crashing()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = Directory.CreateTempSubdirectory("hoverline-nodisplay-");
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { GameDll(), "play", "--showcase", "--frames", "5", "--data-dir", dir.FullName }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = ":" + (900 + Environment.ProcessId % 90);
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            using var p = Process.Start(psi)!;
+            string stderr = p.StandardError.ReadToEnd();
+            Assert.True(p.WaitForExit(60_000), "the game hung without a display");
+            Assert.Equal(1, p.ExitCode);
+            Assert.Contains("cannot be opened", stderr);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
     static JsonElement Run(WindowDisplay display, string dataDir, int frames, string screenshot)
     {
         var psi = new ProcessStartInfo("dotnet")
@@ -64,7 +87,7 @@ public class WindowTests
             p.Kill(true);
             Assert.Fail("the game did not finish within 90 s");
         }
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr.Result}");
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode} on {display.name}: {stderr.Result} {stdout}");
         Assert.True(File.Exists(screenshot), $"no screenshot; stderr: {stderr.Result}");
         var line = stdout.Split('\n').Last(l => l.TrimStart().StartsWith('{'));
         return JsonDocument.Parse(line).RootElement.Clone();

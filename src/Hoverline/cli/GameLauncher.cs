@@ -33,7 +33,21 @@ public static class GameLauncher
         RunStats.Clear();
         IBackend backend;
         if (opts.headless || windowBackendFactory == null) backend = new HeadlessBackend();
-        else backend = windowBackendFactory(opts);
+        else
+        {
+            try
+            {
+                backend = windowBackendFactory(opts);
+            }
+            catch (InvalidOperationException e)
+            {
+                Console.Error.WriteLine($"hoverline: {e.Message}");
+                Log.Info($"No window: {e.Message}");
+                world.Shutdown();
+                Log.CloseFile();
+                return 1;
+            }
+        }
         try
         {
             GameScenes.Register(opts);

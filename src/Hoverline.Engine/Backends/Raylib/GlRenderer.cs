@@ -22,7 +22,7 @@ internal sealed unsafe class GlRenderer : IDisposable
     readonly List<Renderer> opaque = new(), transparent = new();
     readonly List<Camera> cameras = new();
     readonly uint emptyVao, dynVao, dynVbo;
-    readonly uint whiteTexture, whiteArray, blackDepth;
+    readonly uint whiteTexture, whiteArray, farDepth;
     float[] dyn = new float[9 * 4 * 256];
     uint[] quadIndices = Array.Empty<uint>();
     readonly uint quadEbo;
@@ -59,9 +59,9 @@ internal sealed unsafe class GlRenderer : IDisposable
         gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, 1, 1, 0, PixelFormat.Rgba, PixelType.UnsignedByte, &white);
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)GLEnum.Nearest);
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)GLEnum.Nearest);
-        blackDepth = gl.GenTexture();
+        farDepth = gl.GenTexture();
         uint far = 0xFFFFFFFF;
-        gl.BindTexture(TextureTarget.Texture2D, blackDepth);
+        gl.BindTexture(TextureTarget.Texture2D, farDepth);
         gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, 1, 1, 0, PixelFormat.Rgba, PixelType.UnsignedByte, &far);
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)GLEnum.Nearest);
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)GLEnum.Nearest);
@@ -556,7 +556,7 @@ internal sealed unsafe class GlRenderer : IDisposable
             int mu = prog.UnitOf("_MainTex");
             if (mu >= 0) BindTexture(mu, source);
             int du = prog.UnitOf("_CameraDepthTexture");
-            if (du >= 0) BindTexture(du, sceneTarget.depth != 0 ? sceneTarget.depth : blackDepth);
+            if (du >= 0) BindTexture(du, sceneTarget.depth != 0 ? sceneTarget.depth : farDepth);
             if (prog.texelSize >= 0) gl.Uniform4(prog.texelSize, 1f / vw, 1f / vh, vw, vh);
             gl.BindVertexArray(emptyVao);
             gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
@@ -596,6 +596,6 @@ internal sealed unsafe class GlRenderer : IDisposable
         gl.DeleteBuffer(quadEbo);
         gl.DeleteTexture(whiteTexture);
         gl.DeleteTexture(whiteArray);
-        gl.DeleteTexture(blackDepth);
+        gl.DeleteTexture(farDepth);
     }
 }

@@ -32,6 +32,9 @@ public sealed class RaylibBackend : IBackend
 
     public RaylibBackend(WindowOptions options)
     {
+        // Without a display GLFW fails and raylib carries on into a crash: refuse first, clearly.
+        if (X11Display.Problem() is { } problem)
+            throw new InvalidOperationException($"{problem}; run under a desktop or Xvfb, or use --headless");
         var flags = ConfigFlags.ResizableWindow;
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -1,0 +1,38 @@
+using System.Runtime.InteropServices;
+
+namespace Hoverline.Engine.Backends.Raylib;
+
+/// <summary>Asks X11 whether the display can be opened before raylib tries (it crashes when it cannot).</summary>
+internal static partial class X11Display
+{
+    [LibraryImport("libX11.so.6", EntryPoint = "XInitThreads")]
+    private static partial int XInitThreads();
+
+    [LibraryImport("libX11.so.6", EntryPoint = "XOpenDisplay")]
+    private static partial nint XOpenDisplay(nint name);
+
+    [LibraryImport("libX11.so.6", EntryPoint = "XCloseDisplay")]
+    private static partial int XCloseDisplay(nint display);
+
+    /// <summary>Null when a window can be tried, else why not.</summary>
+    public static string? Problem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ? "no display to open a window on (DISPLAY is not set)" : null;
+        try
+        {
+            // GLFW initialises Xlib for threads; that must come before any other Xlib call, ours included.
+            XInitThreads();
+            nint d = XOpenDisplay(0);
+            if (d == 0) return $"the X display '{display}' cannot be opened";
+            XCloseDisplay(d);
+            return null;
+        }
+        catch (DllNotFoundException)
+        {
+            return null; // let GLFW try its other platforms
+        }
+    }
+}
