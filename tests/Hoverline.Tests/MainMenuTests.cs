@@ -71,10 +71,10 @@ public sealed class MainMenuTests
         Assert.Equal(13, MenuFixture.Saved().currentDiamonds);
         Assert.Equal("13", f.menu.ui.diamondText.text);
         Assert.Equal(1, log.Lines.Count(l => l.StartsWith("Saved Progress to ", StringComparison.Ordinal)));
-        // The used ad is dropped; the next connection check asks for a new one.
-        Assert.Null(f.menu.mainMenu.currentAd);
-        f.game.RunSeconds(30.5f);
-        Assert.NotNull(f.menu.mainMenu.currentAd);
+        // The used ad is dropped and a new one is asked for at once; the button returns when it has loaded.
+        var next = f.menu.mainMenu.currentAd;
+        Assert.NotNull(next);
+        Assert.True(f.RunUntil(() => f.menu.ui.adButton.gameObject.activeSelfFlag && next.IsLoaded(), 5));
     }
 
     [Fact]

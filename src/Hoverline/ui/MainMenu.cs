@@ -110,10 +110,12 @@ public sealed class MainMenu : Component
             SaveLoadManager.SaveProgress(p);
             UpdateCurrencyTexts();
             playCoinSound?.Invoke();
+            // The used ad goes first, so the restarted check asks for a new one at once instead of
+            // showing the button for an ad that can no longer play.
+            DropAd();
+            adButton?.SetActive(false);
             StopRoutine(connectionCheck);
             connectionCheck = StartRoutine(ConnectionCheck());
-            // The next connection check asks for a new ad.
-            DropAd();
         }
     }
 
