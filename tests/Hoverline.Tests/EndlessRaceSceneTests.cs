@@ -42,6 +42,20 @@ public class EndlessRaceSceneTests
         Assert.Contains(log.Lines, l => l.StartsWith("Saving player bike pos ", StringComparison.Ordinal));
         Assert.Equal(ObjectPooler.GetInstance()!.GetPool(ObjectPooler.TREE).size, ObjectPooler.GetInstance()!.GetPool(ObjectPooler.TREE).pool.Count);
 
+        // The view opens with the ground; trees (layer 9) are drawn to 2.5 km, layer 12 to 3 km, the rest to the far plane.
+        var camera = SceneObject.FindWithTag(Engine.Rendering.Camera.MainCameraTag)!.GetComponent<Engine.Rendering.Camera>()!;
+        Assert.True(camera.enabled);
+        Assert.Equal(2500f, camera.layerCullDistances[9]);
+        Assert.Equal(3000f, camera.layerCullDistances[12]);
+        Assert.Equal(0f, camera.layerCullDistances[TerrainChunk.terrainLayer]);
+
+        // The stand-in's height where no collider exists yet follows the same full-detail surface.
+        foreach (var p in new[] { new Vector2(0, 0), new Vector2(123, -456), new Vector2(-1750, 1320), new Vector2(999, 1) })
+        {
+            Assert.True(Physics.Raycast(new Vector3(p.X, 5000, p.Y), -Vector3.UnitY, out var h, 10000, TerrainChunk.layerMask));
+            Assert.Equal(h.point.Y, PathFollower.SurfaceHeight(p)!.Value, 1);
+        }
+
         while (EndlessTerrain.terrainWorkInFlight > 0 && sw.ElapsedMilliseconds < 25000) Thread.Sleep(1);
     }
 }

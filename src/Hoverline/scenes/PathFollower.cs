@@ -56,6 +56,28 @@ public sealed class PathFollower : Component
         return Vector2.Lerp(XZ(points[i - 1]), XZ(points[i]), f);
     }
 
+    /// <summary>
+    /// The full-detail ground height from the level's noise, for stretches whose collider is not built
+    /// yet: the four samples around the point, split into the two triangles the chunk mesh uses.
+    /// </summary>
+    public static float? SurfaceHeight(Vector2 p)
+    {
+        var noise = MapGenerator.noiseData;
+        var td = MapGenerator.terrainData;
+        if (noise == null || td == null || td.metersVertSpacing <= 0) return null;
+        float gx = p.X / td.metersVertSpacing, gz = p.Y / td.metersVertSpacing;
+        float i0 = MathF.Floor(gx), j0 = MathF.Floor(gz);
+        // A 2 × 2 map centred half a sample in: cell x 0/1 is sample i0/i0+1, cell y 0/1 is j0+1/j0 (y runs to −z).
+        var m = noise.GenerateNoiseMap(2, 2, new Vector2(i0 + 0.5f, j0 + 0.5f));
+        if (m == null) return null;
+        float u = gx - i0, v = gz - j0;
+        float hA = m[0, 0], hB = m[1, 1], hC = m[0, 1], hD = m[1, 0];
+        // hA (i0, j0+1), hD (i0+1, j0+1), hC (i0, j0), hB (i0+1, j0); the quad's diagonal joins hA and hB.
+        return u + v <= 1
+            ? hC + u * (hB - hC) + v * (hA - hC)
+            : hD + (1 - u) * (hA - hD) + (1 - v) * (hB - hD);
+    }
+
     protected override void OnUpdate()
     {
         if (points.Length < 2) return;
@@ -77,6 +99,8 @@ public sealed class PathFollower : Component
             var p = PointAt(distance + direction * lookAhead * 0.5f * k);
             if (Physics.Raycast(new Vector3(p.X, 20000, p.Y), -Vector3.UnitY, out var hit, 40000, TerrainChunk.layerMask))
                 ground = MathF.Max(ground, hit.point.Y);
+            else if (SurfaceHeight(p) is float h)
+                ground = MathF.Max(ground, h);
         }
         if (!float.IsNegativeInfinity(ground))
         {
