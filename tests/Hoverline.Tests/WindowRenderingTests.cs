@@ -193,4 +193,52 @@ public class WindowRenderingTests : IClassFixture<WindowRenderingFixture>
         Near(At(img, middle, row - 20), (255, 0, 0));   // upper half: vertices beyond 65 535
         Near(At(img, middle, row + 20), (255, 0, 0));
     }
+
+    [Theory]
+    [InlineData(5, -1, 0f, true)]
+    [InlineData(5, ~(1 << 5), 0f, false)]   // the camera does not draw layer 5
+    [InlineData(5, -1, 8f, false)]          // layer 5 ends at 8 m; the quad is 10 m away
+    [InlineData(4, -1, 8f, true)]           // the limit is for layer 5 only
+    public void Layers_are_masked_and_culled_by_distance(int layer, int mask, float layer5Distance, bool drawn)
+    {
+        if (fx.backend == null) return;
+        using var g = Scene(c =>
+        {
+            c.cullingMask = mask;
+            c.layerCullDistances[5] = layer5Distance;
+        });
+        Put(Quad(1.5f), new Material(Shader.Find("unlit")) { color = Color.red }, 0).layer = layer;
+        Near(At(Draw(g), middle), drawn ? (255, 0, 0) : (0, 0, 255));
+    }
+
+    [Fact]
+    public void Sky_beams_and_particles_show_where_they_belong()
+    {
+        if (fx.backend == null) return;
+        using var g = Scene(c => c.clearFlags = CameraClearFlags.Skybox);
+        var sky = new Material(Shader.Find("sky"));
+        sky.SetColor("skyTopColor", new Color(0, 0, 1));
+        sky.SetColor("skyHorizonColor", new Color(1, 1, 1));
+        sky.SetColor("skyBottomColor", new Color(0, 1, 0));
+        RenderSettings.skybox = sky;
+        var beam = new SceneObject("beam");
+        beam.transform.position = new Vector3(-20, 3, 10);
+        beam.AddComponent<LineRenderer>(l => { l.endPoint = new Vector3(40, 0, 0); l.width = 1f; l.color = Color.red; l.additive = false; });
+        var ps = new SceneObject("puff");
+        ps.transform.position = new Vector3(4, -3, 10);
+        var puff = ps.AddComponent<ParticleSystem>(p => { p.rateOverTime = 0; p.startSpeed = 0; p.startSize = 2f; p.endSize = 2f; p.startColor = p.endColor = Color.yellow; p.playOnAwake = false; });
+        g.Step();
+        puff.Emit(1);
+        var img = Draw(g);
+        var top = At(img, 20, 2);
+        var horizon = At(img, 20, row);
+        var bottom = At(img, 20, H - 3);
+        Assert.True(top.Item3 > 200 && top.Item1 < 150, $"top of the sky {top}");
+        Near(horizon, (255, 255, 255), 12);
+        Assert.True(bottom.Item2 > 200 && bottom.Item1 < 150, $"below the horizon {bottom}");
+        var onBeam = At(img, middle, row - 47);
+        Assert.True(onBeam.Item1 > 200 && onBeam.Item3 < 200, $"beam pixel {onBeam}");
+        var onPuff = At(img, right, row + 47);
+        Assert.True(onPuff.Item1 > 200 && onPuff.Item2 > 200 && onPuff.Item3 < 120, $"particle pixel {onPuff}");
+    }
 }
