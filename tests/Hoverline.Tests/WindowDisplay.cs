@@ -6,6 +6,7 @@ namespace Hoverline.Tests;
 internal sealed class WindowDisplay : IDisposable
 {
     readonly Process? server;
+    static int next;
 
     WindowDisplay(string name, Process? server)
     {
@@ -24,8 +25,10 @@ internal sealed class WindowDisplay : IDisposable
         string? xvfb = FindOnPath("Xvfb");
         if (xvfb == null) return null;
         // Displays from 200 up, away from xvfb-run's; a crashed run may have left locks behind.
-        for (int n = 200 + Environment.ProcessId % 400, tries = 0; tries < 100; n++, tries++)
+        for (int n = 200 + Environment.ProcessId % 400 + next, tries = 0; tries < 100; n++, tries++)
         {
+            // Never the number of a server this process just stopped: its socket may still be closing.
+            next = n - 200 - Environment.ProcessId % 400 + 1;
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
@@ -35,7 +38,11 @@ internal sealed class WindowDisplay : IDisposable
             p.BeginOutputReadLine();
             var sw = Stopwatch.StartNew();
             while (sw.ElapsedMilliseconds < 10_000 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new WindowDisplay($":{n}", p);
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                Thread.Sleep(100);
+                if (!p.HasExited) return new WindowDisplay($":{n}", p);
+            }
             if (!p.HasExited) p.Kill();
             p.Dispose();
         }

@@ -143,6 +143,22 @@ internal sealed unsafe class GlRenderer : IDisposable
         gl.BlendEquation(BlendEquationModeEXT.FuncAdd);
     }
 
+    // Blended things draw far to near within a queue so nearer ones cover farther ones.
+    sealed class FarFirst : IComparer<Renderer>
+    {
+        public Vector3 camera;
+
+        public int Compare(Renderer? a, Renderer? b)
+        {
+            if (a!.renderQueue != b!.renderQueue) return a.renderQueue.CompareTo(b.renderQueue);
+            return Vector3.DistanceSquared(b.transform.position, camera).CompareTo(Vector3.DistanceSquared(a.transform.position, camera));
+        }
+    }
+
+    readonly FarFirst farFirst = new();
+    float[] sortKeys = new float[256];
+    int[] sortOrder = new int[256];
+
     struct Frame
     {
         public Matrix4x4 view, proj, viewProj;
@@ -213,7 +229,8 @@ internal sealed unsafe class GlRenderer : IDisposable
 
         gl.Enable(EnableCap.Blend);
         gl.DepthMask(false);
-        transparent.Sort(static (a, b) => a.renderQueue.CompareTo(b.renderQueue));
+        farFirst.camera = f.camPos;
+        transparent.Sort(farFirst);
         foreach (var rd in transparent)
         {
             switch (rd)
@@ -462,9 +479,22 @@ internal sealed unsafe class GlRenderer : IDisposable
         var up = f.camUp;
         bool world = ps.simulationSpace == ParticleSimulationSpace.World;
         var m = ps.transform.localToWorldMatrix;
-        for (int i = 0; i < list.Length; i++)
+        int count = list.Length;
+        if (sortKeys.Length < count)
         {
-            ref readonly var p = ref list[i];
+            sortKeys = new float[count * 2];
+            sortOrder = new int[count * 2];
+        }
+        for (int i = 0; i < count; i++)
+        {
+            sortOrder[i] = i;
+            // Additive light needs no order; blended smoke draws far to near.
+            sortKeys[i] = ps.additive ? i : -Vector3.DistanceSquared(world ? list[i].position : Vector3.Transform(list[i].position, m), f.camPos);
+        }
+        if (!ps.additive) Array.Sort(sortKeys, sortOrder, 0, count);
+        for (int k = 0; k < count; k++)
+        {
+            ref readonly var p = ref list[sortOrder[k]];
             var c = world ? p.position : Vector3.Transform(p.position, m);
             float h = p.size * 0.5f;
             var r = right * h;

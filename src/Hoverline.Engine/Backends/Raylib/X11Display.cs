@@ -14,7 +14,17 @@ internal static partial class X11Display
     [LibraryImport("libX11.so.6", EntryPoint = "XCloseDisplay")]
     private static partial int XCloseDisplay(nint display);
 
-    /// <summary>Null when a window can be tried, else why not.</summary>
+    static nint probe;
+
+    /// <summary>Closes the connection <see cref="Problem"/> kept open.</summary>
+    public static void Release()
+    {
+        if (probe == 0) return;
+        XCloseDisplay(probe);
+        probe = 0;
+    }
+
+    /// <summary>Null when a window can be tried, else why not; call <see cref="Release"/> once the window is open.</summary>
     public static string? Problem()
     {
         if (!OperatingSystem.IsLinux()) return null;
@@ -27,7 +37,9 @@ internal static partial class X11Display
             XInitThreads();
             nint d = XOpenDisplay(0);
             if (d == 0) return $"the X display '{display}' cannot be opened";
-            XCloseDisplay(d);
+            // Held until the window is open: a server whose last client leaves resets, and a
+            // connection made during the reset fails.
+            probe = d;
             return null;
         }
         catch (DllNotFoundException)
