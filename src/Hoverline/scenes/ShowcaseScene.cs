@@ -54,6 +54,26 @@ public static class ShowcaseScene
         ground.AddComponent<MeshRenderer>(r => r.material = groundMat);
         yield return 0.5f;
 
+        // A scattering of the game's own low-poly trees, kept off the clearing and the steep rock.
+        var treeMeshes = new[] { content.trees.TreeModels.Build("fir", 1), content.trees.TreeModels.Build("fir", 2), content.trees.TreeModels.Build("oak", 3) };
+        var treeMat = new Material(Shader.Find("lit")) { name = "trees" };
+        var rng = new Random(11);
+        for (int i = 0, placed = 0; i < 900 && placed < 260; i++)
+        {
+            float x = (float)(rng.NextDouble() * 2 - 1) * 420f, z = (float)(rng.NextDouble() * 2 - 1) * 420f;
+            float r = MathF.Sqrt(x * x + z * z);
+            float y = HeightAt(x, z);
+            if (r < 45f || y > 95f) continue;
+            var tree = new SceneObject("Tree", ground.transform);
+            tree.transform.localPosition = new Vector3(x, y - 0.3f, z);
+            tree.transform.localRotation = Quat.Euler(0, (float)rng.NextDouble() * 360f, 0);
+            tree.transform.localScale = new Vector3(0.8f + (float)rng.NextDouble() * 0.8f);
+            var mesh = treeMeshes[placed % treeMeshes.Length];
+            tree.AddComponent<MeshFilter>(f => f.mesh = mesh);
+            tree.AddComponent<MeshRenderer>(rd => rd.material = treeMat);
+            placed++;
+        }
+
         var pad = new SceneObject("Pad");
         pad.transform.position = new Vector3(0, HeightAt(0, 0) + 0.05f, 0);
         pad.AddComponent<MeshFilter>(f => f.mesh = Pad());
