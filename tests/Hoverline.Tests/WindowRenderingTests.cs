@@ -163,6 +163,17 @@ public class WindowRenderingTests : IClassFixture<WindowRenderingFixture>
     }
 
     [Fact]
+    public void An_offscreen_camera_without_effects_still_reaches_the_window()
+    {
+        if (fx.backend == null) return;
+        using var g = Scene(c => c.depthTextureMode = true);
+        Put(Quad(1.5f), new Material(Shader.Find("unlit")) { color = Color.red }, 0);
+        var img = Draw(g);
+        Near(At(img, middle), (255, 0, 0));
+        Near(At(img, left), (0, 0, 255));
+    }
+
+    [Fact]
     public void Meshes_draw_only_once_their_arrays_agree_and_may_pass_65535_vertices()
     {
         if (fx.backend == null) return;

@@ -31,7 +31,7 @@ public sealed class Camera : Component
     public Material? skyMaterial { get; set; }
     /// <summary>Normalised viewport (0..1, origin bottom-left).</summary>
     public UI.Rect rect { get; set; } = new(0, 0, 1, 1);
-    /// <summary>Renders a depth texture image effects can read as "_CameraDepthTexture".</summary>
+    /// <summary>Draws through an offscreen colour and depth texture even without effects (effects always get one, as "_CameraDepthTexture").</summary>
     public bool depthTextureMode { get; set; }
     /// <summary>Full-screen passes in order; each reads the previous picture as "_MainTex".</summary>
     public List<Material> imageEffects { get; } = new();
@@ -124,6 +124,4 @@ public sealed class Camera : Component
         return (transform.position, Vector3.Transform(local, transform.rotation));
     }
 
-    /// <summary>Test hook: forgets every registered camera.</summary>
-    internal static void ResetRegistry() => enabledCameras.Clear();
 }

@@ -173,7 +173,7 @@ internal sealed unsafe class GlRenderer : IDisposable
         var r = cam.rect;
         int vx = (int)(r.x * winW), vy = (int)(r.y * winH);
         int vw = Math.Max(1, (int)(r.width * winW)), vh = Math.Max(1, (int)(r.height * winH));
-        bool offscreen = cam.imageEffects.Count > 0;
+        bool offscreen = cam.imageEffects.Count > 0 || cam.depthTextureMode;
         float fov = cam.effectiveFieldOfView;
         var f = new Frame
         {
@@ -548,6 +548,7 @@ internal sealed unsafe class GlRenderer : IDisposable
     }
 
     Shader? blitShader;
+    Material? copyMaterial;
 
     void RunEffects(Camera cam, in Frame f, int vx, int vy, int vw, int vh)
     {
@@ -556,10 +557,11 @@ internal sealed unsafe class GlRenderer : IDisposable
         gl.Disable(EnableCap.CullFace);
         uint source = sceneTarget!.color;
         var effects = cam.imageEffects;
-        int last = effects.Count - 1;
+        int last = Math.Max(effects.Count, 1) - 1;
         for (int i = 0; i <= last; i++)
         {
-            var m = effects[i];
+            // A depth texture without effects still has to reach the window.
+            var m = effects.Count > 0 ? effects[i] : copyMaterial ??= new Material(Shader.Find("blit")) { name = "copy" };
             var prog = Program(m.shader);
             if (prog == null)
             {
