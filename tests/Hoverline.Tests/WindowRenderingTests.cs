@@ -174,6 +174,30 @@ public class WindowRenderingTests : IClassFixture<WindowRenderingFixture>
     }
 
     [Fact]
+    public void Pre_render_handlers_run_after_the_frame_steps_and_before_the_camera_draws()
+    {
+        if (fx.backend == null) return;
+        var mat = new Material(Shader.Find("unlit")) { color = Color.red };
+        int calls = 0;
+        using var g = Scene(c => c.preRender += cam =>
+        {
+            calls++;
+            mat.color = cam.transform.position.Y > 0.5f ? Color.green : Color.red;
+        });
+        Put(Quad(1.5f), mat, 0);
+        // Moved in the frame step: the handler must see the new pose and its change must show.
+        var mover = new SceneObject("mover").AddComponent<MoveCameraUp>();
+        Near(At(Draw(g), middle, row + 16), (0, 255, 0));
+        Assert.Equal(1, calls);
+        _ = mover;
+    }
+
+    sealed class MoveCameraUp : Component
+    {
+        protected override void OnUpdate() => Camera.main!.transform.position = new Vector3(0, 1, 0);
+    }
+
+    [Fact]
     public void Meshes_draw_only_once_their_arrays_agree_and_may_pass_65535_vertices()
     {
         if (fx.backend == null) return;

@@ -39,6 +39,27 @@ public sealed class Camera : Component
     public Matrix4x4 previousViewProjection { get; internal set; } = Matrix4x4.Identity;
     internal bool hasPrevious;
 
+    /// <summary>
+    /// Raised by the backend just before this camera draws, after every frame step: the place to hand
+    /// image effects matrices of the final pose (the camera rig moves cameras late in the frame).
+    /// </summary>
+    public event Action<Camera>? preRender;
+
+    /// <summary>Called by backends before drawing; a failing handler is logged and the frame goes on.</summary>
+    public void SendPreRender()
+    {
+        var handlers = preRender;
+        if (handlers == null) return;
+        try
+        {
+            handlers(this);
+        }
+        catch (Exception e) when (World.HasCurrent && !World.Current.rethrowComponentErrors)
+        {
+            Log.Info($"Camera {name} preRender failed: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
     public static IReadOnlyList<Camera> allCameras
     {
         get

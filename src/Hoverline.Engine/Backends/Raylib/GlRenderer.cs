@@ -97,9 +97,15 @@ internal sealed unsafe class GlRenderer : IDisposable
 
     // ---- Frame ----
 
-    /// <summary>Draws every enabled camera into the window's framebuffer of the given size.</summary>
-    public void Render(int width, int height)
+    bool replaying;
+
+    /// <summary>
+    /// Draws every enabled camera into the window's framebuffer of the given size. A replay draws the
+    /// last frame again (screenshots): no pre-render calls, and last frame's matrices stay.
+    /// </summary>
+    public void Render(int width, int height, bool replay = false)
     {
+        replaying = replay;
         if (!World.HasCurrent) return;
         cameras.Clear();
         foreach (var c in Camera.allCameras) if (c.isActiveAndEnabled) cameras.Add(c);
@@ -170,6 +176,7 @@ internal sealed unsafe class GlRenderer : IDisposable
 
     void RenderCamera(Camera cam, int winW, int winH)
     {
+        if (!replaying) cam.SendPreRender();
         var r = cam.rect;
         int vx = (int)(r.x * winW), vy = (int)(r.y * winH);
         int vw = Math.Max(1, (int)(r.width * winW)), vh = Math.Max(1, (int)(r.height * winH));
@@ -245,8 +252,11 @@ internal sealed unsafe class GlRenderer : IDisposable
         gl.Disable(EnableCap.ScissorTest);
 
         if (offscreen) RunEffects(cam, in f, vx, vy, vw, vh);
-        cam.previousViewProjection = f.viewProj;
-        cam.hasPrevious = true;
+        if (!replaying)
+        {
+            cam.previousViewProjection = f.viewProj;
+            cam.hasPrevious = true;
+        }
     }
 
     float CullDistance(Camera cam, int layer)

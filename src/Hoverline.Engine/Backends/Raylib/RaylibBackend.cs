@@ -182,11 +182,11 @@ public sealed class RaylibBackend : IBackend
         timings.Add((float)Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
     }
 
-    void DrawFrame()
+    void DrawFrame(bool replay = false)
     {
         Rlgl.DrawRenderBatchActive();
         int w = Raylib_cs.Raylib.GetRenderWidth(), h = Raylib_cs.Raylib.GetRenderHeight();
-        renderer.Render(w, h);
+        renderer.Render(w, h, replay);
         UiSystem.Render(painter);
         painter.EndFrame();
         Rlgl.DrawRenderBatchActive();
@@ -197,7 +197,7 @@ public sealed class RaylibBackend : IBackend
         if (disposed || lastWorld == null) return false;
         // The last frame was swapped away; draw it again (nothing has moved since) and read it back.
         if (!frameOpen) Raylib_cs.Raylib.BeginDrawing();
-        DrawFrame();
+        DrawFrame(replay: true);
         int w = Raylib_cs.Raylib.GetRenderWidth(), h = Raylib_cs.Raylib.GetRenderHeight();
         var pixels = renderer.ReadPixels(w, h);
         Raylib_cs.Raylib.EndDrawing();
