@@ -8,9 +8,6 @@ using InputState = Hoverline.Engine.Input.Input;
 
 namespace Hoverline.Engine.Backends.Raylib;
 
-/// <summary>How the window opens.</summary>
-public sealed record WindowOptions(int width = 1280, int height = 720, bool fullscreen = false, bool vsync = true, string title = "Hoverline");
-
 /// <summary>
 /// A native window through raylib: polls input into <see cref="InputState"/>, draws the cameras with
 /// <see cref="GlRenderer"/>, then the widget layer, and plays the mixed sound.
@@ -21,14 +18,14 @@ public sealed class RaylibBackend : IBackend
     readonly GlRenderer renderer;
     readonly RaylibUiPainter painter;
     readonly RaylibAudioOutput audio;
-    readonly Touch[] touchBuffer = new Touch[10];
     readonly Dictionary<int, Vector2> lastTouch = new();
     readonly List<Input.Touch> touchList = new();
+    readonly HashSet<int> seen = new();
+    readonly List<int> gone = new();
     readonly RenderTimings timings = new();
     World? lastWorld;
     bool disposed, frameOpen;
     double lastFrame;
-    readonly record struct Touch(int id, Vector2 position);
 
     public RaylibBackend(WindowOptions options)
     {
@@ -120,12 +117,12 @@ public sealed class RaylibBackend : IBackend
     // GLFW reports the mouse as touch point 0 on some desktops; only more than the mouse counts as touch.
     void PollTouches()
     {
-        int n = Math.Min(Raylib_cs.Raylib.GetTouchPointCount(), touchBuffer.Length);
+        int n = Math.Min(Raylib_cs.Raylib.GetTouchPointCount(), 10);
         bool real = n > 1 || (n == 1 && Raylib_cs.Raylib.GetTouchPointId(0) != 0);
         if (!real && !InputState.touchSupported) return;
         InputState.touchSupported = true;
         touchList.Clear();
-        var seen = new HashSet<int>();
+        seen.Clear();
         for (int i = 0; i < n; i++)
         {
             int id = Raylib_cs.Raylib.GetTouchPointId(i);
@@ -137,12 +134,14 @@ public sealed class RaylibBackend : IBackend
             else touchList.Add(new Input.Touch(id, pos, Vector2.Zero, Input.TouchPhase.Began));
             lastTouch[id] = pos;
         }
-        foreach (var id in lastTouch.Keys.ToArray())
+        gone.Clear();
+        foreach (var (id, last) in lastTouch)
             if (!seen.Contains(id))
             {
-                touchList.Add(new Input.Touch(id, lastTouch[id], Vector2.Zero, Input.TouchPhase.Ended));
-                lastTouch.Remove(id);
+                touchList.Add(new Input.Touch(id, last, Vector2.Zero, Input.TouchPhase.Ended));
+                gone.Add(id);
             }
+        foreach (var id in gone) lastTouch.Remove(id);
         InputState.SetTouches(touchList);
     }
 
