@@ -15,7 +15,7 @@ public sealed class StreamingMonitor : Component
 
     readonly List<float> frameMs = new(8192);
     long lastTicks;
-    int mostTreesShown;
+    int mostTreesShown, mostTreesNear;
 
     protected override void OnStart() => next = Time.time + interval;
 
@@ -54,6 +54,9 @@ public sealed class StreamingMonitor : Component
             RunStats.Set("treePoolSize", trees.size);
             mostTreesShown = Math.Max(mostTreesShown, trees.pool.Count(t => t.activeSelfFlag));
             RunStats.Set("mostTreesShown", mostTreesShown);
+            var here = transform.position;
+            mostTreesNear = Math.Max(mostTreesNear, trees.pool.Count(t => t.activeSelfFlag && System.Numerics.Vector3.Distance(t.transform.position, here) < 2500));
+            RunStats.Set("mostTreesWithin2500m", mostTreesNear);
         }
     }
 }
