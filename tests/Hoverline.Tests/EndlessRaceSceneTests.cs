@@ -26,7 +26,7 @@ public class EndlessRaceSceneTests
             game.Step(1);
             Thread.Sleep(1);
             player = SceneObject.FindWithTag("Player");
-            if (player != null && EndlessTerrain.terrainChunkDictionary.Count > 0 && ThreadedDataRequester.ready) break;
+            if (player != null && EndlessTerrain.terrainChunkDictionary.Count > 0 && ThreadedDataRequester.ready && MapGenerator.terrainMaterialApplied) break;
         }
         Assert.NotNull(player);
         var terrain = SceneObject.FindComponent<EndlessTerrain>()!;
@@ -34,6 +34,10 @@ public class EndlessRaceSceneTests
         Assert.Equal(3800, terrain.chunkSizeInMeters);
         Assert.Equal(81, EndlessTerrain.terrainChunkDictionary.Count);
         Assert.True(RunStats.Snapshot().ContainsKey("readyMs"));
+        Assert.True(RunStats.Snapshot().ContainsKey("viewOpenMs"));
+        // The terrain material carries the level's layers once their textures exist.
+        Assert.Equal(MapGenerator.textureData!.layers.Length, SceneObject.FindComponent<MapGenerator>()!.terrainMaterial!.GetInt("layerCount"));
+        Assert.True(MapGenerator.textureData.layers.Length > 0);
         Assert.Equal(81, Convert.ToInt32(RunStats.Snapshot()["chunksCreated"]));
 
         // Dropped onto the start chunk: on the ground plus the parked height and half a metre.

@@ -34,31 +34,36 @@ public static class RaceScene
         // course, the scene does it, so chunk trees follow the level's seed either way.
         DiscSampling.SetDiscSamplingSeed((selected?.terrainData ?? build!.terrainData).samplingSeed);
         // The layer textures are generated procedurally and take a while: make them on a worker while
-        // the loading screen shows, so preparing the terrain material costs the first frame nothing.
+        // the ground streams in; the map generator applies them to the material once they exist.
         var colouring = selected?.textureData ?? build!.textureData;
-        var warm = Task.Run(() =>
+        var layerTextures = Task.Run(() =>
         {
             if (colouring != null) foreach (var layer in colouring.layers) _ = layer.texture;
         });
-        while (!warm.IsCompleted)
-        {
-            Thread.Sleep(1);
-            yield return 0.2f;
-        }
         WarmCollisionCode();
         yield return 0.3f;
 
         ThreadedDataRequester.ready = false;
         ThreadedDataRequester.OnReady += ReportReady;
+        MapGenerator.TerrainMaterialApplied += OpenView;
         void ReportReady()
         {
             ThreadedDataRequester.OnReady -= ReportReady;
             double ms = Stopwatch.GetElapsedTime(startTicks).TotalMilliseconds;
             RunStats.Set("readyMs", Math.Round(ms, 1));
             Log.Info(FormattableString.Invariant($"Terrain around the start ready after {ms:F0} ms"));
+            OpenView();
+        }
+        // Nothing behind the loading screen is worth drawing: the view opens once the ground around
+        // the start is ready and the terrain material has its textures.
+        void OpenView()
+        {
+            if (!ThreadedDataRequester.ready || !MapGenerator.terrainMaterialApplied) return;
+            MapGenerator.TerrainMaterialApplied -= OpenView;
+            double ms = Stopwatch.GetElapsedTime(startTicks).TotalMilliseconds;
+            RunStats.Set("viewOpenMs", Math.Round(ms, 1));
             // The race-scene loader fades the loading screen out at this point; until it exists, hide it.
             SceneObject.FindWithTag("CanvasLoad")?.SetActive(false);
-            // Nothing behind the loading screen is worth drawing; the view opens with the ground ready.
             var camera = SceneObject.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>();
             if (camera != null) camera.enabled = true;
         }
@@ -109,6 +114,7 @@ public static class RaceScene
         {
             m.seamMode = values.seamMode;
             m.terrainMaterial = material;
+            m.layerTexturesReady = layerTextures;
             m.turretPool = pools[ObjectPooler.TURRET];
             m.player = player;
             m.skyboxForest = skies[0];

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Collections.Concurrent;
 using System.Numerics;
 using Hoverline.Engine.Core;
@@ -43,6 +44,13 @@ public sealed class MapGenerator : Component
     public Material? skyboxDesert, skyboxForest, skyboxWinter;
     public ObjectPool? turretPool;
     public SceneObject? player;
+    /// <summary>Finishes when the layer textures exist (they are generated on a worker); null when they already do.</summary>
+    public Task? layerTexturesReady;
+
+    /// <summary>The terrain material has the level's layers and height range.</summary>
+    public static bool terrainMaterialApplied;
+    /// <summary>Raised when the terrain material has been prepared.</summary>
+    public static event Action? TerrainMaterialApplied;
     /// <summary>The sky chosen for the level's planet (none when the scene runs without a selected level).</summary>
     public Material? skyApplied;
 
@@ -77,10 +85,12 @@ public sealed class MapGenerator : Component
         }
         Publish();
         if (turretPool != null && missionData != null) turretPool.size = missionData.numEnemies;
+        terrainMaterialApplied = false;
         if (terrainMaterial != null && textureData != null && noiseData != null)
         {
-            textureData.ApplyToMaterial(terrainMaterial);
-            textureData.UpdateMeshHeights(terrainMaterial, noiseData.minHeight, noiseData.maxHeight);
+            // Generating the textures here would stall the first frame for a second: wait for the worker.
+            if (layerTexturesReady is { IsCompleted: false }) StartRoutine(ApplyMaterialWhenTexturesExist());
+            else ApplyMaterial();
         }
         if (terrainData != null) _ = FalloffMap(numVertsPerLine);
         if (missionData != null && terrainData != null)
@@ -88,6 +98,20 @@ public sealed class MapGenerator : Component
             racingGoal = RacingGoal(missionData.angleSeed, missionData.raceDst, terrainData.metersVertSpacing);
             // The track (laid out later) reads the goal from here.
         }
+    }
+
+    IEnumerator ApplyMaterialWhenTexturesExist()
+    {
+        while (layerTexturesReady is { IsCompleted: false }) yield return null;
+        ApplyMaterial();
+    }
+
+    void ApplyMaterial()
+    {
+        textureData!.ApplyToMaterial(terrainMaterial!);
+        textureData.UpdateMeshHeights(terrainMaterial!, noiseData!.minHeight, noiseData.maxHeight);
+        terrainMaterialApplied = true;
+        TerrainMaterialApplied?.Invoke();
     }
 
     void Publish()
