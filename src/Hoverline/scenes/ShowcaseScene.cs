@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hoverline.content;
 using Hoverline.content.Menu;
 using Hoverline.Engine.Audio;
 using Hoverline.Engine.Core;

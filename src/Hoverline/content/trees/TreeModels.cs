@@ -33,7 +33,7 @@ public static class TreeModels
             case "frosted-birch": Birch(b, rng); break;
             default: throw new ArgumentException($"unknown tree model '{name}'", nameof(name));
         }
-        return b.ToMesh("tree " + name);
+        return b.Build("tree " + name);
     }
 
     static void Fir(LowPolyBuilder b, Random rng, Color green, bool snowy)

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Hoverline.Engine.Rendering;
 
-namespace Hoverline.content.trees;
+namespace Hoverline.content;
 
 /// <summary>
-/// Collects flat-shaded, vertex-coloured triangles for the low-poly models: every face gets its own
-/// three vertices and its own normal, so facets read crisply under one sun.
+/// Collects flat-shaded, vertex-coloured triangles for the low-poly models (menu planets, trees,
+/// the showcase bike): every face gets its own three vertices and its own normal, so facets read
+/// crisply under one sun.
 /// </summary>
 public sealed class LowPolyBuilder
 {
@@ -16,11 +17,11 @@ public sealed class LowPolyBuilder
 
     public int triangleCount => tris.Count / 3;
 
-    /// <summary>Adds a triangle facing away from <paramref name="inside"/> (clockwise seen from the front).</summary>
-    public void Tri(Vector3 a, Vector3 b, Vector3 c, Color col, Vector3 inside)
+    /// <summary>Adds a triangle whose front faces along <paramref name="outward"/> (winding fixed to suit, clockwise seen from the front).</summary>
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color color, Vector3 outward)
     {
         var n = Vector3.Cross(b - a, c - a);
-        if (Vector3.Dot(n, (a + b + c) / 3f - inside) < 0)
+        if (Vector3.Dot(n, outward) < 0)
         {
             (b, c) = (c, b);
             n = -n;
@@ -31,8 +32,31 @@ public sealed class LowPolyBuilder
         int i = verts.Count;
         verts.Add(a); verts.Add(b); verts.Add(c);
         norms.Add(n); norms.Add(n); norms.Add(n);
-        cols.Add(col); cols.Add(col); cols.Add(col);
+        cols.Add(color); cols.Add(color); cols.Add(color);
         tris.Add(i); tris.Add(i + 1); tris.Add(i + 2);
+    }
+
+    /// <summary>A triangle facing away from <paramref name="inside"/>.</summary>
+    public void TriangleAwayFrom(Vector3 a, Vector3 b, Vector3 c, Color color, Vector3 inside) =>
+        Triangle(a, b, c, color, (a + b + c) / 3f - inside);
+
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color, Vector3 outward)
+    {
+        Triangle(a, b, c, color, outward);
+        Triangle(a, c, d, color, outward);
+    }
+
+    /// <summary>Adds the triangles of another builder, moved by a rotation, a scale and an offset.</summary>
+    public void Append(LowPolyBuilder other, Quaternion rotation, float scale, Vector3 offset)
+    {
+        int start = verts.Count;
+        for (int i = 0; i < other.verts.Count; i++)
+        {
+            verts.Add(Vector3.Transform(other.verts[i] * scale, rotation) + offset);
+            norms.Add(Vector3.Transform(other.norms[i], rotation));
+            cols.Add(other.cols[i]);
+        }
+        foreach (var t in other.tris) tris.Add(start + t);
     }
 
     /// <summary>A closed frustum (prism or cone when <paramref name="topRadius"/> is 0) along +y.</summary>
@@ -53,14 +77,14 @@ public sealed class LowPolyBuilder
         {
             int k = (i + 1) % sides;
             var shade = Shade(side, i, sides);
-            if (topRadius <= 0) Tri(bottom[i], bottom[k], top, shade, inside);
+            if (topRadius <= 0) TriangleAwayFrom(bottom[i], bottom[k], top, shade, inside);
             else
             {
-                Tri(bottom[i], bottom[k], upper[k], shade, inside);
-                Tri(bottom[i], upper[k], upper[i], shade, inside);
-                Tri(upper[i], upper[k], top, cap, inside);
+                TriangleAwayFrom(bottom[i], bottom[k], upper[k], shade, inside);
+                TriangleAwayFrom(bottom[i], upper[k], upper[i], shade, inside);
+                TriangleAwayFrom(upper[i], upper[k], top, cap, inside);
             }
-            Tri(bottom[i], bottom[k], basePoint, Shade(cap, 1, 3), inside);
+            TriangleAwayFrom(bottom[i], bottom[k], basePoint, Shade(cap, 1, 3), inside);
         }
     }
 
@@ -89,7 +113,7 @@ public sealed class LowPolyBuilder
             var a = p[f[i]]; var b = p[f[i + 1]]; var c = p[f[i + 2]];
             // Faces lit from above read lighter, as if the sun caught the crown.
             float up = Vector3.Normalize(Vector3.Cross(b - a, c - a)).Y;
-            Tri(a, b, c, Brighten(col, MathF.Abs(up) * 0.12f - 0.04f), centre);
+            TriangleAwayFrom(a, b, c, Brighten(col, MathF.Abs(up) * 0.12f - 0.04f), centre);
         }
     }
 
@@ -106,8 +130,8 @@ public sealed class LowPolyBuilder
         {
             var q = faces[i];
             var shade = Shade(col, i, 6);
-            Tri(c[q[0]], c[q[1]], c[q[2]], shade, centre);
-            Tri(c[q[0]], c[q[2]], c[q[3]], shade, centre);
+            TriangleAwayFrom(c[q[0]], c[q[1]], c[q[2]], shade, centre);
+            TriangleAwayFrom(c[q[0]], c[q[2]], c[q[3]], shade, centre);
         }
     }
 
@@ -115,7 +139,7 @@ public sealed class LowPolyBuilder
 
     public static Color Brighten(Color c, float d) => new(Math.Clamp(c.r + d, 0, 1), Math.Clamp(c.g + d, 0, 1), Math.Clamp(c.b + d, 0, 1), c.a);
 
-    public Mesh ToMesh(string name)
+    public Mesh Build(string name)
     {
         var mesh = new Mesh { name = name };
         mesh.vertices = verts.ToArray();
