@@ -71,6 +71,7 @@ public sealed class NoiseTests : IDisposable
     [Fact]
     public void A_set_abort_flag_yields_no_map_once_and_is_cleared()
     {
+        Workers.WaitIdle();
         PathRequestManager.abort = true;
         Assert.Null(Noise.GenerateNoiseMap(8, 8, 1, 10, 3, 0.5f, 2, Vector2.Zero, Vector2.Zero, 1, 10, hill, false));
         Assert.False(PathRequestManager.abort);

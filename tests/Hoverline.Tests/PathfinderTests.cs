@@ -188,6 +188,7 @@ public class PathfinderTests
     public void A_set_abort_flag_ends_the_search_with_a_failure_and_is_cleared()
     {
         var view = Draw("........", "........");
+        Workers.WaitIdle();
         PathRequestManager.abort = true;
         try
         {
@@ -209,6 +210,7 @@ public class PathfinderTests
         using var game = new HeadlessGame();
         var (manager, grid) = BuildManager(game, 700);
         var answers = new List<(int, bool)>();
+        Workers.WaitIdle();
         PathRequestManager.abort = false;
         PathRequestManager.RequestPath(new PathRequestData(grid.View.nodes[0, 0].worldPosition, grid.View.nodes[699, 699].worldPosition, (p, ok) => answers.Add((p.Length, ok))));
         PathRequestManager.abort = true;

@@ -176,6 +176,7 @@ public sealed class RouteTests : IDisposable
         Assert.Equal(route[30], path[12]);
         Assert.NotEmpty(path.evenlySpacedPoints);
 
+        Workers.WaitIdle();
         PathRequestManager.abort = true;
         Assert.Null(RoutePreview.PreparePath(Vector3.Zero, new Vector3(0, 0, 5000), route));
         Assert.False(PathRequestManager.abort);

@@ -51,6 +51,7 @@ public sealed class PathRequestManager : Component
         var view = finder.grid?.View ?? default;
         float incline = finder.inclineCost, decline = finder.declineCost, elevation = finder.elevationCost;
         int epoch = Hoverline.terrain.ThreadedDataRequester.workEpoch;
+        Hoverline.terrain.ThreadedDataRequester.WorkerStarted();
         ThreadPool.UnsafeQueueUserWorkItem(_ =>
         {
             PathResultData result;
@@ -63,6 +64,10 @@ public sealed class PathRequestManager : Component
                 // Every request gets its answer, even a broken one.
                 Log.Error("route search failed: " + e.GetType().Name + ": " + e.Message);
                 result = new PathResultData([], [], [], false, request.callback);
+            }
+            finally
+            {
+                Hoverline.terrain.ThreadedDataRequester.WorkerFinished();
             }
             manager.OnFinishedProcessingPath(result);
         }, null);

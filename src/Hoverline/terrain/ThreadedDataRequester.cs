@@ -48,6 +48,16 @@ public sealed class ThreadedDataRequester : Component
 
     static int queued;
     static int epoch;
+    static int running;
+
+    /// <summary>
+    /// Worker jobs (requests and route searches) started and not finished yet. Any of them may take
+    /// the abort flag, so code that sets it for one job can first wait for the others to drain.
+    /// </summary>
+    public static int workersRunning => Volatile.Read(ref running);
+
+    internal static void WorkerStarted() => Interlocked.Increment(ref running);
+    internal static void WorkerFinished() => Interlocked.Decrement(ref running);
 
     /// <summary>
     /// Counts resets. Long-running workers (route search, path preparation) compare it with the value
@@ -71,6 +81,7 @@ public sealed class ThreadedDataRequester : Component
         ArgumentNullException.ThrowIfNull(generateData);
         ArgumentNullException.ThrowIfNull(callback);
         int requestedIn = Volatile.Read(ref epoch);
+        WorkerStarted();
         ThreadPool.UnsafeQueueUserWorkItem(static state =>
         {
             var (work, cb, requestedIn) = state;
@@ -83,6 +94,10 @@ public sealed class ThreadedDataRequester : Component
             {
                 Log.Error("worker request failed: " + e.GetType().Name + ": " + e.Message);
                 return;
+            }
+            finally
+            {
+                WorkerFinished();
             }
             lock (dataQueue)
             {
