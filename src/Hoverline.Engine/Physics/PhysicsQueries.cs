@@ -153,27 +153,9 @@ public sealed partial class PhysicsWorld
 
     static bool RayMeetsBox(Vector3 min, Vector3 max, Vector3 o, Vector3 d, float maxT)
     {
-        const float pad = 1e-3f;
-        float enter = 0f, exit = float.IsFinite(maxT) ? maxT : float.MaxValue;
-        for (int axis = 0; axis < 3; axis++)
-        {
-            float oo = axis == 0 ? o.X : axis == 1 ? o.Y : o.Z;
-            float dd = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
-            float lo = (axis == 0 ? min.X : axis == 1 ? min.Y : min.Z) - pad;
-            float hi = (axis == 0 ? max.X : axis == 1 ? max.Y : max.Z) + pad;
-            if (MathF.Abs(dd) < 1e-12f)
-            {
-                if (oo < lo || oo > hi) return false;
-                continue;
-            }
-            float inv = 1f / dd;
-            float t1 = (lo - oo) * inv, t2 = (hi - oo) * inv;
-            if (t1 > t2) (t1, t2) = (t2, t1);
-            if (t1 > enter) enter = t1;
-            if (t2 < exit) exit = t2;
-            if (enter > exit) return false;
-        }
-        return true;
+        // A little slack so rays grazing a bounding box still reach the exact test.
+        var pad = new Vector3(1e-3f);
+        return RaySpan(min - pad, max + pad, o, d, maxT, out _, out _);
     }
 
     static bool MeshRay(MeshCollider m, Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit)
