@@ -8,24 +8,7 @@ public sealed class MapGeneratorPreviewTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, true);
 
-    static (int code, string output, string error) Run(params string[] args)
-    {
-        var oldOut = Console.Out;
-        var oldErr = Console.Error;
-        var o = new StringWriter();
-        var e = new StringWriter();
-        Console.SetOut(o);
-        Console.SetError(e);
-        try
-        {
-            return (Cli.BuildRoot().Parse(args).Invoke(), o.ToString(), e.ToString());
-        }
-        finally
-        {
-            Console.SetOut(oldOut);
-            Console.SetError(oldErr);
-        }
-    }
+    static (int code, string output, string error) Run(params string[] args) => CliRunner.Run(args);
 
     [Theory]
     [InlineData("noise", 2)]

@@ -242,22 +242,11 @@ public class RouteCommandRunTests
     public void Route_command_plans_level_1_and_prints_its_json_line()
     {
         var png = Path.Combine(Path.GetTempPath(), "hoverline-route-test-" + Environment.ProcessId + ".png");
-        var old = Console.Out;
-        var text = new StringWriter();
-        Console.SetOut(text);
-        int code;
-        try
-        {
-            code = Hoverline.cli.Cli.BuildRoot().Parse(["route", "--level", "1", "--json", "--png", png]).Invoke();
-        }
-        finally
-        {
-            Console.SetOut(old);
-        }
+        var (code, output, _) = CliRunner.Run("route", "--level", "1", "--json", "--png", png);
         try
         {
             Assert.Equal(0, code);
-            using var doc = System.Text.Json.JsonDocument.Parse(text.ToString().Trim());
+            using var doc = System.Text.Json.JsonDocument.Parse(output.Trim());
             var root = doc.RootElement;
             Assert.Equal(1, root.GetProperty("level").GetInt32());
             int raceDst = root.GetProperty("raceDst").GetInt32();
