@@ -15,5 +15,6 @@ public static class GameScenes
         MenuScene.scriptedKeys = opts.keys;
     }
 
-    public static int StartScene(PlayOptions opts) => opts.showcase ? ShowcaseScene.buildIndex : SceneManager.MenuScene + (opts.level.HasValue ? 0 : 0);
+    /// <summary>The menu always comes first; with --level it plans that level and moves on to the race by itself.</summary>
+    public static int StartScene(PlayOptions opts) => opts.showcase ? ShowcaseScene.buildIndex : SceneManager.MenuScene;
 }
