@@ -86,11 +86,23 @@ void main()
     }
     if (layerCount <= 0) albedo = vec3(0.45, 0.5, 0.35);
 
-    float diffuse = max(dot(n, normalize(sunDirection)), 0.0);
-    // Sky light from above, a little bounce from below.
-    float hemi = 0.65 + 0.35 * n.y;
+    // The mesh is coarse and its swells are gentle, so true normals barely move the light. Light
+    // with the slope exaggerated so rises and hollows read at speed; heights stay as they are.
+    vec3 ln = normalize(vec3(n.x * 4.0, n.y, n.z * 4.0));
+    vec3 sunDir = normalize(sunDirection);
+    float diffuse = max(dot(ln, sunDir), 0.0);
+    // Steep faces: a darker, cooler tint, so slopes show even with the sun behind the rider.
+    float steep = smoothstep(0.9, 0.6, n.y);
+    albedo *= mix(1.0, 0.72, steep);
+    // Sky light from above, a little bounce from below; faces turned from the sun keep only the sky.
+    float hemi = 0.55 + 0.45 * ln.y;
     vec3 lit = albedo * (sunColor * diffuse + ambientColor * hemi);
+    // Soft shoulder instead of clipping, so sunlit snow keeps its gradation up to white.
+    vec3 over = max(lit - 0.8, 0.0);
+    lit = min(lit, 0.8) + over / (1.0 + over * 5.0);
 
+    // Aerial perspective before the fog proper: distance lifts and cools the ground a little.
+    float haze = smoothstep(300.0, 6000.0, dist) * 0.25;
     float fog = smoothstep(fogStart, fogEnd, dist);
-    finalColor = vec4(mix(lit, fogColor, fog), 1.0);
+    finalColor = vec4(mix(lit, fogColor, max(fog, haze)), 1.0);
 }
