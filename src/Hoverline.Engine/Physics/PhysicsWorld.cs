@@ -984,19 +984,50 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     void SendTrigger(Collider self, Collider other, bool enter)
+        => SendToBoth(self, enter ? EventKind.TriggerEnter : EventKind.TriggerExit, other, null);
+
+    void SendCollision(Collider self, Collision c, EventKind kind) => SendToBoth(self, kind, null, c);
+
+    /// <summary>Reports to the collider's object and, when the collider sits on a child, to its body's object too.</summary>
+    void SendToBoth(Collider self, EventKind kind, Collider? other, Collision? col)
     {
         var o = self.gameObject;
-        SendTriggerTo(o, other, enter);
+        SendTo(o, kind, other, col);
         var rbObject = self.body?.gameObject;
-        if (rbObject != null && rbObject != o) SendTriggerTo(rbObject, other, enter);
+        if (rbObject != null && rbObject != o) SendTo(rbObject, kind, other, col);
     }
 
-    void SendCollision(Collider self, Collision c, EventKind kind)
+    void SendTo(SceneObject o, EventKind kind, Collider? other, Collision? col)
     {
-        var o = self.gameObject;
-        SendCollisionTo(o, c, kind);
-        var rbObject = self.body?.gameObject;
-        if (rbObject != null && rbObject != o) SendCollisionTo(rbObject, c, kind);
+        if (o.IsDestroyed) return;
+        var buffer = Snapshot(o, out int n);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var c = buffer[i];
+                if (!c.created || c.destroyed) continue;
+                try
+                {
+                    switch (kind)
+                    {
+                        case EventKind.TriggerEnter: c.OnTriggerEnter(other!); break;
+                        case EventKind.TriggerExit: c.OnTriggerExit(other!); break;
+                        case EventKind.CollisionEnter: c.OnCollisionEnter(col!); break;
+                        case EventKind.CollisionStay: c.OnCollisionStay(col!); break;
+                        default: c.OnCollisionExit(col!); break;
+                    }
+                }
+                catch (Exception ex) when (!world.rethrowComponentErrors)
+                {
+                    Log.Error($"{c}: {ex.GetType().Name}: {ex.Message}");
+                }
+            }
+        }
+        finally
+        {
+            Release(buffer, n);
+        }
     }
 
     /// <summary>A copy of the object's components, so handlers may add or remove some; nested reports get their own.</summary>
@@ -1014,64 +1045,6 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         Array.Clear(buffer, 0, n);
         recipientPool.Push(buffer);
-    }
-
-    void SendTriggerTo(SceneObject o, Collider other, bool enter)
-    {
-        if (o.IsDestroyed) return;
-        var buffer = Snapshot(o, out int n);
-        try
-        {
-            for (int i = 0; i < n; i++)
-            {
-                var c = buffer[i];
-                if (!c.created || c.destroyed) continue;
-                try
-                {
-                    if (enter) c.OnTriggerEnter(other);
-                    else c.OnTriggerExit(other);
-                }
-                catch (Exception ex) when (!world.rethrowComponentErrors)
-                {
-                    Log.Error($"{c}: {ex.GetType().Name}: {ex.Message}");
-                }
-            }
-        }
-        finally
-        {
-            Release(buffer, n);
-        }
-    }
-
-    void SendCollisionTo(SceneObject o, Collision col, EventKind kind)
-    {
-        if (o.IsDestroyed) return;
-        var buffer = Snapshot(o, out int n);
-        try
-        {
-            for (int i = 0; i < n; i++)
-            {
-                var c = buffer[i];
-                if (!c.created || c.destroyed) continue;
-                try
-                {
-                    switch (kind)
-                    {
-                        case EventKind.CollisionEnter: c.OnCollisionEnter(col); break;
-                        case EventKind.CollisionStay: c.OnCollisionStay(col); break;
-                        default: c.OnCollisionExit(col); break;
-                    }
-                }
-                catch (Exception ex) when (!world.rethrowComponentErrors)
-                {
-                    Log.Error($"{c}: {ex.GetType().Name}: {ex.Message}");
-                }
-            }
-        }
-        finally
-        {
-            Release(buffer, n);
-        }
     }
 
     public void Dispose()
