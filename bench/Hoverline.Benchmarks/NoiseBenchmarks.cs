@@ -1,8 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Hoverline.Engine.Services;
+using Hoverline.data;
 using Hoverline.game;
-using Hoverline.terrain;
 
 namespace Hoverline.Benchmarks;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Hoverline.data;
 using Hoverline.game;
 using Hoverline.route;
 using Hoverline.terrain;

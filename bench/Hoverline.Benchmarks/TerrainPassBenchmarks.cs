@@ -3,8 +3,8 @@ using BenchmarkDotNet.Engines;
 using Hoverline.Engine.Backends.Headless;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Services;
+using Hoverline.data;
 using Hoverline.game;
-using Hoverline.scenes;
 using Hoverline.terrain;
 
 namespace Hoverline.Benchmarks;

@@ -2,6 +2,8 @@ using System.Numerics;
 using Hoverline.Engine.Backends.Headless;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Physics;
+using Hoverline.data;
+using Hoverline.route;
 using Hoverline.scenes;
 using Hoverline.terrain;
 

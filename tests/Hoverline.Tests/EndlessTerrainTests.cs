@@ -2,6 +2,7 @@ using System.Numerics;
 using Hoverline.Engine.Backends.Headless;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Physics;
+using Hoverline.data;
 using Hoverline.terrain;
 
 namespace Hoverline.Tests;
@@ -268,7 +269,7 @@ public class EndlessTerrainTests
     [Fact]
     public void Race_scene_values_load_and_keep_the_horizon_beyond_the_fog()
     {
-        var v = scenes.RaceTerrainValues.Load();
+        var v = RaceTerrainValues.Load();
         Assert.Equal(11, v.pools.Length);
         Assert.Equal("TREE", v.pools[ObjectPooler.TREE].name);
         Assert.Equal("tree", v.pools[ObjectPooler.TREE].template);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hoverline.Engine.Backends.Headless;
 using Hoverline.Engine.Core;
+using Hoverline.data;
 using Hoverline.route;
 using Hoverline.terrain;
 

@@ -1,5 +1,6 @@
+using Hoverline.data;
 using Hoverline.game;
-using static Hoverline.game.MissionData;
+using static Hoverline.data.MissionData;
 
 namespace Hoverline.Tests;
 

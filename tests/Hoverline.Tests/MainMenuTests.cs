@@ -1,8 +1,11 @@
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Services;
 using Hoverline.Engine.UI;
+using Hoverline.data;
 using Hoverline.game;
 using Hoverline.route;
+using Hoverline.scenes;
+using Hoverline.terrain;
 using Hoverline.ui;
 
 namespace Hoverline.Tests;

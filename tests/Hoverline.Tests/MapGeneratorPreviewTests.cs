@@ -1,4 +1,4 @@
-using Hoverline.cli;
+
 
 namespace Hoverline.Tests;
 

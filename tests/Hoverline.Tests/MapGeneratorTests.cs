@@ -2,7 +2,7 @@ using System.Numerics;
 using Hoverline.Engine.Backends.Headless;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Rendering;
-using Hoverline.game;
+using Hoverline.data;
 using Hoverline.terrain;
 
 namespace Hoverline.Tests;

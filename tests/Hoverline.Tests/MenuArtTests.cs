@@ -1,5 +1,6 @@
 using System.Numerics;
-using Hoverline.content.Menu;
+using Hoverline.art.models;
+using Hoverline.data;
 
 namespace Hoverline.Tests;
 

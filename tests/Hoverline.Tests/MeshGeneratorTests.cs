@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hoverline.data;
 using Hoverline.terrain;
 
 namespace Hoverline.Tests;

@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Hoverline.cli;
 using Hoverline.Engine.Services;
+using Hoverline.data;
 using Hoverline.game;
 
 namespace Hoverline.Tests;

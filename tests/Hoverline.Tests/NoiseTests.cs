@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hoverline.Engine.Core;
+using Hoverline.data;
 using Hoverline.route;
 using Hoverline.terrain;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Hoverline.Engine.Core;
+using Hoverline.data;
 using Hoverline.game;
-using Hoverline.route;
 
 namespace Hoverline.Tests;
 

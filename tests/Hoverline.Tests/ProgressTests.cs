@@ -1,3 +1,5 @@
+
+using Hoverline.data;
 using Hoverline.game;
 
 namespace Hoverline.Tests;

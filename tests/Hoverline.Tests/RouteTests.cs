@@ -1,9 +1,13 @@
 using System.Numerics;
 using Hoverline.Engine.Backends.Headless;
 using Hoverline.Engine.Core;
+using Hoverline.Engine.Rendering;
+using Hoverline.cli;
+using Hoverline.data;
+using Hoverline.game;
 using Hoverline.route;
 using Hoverline.terrain;
-using Hoverline.Engine.Rendering;
+using Hoverline.tools;
 
 namespace Hoverline.Tests;
 
@@ -202,7 +206,7 @@ public class RoutePlannerTests
     public void A_level_is_planned_end_to_end_its_mission_completed_and_pictured()
     {
         var settings = RouteSettings.Load();
-        var build = Hoverline.game.LevelGenerator.Build(2, null, false, settings.elevationCost, settings.inclineCost);
+        var build = LevelGenerator.Build(2, null, false, settings.elevationCost, settings.inclineCost);
         build.noiseData = Hills();
         var plan = RoutePlanner.Run(build, settings);
         var preview = plan.preview;

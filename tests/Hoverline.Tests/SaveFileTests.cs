@@ -5,6 +5,7 @@ using System.Runtime.Serialization.Formatters.Binary;
 using System.Text;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Services;
+using Hoverline.data;
 using Hoverline.game;
 
 namespace Hoverline.Tests;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Hoverline.Engine.Rendering;
+using Hoverline.data;
 using Hoverline.game;
-using Hoverline.terrain;
 
 namespace Hoverline.Tests;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Hoverline.content.trees;
+using Hoverline.art.models;
 
 namespace Hoverline.Tests;
 

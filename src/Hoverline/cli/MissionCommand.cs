@@ -3,8 +3,8 @@ using System.Globalization;
 using System.Reflection;
 using System.Text.Json.Nodes;
 using Hoverline.Engine.Core;
+using Hoverline.data;
 using Hoverline.game;
-using Hoverline.terrain;
 
 namespace Hoverline.cli;
 

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Diagnostics;
 using Hoverline.Engine.Backends.Headless;
 using Hoverline.Engine.Core;
+using Hoverline.data;
 using Hoverline.game;
 using Hoverline.terrain;
 

@@ -5,8 +5,11 @@ using System.Numerics;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Rendering;
 using Hoverline.Engine.Services;
+using Hoverline.art.surfaces;
+using Hoverline.data;
 using Hoverline.game;
 using Hoverline.terrain;
+using Hoverline.tools;
 
 namespace Hoverline.cli;
 

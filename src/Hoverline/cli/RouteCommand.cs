@@ -7,9 +7,8 @@ using Hoverline.Engine.Backends.Headless;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Rendering;
 using Hoverline.Engine.Services;
-using Hoverline.game;
 using Hoverline.route;
-using Hoverline.terrain;
+using Hoverline.tools;
 
 namespace Hoverline.cli;
 

@@ -1,7 +1,7 @@
 using System.CommandLine;
-using Hoverline.content.trees;
 using Hoverline.Engine.Services;
-using Hoverline.terrain;
+using Hoverline.art.models;
+using Hoverline.tools;
 
 namespace Hoverline.cli;
 

@@ -1,6 +1,6 @@
 using Hoverline.Engine.Core;
-using Hoverline.terrain;
-using static Hoverline.game.MissionData;
+using Hoverline.data;
+using static Hoverline.data.MissionData;
 
 namespace Hoverline.game;
 

@@ -4,6 +4,7 @@ using System.Numerics;
 using Hoverline.Engine.Animation;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.UI;
+using Hoverline.data;
 using Hoverline.route;
 using Hoverline.terrain;
 using Hoverline.ui;

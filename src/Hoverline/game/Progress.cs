@@ -1,3 +1,5 @@
+using Hoverline.data;
+
 namespace Hoverline.game;
 
 /// <summary>

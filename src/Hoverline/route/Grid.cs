@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Hoverline.Engine.Core;
-using Hoverline.game;
+using Hoverline.data;
 using Hoverline.terrain;
 
 namespace Hoverline.route;

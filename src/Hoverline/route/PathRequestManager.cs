@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Hoverline.Engine.Core;
+using Hoverline.terrain;
 
 namespace Hoverline.route;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Hoverline.content.Menu;
 using Hoverline.Engine.Animation;
 using Hoverline.Engine.Audio;
 using Hoverline.Engine.Core;
@@ -7,9 +6,15 @@ using Hoverline.Engine.Physics;
 using Hoverline.Engine.Rendering;
 using Hoverline.Engine.Services;
 using Hoverline.Engine.UI;
+using Hoverline.art.models;
+using Hoverline.art.sounds;
+using Hoverline.art.textures;
+using Hoverline.cli;
+using Hoverline.data;
 using Hoverline.game;
 using Hoverline.route;
 using Hoverline.terrain;
+using Hoverline.tools;
 using Hoverline.ui;
 
 namespace Hoverline.scenes;

@@ -1,12 +1,14 @@
 using System.Diagnostics;
 using System.Numerics;
 using Hoverline.Engine.Physics;
-using Hoverline.content.trees;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Rendering;
+using Hoverline.art.models;
+using Hoverline.data;
 using Hoverline.game;
 using Hoverline.route;
 using Hoverline.terrain;
+using Hoverline.tools;
 
 namespace Hoverline.scenes;
 

@@ -1,10 +1,11 @@
 using System.Numerics;
-using Hoverline.content;
-using Hoverline.content.Menu;
 using Hoverline.Engine.Audio;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Rendering;
 using Hoverline.Engine.UI;
+using Hoverline.art.models;
+using Hoverline.terrain;
+using Hoverline.tools;
 
 namespace Hoverline.scenes;
 
@@ -56,7 +57,7 @@ public static class ShowcaseScene
         yield return 0.5f;
 
         // A scattering of the game's own low-poly trees, kept off the clearing and the steep rock.
-        var treeMeshes = new[] { content.trees.TreeModels.Build("fir", 1), content.trees.TreeModels.Build("fir", 2), content.trees.TreeModels.Build("oak", 3) };
+        var treeMeshes = new[] { TreeModels.Build("fir", 1), TreeModels.Build("fir", 2), TreeModels.Build("oak", 3) };
         var treeMat = new Material(Shader.Find("lit")) { name = "trees" };
         var rng = new Random(11);
         for (int i = 0, placed = 0; i < 900 && placed < 260; i++)

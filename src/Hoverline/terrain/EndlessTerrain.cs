@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Rendering;
-using Hoverline.route;
+using Hoverline.data;
 
 namespace Hoverline.terrain;
 

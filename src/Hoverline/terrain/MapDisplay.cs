@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Rendering;
+using Hoverline.data;
 
 namespace Hoverline.terrain;
 

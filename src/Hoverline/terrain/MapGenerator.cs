@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Rendering;
-using Hoverline.game;
+using Hoverline.data;
 
 namespace Hoverline.terrain;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hoverline.Engine.Rendering;
+using Hoverline.data;
 
 namespace Hoverline.terrain;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Physics;
 using Hoverline.Engine.Rendering;
+using Hoverline.data;
 
 namespace Hoverline.terrain;
 

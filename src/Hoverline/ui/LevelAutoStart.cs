@@ -1,6 +1,6 @@
 using Hoverline.Engine.Core;
+using Hoverline.data;
 using Hoverline.game;
-using Hoverline.scenes;
 
 namespace Hoverline.ui;
 

@@ -1,8 +1,0 @@
-namespace Hoverline.content.Menu;
-
-/// <summary>One colour band of a planet model, used up to the relative height <see cref="upTo"/>.</summary>
-public sealed class PlanetBand
-{
-    public float upTo;
-    public string color = "";
-}

@@ -1,0 +1,56 @@
+using Hoverline.Engine.Core;
+using Hoverline.Engine.Rendering;
+
+namespace Hoverline.data;
+
+/// <summary>The race scene's authored terrain values ("scenes/RaceTerrain.json").</summary>
+public sealed class RaceTerrainValues
+{
+    public const string resourcePath = "scenes/RaceTerrain";
+
+    public SeamMode seamMode;
+    public LODInfo[] detailLevels = Array.Empty<LODInfo>();
+    public float meshColliderDst;
+    public bool placeObjects;
+    public Curve uniformToTreeRadiusIlerp = new();
+    /// <summary>Names of the objects held until the ground under the start exists, "Player" first.</summary>
+    public string[] waitForTerrainObjects = Array.Empty<string>();
+    /// <summary>One entry per pool identifier, in identifier order.</summary>
+    public PoolValues[] pools = Array.Empty<PoolValues>();
+    /// <summary>Hover height of the stand-in rider above the ground, metres.</summary>
+    public float riderHeight;
+    /// <summary>Speed of the stand-in rider along the path, metres per second.</summary>
+    public float riderSpeed;
+    /// <summary>Camera far plane; the fog closes before it.</summary>
+    public float farClip;
+    public PlanetLook[] planets = Array.Empty<PlanetLook>();
+
+    public sealed class PoolValues
+    {
+        public string name = "";
+        /// <summary>Template the pool copies ("tree"), or empty while that kind of object does not exist yet.</summary>
+        public string template = "";
+        public int size;
+        public bool willGrow;
+    }
+
+    /// <summary>Sky, fog and sun of one planet, in planet order (Forest, Desert, Winter).</summary>
+    public sealed class PlanetLook
+    {
+        public string planet = "";
+        public Color skyTop;
+        public Color skyHorizon;
+        public Color fogColor;
+        /// <summary>Fog starts and closes at these fractions of the view distance.</summary>
+        public float fogStart;
+        public float fogEnd;
+        public Color sunColor;
+        public float sunIntensity;
+        /// <summary>Sun direction as pitch (down from the horizon) and yaw, degrees.</summary>
+        public float sunPitch;
+        public float sunYaw;
+        public Color ambientColor;
+    }
+
+    public static RaceTerrainValues Load() => Engine.Services.Resources.LoadJson<RaceTerrainValues>(resourcePath);
+}

@@ -1,4 +1,0 @@
-namespace Hoverline.terrain;
-
-/// <summary>The kinds of ground a colouring layer's procedural texture can show.</summary>
-public enum Surface { Grass, Moss, Dirt, Mud, Sand, Sandstone, Gravel, Rock, Snow, Ice, Water }
