@@ -7,7 +7,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var root = Cli.BuildRoot();
-        return root.Parse(args).Invoke();
+        return Cli.Run(args);
     }
 }

@@ -15,7 +15,7 @@ static class CliRunner
         Console.SetError(e);
         try
         {
-            int code = Cli.BuildRoot().Parse(args).Invoke();
+            int code = Cli.Run(args);
             return (code, o.ToString(), e.ToString());
         }
         finally

@@ -161,6 +161,38 @@ public sealed class LevelGenerationTests
         Assert.Equal(21, Enum.GetValues<TerrainType>().Length);
     }
 
+    [Theory]
+    [InlineData(180)]
+    [InlineData(1_000_000)]
+    [InlineData(LevelGenerator.highestLevel - 1)]
+    [InlineData(LevelGenerator.highestLevel)]
+    public void High_levels_stay_exact_up_to_the_highest_level(int level)
+    {
+        var b = Build(level);
+        var m = b.missionData;
+        // The same formula in 64 bits and double precision, where nothing can overflow.
+        long product = (long)level * (69000 / 100 + 400);
+        float single = (float)product * 1.2f;
+        long reward = (long)Math.Round((double)single, MidpointRounding.ToEven);
+        reward -= reward % 100;
+        Assert.Equal((69000, reward), (m.raceDst, (long)m.reward));
+        Assert.True(m.reward > 0 && m.numEnemies > 0 && m.numObstacles > 0 && m.numPickups > 0 && m.curveWidth >= 252);
+        Assert.Equal((level - 1) / 3 + 1, m.biomeLevel);
+        LevelGenerator.CompleteRoute(m, b.terrainData, 69000f);
+        Assert.True(m.timeToWin > 0 && float.IsFinite(m.timeToWin));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(LevelGenerator.highestLevel + 1)]
+    [InlineData(7_158_278)]
+    [InlineData(int.MaxValue)]
+    public void Levels_outside_the_range_are_refused(int level)
+    {
+        Assert.NotNull(LevelGenerator.LevelProblem(level));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Build(level));
+    }
+
     [Fact]
     public void Showing_the_newest_level_adds_its_best_times_entry_and_saves()
     {

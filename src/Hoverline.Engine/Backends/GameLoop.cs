@@ -56,6 +56,7 @@ public static class GameLoop
             if (maxFrames.HasValue && stats.frames >= maxFrames.Value) break;
             if (maxSeconds.HasValue && gameSeconds >= maxSeconds.Value - 1e-9) break;
             if (stop != null && stop()) break;
+            if (world.fatalError != null) break;
             long t0 = Stopwatch.GetTimestamp();
             double now = backend.Now();
             float dt = fixedFrameTime ?? (float)(now - last);

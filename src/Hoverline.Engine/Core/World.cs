@@ -263,11 +263,20 @@ public sealed class World
         {
             Log.Error($"{c}: {e.GetType().Name}: {e.Message}");
             lastComponentError = e;
+            if (e is Services.ResourceException) Fail(e);
         }
     }
 
     /// <summary>The last exception a component threw (logged, not rethrown).</summary>
     public Exception? lastComponentError { get; private set; }
+
+    /// <summary>
+    /// The first error the run cannot go on from (broken content, a shader that does not build);
+    /// the frame loop ends when it is set.
+    /// </summary>
+    public Exception? fatalError { get; private set; }
+
+    public void Fail(Exception e) => fatalError ??= e;
 
     // ---- The frame ----
 
@@ -353,6 +362,7 @@ public sealed class World
             {
                 Log.Error($"{c}: {e.GetType().Name}: {e.Message}");
                 lastComponentError = e;
+                if (e is Services.ResourceException) Fail(e);
             }
         }
     }

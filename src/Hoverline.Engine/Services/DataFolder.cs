@@ -16,6 +16,9 @@ public static class DataFolder
         resolved = null;
     }
 
+    /// <summary>Where the folder is, without creating it.</summary>
+    public static string location => overridePath ?? DefaultPath();
+
     /// <summary>The folder, created when missing.</summary>
     public static string path
     {

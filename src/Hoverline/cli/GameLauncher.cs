@@ -58,6 +58,12 @@ public static class GameLauncher
             if (opts.scripted && frames == null && opts.seconds == null && backend is HeadlessBackend) frames = 1;
             quitRequested = false;
             var stats = GameLoop.Run(world, backend, frames, opts.seconds, fixedDt, static () => quitRequested);
+            // Content that does not load, or a shader that does not build, leaves no game to play.
+            if (world.fatalError is { } fatal)
+            {
+                if (opts.verbose) Console.Error.WriteLine(fatal.ToString());
+                return Cli.Fail(fatal.Message);
+            }
             if (opts.screenshot != null && !backend.SaveScreenshot(opts.screenshot))
                 Console.Error.WriteLine("hoverline: no screenshot: nothing is drawn without a window");
             if (opts.scripted) Console.WriteLine(ReportLine(stats));

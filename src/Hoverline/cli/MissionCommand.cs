@@ -12,13 +12,14 @@ namespace Hoverline.cli;
 public sealed class MissionCommand : ICliCommand
 {
     static readonly CultureInfo inv = CultureInfo.InvariantCulture;
-    readonly Option<int> level = new("--level") { Description = "Level number (1 or more)", Required = true };
+    readonly Option<int> level = new("--level") { Description = Cli.levelHelp, Required = true };
     readonly Option<float?> routeLength = new("--route-length") { Description = "Apply the route completion step with a measured route of M metres" };
     readonly Option<bool> json = new("--json") { Description = "Print one JSON object" };
 
     public Command Build()
     {
-        var c = new Command("mission", "Print a level's mission, terrain settings and route preview parameters");
+        var c = new Command("mission", "Print a level's mission, terrain settings and route preview parameters. Levels run from " + Cli.levelRange
+            + "; above that the reward would no longer fit a 32-bit number");
         c.Options.Add(level);
         c.Options.Add(routeLength);
         c.Options.Add(json);
@@ -45,7 +46,7 @@ public sealed class MissionCommand : ICliCommand
     int Run(ParseResult r)
     {
         int L = r.GetValue(level);
-        if (L < 1) return Cli.Fail("--level must be 1 or more");
+        if (Cli.LevelProblem(L) is { } bad) return Cli.Fail(bad);
         float? length = r.GetValue(routeLength);
         if (length is { } d && (!float.IsFinite(d) || d < 0 || d > int.MaxValue)) return Cli.Fail("--route-length must be a distance in metres, 0 or more");
 

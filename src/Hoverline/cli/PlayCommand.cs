@@ -1,12 +1,13 @@
 using System.CommandLine;
 using System.Globalization;
+using Hoverline.ui;
 
 namespace Hoverline.cli;
 
 /// <summary>The game itself: <c>play</c>, and the root command with no arguments.</summary>
 public sealed class PlayCommand : ICliCommand
 {
-    readonly Option<int?> level = new("--level") { Description = "Go straight into the race of level N once its route is planned" };
+    readonly Option<int?> level = new("--level") { Description = "Go straight into the race of level N once its route is planned (" + Cli.levelRange + ")" };
     readonly Option<bool> autopilot = new("--autopilot") { Description = "The bike drives itself along the course" };
     readonly Option<bool> headless = new("--headless") { Description = "No window, no audio" };
     readonly Option<int?> frames = new("--frames") { Description = "Stop after N frames" };
@@ -63,9 +64,15 @@ public sealed class PlayCommand : ICliCommand
                 return Cli.Fail($"--windowed expects WxH such as 1280x720, not '{w}'");
             opts.windowed = (ww, hh);
         }
-        if (opts.level is < 1) return Cli.Fail("--level must be 1 or more");
-        if (opts.frames is < 0) return Cli.Fail("--frames must be 0 or more");
-        if (opts.seconds is < 0) return Cli.Fail("--seconds must be 0 or more");
+        if (opts.level is int lv && Cli.LevelProblem(lv) is { } bad) return Cli.Fail(bad);
+        if (opts.frames is < 0) return Cli.Fail("the frame count must be 0 or more (--frames)");
+        if (opts.seconds is double s && !(double.IsFinite(s) && s >= 0)) return Cli.Fail("the game time must be a finite number of seconds, 0 or more (--seconds)");
+        if (opts.keys != null)
+        {
+            try { ScriptedKeys.Parse(opts.keys); }
+            catch (FormatException e) { return Cli.Fail(e.Message + " (--keys)"); }
+        }
+        if (Cli.DataDirProblem(opts.dataDir, write: true) is { } dirProblem) return Cli.Fail(dirProblem);
         return GameLauncher.Run(opts);
     }
 }

@@ -11,7 +11,7 @@ namespace Hoverline.cli;
 /// <summary><c>preview map</c>: one of a level's maps around the origin as noise, mesh or falloff.</summary>
 public sealed class PreviewMapCommand : ICliCommand
 {
-    readonly Option<int> level = new("--level") { Description = "Level number", DefaultValueFactory = _ => 1 };
+    readonly Option<int> level = new("--level") { Description = Cli.levelHelp, DefaultValueFactory = _ => 1 };
     readonly Option<string> mode = new("--mode") { Description = "noise, mesh or falloff", DefaultValueFactory = _ => "noise" };
     readonly Option<string> png = new("--png") { Description = "Write the picture to FILE", Required = true };
     readonly Option<int> size = new("--size") { Description = "Map side in samples before margins", DefaultValueFactory = _ => 241 };
@@ -31,7 +31,7 @@ public sealed class PreviewMapCommand : ICliCommand
     int Run(ParseResult r)
     {
         int lvl = r.GetValue(level);
-        if (lvl < 1) return Cli.Fail("--level must be 1 or more");
+        if (Cli.LevelProblem(lvl) is { } bad) return Cli.Fail(bad);
         MapGenerator.DrawMode drawMode;
         switch (r.GetValue(mode))
         {

@@ -31,7 +31,7 @@ public sealed class PreviewTerrainCommand : ICliCommand
         sheet.SetAction(r => TerrainTypes(r.GetValue(sheetPng)!));
         preview.Subcommands.Add(sheet);
 
-        var noiseLevel = new Option<int>("--level") { Description = "Level number", Required = true };
+        var noiseLevel = new Option<int>("--level") { Description = Cli.levelHelp, Required = true };
         var noisePng = new Option<string>("--png") { Description = "Write the picture to FILE", Required = true };
         var noiseSize = new Option<int>("--size") { Description = "Map side in samples (100 m each)", DefaultValueFactory = _ => sheetSamples };
         var noise = new Command("noise", "A level's height map around the start as grey levels between its lowest and highest height");
@@ -39,7 +39,7 @@ public sealed class PreviewTerrainCommand : ICliCommand
         noise.SetAction(r => NoiseMap(r.GetValue(noiseLevel), r.GetValue(noisePng)!, r.GetValue(noiseSize)));
         preview.Subcommands.Add(noise);
 
-        var fLevel = new Option<int>("--level") { Description = "Level number", Required = true };
+        var fLevel = new Option<int>("--level") { Description = Cli.levelHelp, Required = true };
         var fPng = new Option<string>("--png") { Description = "Write the picture to FILE", Required = true };
         var fSize = new Option<int>("--size") { Description = "Falloff map side", DefaultValueFactory = _ => 37 };
         var falloff = new Command("falloff", "A level's falloff map (the standard edge curve when the level has none)");
@@ -94,7 +94,7 @@ public sealed class PreviewTerrainCommand : ICliCommand
 
     static int NoiseMap(int level, string png, int size)
     {
-        if (level < 1) return Cli.Fail("--level must be 1 or more");
+        if (Cli.LevelProblem(level) is { } bad) return Cli.Fail(bad);
         if (size is < 2 or > 4097) return Cli.Fail("--size must be 2..4097");
         var b = LevelGenerator.Build(level, null);
         var n = b.noiseData!;
@@ -137,7 +137,7 @@ public sealed class PreviewTerrainCommand : ICliCommand
 
     static int Falloff(int level, string png, int size)
     {
-        if (level < 1) return Cli.Fail("--level must be 1 or more");
+        if (Cli.LevelProblem(level) is { } bad) return Cli.Fail(bad);
         if (size is < 2 or > 4097) return Cli.Fail("--size must be 2..4097");
         var b = LevelGenerator.Build(level, null);
         var curve = b.terrainData.falloffCurve;

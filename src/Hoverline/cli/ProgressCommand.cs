@@ -36,7 +36,7 @@ public sealed class ProgressCommand : ICliCommand
 
     static int Show(string? dataDir, bool json)
     {
-        DataFolder.Override(dataDir);
+        if (Cli.DataDirProblem(dataDir, write: false) is { } dirProblem) return Cli.Fail(dirProblem);
         var p = SaveLoadManager.PeekProgress(out var status);
         if (json)
         {
@@ -75,7 +75,7 @@ public sealed class ProgressCommand : ICliCommand
             if (!TryParse(field, text, out var value, out var why)) return Cli.Fail($"{name}: {why}");
             changes.Add((field, value!));
         }
-        DataFolder.Override(dataDir);
+        if (Cli.DataDirProblem(dataDir, write: true) is { } dirProblem) return Cli.Fail(dirProblem);
         var p = SaveLoadManager.LoadProgress();
         foreach (var (field, value) in changes)
         {

@@ -15,7 +15,7 @@ namespace Hoverline.cli;
 /// <summary><c>route --level N</c>: plans a level's route as the menu preview does and reports it.</summary>
 public sealed class RouteCommand : ICliCommand
 {
-    readonly Option<int> level = new("--level") { Description = "Level number (1 or more)", Required = true };
+    readonly Option<int> level = new("--level") { Description = Cli.levelHelp, Required = true };
     readonly Option<bool> json = new("--json") { Description = "Print one JSON line" };
     readonly Option<string?> png = new("--png") { Description = "Write a picture of the height map, the route and its points" };
     readonly Option<float?> nodeRadius = new("--node-radius") { Description = "Override the grid's node radius in metres (for measurements)" };
@@ -36,7 +36,7 @@ public sealed class RouteCommand : ICliCommand
     int Run(ParseResult r)
     {
         int L = r.GetValue(level);
-        if (L < 1) return Cli.Fail("--level must be 1 or more");
+        if (Cli.LevelProblem(L) is { } bad) return Cli.Fail(bad);
         float? radius = r.GetValue(nodeRadius);
         if (radius is { } rr && (!(rr >= 5f) || rr > 1000f)) return Cli.Fail("--node-radius must lie between 5 and 1000 metres");
         Log.verbose = r.GetValue(verbose);

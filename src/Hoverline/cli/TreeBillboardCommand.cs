@@ -32,7 +32,7 @@ public sealed class TreeBillboardCommand : ICliCommand
         if (w is < 8 or > 4096 || h is < 8 or > 4096) return Cli.Fail("--width and --height must be 8..4096");
         float inc = r.GetValue(angle);
         if (!(inc >= 1 && inc <= 360)) return Cli.Fail("--angle-increment must be 1..360");
-        DataFolder.Override(r.GetValue(dataDir));
+        if (Cli.DataDirProblem(r.GetValue(dataDir), write: true) is { } dirProblem) return Cli.Fail(dirProblem);
         var tool = new TreeToBillboard { objectToRender = TreeModels.Build(name), imageWidth = w, imageHeight = h, angleIncrement = inc };
         var folder = Path.Combine(DataFolder.path, "Custom", "Billboards");
         var files = tool.Render(folder);

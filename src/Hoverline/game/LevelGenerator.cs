@@ -12,6 +12,16 @@ namespace Hoverline.game;
 public static class LevelGenerator
 {
     public const int terrainSlots = 7;
+
+    /// <summary>
+    /// The last level whose formulas all fit their types: the reward's level × (distance / 100 + 400)
+    /// and its rounded single-precision product with 1.2 stay within a 32-bit integer up to here.
+    /// </summary>
+    public const int highestLevel = 1_641_806;
+
+    /// <summary>Why a level number cannot be built, or null when it can.</summary>
+    public static string? LevelProblem(int level) =>
+        level is >= 1 and <= highestLevel ? null : $"level {level} does not exist: levels run from 1 to {highestLevel}";
     public static readonly string[] biomeNames = ["Forest", "Desert", "Winter"];
 
     /// <summary>Terrain type of each planet's seven slots.</summary>
@@ -41,6 +51,7 @@ public static class LevelGenerator
         float capturedElevationCost = 0f, float capturedInclineCost = 0f)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(level, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(level, highestLevel);
         int L = level;
 
         if (progress != null && L == progress.lastUnlockedLevel + 1) progress.EnsureEntry(L);

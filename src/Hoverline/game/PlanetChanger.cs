@@ -79,7 +79,7 @@ public sealed class PlanetChanger : Component
     static Progress progress => SaveLoadManager.progress ??= SaveLoadManager.LoadProgress();
 
     int level => progress.currentlyViewedLevel;
-    int newestPlayable => progress.lastUnlockedLevel + 1;
+    int newestPlayable => Math.Min(progress.lastUnlockedLevel + 1, LevelGenerator.highestLevel);
 
     protected override void OnCreate()
     {
@@ -121,7 +121,7 @@ public sealed class PlanetChanger : Component
     {
         var p = progress;
         int L = p.currentlyViewedLevel;
-        fastForwardButton?.SetActive(L != p.lastUnlockedLevel + 1);
+        fastForwardButton?.SetActive(L != newestPlayable);
 
         // A preview of the previous level still in progress must end without a result.
         if (preview != null) preview.Cancel();

@@ -19,20 +19,34 @@ public sealed class ScriptedKeys : Component
 
     protected override void OnCreate()
     {
+        var (k, b) = Parse(script);
+        presses.AddRange(k);
+        buttons.AddRange(b);
+    }
+
+    /// <summary>Reads a script; a part that is neither Key@frame nor Button/path@frame is a <see cref="FormatException"/>.</summary>
+    public static (List<(KeyCode key, int frame)> keys, List<(string path, int frame)> buttons) Parse(string script)
+    {
+        var keys = new List<(KeyCode, int)>();
+        var buttons = new List<(string, int)>();
         foreach (var part in script.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            var bits = part.Split('@');
-            if (bits.Length == 2 && bits[0].StartsWith("Button/", StringComparison.OrdinalIgnoreCase)
-                && int.TryParse(bits[1], NumberStyles.None, CultureInfo.InvariantCulture, out int when))
+            int at = part.LastIndexOf('@');
+            string name = at < 0 ? part : part[..at];
+            if (at < 0 || !int.TryParse(part.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int when))
+                throw new FormatException($"scripted press '{part}' is not Key@frame or Button/path@frame (e.g. Return@40)");
+            if (name.StartsWith("Button/", StringComparison.OrdinalIgnoreCase) && name.Length > "Button/".Length)
             {
-                buttons.Add((bits[0]["Button/".Length..], when));
+                buttons.Add((name["Button/".Length..], when));
                 continue;
             }
-            if (bits.Length != 2 || !Enum.TryParse<KeyCode>(bits[0], true, out var key) || key == KeyCode.None
-                || !int.TryParse(bits[1], NumberStyles.None, CultureInfo.InvariantCulture, out int at))
-                throw new FormatException($"scripted key '{part}' is not Key@frame (e.g. Return@40)");
-            presses.Add((key, at));
+            // Names only: a number would pass for any key code.
+            if (name.Length == 0 || char.IsAsciiDigit(name[0]) || name[0] == '-' || !Enum.TryParse<KeyCode>(name, true, out var key)
+                || key == KeyCode.None || !Enum.IsDefined(key))
+                throw new FormatException($"scripted press '{part}' names no key (e.g. Return@40, RightArrow@20)");
+            keys.Add((key, when));
         }
+        return (keys, buttons);
     }
 
     // Keys reach the game at the next frame's input poll, like real presses.

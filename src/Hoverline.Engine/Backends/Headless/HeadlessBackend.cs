@@ -11,7 +11,11 @@ public sealed class HeadlessBackend : IBackend
 
     public double Now() => clock.Elapsed.TotalSeconds;
 
-    public void BeginFrame() { }
+    /// <summary>The stepped frame time, for the input's key ramps.</summary>
+    public float frameTime = 1f / 60f;
+
+    // Presses queued by scripts become this frame's input state, as a window's polled keys do.
+    public void BeginFrame() => Input.Input.BeginFrame(frameTime);
 
     /// <summary>Records the widget layer of the last frame, so headless runs lay out and paint it too.</summary>
     public HeadlessUiPainter ui { get; } = new();

@@ -88,8 +88,10 @@ internal sealed unsafe class GlRenderer : IDisposable
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or Services.ResourceException)
         {
-            // A broken shader draws nothing and says so once, instead of failing every frame.
+            // A broken shader draws nothing and says so once, instead of failing every frame;
+            // the run ends with it, since a picture without it is not the game.
             Log.Info($"Shader {s.name} unusable: {e.Message}");
+            if (World.HasCurrent) World.Current.Fail(e is Services.ResourceException ? e : new Services.ResourceException($"{e.Message} (shaders/{s.name})", e));
         }
         programs[s.name] = prog;
         return prog;
