@@ -1,6 +1,6 @@
 using Hoverline.Engine.Services;
 using Hoverline.game;
-using Hoverline.ui;
+using Hoverline.tools;
 
 namespace Hoverline.Tests;
 

@@ -1,6 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
-using Hoverline.ui;
+using Hoverline.tools;
 
 namespace Hoverline.cli;
 
