@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Hoverline.Engine.Services;
 using Hoverline.data;
 using Hoverline.game;
+using Hoverline.terrain;
 
 namespace Hoverline.Benchmarks;
 

@@ -169,5 +169,8 @@ public sealed class PlanetChangerTests
     [InlineData(83.5f, "1:23:500")]
     [InlineData(0f, "0:00:000")]
     [InlineData(754.25f, "12:34:250")]
+    [InlineData(65.0075f, "1:05:007")]
+    [InlineData(-3f, "0:00:000")]
+    [InlineData(float.NaN, "0:00:000")]
     public void Times_read_minutes_seconds_milliseconds(float seconds, string text) => Assert.Equal(text, PlanetChanger.FormatTime(seconds));
 }

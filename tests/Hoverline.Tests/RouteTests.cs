@@ -2,7 +2,6 @@ using System.Numerics;
 using Hoverline.Engine.Backends.Headless;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Rendering;
-using Hoverline.cli;
 using Hoverline.data;
 using Hoverline.game;
 using Hoverline.route;
@@ -224,51 +223,5 @@ public class RoutePlannerTests
         for (int i = 0; i < img.pixels.Length; i += 4) colours.Add((img.pixels[i], img.pixels[i + 1], img.pixels[i + 2]));
         Assert.Contains(((byte)0xD8, (byte)0x34, (byte)0x2C), colours);
         Assert.Contains(((byte)0xFF, (byte)0xD2, (byte)0x1F), colours);
-    }
-}
-
-public class RouteCommandTests
-{
-    [Theory]
-    [InlineData(83.5f, "1:23:500")]
-    [InlineData(0f, "0:00:000")]
-    [InlineData(754.25f, "12:34:250")]
-    [InlineData(65.0075f, "1:05:007")]
-    public void Time_limits_print_as_minutes_seconds_milliseconds(float seconds, string expected)
-    {
-        Assert.Equal(expected, Hoverline.cli.RouteCommand.FormatTime(seconds));
-    }
-}
-
-public class RouteCommandRunTests
-{
-    [Fact]
-    public void Route_command_plans_level_1_and_prints_its_json_line()
-    {
-        var png = Path.Combine(Path.GetTempPath(), "hoverline-route-test-" + Environment.ProcessId + ".png");
-        var (code, output, _) = CliRunner.Run("route", "--level", "1", "--json", "--png", png);
-        try
-        {
-            Assert.Equal(0, code);
-            using var doc = System.Text.Json.JsonDocument.Parse(output.Trim());
-            var root = doc.RootElement;
-            Assert.Equal(1, root.GetProperty("level").GetInt32());
-            int raceDst = root.GetProperty("raceDst").GetInt32();
-            Assert.InRange(raceDst, 14000, 25000);
-            Assert.Equal(raceDst / 100, root.GetProperty("spacedPoints").GetInt32());
-            // Level 1 (Highlands): 0.0052 s per metre, less 1/300, times 1.1.
-            Assert.Equal(raceDst * 0.0052f * (1f - 1f / 300f) * 1.1f, root.GetProperty("timeToWin").GetSingle(), 2);
-            Assert.Matches(@"^\d+:\d\d:\d\d\d$", root.GetProperty("timeLimitText").GetString());
-            Assert.True(root.GetProperty("routeNodes").GetInt32() > 100);
-            foreach (var stage in new[] { "heightMap", "grid", "search", "path", "total" })
-                Assert.True(root.GetProperty("ms").GetProperty(stage).GetDouble() >= 0);
-            Assert.True(root.GetProperty("peakRssMb").GetDouble() > 0);
-            var head = File.ReadAllBytes(png).Take(8).ToArray();
-            Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, head);
-        }
-        finally
-        {
-            File.Delete(png);
-        }
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Hoverline.Engine.Rendering;
 using Hoverline.data;
 using Hoverline.game;
+using Hoverline.terrain;
 
 namespace Hoverline.Tests;
 

@@ -7,6 +7,7 @@ using Hoverline.Engine.Backends.Headless;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Rendering;
 using Hoverline.Engine.Services;
+using Hoverline.game;
 using Hoverline.route;
 using Hoverline.tools;
 
@@ -67,7 +68,7 @@ public sealed class RouteCommand : ICliCommand
                 ["level"] = L,
                 ["raceDst"] = m.raceDst,
                 ["timeToWin"] = m.timeToWin,
-                ["timeLimitText"] = FormatTime(m.timeToWin),
+                ["timeLimitText"] = LevelCard.FormatTime(m.timeToWin),
                 ["routeNodes"] = p.route.Length,
                 ["spacedPoints"] = p.curvePath!.evenlySpacedPoints.Length,
                 ["ms"] = new Dictionary<string, double>
@@ -91,21 +92,12 @@ public sealed class RouteCommand : ICliCommand
         else
         {
             var inv = CultureInfo.InvariantCulture;
-            Console.WriteLine($"level {L} ({m.planet} {m.terrainType}): distance {(p.actualDistance / 1000f).ToString("F1", inv)} km, time limit {FormatTime(m.timeToWin)}");
+            Console.WriteLine($"level {L} ({m.planet} {m.terrainType}): distance {(p.actualDistance / 1000f).ToString("F1", inv)} km, time limit {LevelCard.FormatTime(m.timeToWin)}");
             Console.WriteLine($"route {p.route.Length} nodes ({p.routeNodesKept} kept), {p.curvePath!.evenlySpacedPoints.Length} spaced points, grid {plan.gridNodes} nodes, {plan.expandedNodes} expanded");
             Console.WriteLine($"ms: height map {p.heightMapMs:F0}, grid {p.gridMs:F0}, search {p.searchMs:F0}, path {p.pathMs:F0}, total {p.totalMs:F0}" + (outPng != null ? $", png {pngMs:F0}" : ""));
             Console.WriteLine($"climb along the path {plan.climb:F0} m, mean height {plan.meanHeight:F0} m, peak memory {peak / (1024 * 1024)} MB");
         }
         _ = sw;
         return 0;
-    }
-
-    /// <summary>Race times as minutes:seconds:milliseconds, e.g. 1:23:500.</summary>
-    internal static string FormatTime(float seconds)
-    {
-        if (!(seconds >= 0)) seconds = 0;
-        int s = (int)MathF.Floor(seconds);
-        int ms = (int)MathF.Floor((seconds - s) * 1000f);
-        return (s / 60).ToString(CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture) + ":" + ms.ToString("000", CultureInfo.InvariantCulture);
     }
 }

@@ -1,6 +1,6 @@
 
 
-using Hoverline.game;
+using static Hoverline.data.MissionData;
 
 namespace Hoverline.data;
 
@@ -26,7 +26,10 @@ public sealed class LevelBuild
     public float declineCost;
 
     /// <summary>"TerrainTypes/&lt;Biome&gt;/&lt;Type&gt;/".</summary>
-    public string ResourcePrefix => LevelGenerator.ResourcePrefix(missionData.planet, missionData.terrainType);
+    public string ResourcePrefix => ResourcePrefixOf(missionData.planet, missionData.terrainType);
+
+    /// <summary>Where a terrain type's assets lie: the planet's name is the biome folder.</summary>
+    public static string ResourcePrefixOf(Planet planet, TerrainType type) => "TerrainTypes/" + planet + "/" + type + "/";
 
     /// <summary>Writes the records into a selected-map holder, replacing the previous level's.</summary>
     public void ApplyTo(SelectedMap map)

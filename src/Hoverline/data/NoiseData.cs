@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text.Json.Serialization;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Services;
-using Hoverline.terrain;
 
 namespace Hoverline.data;
 
@@ -27,9 +26,4 @@ public sealed class NoiseData : UpdatableData
     [JsonIgnore] public float maxHeight => meshHeightMultiplier * meshHeightCurve.Evaluate(1f);
 
     public static NoiseData Load(string path) => Resources.LoadJson<NoiseData>(path);
-
-    /// <summary>A height map of this asset's noise field, as the map generator asks for it.</summary>
-    public float[,]? GenerateNoiseMap(int mapWidth, int mapHeight, Vector2 center) =>
-        Noise.GenerateNoiseMap(mapWidth, mapHeight, seed, noiseScale, octaves, persistance, granularity, offset, center,
-            noiseRangeFactor, meshHeightMultiplier, meshHeightCurve, makeWavy);
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Hoverline.Engine.Core;
-using Hoverline.route;
 
 namespace Hoverline.data;
 
@@ -10,6 +9,12 @@ namespace Hoverline.data;
 /// </summary>
 public sealed class PathClass
 {
+    /// <summary>Metres between consecutive evenly spaced points.</summary>
+    public const float spacing = 100f;
+
+    /// <summary>Curve samples per metre of estimated segment length.</summary>
+    public const float resolution = 20f;
+
     public readonly List<Vector3> points;
 
     Vector3[] spaced = [];
@@ -30,14 +35,14 @@ public sealed class PathClass
         points = new List<Vector3>(64) { center - f * 20f, center - f * 10f, center + f * 10f, center + f * 20f };
     }
 
-    /// <summary>Points every <see cref="PathPlacer.spacing"/> metres along the curve, from the first anchor on.</summary>
+    /// <summary>Points every <see cref="spacing"/> metres along the curve, from the first anchor on.</summary>
     public Vector3[] evenlySpacedPoints
     {
         get
         {
             if (spacedStale)
             {
-                spaced = CalculateEvenlySpacedPoints(PathPlacer.spacing, PathPlacer.resolution);
+                spaced = CalculateEvenlySpacedPoints(spacing, resolution);
                 spacedStale = false;
             }
             return spaced;
@@ -69,7 +74,7 @@ public sealed class PathClass
     {
         // In increasing order: each rule reads control points the previous rule may have rewritten.
         for (int a = 0; a < points.Count; a += 3) AutosetAnchorControlPoints(a);
-        spaced = CalculateEvenlySpacedPoints(PathPlacer.spacing, PathPlacer.resolution);
+        spaced = CalculateEvenlySpacedPoints(spacing, resolution);
         spacedStale = false;
     }
 

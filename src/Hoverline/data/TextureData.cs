@@ -13,7 +13,7 @@ namespace Hoverline.data;
 /// </summary>
 public sealed class TextureData : UpdatableData
 {
-    public const int textureSize = 512;
+    public const int textureSize = SurfaceTextures.size;
 
     /// <summary>The layers' array format: 16-bit RGB 5-6-5 (engine format number 7).</summary>
     public const TextureFormat textureFormat = TextureFormat.RGB565;

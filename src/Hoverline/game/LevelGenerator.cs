@@ -40,7 +40,7 @@ public static class LevelGenerator
         throw new ArgumentOutOfRangeException(nameof(t), $"terrain type {t} belongs to no planet");
     }
 
-    public static string ResourcePrefix(Planet planet, TerrainType type) => "TerrainTypes/" + biomeNames[(int)planet] + "/" + type + "/";
+    public static string ResourcePrefix(Planet planet, TerrainType type) => LevelBuild.ResourcePrefixOf(planet, type);
 
     /// <summary>
     /// Builds level <paramref name="level"/>. With a progress record, the newest playable level

@@ -7,7 +7,6 @@ using Hoverline.Engine.UI;
 using Hoverline.data;
 using Hoverline.route;
 using Hoverline.terrain;
-using Hoverline.ui;
 
 namespace Hoverline.game;
 
@@ -59,11 +58,11 @@ public sealed class PlanetChanger : Component
     public Image? loadingBackground;
     public Sprite[] planetSprites = Array.Empty<Sprite>();
     public Pathfinder? pathfinder;
-    public ClickDetector? planetTap;
+    public IPlanetTap? planetTap;
     public Grid? grid;
     public Transform? target;
     public Curve turnSpringCurve = Curve.Linear(0, 0, 1, 1);
-    public Swipe? swipe;
+    public ISwipeGesture? swipe;
     /// <summary>Route trimming never leaves less than this, metres (route scene values).</summary>
     public float minTrimmedRouteLength = 2000f;
 
@@ -137,7 +136,7 @@ public sealed class PlanetChanger : Component
         for (int i = 0; i < planetModels.Length; i++) planetModels[i].SetActive(i == planet);
         applyPlanetLook?.Invoke(planet);
 
-        if (levelText != null) levelText.text = "Level " + L.ToString(CultureInfo.InvariantCulture);
+        if (levelText != null) levelText.text = LevelCard.LevelText(L);
 
         // The level build ensures the newest level's best-times entry and saves the record.
         build = LevelGenerator.Build(L, p, true, elevationCostBuffer, inclineCostBuffer);
@@ -154,8 +153,8 @@ public sealed class PlanetChanger : Component
         for (int q = 0; q < 4; q++) timesBest[q] = p.GetBestTime(m.planet, q + 1, m.biomeLevel);
 
         if (terrainText != null) terrainText.text = m.terrainType.ToString();
-        if (rewardText != null) rewardText.text = "Reward: " + m.reward.ToString(CultureInfo.InvariantCulture);
-        if (distanceText != null) distanceText.text = "Distance: ...";
+        if (rewardText != null) rewardText.text = LevelCard.RewardText(m.reward);
+        if (distanceText != null) distanceText.text = LevelCard.distancePending;
         if (timeText != null) timeText.text = "";
 
         if (turntable != null)
@@ -220,17 +219,8 @@ public sealed class PlanetChanger : Component
     /// </summary>
     public static MapData? GenerateHeightMap(Vector2 centre, int vertWidth, int vertHeight, bool useSeam, NoiseData noise, TerrainData terrainData, SeamMode seamMode)
     {
-        ArgumentNullException.ThrowIfNull(noise);
         _ = terrainData;
-        if (useSeam)
-        {
-            int grow = seamMode == SeamMode.Edge ? 4 : 2 * EndlessTerrain.maxLODIncrement;
-            vertWidth += grow;
-            vertHeight += grow;
-        }
-        var map = Noise.GenerateNoiseMap(vertWidth, vertHeight, noise.seed, noise.noiseScale, noise.octaves, noise.persistance,
-            noise.granularity, noise.offset, centre, noise.noiseRangeFactor, noise.meshHeightMultiplier, noise.meshHeightCurve, noise.makeWavy);
-        return map == null ? null : new MapData(map);
+        return HeightMaps.Generate(centre, vertWidth, vertHeight, useSeam, noise, seamMode);
     }
 
     void OnPathPrepared(RoutePreview p)
@@ -241,14 +231,8 @@ public sealed class PlanetChanger : Component
         groundPos = p.groundPos;
         actualDistance = p.actualDistance;
         var m = build!.missionData;
-        if (distanceText != null) distanceText.text = "Distance: " + (actualDistance / 1000f).ToString("F1", CultureInfo.InvariantCulture) + " k";
-        if (timeText != null)
-        {
-            float best = timesBest[3];
-            timeText.text = best != 0 && best <= m.timeToWin
-                ? "Pers. Best: " + FormatTime(best)
-                : "Time Limit: " + FormatTime(m.timeToWin);
-        }
+        if (distanceText != null) distanceText.text = LevelCard.DistanceText(actualDistance);
+        if (timeText != null) timeText.text = LevelCard.TimeText(timesBest[3], m.timeToWin);
         if (selectedMap != null) selectedMap.curvePath = curvePath;
         isPathReady = true;
         onPreviewChanged?.Invoke();
@@ -263,13 +247,7 @@ public sealed class PlanetChanger : Component
     }
 
     /// <summary>Race times as minutes:seconds:milliseconds (1:23:500).</summary>
-    public static string FormatTime(float seconds)
-    {
-        if (seconds < 0 || float.IsNaN(seconds)) seconds = 0;
-        int s = (int)MathF.Floor(seconds);
-        int ms = (int)MathF.Floor((seconds - s) * 1000f);
-        return (s / 60).ToString(CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture) + ":" + ms.ToString("000", CultureInfo.InvariantCulture);
-    }
+    public static string FormatTime(float seconds) => LevelCard.FormatTime(seconds);
 
     // ---- Turntable input ----
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hoverline.Engine.Core;
+using Hoverline.data;
 
 namespace Hoverline.route;
 
@@ -10,10 +11,10 @@ namespace Hoverline.route;
 public sealed class PathPlacer : Component
 {
     /// <summary>Metres between consecutive evenly spaced points.</summary>
-    public const float spacing = 100f;
+    public const float spacing = PathClass.spacing;
 
     /// <summary>Curve samples per metre of estimated segment length.</summary>
-    public const float resolution = 20f;
+    public const float resolution = PathClass.resolution;
 
     public int gizmoSpacing = 100;
 

@@ -152,7 +152,7 @@ public sealed class MapGenerator : Component
         int w = _widthVerts, h = _heightVerts;
         if (useSeam)
         {
-            int grow = seamMode == SeamMode.Edge ? 4 : 2 * EndlessTerrain.maxLODIncrement;
+            int grow = HeightMaps.SeamBorder(seamMode);
             w += grow;
             h += grow;
         }

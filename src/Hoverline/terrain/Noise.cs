@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hoverline.Engine.Core;
+using Hoverline.data;
 using Hoverline.route;
 
 namespace Hoverline.terrain;
@@ -9,6 +10,14 @@ public static class Noise
 {
     const int maxStackOctaves = 64;
     const int maxStackKeys = 64;
+
+    /// <summary>A height map of a terrain type's noise field around a centre, as the map generator asks for it.</summary>
+    public static float[,]? GenerateNoiseMap(this NoiseData noise, int mapWidth, int mapHeight, Vector2 center)
+    {
+        ArgumentNullException.ThrowIfNull(noise);
+        return GenerateNoiseMap(mapWidth, mapHeight, noise.seed, noise.noiseScale, noise.octaves, noise.persistance, noise.granularity,
+            noise.offset, center, noise.noiseRangeFactor, noise.meshHeightMultiplier, noise.meshHeightCurve, noise.makeWavy);
+    }
 
     /// <summary>
     /// Heights in metres, [mapWidth, mapHeight]; cell [x, y] is sampled where noise x grows with x and

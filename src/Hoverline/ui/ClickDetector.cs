@@ -7,9 +7,11 @@ using Hoverline.game;
 namespace Hoverline.ui;
 
 /// <summary>Turns a tap on the planet into opening the upgrade panel and planning the level's route.</summary>
-public sealed class ClickDetector : Component
+public sealed class ClickDetector : Component, IPlanetTap
 {
     public bool on = true;
+
+    bool IPlanetTap.on => on;
     public Swipe? swipe;
     public Action? playButtonSound;
     public SceneObject? upgradePanel;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Input;
+using Hoverline.game;
 
 namespace Hoverline.ui;
 
@@ -8,7 +9,7 @@ namespace Hoverline.ui;
 /// Swipes and drags of the mouse or the first finger, measured in inches so a gesture feels the
 /// same on every screen.
 /// </summary>
-public sealed class Swipe : Component
+public sealed class Swipe : Component, ISwipeGesture
 {
     public float swipeDistanceInches = 0.75f;
     public float swipeDistancePixels;

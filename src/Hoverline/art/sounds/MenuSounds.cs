@@ -1,4 +1,5 @@
 
+
 namespace Hoverline.art.sounds;
 
 /// <summary>

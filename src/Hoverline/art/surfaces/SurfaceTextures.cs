@@ -1,5 +1,4 @@
 using Hoverline.Engine.Rendering;
-using Hoverline.data;
 
 namespace Hoverline.art.surfaces;
 
@@ -9,7 +8,8 @@ namespace Hoverline.art.surfaces;
 /// </summary>
 public static class SurfaceTextures
 {
-    const int size = TextureData.textureSize;
+    /// <summary>Side of every surface texture, texels.</summary>
+    public const int size = 512;
     // One lazily built texture per surface; different surfaces may be built on different threads at once.
     static readonly Lazy<Texture2D>[] cache = Enum.GetValues<Surface>()
         .Select(s => new Lazy<Texture2D>(() => Generate(s), LazyThreadSafetyMode.ExecutionAndPublication)).ToArray();

@@ -1,0 +1,25 @@
+using System.Numerics;
+using Hoverline.data;
+
+namespace Hoverline.terrain;
+
+/// <summary>Height maps of a level's noise around a centre, enlarged where asked by the border the chunk seams need.</summary>
+public static class HeightMaps
+{
+    /// <summary>Extra samples per side of a seamed map: the Edge frame's two rings each way, else the coarsest step each way.</summary>
+    public static int SeamBorder(SeamMode seamMode) => seamMode == SeamMode.Edge ? 4 : 2 * EndlessTerrain.maxLODIncrement;
+
+    /// <summary>Null when the work was aborted.</summary>
+    public static MapData? Generate(Vector2 centre, int vertWidth, int vertHeight, bool useSeam, NoiseData noise, SeamMode seamMode)
+    {
+        ArgumentNullException.ThrowIfNull(noise);
+        if (useSeam)
+        {
+            int grow = SeamBorder(seamMode);
+            vertWidth += grow;
+            vertHeight += grow;
+        }
+        var map = noise.GenerateNoiseMap(vertWidth, vertHeight, centre);
+        return map == null ? null : new MapData(map);
+    }
+}
