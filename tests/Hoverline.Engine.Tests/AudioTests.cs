@@ -6,20 +6,8 @@ using Hoverline.Engine.Core;
 namespace Hoverline.Engine.Tests;
 
 /// <summary>Sources without any sound device: the state must still follow the clips' lengths.</summary>
-public class AudioTests : IDisposable
+public class AudioTests
 {
-    public AudioTests()
-    {
-        AudioMixer.Reset();
-        AudioListener.volume = 1f;
-    }
-
-    public void Dispose()
-    {
-        AudioMixer.Reset();
-        AudioListener.volume = 1f;
-    }
-
     static AudioClip Constant(float seconds, float value = 0.5f, int rate = 1000, int channels = 1)
     {
         var s = new float[(int)(seconds * rate) * channels];

@@ -20,8 +20,6 @@ public class RenderingTests
     public void Screen_points_keep_the_worlds_handedness()
     {
         using var g = new HeadlessGame();
-        Screen.width = 1280;
-        Screen.height = 720;
         var cam = MakeCamera(Vector3.Zero, new Vector3(0, 0, 10));
         var ahead = cam.WorldToScreenPoint(new Vector3(0, 0, 10));
         Assert.Equal(640f, ahead.X, 2);
@@ -49,8 +47,6 @@ public class RenderingTests
     public void Frustum_keeps_only_boxes_that_can_be_seen(float x, float y, float z, bool visible)
     {
         using var g = new HeadlessGame();
-        Screen.width = 1280;
-        Screen.height = 720;
         var cam = MakeCamera(Vector3.Zero, new Vector3(0, 0, 1));
         var f = Frustum.FromViewProjection(cam.viewProjectionMatrix);
         var c = new Vector3(x, y, z);

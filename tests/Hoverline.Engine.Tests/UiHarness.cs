@@ -2,7 +2,7 @@ using System.Numerics;
 using Hoverline.Engine.Backends.Headless;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.UI;
-using InputState = Hoverline.Engine.Input.Input;
+using PlayerInput = Hoverline.Engine.Input.Input;
 
 namespace Hoverline.Engine.Tests;
 
@@ -14,38 +14,36 @@ sealed class UiHarness : IDisposable
 
     public UiHarness(int width = 1280, int height = 720)
     {
-        InputState.Reset();
-        UiSystem.Reset();
+        game = new HeadlessGame();
         Screen.width = width;
         Screen.height = height;
-        game = new HeadlessGame();
     }
 
     /// <summary>One frame: input polled, pointer routed, components run.</summary>
     public void Frame()
     {
-        InputState.BeginFrame(game.frameTime);
+        PlayerInput.BeginFrame(game.frameTime);
         UiSystem.ProcessInput();
         game.Step();
     }
 
     public void Move(float x, float y)
     {
-        InputState.SetMousePosition(new Vector2(x, y));
+        PlayerInput.SetMousePosition(new Vector2(x, y));
         Frame();
     }
 
     public void Down(float x, float y)
     {
-        InputState.SetMousePosition(new Vector2(x, y));
-        InputState.SetMouseButton(0, true);
+        PlayerInput.SetMousePosition(new Vector2(x, y));
+        PlayerInput.SetMouseButton(0, true);
         Frame();
     }
 
     public void Up(float x, float y)
     {
-        InputState.SetMousePosition(new Vector2(x, y));
-        InputState.SetMouseButton(0, false);
+        PlayerInput.SetMousePosition(new Vector2(x, y));
+        PlayerInput.SetMouseButton(0, false);
         Frame();
     }
 
@@ -65,9 +63,5 @@ sealed class UiHarness : IDisposable
     public void Dispose()
     {
         game.Dispose();
-        InputState.Reset();
-        UiSystem.Reset();
-        Screen.width = 1280;
-        Screen.height = 720;
     }
 }

@@ -16,7 +16,6 @@ public class EndlessRaceSceneTests
     {
         using var game = new HeadlessGame();
         ThreadedDataRequester.ResetForTests();
-        RunStats.Clear();
         SceneManager.Register(SceneManager.RaceScene, "Race", RaceScene.Build);
         using var log = Log.StartCapture();
         SceneManager.LoadSceneAsync(SceneManager.RaceScene);

@@ -41,12 +41,8 @@ sealed class MenuFixture : IDisposable
         RewardedAds.service = new OfflineAdProvider { loadDelaySeconds = 0, countdownSeconds = 0.2f };
         MenuScene.launchLevel = null;
         MenuScene.scriptedKeys = null;
-        Input.Reset();
-        UiSystem.Reset();
-        Screen.width = 1280;
-        Screen.height = 720;
-        Screen.dpi = 160f;
         game = new HeadlessGame();
+        Screen.dpi = 160f;
         input = new MenuInput(game);
         SceneManager.Register(SceneManager.MenuScene, "Menu", MenuScene.Build);
         SceneManager.Register(SceneManager.RaceScene, "Race", RaceStandIn);
@@ -93,9 +89,6 @@ sealed class MenuFixture : IDisposable
     public void Dispose()
     {
         game.Dispose();
-        Input.Reset();
-        UiSystem.Reset();
-        Screen.dpi = 96f;
         SaveLoadManager.progress = null;
         PathRequestManager.abort = false;
         ThreadedDataRequester.ResetForTests();

@@ -13,7 +13,6 @@ public sealed class SwipeTests : IDisposable
 
     public SwipeTests()
     {
-        Input.Reset();
         Screen.dpi = 160f;
         input = new MenuInput(game);
         swipe = new SceneObject("swipe").AddComponent<Swipe>(s => s.horizontal = true);
@@ -23,8 +22,6 @@ public sealed class SwipeTests : IDisposable
     public void Dispose()
     {
         game.Dispose();
-        Input.Reset();
-        Screen.dpi = 96f;
     }
 
     [Theory]

@@ -5,14 +5,11 @@ namespace Hoverline.Engine.Audio;
 /// <summary>The ears: 3D sources are heard from this object's position. <see cref="volume"/> is the master volume.</summary>
 public sealed class AudioListener : Component
 {
-    static readonly List<AudioListener> listeners = new();
-    static float masterVolume = 1f;
-
-    /// <summary>Master volume 0..1 for every source that does not ignore it.</summary>
+    /// <summary>Master volume 0..1 for every source of the current world that does not ignore it.</summary>
     public static float volume
     {
-        get => masterVolume;
-        set => masterVolume = Math.Clamp(value, 0f, 1f);
+        get => World.Current.audio.masterVolume;
+        set => World.Current.audio.masterVolume = Math.Clamp(value, 0f, 1f);
     }
 
     /// <summary>The enabled listener of the current world, if any.</summary>
@@ -20,16 +17,18 @@ public sealed class AudioListener : Component
     {
         get
         {
-            for (int i = listeners.Count - 1; i >= 0; i--)
-                if (listeners[i].IsDestroyed || !World.HasCurrent || listeners[i].gameObject.world != World.Current) listeners.RemoveAt(i);
+            if (!World.HasCurrent) return null;
+            var listeners = World.Current.audio.listeners;
+            listeners.RemoveAll(static l => l.IsDestroyed);
             return listeners.Count > 0 ? listeners[^1] : null;
         }
     }
 
     protected internal override void OnEnable()
     {
+        var listeners = gameObject.world.audio.listeners;
         if (!listeners.Contains(this)) listeners.Add(this);
     }
 
-    protected internal override void OnDisable() => listeners.Remove(this);
+    protected internal override void OnDisable() => gameObject.world.audio.listeners.Remove(this);
 }

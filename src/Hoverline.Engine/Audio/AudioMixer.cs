@@ -4,18 +4,16 @@ using Hoverline.Engine.Core;
 namespace Hoverline.Engine.Audio;
 
 /// <summary>
-/// Mixes every enabled source into stereo. A sound device pulls <see cref="Mix"/>; without one the
-/// frame clock moves the sources on (<see cref="Advance"/>) so their state matches what would be heard.
+/// Mixes every enabled source of the current world into stereo. A sound device pulls <see cref="Mix"/>;
+/// without one the frame clock moves the sources on (<see cref="Advance"/>) so their state matches
+/// what would be heard.
 /// </summary>
 public static class AudioMixer
 {
-    static readonly List<AudioSource> sources = new();
-    static Vector3 lastListenerPos;
-    static AudioListener? lastListener;
-
     /// <summary>Faster than this (m/s) is a jump, not motion: no Doppler shift for it.</summary>
     internal const float teleportSpeed = 200f;
-    static long lastFrame = -1;
+
+    static AudioState audio => World.Current.audio;
 
     internal sealed class OneShot(AudioClip clip, float volumeScale)
     {
@@ -24,39 +22,35 @@ public static class AudioMixer
         public double position;
     }
 
-    /// <summary>True while a device pulls samples; then the frame clock leaves positions alone.</summary>
+    /// <summary>True while the process's sound device pulls samples; then the frame clock leaves positions alone.</summary>
     public static bool deviceDriven { get; set; }
 
     public const int outputRate = 44100;
 
     internal static void Add(AudioSource s)
     {
+        var sources = s.gameObject.world.audio.sources;
         if (!sources.Contains(s)) sources.Add(s);
     }
 
-    internal static void Remove(AudioSource s) => sources.Remove(s);
-
-    static void Prune()
-    {
-        for (int i = sources.Count - 1; i >= 0; i--)
-            if (sources[i].IsDestroyed || !World.HasCurrent || sources[i].gameObject.world != World.Current) sources.RemoveAt(i);
-    }
+    internal static void Remove(AudioSource s) => s.gameObject.world.audio.sources.Remove(s);
 
     /// <summary>Once per frame (the first source to update calls it): gains, Doppler, and the silent clock.</summary>
     internal static void FrameUpdate()
     {
-        if (lastFrame == Time.frameCount) return;
-        lastFrame = Time.frameCount;
-        Prune();
+        var a = audio;
+        if (a.lastFrame == Time.frameCount) return;
+        a.lastFrame = Time.frameCount;
+        a.sources.RemoveAll(static s => s.IsDestroyed);
         float dt = Time.unscaledDeltaTime;
         var listener = AudioListener.current;
         var lp = listener != null ? listener.transform.position : Vector3.Zero;
         var lr = listener != null ? listener.transform.right : Vector3.UnitX;
-        var lv = dt > 0 && listener == lastListener ? (lp - lastListenerPos) / dt : Vector3.Zero;
+        var lv = dt > 0 && listener == a.lastListener ? (lp - a.lastListenerPos) / dt : Vector3.Zero;
         if (lv.Length() > teleportSpeed) lv = Vector3.Zero;
-        lastListenerPos = lp;
-        lastListener = listener;
-        foreach (var s in sources) s.UpdateMix(listener, lp, lv, lr, dt);
+        a.lastListenerPos = lp;
+        a.lastListener = listener;
+        foreach (var s in a.sources) s.UpdateMix(listener, lp, lv, lr, dt);
         if (!deviceDriven) Advance(dt);
     }
 
@@ -64,7 +58,7 @@ public static class AudioMixer
     public static void Advance(float seconds)
     {
         if (seconds <= 0) return;
-        foreach (var s in sources)
+        foreach (var s in audio.sources)
         {
             if (s.paused) continue;
             if (s.playing && s.clip != null) s.playing = Step(ref s.position, s.clip, seconds * s.clip.frequency * s.rate, s.loop);
@@ -89,7 +83,9 @@ public static class AudioMixer
     public static void Mix(float[] stereo, int frames)
     {
         Array.Clear(stereo, 0, frames * 2);
-        Prune();
+        if (!World.HasCurrent) return;
+        var sources = audio.sources;
+        sources.RemoveAll(static s => s.IsDestroyed);
         foreach (var s in sources)
         {
             if (s.paused) continue;
@@ -120,14 +116,5 @@ public static class AudioMixer
             position += step;
         }
         return true;
-    }
-
-    /// <summary>Forgets every source (a fresh world in tests).</summary>
-    public static void Reset()
-    {
-        sources.Clear();
-        lastFrame = -1;
-        lastListener = null;
-        deviceDriven = false;
     }
 }

@@ -3,14 +3,14 @@ using System.Numerics;
 namespace Hoverline.Engine.Core;
 
 /// <summary>
-/// The process-wide random source for effects and anything not tied to a level's seed.
+/// The current world's random source for effects and anything not tied to a level's seed.
 /// Main thread only. Level content uses its own seeded <see cref="System.Random"/>.
 /// </summary>
 public static class GlobalRandom
 {
-    static Random rng = new();
+    static Random rng => World.Current.random;
 
-    public static void InitState(int seed) => rng = new Random(seed);
+    public static void InitState(int seed) => World.Current.random = new Random(seed);
 
     /// <summary>A float in [0, 1].</summary>
     public static float value => (float)rng.NextDouble();

@@ -14,11 +14,16 @@ public static class SceneManager
     /// <summary>A scene builder: creates the scene's objects, yielding progress 0..1 between steps.</summary>
     public delegate IEnumerable<float> SceneBuilder(Scene scene);
 
-    static readonly Dictionary<int, (string name, SceneBuilder builder)> registry = new();
+    static Dictionary<int, (string name, SceneBuilder builder)> registry => World.Current.scenes;
 
-    /// <summary>Raised with the build index once a loaded scene is active and its components are created.</summary>
-    public static event Action<int>? sceneLoaded;
+    /// <summary>Raised with the build index once a loaded scene of the current world is active and its components are created.</summary>
+    public static event Action<int>? sceneLoaded
+    {
+        add => World.Current.sceneLoaded += value;
+        remove => World.Current.sceneLoaded -= value;
+    }
 
+    /// <summary>Names the current world's scene for a build index and how to build it.</summary>
     public static void Register(int buildIndex, string name, SceneBuilder builder) => registry[buildIndex] = (name, builder);
 
     public static bool IsRegistered(int buildIndex) => registry.ContainsKey(buildIndex);
@@ -47,13 +52,6 @@ public static class SceneManager
         var load = LoadSceneAsync(buildIndex);
         while (!load.isDone) World.Current.AdvanceSceneLoad(long.MaxValue);
         return load.scene;
-    }
-
-    internal static void RaiseLoaded(int index) => sceneLoaded?.Invoke(index);
-
-    internal static void ClearForTests()
-    {
-        sceneLoaded = null;
     }
 }
 

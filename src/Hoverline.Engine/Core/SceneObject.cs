@@ -43,12 +43,10 @@ public sealed class SceneObject
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "layer must be 0..31");
             if (layerValue == value) return;
             layerValue = value;
-            LayerChanged?.Invoke(this);
+            // Colliders refresh their filters.
+            world.physics.OnLayerChanged(this);
         }
     }
-
-    /// <summary>Raised when the layer changes (colliders refresh their filters).</summary>
-    internal static event Action<SceneObject>? LayerChanged;
 
     public bool activeSelfFlag => activeSelf;
     public bool activeInHierarchy => activeInTree && !destroyed;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 
 namespace Hoverline.Engine.Core;
@@ -5,6 +6,9 @@ namespace Hoverline.Engine.Core;
 /// <summary>
 /// The running game: scenes, objects, component steps, routines, physics and the clock.
 /// One world is current at a time; every engine object belongs to it and to the main thread.
+/// Per-run engine state lives here, behind the static front doors (<see cref="Time"/>,
+/// <see cref="Screen"/>, <see cref="Input.Input"/>, the widget system, the renderer lists, the mixer),
+/// so a new world starts from a clean slate.
 /// </summary>
 /// <remarks>
 /// Frame order in <see cref="Tick"/>: clock; pending starts; physics steps (component physics step,
@@ -13,7 +17,10 @@ namespace Hoverline.Engine.Core;
 /// </remarks>
 public sealed class World
 {
-    static World? current;
+    // The game steps one world on its main thread, but tests run worlds side by side and xunit may
+    // resume a test's code on another pool thread: an async-local current world follows each
+    // test's own flow where a thread-static one would leak between tests sharing a thread.
+    static readonly AsyncLocal<World?> current = new();
 
     internal readonly List<Routine> routines = new();
     readonly List<Component> active = new();
@@ -34,18 +41,45 @@ public sealed class World
     }
 
     /// <summary>The world components run in.</summary>
-    public static World Current => current ?? throw new InvalidOperationException("no world: call World.Create() first");
+    public static World Current => current.Value ?? throw new InvalidOperationException("no world: call World.Create() first");
 
-    public static bool HasCurrent => current != null;
+    public static bool HasCurrent => current.Value != null;
 
-    /// <summary>Starts a fresh world (and clock) and makes it current; the old one is dropped.</summary>
+    /// <summary>Starts a fresh world and makes it current; the old current one is dropped.</summary>
     public static World Create()
     {
-        current?.Shutdown();
-        Time.Reset();
-        current = new World();
-        return current;
+        current.Value?.Shutdown();
+        var w = new World();
+        current.Value = w;
+        return w;
     }
+
+    /// <summary>Makes this world the one the static front doors show (a host about to step it).</summary>
+    public void MakeCurrent()
+    {
+        if (isShutDown) throw new InvalidOperationException("this world has been shut down");
+        current.Value = this;
+    }
+
+    // ---- Per-run engine state behind the static front doors ----
+
+    internal readonly Clock clock = new();
+    internal readonly Input.InputState input = new();
+    internal int screenWidth = 1280, screenHeight = 720;
+    internal float screenDpi = 96f;
+    internal Rendering.RenderState render = new();
+    internal readonly UI.WidgetSystem widgets = new();
+    internal readonly Audio.AudioState audio = new();
+    internal readonly List<Rendering.Renderer> renderers = new();
+    internal readonly List<Rendering.Camera> cameras = new();
+    internal readonly List<Rendering.Light> lights = new();
+    internal readonly List<Rendering.CameraRig.VirtualCamera> virtualCameras = new();
+    internal int virtualCameraSerial;
+    internal readonly ConcurrentDictionary<string, object> stats = new();
+    internal Random random = new();
+    internal readonly Dictionary<int, (string name, SceneManager.SceneBuilder builder)> scenes = new();
+    internal Action<int>? sceneLoaded;
+    bool isShutDown;
 
     public Scene activeScene { get; internal set; }
     internal Scene sceneForNewObjects;
@@ -283,23 +317,25 @@ public sealed class World
     /// <summary>Runs one frame that took <paramref name="unscaledDeltaTime"/> real seconds.</summary>
     public void Tick(float unscaledDeltaTime)
     {
+        // The world being stepped is the one its components see.
+        if (current.Value != this) MakeCurrent();
         if (unscaledDeltaTime < 0 || float.IsNaN(unscaledDeltaTime)) unscaledDeltaTime = 0;
         float dt = MathF.Min(unscaledDeltaTime, Time.maximumDeltaTime);
-        Time.unscaledDeltaTime = dt;
-        Time.frameDelta = dt * Time.timeScale;
-        Time.time += Time.frameDelta;
-        Time.realtimeSinceStartup += unscaledDeltaTime;
-        Time.frameCount++;
+        clock.unscaledDeltaTime = dt;
+        clock.frameDelta = dt * clock.scale;
+        clock.time += clock.frameDelta;
+        clock.realtimeSinceStartup += unscaledDeltaTime;
+        clock.frameCount++;
 
         RunPendingStarts();
 
-        physicsAccumulator += Time.frameDelta;
+        physicsAccumulator += clock.frameDelta;
         int steps = 0;
         while (physicsAccumulator >= Time.fixedDeltaTime && steps < Time.maxPhysicsStepsPerFrame)
         {
             physicsAccumulator -= Time.fixedDeltaTime;
             steps++;
-            Time.inPhysicsStep = true;
+            clock.inPhysicsStep = true;
             try
             {
                 Step(2);
@@ -307,7 +343,7 @@ public sealed class World
             }
             finally
             {
-                Time.inPhysicsStep = false;
+                clock.inPhysicsStep = false;
             }
             foreach (var r in routines) r.PhysicsStepped();
         }
@@ -431,7 +467,7 @@ public sealed class World
         var batch = load.scene.deferredCreate.ToArray();
         load.scene.deferredCreate.Clear();
         FlushCreate(batch);
-        SceneManager.RaiseLoaded(load.scene.buildIndex);
+        sceneLoaded?.Invoke(load.scene.buildIndex);
         load.Complete();
     }
 
@@ -443,6 +479,7 @@ public sealed class World
                 if (o.transform.parent == null) o.DestroyNow();
         FlushDestroy();
         physics.Dispose();
-        if (current == this) current = null;
+        isShutDown = true;
+        if (current.Value == this) current.Value = null;
     }
 }

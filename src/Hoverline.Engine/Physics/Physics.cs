@@ -4,22 +4,28 @@ using Hoverline.Engine.Core;
 namespace Hoverline.Engine.Physics;
 
 /// <summary>
-/// Global physics settings and scene queries (ray casts, sphere casts, overlaps) against the
-/// current world. Main thread only.
+/// The current world's physics settings and scene queries (ray casts, sphere casts, overlaps).
+/// Main thread only.
 /// </summary>
 public static class Physics
 {
     public const int AllLayers = -1;
 
-    static readonly uint[] ignoreMatrix = new uint[32];
+    static PhysicsWorld world => World.Current.physics;
 
     /// <summary>Acceleration of every body that uses gravity.</summary>
-    public static Vector3 gravity = new(0f, -9.81f, 0f);
+    public static Vector3 gravity
+    {
+        get => world.gravity;
+        set => world.gravity = value;
+    }
 
     /// <summary>What <see cref="QueryTriggerInteraction.UseGlobal"/> means.</summary>
-    public static bool queriesHitTriggers = true;
-
-    static PhysicsWorld world => World.Current.physics;
+    public static bool queriesHitTriggers
+    {
+        get => world.queriesHitTriggers;
+        set => world.queriesHitTriggers = value;
+    }
 
     static bool HitTriggers(QueryTriggerInteraction q) => q switch
     {
@@ -35,6 +41,7 @@ public static class Physics
     {
         CheckLayer(layer1, nameof(layer1));
         CheckLayer(layer2, nameof(layer2));
+        var ignoreMatrix = world.ignoreMatrix;
         if (ignore)
         {
             ignoreMatrix[layer1] |= 1u << layer2;
@@ -48,7 +55,7 @@ public static class Physics
     }
 
     public static bool GetIgnoreLayerCollision(int layer1, int layer2)
-        => (uint)layer1 < 32 && (uint)layer2 < 32 && (ignoreMatrix[layer1] & (1u << layer2)) != 0;
+        => (uint)layer1 < 32 && (uint)layer2 < 32 && (world.ignoreMatrix[layer1] & (1u << layer2)) != 0;
 
     static void CheckLayer(int layer, string name)
     {

@@ -45,7 +45,6 @@ public sealed partial class PhysicsWorld : IDisposable
             SubstepCount = 2,
             SolverIterations = (8, 4),
         };
-        SceneObject.LayerChanged += OnLayerChanged;
     }
 
     internal World world { get; }
@@ -359,7 +358,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    void OnLayerChanged(SceneObject o)
+    internal void OnLayerChanged(SceneObject o)
     {
         if (o.world != world) return;
         // Resting bodies sleep with their old contacts; wake everything near the object so the
@@ -469,7 +468,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (disposed || dt <= 0) return;
         SyncTransforms();
-        jw.Gravity = Physics.gravity;
+        jw.Gravity = gravity;
         for (int i = 0; i < bodies.Count; i++) PrepareBody(bodies[i], dt);
         StreamTriangles(dt);
         jw.Step(dt, false);
@@ -1051,7 +1050,6 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        SceneObject.LayerChanged -= OnLayerChanged;
         jw.Dispose();
     }
 

@@ -13,8 +13,6 @@ public enum CameraClearFlags { Skybox, SolidColor, Depth, Nothing }
 /// </summary>
 public sealed class Camera : Component
 {
-    static readonly List<Camera> enabledCameras = new();
-
     public const string MainCameraTag = "MainCamera";
 
     public float fieldOfView { get; set; } = 60f;
@@ -85,22 +83,18 @@ public sealed class Camera : Component
         }
     }
 
-    static void Prune()
-    {
-        for (int i = enabledCameras.Count - 1; i >= 0; i--)
-        {
-            var c = enabledCameras[i];
-            if (c.IsDestroyed || !World.HasCurrent || c.gameObject.world != World.Current) enabledCameras.RemoveAt(i);
-        }
-    }
+    static List<Camera> enabledCameras => World.Current.cameras;
+
+    static void Prune() => enabledCameras.RemoveAll(static c => c.IsDestroyed);
 
     protected internal override void OnEnable()
     {
-        if (!enabledCameras.Contains(this)) enabledCameras.Add(this);
+        var list = gameObject.world.cameras;
+        if (!list.Contains(this)) list.Add(this);
         hasPrevious = false;
     }
 
-    protected internal override void OnDisable() => enabledCameras.Remove(this);
+    protected internal override void OnDisable() => gameObject.world.cameras.Remove(this);
 
     /// <summary>The field of view in use: a camera brain on the same object drives it.</summary>
     public float effectiveFieldOfView

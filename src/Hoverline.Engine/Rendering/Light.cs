@@ -8,8 +8,6 @@ public enum LightType { Directional }
 /// <summary>The sun: light travelling along the object's forward axis.</summary>
 public sealed class Light : Component
 {
-    static readonly List<Light> enabledLights = new();
-
     public LightType type { get; set; } = LightType.Directional;
     public Color color { get; set; } = new(1f, 0.96f, 0.88f);
     public float intensity { get; set; } = 1f;
@@ -20,8 +18,8 @@ public sealed class Light : Component
         get
         {
             if (RenderSettings.sun is { } s && s.isActiveAndEnabled) return s;
-            for (int i = enabledLights.Count - 1; i >= 0; i--)
-                if (enabledLights[i].IsDestroyed || !World.HasCurrent || enabledLights[i].gameObject.world != World.Current) enabledLights.RemoveAt(i);
+            var enabledLights = World.Current.lights;
+            enabledLights.RemoveAll(static l => l.IsDestroyed);
             return enabledLights.Count > 0 ? enabledLights[0] : null;
         }
     }
@@ -31,8 +29,9 @@ public sealed class Light : Component
 
     protected internal override void OnEnable()
     {
-        if (!enabledLights.Contains(this)) enabledLights.Add(this);
+        var list = gameObject.world.lights;
+        if (!list.Contains(this)) list.Add(this);
     }
 
-    protected internal override void OnDisable() => enabledLights.Remove(this);
+    protected internal override void OnDisable() => gameObject.world.lights.Remove(this);
 }

@@ -1,25 +1,55 @@
+using Hoverline.Engine.Core;
+
 namespace Hoverline.Engine.Rendering;
 
-/// <summary>Scene-wide lighting: ambient light, distance fog, the default sky and the sun.</summary>
+/// <summary>Scene-wide lighting of the current world: ambient light, distance fog, the default sky and the sun.</summary>
 public static class RenderSettings
 {
-    public static Color ambientLight { get; set; } = new(0.42f, 0.45f, 0.5f);
-    public static bool fog { get; set; } = true;
-    public static Color fogColor { get; set; } = new(0.7f, 0.78f, 0.85f);
-    public static float fogStartDistance { get; set; } = 150f;
-    public static float fogEndDistance { get; set; } = 900f;
-    /// <summary>Sky behind cameras that have no sky material of their own.</summary>
-    public static Material? skybox { get; set; }
-    public static Light? sun { get; set; }
+    static RenderState state => World.Current.render;
 
-    public static void Reset()
+    public static Color ambientLight
     {
-        ambientLight = new Color(0.42f, 0.45f, 0.5f);
-        fog = true;
-        fogColor = new Color(0.7f, 0.78f, 0.85f);
-        fogStartDistance = 150f;
-        fogEndDistance = 900f;
-        skybox = null;
-        sun = null;
+        get => state.ambientLight;
+        set => state.ambientLight = value;
     }
+
+    public static bool fog
+    {
+        get => state.fog;
+        set => state.fog = value;
+    }
+
+    public static Color fogColor
+    {
+        get => state.fogColor;
+        set => state.fogColor = value;
+    }
+
+    public static float fogStartDistance
+    {
+        get => state.fogStartDistance;
+        set => state.fogStartDistance = value;
+    }
+
+    public static float fogEndDistance
+    {
+        get => state.fogEndDistance;
+        set => state.fogEndDistance = value;
+    }
+
+    /// <summary>Sky behind cameras that have no sky material of their own.</summary>
+    public static Material? skybox
+    {
+        get => state.skybox;
+        set => state.skybox = value;
+    }
+
+    public static Light? sun
+    {
+        get => state.sun;
+        set => state.sun = value;
+    }
+
+    /// <summary>Back to the defaults (a scene that set its own look is leaving).</summary>
+    public static void Reset() => World.Current.render = new RenderState();
 }

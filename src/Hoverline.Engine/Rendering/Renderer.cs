@@ -5,7 +5,6 @@ namespace Hoverline.Engine.Rendering;
 /// <summary>Something the backend draws in the 3D pass; enabled renderers are listed for it.</summary>
 public abstract class Renderer : Component
 {
-    static readonly List<Renderer> enabledRenderers = new();
     int listIndex = -1;
 
     /// <summary>Lower queues draw first; transparent things (particles, beams) draw after solid ones.</summary>
@@ -16,12 +15,10 @@ public abstract class Renderer : Component
     {
         get
         {
-            for (int i = enabledRenderers.Count - 1; i >= 0; i--)
-            {
-                var r = enabledRenderers[i];
-                if (r.IsDestroyed || !World.HasCurrent || r.gameObject.world != World.Current) Remove(r);
-            }
-            return enabledRenderers;
+            var list = World.Current.renderers;
+            for (int i = list.Count - 1; i >= 0; i--)
+                if (list[i].IsDestroyed) Remove(list[i]);
+            return list;
         }
     }
 
@@ -29,6 +26,7 @@ public abstract class Renderer : Component
     {
         int i = r.listIndex;
         if (i < 0) return;
+        var enabledRenderers = r.gameObject.world.renderers;
         int last = enabledRenderers.Count - 1;
         enabledRenderers[i] = enabledRenderers[last];
         enabledRenderers[i].listIndex = i;
@@ -39,8 +37,9 @@ public abstract class Renderer : Component
     protected internal override void OnEnable()
     {
         if (listIndex >= 0) return;
-        listIndex = enabledRenderers.Count;
-        enabledRenderers.Add(this);
+        var list = gameObject.world.renderers;
+        listIndex = list.Count;
+        list.Add(this);
     }
 
     protected internal override void OnDisable() => Remove(this);

@@ -45,7 +45,7 @@ public sealed class Canvas : Component
         if (gameObject.GetComponent<RectTransform>() == null) gameObject.AddComponent<RectTransform>();
     }
 
-    protected internal override void OnEnable() => UiSystem.Register(this);
+    protected internal override void OnEnable() => gameObject.world.widgets.Register(this);
 
-    protected internal override void OnDisable() => UiSystem.Unregister(this);
+    protected internal override void OnDisable() => gameObject.world.widgets.Unregister(this);
 }

@@ -10,22 +10,11 @@ namespace Hoverline.Engine.UI;
 /// </summary>
 public sealed class KeyShortcut : Component
 {
-    static readonly List<KeyShortcut> all = new();
-
     internal readonly PointerEventData data = new(-1);
     internal bool wasHeld;
 
     public KeyCode[] keys { get; set; } = Array.Empty<KeyCode>();
     public GamepadButton[] buttons { get; set; } = Array.Empty<GamepadButton>();
-
-    internal static IReadOnlyList<KeyShortcut> active
-    {
-        get
-        {
-            all.RemoveAll(static k => k.IsDestroyed || !World.HasCurrent || k.gameObject.world != World.Current);
-            return all;
-        }
-    }
 
     internal bool Held()
     {
@@ -36,6 +25,7 @@ public sealed class KeyShortcut : Component
 
     protected internal override void OnEnable()
     {
+        var all = gameObject.world.widgets.shortcuts;
         if (!all.Contains(this)) all.Add(this);
         // A key already held when the widget appears does not press it.
         wasHeld = Held();
@@ -43,8 +33,8 @@ public sealed class KeyShortcut : Component
 
     protected internal override void OnDisable()
     {
-        all.Remove(this);
-        if (data.pressed) UiSystem.ReleaseShortcut(this, false);
+        gameObject.world.widgets.shortcuts.Remove(this);
+        if (data.pressed) gameObject.world.widgets.ReleaseShortcut(this, false);
         wasHeld = false;
     }
 }

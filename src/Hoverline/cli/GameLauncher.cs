@@ -30,7 +30,6 @@ public static class GameLauncher
         Log.Info("Hoverline starting");
         Reachability.SetOffline(opts.offline);
         var world = World.Create();
-        RunStats.Clear();
         IBackend backend;
         if (opts.headless || windowBackendFactory == null) backend = new HeadlessBackend();
         else

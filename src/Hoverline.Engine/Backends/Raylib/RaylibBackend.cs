@@ -4,12 +4,12 @@ using Hoverline.Engine.Core;
 using Hoverline.Engine.Services;
 using Hoverline.Engine.UI;
 using Raylib_cs;
-using InputState = Hoverline.Engine.Input.Input;
+using PlayerInput = Hoverline.Engine.Input.Input;
 
 namespace Hoverline.Engine.Backends.Raylib;
 
 /// <summary>
-/// A native window through raylib: polls input into <see cref="InputState"/>, draws the cameras with
+/// A native window through raylib: polls input into <see cref="PlayerInput"/>, draws the cameras with
 /// <see cref="GlRenderer"/>, then the widget layer, and plays the mixed sound.
 /// </summary>
 public sealed class RaylibBackend : IBackend
@@ -52,27 +52,35 @@ public sealed class RaylibBackend : IBackend
         try { font = Resources.FullPath("fonts/DejaVuSans.ttf"); } catch (ResourceException) { }
         painter = new RaylibUiPainter(renderer, font);
         audio = new RaylibAudioOutput();
-        UpdateScreen();
-        string gpu = renderer.GL.GetStringS(Silk.NET.OpenGL.StringName.Renderer) ?? "unknown";
-        RunStats.Set("renderMs", timings);
-        RunStats.Set("glRenderer", gpu);
-        RunStats.Set("window", $"{Screen.width}x{Screen.height}");
+        gpu = renderer.GL.GetStringS(Silk.NET.OpenGL.StringName.Renderer) ?? "unknown";
         Log.Info($"OpenGL renderer {gpu}");
-        Log.Info($"Window {Screen.width}x{Screen.height} open, {Screen.dpi:0} dpi, audio {(audio.ready ? "on" : "silent")}");
+        Log.Info($"Window {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()} open, {MonitorDpi():0} dpi, audio {(audio.ready ? "on" : "silent")}");
     }
+
+    readonly string gpu;
+    World? reportedTo;
 
     public bool quitRequested { get; set; }
 
     public double Now() => clock.Elapsed.TotalSeconds;
 
-    static void UpdateScreen()
+    // The window belongs to the process, the screen figures to the world being run in it.
+    void UpdateScreen(World world)
     {
-        Screen.width = Raylib_cs.Raylib.GetScreenWidth();
-        Screen.height = Raylib_cs.Raylib.GetScreenHeight();
+        world.screenWidth = Raylib_cs.Raylib.GetScreenWidth();
+        world.screenHeight = Raylib_cs.Raylib.GetScreenHeight();
+        world.screenDpi = MonitorDpi();
+        if (reportedTo == world) return;
+        reportedTo = world;
+        world.stats["renderMs"] = timings;
+        world.stats["glRenderer"] = gpu;
+        world.stats["window"] = $"{world.screenWidth}x{world.screenHeight}";
+    }
+
+    static float MonitorDpi()
+    {
         int m = Raylib_cs.Raylib.GetCurrentMonitor();
-        int mmWidth = Raylib_cs.Raylib.GetMonitorPhysicalWidth(m);
-        int pxWidth = Raylib_cs.Raylib.GetMonitorWidth(m);
-        Screen.dpi = DpiOf(pxWidth, mmWidth);
+        return DpiOf(Raylib_cs.Raylib.GetMonitorWidth(m), Raylib_cs.Raylib.GetMonitorPhysicalWidth(m));
     }
 
     /// <summary>Dots per inch from a monitor's width in pixels and millimetres; 96 when either is unknown or absurd.</summary>
@@ -86,10 +94,10 @@ public sealed class RaylibBackend : IBackend
     public void BeginFrame()
     {
         if (Raylib_cs.Raylib.WindowShouldClose()) quitRequested = true;
-        UpdateScreen();
+        if (World.HasCurrent) UpdateScreen(World.Current);
         PollInput();
         double now = Now();
-        InputState.BeginFrame((float)Math.Clamp(now - lastFrame, 0, 0.25));
+        PlayerInput.BeginFrame((float)Math.Clamp(now - lastFrame, 0, 0.25));
         lastFrame = now;
     }
 
@@ -97,19 +105,19 @@ public sealed class RaylibBackend : IBackend
     {
         foreach (var (key, rl) in KeyMap.keys)
         {
-            if (Raylib_cs.Raylib.IsKeyPressed(rl)) InputState.SetKey(key, true);
-            if (Raylib_cs.Raylib.IsKeyReleased(rl)) InputState.SetKey(key, false);
+            if (Raylib_cs.Raylib.IsKeyPressed(rl)) PlayerInput.SetKey(key, true);
+            if (Raylib_cs.Raylib.IsKeyReleased(rl)) PlayerInput.SetKey(key, false);
         }
         var mp = Raylib_cs.Raylib.GetMousePosition();
-        InputState.SetMousePosition(new Vector2(mp.X, Screen.height - mp.Y));
+        PlayerInput.SetMousePosition(new Vector2(mp.X, Screen.height - mp.Y));
         for (int b = 0; b < 3; b++)
         {
             var mb = (MouseButton)b;
-            if (Raylib_cs.Raylib.IsMouseButtonPressed(mb)) InputState.SetMouseButton(b, true);
-            if (Raylib_cs.Raylib.IsMouseButtonReleased(mb)) InputState.SetMouseButton(b, false);
+            if (Raylib_cs.Raylib.IsMouseButtonPressed(mb)) PlayerInput.SetMouseButton(b, true);
+            if (Raylib_cs.Raylib.IsMouseButtonReleased(mb)) PlayerInput.SetMouseButton(b, false);
         }
         var wheel = Raylib_cs.Raylib.GetMouseWheelMoveV();
-        InputState.mouseScrollDelta = new Vector2(wheel.X, wheel.Y);
+        PlayerInput.mouseScrollDelta = new Vector2(wheel.X, wheel.Y);
         PollTouches();
         PollGamepad();
     }
@@ -119,8 +127,8 @@ public sealed class RaylibBackend : IBackend
     {
         int n = Math.Min(Raylib_cs.Raylib.GetTouchPointCount(), 10);
         bool real = n > 1 || (n == 1 && Raylib_cs.Raylib.GetTouchPointId(0) != 0);
-        if (!real && !InputState.touchSupported) return;
-        InputState.touchSupported = true;
+        if (!real && !PlayerInput.touchSupported) return;
+        PlayerInput.touchSupported = true;
         touchList.Clear();
         seen.Clear();
         for (int i = 0; i < n; i++)
@@ -142,28 +150,28 @@ public sealed class RaylibBackend : IBackend
                 gone.Add(id);
             }
         foreach (var id in gone) lastTouch.Remove(id);
-        InputState.SetTouches(touchList);
+        PlayerInput.SetTouches(touchList);
     }
 
     static void PollGamepad()
     {
         const int pad = 0;
         bool connected = Raylib_cs.Raylib.IsGamepadAvailable(pad);
-        InputState.gamepadConnected = connected;
+        PlayerInput.gamepadConnected = connected;
         if (!connected)
         {
-            InputState.leftStick = Vector2.Zero;
-            InputState.leftTrigger = InputState.rightTrigger = 0;
-            foreach (var (b, _) in KeyMap.pad) InputState.SetGamepadButton(b, false);
+            PlayerInput.leftStick = Vector2.Zero;
+            PlayerInput.leftTrigger = PlayerInput.rightTrigger = 0;
+            foreach (var (b, _) in KeyMap.pad) PlayerInput.SetGamepadButton(b, false);
             return;
         }
         float x = Raylib_cs.Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
         float y = -Raylib_cs.Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
-        InputState.leftStick = new Vector2(DeadZone(x), DeadZone(y));
+        PlayerInput.leftStick = new Vector2(DeadZone(x), DeadZone(y));
         // Triggers rest at -1 and press to +1.
-        InputState.leftTrigger = Math.Clamp((Raylib_cs.Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger) + 1f) * 0.5f, 0f, 1f);
-        InputState.rightTrigger = Math.Clamp((Raylib_cs.Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) + 1f) * 0.5f, 0f, 1f);
-        foreach (var (b, rl) in KeyMap.pad) InputState.SetGamepadButton(b, Raylib_cs.Raylib.IsGamepadButtonDown(pad, rl));
+        PlayerInput.leftTrigger = Math.Clamp((Raylib_cs.Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger) + 1f) * 0.5f, 0f, 1f);
+        PlayerInput.rightTrigger = Math.Clamp((Raylib_cs.Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) + 1f) * 0.5f, 0f, 1f);
+        foreach (var (b, rl) in KeyMap.pad) PlayerInput.SetGamepadButton(b, Raylib_cs.Raylib.IsGamepadButtonDown(pad, rl));
     }
 
     static float DeadZone(float v) => MathF.Abs(v) < 0.12f ? 0f : v;
@@ -172,6 +180,7 @@ public sealed class RaylibBackend : IBackend
     {
         long t0 = Stopwatch.GetTimestamp();
         lastWorld = world;
+        UpdateScreen(world);
         Raylib_cs.Raylib.BeginDrawing();
         frameOpen = true;
         DrawFrame();

@@ -12,9 +12,6 @@ namespace Hoverline.Engine.Rendering.CameraRig;
 /// </summary>
 public sealed class VirtualCamera : Component
 {
-    static readonly List<VirtualCamera> all = new();
-    static int serial;
-
     int priorityValue = 10;
     internal int enableSerial;
     long updatedFrame = -1;
@@ -58,19 +55,21 @@ public sealed class VirtualCamera : Component
     {
         get
         {
-            all.RemoveAll(static c => c.IsDestroyed || !World.HasCurrent || c.gameObject.world != World.Current);
+            var all = World.Current.virtualCameras;
+            all.RemoveAll(static c => c.IsDestroyed);
             return all;
         }
     }
 
     protected internal override void OnEnable()
     {
-        if (!all.Contains(this)) all.Add(this);
-        enableSerial = ++serial;
+        var world = gameObject.world;
+        if (!world.virtualCameras.Contains(this)) world.virtualCameras.Add(this);
+        enableSerial = ++world.virtualCameraSerial;
         hasTargetSample = false;
     }
 
-    protected internal override void OnDisable() => all.Remove(this);
+    protected internal override void OnDisable() => gameObject.world.virtualCameras.Remove(this);
 
     /// <summary>Puts the camera at a pose at once and forgets its smoothing (after a teleport, a restart).</summary>
     public void ForcePose(Vector3 position, Quaternion rotation)
