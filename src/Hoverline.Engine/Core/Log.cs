@@ -1,3 +1,5 @@
+using Hoverline.Engine.Services;
+
 namespace Hoverline.Engine.Core;
 
 /// <summary>
@@ -13,14 +15,27 @@ public static class Log
     /// <summary>Echo every line to stderr (the <c>--verbose</c> switch).</summary>
     public static bool verbose { get; set; }
 
-    /// <summary>Starts writing to the given file (appending); replaces any earlier file.</summary>
-    public static void OpenFile(string path)
+    /// <summary>
+    /// Starts writing to the given file (appending); replaces any earlier file. A link, FIFO or
+    /// anything else but a regular file there is refused, so the log cannot be sent elsewhere.
+    /// </summary>
+    /// <returns>Null when the file is open, else why it is not (the log then goes to captures and stderr only).</returns>
+    public static string? OpenFile(string path)
     {
         lock (gate)
         {
             file?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            file = null;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                file = new StreamWriter(SafeFile.OpenAppend(path)) { AutoFlush = true };
+                return null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return e.Message;
+            }
         }
     }
 
@@ -43,6 +58,14 @@ public static class Log
     }
 
     public static void Warning(string message) => Info("warning: " + message);
+
+    /// <summary>A line the player must see even without <c>--verbose</c>: to the log and always to stderr.</summary>
+    public static void Notice(string message)
+    {
+        Info(message);
+        if (!verbose)
+            lock (gate) Console.Error.WriteLine("hoverline: " + message.ReplaceLineEndings(" "));
+    }
     public static void Error(string message) => Info("error: " + message);
 
     /// <summary>Collects every line written until the returned scope is disposed.</summary>

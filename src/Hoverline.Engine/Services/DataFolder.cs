@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Security.Cryptography;
+
 namespace Hoverline.Engine.Services;
 
 /// <summary>
@@ -25,7 +28,7 @@ public static class DataFolder
         get
         {
             if (resolved != null && Directory.Exists(resolved)) return resolved;
-            var p = overridePath ?? DefaultPath();
+            var p = location;
             Directory.CreateDirectory(p);
             resolved = p;
             return p;
@@ -46,21 +49,98 @@ public static class DataFolder
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Hoverline");
     }
 
+    /// <summary>The marker between a file's name and the random part of its temporary files.</summary>
+    public const string TempMarker = ".tmp-";
+
+    /// <summary>Age from which a temporary file is a leftover of a killed save, not one in progress.</summary>
+    public static readonly TimeSpan StaleAfter = TimeSpan.FromMinutes(1);
+
     /// <summary>
-    /// Replaces <paramref name="fileName"/> in the data folder atomically: a temporary file in the
-    /// same folder is written and flushed to disk, then renamed over the old one, so a crash
-    /// mid-save leaves either the old or the new file, never a torn one.
+    /// Replaces <paramref name="fullPath"/> atomically: a temporary file with a random name is
+    /// created exclusively in the same folder (so a planted link or file at that name is never
+    /// written through), flushed to disk and renamed over the old one, so a crash mid-save leaves
+    /// either the old or the new file, never a torn one. The temporary file is removed on every
+    /// failure.
     /// </summary>
     public static void WriteAtomically(string fullPath, ReadOnlySpan<byte> bytes)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(fullPath))!;
         Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, Path.GetFileName(fullPath) + ".tmp-" + Environment.ProcessId);
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+        var tmp = Path.Combine(dir, Path.GetFileName(fullPath) + TempMarker + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)));
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, fullPath, overwrite: true);
         }
-        File.Move(tmp, fullPath, overwrite: true);
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+    }
+
+    static void TryDelete(string file)
+    {
+        try
+        {
+            if (SafeFile.KindOf(file) is FileKind.Regular or FileKind.SymbolicLink) File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the clean-up at the next start.
+        }
+    }
+
+    /// <summary>
+    /// Removes temporary files of <paramref name="fileNames"/> (files and links, never folders)
+    /// last changed more than <paramref name="minAge"/> before <paramref name="nowUtc"/>: leftovers
+    /// of saves that were killed. Younger ones may belong to a save running right now.
+    /// </summary>
+    /// <returns>How many were removed.</returns>
+    public static int RemoveStaleTemporaryFiles(IEnumerable<string> fileNames, TimeSpan minAge, DateTime nowUtc)
+    {
+        var dir = location;
+        if (!Directory.Exists(dir)) return 0;
+        int removed = 0;
+        foreach (var name in fileNames)
+        {
+            string[] found;
+            try { found = Directory.GetFileSystemEntries(dir, name + TempMarker + "*"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
+            foreach (var file in found)
+            {
+                var kind = SafeFile.KindOf(file);
+                if (kind is not (FileKind.Regular or FileKind.SymbolicLink)) continue;
+                var info = new FileInfo(file);
+                if (nowUtc - info.LastWriteTimeUtc < minAge) continue;
+                TryDelete(file);
+                if (SafeFile.KindOf(file) == FileKind.Missing) removed++;
+            }
+        }
+        return removed;
+    }
+
+    /// <summary>
+    /// Moves a file that cannot be decoded out of the way as "&lt;name&gt;.damaged-&lt;UTC time&gt;", so
+    /// the player's data is kept for repair. The new path, or null when it could not be moved.
+    /// </summary>
+    public static string? MoveAside(string fullPath)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss.fff'Z'", CultureInfo.InvariantCulture);
+        var target = fullPath + ".damaged-" + stamp;
+        for (int i = 1; SafeFile.KindOf(target) != FileKind.Missing; i++) target = fullPath + ".damaged-" + stamp + "-" + i;
+        try
+        {
+            File.Move(fullPath, target);
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 }

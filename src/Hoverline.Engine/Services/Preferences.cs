@@ -6,36 +6,66 @@ namespace Hoverline.Engine.Services;
 
 /// <summary>
 /// Key-value preferences in "prefs.json" in the data folder. Every set is written at once,
-/// atomically, so a crash never loses a setting already made.
+/// atomically, so a crash never loses a setting already made. A file that cannot be parsed is
+/// moved aside and defaults are used; one that cannot be read at all is left alone and nothing is
+/// written over it.
 /// </summary>
 public static class Preferences
 {
     public const string FileName = "prefs.json";
+
+    /// <summary>Far beyond what the game stores; a bigger file is not ours.</summary>
+    public const int maxFileBytes = 1 << 20;
+
     static JsonObject? values;
     static string? loadedFrom;
+    // Why the file on disk must not be replaced, when it could not be read.
+    static string? unreadable;
 
     static JsonObject Values
     {
         get
         {
-            var file = DataFolder.Combine(FileName);
+            var file = Path.Combine(DataFolder.location, FileName);
             if (values != null && loadedFrom == file) return values;
             loadedFrom = file;
             values = new JsonObject();
-            if (File.Exists(file))
+            unreadable = null;
+            switch (SafeFile.TryRead(file, maxFileBytes + 1, out var bytes, out var problem))
             {
-                try
-                {
-                    if (JsonNode.Parse(File.ReadAllText(file)) is JsonObject o) values = o;
-                    else Log.Warning($"{file}: not a JSON object, preferences reset");
-                }
-                catch (Exception e) when (e is JsonException or IOException)
-                {
-                    Log.Warning($"{file}: unreadable preferences ({e.Message}), starting from defaults");
-                }
+                case SafeFile.Outcome.Missing:
+                    break;
+                case SafeFile.Outcome.Unreadable:
+                    unreadable = problem;
+                    Log.Notice($"cannot read the preferences ({problem}); using defaults and not saving them until it is fixed ({file})");
+                    break;
+                default:
+                    var parsed = Parse(bytes, out problem);
+                    if (parsed != null) { values = parsed; break; }
+                    var aside = DataFolder.MoveAside(file);
+                    if (aside == null) unreadable = problem + ", and it could not be moved aside";
+                    Log.Warning($"{file}: damaged preferences ({problem}), starting from defaults; "
+                        + (aside != null ? "kept as " + Path.GetFileName(aside) : "could not be moved aside"));
+                    break;
             }
             return values;
         }
+    }
+
+    static JsonObject? Parse(byte[] bytes, out string problem)
+    {
+        problem = "";
+        if (bytes.Length > maxFileBytes) { problem = $"more than {maxFileBytes} bytes"; return null; }
+        try
+        {
+            if (JsonNode.Parse(bytes) is JsonObject o) return o;
+            problem = "not a JSON object";
+        }
+        catch (JsonException e)
+        {
+            problem = e.Message;
+        }
+        return null;
     }
 
     /// <summary>Forgets the cached values (after the data folder changed).</summary>
@@ -43,6 +73,7 @@ public static class Preferences
     {
         values = null;
         loadedFrom = null;
+        unreadable = null;
     }
 
     public static bool HasKey(string key) => Values.ContainsKey(key);
@@ -51,7 +82,7 @@ public static class Preferences
         => Values[key] is JsonValue v && v.TryGetValue(out int i) ? i : fallback;
 
     public static float GetFloat(string key, float fallback = 0f)
-        => Values[key] is JsonValue v && v.TryGetValue(out double d) ? (float)d : fallback;
+        => Values[key] is JsonValue v && v.TryGetValue(out double d) && double.IsFinite(d) ? (float)d : fallback;
 
     public static string GetString(string key, string fallback = "")
         => Values[key] is JsonValue v && v.TryGetValue(out string? s) ? s : fallback;
@@ -68,6 +99,18 @@ public static class Preferences
     static void Save()
     {
         var bytes = JsonSerializer.SerializeToUtf8Bytes(Values, new JsonSerializerOptions { WriteIndented = true });
-        DataFolder.WriteAtomically(DataFolder.Combine(FileName), bytes);
+        if (unreadable != null)
+        {
+            Log.Info($"Preferences not saved: the file could not be read ({unreadable})");
+            return;
+        }
+        try
+        {
+            DataFolder.WriteAtomically(DataFolder.Combine(FileName), bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"preferences not saved: {e.Message}");
+        }
     }
 }

@@ -5,6 +5,7 @@ using Hoverline.Engine.Backends;
 using Hoverline.Engine.Backends.Headless;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Services;
+using Hoverline.game;
 using Hoverline.scenes;
 
 namespace Hoverline.cli;
@@ -19,6 +20,8 @@ public static class GameLauncher
     public static IBackend OpenWindow(PlayOptions opts) => new Hoverline.Engine.Backends.Raylib.RaylibBackend(new Hoverline.Engine.Backends.Raylib.WindowOptions(
         opts.windowed?.width ?? 1280, opts.windowed?.height ?? 720, opts.fullscreen, vsync: !opts.scripted));
 
+    public const string LogFileName = "hoverline.log";
+
     /// <summary>Set by the game's quit button; the frame loop ends after the current frame.</summary>
     public static volatile bool quitRequested;
 
@@ -26,8 +29,11 @@ public static class GameLauncher
     {
         DataFolder.Override(opts.dataDir);
         Log.verbose = opts.verbose;
-        Log.OpenFile(DataFolder.Combine("hoverline.log"));
+        var logFile = DataFolder.Combine(LogFileName);
+        if (Log.OpenFile(logFile) is { } logProblem) Log.Notice($"not writing the log: {logProblem}");
         Log.Info("Hoverline starting");
+        int stale = DataFolder.RemoveStaleTemporaryFiles([SaveLoadManager.fileName, Preferences.FileName], DataFolder.StaleAfter, DateTime.UtcNow);
+        if (stale > 0) Log.Info($"Removed {stale} temporary files left by interrupted saves");
         Reachability.SetOffline(opts.offline);
         var world = World.Create();
         IBackend backend;

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json.Nodes;
+using Hoverline.Engine.Core;
 using Hoverline.Engine.Services;
 using Hoverline.game;
 
@@ -37,29 +38,35 @@ public sealed class ProgressCommand : ICliCommand
     static int Show(string? dataDir, bool json)
     {
         if (Cli.DataDirProblem(dataDir, write: false) is { } dirProblem) return Cli.Fail(dirProblem);
-        var p = SaveLoadManager.PeekProgress(out var status);
+        var state = SaveLoadManager.Read(out var stored, out var problem);
+        if (state == SaveLoadManager.FileState.Unreadable)
+            return Cli.Fail($"cannot read the save file: {problem} ({SaveLoadManager.DisplayPath})");
+        // Shown as the game would load it; values the game would clamp are marked.
+        var p = stored?.Clone() ?? new Progress();
+        var fixes = stored != null ? ProgressRules.Clamp(p).ToDictionary(f => f.member) : [];
         if (json)
         {
             var o = new JsonObject();
             foreach (var f in ProgressFormat.members) o[f.Name] = JsonValue.Create(f.GetValue(p));
             Console.WriteLine(o.ToJsonString());
+            return 0;
         }
-        else
+        string status = state switch
         {
-            Console.WriteLine($"{SaveLoadManager.DisplayPath}: {status}");
-            foreach (var f in ProgressFormat.members) Console.WriteLine($"{f.Name} = {Format(f.GetValue(p))}");
+            SaveLoadManager.FileState.Missing => "missing",
+            SaveLoadManager.FileState.Loaded => fixes.Count == 0 ? "loaded" : $"loaded, {fixes.Count} out of range (the game uses the values shown)",
+            SaveLoadManager.FileState.OtherClass => "other class: " + problem,
+            _ => "damaged: " + problem,
+        };
+        Console.WriteLine($"{TextEscape.ControlChars(SaveLoadManager.DisplayPath)}: {TextEscape.ControlChars(status)}");
+        foreach (var f in ProgressFormat.members)
+        {
+            var line = $"{f.Name} = {ProgressRules.Text(f.GetValue(p))}";
+            if (fixes.TryGetValue(f.Name, out var fix)) line += $" (in file: {ProgressRules.Text(fix.was)})";
+            Console.WriteLine(line);
         }
         return 0;
     }
-
-    static string Format(object? v) => v switch
-    {
-        string s => "\"" + s + "\"",
-        bool b => b ? "true" : "false",
-        float f => f.ToString("R", inv),
-        IFormattable x => x.ToString(null, inv),
-        _ => v?.ToString() ?? "null",
-    };
 
     static int Set(string? dataDir, string[] pairs)
     {
@@ -68,20 +75,24 @@ public sealed class ProgressCommand : ICliCommand
         foreach (var pair in pairs)
         {
             int eq = pair.IndexOf('=');
-            if (eq <= 0) return Cli.Fail($"'{pair}' is not NAME=VALUE");
+            if (eq <= 0) return Cli.Fail($"'{TextEscape.ControlChars(pair)}' is not NAME=VALUE");
             string name = pair[..eq], text = pair[(eq + 1)..];
             var field = ProgressFormat.members.FirstOrDefault(f => f.Name == name);
-            if (field == null) return Cli.Fail($"unknown member '{name}'; members are: {string.Join(", ", ProgressFormat.members.Select(f => f.Name))}");
+            if (field == null) return Cli.Fail($"unknown member '{TextEscape.ControlChars(name)}'; members are: {string.Join(", ", ProgressFormat.members.Select(f => f.Name))}");
             if (!TryParse(field, text, out var value, out var why)) return Cli.Fail($"{name}: {why}");
+            if (ProgressRules.Check(field, value!) is { } outOfRange) return Cli.Fail(outOfRange);
             changes.Add((field, value!));
         }
         if (Cli.DataDirProblem(dataDir, write: true) is { } dirProblem) return Cli.Fail(dirProblem);
+        if (SaveLoadManager.Read(out _, out var problem) == SaveLoadManager.FileState.Unreadable)
+            return Cli.Fail($"cannot read the save file, so it is left as it is: {problem} ({SaveLoadManager.DisplayPath})");
+        DataFolder.RemoveStaleTemporaryFiles([SaveLoadManager.fileName], DataFolder.StaleAfter, DateTime.UtcNow);
         var p = SaveLoadManager.LoadProgress();
         foreach (var (field, value) in changes)
         {
             var old = field.GetValue(p);
             field.SetValue(p, value);
-            Console.WriteLine($"{field.Name}: {Format(old)} -> {Format(value)}");
+            Console.WriteLine($"{field.Name}: {ProgressRules.Text(old)} -> {ProgressRules.Text(value)}");
         }
         if (!SaveLoadManager.SaveProgress(p)) return Cli.Fail("the record could not be saved to " + SaveLoadManager.DisplayPath);
         Console.WriteLine("saved " + SaveLoadManager.DisplayPath);
@@ -96,40 +107,24 @@ public sealed class ProgressCommand : ICliCommand
         if (t == typeof(int))
         {
             if (int.TryParse(text, NumberStyles.AllowLeadingSign, inv, out int i)) { value = i; return true; }
-            why = $"'{text}' is not a whole number (Int32)";
+            why = $"'{TextEscape.ControlChars(text)}' is not a whole number (Int32)";
         }
         else if (t == typeof(float))
         {
             if (float.TryParse(text, NumberStyles.Float, inv, out float f) && float.IsFinite(f)) { value = f; return true; }
-            why = $"'{text}' is not a finite number (Single)";
+            why = $"'{TextEscape.ControlChars(text)}' is not a finite number (Single)";
         }
         else if (t == typeof(bool))
         {
             if (text is "true" or "false") { value = text == "true"; return true; }
-            why = $"'{text}' is not true or false (Boolean)";
+            why = $"'{TextEscape.ControlChars(text)}' is not true or false (Boolean)";
         }
         else if (t == typeof(string))
         {
-            if (field.Name.StartsWith("str_times", StringComparison.Ordinal) && !IsTimes(text))
-            {
-                why = $"'{text}' is not a list of 8-character entries of 7 digits and a comma (\"0083500,\")";
-                return false;
-            }
             value = text;
             return true;
         }
         else why = "unsupported member type " + t.Name;
         return false;
-    }
-
-    static bool IsTimes(string s)
-    {
-        if (s.Length % Progress.entryLength != 0) return false;
-        for (int i = 0; i < s.Length; i++)
-        {
-            bool comma = i % Progress.entryLength == Progress.entryLength - 1;
-            if (comma ? s[i] != ',' : !char.IsAsciiDigit(s[i])) return false;
-        }
-        return true;
     }
 }

@@ -51,6 +51,13 @@ public sealed class Progress
     public int selBuild;
     public int selLaser;
 
+    /// <summary>
+    /// Why the save file could not be read when this record stood in for it; while set, the record
+    /// is never written over that file. Not part of the file.
+    /// </summary>
+    [field: NonSerialized]
+    public string? unreadableSave { get; set; }
+
     /// <summary>The best-times string of a planet (0 Forest, 1 Desert, 2 Winter) and quarter 1..4.</summary>
     public string GetTimes(MissionData.Planet planet, int quarter) => (planet, quarter) switch
     {

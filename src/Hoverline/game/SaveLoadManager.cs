@@ -1,4 +1,3 @@
-using System.Globalization;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Services;
 
@@ -13,73 +12,94 @@ public static class SaveLoadManager
     public static Progress? progress;
 
     /// <summary>The save file's location as the log lines show it.</summary>
-    public static string DisplayPath => DataFolder.path + "/" + fileName;
+    public static string DisplayPath => DataFolder.location + "/" + fileName;
 
-    public static string FilePath => Path.Combine(DataFolder.path, fileName);
+    public static string FilePath => Path.Combine(DataFolder.location, fileName);
+
+    /// <summary>What is at the save file's place.</summary>
+    public enum FileState { Missing, Loaded, OtherClass, Damaged, Unreadable }
 
     /// <summary>
-    /// Reads the save file. Never null: a missing file gives defaults; a file that cannot be read
-    /// is moved aside as "prog.qtx.damaged-&lt;UTC time&gt;" (one log line) and defaults are returned.
+    /// Reads and decodes the save file without changing anything on disk and without creating the
+    /// data folder. <paramref name="record"/> holds the file's values as stored (not range-checked)
+    /// when the state is <see cref="FileState.Loaded"/>; <paramref name="problem"/> says what is wrong otherwise.
+    /// </summary>
+    public static FileState Read(out Progress? record, out string problem)
+    {
+        record = null;
+        switch (SafeFile.TryRead(FilePath, ProgressFormat.maxFileBytes + 1, out var bytes, out problem))
+        {
+            case SafeFile.Outcome.Missing: return FileState.Missing;
+            case SafeFile.Outcome.Unreadable: return FileState.Unreadable;
+        }
+        var outcome = ProgressFormat.TryDecode(bytes, out record, out problem);
+        problem = TextEscape.ControlChars(problem);
+        return outcome switch
+        {
+            ProgressFormat.Outcome.Loaded => FileState.Loaded,
+            ProgressFormat.Outcome.OtherClass => FileState.OtherClass,
+            _ => FileState.Damaged,
+        };
+    }
+
+    /// <summary>
+    /// Reads the save file. Never null and never throws for what is on disk: a missing file gives
+    /// defaults; values out of range are clamped (logged; the file keeps them until the next save);
+    /// a file that cannot be decoded is moved aside as "prog.qtx.damaged-&lt;UTC time&gt;" and
+    /// defaults are returned; a file that cannot be read at all (permissions, I/O error, a link, a
+    /// folder, a FIFO) is left alone and the defaults returned are marked so they are never saved
+    /// over it.
     /// </summary>
     public static Progress LoadProgress()
     {
-        var path = FilePath;
-        if (!File.Exists(path))
+        var state = Read(out var loaded, out var problem);
+        switch (state)
         {
-            Log.Info("File not found");
-            return new Progress();
+            case FileState.Missing:
+                Log.Info("File not found");
+                return new Progress();
+            case FileState.Unreadable:
+                Log.Notice($"cannot read the save file ({problem}); progress is not saved until it is fixed ({DisplayPath})");
+                return new Progress { unreadableSave = problem };
+            case FileState.Loaded:
+                var fixes = ProgressRules.Clamp(loaded!);
+                Log.Info("Loaded Progress | str_timesfq1 " + Abbreviated(loaded!.str_timesfq1) + " | " + DisplayPath);
+                foreach (var f in fixes)
+                    Log.Info($"Out of range in {DisplayPath}: {f.member} {ProgressRules.Text(f.was)} read as {ProgressRules.Text(f.now)}");
+                return loaded;
         }
-        byte[] bytes;
-        try
-        {
-            bytes = ReadAtMost(path, ProgressFormat.maxFileBytes + 1);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Unreadable now is not damaged: leave the file for the next start.
-            Log.Info("Could not read " + DisplayPath + ", returning new: " + e.Message);
-            return new Progress();
-        }
-        var outcome = ProgressFormat.TryDecode(bytes, out var loaded, out var problem);
-        if (outcome == ProgressFormat.Outcome.Loaded)
-        {
-            Log.Info("Loaded Progress | str_timesfq1 " + loaded!.str_timesfq1 + " | " + DisplayPath);
-            return loaded;
-        }
-        var aside = MoveAside(path);
+        var aside = DataFolder.MoveAside(FilePath);
         var kept = aside != null ? "kept as " + Path.GetFileName(aside) : "could not be moved aside";
-        if (outcome == ProgressFormat.Outcome.OtherClass)
+        if (state == FileState.OtherClass)
             Log.Info("Loaded Progress progress null, returning new, Path " + DisplayPath + " (" + problem + "; " + kept + ")");
         else
             Log.Info("Damaged save file " + DisplayPath + " (" + problem + "), returning new; " + kept);
-        return new Progress();
+        // A damaged file that stays in place is still the player's: never write over it.
+        return aside != null ? new Progress() : new Progress { unreadableSave = "it cannot be decoded and could not be moved aside" };
     }
 
-    /// <summary>
-    /// Reads the save file without touching it (support tooling): the record, or defaults with
-    /// <paramref name="status"/> saying why ("missing", "damaged: …", "other class: …").
-    /// </summary>
-    public static Progress PeekProgress(out string status)
-    {
-        var path = FilePath;
-        if (!File.Exists(path)) { status = "missing"; return new Progress(); }
-        var bytes = ReadAtMost(path, ProgressFormat.maxFileBytes + 1);
-        switch (ProgressFormat.TryDecode(bytes, out var loaded, out var problem))
-        {
-            case ProgressFormat.Outcome.Loaded: status = "loaded"; return loaded!;
-            case ProgressFormat.Outcome.OtherClass: status = "other class: " + problem; return new Progress();
-            default: status = "damaged: " + problem; return new Progress();
-        }
-    }
+    static string Abbreviated(string times) =>
+        times.Length <= 256 ? times : times[..256] + "… (" + Progress.EntryCount(times) + " entries)";
 
     /// <summary>
     /// Writes the record: encoded in memory first, then a temporary file in the same folder is
     /// flushed to disk and renamed over the old one, so an interrupted save never loses progress.
+    /// Nothing is written while the file on disk cannot be read, so unread progress is never lost.
     /// </summary>
     /// <returns>Whether the file now holds the record (callers may ignore it; a failure is logged).</returns>
     public static bool SaveProgress(Progress p)
     {
         ArgumentNullException.ThrowIfNull(p);
+        if (p.unreadableSave != null)
+        {
+            Log.Info($"Progress not saved: the save file could not be read ({p.unreadableSave}), {DisplayPath}");
+            return false;
+        }
+        if (SafeFile.Probe(FilePath, out var problem) == SafeFile.Outcome.Unreadable)
+        {
+            Log.Info($"Progress not saved: the save file cannot be read ({problem}), {DisplayPath}");
+            return false;
+        }
         try
         {
             var bytes = ProgressFormat.Encode(p);
@@ -92,36 +112,5 @@ public static class SaveLoadManager
         }
         Log.Info("Saved Progress to " + DisplayPath);
         return true;
-    }
-
-    static byte[] ReadAtMost(string path, int limit)
-    {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        long len = Math.Min(fs.Length, limit);
-        var buf = new byte[len];
-        int read = 0;
-        while (read < len)
-        {
-            int n = fs.Read(buf, read, (int)(len - read));
-            if (n == 0) break;
-            read += n;
-        }
-        return read == buf.Length ? buf : buf[..read];
-    }
-
-    static string? MoveAside(string path)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss.fff'Z'", CultureInfo.InvariantCulture);
-        var target = path + ".damaged-" + stamp;
-        for (int i = 1; File.Exists(target); i++) target = path + ".damaged-" + stamp + "-" + i;
-        try
-        {
-            File.Move(path, target);
-            return target;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
     }
 }

@@ -277,6 +277,7 @@ public static class MenuScene
             m.fadeController = r.loadAnimator;
             m.coinText = ui.coinText;
             m.diamondText = ui.diamondText;
+            m.saveNotice = ui.saveNotice;
             m.coinText2 = ui.upgradeCoinText;
             m.diamondText2 = ui.upgradeDiamondText;
             m.ratePrompt = ui.ratePrompt;

@@ -33,6 +33,10 @@ public sealed class MainMenu : Component
     public Animator? fadeController;
     public Action? stopMenuMusic, playLoadingMusic, playCoinSound;
     public Text? coinText, diamondText;
+    /// <summary>Says that progress is not being saved, while the save file cannot be read.</summary>
+    public Text? saveNotice;
+
+    public const string SaveNoticeText = "Progress is not saved: the save file cannot be read (see hoverline.log). Fix it and restart.";
     public SceneObject? ratePrompt;
     public SceneObject? optionsPanel;
     public SceneObject? canvasLoad;
@@ -67,6 +71,11 @@ public sealed class MainMenu : Component
         var old = SceneObject.FindWithTagIncludingInactive("Delete");
         if (old != null) SceneObject.Destroy(old);
         UpdateCurrencyTexts();
+        if (saveNotice != null)
+        {
+            saveNotice.text = p.unreadableSave != null ? SaveNoticeText : "";
+            saveNotice.gameObject.SetActive(p.unreadableSave != null);
+        }
         int launches = Preferences.GetInt(LaunchTimesKey, 0);
         if (appLaunch)
         {

@@ -19,6 +19,8 @@ public sealed class MenuLayout
     public Canvas menuCanvas = null!;
     public SceneObject mainMenuPanel = null!;
     public Text coinText = null!, diamondText = null!;
+    /// <summary>One line under the top bar, shown only when progress cannot be saved.</summary>
+    public Text saveNotice = null!;
     public Button adButton = null!, optionsButton = null!, quitButton = null!;
     public Image levelCardAccent = null!;
     public Text levelText = null!, terrainText = null!, rewardText = null!, distanceText = null!, timeText = null!;
@@ -116,6 +118,11 @@ public sealed class MenuLayout
 
         diamondText = Pill(bar.transform, "Diamonds", s.diamond, new Vector2(-338, 0));
         coinText = Pill(bar.transform, "Coins", s.coin, new Vector2(-516, 0));
+
+        saveNotice = UiFactory.Text(panel, "Save Notice", "", UiTheme.smallSize, TextAnchor.MiddleCenter, new Vector2(980, 34), UiTheme.warning);
+        saveNotice.outlineWidth = 2;
+        saveNotice.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -94), new Vector2(980, 34));
+        saveNotice.gameObject.SetActive(false);
 
         // Level card
         var cardPanel = UiFactory.Panel(panel, "Level Card", new Vector2(400, 520), card);

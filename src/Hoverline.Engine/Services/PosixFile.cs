@@ -1,0 +1,79 @@
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace Hoverline.Engine.Services;
+
+/// <summary>
+/// The few Linux calls .NET does not expose: open without following a symbolic link and without
+/// blocking on a FIFO, and the file type of an open handle.
+/// </summary>
+internal static partial class PosixFile
+{
+    public const int ENOENT = 2, EACCES = 13, ENOTDIR = 20, ELOOP = 40, ENXIO = 6;
+
+    const int O_RDONLY = 0, O_WRONLY = 1, O_CREAT = 0x40, O_NOCTTY = 0x100, O_APPEND = 0x400, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
+    const int AT_EMPTY_PATH = 0x1000;
+    const uint STATX_TYPE = 1;
+    const int S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFDIR = 0x4000, S_IFLNK = 0xA000, S_IFIFO = 0x1000, S_IFCHR = 0x2000, S_IFBLK = 0x6000, S_IFSOCK = 0xC000;
+
+    /// <summary>The flag's value differs between the x86 and the ARM kernels.</summary>
+    static int O_NOFOLLOW => RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
+
+    public static bool Supported => OperatingSystem.IsLinux();
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Open(string path, int flags, int mode);
+
+    [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static unsafe partial int Statx(int dirfd, string path, int flags, uint mask, byte* buffer);
+
+    /// <summary>Opens for reading; the handle, or null with the error number.</summary>
+    public static SafeFileHandle? OpenRead(string path, out int errno) =>
+        OpenFlags(path, O_RDONLY | O_NOFOLLOW | O_NONBLOCK | O_NOCTTY | O_CLOEXEC, 0, out errno);
+
+    /// <summary>Opens for appending, creating the file (rw-r--r--) when missing.</summary>
+    public static SafeFileHandle? OpenAppend(string path, out int errno) =>
+        OpenFlags(path, O_WRONLY | O_APPEND | O_CREAT | O_NOFOLLOW | O_NONBLOCK | O_NOCTTY | O_CLOEXEC, 0x1A4, out errno);
+
+    static SafeFileHandle? OpenFlags(string path, int flags, int mode, out int errno)
+    {
+        int fd = Open(path, flags, mode);
+        errno = fd < 0 ? Marshal.GetLastPInvokeError() : 0;
+        return fd < 0 ? null : new SafeFileHandle(fd, ownsHandle: true);
+    }
+
+    /// <summary>What kind of thing the handle refers to; null when the kernel cannot say.</summary>
+    public static unsafe FileKind? KindOf(SafeFileHandle handle)
+    {
+        byte* buf = stackalloc byte[256];
+        bool added = false;
+        try
+        {
+            handle.DangerousAddRef(ref added);
+            int fd = (int)handle.DangerousGetHandle();
+            if (Statx(fd, "", AT_EMPTY_PATH, STATX_TYPE, buf) != 0) return null;
+            // stx_mode is the 16-bit field at byte 28 on every architecture.
+            int mode = *(ushort*)(buf + 28);
+            return (mode & S_IFMT) switch
+            {
+                S_IFREG => FileKind.Regular,
+                S_IFDIR => FileKind.Directory,
+                S_IFLNK => FileKind.SymbolicLink,
+                S_IFIFO => FileKind.Fifo,
+                S_IFCHR or S_IFBLK => FileKind.Device,
+                S_IFSOCK => FileKind.Socket,
+                _ => FileKind.Other,
+            };
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return null;
+        }
+        finally
+        {
+            if (added) handle.DangerousRelease();
+        }
+    }
+
+    public static string Message(int errno) => Marshal.GetPInvokeErrorMessage(errno);
+}
