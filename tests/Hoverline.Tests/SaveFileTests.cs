@@ -50,14 +50,13 @@ public sealed class SaveFileTests : IDisposable
         var p = new Progress
         {
             lastUnlockedLevel = 41, currentlyViewedLevel = 40, hasRated = true, averageSpeed = 12.25f, sound = false,
-            soundVolume = 0.35f, music = false, musicVolume = 0.8f, musicTrackId = 3, currentCoins = 123456, currentDiamonds = -2,
+            soundVolume = 0.35f, music = false, musicVolume = 0.8f, musicTrackId = 3, currentCoins = 123456, currentDiamonds = 2,
             lvlHandling = 1, lvlSpeed = 2, lvlPower = 3, lvlBuild = 4, lvlLaser = 20, selHandling = 21, selSpeed = 5, selPower = 6, selBuild = 7, selLaser = 8,
         };
         int i = 0;
         foreach (var planet in Enum.GetValues<MissionData.Planet>())
             for (int q = 1; q <= 4; q++)
                 p.SetTimes(planet, q, "0000000," + (++i * 1111).ToString("D7") + ",");
-        p.str_timeswq4 = "Ünïcode ✓ ,";  // outside ASCII, to check the UTF-8 lengths
         return p;
     }
 
@@ -66,8 +65,16 @@ public sealed class SaveFileTests : IDisposable
         foreach (var f in ProgressFormat.members) Assert.True(Equals(f.GetValue(expected), f.GetValue(actual)), $"{f.Name}: {f.GetValue(expected)} vs {f.GetValue(actual)}");
     }
 
-    public static TheoryData<string> Records => new() { "fresh", "distinct" };
-    static Progress Make(string kind) => kind == "fresh" ? new Progress() : Distinct();
+    public static TheoryData<string> Records => new() { "fresh", "distinct", "unicode" };
+
+    static Progress Make(string kind)
+    {
+        if (kind == "fresh") return new Progress();
+        var p = Distinct();
+        // Outside ASCII, to check the UTF-8 lengths (the format carries it; loading would repair it).
+        if (kind == "unicode") p.str_timeswq4 = "Ünïcode ✓ ,";
+        return p;
+    }
 
     [Theory]
     [MemberData(nameof(Records))]
@@ -87,7 +94,9 @@ public sealed class SaveFileTests : IDisposable
         var ms = new MemoryStream();
         Formatter().Serialize(ms, p);
         File.WriteAllBytes(SavePath, ms.ToArray());
-        AssertSame(p, SaveLoadManager.LoadProgress());
+        Assert.Equal(SaveLoadManager.FileState.Loaded, SaveLoadManager.Read(out var stored, out _));
+        AssertSame(p, stored!);
+        if (kind != "unicode") AssertSame(p, SaveLoadManager.LoadProgress());
         Assert.True(File.Exists(SavePath));
     }
 
@@ -235,14 +244,14 @@ public sealed class SaveFileTests : IDisposable
         // Crash after the temporary file was written, before the rename: the leftover is ignored.
         File.WriteAllBytes(Path.Combine(dir, "prog.qtx.tmp-" + Environment.ProcessId), ProgressFormat.Encode(new Progress { currentCoins = 5 })[..40]);
         AssertSame(old, SaveLoadManager.LoadProgress());
-
-        // A save that cannot complete (here the temporary file cannot be created) keeps the old file.
         File.Delete(Path.Combine(dir, "prog.qtx.tmp-" + Environment.ProcessId));
-        Directory.CreateDirectory(Path.Combine(dir, "prog.qtx.tmp-" + Environment.ProcessId));
+
+        // A save that cannot complete (here the record cannot be encoded: a lone surrogate) keeps the old file.
         using var log = Log.StartCapture();
-        SaveLoadManager.SaveProgress(new Progress { currentCoins = 1 });
+        Assert.False(SaveLoadManager.SaveProgress(new Progress { currentCoins = 1, str_timesfq1 = "\ud800" }));
         Assert.Contains(log.Lines, l => l.StartsWith("error saving ", StringComparison.Ordinal));
         Assert.DoesNotContain(log.Lines, l => l.StartsWith("Saved Progress", StringComparison.Ordinal));
         Assert.Equal(before, File.ReadAllBytes(SavePath));
+        Assert.Equal(["prog.qtx"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
     }
 }

@@ -82,7 +82,7 @@ public static class Preferences
         => Values[key] is JsonValue v && v.TryGetValue(out int i) ? i : fallback;
 
     public static float GetFloat(string key, float fallback = 0f)
-        => Values[key] is JsonValue v && v.TryGetValue(out double d) && double.IsFinite(d) ? (float)d : fallback;
+        => Values[key] is JsonValue v && v.TryGetValue(out double d) && float.IsFinite((float)d) ? (float)d : fallback;
 
     public static string GetString(string key, string fallback = "")
         => Values[key] is JsonValue v && v.TryGetValue(out string? s) ? s : fallback;

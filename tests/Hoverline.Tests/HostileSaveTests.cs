@@ -1,0 +1,270 @@
+using System.Text.Json;
+using Hoverline.Engine.Core;
+using Hoverline.Engine.Services;
+using Hoverline.game;
+using Hoverline.ui;
+
+namespace Hoverline.Tests;
+
+/// <summary>Whatever sits at the save file's place, loading never throws or hangs and no progress is lost.</summary>
+public sealed class HostileSaveTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "hoverline-hostile-" + Guid.NewGuid().ToString("N"));
+    readonly string outside = Path.Combine(Path.GetTempPath(), "hoverline-outside-" + Guid.NewGuid().ToString("N"));
+
+    public HostileSaveTests()
+    {
+        Directory.CreateDirectory(dir);
+        Directory.CreateDirectory(outside);
+        DataFolder.Override(dir);
+        SaveLoadManager.progress = null;
+    }
+
+    public void Dispose()
+    {
+        DataFolder.Override(null);
+        SaveLoadManager.progress = null;
+        foreach (var d in new[] { dir, outside })
+            try { Directory.Delete(d, true); } catch (IOException) { }
+    }
+
+    string SavePath => Path.Combine(dir, "prog.qtx");
+
+    static Progress Played() => new()
+    {
+        lastUnlockedLevel = 12, currentlyViewedLevel = 13, currentCoins = 4200, currentDiamonds = 7, lvlSpeed = 3, selSpeed = 4,
+        str_timesfq1 = "0083500,0000000,0091000,", soundVolume = 0.5f,
+    };
+
+    /// <summary>Plants something unreadable at the save's place; returns a check that it is still exactly there.</summary>
+    Func<bool> Plant(string kind)
+    {
+        var real = Path.Combine(outside, "real.qtx");
+        var realBytes = ProgressFormat.Encode(Played());
+        switch (kind)
+        {
+            case "fifo":
+                return MakeFifo();
+            case "directory":
+                Directory.CreateDirectory(SavePath);
+                File.WriteAllText(Path.Combine(SavePath, "inside"), "keep");
+                return () => Directory.Exists(SavePath) && Directory.GetFileSystemEntries(SavePath).Length == 1;
+            case "dangling link":
+                File.CreateSymbolicLink(SavePath, Path.Combine(outside, "nothing-here"));
+                return () => new FileInfo(SavePath).LinkTarget != null && Directory.GetFileSystemEntries(outside).Length == 0;
+            case "looping link":
+                File.CreateSymbolicLink(SavePath, SavePath);
+                return () => new FileInfo(SavePath).LinkTarget == SavePath;
+            default: // a link to a real save elsewhere: not followed, and what it points at stays as it is
+                File.WriteAllBytes(real, realBytes);
+                File.CreateSymbolicLink(SavePath, real);
+                return () => new FileInfo(SavePath).LinkTarget == real && File.ReadAllBytes(real).SequenceEqual(realBytes);
+        }
+    }
+
+    public static TheoryData<string> Unreadable => new() { "fifo", "directory", "dangling link", "looping link", "link to a save" };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public async Task An_unreadable_save_gives_defaults_that_are_never_saved_over_it(string kind)
+    {
+        var stillThere = Plant(kind);
+        using var log = Log.StartCapture();
+        var p = await Task.Run(SaveLoadManager.LoadProgress).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(1, p.currentlyViewedLevel);
+        Assert.NotNull(p.unreadableSave);
+        Assert.Contains(log.Lines, l => l.StartsWith("cannot read the save file (", StringComparison.Ordinal) && l.Contains(SavePath, StringComparison.Ordinal));
+
+        // Every save point of the game now refuses, the level shown included; nothing appears in the folder.
+        p.currentCoins = 99;
+        Assert.False(SaveLoadManager.SaveProgress(p));
+        Assert.False(SaveLoadManager.SaveProgress(new Progress()));
+        LevelGenerator.Build(1, p, loadAssets: false);
+        Assert.True(stillThere(), kind + " was changed");
+        Assert.Equal(["prog.qtx"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("Saved Progress", StringComparison.Ordinal));
+
+        // The commands say so and exit non-zero; set writes nothing.
+        var show = await Task.Run(() => CliRunner.Run("progress", "show", "--json", "--data-dir", dir)).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(1, show.code);
+        Assert.StartsWith("hoverline: cannot read the save file: ", show.error);
+        Assert.Single(show.error.TrimEnd().Split('\n'));
+        var set = CliRunner.Run("progress", "set", "--data-dir", dir, "currentCoins=5");
+        Assert.Equal(1, set.code);
+        Assert.Contains("left as it is", set.error);
+        Assert.True(stillThere());
+        Assert.Equal(["prog.qtx"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
+    }
+
+    Func<bool> MakeFifo()
+    {
+        using var mk = System.Diagnostics.Process.Start("mkfifo", SavePath)!;
+        mk.WaitForExit();
+        Assert.Equal(0, mk.ExitCode);
+        // Still the FIFO: a regular file would have a length, and reading it would not end at once.
+        return () => File.Exists(SavePath) && new FileInfo(SavePath).Length == 0 && SafeFile.Probe(SavePath, out var why) == SafeFile.Outcome.Unreadable
+            && why.Contains("FIFO", StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Once_the_file_is_fixed_the_next_load_reads_it_and_saving_resumes()
+    {
+        Plant("directory");
+        var p = SaveLoadManager.LoadProgress();
+        Assert.False(SaveLoadManager.SaveProgress(p));
+        Directory.Delete(SavePath, true);
+        File.WriteAllBytes(SavePath, ProgressFormat.Encode(Played()));
+        // The race start reloads; the record read is the player's and saves again.
+        var again = SaveLoadManager.LoadProgress();
+        Assert.Null(again.unreadableSave);
+        Assert.Equal(4200, again.currentCoins);
+        Assert.True(SaveLoadManager.SaveProgress(again));
+    }
+
+    [Fact]
+    public void The_menu_shows_a_one_line_notice_while_progress_cannot_be_saved()
+    {
+        using (var ok = new MenuFixture(Played()))
+            Assert.False(ok.menu.ui.saveNotice.gameObject.activeSelfFlag);
+
+        using var f = new MenuFixture(build: false);
+        Directory.CreateDirectory(Path.Combine(f.dataDir, "prog.qtx"));
+        f.Load();
+        Assert.True(f.menu.ui.saveNotice.gameObject.activeSelfFlag);
+        Assert.Equal(MainMenu.SaveNoticeText, f.menu.ui.saveNotice.text);
+        Assert.DoesNotContain('\n', f.menu.ui.saveNotice.text);
+        Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(f.dataDir, "prog.qtx")));
+    }
+
+    [Fact]
+    public void A_link_planted_at_a_temporary_name_is_never_written_through()
+    {
+        // The old fixed temporary name, and a leftover link the start-up clean-up meets.
+        var target = Path.Combine(outside, "victim");
+        File.WriteAllText(target, "untouched");
+        var planted = Path.Combine(dir, "prog.qtx.tmp-" + Environment.ProcessId);
+        File.CreateSymbolicLink(planted, target);
+        File.SetLastWriteTimeUtc(target, DateTime.UtcNow.AddHours(-1));
+
+        Assert.True(SaveLoadManager.SaveProgress(Played()));
+        Assert.Equal(4200, SaveLoadManager.LoadProgress().currentCoins);
+        Assert.Equal("untouched", File.ReadAllText(target));
+        Assert.Equal(1, DataFolder.RemoveStaleTemporaryFiles(["prog.qtx"], DataFolder.StaleAfter, DateTime.UtcNow.AddMinutes(2)));
+        Assert.Equal("untouched", File.ReadAllText(target));
+        Assert.Equal(["prog.qtx"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
+    }
+
+    /// <summary>A save holding the given member values, written by our encoder (which writes whatever it is given).</summary>
+    void WriteWith(Action<Progress> change)
+    {
+        var p = Played();
+        change(p);
+        File.WriteAllBytes(SavePath, ProgressFormat.Encode(p));
+    }
+
+    public static TheoryData<string, string, string> OutOfRange => new()
+    {
+        { "currentlyViewedLevel", "0", "1" },
+        { "currentlyViewedLevel", "-2147483648", "1" },
+        { "currentlyViewedLevel", "2147483647", LevelGenerator.highestLevel.ToString(System.Globalization.CultureInfo.InvariantCulture) },
+        { "lastUnlockedLevel", "-1", "0" },
+        { "lvlSpeed", "-1", "0" },
+        { "lvlLaser", "21", "20" },
+        { "selBuild", "22", "21" },
+        { "currentCoins", "-5", "0" },
+        { "currentDiamonds", "-2147483648", "0" },
+        { "musicTrackId", "-7", "-1" },
+        { "soundVolume", "NaN", "1" },
+        { "musicVolume", "Infinity", "1" },
+        { "musicVolume", "-0.5", "0" },
+        { "averageSpeed", "-Infinity", "-3.4028235E+38" },
+        { "averageSpeed", "NaN", "0" },
+        { "str_timesfq2", "0083500", "" },
+        { "str_timesdq1", "00835x0,0001000,", "0000000,0001000," },
+        { "str_timeswq4", "0083500,12", "0083500," },
+        { "str_timeswq1", "\u001b]0;owned\u0007\n", "0000000," },
+    };
+
+    static object Parse(System.Reflection.FieldInfo f, string text) =>
+        f.FieldType == typeof(int) ? int.Parse(text, System.Globalization.CultureInfo.InvariantCulture)
+        : f.FieldType == typeof(float) ? float.Parse(text, System.Globalization.CultureInfo.InvariantCulture) : text;
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void Out_of_range_members_load_clamped_and_logged_and_the_file_keeps_them_until_the_next_save(string member, string stored, string loaded)
+    {
+        var field = ProgressFormat.members.Single(m => m.Name == member);
+        WriteWith(p => field.SetValue(p, Parse(field, stored)));
+        var bytes = File.ReadAllBytes(SavePath);
+
+        using var log = Log.StartCapture();
+        var p = SaveLoadManager.LoadProgress();
+        Assert.Equal(Parse(field, loaded), field.GetValue(p));
+        if (member != "currentCoins") Assert.Equal(4200, p.currentCoins);
+        Assert.Contains(log.Lines, l => l.StartsWith("Out of range in " + SavePath + ": " + member + " ", StringComparison.Ordinal));
+        Assert.All(ProgressFormat.members, m => Assert.Null(ProgressRules.Check(m, m.GetValue(p)!)));
+        Assert.Equal(bytes, File.ReadAllBytes(SavePath));
+
+        // The support view shows the value the game uses beside the stored one, escaped, one line per member.
+        var text = CliRunner.Run("progress", "show", "--data-dir", dir);
+        Assert.Equal(0, text.code);
+        Assert.Contains("out of range", text.output);
+        var lines = text.output.TrimEnd('\n').Split('\n');
+        Assert.Equal(ProgressFormat.members.Length + 1, lines.Length);
+        Assert.DoesNotContain(text.output, c => char.IsControl(c) && c != '\n');
+        Assert.Contains(lines, l => l.StartsWith(member + " = ", StringComparison.Ordinal) && l.Contains(" (in file: ", StringComparison.Ordinal));
+        var json = CliRunner.Run("progress", "show", "--json", "--data-dir", dir);
+        Assert.Equal(0, json.code);
+        using var doc = JsonDocument.Parse(json.output);
+        Assert.Equal(JsonValueKind.Object, doc.RootElement.ValueKind);
+        Assert.Equal(bytes, File.ReadAllBytes(SavePath));
+    }
+
+    [Theory]
+    [InlineData("currentlyViewedLevel=0", "currentlyViewedLevel must be 1 to ")]
+    [InlineData("lastUnlockedLevel=-1", "lastUnlockedLevel must be 0 to ")]
+    [InlineData("lvlSpeed=-1", "lvlSpeed must be 0 to 20")]
+    [InlineData("selLaser=22", "selLaser must be 0 to 21")]
+    [InlineData("currentCoins=-1", "currentCoins must be 0 or more")]
+    [InlineData("musicVolume=1.5", "musicVolume must be a number from 0 to 1")]
+    [InlineData("musicTrackId=-2", "musicTrackId must be -1 or more")]
+    [InlineData("str_timesfq1=0083500", "str_timesfq1 must be up to ")]
+    public void Progress_set_refuses_values_out_of_range_naming_member_and_range(string assignment, string message)
+    {
+        Assert.Equal(0, CliRunner.Run("progress", "set", "--data-dir", dir, "currentCoins=7").code);
+        var before = File.ReadAllBytes(SavePath);
+        var (code, _, error) = CliRunner.Run("progress", "set", "--data-dir", dir, assignment);
+        Assert.Equal(1, code);
+        Assert.StartsWith("hoverline: " + message, error);
+        Assert.Single(error.TrimEnd().Split('\n'));
+        Assert.Equal(before, File.ReadAllBytes(SavePath));
+        var edge = assignment.Split('=')[0] switch
+        {
+            "currentlyViewedLevel" => "currentlyViewedLevel=" + LevelGenerator.highestLevel,
+            "lvlSpeed" => "lvlSpeed=20",
+            "selLaser" => "selLaser=21",
+            "musicVolume" => "musicVolume=1",
+            _ => "currentCoins=0",
+        };
+        Assert.Equal(0, CliRunner.Run("progress", "set", "--data-dir", dir, edge).code);
+    }
+
+    [Fact]
+    public void Progress_show_creates_nothing_and_leaves_another_class_where_it_is()
+    {
+        var missing = Path.Combine(dir, "not-yet");
+        Assert.Equal(0, CliRunner.Run("progress", "show", "--data-dir", missing).code);
+        Assert.Equal(0, CliRunner.Run("progress", "show", "--json", "--data-dir", missing).code);
+        Assert.False(Directory.Exists(missing));
+
+        // A record of another class is reported as such and left where it is.
+        var bytes = ProgressFormat.Encode(new Progress());
+        int at = bytes.AsSpan().IndexOf("\u0008Progress"u8);
+        byte[] hostile = [.. bytes[..at], 8, .. "Progrest"u8, .. bytes[(at + 9)..]];
+        File.WriteAllBytes(SavePath, hostile);
+        var (code, output, _) = CliRunner.Run("progress", "show", "--data-dir", dir);
+        Assert.Equal(0, code);
+        Assert.Contains(": other class: the file holds a Progrest", output);
+        Assert.Equal(hostile, File.ReadAllBytes(SavePath));
+    }
+}
