@@ -174,7 +174,7 @@ public sealed class HostileDataFolderTests : IDisposable
     {
         var missing = Path.Combine(dir, "later");
         DataFolder.Override(missing);
-        Assert.Equal(missing, DataFolder.Locate());
+        Assert.Equal(missing, DataFolder.location);
         Assert.Equal(SafeFile.Outcome.Missing, SafeFile.Probe(Path.Combine(missing, "x"), out _));
         Assert.Equal(0, DataFolder.RemoveStaleTemporaryFiles(["x"], DataFolder.StaleAfter, DateTime.UtcNow));
         Assert.False(Directory.Exists(missing));
