@@ -26,9 +26,7 @@ public class TerrainChunkBenchmarks
     {
         Resources.contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
         var build = LevelGenerator.Build(1, null);
-        game = new HeadlessGame();
-        MapGenerator.selectedMap = null;
-        EndlessTerrain.maxLODIncrement = 4;
+        game = GameHost.Headless();
         mapGenerator = new SceneObject("map").AddComponent<MapGenerator>(m =>
         {
             m.seamMode = seam;

@@ -35,9 +35,7 @@ public class TerrainPassBenchmarks
     [IterationSetup]
     public void NewWorld()
     {
-        game = new HeadlessGame(1f / 60f, rethrow: true);
-        ThreadedDataRequester.ResetForTests();
-        MapGenerator.selectedMap = null;
+        game = GameHost.Headless(1f / 60f, rethrow: true);
         new SceneObject("requester").AddComponent<ThreadedDataRequester>();
         new SceneObject("map").AddComponent<MapGenerator>(m =>
         {

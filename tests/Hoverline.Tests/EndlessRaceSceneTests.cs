@@ -14,8 +14,7 @@ public class EndlessRaceSceneTests
     [Fact]
     public void Race_scene_streams_the_ground_around_the_start_and_drops_the_rider_onto_it()
     {
-        using var game = new HeadlessGame();
-        ThreadedDataRequester.ResetForTests();
+        using var game = GameHost.Headless();
         SceneManager.Register(SceneManager.RaceScene, "Race", RaceScene.Build);
         using var log = Log.StartCapture();
         SceneManager.LoadSceneAsync(SceneManager.RaceScene);

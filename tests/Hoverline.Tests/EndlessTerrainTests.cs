@@ -10,15 +10,13 @@ namespace Hoverline.Tests;
 /// <summary>A race-scene terrain with tiny, gentle settings, stepped headless.</summary>
 sealed class TerrainFixture : IDisposable
 {
-    public readonly HeadlessGame game = new();
+    public readonly HeadlessGame game = GameHost.Headless();
     public readonly MapGenerator mapGenerator;
     public readonly EndlessTerrain terrain;
     public readonly SceneObject viewer;
 
     public TerrainFixture(SeamMode seamMode, LODInfo[] levels, int spacing = 1, float colliderDst = 0, SceneObject[]? waiting = null, Action<SceneObject>? beforeTerrain = null)
     {
-        ThreadedDataRequester.ResetForTests();
-        MapGenerator.selectedMap = null;
         new SceneObject("requester").AddComponent<ThreadedDataRequester>();
         var noise = new NoiseData
         {
@@ -74,7 +72,6 @@ sealed class TerrainFixture : IDisposable
         var sw = System.Diagnostics.Stopwatch.StartNew();
         while (EndlessTerrain.terrainWorkInFlight > 0 && sw.ElapsedMilliseconds < 10000) Thread.Sleep(1);
         game.Dispose();
-        ThreadedDataRequester.ResetForTests();
     }
 }
 

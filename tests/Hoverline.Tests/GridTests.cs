@@ -145,8 +145,7 @@ public class GridTests
     [Fact]
     public void Recalculate_builds_map_then_nodes_on_workers_and_raises_OnCreated()
     {
-        ThreadedDataRequester.ResetForTests();
-        using var game = new HeadlessGame();
+        using var game = GameHost.Headless();
         new SceneObject("requester").AddComponent<ThreadedDataRequester>();
         var grid = new SceneObject("grid").AddComponent<Grid>(g => g.nodeRadius = 50f);
         int created = 0;
@@ -193,8 +192,7 @@ public class GridTests
     [Fact]
     public void A_stopped_build_delivers_nothing_even_when_its_map_arrives()
     {
-        ThreadedDataRequester.ResetForTests();
-        using var game = new HeadlessGame();
+        using var game = GameHost.Headless();
         new SceneObject("requester").AddComponent<ThreadedDataRequester>();
         var grid = new SceneObject("grid").AddComponent<Grid>();
         int created = 0;

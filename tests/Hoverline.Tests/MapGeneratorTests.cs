@@ -18,7 +18,6 @@ public class MapGeneratorTests
     static MapGenerator Create(HeadlessGame game, SeamMode seam, TerrainData td, MissionData? mission = null)
     {
         _ = game;
-        MapGenerator.selectedMap = null;
         return new SceneObject("map").AddComponent<MapGenerator>(m =>
         {
             m.seamMode = seam;
@@ -34,7 +33,7 @@ public class MapGeneratorTests
     [InlineData(SeamMode.None, false, 37)]
     public void Chunk_maps_carry_the_margin_of_the_seam_mode(SeamMode seam, bool useSeam, int side)
     {
-        using var game = new HeadlessGame();
+        using var game = GameHost.Headless();
         EndlessTerrain.maxLODIncrement = 4;
         var mg = Create(game, seam, new TerrainData { metersVertSpacing = 100 });
         var map = mg.GenerateMapData(new Vector2(36, -72), 37, 37, useSeam).heightMap;
@@ -45,7 +44,7 @@ public class MapGeneratorTests
     [Fact]
     public void Falloff_covers_the_whole_chunk_map_with_its_margin()
     {
-        using var game = new HeadlessGame();
+        using var game = GameHost.Headless();
         EndlessTerrain.maxLODIncrement = 4;
         // A falloff that removes everything: every cell of the 45-square map must come out 0.
         var td = new TerrainData { metersVertSpacing = 100, useFalloff = true, falloffCurve = Curve.Constant(0, 1, 1000) };
@@ -76,10 +75,9 @@ public class MapGeneratorTests
         Assert.Equal(0f, a.Y % 100);
         Assert.InRange(a.Length(), 15300 - 150, 15300);
 
-        using var game = new HeadlessGame();
+        using var game = GameHost.Headless();
         var mission = new MissionData { angleSeed = 77, raceDst = 15300, numEnemies = 9 };
         var pool = new SceneObject("turrets").AddComponent<ObjectPool>(p => p.size = 2);
-        MapGenerator.selectedMap = null;
         var mg = new SceneObject("map").AddComponent<MapGenerator>(m =>
         {
             m.noiseDataInspector = Noise();

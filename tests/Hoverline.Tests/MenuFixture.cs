@@ -32,16 +32,10 @@ sealed class MenuFixture : IDisposable
         Preferences.Reload();
         if (launchesBefore > 0) Preferences.SetInt(MainMenu.LaunchTimesKey, launchesBefore);
         if (progress != null) SaveLoadManager.SaveProgress(progress);
-        SaveLoadManager.progress = null;
+        game = GameHost.Headless();
         MainMenu.appLaunch = appLaunch;
-        PlanetChanger.isPathReady = false;
-        PathRequestManager.abort = false;
-        ThreadedDataRequester.ResetForTests();
         Reachability.SetOffline(false);
         RewardedAds.service = new OfflineAdProvider { loadDelaySeconds = 0, countdownSeconds = 0.2f };
-        MenuScene.launchLevel = null;
-        MenuScene.scriptedKeys = null;
-        game = new HeadlessGame();
         Screen.dpi = 160f;
         input = new MenuInput(game);
         SceneManager.Register(SceneManager.MenuScene, "Menu", MenuScene.Build);
@@ -89,9 +83,6 @@ sealed class MenuFixture : IDisposable
     public void Dispose()
     {
         game.Dispose();
-        SaveLoadManager.progress = null;
-        PathRequestManager.abort = false;
-        ThreadedDataRequester.ResetForTests();
         RewardedAds.service = new OfflineAdProvider();
         DataFolder.Override(null);
         Preferences.Reload();

@@ -6,12 +6,12 @@ using Hoverline.terrain;
 
 namespace Hoverline.Tests;
 
-public sealed class NoiseTests : IDisposable
+public sealed class NoiseTests
 {
     static readonly Curve hill = new([new Keyframe(0, 0, 0, 0), new Keyframe(0.5f, 0.3f, 1.2f, 1.2f), new Keyframe(1, 1, 2, 0)]);
 
-    public NoiseTests() => PathRequestManager.abort = false;
-    public void Dispose() => PathRequestManager.abort = false;
+    // Noise maps poll the game-wide abort flag.
+    public NoiseTests() => GameHost.ResetStatics();
 
     static float[,] Map(int w, int h, Vector2 center, int octaves = 4, float scale = 37f, bool wavy = false, int seed = 11) =>
         Noise.GenerateNoiseMap(w, h, seed, scale, octaves, 0.5f, 2f, new Vector2(3.5f, -2.25f), center, 0.8f, 250f, hill, wavy)!;

@@ -10,12 +10,8 @@ public class PathfinderTests
 {
     const float Cell = 10f;
 
-    // Searches other tests left running would otherwise poll the shared abort flag these tests set.
-    public PathfinderTests()
-    {
-        ThreadedDataRequester.ResetForTests();
-        PathRequestManager.abort = false;
-    }
+    // The searches here poll the game-wide abort flag.
+    public PathfinderTests() => GameHost.ResetStatics();
 
     /// <summary>A grid drawn as text: '.' open ground, '#' unwalkable, digits a height of 10 m per step; row 0 is the top (largest y).</summary>
     static GridView Draw(params string[] rows)
@@ -207,7 +203,7 @@ public class PathfinderTests
     [Fact]
     public void Aborting_a_running_search_through_the_manager_delivers_one_failure()
     {
-        using var game = new HeadlessGame();
+        using var game = GameHost.Headless();
         var (manager, grid) = BuildManager(game, 700);
         var answers = new List<(int, bool)>();
         Workers.WaitIdle();
@@ -224,7 +220,7 @@ public class PathfinderTests
     [Fact]
     public void Results_finished_in_the_same_frame_are_all_delivered_in_that_frame_oldest_first()
     {
-        using var game = new HeadlessGame();
+        using var game = GameHost.Headless();
         var (manager, _) = BuildManager(game, 4);
         var order = new List<string>();
         var workers = new[] { "first", "second" }.Select(name => new PathResultData([], [new Vector3(1, 2, 3)], [], true, (_, _) => order.Add(name))).ToArray();
@@ -239,7 +235,7 @@ public class PathfinderTests
     [Fact]
     public void Requested_route_arrives_on_the_main_thread_with_its_positions()
     {
-        using var game = new HeadlessGame();
+        using var game = GameHost.Headless();
         var (_, grid) = BuildManager(game, 20);
         int mainThread = Environment.CurrentManagedThreadId;
         Vector3[]? route = null;

@@ -22,7 +22,7 @@ public class PoolTests
     [Fact]
     public void Pool_fills_at_start_with_inactive_children_and_reuses_the_first_free_copy()
     {
-        using var game = new HeadlessGame();
+        using var game = GameHost.Headless();
         var pool = MakePool(game, 3, true);
         Assert.Equal(3, pool.pool.Count);
         Assert.All(pool.pool, o =>
@@ -48,7 +48,7 @@ public class PoolTests
     [Fact]
     public void A_full_pool_grows_by_one_or_returns_null()
     {
-        using var game = new HeadlessGame();
+        using var game = GameHost.Headless();
         var growing = MakePool(game, 3, true);
         foreach (var o in growing.pool.ToArray()) o.SetActive(true);
         var fourth = growing.GetObject();
@@ -68,7 +68,7 @@ public class PoolTests
     [Fact]
     public void Registry_publishes_itself_when_it_starts()
     {
-        using var game = new HeadlessGame();
+        using var game = GameHost.Headless();
         var pool = MakePool(game, 1, true);
         var pooler = new SceneObject("pooler").AddComponent<ObjectPooler>(p => p.pools = new[] { pool, pool, pool });
         Assert.NotSame(pooler, ObjectPooler.GetInstance());

@@ -10,8 +10,7 @@ public sealed class RequesterTests : IDisposable
 
     public RequesterTests()
     {
-        ThreadedDataRequester.ResetForTests();
-        game = new HeadlessGame();
+        game = GameHost.Headless();
         new SceneObject("requester").AddComponent<ThreadedDataRequester>();
         game.Step(1);
     }
@@ -19,7 +18,6 @@ public sealed class RequesterTests : IDisposable
     public void Dispose()
     {
         game.Dispose();
-        ThreadedDataRequester.ResetForTests();
     }
 
     static void WaitForQueued(int n)

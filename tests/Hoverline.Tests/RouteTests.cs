@@ -19,9 +19,7 @@ public sealed class RouteTests : IDisposable
 
     public RouteTests()
     {
-        ThreadedDataRequester.ResetForTests();
-        PathRequestManager.abort = false;
-        game = new HeadlessGame();
+        game = GameHost.Headless();
         new SceneObject("requester").AddComponent<ThreadedDataRequester>();
         var root = RouteObject.Create(new RouteSettings { nodeRadius = 50, useHeights = true, inclineCost = 1, declineCost = 1, elevationCost = 0.05f, minTrimmedRouteLength = 2000 });
         grid = root.transform.GetChild(0).gameObject.GetComponent<Grid>()!;
@@ -34,7 +32,6 @@ public sealed class RouteTests : IDisposable
     {
         preview.Dispose();
         game.Dispose();
-        PathRequestManager.abort = false;
     }
 
     /// <summary>Rolling ground: ridges of 300 m every 2 km across x, the same field for every map.</summary>

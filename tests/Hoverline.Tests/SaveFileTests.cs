@@ -18,13 +18,12 @@ public sealed class SaveFileTests : IDisposable
     {
         Directory.CreateDirectory(dir);
         DataFolder.Override(dir);
-        SaveLoadManager.progress = null;
+        GameHost.ResetStatics();
     }
 
     public void Dispose()
     {
         DataFolder.Override(null);
-        SaveLoadManager.progress = null;
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 

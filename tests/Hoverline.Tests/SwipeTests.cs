@@ -7,7 +7,7 @@ namespace Hoverline.Tests;
 
 public sealed class SwipeTests : IDisposable
 {
-    readonly HeadlessGame game = new();
+    readonly HeadlessGame game = GameHost.Headless();
     readonly MenuInput input;
     readonly Swipe swipe;
 

@@ -35,7 +35,7 @@ public static class GameLauncher
         int stale = DataFolder.RemoveStaleTemporaryFiles([SaveLoadManager.fileName, Preferences.FileName], DataFolder.StaleAfter, DateTime.UtcNow);
         if (stale > 0) Log.Info($"Removed {stale} temporary files left by interrupted saves");
         Reachability.SetOffline(opts.offline);
-        var world = World.Create();
+        var world = GameHost.CreateWorld();
         IBackend backend;
         if (opts.headless || windowBackendFactory == null) backend = new HeadlessBackend();
         else

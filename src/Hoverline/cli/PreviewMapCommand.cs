@@ -56,8 +56,7 @@ public sealed class PreviewMapCommand : ICliCommand
             build.terrainData.falloffCurve = Curve.EaseInOut(0.55f, 0f, 1f, 1f);
             note = " (the level has no falloff curve: drawn with an ease from 0.55 to 1)";
         }
-        using var game = new HeadlessGame();
-        MapGenerator.selectedMap = null;
+        using var game = GameHost.Headless();
         var mg = new SceneObject("Map Generator").AddComponent<MapGenerator>(m =>
         {
             m.drawMode = drawMode;

@@ -23,6 +23,8 @@ public sealed class PlanetChanger : Component
     /// <summary>Raised when the preview path is complete.</summary>
     public static event Action? OnPathReady;
 
+    internal static void ClearSubscribers() => OnPathReady = null;
+
     public int numPlanets;
     public Planets currentPlanet;
     public int turnAngle = 90;

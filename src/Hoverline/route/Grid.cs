@@ -49,6 +49,8 @@ public sealed class Grid : Component
 
     public static event GridCreatedAction? OnCreated;
 
+    internal static void ClearSubscribers() => OnCreated = null;
+
     GridView view;
     int generation;
     long requestTicks, mapTicks;

@@ -51,6 +51,8 @@ public sealed class MapGenerator : Component
     public static bool terrainMaterialApplied;
     /// <summary>Raised when the terrain material has been prepared.</summary>
     public static event Action? TerrainMaterialApplied;
+
+    internal static void ClearSubscribers() => TerrainMaterialApplied = null;
     /// <summary>The sky chosen for the level's planet (none when the scene runs without a selected level).</summary>
     public Material? skyApplied;
 

@@ -141,8 +141,8 @@ public sealed class ThreadedDataRequester : Component
         }
     }
 
-    /// <summary>Drops queued results and subscribers and clears <see cref="ready"/> (test isolation).</summary>
-    internal static void ResetForTests()
+    /// <summary>Drops queued results and subscribers and clears <see cref="ready"/> (a new run starts).</summary>
+    internal static void Reset()
     {
         lock (dataQueue)
         {

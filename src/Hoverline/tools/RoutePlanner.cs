@@ -44,8 +44,7 @@ public static class RoutePlanner
         ArgumentNullException.ThrowIfNull(settings);
         if (build.noiseData == null) throw new ArgumentException("the level build has no noise settings", nameof(build));
         var plan = new Plan { build = build };
-        ThreadedDataRequester.ResetForTests();
-        using var game = new HeadlessGame(1f / 60f, rethrow: true);
+        using var game = GameHost.Headless(1f / 60f, rethrow: true);
         new SceneObject("Requester").AddComponent<ThreadedDataRequester>();
         var root = RouteObject.Create(settings);
         var gridObject = root.transform.GetChild(0).gameObject;

@@ -1,0 +1,70 @@
+using Hoverline.Engine.Backends.Headless;
+using Hoverline.Engine.Core;
+using Hoverline.game;
+using Hoverline.route;
+using Hoverline.scenes;
+using Hoverline.terrain;
+using Hoverline.ui;
+
+namespace Hoverline;
+
+/// <summary>
+/// Where a world for the game is made: the launcher, one-shot commands and tests all start from the
+/// same game-wide state. The engine's own per-run state comes fresh with each world; the statics the
+/// game's components share are set back here, in one place.
+/// </summary>
+public static class GameHost
+{
+    /// <summary>A fresh current world for a game run.</summary>
+    public static World CreateWorld()
+    {
+        ResetStatics();
+        return World.Create();
+    }
+
+    /// <summary>A fresh headless world for the game's components, stepped with a fixed frame time.</summary>
+    public static HeadlessGame Headless(float frameTime = 1f / 60f, bool rethrow = true)
+    {
+        ResetStatics();
+        return new HeadlessGame(frameTime, rethrow);
+    }
+
+    /// <summary>Sets every game-wide static back to how a run starts (subscribers of the static events dropped).</summary>
+    public static void ResetStatics()
+    {
+        SaveLoadManager.progress = null;
+        PlanetChanger.isPathReady = false;
+        PlanetChanger.ClearSubscribers();
+        MainMenu.appLaunch = true;
+        MainMenu.actualAds = false;
+        MenuScene.launchLevel = null;
+        MenuScene.scriptedKeys = null;
+        MenuScene.last = null;
+
+        MapGenerator.terrainData = null;
+        MapGenerator.noiseData = null;
+        MapGenerator.textureData = null;
+        MapGenerator.missionData = null;
+        MapGenerator.selectedMap = null;
+        MapGenerator.terrainMaterialApplied = false;
+        MapGenerator.ClearSubscribers();
+        EndlessTerrain.maxLODIncrement = 4;
+        EndlessTerrain.maxViewDst = 0;
+        EndlessTerrain.viewerPosition = default;
+        EndlessTerrain.viewerPositionLast = default;
+        EndlessTerrain.mapGenerator = null;
+        EndlessTerrain.terrainChunkDictionary.Clear();
+        StreamingClock.Reset();
+        LODMesh.startPosBikePosition = default;
+        LODMesh.startPosBikeRotation = System.Numerics.Quaternion.Identity;
+        ObjectPooler.instance = null;
+        DiscSampling.ClearSeed();
+        ThreadedDataRequester.instance = null;
+        ThreadedDataRequester.Reset();
+
+        PathRequestManager.instance = null;
+        PathRequestManager.abort = false;
+        Pathfinder.lastExpandedNodes = 0;
+        Grid.ClearSubscribers();
+    }
+}
