@@ -6,24 +6,21 @@ namespace Hoverline.Engine.Backends;
 /// <summary>Frame timings of a run, for the JSON line printed at exit.</summary>
 public sealed class FrameStats
 {
-    readonly List<float> frameMs = new();
+    // A histogram, not a list: a soak run of days keeps the same few kilobytes.
+    readonly FrameTimeHistogram frameMs = new();
 
-    public int frames => frameMs.Count;
+    public int frames { get; private set; }
 
-    internal void Add(float ms) => frameMs.Add(ms);
-
-    public float Median => Percentile(0.5);
-    public float P99 => Percentile(0.99);
-    public float Max => frameMs.Count == 0 ? 0 : frameMs.Max();
-
-    public float Percentile(double p)
+    internal void Add(float ms)
     {
-        if (frameMs.Count == 0) return 0;
-        var sorted = frameMs.ToArray();
-        Array.Sort(sorted);
-        int i = (int)Math.Clamp(Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1);
-        return sorted[i];
+        frameMs.Add(ms);
+        frames++;
     }
+
+    public float Median => frameMs.Median;
+    public float P99 => frameMs.P99;
+    public float Max => frameMs.max;
+    public float Percentile(double p) => frameMs.Percentile(p);
 
     /// <summary>Peak resident memory of the process in megabytes.</summary>
     public static double PeakRssMb()

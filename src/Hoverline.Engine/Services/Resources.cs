@@ -98,9 +98,10 @@ public static class Resources
     /// <summary>Parses strict JSON; <paramref name="source"/> names the file in errors.</summary>
     public static T ParseJson<T>(string text, string source)
     {
+        T value;
         try
         {
-            return JsonSerializer.Deserialize<T>(text, jsonOptions)
+            value = JsonSerializer.Deserialize<T>(text, jsonOptions)
                 ?? throw new ResourceException($"{source}: the document is null");
         }
         catch (JsonException e)
@@ -112,6 +113,43 @@ public static class Resources
         catch (NotSupportedException e)
         {
             throw new ResourceException($"{source}: {e.Message}", e);
+        }
+        RequireFinite(value, source, "$", 0);
+        if (value is IValidatedResource v) v.Validate(new ResourceCheck(source));
+        return value;
+    }
+
+    /// <summary>
+    /// Walks what was read, member by member as JSON sees it, and refuses NaN and infinities
+    /// ("NaN" strings and numbers beyond float range both read as such).
+    /// </summary>
+    static void RequireFinite(object? value, string source, string path, int depth)
+    {
+        if (value == null || depth > 32) return;
+        switch (value)
+        {
+            case float f:
+                if (!float.IsFinite(f)) throw new ResourceException($"{source} at {path}: {f.ToString(System.Globalization.CultureInfo.InvariantCulture)} is not a finite number");
+                return;
+            case double d:
+                if (!double.IsFinite(d)) throw new ResourceException($"{source} at {path}: {d.ToString(System.Globalization.CultureInfo.InvariantCulture)} is not a finite number");
+                return;
+            case string or bool or Enum:
+                return;
+        }
+        var type = value.GetType();
+        if (type.IsPrimitive || type == typeof(decimal)) return;
+        var info = jsonOptions.GetTypeInfo(type);
+        switch (info.Kind)
+        {
+            case JsonTypeInfoKind.Enumerable when value is System.Collections.IEnumerable items:
+                int i = 0;
+                foreach (var item in items) RequireFinite(item, source, $"{path}[{i++}]", depth + 1);
+                return;
+            case JsonTypeInfoKind.Object:
+                foreach (var p in info.Properties)
+                    if (p.Get != null) RequireFinite(p.Get(value), source, path + "." + p.Name, depth + 1);
+                return;
         }
     }
 

@@ -100,6 +100,9 @@ public static class GameLauncher
                 JsonSerializer.Serialize(w, v, v.GetType());
             }
             w.WriteNumber("peakRssMb", Math.Round(FrameStats.PeakRssMb(), 1));
+            using (var self = System.Diagnostics.Process.GetCurrentProcess()) w.WriteNumber("rssMb", Math.Round(self.WorkingSet64 / (1024.0 * 1024.0), 1));
+            // What the heap still holds once garbage is gone: the figure that shows a leak.
+            w.WriteNumber("managedMbLive", Math.Round(GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0), 1));
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());

@@ -1,10 +1,11 @@
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Rendering;
+using Hoverline.Engine.Services;
 
 namespace Hoverline.data;
 
 /// <summary>The race scene's authored terrain values ("scenes/RaceTerrain.json").</summary>
-public sealed class RaceTerrainValues
+public sealed class RaceTerrainValues : IValidatedResource
 {
     public const string resourcePath = "scenes/RaceTerrain";
 
@@ -53,4 +54,28 @@ public sealed class RaceTerrainValues
     }
 
     public static RaceTerrainValues Load() => Engine.Services.Resources.LoadJson<RaceTerrainValues>(resourcePath);
+
+    public void Validate(ResourceCheck check)
+    {
+        check.That(detailLevels.Length >= 1, nameof(detailLevels), "at least one detail level is needed");
+        for (int i = 0; i < detailLevels.Length; i++)
+        {
+            var c = check.At(nameof(detailLevels)).At($"[{i}]");
+            c.Range(nameof(LODInfo.lodIndex), detailLevels[i].lodIndex, 0, terrain.MapGenerator.lodIndexToIncrement.Length - 1);
+            c.Range(nameof(LODInfo.visibleDstThreshold), detailLevels[i].visibleDstThreshold, 0f, 1e6f);
+        }
+        check.Range(nameof(meshColliderDst), meshColliderDst, 0f, 1e6f);
+        for (int i = 0; i < pools.Length; i++)
+            check.At(nameof(pools)).At($"[{i}]").Range(nameof(PoolValues.size), pools[i].size, 0, 100000);
+        check.Range(nameof(riderHeight), riderHeight, 0f, 1000f);
+        check.Range(nameof(riderSpeed), riderSpeed, 0f, 10000f);
+        check.Range(nameof(farClip), farClip, 1f, 1e7f);
+        for (int i = 0; i < planets.Length; i++)
+        {
+            var c = check.At(nameof(planets)).At($"[{i}]");
+            c.Range(nameof(PlanetLook.fogStart), planets[i].fogStart, 0f, 1f);
+            c.Range(nameof(PlanetLook.fogEnd), planets[i].fogEnd, 0f, 1f);
+            c.Range(nameof(PlanetLook.sunIntensity), planets[i].sunIntensity, 0f, 100f);
+        }
+    }
 }

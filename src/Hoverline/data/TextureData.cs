@@ -11,8 +11,10 @@ namespace Hoverline.data;
 /// (0..1) of the range between the pushed "minHeight" and "maxHeight"; see <see cref="Shade"/> for
 /// how the layers combine.
 /// </summary>
-public sealed class TextureData : UpdatableData
+public sealed class TextureData : UpdatableData, IValidatedResource
 {
+    /// <summary>The terrain shader's layer arrays hold this many.</summary>
+    public const int maxLayers = 8;
     public const int textureSize = SurfaceTextures.size;
 
     /// <summary>The layers' array format: 16-bit RGB 5-6-5 (engine format number 7).</summary>
@@ -49,6 +51,25 @@ public sealed class TextureData : UpdatableData
     }
 
     public static TextureData Load(string path) => Resources.LoadJson<TextureData>(path);
+
+    public void Validate(ResourceCheck check)
+    {
+        check.That(layers.Length <= maxLayers, nameof(layers), $"{layers.Length} layers, the terrain shader takes at most {maxLayers}");
+        for (int i = 0; i < layers.Length; i++)
+        {
+            var c = check.At(nameof(layers)).At($"[{i}]");
+            var l = layers[i];
+            c.That(l != null, "", "a layer is null");
+            c.At(nameof(Layer.tint)).Range("r", l!.tint.r, 0f, 1f);
+            c.At(nameof(Layer.tint)).Range("g", l.tint.g, 0f, 1f);
+            c.At(nameof(Layer.tint)).Range("b", l.tint.b, 0f, 1f);
+            c.At(nameof(Layer.tint)).Range("a", l.tint.a, 0f, 1f);
+            c.Range(nameof(Layer.tintStrength), l.tintStrength, 0f, 1f);
+            c.Range(nameof(Layer.startHeght), l.startHeght, 0f, 1f);
+            c.Range(nameof(Layer.blendStrength), l.blendStrength, 0f, 1f);
+            c.Range(nameof(Layer.textureScale), l.textureScale, 0.01f, 10000f);
+        }
+    }
 
     /// <summary>Pushes the whole layer table and the last saved height range into the terrain material.</summary>
     public void ApplyToMaterial(Material material)

@@ -5,16 +5,19 @@ using Hoverline.terrain;
 namespace Hoverline.tools;
 
 /// <summary>
-/// Samples the process's memory every 20 s of a race, so a scripted run shows whether it levels off,
-/// and the race's own frame times (time between frame steps).
+/// Samples the process's memory during a race, so a scripted run shows whether it levels off, and
+/// the race's own frame times (time between frame steps). Both stay the same size however long the
+/// race: at most <see cref="maxSamples"/> memory samples, thinned to every other one (and the
+/// spacing doubled) when full.
 /// </summary>
 public sealed class StreamingMonitor : Component
 {
     public float interval = 20f;
+    public const int maxSamples = 120;
     double next;
-    readonly List<double> samples = new();
+    readonly List<double> rssSamples = new(maxSamples), managedSamples = new(maxSamples);
 
-    readonly List<float> frameMs = new(8192);
+    readonly FrameTimeHistogram frameMs = new();
     long lastTicks;
     int mostTreesShown, mostTreesNear;
 
@@ -26,15 +29,35 @@ public sealed class StreamingMonitor : Component
         if (lastTicks != 0)
         {
             frameMs.Add((float)Stopwatch.GetElapsedTime(lastTicks, now).TotalMilliseconds);
-            if (frameMs.Count % 600 == 0) Report();
+            if (frameMs.count % 600 == 0) Report();
         }
         lastTicks = now;
         if (Time.time < next) return;
+        if (rssSamples.Count == maxSamples)
+        {
+            // The next sample falls on the doubled spacing, half a new interval on.
+            Thin(rssSamples);
+            Thin(managedSamples);
+            interval *= 2;
+            next += interval / 2;
+            return;
+        }
         next += interval;
         using var p = Process.GetCurrentProcess();
-        samples.Add(Math.Round(p.WorkingSet64 / (1024.0 * 1024.0), 1));
-        RunStats.Set("rssMbEvery20s", samples.ToArray());
-        RunStats.Set("managedMb", Math.Round(GC.GetTotalMemory(false) / (1024.0 * 1024.0), 1));
+        rssSamples.Add(Math.Round(p.WorkingSet64 / (1024.0 * 1024.0), 1));
+        managedSamples.Add(Math.Round(GC.GetTotalMemory(false) / (1024.0 * 1024.0), 1));
+        RunStats.Set("memorySampleSeconds", interval);
+        RunStats.Set("rssMbSamples", rssSamples.ToArray());
+        RunStats.Set("managedMbSamples", managedSamples.ToArray());
+        RunStats.Set("managedMb", managedSamples[^1]);
+    }
+
+    // Keeps every second sample: those a doubled spacing would have taken.
+    static void Thin(List<double> samples)
+    {
+        int n = 0;
+        for (int i = 1; i < samples.Count; i += 2) samples[n++] = samples[i];
+        samples.RemoveRange(n, samples.Count - n);
     }
 
     protected override void OnDisable() => Report();
@@ -42,13 +65,11 @@ public sealed class StreamingMonitor : Component
     /// <summary>Frame times of the race alone (the run's figures include the menu and the loading).</summary>
     void Report()
     {
-        if (frameMs.Count == 0) return;
-        var sorted = frameMs.ToArray();
-        Array.Sort(sorted);
-        RunStats.Set("raceFrames", sorted.Length);
-        RunStats.Set("raceFrameMsMedian", Math.Round(sorted[sorted.Length / 2], 3));
-        RunStats.Set("raceFrameMsP99", Math.Round(sorted[Math.Clamp((int)Math.Ceiling(sorted.Length * 0.99) - 1, 0, sorted.Length - 1)], 3));
-        RunStats.Set("raceFrameMsMax", Math.Round(sorted[^1], 3));
+        if (frameMs.count == 0) return;
+        RunStats.Set("raceFrames", frameMs.count);
+        RunStats.Set("raceFrameMsMedian", Math.Round(frameMs.Median, 3));
+        RunStats.Set("raceFrameMsP99", Math.Round(frameMs.P99, 3));
+        RunStats.Set("raceFrameMsMax", Math.Round(frameMs.max, 3));
         var trees = terrain.ObjectPooler.GetInstance()?.GetPool(terrain.ObjectPooler.TREE);
         if (trees != null && !gameObject.IsDestroyed && gameObject.activeInHierarchy)
         {

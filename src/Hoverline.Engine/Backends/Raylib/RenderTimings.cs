@@ -1,3 +1,5 @@
+using Hoverline.Engine.Core;
+
 namespace Hoverline.Engine.Backends.Raylib;
 
 /// <summary>
@@ -6,27 +8,12 @@ namespace Hoverline.Engine.Backends.Raylib;
 /// </summary>
 public sealed class RenderTimings
 {
-    readonly List<float> ms = new(4096);
-    float[] sorted = Array.Empty<float>();
-    int sortedCount = -1;
+    readonly FrameTimeHistogram ms = new();
 
     internal void Add(float value) => ms.Add(value);
 
-    public int frames => ms.Count;
-    public double median => Math.Round(Percentile(0.5), 3);
-    public double p99 => Math.Round(Percentile(0.99), 3);
-    public double max => Math.Round(ms.Count == 0 ? 0 : ms.Max(), 3);
-
-    float Percentile(double p)
-    {
-        if (ms.Count == 0) return 0;
-        if (sortedCount != ms.Count)
-        {
-            sorted = ms.ToArray();
-            Array.Sort(sorted);
-            sortedCount = ms.Count;
-        }
-        int i = (int)Math.Clamp(Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1);
-        return sorted[i];
-    }
+    public long frames => ms.count;
+    public double median => Math.Round(ms.Median, 3);
+    public double p99 => Math.Round(ms.P99, 3);
+    public double max => Math.Round(ms.max, 3);
 }
