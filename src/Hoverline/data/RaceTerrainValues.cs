@@ -61,7 +61,8 @@ public sealed class RaceTerrainValues : IValidatedResource
         for (int i = 0; i < detailLevels.Length; i++)
         {
             var c = check.At(nameof(detailLevels)).At($"[{i}]");
-            c.Range(nameof(LODInfo.lodIndex), detailLevels[i].lodIndex, 0, terrain.MapGenerator.lodIndexToIncrement.Length - 1);
+            // The upper end is the map generator's table; the race scene checks it.
+            c.Range(nameof(LODInfo.lodIndex), detailLevels[i].lodIndex, 0, int.MaxValue);
             c.Range(nameof(LODInfo.visibleDstThreshold), detailLevels[i].visibleDstThreshold, 0f, 1e6f);
         }
         check.Range(nameof(meshColliderDst), meshColliderDst, 0f, 1e6f);

@@ -23,6 +23,10 @@ public static class RaceScene
         _ = scene;
         long startTicks = Stopwatch.GetTimestamp();
         var values = RaceTerrainValues.Load();
+        for (int i = 0; i < values.detailLevels.Length; i++)
+            if (values.detailLevels[i].lodIndex >= MapGenerator.lodIndexToIncrement.Length)
+                throw new Engine.Services.ResourceException($"{RaceTerrainValues.resourcePath}.json at $.detailLevels[{i}].lodIndex: " +
+                    $"{values.detailLevels[i].lodIndex} is outside 0 .. {MapGenerator.lodIndexToIncrement.Length - 1}");
         yield return 0.1f;
 
         // The level travels in the kept "SelectedMap"; a race scene started on its own runs level 1.
