@@ -30,9 +30,7 @@ public class TerrainChunkBenchmarks
         mapGenerator = new SceneObject("map").AddComponent<MapGenerator>(m =>
         {
             m.seamMode = seam;
-            m.noiseDataInspector = build.noiseData;
-            m.terrainDataInspector = build.terrainData;
-            m.missionDataInspector = build.missionData;
+            m.level = build;
         });
         map = HeightMap().heightMap;
     }

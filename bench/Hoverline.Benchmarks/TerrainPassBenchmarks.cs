@@ -40,9 +40,7 @@ public class TerrainPassBenchmarks
         new SceneObject("map").AddComponent<MapGenerator>(m =>
         {
             m.seamMode = values.seamMode;
-            m.terrainDataInspector = build.terrainData;
-            m.noiseDataInspector = build.noiseData;
-            m.missionDataInspector = build.missionData;
+            m.level = build;
         });
         var viewer = new SceneObject("viewer");
         terrain = new SceneObject("terrain").AddComponent<EndlessTerrain>(e =>

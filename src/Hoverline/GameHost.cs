@@ -37,9 +37,6 @@ public static class GameHost
         PlanetChanger.ClearSubscribers();
         MainMenu.appLaunch = true;
         MainMenu.actualAds = false;
-        MenuScene.launchLevel = null;
-        MenuScene.scriptedKeys = null;
-        MenuScene.last = null;
 
         MapGenerator.terrainData = null;
         MapGenerator.noiseData = null;

@@ -15,7 +15,7 @@ public class EndlessRaceSceneTests
     public void Race_scene_streams_the_ground_around_the_start_and_drops_the_rider_onto_it()
     {
         using var game = GameHost.Headless();
-        SceneManager.Register(SceneManager.RaceScene, "Race", RaceScene.Build);
+        SceneManager.Register(SceneManager.RaceScene, "Race", scene => RaceScene.Build(scene, new Launch()));
         using var log = Log.StartCapture();
         SceneManager.LoadSceneAsync(SceneManager.RaceScene);
 

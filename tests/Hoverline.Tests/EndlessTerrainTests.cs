@@ -27,8 +27,7 @@ sealed class TerrainFixture : IDisposable
         mapGenerator = new SceneObject("map").AddComponent<MapGenerator>(m =>
         {
             m.seamMode = seamMode;
-            m.noiseDataInspector = noise;
-            m.terrainDataInspector = td;
+            m.level = new LevelBuild { missionData = new MissionData(), terrainData = td, noiseData = noise, biomeName = "Forest" };
         });
         viewer = new SceneObject("viewer");
         beforeTerrain?.Invoke(viewer);

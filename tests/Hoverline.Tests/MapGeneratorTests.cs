@@ -15,15 +15,16 @@ public class MapGeneratorTests
         meshHeightMultiplier = 50, meshHeightCurve = Curve.Linear(0, 0, 1, 1), seed = 11,
     };
 
+    static LevelBuild Level(TerrainData td, MissionData? mission) =>
+        new() { missionData = mission ?? new MissionData(), terrainData = td, noiseData = Noise(), biomeName = "Forest" };
+
     static MapGenerator Create(HeadlessGame game, SeamMode seam, TerrainData td, MissionData? mission = null)
     {
         _ = game;
         return new SceneObject("map").AddComponent<MapGenerator>(m =>
         {
             m.seamMode = seam;
-            m.noiseDataInspector = Noise();
-            m.terrainDataInspector = td;
-            m.missionDataInspector = mission;
+            m.level = Level(td, mission);
         });
     }
 
@@ -80,9 +81,7 @@ public class MapGeneratorTests
         var pool = new SceneObject("turrets").AddComponent<ObjectPool>(p => p.size = 2);
         var mg = new SceneObject("map").AddComponent<MapGenerator>(m =>
         {
-            m.noiseDataInspector = Noise();
-            m.terrainDataInspector = new TerrainData { metersVertSpacing = 100 };
-            m.missionDataInspector = mission;
+            m.level = Level(new TerrainData { metersVertSpacing = 100 }, mission);
             m.turretPool = pool;
         });
         Assert.Equal(a, mg.racingGoal);

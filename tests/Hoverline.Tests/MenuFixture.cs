@@ -24,7 +24,7 @@ sealed class MenuFixture : IDisposable
     public MenuRefs menu = null!;
     public int raceScenesBuilt;
 
-    public MenuFixture(Progress? progress = null, int launchesBefore = 0, bool appLaunch = true, bool build = true)
+    public MenuFixture(Progress? progress = null, int launchesBefore = 0, bool appLaunch = true, bool build = true, Launch? launch = null)
     {
         dataDir = Path.Combine(Path.GetTempPath(), "hoverline-menu-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
@@ -38,7 +38,7 @@ sealed class MenuFixture : IDisposable
         RewardedAds.service = new OfflineAdProvider { loadDelaySeconds = 0, countdownSeconds = 0.2f };
         Screen.dpi = 160f;
         input = new MenuInput(game);
-        SceneManager.Register(SceneManager.MenuScene, "Menu", MenuScene.Build);
+        SceneManager.Register(SceneManager.MenuScene, "Menu", scene => MenuScene.Build(scene, launch ?? new Launch(), r => menu = r));
         SceneManager.Register(SceneManager.RaceScene, "Race", RaceStandIn);
         if (build) Load();
     }
@@ -46,7 +46,6 @@ sealed class MenuFixture : IDisposable
     public void Load()
     {
         SceneManager.LoadScene(SceneManager.MenuScene);
-        menu = MenuScene.last!;
         menu.mainMenu.quit = () => { };
         menu.openRatePage.openStorePage = () => storePageOpened++;
         input.Frame();

@@ -22,9 +22,6 @@ public static class GameLauncher
 
     public const string LogFileName = "hoverline.log";
 
-    /// <summary>Set by the game's quit button; the frame loop ends after the current frame.</summary>
-    public static volatile bool quitRequested;
-
     public static int Run(PlayOptions opts)
     {
         DataFolder.Override(opts.dataDir);
@@ -55,14 +52,15 @@ public static class GameLauncher
         }
         try
         {
-            GameScenes.Register(opts);
-            SceneManager.LoadScene(GameScenes.StartScene(opts));
+            // The quit button ends the frame loop after the current frame.
+            bool quit = false;
+            GameScenes.Register(new Launch { level = opts.level, keys = opts.keys, autopilot = opts.autopilot, quit = () => quit = true });
+            SceneManager.LoadScene(GameScenes.StartScene(opts.showcase));
             // Headless runs step a fixed 60 Hz clock so results repeat; windowed runs use real time.
             float? fixedDt = backend is HeadlessBackend ? 1f / 60f : null;
             int? frames = opts.frames;
             if (opts.scripted && frames == null && opts.seconds == null && backend is HeadlessBackend) frames = 1;
-            quitRequested = false;
-            var stats = GameLoop.Run(world, backend, frames, opts.seconds, fixedDt, static () => quitRequested);
+            var stats = GameLoop.Run(world, backend, frames, opts.seconds, fixedDt, () => quit);
             // Content that does not load, or a shader that does not build, leaves no game to play.
             if (world.fatalError is { } fatal)
             {

@@ -63,10 +63,7 @@ public sealed class PreviewMapCommand : ICliCommand
             m.seamMode = seamMode;
             m.editorPreviewLOD = previewLod;
             m.editorMapSize = side;
-            m.terrainDataInspector = build.terrainData;
-            m.noiseDataInspector = build.noiseData;
-            m.textureDataInspector = build.textureData;
-            m.missionDataInspector = build.missionData;
+            m.level = build;
         });
         var display = new MapDisplay { terrainData = build.textureData };
         var sw = Stopwatch.StartNew();

@@ -14,6 +14,12 @@ public sealed class LevelBuild
     public required string biomeName;
     public int biomeLevel;
 
+    /// <summary>
+    /// The race distance the level starts with, which places the racing goal. The mission's own
+    /// distance is replaced by the measured route, so planning again starts from this one.
+    /// </summary>
+    public int plannedRaceDst;
+
     /// <summary>Route preview: how far the trimmed route's end may climb, metres.</summary>
     public float maxElevationDifference;
 
@@ -34,6 +40,7 @@ public sealed class LevelBuild
     /// <summary>Writes the records into a selected-map holder, replacing the previous level's.</summary>
     public void ApplyTo(SelectedMap map)
     {
+        map.levelBuild = this;
         map.missionData = missionData;
         map.terrainData = terrainData;
         map.noiseData = noiseData;

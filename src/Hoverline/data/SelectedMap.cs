@@ -9,6 +9,8 @@ namespace Hoverline.data;
 /// </summary>
 public sealed class SelectedMap : Component
 {
+    /// <summary>The level build these records come from: the race scene hands it on as one.</summary>
+    public LevelBuild? levelBuild;
     public MissionData? missionData;
     public NoiseData? noiseData;
     public TerrainData? terrainData;

@@ -99,6 +99,7 @@ public static class LevelGenerator
             terrainData = terrain,
             biomeName = biomeNames[p],
             biomeLevel = biomeLevel,
+            plannedRaceDst = m.raceDst,
             elevationCost = capturedElevationCost,
             inclineCost = capturedInclineCost,
             declineCost = capturedInclineCost,

@@ -79,7 +79,10 @@ public sealed class PlanetChanger : Component
 
     static Progress progress => SaveLoadManager.progress ??= SaveLoadManager.LoadProgress();
 
-    int level => progress.currentlyViewedLevel;
+    /// <summary>The level on the turntable: the viewed level of the progress record unless one was shown directly.</summary>
+    public int shownLevel { get; private set; }
+
+    int level => shownLevel;
     int newestPlayable => Math.Min(progress.lastUnlockedLevel + 1, LevelGenerator.highestLevel);
 
     protected override void OnCreate()
@@ -96,7 +99,7 @@ public sealed class PlanetChanger : Component
 
     protected override void OnStart()
     {
-        currentPlanet = (Planets)((level - 1) % numPlanets);
+        currentPlanet = (Planets)((progress.currentlyViewedLevel - 1) % numPlanets);
         if (grid != null)
         {
             preview = new RoutePreview(grid) { minTrimmedRouteLength = minTrimmedRouteLength };
@@ -118,10 +121,23 @@ public sealed class PlanetChanger : Component
     }
 
     /// <summary>Shows the viewed level and runs its level build.</summary>
-    public void UpdatePlanet()
+    public void UpdatePlanet() => Show(progress.currentlyViewedLevel);
+
+    /// <summary>
+    /// Shows level <paramref name="L"/> without making it the record's viewed level (a level chosen
+    /// on the command line is the launch's, not the player's).
+    /// </summary>
+    public void ShowLevel(int L)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(L, 1);
+        currentPlanet = (Planets)((L - 1) % numPlanets);
+        Show(L);
+    }
+
+    void Show(int L)
     {
         var p = progress;
-        int L = p.currentlyViewedLevel;
+        shownLevel = L;
         fastForwardButton?.SetActive(L != newestPlayable);
 
         // A preview of the previous level still in progress must end without a result.
@@ -164,9 +180,7 @@ public sealed class PlanetChanger : Component
             turntable.localRotation = Quaternion.Identity;
             turntable.Rotate(Vector3.UnitY, L * 90f);
         }
-        curvePath = null;
-        if (selectedMap != null) selectedMap.curvePath = null;
-        isPathReady = false;
+        ForgetPath();
         onPreviewChanged?.Invoke();
     }
 
@@ -174,7 +188,7 @@ public sealed class PlanetChanger : Component
     public void FastForward()
     {
         progress.currentlyViewedLevel = newestPlayable;
-        currentPlanet = (Planets)((level - 1) % numPlanets);
+        currentPlanet = (Planets)((newestPlayable - 1) % numPlanets);
         UpdatePlanet();
     }
 
@@ -183,7 +197,7 @@ public sealed class PlanetChanger : Component
     {
         if (level >= newestPlayable) return false;
         currentPlanet = (Planets)(((int)currentPlanet + 1) % numPlanets);
-        progress.currentlyViewedLevel++;
+        progress.currentlyViewedLevel = level + 1;
         UpdatePlanet();
         return true;
     }
@@ -193,7 +207,7 @@ public sealed class PlanetChanger : Component
     {
         if (level <= 1) return false;
         currentPlanet = (Planets)(((int)currentPlanet + 2) % numPlanets);
-        progress.currentlyViewedLevel--;
+        progress.currentlyViewedLevel = level - 1;
         UpdatePlanet();
         return true;
     }
@@ -203,16 +217,31 @@ public sealed class PlanetChanger : Component
     {
         PathRequestManager.abort = false;
         if (preview == null || build == null || selectedMap?.missionData == null) return;
+        // Tapped again while this level's route is still being planned: that plan goes on.
+        if (preview.isRunning && preview.level == shownLevel) return;
         var m = selectedMap.missionData;
         var t = selectedMap.terrainData!;
         var noise = selectedMap.noiseData;
         if (noise == null) return;
+        // Planned again: until the new path is ready, Play must not start on the old one.
+        ForgetPath();
         preview.maxElevationDifference = maxElevationDifference;
         preview.targetOverride = target != null ? target.position : null;
-        preview.Start(m.level, m.angleSeed, m.raceDst, t.metersVertSpacing, gridSizeMultiplier,
+        // The mission's distance is the last measured route by now; the goal comes from the level's own.
+        preview.Start(m.level, m.angleSeed, build.plannedRaceDst, t.metersVertSpacing, gridSizeMultiplier,
             (size, centre) => GenerateHeightMap(centre, size, size, false, noise, t, SeamMode.None)?.heightMap,
             length => LevelGenerator.CompleteRoute(m, t, length));
         onPreviewChanged?.Invoke();
+    }
+
+    /// <summary>No path for the shown level: the texts wait for one and Play waits too.</summary>
+    void ForgetPath()
+    {
+        if (distanceText != null) distanceText.text = "Distance: ...";
+        if (timeText != null) timeText.text = "";
+        curvePath = null;
+        if (selectedMap != null) selectedMap.curvePath = null;
+        isPathReady = false;
     }
 
     /// <summary>

@@ -68,16 +68,19 @@ public sealed class RoutePreview : IDisposable
     public event Action<RoutePreview>? OnPreviewFailed;
 
     /// <summary>
-    /// Starts the preview of a built level (its mission, noise and terrain settings); the measured
-    /// route completes the mission (race distance and time limit) before <see cref="OnPathReady"/>.
+    /// Starts the preview of a built level (its noise settings loaded); the measured route completes
+    /// the mission (race distance and time limit) before <see cref="OnPathReady"/>. The goal is placed
+    /// by the level's planned distance, so planning a level again gives the same route.
     /// </summary>
-    public void Start(MissionData missionData, NoiseData noiseData, TerrainData terrainData, float gridSizeMultiplier)
+    public void Start(LevelBuild build)
     {
-        ArgumentNullException.ThrowIfNull(missionData);
-        ArgumentNullException.ThrowIfNull(terrainData);
-        grid.terrainData = terrainData;
-        Start(missionData.level, missionData.angleSeed, missionData.raceDst, terrainData.metersVertSpacing, gridSizeMultiplier,
-            Grid.HeightMapWork(noiseData), d => LevelGenerator.CompleteRoute(missionData, terrainData, d));
+        ArgumentNullException.ThrowIfNull(build);
+        if (build.noiseData == null) throw new ArgumentException("the level build has no noise settings", nameof(build));
+        var m = build.missionData;
+        var t = build.terrainData;
+        grid.terrainData = t;
+        Start(m.level, m.angleSeed, build.plannedRaceDst, t.metersVertSpacing, build.gridSizeMultiplier,
+            Grid.HeightMapWork(build.noiseData), d => LevelGenerator.CompleteRoute(m, t, d));
     }
 
     /// <summary>

@@ -1,4 +1,3 @@
-using Hoverline.cli;
 using Hoverline.Engine.Core;
 
 namespace Hoverline.scenes;
@@ -6,15 +5,21 @@ namespace Hoverline.scenes;
 /// <summary>Registers the game's scenes with their build indices.</summary>
 public static class GameScenes
 {
-    public static void Register(PlayOptions opts)
+    public static void Register(Launch launch)
     {
-        SceneManager.Register(SceneManager.MenuScene, "Menu", MenuScene.Build);
-        SceneManager.Register(SceneManager.RaceScene, "Race", RaceScene.Build);
+        ArgumentNullException.ThrowIfNull(launch);
+        // The level and the keys of the command line belong to the first menu; the menu shown after a race is the ordinary one.
+        var next = launch;
+        SceneManager.Register(SceneManager.MenuScene, "Menu", scene =>
+        {
+            var now = next;
+            next = now.Used();
+            return MenuScene.Build(scene, now);
+        });
+        SceneManager.Register(SceneManager.RaceScene, "Race", scene => RaceScene.Build(scene, launch));
         SceneManager.Register(ShowcaseScene.buildIndex, "Showcase", ShowcaseScene.Build);
-        MenuScene.launchLevel = opts.level;
-        MenuScene.scriptedKeys = opts.keys;
     }
 
     /// <summary>The menu always comes first; with --level it plans that level and moves on to the race by itself.</summary>
-    public static int StartScene(PlayOptions opts) => opts.showcase ? ShowcaseScene.buildIndex : SceneManager.MenuScene;
+    public static int StartScene(bool showcase) => showcase ? ShowcaseScene.buildIndex : SceneManager.MenuScene;
 }

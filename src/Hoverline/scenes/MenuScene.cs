@@ -25,18 +25,14 @@ namespace Hoverline.scenes;
 /// </summary>
 public static class MenuScene
 {
-    /// <summary>When set, the menu plans this level's route and loads its race at once (<c>play --level N</c>).</summary>
-    public static int? launchLevel;
-
-    /// <summary>Keys pressed at given frames (a scripted run's test hook), e.g. "Right@20,Enter@40".</summary>
-    public static string? scriptedKeys;
-
-    /// <summary>The objects of the last menu built, for tools and tests.</summary>
-    public static MenuRefs? last;
-
-    public static IEnumerable<float> Build(Scene scene)
+    /// <summary>
+    /// Builds the menu for this launch; <paramref name="built"/> gets the wired objects once the
+    /// scene is complete (tools and tests drive the menu through them).
+    /// </summary>
+    public static IEnumerable<float> Build(Scene scene, Launch launch, Action<MenuRefs>? built = null)
     {
         _ = scene;
+        ArgumentNullException.ThrowIfNull(launch);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var values = MenuValues.Load();
         var routeSettings = RouteSettings.Load();
@@ -63,9 +59,9 @@ public static class MenuScene
         ui.adButton.gameObject.SetActive(false);
         ui.canvasLoad.AddComponent<SceneGameObjectReferences>(x => x.goCanvasOptions = ui.optionsRoot);
         AddAnimations(r);
-        AddComponents(r, routeSettings);
-        last = r;
+        AddComponents(r, routeSettings, launch);
         RunStats.Set("menuBuildMs", Math.Round(clock.Elapsed.TotalMilliseconds, 1));
+        built?.Invoke(r);
         yield return 1f;
     }
 
@@ -189,7 +185,7 @@ public static class MenuScene
 
     // ---- Components and their wiring ----
 
-    static void AddComponents(MenuRefs r, RouteSettings routeSettings)
+    static void AddComponents(MenuRefs r, RouteSettings routeSettings, Launch launch)
     {
         var ui = r.ui;
         var v = r.values;
@@ -286,7 +282,7 @@ public static class MenuScene
             m.routeObject = r.routeObject;
             m.adButton = ui.adButton.gameObject;
             m.planetChanger = r.planetChanger;
-            m.quit = static () => Hoverline.cli.GameLauncher.quitRequested = true;
+            m.quit = launch.quit;
             // The menu's fog, sky and sun are its own; the race scene starts from the defaults.
             m.onLeaving = RenderSettings.Reset;
             m.stopMenuMusic = r.menuMusic.Stop;
@@ -360,10 +356,14 @@ public static class MenuScene
         ui.rateNo.onClick.AddListener(r.keys.CloseRatePrompt);
         ui.rateClose.onClick.AddListener(r.keys.CloseRatePrompt);
 
-        // Once per run: the menu shown after that race is the ordinary one.
-        if (launchLevel is int level) logic.AddComponent<LevelAutoStart>(a => { a.level = level; a.menu = r; });
-        launchLevel = null;
-        if (!string.IsNullOrWhiteSpace(scriptedKeys)) logic.AddComponent<ScriptedKeys>(s => s.script = scriptedKeys!);
+        if (launch.level is int level) logic.AddComponent<LevelAutoStart>(a => { a.level = level; a.menu = r; });
+        // The script runs on through the race scene, so it lives on a kept object.
+        if (!string.IsNullOrWhiteSpace(launch.keys))
+        {
+            var script = new SceneObject("Scripted Keys");
+            SceneObject.KeepAcrossScenes(script);
+            script.AddComponent<ScriptedKeys>(s => s.script = launch.keys!);
+        }
     }
 
     /// <summary>The route map of the level card: shown once the path is ready, hidden for a new level.</summary>

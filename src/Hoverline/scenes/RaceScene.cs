@@ -18,9 +18,11 @@ namespace Hoverline.scenes;
 /// </summary>
 public static class RaceScene
 {
-    public static IEnumerable<float> Build(Scene scene)
+    public static IEnumerable<float> Build(Scene scene, Launch launch)
     {
         _ = scene;
+        // The stand-in rider flies the planned path with or without the autopilot; the bike will ask the launch.
+        ArgumentNullException.ThrowIfNull(launch);
         long startTicks = Stopwatch.GetTimestamp();
         var values = RaceTerrainValues.Load();
         for (int i = 0; i < values.detailLevels.Length; i++)
@@ -31,17 +33,17 @@ public static class RaceScene
 
         // The level travels in the kept "SelectedMap"; a race scene started on its own runs level 1.
         var selected = SceneObject.FindWithTagIncludingInactive("SelectedMap")?.GetComponent<SelectedMap>();
-        MapGenerator.selectedMap = selected;
-        var build = selected == null ? LevelGenerator.Build(1, null) : null;
-        var mission = selected?.missionData ?? build!.missionData;
-        var path = selected?.curvePath as PathClass;
+        if (selected?.levelBuild == null) Log.Info("Did not find selected map");
+        var build = selected?.levelBuild ?? LevelGenerator.Build(1, null);
+        var mission = build.missionData;
+        var path = selected?.curvePath;
         int planet = (int)mission.planet;
         // The track layout seeds the shared scatter sampler when it starts; until a track lays out the
         // course, the scene does it, so chunk trees follow the level's seed either way.
-        DiscSampling.SetDiscSamplingSeed((selected?.terrainData ?? build!.terrainData).samplingSeed);
+        DiscSampling.SetDiscSamplingSeed(build.terrainData.samplingSeed);
         // The layer textures are generated procedurally and take a while: make them on a worker while
         // the ground streams in; the map generator applies them to the material once they exist.
-        var colouring = selected?.textureData ?? build!.textureData;
+        var colouring = build.textureData;
         var layerTextures = Task.Run(() =>
         {
             if (colouring != null) foreach (var layer in colouring.layers) _ = layer.texture;
@@ -126,13 +128,8 @@ public static class RaceScene
             m.skyboxForest = skies[0];
             m.skyboxDesert = skies[1];
             m.skyboxWinter = skies[2];
-            if (build != null)
-            {
-                m.terrainDataInspector = build.terrainData;
-                m.noiseDataInspector = build.noiseData;
-                m.textureDataInspector = build.textureData;
-                m.missionDataInspector = build.missionData;
-            }
+            m.level = build;
+            m.selected = selected;
         });
 
         var waiting = values.waitForTerrainObjects.Select(n => n == player.name ? player : SceneObject.FindIncludingInactive(n)).Where(o => o != null).ToArray();

@@ -27,15 +27,15 @@ public sealed class MapGenerator : Component
     public static NoiseData? noiseData;
     public static TextureData? textureData;
     public static MissionData? missionData;
-    /// <summary>Set by the race-scene loader before the map generator is created.</summary>
+    /// <summary>The kept holder that brought the level from the menu; none when the race scene runs on its own.</summary>
     public static SelectedMap? selectedMap;
 
     public DrawMode drawMode;
     public SeamMode seamMode = SeamMode.Edge;
-    public TerrainData? terrainDataInspector;
-    public NoiseData? noiseDataInspector;
-    public TextureData? textureDataInspector;
-    public MissionData? missionDataInspector;
+    /// <summary>The level to publish when the scene starts (and for the preview).</summary>
+    public LevelBuild? level;
+    /// <summary>The holder the level came in, published with it; its mission's planet picks the sky.</summary>
+    public SelectedMap? selected;
     public Material? terrainMaterial;
     public int editorPreviewLOD;
     public int editorMapSize = 241;
@@ -64,14 +64,11 @@ public sealed class MapGenerator : Component
 
     protected override void OnCreate()
     {
-        var sel = selectedMap;
-        if (sel != null)
+        Publish();
+        selectedMap = selected;
+        if (selected != null)
         {
-            terrainDataInspector = sel.terrainData;
-            noiseDataInspector = sel.noiseData;
-            textureDataInspector = sel.textureData;
-            missionDataInspector = sel.missionData;
-            var sky = sel.missionData?.planet switch
+            var sky = missionData?.planet switch
             {
                 MissionData.Planet.Forest => skyboxForest,
                 MissionData.Planet.Desert => skyboxDesert,
@@ -85,7 +82,6 @@ public sealed class MapGenerator : Component
                 if (camera != null) camera.skyMaterial = sky;
             }
         }
-        Publish();
         if (turretPool != null && missionData != null) turretPool.size = missionData.numEnemies;
         terrainMaterialApplied = false;
         if (terrainMaterial != null && textureData != null && noiseData != null)
@@ -118,10 +114,10 @@ public sealed class MapGenerator : Component
 
     void Publish()
     {
-        terrainData = terrainDataInspector;
-        noiseData = noiseDataInspector;
-        textureData = textureDataInspector;
-        missionData = missionDataInspector;
+        terrainData = level?.terrainData;
+        noiseData = level?.noiseData;
+        textureData = level?.textureData;
+        missionData = level?.missionData;
     }
 
     /// <summary>The goal on the ground plane: a seeded compass angle at the race distance, cut towards zero to the vertex spacing.</summary>

@@ -61,7 +61,7 @@ public static class RoutePlanner
         bool done = false;
         preview.OnPathReady += _ => done = true;
         preview.OnPreviewFailed += _ => done = true;
-        preview.Start(build.missionData, build.noiseData!, build.terrainData, build.gridSizeMultiplier);
+        preview.Start(build);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!done && clock.Elapsed.TotalSeconds < timeoutSeconds)
         {

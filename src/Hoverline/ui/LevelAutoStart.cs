@@ -39,15 +39,10 @@ public sealed class LevelAutoStart : Component
         }
         done = true;
         clock = System.Diagnostics.Stopwatch.StartNew();
-        var p = SaveLoadManager.progress ??= SaveLoadManager.LoadProgress();
         Log.Info("Starting level " + level + " from the command line");
         menu.keys.CloseRatePrompt();
-        if (p.currentlyViewedLevel != level)
-        {
-            p.currentlyViewedLevel = level;
-            menu.planetChanger.currentPlanet = (Planets)((level - 1) % 3);
-            menu.planetChanger.UpdatePlanet();
-        }
+        // The level goes straight to the level selection; the player's own viewed level stays as saved.
+        if (menu.planetChanger.shownLevel != level) menu.planetChanger.ShowLevel(level);
         menu.clickDetector.Tap();
         menu.mainMenu.PlayGame();
     }

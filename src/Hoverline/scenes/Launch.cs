@@ -1,0 +1,23 @@
+namespace Hoverline.scenes;
+
+/// <summary>
+/// What the scene builders need from the way the game was started. The command line makes one per
+/// run and hands it to the builders; nothing of it is parked in statics.
+/// </summary>
+public sealed record Launch
+{
+    /// <summary>Plan this level's route and go straight into its race (the first menu of the run only).</summary>
+    public int? level { get; init; }
+
+    /// <summary>Test hook of scripted runs: keys and buttons pressed at given frames of the run ("RightArrow@20,Return@40").</summary>
+    public string? keys { get; init; }
+
+    /// <summary>The bike drives itself along the course. Until the bike exists the race's stand-in rider always does.</summary>
+    public bool autopilot { get; init; }
+
+    /// <summary>Asks the app to close (the menu's quit button).</summary>
+    public Action quit { get; init; } = static () => { };
+
+    /// <summary>The launch for menus after the first: the level and the scripted keys have been used.</summary>
+    public Launch Used() => this with { level = null, keys = null };
+}
