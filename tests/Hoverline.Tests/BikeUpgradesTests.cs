@@ -28,7 +28,8 @@ public sealed class BikeUpgradesTests
 
         speed.plus.Press();
         Assert.True(ui.confirmationContainer.activeSelfFlag);
-        Assert.Equal("1,000", ui.priceTag.text);
+        // The price as its plain number, no thousands separator.
+        Assert.Equal("1000", ui.priceTag.text);
         foreach (var (cat, dialog) in ui.confirmDialogs) Assert.Equal(cat == "Speed", dialog.activeSelfFlag);
         Assert.Equal("Speed", f.menu.upgrades.currentCategory);
     }

@@ -46,7 +46,6 @@ sealed class MenuFixture : IDisposable
     public void Load()
     {
         SceneManager.LoadScene(SceneManager.MenuScene);
-        menu.mainMenu.quit = () => { };
         menu.openRatePage.openStorePage = () => storePageOpened++;
         input.Frame();
     }

@@ -3,6 +3,8 @@ using System.Text.RegularExpressions;
 using Hoverline.Engine.Core;
 using Hoverline.data;
 using Hoverline.game;
+using Hoverline.route;
+using Hoverline.scenes;
 
 namespace Hoverline.Tests;
 
@@ -147,6 +149,45 @@ public sealed class PlanetChangerTests
         {
             PlanetChanger.OnPathReady -= OnReady;
         }
+    }
+
+    [Fact]
+    public void Planning_a_level_again_gives_the_same_route_and_play_waits_for_the_new_plan()
+    {
+        using var f = new MenuFixture(Record(0, 1));
+        var map = f.menu.selectedMap;
+        (Vector2 goal, Vector3[] points, int raceDst, float timeToWin) Ready()
+        {
+            Assert.True(f.RunUntil(() => PlanetChanger.isPathReady));
+            return (f.menu.grid.racingGoal, map.curvePath!.evenlySpacedPoints, map.missionData!.raceDst, map.missionData.timeToWin);
+        }
+        void AssertSame((Vector2 goal, Vector3[] points, int raceDst, float timeToWin) a, (Vector2 goal, Vector3[] points, int raceDst, float timeToWin) b)
+        {
+            Assert.Equal(a.goal, b.goal);
+            Assert.Equal(a.points, b.points);
+            Assert.Equal(a.raceDst, b.raceDst);
+            Assert.Equal(a.timeToWin, b.timeToWin);
+        }
+
+        f.menu.clickDetector.Tap();
+        var first = Ready();
+        f.menu.keys.CloseUpgrades();
+        f.menu.clickDetector.Tap();
+        AssertSame(first, Ready());
+
+        // Tapped again while a plan is ready: that plan is gone at once and Play waits for the new one.
+        f.menu.keys.CloseUpgrades();
+        var old = map.curvePath;
+        f.menu.clickDetector.Tap();
+        Assert.False(PlanetChanger.isPathReady);
+        Assert.Null(map.curvePath);
+        Assert.Equal("Distance: ...", f.menu.ui.distanceText.text);
+        f.menu.ui.playButton.Press();
+        f.input.Frame();
+        Assert.Null(SceneManager.currentLoad);
+        Assert.True(f.RunUntil(() => SceneManager.activeScene.buildIndex == SceneManager.RaceScene));
+        Assert.NotSame(old, map.curvePath);
+        AssertSame(first, (f.menu.grid.racingGoal, map.curvePath!.evenlySpacedPoints, map.missionData!.raceDst, map.missionData.timeToWin));
     }
 
     [Theory]

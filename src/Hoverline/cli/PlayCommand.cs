@@ -19,7 +19,7 @@ public sealed class PlayCommand : ICliCommand
     readonly Option<bool> verbose = new("--verbose") { Description = "Echo the developer log to stderr" };
     readonly Option<bool> showcase = new("--showcase") { Description = "Show the engine showcase scene" };
     readonly Option<bool> offline = new("--offline") { Description = "Behave as if there were no internet connection" };
-    readonly Option<string?> keys = new("--keys") { Description = "Test hook: press keys in the menu at given frames, e.g. Right@20,Return@40" };
+    readonly Option<string?> keys = new("--keys") { Description = "Test hook: press keys (or buttons by object path) at given frames of the run, e.g. RightArrow@20,Return@40" };
 
     IEnumerable<Option> All() => new Option[] { level, autopilot, headless, frames, seconds, screenshot, dataDir, windowed, fullscreen, verbose, showcase, offline, keys };
 

@@ -68,7 +68,7 @@ public sealed class BikeUpgrades : Component
             ChangeSliderValue(category, true);
             return;
         }
-        if (priceTag != null) priceTag.text = levelToPrice[n].ToString("N0", CultureInfo.InvariantCulture);
+        if (priceTag != null) priceTag.text = levelToPrice[n].ToString(CultureInfo.InvariantCulture);
         foreach (var c in categories) c.confirmDialog.SetActive(false);
         w.confirmDialog.SetActive(true);
         currentCategory = category;

@@ -172,8 +172,6 @@ public sealed class PlanetChanger : Component
 
         if (terrainText != null) terrainText.text = m.terrainType.ToString();
         if (rewardText != null) rewardText.text = LevelCard.RewardText(m.reward);
-        if (distanceText != null) distanceText.text = LevelCard.distancePending;
-        if (timeText != null) timeText.text = "";
 
         if (turntable != null)
         {
@@ -237,7 +235,7 @@ public sealed class PlanetChanger : Component
     /// <summary>No path for the shown level: the texts wait for one and Play waits too.</summary>
     void ForgetPath()
     {
-        if (distanceText != null) distanceText.text = "Distance: ...";
+        if (distanceText != null) distanceText.text = LevelCard.distancePending;
         if (timeText != null) timeText.text = "";
         curvePath = null;
         if (selectedMap != null) selectedMap.curvePath = null;

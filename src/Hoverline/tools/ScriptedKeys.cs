@@ -5,7 +5,7 @@ using Hoverline.Engine.Input;
 namespace Hoverline.tools;
 
 /// <summary>
-/// Test hook of scripted runs: presses keys at given frames of the scene, "Key@frame" separated by
+/// Test hook of scripted runs: presses keys at given frames of the run (menu and race alike), "Key@frame" separated by
 /// commas (e.g. "RightArrow@20,Return@40"), each held for one frame; "Button/Speed Row/Plus@90"
 /// presses the active button whose object path ends so.
 /// </summary>

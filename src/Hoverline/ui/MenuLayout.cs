@@ -273,7 +273,7 @@ public sealed class MenuLayout
         price.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(300, 56));
         var priceIcon = UiFactory.Image(price.transform, "Coin", new Vector2(44, 44), s.coin);
         priceIcon.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(44, 44));
-        priceTag = UiFactory.Text(price.transform, "Price Tag", "1,000", 40, TextAnchor.MiddleLeft, new Vector2(220, 56), Color.FromHex("#FFD764"));
+        priceTag = UiFactory.Text(price.transform, "Price Tag", "1000", 40, TextAnchor.MiddleLeft, new Vector2(220, 56), Color.FromHex("#FFD764"));
         priceTag.bold = true;
         priceTag.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(76, 0), new Vector2(220, 56));
 
