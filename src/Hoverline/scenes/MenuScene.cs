@@ -9,7 +9,6 @@ using Hoverline.Engine.UI;
 using Hoverline.art.models;
 using Hoverline.art.sounds;
 using Hoverline.art.textures;
-using Hoverline.cli;
 using Hoverline.data;
 using Hoverline.game;
 using Hoverline.route;
