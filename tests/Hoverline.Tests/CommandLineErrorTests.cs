@@ -97,4 +97,39 @@ public sealed class CommandLineErrorTests : IDisposable
         DataFolder.Override(dir);
         Assert.Equal(3, SaveLoadManager.LoadProgress().currentlyViewedLevel);
     }
+
+    [Fact]
+    public void Broken_content_ends_every_command_with_the_file_and_path_and_a_failing_exit()
+    {
+        var content = Path.Combine(dir, "content");
+        foreach (var f in Directory.GetFiles(Resources.contentRoot, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(content, Path.GetRelativePath(Resources.contentRoot, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        const string broken = "TerrainTypes/Forest/Highlands/N.json";
+        var text = File.ReadAllText(Path.Combine(content, broken));
+        File.WriteAllText(Path.Combine(content, broken), System.Text.RegularExpressions.Regex.Replace(text, "\"noiseScale\": [0-9.]+", "\"noiseScale\": \"NaN\""));
+        var data = Path.Combine(dir, "data");
+        var old = Resources.contentRoot;
+        Resources.contentRoot = content;
+        try
+        {
+            foreach (var args in new[] { ["mission", "--level", "1"], ["route", "--level", "1"], new[] { "play", "--headless", "--level", "1", "--seconds", "30", "--data-dir", data } })
+            {
+                var (code, _, error) = CliRunner.Run(args);
+                Assert.True(code != 0, string.Join(" ", args) + " exited 0");
+                Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+                Assert.StartsWith($"hoverline: {broken} at $.noiseScale", error);
+            }
+            var (_, _, verbose) = CliRunner.Run("route", "--level", "1", "--verbose");
+            Assert.Contains("   at ", verbose);
+        }
+        finally
+        {
+            Resources.contentRoot = old;
+            Hoverline.Engine.Core.Log.verbose = false;
+        }
+    }
 }

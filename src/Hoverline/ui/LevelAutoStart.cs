@@ -21,6 +21,13 @@ public sealed class LevelAutoStart : Component
         if (menu == null) return;
         if (done)
         {
+            var planned = menu.planetChanger.Preview;
+            if (!PlanetChanger.isPathReady && planned is { isRunning: false, isPathReady: false })
+            {
+                // No route, no race: the run ends instead of waiting in the menu for ever.
+                World.Current.Fail(new InvalidOperationException($"level {level} has no route to race (--level)"));
+                return;
+            }
             // A headless run steps frames far faster than real time; the planner's workers need real time.
             if (!PlanetChanger.isPathReady) Thread.Sleep(1);
             else if (clock != null)
