@@ -107,6 +107,45 @@ public sealed class HostileSaveTests : IDisposable
     }
 
     [Fact]
+    public async Task A_save_without_read_permission_is_reported_and_kept_by_the_game_and_the_commands()
+    {
+        // Root reads anything, so as root the game runs without the capabilities that allow it.
+        bool root = Environment.UserName == "root";
+        if (!OperatingSystem.IsLinux() || (root && !File.Exists("/usr/bin/setpriv"))) return;
+        File.WriteAllBytes(SavePath, ProgressFormat.Encode(Played()));
+        var bytes = File.ReadAllBytes(SavePath);
+        File.SetUnixFileMode(SavePath, UnixFileMode.None);
+
+        async Task<(int code, string error)> Game(params string[] args)
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo(root ? "/usr/bin/setpriv" : "dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+            if (root)
+                foreach (var a in new[] { "--bounding-set=-dac_override,-dac_read_search", "--inh-caps=-dac_override,-dac_read_search", "dotnet" })
+                    psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add(typeof(Hoverline.cli.Cli).Assembly.Location);
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            _ = p.StandardOutput.ReadToEndAsync();
+            await p.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            return (p.ExitCode, await err);
+        }
+
+        var show = await Game("progress", "show", "--data-dir", dir);
+        Assert.Equal((1, "hoverline: cannot read the save file: Permission denied (" + SavePath + ")"), (show.code, show.error.TrimEnd()));
+        var set = await Game("progress", "set", "--data-dir", dir, "currentCoins=1");
+        Assert.Equal(1, set.code);
+        var play = await Game("play", "--headless", "--frames", "30", "--data-dir", dir);
+        Assert.Equal(0, play.code);
+        Assert.Contains("hoverline: cannot read the save file (Permission denied); progress is not saved until it is fixed", play.error);
+        Assert.Contains("Progress not saved: the save file could not be read", File.ReadAllText(Path.Combine(dir, "hoverline.log")));
+
+        File.SetUnixFileMode(SavePath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal(bytes, File.ReadAllBytes(SavePath));
+        Assert.DoesNotContain(Directory.GetFileSystemEntries(dir), f => Path.GetFileName(f).StartsWith("prog.qtx.", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Once_the_file_is_fixed_the_next_load_reads_it_and_saving_resumes()
     {
         Plant("directory");

@@ -36,7 +36,7 @@ public sealed class MainMenu : Component
     /// <summary>Says that progress is not being saved, while the save file cannot be read.</summary>
     public Text? saveNotice;
 
-    public const string SaveNoticeText = "Progress is not saved: the save file cannot be read (see hoverline.log). Fix it and restart.";
+    public const string SaveNoticeText = "Progress is not saved: the save file cannot be read (see hoverline.log)";
     public SceneObject? ratePrompt;
     public SceneObject? optionsPanel;
     public SceneObject? canvasLoad;

@@ -119,9 +119,10 @@ public sealed class MenuLayout
         diamondText = Pill(bar.transform, "Diamonds", s.diamond, new Vector2(-338, 0));
         coinText = Pill(bar.transform, "Coins", s.coin, new Vector2(-516, 0));
 
-        saveNotice = UiFactory.Text(panel, "Save Notice", "", UiTheme.smallSize, TextAnchor.MiddleCenter, new Vector2(980, 34), UiTheme.warning);
+        // Right of the level card, under the top bar.
+        saveNotice = UiFactory.Text(panel, "Save Notice", "", UiTheme.smallSize, TextAnchor.MiddleCenter, new Vector2(800, 34), UiTheme.warning);
         saveNotice.outlineWidth = 2;
-        saveNotice.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -94), new Vector2(980, 34));
+        saveNotice.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(224, -100), new Vector2(800, 34));
         saveNotice.gameObject.SetActive(false);
 
         // Level card
