@@ -70,10 +70,11 @@ public static class SaveLoadManager
         }
         var aside = DataFolder.MoveAside(FilePath);
         var kept = aside != null ? "kept as " + Path.GetFileName(aside) : "could not be moved aside";
+        // The player starts over: that is said on stderr too, with where the old file went.
         if (state == FileState.OtherClass)
-            Log.Info("Loaded Progress progress null, returning new, Path " + DisplayPath + " (" + problem + "; " + kept + ")");
+            Log.Notice("Loaded Progress progress null, returning new, Path " + DisplayPath + " (" + problem + "; " + kept + ")");
         else
-            Log.Info("Damaged save file " + DisplayPath + " (" + problem + "), returning new; " + kept);
+            Log.Notice("Damaged save file " + DisplayPath + " (" + problem + "), returning new; " + kept);
         // A damaged file that stays in place is still the player's: never write over it.
         return aside != null ? new Progress() : new Progress { unreadableSave = "it cannot be decoded and could not be moved aside" };
     }
