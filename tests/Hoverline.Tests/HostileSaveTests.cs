@@ -45,6 +45,15 @@ public sealed class HostileSaveTests : IDisposable
         {
             case "fifo":
                 return MakeFifo();
+            case "device" when Environment.UserName != "root":
+                return () => true;   // only root makes device nodes
+            case "device": // the null device: reads end at once, so only the type check refuses it
+            {
+                using var mk = System.Diagnostics.Process.Start("mknod", [SavePath, "c", "1", "3"])!;
+                mk.WaitForExit();
+                Assert.Equal(0, mk.ExitCode);
+                return () => SafeFile.Probe(SavePath, out var why) == SafeFile.Outcome.Unreadable && why.Contains("device", StringComparison.Ordinal);
+            }
             case "directory":
                 Directory.CreateDirectory(SavePath);
                 File.WriteAllText(Path.Combine(SavePath, "inside"), "keep");
@@ -62,13 +71,14 @@ public sealed class HostileSaveTests : IDisposable
         }
     }
 
-    public static TheoryData<string> Unreadable => new() { "fifo", "directory", "dangling link", "looping link", "link to a save" };
+    public static TheoryData<string> Unreadable => new() { "fifo", "device", "directory", "dangling link", "looping link", "link to a save" };
 
     [Theory]
     [MemberData(nameof(Unreadable))]
     public async Task An_unreadable_save_gives_defaults_that_are_never_saved_over_it(string kind)
     {
         var stillThere = Plant(kind);
+        if (!Directory.GetFileSystemEntries(dir).Any()) return;
         using var log = Log.StartCapture();
         var p = await Task.Run(SaveLoadManager.LoadProgress).WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal(1, p.currentlyViewedLevel);
