@@ -1,0 +1,89 @@
+using System.Collections;
+using Hoverline.Engine.Audio;
+using Hoverline.Engine.Core;
+using Hoverline.Engine.UI;
+using Hoverline.game;
+using Hoverline.terrain;
+
+namespace Hoverline.bike;
+
+/// <summary>The laser cannon: one pooled shot per press when cool, a dry click while the bar refills.</summary>
+public sealed class Fire : Component
+{
+    public Transform? canon;
+    public Thrust? thrustScript;
+    public AudioSource? audioSource;
+    public AudioSource? audioSourceBlank;
+    public Slider? sliderCooldown;
+    public float timeCooldown = 0.5f;
+    public int laserVelocityIncrease;
+    public SceneObject? objectPoolLasers;
+    public bool isCool = true;
+    public float timeLastFire;
+    public BikeData? bikeData;
+    /// <summary>Shots fired this race (run reports).</summary>
+    public int shots;
+    // The bar's own value when there is no slider.
+    float cooldownValue = 1;
+
+    float bar
+    {
+        get => sliderCooldown?.value ?? cooldownValue;
+        set { cooldownValue = value; if (sliderCooldown != null) sliderCooldown.value = value; }
+    }
+
+    float barMax => sliderCooldown?.maxValue ?? 1;
+
+    protected override void OnStart()
+    {
+        BikeCondition.OnHoverBikeDestroyed += ResetCooldown;
+        if (bikeData != null)
+        {
+            timeCooldown = bikeData.laserCooldownTime;
+            laserVelocityIncrease = bikeData.laserVelocityIncrease;
+        }
+        if (objectPoolLasers != null)
+            for (int i = 0; i < objectPoolLasers.transform.childCount; i++)
+                objectPoolLasers.transform.GetChild(i).gameObject.GetComponent<LaserVelocity>()?.SetAddedLevelSpeed(laserVelocityIncrease);
+    }
+
+    protected override void OnDestroy() => BikeCondition.OnHoverBikeDestroyed -= ResetCooldown;
+
+    public void fire()
+    {
+        if (!isCool)
+        {
+            audioSourceBlank?.Play();
+            return;
+        }
+        isCool = false;
+        timeLastFire = (float)Time.time;
+        bar = 0;
+        var shot = ObjectPooler.GetInstance()?.GetPool(ObjectPooler.LASER).GetObject();
+        if (shot != null && canon != null)
+        {
+            shot.transform.SetPositionAndRotation(canon.position, canon.rotation);
+            shot.SetActive(true);
+            shot.GetComponent<LaserVelocity>()?.SetSpeed(MathF.Max(0, thrustScript?.localForwardVelocity ?? 0));
+        }
+        if (audioSource?.clip != null) audioSource.PlayOneShot(audioSource.clip);
+        shots++;
+        StartRoutine(Cooldown());
+    }
+
+    IEnumerator Cooldown()
+    {
+        while (bar < barMax)
+        {
+            bar = MathF.Min(barMax, bar + Time.deltaTime / timeCooldown);
+            yield return null;
+        }
+        isCool = true;
+    }
+
+    public void ResetCooldown()
+    {
+        bar = barMax;
+        isCool = true;
+    }
+}

@@ -1,0 +1,87 @@
+using System.Collections;
+using Hoverline.bike;
+using Hoverline.Engine.Audio;
+using Hoverline.Engine.Core;
+using Hoverline.Engine.Physics;
+using Hoverline.game;
+
+namespace Hoverline.track;
+
+/// <summary>
+/// Watches whether the bike is on the course: a large trigger sphere around it counts the course
+/// markers it overlaps; with none left a countdown starts, and running out of it wrecks the bike.
+/// </summary>
+public sealed class TrackChecker : Component
+{
+    public int secondsToGetOnTrack = 5;
+    public int numTrackMarkers;
+    public bool offTrack;
+    public BikeCondition? bikeCondition;
+    public SphereCollider? sphereCollider;
+    public float bufferRadius;
+    public Rigidbody? rbPlayer;
+    /// <summary>The course width the sphere is sized from.</summary>
+    public float curveWidth;
+    Routine? outofbounds;
+    /// <summary>The running re-expansion; the repair and the restart replace it.</summary>
+    public Routine? reExpansion;
+
+    /// <summary>Seconds counted off the course this race (run reports), in game time.</summary>
+    public float offTrackSeconds;
+
+    protected override void OnStart()
+    {
+        float radius = curveWidth * 0.5f + 100;
+        if (sphereCollider != null) sphereCollider.radius = radius;
+        bufferRadius = radius;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (offTrack && !LapTimer.paused) offTrackSeconds += Time.deltaTime;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.gameObject.tag != "TrackMarker") return;
+        if (offTrack && outofbounds != null) StopRoutine(outofbounds);
+        offTrack = false;
+        numTrackMarkers++;
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.gameObject.tag != "TrackMarker") return;
+        numTrackMarkers--;
+        if (numTrackMarkers == 0)
+        {
+            Log.Info("GET BACK ON TRACK");
+            outofbounds = StartRoutine(OutOfBounds());
+            offTrack = true;
+        }
+    }
+
+    public IEnumerator OutOfBounds()
+    {
+        yield return new WaitSeconds(secondsToGetOnTrack);
+        bikeCondition?.TakeDamage(bikeCondition.bikeHitpoints);
+    }
+
+    public IEnumerator ExpandSphereCollider()
+    {
+        if (rbPlayer != null) rbPlayer.isKinematic = true;
+        yield return null;
+        if (rbPlayer != null) rbPlayer.isKinematic = false;
+        if (sphereCollider != null) sphereCollider.radius = 0;
+        yield return null;
+        numTrackMarkers = 0;
+        if (sphereCollider != null) sphereCollider.radius = bufferRadius;
+        bikeCondition?.TrackCheckerColliderReExpanded();
+        if (rbPlayer != null)
+        {
+            rbPlayer.collisionDetectionMode = CollisionDetectionMode.Discrete;
+            rbPlayer.collisionDetectionMode = CollisionDetectionMode.Continuous;
+        }
+        AudioListener.volume = (SaveLoadManager.progress ??= SaveLoadManager.LoadProgress()).soundVolume;
+    }
+}
