@@ -266,35 +266,6 @@ public static class ShowcaseScene
 
     // ---- Models from primitives ----
 
-    static void Box(LowPolyBuilder b, Vector3 center, Vector3 size, Color color, float taperTop = 1f)
-    {
-        var e = size / 2f;
-        Vector3 C(float x, float y, float z) => center + new Vector3(x * e.X * (y > 0 ? taperTop : 1f), y * e.Y, z * e.Z);
-        var p = new[] { C(-1, -1, -1), C(1, -1, -1), C(1, -1, 1), C(-1, -1, 1), C(-1, 1, -1), C(1, 1, -1), C(1, 1, 1), C(-1, 1, 1) };
-        b.Quad(p[0], p[1], p[2], p[3], color, -Vector3.UnitY);
-        b.Quad(p[4], p[5], p[6], p[7], color, Vector3.UnitY);
-        b.Quad(p[0], p[1], p[5], p[4], color, -Vector3.UnitZ);
-        b.Quad(p[3], p[2], p[6], p[7], color, Vector3.UnitZ);
-        b.Quad(p[0], p[3], p[7], p[4], color, -Vector3.UnitX);
-        b.Quad(p[1], p[2], p[6], p[5], color, Vector3.UnitX);
-    }
-
-    static void Cylinder(LowPolyBuilder b, Vector3 a, Vector3 c, float radius, int sides, Color color)
-    {
-        var axis = Vector3.Normalize(c - a);
-        var u = Vector3.Normalize(Vector3.Cross(axis, MathF.Abs(axis.Y) > 0.9f ? Vector3.UnitX : Vector3.UnitY));
-        var w = Vector3.Cross(axis, u);
-        for (int i = 0; i < sides; i++)
-        {
-            float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
-            var d0 = (u * MathF.Cos(a0) + w * MathF.Sin(a0)) * radius;
-            var d1 = (u * MathF.Cos(a1) + w * MathF.Sin(a1)) * radius;
-            b.Quad(a + d0, a + d1, c + d1, c + d0, color, d0 + d1);
-            b.Triangle(a, a + d0, a + d1, color, -axis);
-            b.Triangle(c, c + d1, c + d0, color, axis);
-        }
-    }
-
     static Mesh Bike()
     {
         var b = new LowPolyBuilder();
@@ -302,24 +273,24 @@ public static class ShowcaseScene
         var dark = Color.FromHex("#2B2F36");
         var metal = Color.FromHex("#A7B0BA");
         var glass = Color.FromHex("#7FD3F0");
-        Box(b, new Vector3(0, 0.6f, 0), new Vector3(1.6f, 0.7f, 3.6f), hull, 0.75f);
-        Box(b, new Vector3(0, 0.55f, 2.3f), new Vector3(1.1f, 0.45f, 1.2f), hull, 0.6f);
-        Box(b, new Vector3(0, 1.1f, -0.4f), new Vector3(0.8f, 0.35f, 1.4f), dark);
-        Box(b, new Vector3(0, 1.15f, 1.0f), new Vector3(0.9f, 0.4f, 0.5f), glass, 0.6f);
-        Cylinder(b, new Vector3(-1.15f, 0.3f, -1.8f), new Vector3(-1.15f, 0.3f, 1.9f), 0.32f, 7, metal);
-        Cylinder(b, new Vector3(1.15f, 0.3f, -1.8f), new Vector3(1.15f, 0.3f, 1.9f), 0.32f, 7, metal);
-        Box(b, new Vector3(-0.75f, 0.35f, 0.2f), new Vector3(0.4f, 0.15f, 0.8f), dark);
-        Box(b, new Vector3(0.75f, 0.35f, 0.2f), new Vector3(0.4f, 0.15f, 0.8f), dark);
-        Box(b, new Vector3(0, 1.25f, -1.7f), new Vector3(0.12f, 0.8f, 0.7f), hull, 0.5f);
-        Cylinder(b, new Vector3(0, 0.55f, -1.9f), new Vector3(0, 0.55f, -2.45f), 0.38f, 8, dark);
+        b.TaperedBox(new Vector3(0, 0.6f, 0), new Vector3(1.6f, 0.7f, 3.6f), hull, 0.75f);
+        b.TaperedBox(new Vector3(0, 0.55f, 2.3f), new Vector3(1.1f, 0.45f, 1.2f), hull, 0.6f);
+        b.TaperedBox(new Vector3(0, 1.1f, -0.4f), new Vector3(0.8f, 0.35f, 1.4f), dark);
+        b.TaperedBox(new Vector3(0, 1.15f, 1.0f), new Vector3(0.9f, 0.4f, 0.5f), glass, 0.6f);
+        b.Cylinder(new Vector3(-1.15f, 0.3f, -1.8f), new Vector3(-1.15f, 0.3f, 1.9f), 0.32f, 7, metal);
+        b.Cylinder(new Vector3(1.15f, 0.3f, -1.8f), new Vector3(1.15f, 0.3f, 1.9f), 0.32f, 7, metal);
+        b.TaperedBox(new Vector3(-0.75f, 0.35f, 0.2f), new Vector3(0.4f, 0.15f, 0.8f), dark);
+        b.TaperedBox(new Vector3(0.75f, 0.35f, 0.2f), new Vector3(0.4f, 0.15f, 0.8f), dark);
+        b.TaperedBox(new Vector3(0, 1.25f, -1.7f), new Vector3(0.12f, 0.8f, 0.7f), hull, 0.5f);
+        b.Cylinder(new Vector3(0, 0.55f, -1.9f), new Vector3(0, 0.55f, -2.45f), 0.38f, 8, dark);
         return b.Build("showcase bike");
     }
 
     static Mesh Pad()
     {
         var b = new LowPolyBuilder();
-        Cylinder(b, new Vector3(0, -1f, 0), new Vector3(0, 0.5f, 0), 6f, 10, Color.FromHex("#5E636B"));
-        Cylinder(b, new Vector3(0, 0.5f, 0), new Vector3(0, 0.7f, 0), 4.8f, 10, Color.FromHex("#E0B43A"));
+        b.Cylinder(new Vector3(0, -1f, 0), new Vector3(0, 0.5f, 0), 6f, 10, Color.FromHex("#5E636B"));
+        b.Cylinder(new Vector3(0, 0.5f, 0), new Vector3(0, 0.7f, 0), 4.8f, 10, Color.FromHex("#E0B43A"));
         return b.Build("showcase pad");
     }
 

@@ -135,6 +135,37 @@ public sealed class LowPolyBuilder
         }
     }
 
+    /// <summary>An axis-aligned box whose top face shrinks by <paramref name="taperTop"/>.</summary>
+    public void TaperedBox(Vector3 center, Vector3 size, Color color, float taperTop = 1f)
+    {
+        var e = size / 2f;
+        Vector3 C(float x, float y, float z) => center + new Vector3(x * e.X * (y > 0 ? taperTop : 1f), y * e.Y, z * e.Z);
+        var p = new[] { C(-1, -1, -1), C(1, -1, -1), C(1, -1, 1), C(-1, -1, 1), C(-1, 1, -1), C(1, 1, -1), C(1, 1, 1), C(-1, 1, 1) };
+        Quad(p[0], p[1], p[2], p[3], color, -Vector3.UnitY);
+        Quad(p[4], p[5], p[6], p[7], color, Vector3.UnitY);
+        Quad(p[0], p[1], p[5], p[4], color, -Vector3.UnitZ);
+        Quad(p[3], p[2], p[6], p[7], color, Vector3.UnitZ);
+        Quad(p[0], p[3], p[7], p[4], color, -Vector3.UnitX);
+        Quad(p[1], p[2], p[6], p[5], color, Vector3.UnitX);
+    }
+
+    /// <summary>A closed prism of <paramref name="sides"/> faces from <paramref name="a"/> to <paramref name="c"/>.</summary>
+    public void Cylinder(Vector3 a, Vector3 c, float radius, int sides, Color color)
+    {
+        var axis = Vector3.Normalize(c - a);
+        var u = Vector3.Normalize(Vector3.Cross(axis, MathF.Abs(axis.Y) > 0.9f ? Vector3.UnitX : Vector3.UnitY));
+        var w = Vector3.Cross(axis, u);
+        for (int i = 0; i < sides; i++)
+        {
+            float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
+            var d0 = (u * MathF.Cos(a0) + w * MathF.Sin(a0)) * radius;
+            var d1 = (u * MathF.Cos(a1) + w * MathF.Sin(a1)) * radius;
+            Quad(a + d0, a + d1, c + d1, c + d0, color, d0 + d1);
+            Triangle(a, a + d0, a + d1, color, -axis);
+            Triangle(c, c + d1, c + d0, color, axis);
+        }
+    }
+
     static Color Shade(Color c, int i, int n) => Brighten(c, ((i * 7) % n) / (float)n * 0.08f - 0.04f);
 
     public static Color Brighten(Color c, float d) => new(Math.Clamp(c.r + d, 0, 1), Math.Clamp(c.g + d, 0, 1), Math.Clamp(c.b + d, 0, 1), c.a);

@@ -1,0 +1,45 @@
+using System.Numerics;
+using Hoverline.bike;
+using Hoverline.Engine.Rendering;
+using Hoverline.Engine.Services;
+
+namespace Hoverline.scenes;
+
+/// <summary>The hover bike's scene values ("scenes/Bike.json"): body, engine points, drags, timings.</summary>
+public sealed class BikeValues
+{
+    public const string resourcePath = "scenes/Bike";
+
+    public float mass;
+    public Vector3 colliderCenter;
+    public Vector3 colliderSize;
+    public Vector3 centerOfMass;
+    public float angularDrag;
+    public Engine[] engines = Array.Empty<Engine>();
+    public float integralConstant;
+    public float verticalDragConstant;
+    public float verticalDragConstantFalling;
+    public float addedFallForce;
+    public float brakeDragConstantFalling;
+    public float sidewaysDragConstantFalling;
+    public Color jetFrom, jetTo;
+    public int secondsToGetOnTrack;
+    public float secondsAfterOutOfBoundsRepair;
+
+    public sealed class Engine
+    {
+        public Placement placement;
+        public Vector3 position;
+    }
+
+    public static BikeValues Load()
+    {
+        var v = Resources.LoadJson<BikeValues>(resourcePath);
+        string where = resourcePath + ".json";
+        if (!(v.mass > 0)) throw new ResourceException($"{where}: mass must be above 0");
+        if (v.engines.Length == 0) throw new ResourceException($"{where}: the bike needs at least one engine");
+        if (v.colliderSize.X <= 0 || v.colliderSize.Y <= 0 || v.colliderSize.Z <= 0) throw new ResourceException($"{where}: colliderSize must be positive");
+        if (v.secondsToGetOnTrack < 0 || v.secondsAfterOutOfBoundsRepair < 0) throw new ResourceException($"{where}: grace times must not be negative");
+        return v;
+    }
+}
