@@ -71,9 +71,15 @@ public sealed class Hover : Component
         lastHeightError = heightError;
         hoverForce = proportionalTerm + integralTerm + derivativeTerm;
         if (hoverForce < 0) hoverForce *= 0.5f;
-        float magnitude = maxFlyForce + Math.Clamp(hoverForce, -50f * maxHoverForce, maxHoverForce);
-        rb.AddForceAtPosition(gimbaledDirection * magnitude, transform.position);
+        rb.AddForceAtPosition(gimbaledDirection * Magnitude(hoverForce, maxHoverForce, maxFlyForce), transform.position);
     }
+
+    /// <summary>
+    /// The force along the thrust axis for a (halved when negative) controller output: the base lift
+    /// plus the output clamped to [−50 × <paramref name="maxHoverForce"/>, <paramref name="maxHoverForce"/>].
+    /// </summary>
+    public static float Magnitude(float hoverForce, float maxHoverForce, float maxFlyForce)
+        => maxFlyForce + Math.Clamp(hoverForce, -50f * maxHoverForce, maxHoverForce);
 
     /// <summary>The engine's up axis turned towards world up by at most <paramref name="maxRadians"/>.</summary>
     public static Vector3 Gimbal(Vector3 up, float maxRadians)

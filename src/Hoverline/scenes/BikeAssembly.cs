@@ -85,11 +85,12 @@ public static class BikeAssembly
         // Created together, so every reference is in place when the components are created.
         using (World.Current.DeferLifecycle())
         {
+            // The input hub steps first, so the bike acts on this step's input.
+            bike.input = root.AddComponent<InputDispatcher>();
             bike.thrust = root.AddComponent<Thrust>();
             bike.strafe = root.AddComponent<Strafe>();
             bike.orientation = root.AddComponent<Orientation>();
             bike.condition = root.AddComponent<BikeCondition>();
-            bike.input = root.AddComponent<InputDispatcher>();
             bike.fire = root.AddComponent<Fire>();
             var checker = new SceneObject("Track Checker", root.transform) { layer = sensorLayer };
             var sphere = checker.AddComponent<SphereCollider>(s => s.isTrigger = true);

@@ -27,11 +27,13 @@ public sealed class BikeRig : IDisposable
         this.data = data;
         var floor = new SceneObject("Rig Ground") { tag = "Terrain", layer = TerrainChunk.terrainLayer };
         floor.transform.position = new Vector3(-half, 0, -half);
+        counter = floor.AddComponent<StepCounter>();
         floor.AddComponent<MeshCollider>(c => c.sharedMesh = Grid((int)MathF.Round(2 * half / spacing), spacing, (x, z) => groundHeight(x - half, z - half)));
         float y = groundHeight(start.X, start.Z) + clearance;
         bike = BikeAssembly.Build(data, values, new Vector3(start.X, y, start.Z), Quat.Euler(0, yaw, 0));
         bike.input.tiltSource = () => tilt;
-        game.Step();
+        // The first frame starts the components; the second runs a physics step with them.
+        game.Step(2);
     }
 
     /// <summary>Flat ground at height 0, or a plane rising <paramref name="slopeDegrees"/> along +x.</summary>
@@ -109,6 +111,24 @@ public sealed class BikeRig : IDisposable
         }
         return t;
     }
+
+    /// <summary>Steps frames until at least one physics step has run.</summary>
+    public void StepPhysics()
+    {
+        long before = stepsRun;
+        while (stepsRun == before) game.Step();
+    }
+
+    long stepsRun => counter.steps;
+    readonly StepCounter counter;
+
+    sealed class StepCounter : Component
+    {
+        public long steps;
+        protected override void OnFixedUpdate() => steps++;
+    }
+
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600) => game.StepUntil(condition, maxFrames);
 
     public void Dispose() => game.Dispose();
 
