@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hoverline.data;
 using Hoverline.bike;
 using Hoverline.Engine.Core;
 using Hoverline.game;

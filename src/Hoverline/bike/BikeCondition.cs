@@ -1,4 +1,5 @@
 using System.Collections;
+using Hoverline.data;
 using Hoverline.Engine.Audio;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Physics;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hoverline.data;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Physics;
 using Hoverline.Engine.Rendering;

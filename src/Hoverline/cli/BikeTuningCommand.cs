@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Text.Json;
+using Hoverline.data;
 using Hoverline.game;
 using Hoverline.scenes;
 using Hoverline.tools;

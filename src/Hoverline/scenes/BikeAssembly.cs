@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hoverline.data;
 using Hoverline.art.models;
 using Hoverline.bike;
 using Hoverline.Engine.Core;

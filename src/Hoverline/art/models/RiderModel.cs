@@ -1,5 +1,4 @@
 using System.Numerics;
-using Hoverline.content;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Rendering;
 
