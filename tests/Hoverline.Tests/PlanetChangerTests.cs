@@ -53,6 +53,18 @@ public sealed class PlanetChangerTests
     static Progress FixtureSaved() => MenuFixture.Saved();
 
     [Fact]
+    public void The_highest_level_is_the_last_one_even_with_everything_unlocked()
+    {
+        using var f = new MenuFixture(Record(LevelGenerator.highestLevel, LevelGenerator.highestLevel - 1));
+        var pc = f.menu.planetChanger;
+        Assert.True(pc.StepNext());
+        Assert.False(pc.StepNext());
+        Assert.Equal(LevelGenerator.highestLevel, f.progress.currentlyViewedLevel);
+        Assert.False(f.menu.ui.fastForwardButton.gameObject.activeSelfFlag);
+        Assert.True(f.menu.selectedMap.missionData!.reward > 0);
+    }
+
+    [Fact]
     public void Drags_turn_only_towards_a_level_that_exists_and_spring_back_when_released()
     {
         using var f = new MenuFixture(Record(3, 1));
