@@ -121,7 +121,7 @@ public sealed class Transform
     public Vector3 up
     {
         get => Vector3.Transform(Vector3.UnitY, rotation);
-        set => rotation = Quat.FromToRotation(Vector3.UnitY, value) ;
+        set => rotation = Quat.FromToRotation(Vector3.UnitY, value);
     }
 
     public void SetPositionAndRotation(Vector3 pos, Quaternion rot)

@@ -31,8 +31,11 @@ public sealed class MissionCommand : ICliCommand
     {
         null => null,
         Enum e => JsonValue.Create(e.ToString()),
-        Curve c => new JsonObject { ["keys"] = new JsonArray(c.Keys.Select(k => (JsonNode)new JsonObject
-            { ["time"] = k.time, ["value"] = k.value, ["inTangent"] = k.inTangent, ["outTangent"] = k.outTangent }).ToArray()) },
+        Curve c => new JsonObject
+        {
+            ["keys"] = new JsonArray(c.Keys.Select(k => (JsonNode)new JsonObject
+            { ["time"] = k.time, ["value"] = k.value, ["inTangent"] = k.inTangent, ["outTangent"] = k.outTangent }).ToArray())
+        },
         int i => JsonValue.Create(i),
         float f => JsonValue.Create(f),
         bool b => JsonValue.Create(b),

@@ -58,28 +58,28 @@ public static class MenuSounds
         // Every sample depends on its time alone, so blocks of them are made in parallel.
         Parallel.For(0, (n + 4095) / 4096, block =>
         {
-        for (int i = block * 4096, end = Math.Min(n, i + 4096); i < end; i++)
-        {
-            float t = (float)i / SampleRate;
-            int bar = (int)(t / (beat * 4));
-            var chord = chords[bar % 4];
-            float inBar = t - bar * beat * 4;
-            float pad = 0;
-            foreach (int note in chord)
+            for (int i = block * 4096, end = Math.Min(n, i + 4096); i < end; i++)
             {
-                float f = Hz(note);
-                // Detuned pair: a slow chorus that keeps the pad alive.
-                pad += MathF.Sin(MathF.Tau * f * t) + 0.6f * MathF.Sin(MathF.Tau * f * 1.003f * t + 1f) + 0.2f * MathF.Sin(MathF.Tau * f * 2f * t);
+                float t = (float)i / SampleRate;
+                int bar = (int)(t / (beat * 4));
+                var chord = chords[bar % 4];
+                float inBar = t - bar * beat * 4;
+                float pad = 0;
+                foreach (int note in chord)
+                {
+                    float f = Hz(note);
+                    // Detuned pair: a slow chorus that keeps the pad alive.
+                    pad += MathF.Sin(MathF.Tau * f * t) + 0.6f * MathF.Sin(MathF.Tau * f * 1.003f * t + 1f) + 0.2f * MathF.Sin(MathF.Tau * f * 2f * t);
+                }
+                float padEnv = MathF.Min(1f, inBar / 0.6f) * MathF.Min(1f, (beat * 4 - inBar) / 0.4f);
+                float step = beat / 2;
+                int k = (int)(inBar / step);
+                float inStep = inBar - k * step;
+                int arpNote = chord[k % 3] + 12 + (k % 4 == 3 ? 12 : 0);
+                float arp = MathF.Sin(MathF.Tau * Hz(arpNote) * t) * MathF.Exp(-inStep * 9f);
+                float bass = MathF.Sin(MathF.Tau * Hz(chord[0] - 12) * t) * (0.6f + 0.4f * MathF.Exp(-inBar * 2f));
+                s[i] = 0.07f * pad * padEnv + 0.16f * arp + 0.14f * bass;
             }
-            float padEnv = MathF.Min(1f, inBar / 0.6f) * MathF.Min(1f, (beat * 4 - inBar) / 0.4f);
-            float step = beat / 2;
-            int k = (int)(inBar / step);
-            float inStep = inBar - k * step;
-            int arpNote = chord[k % 3] + 12 + (k % 4 == 3 ? 12 : 0);
-            float arp = MathF.Sin(MathF.Tau * Hz(arpNote) * t) * MathF.Exp(-inStep * 9f);
-            float bass = MathF.Sin(MathF.Tau * Hz(chord[0] - 12) * t) * (0.6f + 0.4f * MathF.Exp(-inBar * 2f));
-            s[i] = 0.07f * pad * padEnv + 0.16f * arp + 0.14f * bass;
-        }
         });
         return s;
     }
@@ -93,17 +93,17 @@ public static class MenuSounds
         var s = new float[n];
         Parallel.For(0, (n + 4095) / 4096, block =>
         {
-        for (int i = block * 4096, end = Math.Min(n, i + 4096); i < end; i++)
-        {
-            float t = (float)i / SampleRate;
-            float eighth = beat / 2;
-            float inEighth = t % eighth;
-            int k = (int)(t / eighth);
-            float bass = MathF.Sin(MathF.Tau * Hz(k % 8 < 6 ? 45 : 43) * t) * MathF.Exp(-inEighth * 6f);
-            float hat = Noise(i) * MathF.Exp(-inEighth * 60f) * (k % 2 == 1 ? 1f : 0.4f);
-            float lead = MathF.Sin(MathF.Tau * Hz(69 + (k / 4 % 2) * 3) * t) * 0.5f * (0.5f + 0.5f * MathF.Sin(t * 1.3f));
-            s[i] = 0.3f * bass + 0.05f * hat + 0.06f * lead;
-        }
+            for (int i = block * 4096, end = Math.Min(n, i + 4096); i < end; i++)
+            {
+                float t = (float)i / SampleRate;
+                float eighth = beat / 2;
+                float inEighth = t % eighth;
+                int k = (int)(t / eighth);
+                float bass = MathF.Sin(MathF.Tau * Hz(k % 8 < 6 ? 45 : 43) * t) * MathF.Exp(-inEighth * 6f);
+                float hat = Noise(i) * MathF.Exp(-inEighth * 60f) * (k % 2 == 1 ? 1f : 0.4f);
+                float lead = MathF.Sin(MathF.Tau * Hz(69 + (k / 4 % 2) * 3) * t) * 0.5f * (0.5f + 0.5f * MathF.Sin(t * 1.3f));
+                s[i] = 0.3f * bass + 0.05f * hat + 0.06f * lead;
+            }
         });
         return s;
     }
