@@ -136,7 +136,7 @@ public class AnimatorTests
     public void Trigger_cross_fades_to_the_next_state_and_is_used_up()
     {
         using var game = new HeadlessGame();
-        var (anim, _) = Make(Controller(), o => new SceneObject("Body", o.transform));
+        var (anim, _) = Make(Controller(), o => _ = new SceneObject("Body", o.transform));
         var body = anim.transform.Find("Body")!;
         anim.Step(0.1f);
         Assert.True(anim.GetCurrentStateInfo().IsName("Idle"));
@@ -160,7 +160,7 @@ public class AnimatorTests
     public void Exit_time_waits_for_the_end_and_any_state_transitions_win()
     {
         using var game = new HeadlessGame();
-        var (anim, _) = Make(Controller(), o => new SceneObject("Body", o.transform));
+        var (anim, _) = Make(Controller(), o => _ = new SceneObject("Body", o.transform));
         anim.Play("Fade");
         anim.SetBool("Done", true);
         anim.Step(0.3f);
@@ -212,8 +212,8 @@ public class AnimatorTests
     {
         using var game = new HeadlessGame(0.1f);
         var c = Controller();
-        var (normal, _) = Make(c, o => new SceneObject("Body", o.transform));
-        var (unscaled, _) = Make(c, o => new SceneObject("Body", o.transform));
+        var (normal, _) = Make(c, o => _ = new SceneObject("Body", o.transform));
+        var (unscaled, _) = Make(c, o => _ = new SceneObject("Body", o.transform));
         unscaled.updateMode = AnimatorUpdateMode.UnscaledTime;
         unscaled.speed = 2f;
         game.Step(2);
@@ -245,7 +245,7 @@ public class AnimatorTests
         c.AddState("Shown", new AnimationClip("shown").SetCurve("Body", ClipProperty.PositionX, Curve.Constant(0, 0.1f, 1)));
         c.AddAnyStateTransition("FadeOut").If("Fade");
         c.AddAnyStateTransition("Shown").If("Insta");
-        var (anim, _) = Make(c, o => new SceneObject("Body", o.transform));
+        var (anim, _) = Make(c, o => _ = new SceneObject("Body", o.transform));
         var body = anim.transform.Find("Body")!;
 
         body.localPosition = new Vector3(7, 0, 0);   // set by game code while nothing plays
@@ -298,7 +298,7 @@ public class AnimatorTests
     {
         using var game = new HeadlessGame();
         var c = AnimatorAsset.Parse(riderJson, "rider.json");
-        var (anim, rx) = Make(c, o => new SceneObject("Hips", o.transform));
+        var (anim, rx) = Make(c, o => _ = new SceneObject("Hips", o.transform));
         Assert.Equal(0.5f, anim.GetFloat("Turn"));
         anim.SetTrigger("Mount");
         anim.Step(0.1f);

@@ -56,7 +56,7 @@ public class LifecycleTests
             var root = new SceneObject("thing");
             root.AddComponent<Recorder>(r => r.id = "t");
             root.AddComponent<Peer>();
-            new SceneObject("child", root.transform);
+            _ = new SceneObject("child", root.transform);
             return root;
         });
         var a = template.Instantiate(new System.Numerics.Vector3(1, 0, 0), null, null);

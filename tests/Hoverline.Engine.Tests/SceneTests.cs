@@ -13,7 +13,7 @@ public class SceneTests
 
     static IEnumerable<float> Menu(Scene s)
     {
-        new SceneObject("menu-thing") { tag = "Menu" };
+        _ = new SceneObject("menu-thing") { tag = "Menu" };
         var keep = new SceneObject("kept") { tag = "CanvasLoad" };
         SceneObject.KeepAcrossScenes(keep);
         yield return 1f;

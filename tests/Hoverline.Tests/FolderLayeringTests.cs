@@ -124,6 +124,7 @@ public class FolderLayeringTests
     [InlineData("game", "terrain")]
     [InlineData("game", "ui")]
     [InlineData("scenes", "ui")]
+    [InlineData("scenes", "cli")]
     public void Two_folders_never_import_each_other(string a, string b)
     {
         bool ab = graph.Value.GetValueOrDefault(a, []).Contains(b), ba = graph.Value.GetValueOrDefault(b, []).Contains(a);

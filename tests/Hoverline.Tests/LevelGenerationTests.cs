@@ -143,8 +143,8 @@ public sealed class LevelGenerationTests
     {
         var a = Build(37);
         var b = Build(37);
-        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(a.missionData, new System.Text.Json.JsonSerializerOptions { IncludeFields = true }),
-            System.Text.Json.JsonSerializer.Serialize(b.missionData, new System.Text.Json.JsonSerializerOptions { IncludeFields = true }));
+        var fields = new System.Text.Json.JsonSerializerOptions { IncludeFields = true };
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(a.missionData, fields), System.Text.Json.JsonSerializer.Serialize(b.missionData, fields));
 
         var andes = Build(9);   // factor 1.2, addition 5
         LevelGenerator.CompleteRoute(andes.missionData, andes.terrainData, 20000f);

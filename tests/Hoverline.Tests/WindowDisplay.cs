@@ -70,7 +70,7 @@ internal sealed class WindowDisplay : IDisposable
             if (!server.HasExited)
             {
                 // SIGTERM lets Xvfb remove its lock and socket; SIGKILL would leave them.
-                Signal(server.Id, 15);
+                _ = Signal(server.Id, 15);
                 if (!server.WaitForExit(5000)) server.Kill();
             }
         }

@@ -36,7 +36,7 @@ public sealed class WindowRenderingFixture : IDisposable
         // GLFW reads the native environment, which Environment.SetEnvironmentVariable leaves alone.
         if (OperatingSystem.IsLinux() && display.name.Length > 0)
         {
-            SetEnv("DISPLAY", display.name, 1);
+            _ = SetEnv("DISPLAY", display.name, 1);
             Environment.SetEnvironmentVariable("DISPLAY", display.name);
         }
         Environment.SetEnvironmentVariable("HOVERLINE_NO_AUDIO", "1");
@@ -49,7 +49,7 @@ public sealed class WindowRenderingFixture : IDisposable
         // Later tests must not find a display that is about to go away.
         if (display != null && OperatingSystem.IsLinux() && oldDisplay != display.name)
         {
-            if (oldDisplay == null) UnsetEnv("DISPLAY"); else SetEnv("DISPLAY", oldDisplay, 1);
+            if (oldDisplay == null) _ = UnsetEnv("DISPLAY"); else _ = SetEnv("DISPLAY", oldDisplay, 1);
             Environment.SetEnvironmentVariable("DISPLAY", oldDisplay);
         }
         display?.Dispose();

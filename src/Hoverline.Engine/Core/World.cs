@@ -199,9 +199,9 @@ public sealed class World
         FlushCreate(batch);
     }
 
-    void FlushCreate(IReadOnlyList<Component> batch)
+    void FlushCreate(Component[] batch)
     {
-        var now = new List<Component>(batch.Count);
+        var now = new List<Component>(batch.Length);
         foreach (var c in batch)
         {
             if (c.destroyed || c.created) continue;

@@ -96,9 +96,11 @@ public static class Preferences
         if (Values.Remove(key)) Save();
     }
 
+    static readonly JsonSerializerOptions indented = new() { WriteIndented = true };
+
     static void Save()
     {
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(Values, new JsonSerializerOptions { WriteIndented = true });
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(Values, indented);
         if (unreadable != null)
         {
             Log.Info($"Preferences not saved: the file could not be read ({unreadable})");

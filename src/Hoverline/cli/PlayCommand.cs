@@ -21,7 +21,7 @@ public sealed class PlayCommand : ICliCommand
     readonly Option<bool> offline = new("--offline") { Description = "Behave as if there were no internet connection" };
     readonly Option<string?> keys = new("--keys") { Description = "Test hook: press keys (or buttons by object path) at given frames of the run, e.g. RightArrow@20,Return@40" };
 
-    IEnumerable<Option> All() => new Option[] { level, autopilot, headless, frames, seconds, screenshot, dataDir, windowed, fullscreen, verbose, showcase, offline, keys };
+    Option[] All() => new Option[] { level, autopilot, headless, frames, seconds, screenshot, dataDir, windowed, fullscreen, verbose, showcase, offline, keys };
 
     public Command Build()
     {

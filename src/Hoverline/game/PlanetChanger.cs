@@ -283,7 +283,7 @@ public sealed class PlanetChanger : Component
     protected override void OnUpdate()
     {
         if (swipe == null) return;
-        bool tapOff = planetTap != null && !planetTap.on;
+        bool tapOff = planetTap != null && !planetTap.isOn;
         if (!swipe.IsPointerDown || isLoading || tapOff)
         {
             if (swipe.IsResetting && !isLoading)

@@ -27,7 +27,7 @@ public sealed class TreeToBillboard
             Log.Info("Object not set");
             return written;
         }
-        if (!(angleIncrement > 0)) throw new ArgumentOutOfRangeException(nameof(angleIncrement), angleIncrement, "the turn per picture must be positive");
+        if (!(angleIncrement > 0)) throw new InvalidOperationException("the turn per picture must be positive, not " + angleIncrement.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Directory.CreateDirectory(folder);
         int image = 0;
         while (currentAngle < 360)

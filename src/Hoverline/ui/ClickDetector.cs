@@ -11,7 +11,7 @@ public sealed class ClickDetector : Component, IPlanetTap
 {
     public bool on = true;
 
-    bool IPlanetTap.on => on;
+    bool IPlanetTap.isOn => on;
     public Swipe? swipe;
     public Action? playButtonSound;
     public SceneObject? upgradePanel;

@@ -20,7 +20,7 @@ internal static partial class X11Display
     public static void Release()
     {
         if (probe == 0) return;
-        XCloseDisplay(probe);
+        _ = XCloseDisplay(probe);
         probe = 0;
     }
 
@@ -34,7 +34,7 @@ internal static partial class X11Display
         try
         {
             // GLFW initialises Xlib for threads; that must come before any other Xlib call, ours included.
-            XInitThreads();
+            _ = XInitThreads();
             nint d = XOpenDisplay(0);
             if (d == 0) return $"the X display '{display}' cannot be opened";
             // Held until the window is open: a server whose last client leaves resets, and a
