@@ -78,7 +78,7 @@ public sealed class HostileSaveTests : IDisposable
     public async Task An_unreadable_save_gives_defaults_that_are_never_saved_over_it(string kind)
     {
         var stillThere = Plant(kind);
-        if (!Directory.GetFileSystemEntries(dir).Any()) return;
+        if (Directory.GetFileSystemEntries(dir).Length == 0) return;
         using var log = Log.StartCapture();
         var p = await Task.Run(SaveLoadManager.LoadProgress).WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal(1, p.currentlyViewedLevel);

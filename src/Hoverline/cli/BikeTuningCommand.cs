@@ -10,6 +10,9 @@ namespace Hoverline.cli;
 /// <summary><c>bike-tuning [--json]</c>: measures the hover bike on headless rigs, template and upgraded.</summary>
 public sealed class BikeTuningCommand : ICliCommand
 {
+    static readonly JsonSerializerOptions compact = new() { NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals };
+    static readonly JsonSerializerOptions indented = new(compact) { WriteIndented = true };
+
     readonly Option<bool> json = new("--json") { Description = "Print one JSON object" };
     readonly Option<int> level = new("--level") { Description = "Level whose ground the rough run crosses", DefaultValueFactory = _ => 9 };
 
@@ -39,8 +42,7 @@ public sealed class BikeTuningCommand : ICliCommand
             ["stop200"] = BikeTuning.StoppingDistance(template, values),
             ["rough"] = BikeTuning.RoughGround(L, template, values),
         };
-        var options = new JsonSerializerOptions { WriteIndented = !r.GetValue(json), NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals };
-        Console.WriteLine(JsonSerializer.Serialize(figures, options));
+        Console.WriteLine(JsonSerializer.Serialize(figures, r.GetValue(json) ? compact : indented));
         return 0;
     }
 }
