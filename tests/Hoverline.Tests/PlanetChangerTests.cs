@@ -62,6 +62,37 @@ public sealed class PlanetChangerTests
         Assert.Equal(LevelGenerator.highestLevel, f.progress.currentlyViewedLevel);
         Assert.False(f.menu.ui.fastForwardButton.gameObject.activeSelfFlag);
         Assert.True(f.menu.selectedMap.missionData!.reward > 0);
+        f.menu.ui.nextButton.Press();
+        Assert.Equal("Level " + LevelGenerator.highestLevel.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is the last level", f.menu.ui.hintText.text);
+    }
+
+    [Fact]
+    public void The_arrow_towards_a_locked_level_is_dimmed_and_a_press_says_what_unlocks_it()
+    {
+        using var f = new MenuFixture(Record(1, 2));
+        var ui = f.menu.ui;
+        float Alpha(Engine.UI.Button b) => b.gameObject.GetComponent<Engine.UI.CanvasGroup>()!.alpha;
+        string own = ui.hintText.text;
+        f.input.Frame();
+        Assert.True(Alpha(ui.nextButton) < 0.5f);
+        Assert.Equal(1f, Alpha(ui.previousButton));
+
+        ui.nextButton.Press();
+        f.input.Frame();
+        Assert.Equal("Level 2", ui.levelText.text);
+        Assert.Equal("Win level 2 to unlock level 3", ui.hintText.text);
+        // The word stays a while, then the hint is back; the Right key says the same.
+        for (int i = 0; i < 200; i++) f.input.Frame();
+        Assert.Equal(own, ui.hintText.text);
+        f.input.Key(Engine.Input.KeyCode.RightArrow);
+        Assert.Equal("Win level 2 to unlock level 3", ui.hintText.text);
+
+        // Level 1: nothing before it, the way on is open.
+        ui.previousButton.Press();
+        f.input.Frame();
+        Assert.Equal("Level 1", ui.levelText.text);
+        Assert.Equal(1f, Alpha(ui.nextButton));
+        Assert.True(Alpha(ui.previousButton) < 0.5f);
     }
 
     [Fact]

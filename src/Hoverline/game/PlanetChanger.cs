@@ -85,6 +85,9 @@ public sealed class PlanetChanger : Component
     int level => shownLevel;
     int newestPlayable => Math.Min(progress.lastUnlockedLevel + 1, LevelGenerator.highestLevel);
 
+    /// <summary>The highest level the player may show: the one after the last level won.</summary>
+    public int newestPlayableLevel => newestPlayable;
+
     protected override void OnCreate()
     {
         if (pathfinder != null)

@@ -190,6 +190,13 @@ public static class MenuScene
         var v = r.values;
         var logic = new SceneObject("Menu Logic");
 
+        logic.AddComponent<ScreenFit>(f =>
+        {
+            f.canvases = new[] { ui.menuCanvas, ui.dialogCanvas, ui.optionsRoot.GetComponent<Canvas>()!, ui.canvasLoad.GetComponent<Canvas>()! };
+            f.view = r.camera;
+            f.fieldOfView = r.camera.fieldOfView;
+        });
+
         r.swipe = logic.AddComponent<Swipe>(s =>
         {
             s.swipeDistanceInches = v.swipeDistanceInches;
@@ -315,8 +322,18 @@ public static class MenuScene
         var optionsWindow = ui.optionsRoot.transform.GetChild(0).gameObject;
         var optionsToggler = ui.optionsRoot.AddComponent<CanvasToggler>(t => t.panel = optionsWindow);
 
+        r.arrows = logic.AddComponent<LevelArrows>(a =>
+        {
+            a.planetChanger = r.planetChanger;
+            a.planetTap = r.clickDetector;
+            a.previous = ui.previousButton.gameObject.AddComponent<CanvasGroup>();
+            a.next = ui.nextButton.gameObject.AddComponent<CanvasGroup>();
+            a.hint = ui.hintText;
+        });
+
         r.keys = logic.AddComponent<MenuKeys>(k =>
         {
+            k.arrows = r.arrows;
             k.planetChanger = r.planetChanger;
             k.planetTap = r.clickDetector;
             k.upgrades = r.upgrades;
@@ -337,8 +354,8 @@ public static class MenuScene
         ui.optionsButton.onClick.AddListener(() => optionsToggler.ToggleCanvas(true));
         ui.optionsClose.onClick.AddListener(() => optionsToggler.ToggleCanvas(false));
         ui.fastForwardButton.onClick.AddListener(r.planetChanger.FastForward);
-        ui.previousButton.onClick.AddListener(() => { if (r.clickDetector.on) r.planetChanger.StepPrevious(); });
-        ui.nextButton.onClick.AddListener(() => { if (r.clickDetector.on) r.planetChanger.StepNext(); });
+        ui.previousButton.onClick.AddListener(r.arrows.Previous);
+        ui.nextButton.onClick.AddListener(r.arrows.Next);
         ui.upgradeBackButton.onClick.AddListener(r.keys.CloseUpgrades);
         foreach (var cat in MenuLayout.Categories)
         {

@@ -11,6 +11,8 @@ namespace Hoverline.ui;
 public sealed class MenuKeys : Component
 {
     public PlanetChanger? planetChanger;
+    /// <summary>Left and Right act as the arrows beside the planet (with their word on a locked level).</summary>
+    public LevelArrows? arrows;
     public ClickDetector? planetTap;
     public BikeUpgrades? upgrades;
     public MainMenu? mainMenu;
@@ -58,8 +60,16 @@ public sealed class MenuKeys : Component
         }
         if (planetTap != null && !planetTap.on) return;
         if (enter) planetTap?.Tap();
-        else if (left) planetChanger?.StepPrevious();
-        else if (right) planetChanger?.StepNext();
+        else if (left)
+        {
+            if (arrows != null) arrows.Previous();
+            else planetChanger?.StepPrevious();
+        }
+        else if (right)
+        {
+            if (arrows != null) arrows.Next();
+            else planetChanger?.StepNext();
+        }
     }
 
     static bool IsOpen(SceneObject? o) => o is { activeInHierarchy: true };

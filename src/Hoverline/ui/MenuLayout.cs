@@ -158,22 +158,23 @@ public sealed class MenuLayout
         distanceText.rectTransform.Place(new Vector2(0, 1), new Vector2(32, -232), new Vector2(340, 36));
         timeText = UiFactory.Text(c, "Time Text", "", UiTheme.fontSize, TextAnchor.MiddleLeft, new Vector2(340, 36));
         timeText.rectTransform.Place(new Vector2(0, 1), new Vector2(32, -272), new Vector2(340, 36));
-        fastForwardButton = UiFactory.Button(c, "Fast Forward Button", "Newest", size: new Vector2(176, 52), color: UiTheme.panelLight);
-        fastForwardButton.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(32, 20), new Vector2(176, 52));
+        // The button and the route map share the card's bottom row, side by side.
+        fastForwardButton = UiFactory.Button(c, "Fast Forward Button", "Newest", size: new Vector2(156, 52), color: UiTheme.panelLight);
+        fastForwardButton.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(32, 20), new Vector2(156, 52));
         var ffLabel = fastForwardButton.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
         ffLabel.fontSize = UiTheme.smallSize;
         ffLabel.rectTransform.Stretch(Vector2.Zero, Vector2.One, 44, 0, 8, 0);
         var ffIcon = UiFactory.Image(fastForwardButton.transform, "Icon", new Vector2(30, 30), s.fastForward);
         ffIcon.raycastTarget = false;
         ffIcon.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(30, 30));
-        routeMap = UiFactory.Image(c, "Route Map", new Vector2(180, 180), color: Color.white);
+        routeMap = UiFactory.Image(c, "Route Map", new Vector2(176, 176), color: Color.white);
         routeMap.raycastTarget = false;
         routeMap.outlineColor = Color.FromHex("#FFFFFF33");
         routeMap.outlineWidth = 2;
-        routeMap.rectTransform.Place(new Vector2(1, 0), new Vector2(-20, 20), new Vector2(180, 180));
+        routeMap.rectTransform.Place(new Vector2(1, 0), new Vector2(-20, 20), new Vector2(176, 176));
         routeMap.gameObject.SetActive(false);
-        routeHint = UiFactory.Text(c, "Route Hint", "Tap the planet\nto plan the route", UiTheme.smallSize, TextAnchor.MiddleCenter, new Vector2(180, 180), UiTheme.textDim);
-        routeHint.rectTransform.Place(new Vector2(1, 0), new Vector2(-20, 20), new Vector2(180, 180));
+        routeHint = UiFactory.Text(c, "Route Hint", "Tap the planet\nto plan the route", UiTheme.smallSize, TextAnchor.MiddleCenter, new Vector2(176, 176), UiTheme.textDim);
+        routeHint.rectTransform.Place(new Vector2(1, 0), new Vector2(-20, 20), new Vector2(176, 176));
 
         // Arrows beside the planet for the mouse; the keys and swipes do the same.
         levelNavigation = UiFactory.Rect(panel, "Level Navigation").Fill().gameObject;
@@ -187,7 +188,8 @@ public sealed class MenuLayout
         hintText.outlineWidth = 2;
         hintText.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(PlanetScreenX, 16), new Vector2(620, 60));
 
-        BuildUpgradePanel(s, root);
+        // Inside the main panel, so it goes with the rest of the menu when the race starts loading.
+        BuildUpgradePanel(s, panel);
     }
 
     void BuildUpgradePanel(MenuSprites s, Transform root)
@@ -208,8 +210,9 @@ public sealed class MenuLayout
         for (int i = 0; i < Categories.Length; i++)
         {
             string cat = Categories[i];
-            var row = UiFactory.Panel(t, cat + " Row", new Vector2(512, 72), cardLight);
-            row.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -122 - i * 82), new Vector2(512, 72));
+            // Five rows of 68 between the balances and PLAY, 10 apart.
+            var row = UiFactory.Panel(t, cat + " Row", new Vector2(512, 68), cardLight);
+            row.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -120 - i * 78), new Vector2(512, 68));
             row.raycastTarget = false;
             var icon = UiFactory.Image(row.transform, "Icon", new Vector2(40, 40), s.categories[cat], UiTheme.accent);
             icon.raycastTarget = false;
@@ -233,8 +236,8 @@ public sealed class MenuLayout
             rows[cat] = (slider, plus, plus.transform.Find("Icon")!.gameObject.GetComponent<Image>()!, minus, minus.transform.Find("Icon")!.gameObject.GetComponent<Image>()!, value);
         }
 
-        playButton = UiFactory.Button(t, "Play Button", "PLAY", size: new Vector2(512, 76));
-        playButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(512, 76));
+        playButton = UiFactory.Button(t, "Play Button", "PLAY", size: new Vector2(512, 72));
+        playButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(512, 72));
         var playLabel = playButton.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
         playLabel.fontSize = 36;
         var playIcon = UiFactory.Image(playButton.transform, "Icon", new Vector2(40, 40), s.play);

@@ -40,6 +40,7 @@ public sealed class MenuRefs
     public OpenRatePage openRatePage = null!;
     public readonly Starlight[] stars = new Starlight[5];
     public MenuKeys keys = null!;
+    public LevelArrows arrows = null!;
     public int currentLook;
     /// <summary>Called with the planet whenever another planet is shown (the 3D look follows).</summary>
     public Action<int>? onLook;
