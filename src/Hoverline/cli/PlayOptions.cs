@@ -15,7 +15,7 @@ public sealed class PlayOptions
     public bool verbose;
     public bool showcase;
     public bool offline;
-    /// <summary>Test hook: keys pressed in the menu at given frames ("Right@20,Return@40").</summary>
+    /// <summary>Test hook: keys pressed at given frames of the run ("RightArrow@20,Return@40").</summary>
     public string? keys;
 
     /// <summary>A scripted run stops by itself and prints its outcome as one JSON line.</summary>
