@@ -70,4 +70,16 @@ public sealed class ContentValidationTests
         var e = Assert.Throws<ResourceException>(() => Resources.ParseJson<RouteSettings>(text, "route/RouteSettings.json"));
         Assert.Contains("$.nodeRadius", e.Message);
     }
+
+    [Theory]
+    [InlineData("hitpoints", "0", "$.hitpoints")]
+    [InlineData("thrust", "-4000", "$.thrust")]
+    [InlineData("parkHeight", "\"NaN\"", "$.parkHeight")]
+    [InlineData("laserCooldownTime", "1e30", "$.laserCooldownTime")]
+    public void Bike_figures_are_never_negative_or_absurd(string member, string value, string where)
+    {
+        var text = Mutate("BikeData.json", [member], value);
+        var e = Assert.Throws<ResourceException>(() => Resources.ParseJson<BikeData>(text, "BikeData.json"));
+        Assert.Contains(where, e.Message);
+    }
 }

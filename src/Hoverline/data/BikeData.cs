@@ -3,7 +3,7 @@ using Hoverline.Engine.Services;
 namespace Hoverline.data;
 
 /// <summary>Tuning of one hover bike; the template is authored in content/BikeData.json.</summary>
-public sealed class BikeData
+public sealed class BikeData : IValidatedResource
 {
     public int hitpoints;
     public int regeneration;
@@ -43,6 +43,17 @@ public sealed class BikeData
 
     /// <summary>Loads a bike asset by resource path (default: the template).</summary>
     public static BikeData Load(string path = "BikeData") => Resources.LoadJson<BikeData>(path);
+
+    /// <summary>Every figure is a force, speed, length, angle or time: none is negative, none absurdly large.</summary>
+    public void Validate(ResourceCheck check)
+    {
+        foreach (var f in typeof(BikeData).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+        {
+            if (f.FieldType == typeof(int)) check.Range(f.Name, (int)f.GetValue(this)!, 0, 10_000_000);
+            else if (f.FieldType == typeof(float)) check.Range(f.Name, (float)f.GetValue(this)!, 0f, 1e7f);
+        }
+        check.Range(nameof(hitpoints), hitpoints, 1, 10_000_000);
+    }
 
     /// <summary>A field-by-field copy.</summary>
     public BikeData Clone() => (BikeData)MemberwiseClone();
