@@ -68,6 +68,50 @@ public class WindowTests
         }
     }
 
+    [Fact]
+    public async Task A_shader_that_does_not_compile_ends_a_window_run_with_one_line_and_a_failing_exit()
+    {
+        using var display = WindowDisplay.Open();
+        if (display == null)
+        {
+            Assert.False(IsCi, "no display and no Xvfb: the window test cannot run in CI");
+            return;
+        }
+        var dir = Directory.CreateTempSubdirectory("hoverline-shader-");
+        try
+        {
+            // A copy of the game whose lit shader (the menu's planets) is broken.
+            var from = Path.GetDirectoryName(GameDll())!;
+            var game = Path.Combine(dir.FullName, "game");
+            foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(game, Path.GetRelativePath(from, f));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(f, to);
+            }
+            File.AppendAllText(Path.Combine(game, "content", "shaders", "lit.fs"), "\nnot glsl;\n");
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { Path.Combine(game, "Hoverline.dll"), "play", "--frames", "30", "--data-dir", Path.Combine(dir.FullName, "data") })
+                psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = display.name;
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            string stderr = p.StandardError.ReadToEnd();
+            Assert.True(p.WaitForExit(90_000), "the game hung on a broken shader");
+            Assert.Equal(1, p.ExitCode);
+            var ours = stderr.Split('\n').Where(l => l.StartsWith("hoverline: ", StringComparison.Ordinal)).ToList();
+            Assert.Single(ours);
+            Assert.Contains("shader 'lit'", ours[0]);
+            Assert.Contains("(shaders/lit)", ours[0]);
+            Assert.DoesNotContain("   at ", stderr);
+            Assert.DoesNotContain("\"frames\"", await stdout);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
     static JsonElement Run(WindowDisplay display, string dataDir, int frames, string screenshot)
     {
         var psi = new ProcessStartInfo("dotnet")
