@@ -120,6 +120,16 @@ public class FolderLayeringTests
     }
 
     [Theory]
+    [InlineData("art.models")]
+    [InlineData("art.textures")]
+    [InlineData("art.sounds")]
+    public void Art_builders_read_records_only(string folder)
+    {
+        var uses = graph.Value.GetValueOrDefault(folder, []);
+        Assert.True(uses.IsSubsetOf(["data", "art.surfaces"]), Describe(folder));
+    }
+
+    [Theory]
     [InlineData("game", "route")]
     [InlineData("game", "terrain")]
     [InlineData("game", "ui")]
