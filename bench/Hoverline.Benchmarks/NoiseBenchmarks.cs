@@ -33,5 +33,5 @@ public class NoiseBenchmarks
     }
 
     [Benchmark]
-    public float[,]? GenerateNoiseMap() => heaviest.GenerateNoiseMap(size, size, new Vector2(1234, -567));
+    public float[,]? GenerateNoiseMap() => heaviest.GenerateNoiseMap(size, size, new Vector2(1234, -567), null);
 }

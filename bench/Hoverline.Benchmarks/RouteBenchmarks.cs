@@ -49,10 +49,8 @@ public class RouteBenchmarks
 
     float[,]? NoiseMap()
     {
-        var n = build.noiseData!;
         int size = layout.heightmapSizeInIndices;
-        return Noise.GenerateNoiseMap(size, size, n.seed, n.noiseScale, n.octaves, n.persistance, n.granularity, n.offset,
-            layout.halfwayToGoal2D / build.terrainData.metersVertSpacing, n.noiseRangeFactor, n.meshHeightMultiplier, n.meshHeightCurve, n.makeWavy);
+        return build.noiseData!.GenerateNoiseMap(size, size, layout.halfwayToGoal2D / build.terrainData.metersVertSpacing, null);
     }
 
     [Benchmark]

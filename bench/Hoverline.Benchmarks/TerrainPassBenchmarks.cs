@@ -6,6 +6,7 @@ using Hoverline.Engine.Services;
 using Hoverline.data;
 using Hoverline.game;
 using Hoverline.terrain;
+using Hoverline.work;
 
 namespace Hoverline.Benchmarks;
 
@@ -35,7 +36,8 @@ public class TerrainPassBenchmarks
     [IterationSetup]
     public void NewWorld()
     {
-        game = GameHost.Headless(1f / 60f, rethrow: true);
+        // The game's own executor: the pass is measured with its jobs on the thread pool.
+        game = GameHost.Headless(1f / 60f, rethrow: true, work: new ThreadPoolExecutor());
         new SceneObject("requester").AddComponent<ThreadedDataRequester>();
         new SceneObject("map").AddComponent<MapGenerator>(m =>
         {

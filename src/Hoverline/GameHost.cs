@@ -5,6 +5,7 @@ using Hoverline.route;
 using Hoverline.scenes;
 using Hoverline.terrain;
 using Hoverline.ui;
+using Hoverline.work;
 
 namespace Hoverline;
 
@@ -22,11 +23,14 @@ public static class GameHost
         return World.Create();
     }
 
-    /// <summary>A fresh headless world for the game's components, stepped with a fixed frame time.</summary>
-    public static HeadlessGame Headless(float frameTime = 1f / 60f, bool rethrow = true)
+    /// <summary>
+    /// A fresh headless world for the game's components, stepped with a fixed frame time. Its jobs run
+    /// on <paramref name="work"/>, a fresh manual executor unless given, so the run repeats frame by frame.
+    /// </summary>
+    public static HeadlessGame Headless(float frameTime = 1f / 60f, bool rethrow = true, WorkExecutor? work = null)
     {
         ResetStatics();
-        return new HeadlessGame(frameTime, rethrow);
+        return new HeadlessGame(frameTime, rethrow, work ?? new ManualExecutor());
     }
 
     /// <summary>Sets every game-wide static back to how a run starts (subscribers of the static events dropped).</summary>
@@ -59,8 +63,8 @@ public static class GameHost
         ThreadedDataRequester.instance = null;
         ThreadedDataRequester.Reset();
 
+        // The abort flag comes fresh with each run's work executor.
         PathRequestManager.instance = null;
-        PathRequestManager.abort = false;
         Pathfinder.lastExpandedNodes = 0;
         Grid.ClearSubscribers();
     }

@@ -6,6 +6,7 @@ using Hoverline.data;
 using Hoverline.route;
 using Hoverline.scenes;
 using Hoverline.terrain;
+using Hoverline.work;
 
 namespace Hoverline.Tests;
 
@@ -19,16 +20,12 @@ public class EndlessRaceSceneTests
         using var log = Log.StartCapture();
         SceneManager.LoadSceneAsync(SceneManager.RaceScene);
 
-        var sw = System.Diagnostics.Stopwatch.StartNew();
         SceneObject? player = null;
-        while (sw.ElapsedMilliseconds < 20000)
+        Assert.True(game.StepUntil(() =>
         {
-            game.Step(1);
-            Thread.Sleep(1);
             player = SceneObject.FindWithTag("Player");
-            if (player != null && EndlessTerrain.terrainChunkDictionary.Count > 0 && ThreadedDataRequester.ready && MapGenerator.terrainMaterialApplied) break;
-        }
-        Assert.NotNull(player);
+            return player != null && EndlessTerrain.terrainChunkDictionary.Count > 0 && ThreadedDataRequester.ready && MapGenerator.terrainMaterialApplied;
+        }, 2000));
         var terrain = SceneObject.FindComponent<EndlessTerrain>()!;
         Assert.Equal(SeamMode.Edge, SceneObject.FindComponent<MapGenerator>()!.seamMode);
         Assert.Equal(3800, terrain.chunkSizeInMeters);
@@ -59,7 +56,5 @@ public class EndlessRaceSceneTests
             Assert.True(Physics.Raycast(new Vector3(p.X, 5000, p.Y), -Vector3.UnitY, out var h, 10000, TerrainChunk.layerMask), $"no ground at {p}");
             Assert.Equal(h.point.Y, PathFollower.SurfaceHeight(p)!.Value, 1);
         }
-
-        while (EndlessTerrain.terrainWorkInFlight > 0 && sw.ElapsedMilliseconds < 25000) Thread.Sleep(1);
     }
 }

@@ -4,19 +4,22 @@ using Hoverline.Engine.Core;
 using Hoverline.Engine.Physics;
 using Hoverline.data;
 using Hoverline.terrain;
+using Hoverline.work;
 
 namespace Hoverline.Tests;
 
 /// <summary>A race-scene terrain with tiny, gentle settings, stepped headless.</summary>
 sealed class TerrainFixture : IDisposable
 {
-    public readonly HeadlessGame game = GameHost.Headless();
+    public readonly ManualExecutor work = new();
+    public readonly HeadlessGame game;
     public readonly MapGenerator mapGenerator;
     public readonly EndlessTerrain terrain;
     public readonly SceneObject viewer;
 
     public TerrainFixture(SeamMode seamMode, LODInfo[] levels, int spacing = 1, float colliderDst = 0, SceneObject[]? waiting = null, Action<SceneObject>? beforeTerrain = null)
     {
+        game = GameHost.Headless(work: work);
         new SceneObject("requester").AddComponent<ThreadedDataRequester>();
         var noise = new NoiseData
         {
@@ -40,38 +43,22 @@ sealed class TerrainFixture : IDisposable
         });
     }
 
-    /// <summary>Steps frames until the condition holds, giving the workers real time between frames.</summary>
-    public bool RunUntil(Func<bool> condition, int timeoutMs = 10000)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.ElapsedMilliseconds > timeoutMs) return false;
-            game.Step(1);
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    /// <summary>Steps frames (each runs the jobs due) until the condition holds.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 5000) => game.StepUntil(condition, maxFrames);
 
     /// <summary>Steps until every requested map and mesh has been delivered and uploaded.</summary>
-    public bool Settle(int timeoutMs = 10000)
+    public bool Settle(int maxFrames = 5000)
     {
         int quiet = 0;
         return RunUntil(() =>
         {
-            bool idle = !terrain.updatePassBusy && ThreadedDataRequester.pendingCount == 0;
+            bool idle = !terrain.updatePassBusy && work.pending == 0 && ThreadedDataRequester.pendingCount == 0;
             quiet = idle ? quiet + 1 : 0;
             return quiet > 30;
-        }, timeoutMs);
+        }, maxFrames);
     }
 
-    public void Dispose()
-    {
-        // Workers still running would outlive the test and read shared flags of the next one.
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (EndlessTerrain.terrainWorkInFlight > 0 && sw.ElapsedMilliseconds < 10000) Thread.Sleep(1);
-        game.Dispose();
-    }
+    public void Dispose() => game.Dispose();
 }
 
 public class EndlessTerrainTests

@@ -4,6 +4,7 @@ using Hoverline.Engine.Core;
 using Hoverline.data;
 using Hoverline.route;
 using Hoverline.terrain;
+using Hoverline.work;
 
 namespace Hoverline.Tests;
 
@@ -163,7 +164,7 @@ public class GridTests
                     for (int j = 0; j < size; j++) map[i, j] = 7f;
                 return map;
             });
-            Assert.True(game.StepUntil(() => created > 0, 100_000));
+            Assert.True(game.StepUntil(() => created > 0, 10));
             Assert.Equal(1, created);
             Assert.True(grid.gridSet);
             Assert.Equal(grid.heightmapSizeInIndices, asked.size);
@@ -179,7 +180,7 @@ public class GridTests
             // An aborted height map builds no nodes and raises nothing; the old nodes stay.
             var old = grid.grid;
             grid.RecalculateGrid(6, 2000f, 100f, 1f, (_, _) => null);
-            game.Step(30);
+            game.Step(10);
             Assert.Equal(1, created);
             Assert.Same(old, grid.grid);
         }
@@ -202,7 +203,7 @@ public class GridTests
         {
             grid.RecalculateGrid(5, 1000f, 100f, 1f, (size, _) => new float[size, size]);
             grid.StopWork();
-            game.Step(60);
+            game.Step(10);
             Assert.Equal(0, created);
             Assert.False(grid.gridSet);
         }

@@ -65,10 +65,11 @@ public sealed class MainMenuTests
     public void A_granted_ad_adds_exactly_10_diamonds_and_saves_once()
     {
         using var f = new MenuFixture(new Progress { currentDiamonds = 3 });
+        Assert.True(MenuFixture.Loaded(f.menu.mainMenu.currentAd!));
         Assert.True(f.RunUntil(() => f.menu.ui.adButton.gameObject.activeSelfFlag, 5));
         using var log = Log.StartCapture();
         f.menu.ui.adButton.Press();
-        Assert.True(f.RunUntil(() => f.progress.currentDiamonds != 3, 5));
+        Assert.True(f.RunUntil(() => f.progress.currentDiamonds != 3));
         for (int i = 0; i < 30; i++) f.input.Frame();
         Assert.Equal(13, f.progress.currentDiamonds);
         Assert.Equal(13, MenuFixture.Saved().currentDiamonds);
@@ -77,7 +78,8 @@ public sealed class MainMenuTests
         // The used ad is dropped and a new one is asked for at once; the button returns when it has loaded.
         var next = f.menu.mainMenu.currentAd;
         Assert.NotNull(next);
-        Assert.True(f.RunUntil(() => f.menu.ui.adButton.gameObject.activeSelfFlag && next.IsLoaded(), 5));
+        Assert.True(MenuFixture.Loaded(next));
+        Assert.True(f.RunUntil(() => f.menu.ui.adButton.gameObject.activeSelfFlag, 5));
     }
 
     [Fact]
@@ -88,13 +90,14 @@ public sealed class MainMenuTests
         using var f = new MenuFixture(new Progress(), build: false);
         Reachability.SetOffline(true);
         f.Load();
-        for (int i = 0; i < 60; i++) { f.input.Frame(); Thread.Sleep(1); }
+        for (int i = 0; i < 60; i++) f.input.Frame();
         Assert.False(f.menu.ui.adButton.gameObject.activeSelfFlag);
         Assert.Contains("Error. Check internet connection!", log.Lines);
         Reachability.SetOffline(false);
         f.game.RunSeconds(10);
         Assert.False(f.menu.ui.adButton.gameObject.activeSelfFlag);
         f.game.RunSeconds(20.5f);
+        Assert.True(MenuFixture.Loaded(f.menu.mainMenu.currentAd!));
         Assert.True(f.RunUntil(() => f.menu.ui.adButton.gameObject.activeSelfFlag, 5));
         Assert.Contains("Connection there", log.Lines);
     }

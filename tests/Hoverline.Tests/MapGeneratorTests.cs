@@ -57,7 +57,7 @@ public class MapGeneratorTests
         // A real curve: cells of the outer ring are lowered by the falloff of the map's own size.
         td.falloffCurve = Curve.Linear(0, 0, 1, 30);
         var mg2 = Create(game, SeamMode.Adapt, td);
-        var raw = global::Hoverline.terrain.Noise.GenerateNoiseMap(45, 45, 11, 30, 3, 0.5f, 2, Vector2.Zero, Vector2.Zero, 1, 50, Curve.Linear(0, 0, 1, 1), false)!;
+        var raw = global::Hoverline.terrain.Noise.GenerateNoiseMap(45, 45, 11, 30, 3, 0.5f, 2, Vector2.Zero, Vector2.Zero, 1, 50, Curve.Linear(0, 0, 1, 1), false, null)!;
         var lowered = mg2.GenerateMapData(Vector2.Zero, 37, 37, true).heightMap;
         var falloff = FalloffGenerator.GenerateFalloffMap(45, td.falloffCurve)!;
         foreach (var (x, y) in new[] { (0, 0), (44, 22), (22, 44), (22, 22) })

@@ -9,6 +9,7 @@ using Hoverline.route;
 using Hoverline.scenes;
 using Hoverline.terrain;
 using Hoverline.ui;
+using Hoverline.work;
 
 namespace Hoverline.Tests;
 
@@ -18,6 +19,7 @@ namespace Hoverline.Tests;
 /// </summary>
 sealed class MenuFixture : IDisposable
 {
+    public readonly ManualExecutor work = new();
     public readonly HeadlessGame game;
     public readonly MenuInput input;
     public readonly string dataDir;
@@ -32,7 +34,7 @@ sealed class MenuFixture : IDisposable
         Preferences.Reload();
         if (launchesBefore > 0) Preferences.SetInt(MainMenu.LaunchTimesKey, launchesBefore);
         if (progress != null) SaveLoadManager.SaveProgress(progress);
-        game = GameHost.Headless();
+        game = GameHost.Headless(work: work);
         MainMenu.appLaunch = appLaunch;
         Reachability.SetOffline(false);
         RewardedAds.service = new OfflineAdProvider { loadDelaySeconds = 0, countdownSeconds = 0.2f };
@@ -65,17 +67,27 @@ sealed class MenuFixture : IDisposable
     /// <summary>The record as the save file holds it now.</summary>
     public static Progress Saved() => SaveLoadManager.LoadProgress();
 
-    /// <summary>Steps frames, giving the planner's workers real time, until the condition holds (at most 20 s).</summary>
-    public bool RunUntil(Func<bool> condition, double seconds = 20)
+    /// <summary>Steps frames (each runs the planner's due jobs) until the condition holds.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 600)
     {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
+        for (int i = 0; i < maxFrames && !condition(); i++) input.Frame();
+        return condition();
+    }
+
+    /// <summary>The offline ad answers from a worker thread, as a network does: waits for its load event.</summary>
+    public static bool Loaded(IRewardedAd ad)
+    {
+        using var loaded = new ManualResetEventSlim();
+        Action set = loaded.Set;
+        ad.OnAdLoaded += set;
+        try
         {
-            if (sw.Elapsed.TotalSeconds > seconds) return false;
-            input.Frame();
-            Thread.Sleep(1);
+            return ad.IsLoaded() || loaded.Wait(TimeSpan.FromSeconds(30));
         }
-        return true;
+        finally
+        {
+            ad.OnAdLoaded -= set;
+        }
     }
 
     public void Dispose()

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Hoverline.Engine.Core;
 using Hoverline.data;
-using Hoverline.route;
 using Hoverline.terrain;
+using Hoverline.work;
 
 namespace Hoverline.Tests;
 
@@ -10,11 +10,8 @@ public sealed class NoiseTests
 {
     static readonly Curve hill = new([new Keyframe(0, 0, 0, 0), new Keyframe(0.5f, 0.3f, 1.2f, 1.2f), new Keyframe(1, 1, 2, 0)]);
 
-    // Noise maps poll the game-wide abort flag.
-    public NoiseTests() => GameHost.ResetStatics();
-
     static float[,] Map(int w, int h, Vector2 center, int octaves = 4, float scale = 37f, bool wavy = false, int seed = 11) =>
-        Noise.GenerateNoiseMap(w, h, seed, scale, octaves, 0.5f, 2f, new Vector2(3.5f, -2.25f), center, 0.8f, 250f, hill, wavy)!;
+        Noise.GenerateNoiseMap(w, h, seed, scale, octaves, 0.5f, 2f, new Vector2(3.5f, -2.25f), center, 0.8f, 250f, hill, wavy, null)!;
 
     [Fact]
     public void Same_inputs_give_the_same_map_and_whole_shifts_move_cells()
@@ -72,11 +69,10 @@ public sealed class NoiseTests
     [Fact]
     public void A_set_abort_flag_yields_no_map_once_and_is_cleared()
     {
-        Workers.WaitIdle();
-        PathRequestManager.abort = true;
-        Assert.Null(Noise.GenerateNoiseMap(8, 8, 1, 10, 3, 0.5f, 2, Vector2.Zero, Vector2.Zero, 1, 10, hill, false));
-        Assert.False(PathRequestManager.abort);
-        Assert.NotNull(Noise.GenerateNoiseMap(8, 8, 1, 10, 3, 0.5f, 2, Vector2.Zero, Vector2.Zero, 1, 10, hill, false));
+        var abort = new AbortFlag { isSet = true };
+        Assert.Null(Noise.GenerateNoiseMap(8, 8, 1, 10, 3, 0.5f, 2, Vector2.Zero, Vector2.Zero, 1, 10, hill, false, abort.TryTake));
+        Assert.False(abort.isSet);
+        Assert.NotNull(Noise.GenerateNoiseMap(8, 8, 1, 10, 3, 0.5f, 2, Vector2.Zero, Vector2.Zero, 1, 10, hill, false, abort.TryTake));
     }
 
     [Fact]

@@ -3,15 +3,13 @@ using Hoverline.Engine.Backends.Headless;
 using Hoverline.Engine.Core;
 using Hoverline.route;
 using Hoverline.terrain;
+using Hoverline.work;
 
 namespace Hoverline.Tests;
 
 public class PathfinderTests
 {
     const float Cell = 10f;
-
-    // The searches here poll the game-wide abort flag.
-    public PathfinderTests() => GameHost.ResetStatics();
 
     /// <summary>A grid drawn as text: '.' open ground, '#' unwalkable, digits a height of 10 m per step; row 0 is the top (largest y).</summary>
     static GridView Draw(params string[] rows)
@@ -30,8 +28,8 @@ public class PathfinderTests
 
     static Vector3 At(int x, int y) => new(x * Cell + Cell / 2, 0, y * Cell + Cell / 2);
 
-    static PathResultData Find(GridView view, (int x, int y) from, (int x, int y) to, float incline = 0, float decline = 0, float elevation = 0) =>
-        Pathfinder.FindPath(view, new PathRequestData(At(from.x, from.y), At(to.x, to.y), (_, _) => { }), incline, decline, elevation);
+    static PathResultData Find(GridView view, (int x, int y) from, (int x, int y) to, float incline = 0, float decline = 0, float elevation = 0, Func<bool>? tryTakeAbort = null) =>
+        Pathfinder.FindPath(view, new PathRequestData(At(from.x, from.y), At(to.x, to.y), (_, _) => { }), incline, decline, elevation, tryTakeAbort);
 
     static int StepCost(GridView view, (int x, int y) from, List<Node> route)
     {
@@ -184,37 +182,28 @@ public class PathfinderTests
     public void A_set_abort_flag_ends_the_search_with_a_failure_and_is_cleared()
     {
         var view = Draw("........", "........");
-        Workers.WaitIdle();
-        PathRequestManager.abort = true;
-        try
-        {
-            var result = Find(view, (0, 0), (7, 1));
-            Assert.False(result.success);
-            Assert.Empty(result.wayNodePositions);
-            Assert.False(PathRequestManager.abort);
-            Assert.True(Find(view, (0, 0), (7, 1)).success);
-        }
-        finally
-        {
-            PathRequestManager.abort = false;
-        }
+        var abort = new AbortFlag { isSet = true };
+        var result = Find(view, (0, 0), (7, 1), tryTakeAbort: abort.TryTake);
+        Assert.False(result.success);
+        Assert.Empty(result.wayNodePositions);
+        Assert.False(abort.isSet);
+        Assert.True(Find(view, (0, 0), (7, 1), tryTakeAbort: abort.TryTake).success);
     }
 
     [Fact]
-    public void Aborting_a_running_search_through_the_manager_delivers_one_failure()
+    public void Aborting_a_requested_search_through_the_manager_delivers_one_failure()
     {
-        using var game = GameHost.Headless();
-        var (manager, grid) = BuildManager(game, 700);
+        var work = new ManualExecutor();
+        using var game = GameHost.Headless(work: work);
+        var (_, grid) = BuildManager(game, 20);
         var answers = new List<(int, bool)>();
-        Workers.WaitIdle();
-        PathRequestManager.abort = false;
-        PathRequestManager.RequestPath(new PathRequestData(grid.View.nodes[0, 0].worldPosition, grid.View.nodes[699, 699].worldPosition, (p, ok) => answers.Add((p.Length, ok))));
+        PathRequestManager.RequestPath(new PathRequestData(grid.View.nodes[0, 0].worldPosition, grid.View.nodes[19, 19].worldPosition, (p, ok) => answers.Add((p.Length, ok))));
         PathRequestManager.abort = true;
-        Assert.True(game.StepUntil(() => answers.Count > 0, 100_000));
+        Assert.True(work.abort.isSet);
+        Assert.True(game.StepUntil(() => answers.Count > 0, 10));
         game.Step(3);
         Assert.Equal([(0, false)], answers);
         Assert.False(PathRequestManager.abort);
-        _ = manager;
     }
 
     [Fact]
@@ -245,7 +234,7 @@ public class PathfinderTests
             route = ok ? p : [];
             callbackThread = Environment.CurrentManagedThreadId;
         }));
-        Assert.True(game.StepUntil(() => route != null, 100_000));
+        Assert.True(game.StepUntil(() => route != null, 10));
         Assert.Equal(mainThread, callbackThread);
         Assert.Equal(19, route!.Length);
         Assert.Equal(grid.View.nodes[19, 5].worldPosition, route[^1]);

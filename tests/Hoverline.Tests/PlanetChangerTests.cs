@@ -174,7 +174,7 @@ public sealed class PlanetChangerTests
             Assert.True(f.RunUntil(() => log.Lines.Any(l => l.StartsWith("Time IN REQUESTPATH", StringComparison.Ordinal)) || PlanetChanger.isPathReady));
             f.menu.keys.CloseUpgrades();
             Assert.True(f.menu.planetChanger.StepNext());
-            for (int i = 0; i < 200; i++) { f.input.Frame(); Thread.Sleep(1); }
+            for (int i = 0; i < 200; i++) f.input.Frame();
             Assert.Equal(0, raised);
             Assert.False(PlanetChanger.isPathReady);
             Assert.Null(f.menu.selectedMap.curvePath);

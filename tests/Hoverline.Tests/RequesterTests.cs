@@ -1,34 +1,25 @@
 using Hoverline.Engine.Backends.Headless;
 using Hoverline.Engine.Core;
 using Hoverline.terrain;
+using Hoverline.work;
 
 namespace Hoverline.Tests;
 
 public sealed class RequesterTests : IDisposable
 {
+    readonly ManualExecutor work = new();
     readonly HeadlessGame game;
 
     public RequesterTests()
     {
-        game = GameHost.Headless();
+        game = GameHost.Headless(work: work);
         new SceneObject("requester").AddComponent<ThreadedDataRequester>();
         game.Step(1);
+        // As the race scene does when it starts: the first empty queue from here on raises OnReady.
+        ThreadedDataRequester.ready = false;
     }
 
-    public void Dispose()
-    {
-        game.Dispose();
-    }
-
-    static void WaitForQueued(int n)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (ThreadedDataRequester.pendingCount < n)
-        {
-            Assert.True(sw.Elapsed.TotalSeconds < 10, "workers did not finish");
-            Thread.Sleep(1);
-        }
-    }
+    public void Dispose() => game.Dispose();
 
     [Fact]
     public void Three_queued_results_arrive_on_three_frames_oldest_first_with_OnReady_before_the_last()
@@ -39,17 +30,14 @@ public sealed class RequesterTests : IDisposable
         try
         {
             int mainThread = Environment.CurrentManagedThreadId;
-            // Workers finish one after another so the queue order is known.
-            int queued = 0;
             foreach (var name in new[] { "a", "b", "c" })
-            {
                 ThreadedDataRequester.RequestData(() => name, r =>
                 {
                     Assert.Equal(mainThread, Environment.CurrentManagedThreadId);
                     events.Add((string)r!);
                 });
-                WaitForQueued(++queued);
-            }
+            Assert.Equal(3, work.pending);
+            // The jobs run at the start of the next frame, which delivers the oldest result.
             var perFrame = new List<string>();
             for (int f = 0; f < 4; f++)
             {
@@ -63,7 +51,6 @@ public sealed class RequesterTests : IDisposable
             // Once ready, emptying the queue again raises nothing.
             events.Clear();
             ThreadedDataRequester.RequestData(() => "d", r => events.Add((string)r!));
-            WaitForQueued(1);
             game.Step(2);
             Assert.Equal(["d"], events);
         }
@@ -79,11 +66,27 @@ public sealed class RequesterTests : IDisposable
         var got = new List<object?>();
         ThreadedDataRequester.RequestData(() => throw new InvalidOperationException("boom"), got.Add);
         ThreadedDataRequester.RequestData(() => 1, _ => throw new InvalidOperationException("bad consumer"));
-        WaitForQueued(1);
         ThreadedDataRequester.RequestData(() => 2, got.Add);
-        WaitForQueued(2);
-        game.Step(5);
+        work.RunDue();
+        Assert.Equal(2, ThreadedDataRequester.pendingCount);
+        game.Step(3);
         Assert.Equal([2], got.Cast<int>());
+        Assert.Equal(0, ThreadedDataRequester.pendingCount);
+    }
+
+    [Fact]
+    public void Results_a_finished_run_left_undelivered_never_reach_the_next_run()
+    {
+        var got = new List<object?>();
+        ThreadedDataRequester.RequestData(() => "old", got.Add);
+        work.RunDue();
+        Assert.Equal(1, ThreadedDataRequester.pendingCount);
+
+        using var next = GameHost.Headless();
+        new SceneObject("requester").AddComponent<ThreadedDataRequester>();
+        ThreadedDataRequester.RequestData(() => "new", got.Add);
+        next.Step(3);
+        Assert.Equal(["new"], got);
         Assert.Equal(0, ThreadedDataRequester.pendingCount);
     }
 
@@ -101,6 +104,65 @@ public sealed class RequesterTests : IDisposable
         foreach (var t in threads) t.Start();
         foreach (var t in threads) t.Join();
         ThreadedDataRequester.CallReadyAction();
+        ThreadedDataRequester.OnReady -= count;
         Assert.Equal(8 * 250, calls);
+    }
+}
+
+public class WorkExecutorTests
+{
+    [Fact]
+    public void A_manual_executor_runs_what_is_due_in_order_and_leaves_later_jobs_for_the_next_turn()
+    {
+        var work = new ManualExecutor();
+        var log = new List<string>();
+        work.Run(() => "a", r =>
+        {
+            log.Add(r);
+            work.Run(() => "c", log.Add);
+        });
+        work.Run<string>(() => throw new InvalidOperationException("boom"), log.Add);
+        work.Run(() => "b", log.Add);
+        Assert.Empty(log);
+        work.RunDue();
+        Assert.Equal(["a", "b"], log);
+        Assert.Equal(1, work.pending);
+        work.RunDue();
+        Assert.Equal(["a", "b", "c"], log);
+        Assert.Equal(0, work.pending);
+    }
+
+    [Fact]
+    public async Task The_thread_pool_executor_runs_work_off_the_calling_thread_and_hands_its_result_on()
+    {
+        var done = new TaskCompletionSource<(string result, int thread)>();
+        int caller = Environment.CurrentManagedThreadId;
+        new ThreadPoolExecutor().Run(() => "x", r => done.SetResult((r, Environment.CurrentManagedThreadId)));
+        var (result, thread) = await done.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal("x", result);
+        Assert.NotEqual(caller, thread);
+    }
+
+    [Fact]
+    public void The_abort_flag_is_taken_once()
+    {
+        var flag = new AbortFlag();
+        Assert.False(flag.TryTake());
+        flag.isSet = true;
+        Assert.True(flag.TryTake());
+        Assert.False(flag.isSet);
+        Assert.False(flag.TryTake());
+    }
+
+    [Fact]
+    public void The_world_runs_the_due_jobs_of_its_executor_every_frame()
+    {
+        var work = new ManualExecutor();
+        using var game = new HeadlessGame(jobs: work);
+        Assert.Same(work, WorkExecutor.current);
+        bool ran = false;
+        work.Run(() => 1, _ => ran = true);
+        game.Step(1);
+        Assert.True(ran);
     }
 }

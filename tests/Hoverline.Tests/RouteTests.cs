@@ -7,11 +7,13 @@ using Hoverline.game;
 using Hoverline.route;
 using Hoverline.terrain;
 using Hoverline.tools;
+using Hoverline.work;
 
 namespace Hoverline.Tests;
 
 public sealed class RouteTests : IDisposable
 {
+    readonly ManualExecutor work = new();
     readonly HeadlessGame game;
     readonly Grid grid;
     readonly RoutePreview preview;
@@ -19,7 +21,7 @@ public sealed class RouteTests : IDisposable
 
     public RouteTests()
     {
-        game = GameHost.Headless();
+        game = GameHost.Headless(work: work);
         new SceneObject("requester").AddComponent<ThreadedDataRequester>();
         var root = RouteObject.Create(new RouteSettings { nodeRadius = 50, useHeights = true, inclineCost = 1, declineCost = 1, elevationCost = 0.05f, minTrimmedRouteLength = 2000 });
         grid = root.transform.GetChild(0).gameObject.GetComponent<Grid>()!;
@@ -51,18 +53,8 @@ public sealed class RouteTests : IDisposable
 
     bool RunUntilIdle() => RunUntil(() => !preview.isRunning);
 
-    /// <summary>Steps frames while workers get real time, up to 20 s.</summary>
-    bool RunUntil(Func<bool> condition)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > 20) return false;
-            game.Step(1);
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+    /// <summary>Steps frames (each runs the jobs due) until the condition holds; a preview takes a handful.</summary>
+    bool RunUntil(Func<bool> condition) => game.StepUntil(condition, 100);
 
     [Fact]
     public void A_preview_runs_to_a_measured_path_that_starts_at_the_origin_and_heads_for_the_goal()
@@ -84,33 +76,30 @@ public sealed class RouteTests : IDisposable
         Assert.True(Vector3.Distance(path.points[^1], preview.targetPosition with { Y = path.points[^1].Y }) < 300f);
     }
 
-    [Fact]
-    public void Results_of_a_level_left_behind_never_become_the_next_levels_path()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Results_of_a_level_left_behind_never_become_the_next_levels_path(bool searchSeesTheAbort)
     {
-        preview.Start(1, 7, 40000f, 100f, 1.5f, Rolling);
-        // Let level 1 get as far as its route search, then move on to level 2; give the search a
-        // moment to see the abort flag, so its failure result is what comes back.
+        using var log = Log.StartCapture();
+        preview.Start(1, 7, 8000f, 100f, 1.5f, Rolling);
+        // Level 1 gets as far as its route search, then the player moves on to level 2.
         Assert.True(RunUntil(() => grid.gridSet));
-        var gate = new ManualResetEventSlim();
+        Assert.Equal(1, work.pending);
         preview.Cancel();
-        var wait = System.Diagnostics.Stopwatch.StartNew();
-        while (PathRequestManager.abort && wait.ElapsedMilliseconds < 2000) Thread.Sleep(1);
-        preview.Start(2, 9, 5000f, 100f, 1.5f, (size, centre) =>
+        if (searchSeesTheAbort)
         {
-            gate.Wait(TimeSpan.FromSeconds(10));
-            return Rolling(size, centre);
-        });
-        // Level 1's search (aborted or not) reports back while level 2 is still building its map.
-        for (int i = 0; i < 150; i++)
-        {
+            // The search takes the abort on its turn and answers with a failure.
             game.Step(1);
-            Thread.Sleep(2);
+            Assert.False(work.abort.isSet);
         }
+        // Otherwise level 2 clears the flag at once, and level 1's search finishes with a real route.
+        preview.Start(2, 9, 5000f, 100f, 1.5f, Rolling);
+        Assert.True(RunUntil(() => log.Lines.Contains("Route preview: dropped a route of level 1")));
         Assert.Empty(events);
         Assert.False(preview.isPathReady);
         Assert.Null(preview.curvePath);
 
-        gate.Set();
         Assert.True(RunUntilIdle());
         Assert.Equal(["ready 2"], events);
         Assert.Equal(2, preview.level);
@@ -134,12 +123,11 @@ public sealed class RouteTests : IDisposable
     {
         preview.Start(4, 7, 6000f, 100f, 1.5f, Rolling);
         Assert.True(RunUntil(() => preview.route.Length > 0));
+        Assert.Equal(1, work.pending);
         preview.Cancel();
-        for (int i = 0; i < 100; i++)
-        {
-            game.Step(1);
-            Thread.Sleep(2);
-        }
+        game.Step(10);
+        // The preparation took the abort on its turn and gave up.
+        Assert.False(work.abort.isSet);
         Assert.Empty(events);
         Assert.Null(preview.curvePath);
     }
@@ -176,10 +164,9 @@ public sealed class RouteTests : IDisposable
         Assert.Equal(route[30], path[12]);
         Assert.NotEmpty(path.evenlySpacedPoints);
 
-        Workers.WaitIdle();
-        PathRequestManager.abort = true;
-        Assert.Null(RoutePreview.PreparePath(Vector3.Zero, new Vector3(0, 0, 5000), route));
-        Assert.False(PathRequestManager.abort);
+        var abort = new AbortFlag { isSet = true };
+        Assert.Null(RoutePreview.PreparePath(Vector3.Zero, new Vector3(0, 0, 5000), route, abort.TryTake));
+        Assert.False(abort.isSet);
     }
 }
 

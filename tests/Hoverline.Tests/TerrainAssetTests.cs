@@ -23,7 +23,7 @@ public sealed class TerrainAssetTests
             Assert.NotEmpty(x.layers);
             Assert.Equal(0f, x.layers[0].startHeght);
             Assert.True(x.layers.Zip(x.layers.Skip(1)).All(p => p.First.startHeght <= p.Second.startHeght), $"{b.ResourcePrefix}: layers out of height order");
-            var map = n.GenerateNoiseMap(45, 45, new Vector2(0, 0))!;
+            var map = n.GenerateNoiseMap(45, 45, new Vector2(0, 0), null)!;
             Assert.Equal(45, map.GetLength(0));
         }
         Assert.Equal(21, seen.Count);

@@ -11,7 +11,7 @@ namespace Hoverline.Engine.Core;
 /// so a new world starts from a clean slate.
 /// </summary>
 /// <remarks>
-/// Frame order in <see cref="Tick"/>: clock; pending starts; physics steps (component physics step,
+/// Frame order in <see cref="Tick"/>: clock; the due jobs of <see cref="jobs"/>; pending starts; physics steps (component physics step,
 /// then the simulation and its contact reports); frame steps; routines; late frame steps; one step
 /// of a background scene load; end-of-frame destruction.
 /// </remarks>
@@ -86,6 +86,9 @@ public sealed class World
     internal SceneLoad? sceneLoad;
 
     public Physics.PhysicsWorld physics { get; }
+
+    /// <summary>The host's job executor, given a turn at the start of every frame; none by default.</summary>
+    public IJobPump? jobs { get; set; }
 
     /// <summary>When set, an exception in a component step is rethrown instead of logged (tests).</summary>
     public bool rethrowComponentErrors { get; set; }
@@ -326,6 +329,9 @@ public sealed class World
         clock.time += clock.frameDelta;
         clock.realtimeSinceStartup += unscaledDeltaTime;
         clock.frameCount++;
+
+        // Work asked for last frame finishes before this frame's steps, as a worker between frames would.
+        jobs?.RunDue();
 
         RunPendingStarts();
 

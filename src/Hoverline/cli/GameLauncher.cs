@@ -7,6 +7,7 @@ using Hoverline.Engine.Core;
 using Hoverline.Engine.Services;
 using Hoverline.game;
 using Hoverline.scenes;
+using Hoverline.work;
 
 namespace Hoverline.cli;
 
@@ -50,6 +51,8 @@ public static class GameLauncher
                 return 1;
             }
         }
+        // Headless runs do their work by hand as the frames step, so they repeat frame by frame.
+        world.jobs = backend is HeadlessBackend ? new ManualExecutor() : new ThreadPoolExecutor();
         try
         {
             // The quit button ends the frame loop after the current frame.

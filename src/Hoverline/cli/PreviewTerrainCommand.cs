@@ -64,7 +64,7 @@ public sealed class PreviewTerrainCommand : ICliCommand
         var types = LevelGenerator.slotTypes.SelectMany(t => t).ToArray();
         var builds = types.Select(t => LevelGenerator.Build(TerrainPreview.FirstLevelOf(t), null)).ToArray();
         var maps = new float[types.Length][,];
-        Parallel.For(0, types.Length, i => maps[i] = builds[i].noiseData!.GenerateNoiseMap(sheetSamples, sheetSamples, Vector2.Zero)!);
+        Parallel.For(0, types.Length, i => maps[i] = builds[i].noiseData!.GenerateNoiseMap(sheetSamples, sheetSamples, Vector2.Zero, null)!);
         double genMs = sw.Elapsed.TotalMilliseconds;
 
         var texWatch = Stopwatch.StartNew();
@@ -99,7 +99,7 @@ public sealed class PreviewTerrainCommand : ICliCommand
         var b = LevelGenerator.Build(level, null);
         var n = b.noiseData!;
         var sw = Stopwatch.StartNew();
-        var map = n.GenerateNoiseMap(size, size, Vector2.Zero)!;
+        var map = n.GenerateNoiseMap(size, size, Vector2.Zero, null)!;
         double ms = sw.Elapsed.TotalMilliseconds;
         var s = TerrainPreview.Measure(map);
         int zoom = size < 200 ? Math.Max(1, 400 / size) : 1;

@@ -7,6 +7,7 @@ using Hoverline.Engine.UI;
 using Hoverline.data;
 using Hoverline.route;
 using Hoverline.terrain;
+using Hoverline.work;
 
 namespace Hoverline.game;
 
@@ -226,11 +227,12 @@ public sealed class PlanetChanger : Component
         if (noise == null) return;
         // Planned again: until the new path is ready, Play must not start on the old one.
         ForgetPath();
+        Func<bool> tryTakeAbort = WorkExecutor.current.abort.TryTake;
         preview.maxElevationDifference = maxElevationDifference;
         preview.targetOverride = target != null ? target.position : null;
         // The mission's distance is the last measured route by now; the goal comes from the level's own.
         preview.Start(m.level, m.angleSeed, build.plannedRaceDst, t.metersVertSpacing, gridSizeMultiplier,
-            (size, centre) => GenerateHeightMap(centre, size, size, false, noise, t, SeamMode.None)?.heightMap,
+            (size, centre) => GenerateHeightMap(centre, size, size, false, noise, t, SeamMode.None, tryTakeAbort)?.heightMap,
             length => LevelGenerator.CompleteRoute(m, t, length));
         onPreviewChanged?.Invoke();
     }
@@ -247,12 +249,13 @@ public sealed class PlanetChanger : Component
 
     /// <summary>
     /// A height map of the level's noise around a centre; with seams it is enlarged by the border
-    /// the chunk seams need. Null when the work was aborted. The terrain settings are not used.
+    /// the chunk seams need. Null when <paramref name="tryTakeAbort"/> took the abort. The terrain settings are not used.
     /// </summary>
-    public static MapData? GenerateHeightMap(Vector2 centre, int vertWidth, int vertHeight, bool useSeam, NoiseData noise, TerrainData terrainData, SeamMode seamMode)
+    public static MapData? GenerateHeightMap(Vector2 centre, int vertWidth, int vertHeight, bool useSeam, NoiseData noise, TerrainData terrainData, SeamMode seamMode,
+        Func<bool>? tryTakeAbort)
     {
         _ = terrainData;
-        return HeightMaps.Generate(centre, vertWidth, vertHeight, useSeam, noise, seamMode);
+        return HeightMaps.Generate(centre, vertWidth, vertHeight, useSeam, noise, seamMode, tryTakeAbort);
     }
 
     void OnPathPrepared(RoutePreview p)

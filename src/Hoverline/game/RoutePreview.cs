@@ -4,6 +4,7 @@ using Hoverline.Engine.Core;
 using Hoverline.data;
 using Hoverline.route;
 using Hoverline.terrain;
+using Hoverline.work;
 
 namespace Hoverline.game;
 
@@ -80,7 +81,7 @@ public sealed class RoutePreview : IDisposable
         var t = build.terrainData;
         grid.terrainData = t;
         Start(m.level, m.angleSeed, build.plannedRaceDst, t.metersVertSpacing, build.gridSizeMultiplier,
-            Grid.HeightMapWork(build.noiseData), d => LevelGenerator.CompleteRoute(m, t, d));
+            Grid.HeightMapWork(build.noiseData, WorkExecutor.current.abort.TryTake), d => LevelGenerator.CompleteRoute(m, t, d));
     }
 
     /// <summary>
@@ -162,8 +163,8 @@ public sealed class RoutePreview : IDisposable
         var kept = keep == positions.Length ? positions : positions[..keep];
         var ground = groundPos;
         var target = targetPosition;
-        int epoch = ThreadedDataRequester.workEpoch;
-        ThreadedDataRequester.RequestData(() => PreparePath(ground, target, kept, epoch), result => OnPathPrepared(id, forLevel, result as PathClass));
+        Func<bool> tryTakeAbort = WorkExecutor.current.abort.TryTake;
+        ThreadedDataRequester.RequestData(() => PreparePath(ground, target, kept, tryTakeAbort), result => OnPathPrepared(id, forLevel, result as PathClass));
     }
 
     void OnPathPrepared(int id, int forLevel, PathClass? path)
@@ -228,20 +229,16 @@ public sealed class RoutePreview : IDisposable
 
     /// <summary>
     /// Worker: a short straight first segment through the start towards the goal, then one anchor for
-    /// every tenth route point, smoothed. Returns no path when the abort flag was set meanwhile.
+    /// every tenth route point, smoothed. Returns no path when <paramref name="tryTakeAbort"/> takes the abort.
     /// </summary>
-    public static PathClass? PreparePath(Vector3 groundPos, Vector3 targetPosition, Vector3[] route) =>
-        PreparePath(groundPos, targetPosition, route, ThreadedDataRequester.workEpoch);
-
-    static PathClass? PreparePath(Vector3 groundPos, Vector3 targetPosition, Vector3[] route, int epoch)
+    public static PathClass? PreparePath(Vector3 groundPos, Vector3 targetPosition, Vector3[] route, Func<bool>? tryTakeAbort = null)
     {
         ArgumentNullException.ThrowIfNull(route);
         var d = Vec.Normalized(new Vector3(targetPosition.X, 0f, targetPosition.Z));
         var path = new PathClass(groundPos - 20f * d, groundPos - 10f * d, groundPos + 10f * d, groundPos + 20f * d);
         for (int i = 10; i < route.Length; i += 10)
         {
-            if (ThreadedDataRequester.workEpoch != epoch) return null;
-            if (PathRequestManager.abort && PathRequestManager.TakeAbort()) return null;
+            if (tryTakeAbort != null && tryTakeAbort()) return null;
             path.AddSegment(route[i]);
         }
         path.AutosetAllAnchorControlPoint();

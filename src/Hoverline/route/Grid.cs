@@ -3,6 +3,7 @@ using System.Numerics;
 using Hoverline.Engine.Core;
 using Hoverline.data;
 using Hoverline.terrain;
+using Hoverline.work;
 
 namespace Hoverline.route;
 
@@ -96,23 +97,18 @@ public sealed class Grid : Component
         ArgumentNullException.ThrowIfNull(missionData);
         ArgumentNullException.ThrowIfNull(terrainData);
         this.terrainData = terrainData;
-        RecalculateGrid(missionData.angleSeed, missionData.raceDst, terrainData.metersVertSpacing, gridSizeMultiplier, HeightMapWork(noiseData));
+        RecalculateGrid(missionData.angleSeed, missionData.raceDst, terrainData.metersVertSpacing, gridSizeMultiplier,
+            HeightMapWork(noiseData, WorkExecutor.current.abort.TryTake));
     }
 
     /// <summary>
-    /// The grid's height-map work: the level's noise field without seam rows or falloff. The settings
-    /// are copied now, so the worker never reads the asset.
+    /// The grid's height-map work: the level's noise field without seam rows or falloff. It gives up
+    /// when <paramref name="tryTakeAbort"/> takes the abort.
     /// </summary>
-    public static Func<int, Vector2, float[,]?> HeightMapWork(NoiseData noiseData)
+    public static Func<int, Vector2, float[,]?> HeightMapWork(NoiseData noiseData, Func<bool>? tryTakeAbort)
     {
         ArgumentNullException.ThrowIfNull(noiseData);
-        var n = noiseData;
-        int seed = n.seed, octaves = n.octaves;
-        float scale = n.noiseScale, persistance = n.persistance, granularity = n.granularity, range = n.noiseRangeFactor, multiplier = n.meshHeightMultiplier;
-        var offset = n.offset;
-        var curve = n.meshHeightCurve.Copy();
-        bool wavy = n.makeWavy;
-        return (size, centre) => Noise.GenerateNoiseMap(size, size, seed, scale, octaves, persistance, granularity, offset, centre, range, multiplier, curve, wavy);
+        return (size, centre) => noiseData.GenerateNoiseMap(size, size, centre, tryTakeAbort);
     }
 
     /// <summary>
@@ -141,9 +137,7 @@ public sealed class Grid : Component
         var centre = halfwayToGoal2D / metersVertSpacing;
         int id = ++generation;
         requestTicks = Stopwatch.GetTimestamp();
-        int epoch = ThreadedDataRequester.workEpoch;
-        ThreadedDataRequester.RequestData(() => ThreadedDataRequester.workEpoch == epoch ? generateHeightMap(size, centre) : null,
-            result => OnMapDataReceived(id, result as float[,]));
+        ThreadedDataRequester.RequestData(() => generateHeightMap(size, centre), result => OnMapDataReceived(id, result as float[,]));
     }
 
     /// <summary>Drops the results of every build in flight (the player moved on to another level).</summary>

@@ -68,7 +68,8 @@ public sealed class PathFollower : Component
         float gx = p.X / td.metersVertSpacing, gz = p.Y / td.metersVertSpacing;
         float i0 = MathF.Floor(gx), j0 = MathF.Floor(gz);
         // A 2 × 2 map centred half a sample in: cell x 0/1 is sample i0/i0+1, cell y 0/1 is j0+1/j0 (y runs to −z).
-        var m = noise.GenerateNoiseMap(2, 2, new Vector2(i0 + 0.5f, j0 + 0.5f));
+        // A main-thread query: it must never take the abort meant for running work.
+        var m = noise.GenerateNoiseMap(2, 2, new Vector2(i0 + 0.5f, j0 + 0.5f), null);
         if (m == null) return null;
         float u = gx - i0, v = gz - j0;
         float hA = m[0, 0], hB = m[1, 1], hC = m[0, 1], hD = m[1, 0];

@@ -1,27 +1,22 @@
 using System.Diagnostics;
 using Hoverline.Engine.Core;
-using Hoverline.terrain;
+using Hoverline.work;
 
 namespace Hoverline.route;
 
-/// <summary>Runs route searches on worker threads and hands their results back on the main thread.</summary>
+/// <summary>Runs route searches through the run's work executor and hands their results back on the main thread.</summary>
 public sealed class PathRequestManager : Component
 {
-    static int abortFlag;
-
     /// <summary>
-    /// Process-wide: set when a level change makes running work pointless. Whichever worker polls
-    /// it first while set (noise generation, route search, path conversion) clears it and gives up.
-    /// Read fresh on every check.
+    /// Set when a level change makes running work pointless. Whichever job polls it first while set
+    /// (noise generation, route search, path conversion) clears it and gives up. The flag belongs to
+    /// the run's work executor; read fresh on every check.
     /// </summary>
     public static bool abort
     {
-        get => Volatile.Read(ref abortFlag) != 0;
-        set => Volatile.Write(ref abortFlag, value ? 1 : 0);
+        get => WorkExecutor.current.abort.isSet;
+        set => WorkExecutor.current.abort.isSet = value;
     }
-
-    /// <summary>Atomically reads and clears the flag; true when this caller is the one to abort.</summary>
-    public static bool TakeAbort() => Interlocked.CompareExchange(ref abortFlag, 0, 1) == 1;
 
     /// <summary>The manager of the running scene.</summary>
     public static PathRequestManager? instance;
@@ -42,7 +37,7 @@ public sealed class PathRequestManager : Component
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
-    /// <summary>Starts a search on a worker thread and returns at once; the callback later runs on the main thread.</summary>
+    /// <summary>Starts a search through the run's work executor and returns at once; the callback later runs on the main thread.</summary>
     public static void RequestPath(PathRequestData request)
     {
         var manager = instance ?? throw new InvalidOperationException("no path-request manager in the scene");
@@ -51,27 +46,21 @@ public sealed class PathRequestManager : Component
         // Everything the search reads is copied here, on the main thread.
         var view = finder.grid?.View ?? default;
         float incline = finder.inclineCost, decline = finder.declineCost, elevation = finder.elevationCost;
-        int epoch = Hoverline.terrain.ThreadedDataRequester.workEpoch;
-        Hoverline.terrain.ThreadedDataRequester.WorkerStarted();
-        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        var executor = WorkExecutor.current;
+        Func<bool> tryTakeAbort = executor.abort.TryTake;
+        executor.Run(() =>
         {
-            PathResultData result;
             try
             {
-                result = Pathfinder.FindPath(view, request, incline, decline, elevation, epoch);
+                return Pathfinder.FindPath(view, request, incline, decline, elevation, tryTakeAbort);
             }
             catch (Exception e)
             {
                 // Every request gets its answer, even a broken one.
                 Log.Error("route search failed: " + e.GetType().Name + ": " + e.Message);
-                result = new PathResultData([], [], [], false, request.callback);
+                return new PathResultData([], [], [], false, request.callback);
             }
-            finally
-            {
-                Hoverline.terrain.ThreadedDataRequester.WorkerFinished();
-            }
-            manager.OnFinishedProcessingPath(result);
-        }, null);
+        }, manager.OnFinishedProcessingPath);
         Log.Info("Time IN REQUESTPATH: " + sw.Elapsed.TotalMilliseconds.ToString("F1") + " ms");
     }
 

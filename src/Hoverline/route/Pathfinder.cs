@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Hoverline.Engine.Core;
-using Hoverline.terrain;
+using Hoverline.work;
 
 namespace Hoverline.route;
 
@@ -40,20 +40,19 @@ public sealed class Pathfinder : Component
         return (int)MathF.Ceiling(MathF.Abs(dy) * weight + toY * elevationCost);
     }
 
-    /// <summary>Searches the grid as it is now.</summary>
+    /// <summary>Searches the grid as it is now; gives up when the run's abort flag is found set.</summary>
     public void FindPath(PathRequestData request, Action<PathResultData> onFinished)
     {
         ArgumentNullException.ThrowIfNull(onFinished);
         var view = grid?.View ?? default;
-        onFinished(FindPath(view, request, inclineCost, declineCost, elevationCost));
+        onFinished(FindPath(view, request, inclineCost, declineCost, elevationCost, WorkExecutor.current.abort.TryTake));
     }
 
-    /// <summary>The search itself, on a fixed node array; polls the process-wide abort flag every step.</summary>
-    public static PathResultData FindPath(GridView view, PathRequestData request, float inclineCost, float declineCost, float elevationCost) =>
-        FindPath(view, request, inclineCost, declineCost, elevationCost, ThreadedDataRequester.workEpoch);
-
-    /// <summary>The search for a request made under <paramref name="epoch"/>; it gives up once the background work has been reset since.</summary>
-    public static PathResultData FindPath(GridView view, PathRequestData request, float inclineCost, float declineCost, float elevationCost, int epoch)
+    /// <summary>
+    /// The search itself, on a fixed node array. <paramref name="tryTakeAbort"/> is polled every step;
+    /// when it takes the abort the search ends with a failure.
+    /// </summary>
+    public static PathResultData FindPath(GridView view, PathRequestData request, float inclineCost, float declineCost, float elevationCost, Func<bool>? tryTakeAbort = null)
     {
         var sw = Stopwatch.StartNew();
         if (view.isEmpty) return Failure(request);
@@ -71,8 +70,7 @@ public sealed class Pathfinder : Component
         bool found = false;
         while (open.Count > 0)
         {
-            if (ThreadedDataRequester.workEpoch != epoch) break;
-            if (PathRequestManager.abort && PathRequestManager.TakeAbort()) break;
+            if (tryTakeAbort != null && tryTakeAbort()) break;
             var current = open.RemoveFirst();
             expanded++;
             closed[current.gridCoordinate.x * numY + current.gridCoordinate.y] = true;

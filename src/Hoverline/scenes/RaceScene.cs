@@ -9,6 +9,7 @@ using Hoverline.game;
 using Hoverline.route;
 using Hoverline.terrain;
 using Hoverline.tools;
+using Hoverline.work;
 
 namespace Hoverline.scenes;
 
@@ -44,10 +45,21 @@ public static class RaceScene
         // The layer textures are generated procedurally and take a while: make them on a worker while
         // the ground streams in; the map generator applies them to the material once they exist.
         var colouring = build.textureData;
-        var layerTextures = Task.Run(() =>
+        var texturesMade = new TaskCompletionSource();
+        var layerTextures = texturesMade.Task;
+        WorkExecutor.current.Run(() =>
         {
-            if (colouring != null) foreach (var layer in colouring.layers) _ = layer.texture;
-        });
+            try
+            {
+                if (colouring != null) foreach (var layer in colouring.layers) _ = layer.texture;
+            }
+            catch (Exception e)
+            {
+                // The material then goes without the layers that failed; the ground still streams in.
+                Log.Error("layer textures failed: " + e.GetType().Name + ": " + e.Message);
+            }
+            return true;
+        }, _ => texturesMade.SetResult());
         WarmCollisionCode();
         yield return 0.3f;
 

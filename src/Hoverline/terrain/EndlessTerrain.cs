@@ -48,28 +48,6 @@ public sealed class EndlessTerrain : Component
     readonly HashSet<TerrainChunk> updatedThisPass = new();
     public bool updatePassBusy;
 
-    static int workInFlight;
-
-    /// <summary>Terrain work (maps, meshes, scatter points) started on workers and not finished yet.</summary>
-    public static int terrainWorkInFlight => Volatile.Read(ref workInFlight);
-
-    /// <summary>Sends terrain work to a worker through the data requester, counting it while it runs.</summary>
-    internal static void Request(Func<object?> work, Action<object?> callback)
-    {
-        Interlocked.Increment(ref workInFlight);
-        ThreadedDataRequester.RequestData(() =>
-        {
-            try
-            {
-                return work();
-            }
-            finally
-            {
-                Interlocked.Decrement(ref workInFlight);
-            }
-        }, callback);
-    }
-
     /// <summary>Chunks created in this scene, and passes started (for the run report and tests).</summary>
     public int chunksCreated { get; private set; }
     public int passesStarted { get; private set; }

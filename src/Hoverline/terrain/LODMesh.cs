@@ -46,7 +46,7 @@ public sealed class LODMesh
         var flags = (bool[])straightened.Clone();
         flagsInFlight = flags;
         int level = lod;
-        EndlessTerrain.Request(
+        ThreadedDataRequester.RequestData(
             () => MeshGenerator.GenerateTerrainMesh(heightMap, spacing, level, lodNext, flags, seamMode, colliderCompatibility),
             OnMeshDataReceived);
     }

@@ -143,9 +143,9 @@ public sealed class MapGenerator : Component
     /// <summary>
     /// The height map around a noise centre. With <paramref name="useSeam"/> it carries the margin the
     /// mesh builder needs for the seam mode. Runs on worker threads; returns a map without heights
-    /// when generation was aborted.
+    /// when <paramref name="tryTakeAbort"/> took the abort.
     /// </summary>
-    public MapData GenerateMapData(Vector2 center, int _widthVerts, int _heightVerts, bool useSeam)
+    public MapData GenerateMapData(Vector2 center, int _widthVerts, int _heightVerts, bool useSeam, Func<bool>? tryTakeAbort = null)
     {
         int w = _widthVerts, h = _heightVerts;
         if (useSeam)
@@ -154,9 +154,7 @@ public sealed class MapGenerator : Component
             w += grow;
             h += grow;
         }
-        var nd = noiseData!;
-        var noise = Noise.GenerateNoiseMap(w, h, nd.seed, nd.noiseScale, nd.octaves, nd.persistance, nd.granularity, nd.offset, center,
-            nd.noiseRangeFactor, nd.meshHeightMultiplier, nd.meshHeightCurve, nd.makeWavy);
+        var noise = noiseData!.GenerateNoiseMap(w, h, center, tryTakeAbort);
         if (noise == null) return new MapData(null!);
         if (terrainData is { useFalloff: true })
         {

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Hoverline.Engine.Core;
 using Hoverline.data;
-using Hoverline.route;
 
 namespace Hoverline.terrain;
 
@@ -11,22 +10,26 @@ public static class Noise
     const int maxStackOctaves = 64;
     const int maxStackKeys = 64;
 
-    /// <summary>A height map of a terrain type's noise field around a centre, as the map generator asks for it.</summary>
-    public static float[,]? GenerateNoiseMap(this NoiseData noise, int mapWidth, int mapHeight, Vector2 center)
+    /// <summary>
+    /// A height map of a terrain type's noise field of the given size around a centre (in samples).
+    /// Null when <paramref name="tryTakeAbort"/> took the abort; pass null for work that cannot be aborted.
+    /// </summary>
+    public static float[,]? GenerateNoiseMap(this NoiseData noise, int mapWidth, int mapHeight, Vector2 center, Func<bool>? tryTakeAbort)
     {
         ArgumentNullException.ThrowIfNull(noise);
         return GenerateNoiseMap(mapWidth, mapHeight, noise.seed, noise.noiseScale, noise.octaves, noise.persistance, noise.granularity,
-            noise.offset, center, noise.noiseRangeFactor, noise.meshHeightMultiplier, noise.meshHeightCurve, noise.makeWavy);
+            noise.offset, center, noise.noiseRangeFactor, noise.meshHeightMultiplier, noise.meshHeightCurve, noise.makeWavy, tryTakeAbort);
     }
 
     /// <summary>
     /// Heights in metres, [mapWidth, mapHeight]; cell [x, y] is sampled where noise x grows with x and
-    /// noise y shrinks with y. Null when the abort flag was found set (the flag is then cleared).
-    /// Safe to call from many threads: it reads only its arguments and evaluates a private copy of the curve.
+    /// noise y shrinks with y. <paramref name="tryTakeAbort"/> is polled at every sample; null when it
+    /// took the abort. Safe to call from many threads: it reads only its arguments and evaluates a
+    /// private copy of the curve.
     /// </summary>
     public static float[,]? GenerateNoiseMap(int mapWidth, int mapHeight, int seed, float scale, int octaves,
         float persistance, float granularity, Vector2 offset, Vector2 center, float noiseRangeFactor,
-        float heightMultiplier, Curve _heightCurve, bool makeWavy)
+        float heightMultiplier, Curve _heightCurve, bool makeWavy, Func<bool>? tryTakeAbort)
     {
         ArgumentNullException.ThrowIfNull(_heightCurve);
         if (octaves < 0) octaves = 0;
@@ -65,7 +68,7 @@ public static class Noise
                 float frequency = 1f;
                 for (int i = 0; i < octaves; i++)
                 {
-                    if (PathRequestManager.abort && PathRequestManager.TakeAbort()) return null;
+                    if (tryTakeAbort != null && tryTakeAbort()) return null;
                     float sampleX = (x + center.X - halfWidth) / scale * frequency + octaveOffsets[i].X;
                     float sampleY = (y - center.Y - halfHeight) / scale * frequency + octaveOffsets[i].Y;
                     float p = Mathf.PerlinNoise(sampleX, sampleY);
@@ -85,7 +88,7 @@ public static class Noise
         {
             for (int x = 0; x < mapWidth; x++)
             {
-                if (PathRequestManager.abort && PathRequestManager.TakeAbort()) return null;
+                if (tryTakeAbort != null && tryTakeAbort()) return null;
                 float v = (range + noiseMap[x, y]) / (2f * range);
                 v = Curve.Evaluate(curve, v) * heightMultiplier;
                 if (waveMap != null) v += waveMap[x, y];

@@ -4,6 +4,7 @@ using Hoverline.Engine.Core;
 using Hoverline.Engine.Physics;
 using Hoverline.Engine.Rendering;
 using Hoverline.data;
+using Hoverline.work;
 
 namespace Hoverline.terrain;
 
@@ -96,7 +97,9 @@ public sealed class TerrainChunk
     {
         var center = noiseCenter;
         var generator = mapGenerator;
-        EndlessTerrain.Request(() => generator.GenerateMapData(center, MapGenerator.numVertsPerLine, MapGenerator.numVertsPerLine, true), OnMapDataReceived);
+        Func<bool> tryTakeAbort = WorkExecutor.current.abort.TryTake;
+        ThreadedDataRequester.RequestData(() => generator.GenerateMapData(center, MapGenerator.numVertsPerLine, MapGenerator.numVertsPerLine, true, tryTakeAbort),
+            OnMapDataReceived);
         hasRequestedMapData = true;
         mapRequestInFlight = true;
     }
@@ -269,7 +272,7 @@ public sealed class TerrainChunk
             var curve = endlessTerrain.uniformToTreeRadiusIlerp;
             var size = region;
             int tries = samplingSeed;
-            EndlessTerrain.Request(() => DiscSampling.GeneratePoints(minR, maxR, curve, size, spawn, tries), OnDiscSamplingPointsReceived);
+            ThreadedDataRequester.RequestData(() => DiscSampling.GeneratePoints(minR, maxR, curve, size, spawn, tries), OnDiscSamplingPointsReceived);
         }
         objectsPlacedActive = true;
     }

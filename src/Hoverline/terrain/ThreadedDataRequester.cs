@@ -1,11 +1,12 @@
 using Hoverline.Engine.Core;
+using Hoverline.work;
 
 namespace Hoverline.terrain;
 
 /// <summary>
-/// Runs work on worker threads and hands each result to its callback on the main thread, one result
-/// per frame, in the order the workers finished. Also tells the race-scene loader when the first
-/// burst of work has been delivered (<see cref="ready"/>, <see cref="OnReady"/>).
+/// Runs work through the run's work executor and hands each result to its callback on the main
+/// thread, one result per frame, in the order the jobs finished. Also tells the race-scene loader
+/// when the first burst of work has been delivered (<see cref="ready"/>, <see cref="OnReady"/>).
 /// </summary>
 /// <remarks>Work functions must be pure: they get copies of what they need and touch no engine object.</remarks>
 public sealed class ThreadedDataRequester : Component
@@ -47,23 +48,6 @@ public sealed class ThreadedDataRequester : Component
     public static int pendingCount => Volatile.Read(ref queued);
 
     static int queued;
-    static int epoch;
-    static int running;
-
-    /// <summary>
-    /// Worker jobs (requests and route searches) started and not finished yet. Any of them may take
-    /// the abort flag, so code that sets it for one job can first wait for the others to drain.
-    /// </summary>
-    public static int workersRunning => Volatile.Read(ref running);
-
-    internal static void WorkerStarted() => Interlocked.Increment(ref running);
-    internal static void WorkerFinished() => Interlocked.Decrement(ref running);
-
-    /// <summary>
-    /// Counts resets. Long-running workers (route search, path preparation) compare it with the value
-    /// they started under and stop once it moved, so they cannot outlive the world that wanted them.
-    /// </summary>
-    public static int workEpoch => Volatile.Read(ref epoch);
 
     protected override void OnCreate() => instance = this;
 
@@ -73,40 +57,34 @@ public sealed class ThreadedDataRequester : Component
     }
 
     /// <summary>
-    /// Runs <paramref name="generateData"/> on a worker thread and later calls <paramref name="callback"/>
-    /// with its result on the main thread. A work function that throws queues nothing.
+    /// Runs <paramref name="generateData"/> through the run's work executor and later calls
+    /// <paramref name="callback"/> with its result on the main thread. A work function that throws
+    /// queues nothing.
     /// </summary>
     public static void RequestData(Func<object?> generateData, Action<object?> callback)
     {
         ArgumentNullException.ThrowIfNull(generateData);
         ArgumentNullException.ThrowIfNull(callback);
-        int requestedIn = Volatile.Read(ref epoch);
-        WorkerStarted();
-        ThreadPool.UnsafeQueueUserWorkItem(static state =>
+        WorkExecutor.current.Run(() =>
         {
-            var (work, cb, requestedIn) = state;
-            object? result;
             try
             {
-                result = work();
+                return (done: true, result: generateData());
             }
             catch (Exception e)
             {
                 Log.Error("worker request failed: " + e.GetType().Name + ": " + e.Message);
-                return;
+                return (done: false, result: null);
             }
-            finally
-            {
-                WorkerFinished();
-            }
+        }, r =>
+        {
+            if (!r.done) return;
             lock (dataQueue)
             {
-                // Work asked for before a reset belongs to a world that is gone.
-                if (requestedIn != epoch) return;
-                dataQueue.Enqueue(new threadInfo(cb, result));
+                dataQueue.Enqueue(new threadInfo(callback, r.result));
                 queued = dataQueue.Count;
             }
-        }, (generateData, callback, requestedIn), preferLocal: false);
+        });
     }
 
     /// <summary>Raises <see cref="OnReady"/> if anyone listens.</summary>
@@ -146,7 +124,6 @@ public sealed class ThreadedDataRequester : Component
     {
         lock (dataQueue)
         {
-            epoch++;
             dataQueue.Clear();
             queued = 0;
         }

@@ -5,12 +5,14 @@ using Hoverline.data;
 using Hoverline.game;
 using Hoverline.route;
 using Hoverline.terrain;
+using Hoverline.work;
 
 namespace Hoverline.tools;
 
 /// <summary>
 /// Runs a level's route preview to its end without a window, the way the level-selection screen
-/// runs it: level build, route object, data requester, frames stepped until the path is ready.
+/// runs it: level build, route object, data requester, frames stepped until the path is ready. Its
+/// jobs run on a manual executor as the frames step, so a plan repeats exactly.
 /// </summary>
 public static class RoutePlanner
 {
@@ -31,14 +33,14 @@ public static class RoutePlanner
     }
 
     /// <summary>Builds level <paramref name="level"/> (its assets loaded, the save file untouched) and plans its route.</summary>
-    public static Plan Run(int level, RouteSettings settings, float timeoutSeconds = 120f)
+    public static Plan Run(int level, RouteSettings settings, int maxFrames = 600)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        return Run(LevelGenerator.Build(level, null, true, settings.elevationCost, settings.inclineCost), settings, timeoutSeconds);
+        return Run(LevelGenerator.Build(level, null, true, settings.elevationCost, settings.inclineCost), settings, maxFrames);
     }
 
-    /// <summary>Plans the route of a built level; its noise settings must be loaded.</summary>
-    public static Plan Run(LevelBuild build, RouteSettings settings, float timeoutSeconds = 120f)
+    /// <summary>Plans the route of a built level; its noise settings must be loaded. Gives up after <paramref name="maxFrames"/> frames.</summary>
+    public static Plan Run(LevelBuild build, RouteSettings settings, int maxFrames = 600)
     {
         ArgumentNullException.ThrowIfNull(build);
         ArgumentNullException.ThrowIfNull(settings);
@@ -62,13 +64,7 @@ public static class RoutePlanner
         preview.OnPathReady += _ => done = true;
         preview.OnPreviewFailed += _ => done = true;
         preview.Start(build);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done && clock.Elapsed.TotalSeconds < timeoutSeconds)
-        {
-            game.Step(1);
-            // Frames of an idle headless world take microseconds; yield so workers get the cores.
-            if (!done) Thread.Yield();
-        }
+        game.StepUntil(() => done, maxFrames);
         plan.heightMap = grid.heightMap;
         plan.worldBottomLeft = grid.worldBottomLeft;
         plan.gridWorldSize = grid.gridWorldSize;

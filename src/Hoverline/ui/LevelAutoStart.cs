@@ -28,9 +28,7 @@ public sealed class LevelAutoStart : Component
                 World.Current.Fail(new InvalidOperationException($"level {level} has no route to race (--level)"));
                 return;
             }
-            // A headless run steps frames far faster than real time; the planner's workers need real time.
-            if (!PlanetChanger.isPathReady) Thread.Sleep(1);
-            else if (clock != null)
+            if (PlanetChanger.isPathReady && clock != null)
             {
                 var preview = menu.planetChanger.Preview;
                 RunStats.Set("level", level);

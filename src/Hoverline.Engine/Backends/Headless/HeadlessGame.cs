@@ -8,11 +8,13 @@ namespace Hoverline.Engine.Backends.Headless;
 /// </summary>
 public sealed class HeadlessGame : IDisposable
 {
-    public HeadlessGame(float frameTime = 1f / 60f, bool rethrow = true)
+    /// <param name="jobs">The job executor the world pumps every frame (a manual one keeps the run deterministic).</param>
+    public HeadlessGame(float frameTime = 1f / 60f, bool rethrow = true, IJobPump? jobs = null)
     {
         this.frameTime = frameTime;
         world = World.Create();
         world.rethrowComponentErrors = rethrow;
+        world.jobs = jobs;
     }
 
     public World world { get; }
