@@ -65,7 +65,7 @@ public sealed class MainMenuTests
     public void A_granted_ad_adds_exactly_10_diamonds_and_saves_once()
     {
         using var f = new MenuFixture(new Progress { currentDiamonds = 3 });
-        Assert.True(MenuFixture.Loaded(f.menu.mainMenu.currentAd!));
+        Assert.True(SignalingAdService.Loaded(f.menu.mainMenu.currentAd!));
         Assert.True(f.RunUntil(() => f.menu.ui.adButton.gameObject.activeSelfFlag, 5));
         using var log = Log.StartCapture();
         f.menu.ui.adButton.Press();
@@ -78,7 +78,7 @@ public sealed class MainMenuTests
         // The used ad is dropped and a new one is asked for at once; the button returns when it has loaded.
         var next = f.menu.mainMenu.currentAd;
         Assert.NotNull(next);
-        Assert.True(MenuFixture.Loaded(next));
+        Assert.True(SignalingAdService.Loaded(next));
         Assert.True(f.RunUntil(() => f.menu.ui.adButton.gameObject.activeSelfFlag, 5));
     }
 
@@ -97,7 +97,7 @@ public sealed class MainMenuTests
         f.game.RunSeconds(10);
         Assert.False(f.menu.ui.adButton.gameObject.activeSelfFlag);
         f.game.RunSeconds(20.5f);
-        Assert.True(MenuFixture.Loaded(f.menu.mainMenu.currentAd!));
+        Assert.True(SignalingAdService.Loaded(f.menu.mainMenu.currentAd!));
         Assert.True(f.RunUntil(() => f.menu.ui.adButton.gameObject.activeSelfFlag, 5));
         Assert.Contains("Connection there", log.Lines);
     }

@@ -37,7 +37,7 @@ sealed class MenuFixture : IDisposable
         game = GameHost.Headless(work: work);
         MainMenu.appLaunch = appLaunch;
         Reachability.SetOffline(false);
-        RewardedAds.service = new OfflineAdProvider { loadDelaySeconds = 0, countdownSeconds = 0.2f };
+        RewardedAds.service = new SignalingAdService(new OfflineAdProvider { loadDelaySeconds = 0, countdownSeconds = 0.2f });
         Screen.dpi = 160f;
         input = new MenuInput(game);
         SceneManager.Register(SceneManager.MenuScene, "Menu", scene => MenuScene.Build(scene, launch ?? new Launch(), r => menu = r));
@@ -72,22 +72,6 @@ sealed class MenuFixture : IDisposable
     {
         for (int i = 0; i < maxFrames && !condition(); i++) input.Frame();
         return condition();
-    }
-
-    /// <summary>The offline ad answers from a worker thread, as a network does: waits for its load event.</summary>
-    public static bool Loaded(IRewardedAd ad)
-    {
-        using var loaded = new ManualResetEventSlim();
-        Action set = loaded.Set;
-        ad.OnAdLoaded += set;
-        try
-        {
-            return ad.IsLoaded() || loaded.Wait(TimeSpan.FromSeconds(30));
-        }
-        finally
-        {
-            ad.OnAdLoaded -= set;
-        }
     }
 
     public void Dispose()

@@ -1,0 +1,81 @@
+using Hoverline.Engine.Services.Ads;
+
+namespace Hoverline.Tests;
+
+/// <summary>
+/// An ad service around another whose ads signal once every load handler has run, so a test waits
+/// on that signal instead of on time: the offline ads answer from a worker thread, as a network does.
+/// </summary>
+sealed class SignalingAdService(IRewardedAdService inner) : IRewardedAdService
+{
+    public void Initialize(Action? onComplete = null) => inner.Initialize(onComplete);
+
+    public bool isInitialized => inner.isInitialized;
+
+    public IRewardedAd CreateRewardedAd(string adUnitId) => new Ad(inner.CreateRewardedAd(adUnitId));
+
+    /// <summary>Waits until the ad's load handlers have run (the ad came from this service).</summary>
+    public static bool Loaded(IRewardedAd ad) => ((Ad)ad).loaded.Wait(TimeSpan.FromSeconds(30));
+
+    sealed class Ad : IRewardedAd
+    {
+        readonly IRewardedAd inner;
+        internal readonly ManualResetEventSlim loaded = new();
+
+        public Ad(IRewardedAd inner)
+        {
+            this.inner = inner;
+            inner.OnAdLoaded += () =>
+            {
+                OnAdLoaded?.Invoke();
+                loaded.Set();
+            };
+        }
+
+        public string adUnitId => inner.adUnitId;
+
+        public event Action? OnAdLoaded;
+
+        public event Action<AdError>? OnAdFailedToLoad
+        {
+            add => inner.OnAdFailedToLoad += value;
+            remove => inner.OnAdFailedToLoad -= value;
+        }
+
+        public event Action? OnAdOpening
+        {
+            add => inner.OnAdOpening += value;
+            remove => inner.OnAdOpening -= value;
+        }
+
+        public event Action<AdError>? OnAdFailedToShow
+        {
+            add => inner.OnAdFailedToShow += value;
+            remove => inner.OnAdFailedToShow -= value;
+        }
+
+        public event Action? OnAdClosed
+        {
+            add => inner.OnAdClosed += value;
+            remove => inner.OnAdClosed -= value;
+        }
+
+        public event Action<AdReward>? OnUserEarnedReward
+        {
+            add => inner.OnUserEarnedReward += value;
+            remove => inner.OnUserEarnedReward -= value;
+        }
+
+        public void Load(AdRequest request) => inner.Load(request);
+
+        public bool IsLoaded() => inner.IsLoaded();
+
+        public void Show() => inner.Show();
+
+        public void Destroy()
+        {
+            OnAdLoaded = null;
+            inner.Destroy();
+        }
+    }
+}
