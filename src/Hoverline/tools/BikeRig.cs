@@ -51,7 +51,7 @@ public sealed class BikeRig : IDisposable
         var noise = build.noiseData ?? throw new InvalidOperationException($"level {level} has no noise settings");
         int spacing = Math.Max(1, build.terrainData.metersVertSpacing);
         int n = (int)MathF.Ceiling(2 * half / spacing) + 1;
-        var heights = noise.GenerateNoiseMap(n, n, Vector2.Zero) ?? throw new InvalidOperationException("noise generation was aborted");
+        var heights = noise.GenerateNoiseMap(n, n, Vector2.Zero, null)!;
         float origin = (n - 1) / 2f;
         // Map index i runs along +x from the west edge, j along −z from the north edge.
         float Height(float x, float z)
