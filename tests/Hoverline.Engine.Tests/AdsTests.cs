@@ -7,6 +7,7 @@ using Hoverline.Engine.UI;
 
 namespace Hoverline.Engine.Tests;
 
+[Collection(ProcessServicesCollection.Name)]
 public sealed class AdsTests : IDisposable
 {
     readonly ConcurrentQueue<string> events = new();

@@ -1,2 +1,3 @@
-// The engine keeps one current world and a static clock, so tests in this assembly run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run in parallel: every HeadlessGame is a world of its own. The tests of
+// process-wide services share one collection (ProcessServicesCollection).
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

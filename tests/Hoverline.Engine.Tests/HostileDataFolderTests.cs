@@ -5,6 +5,7 @@ using Hoverline.Engine.Services;
 namespace Hoverline.Engine.Tests;
 
 /// <summary>Preferences, the log and temporary files against whatever may sit in the data folder.</summary>
+[Collection(ProcessServicesCollection.Name)]
 public sealed class HostileDataFolderTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "hoverline-folder-" + Guid.NewGuid().ToString("N"));

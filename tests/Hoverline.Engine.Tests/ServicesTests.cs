@@ -2,6 +2,7 @@ using Hoverline.Engine.Services;
 
 namespace Hoverline.Engine.Tests;
 
+[Collection(ProcessServicesCollection.Name)]
 public sealed class ServicesTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "hoverline-test-" + Guid.NewGuid().ToString("N"));

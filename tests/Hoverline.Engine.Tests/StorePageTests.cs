@@ -4,6 +4,7 @@ using Hoverline.Engine.Services;
 
 namespace Hoverline.Engine.Tests;
 
+[Collection(ProcessServicesCollection.Name)]
 public sealed class StorePageTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "hoverline-opener-" + Guid.NewGuid().ToString("N"));

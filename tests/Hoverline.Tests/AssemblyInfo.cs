@@ -1,2 +1,3 @@
-// The engine keeps one current world and a static clock, so tests in this assembly run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run in parallel, each world its own clean slate; the classes that share game-wide
+// state are put in one collection (GameStaticsCollection) and run one after another.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

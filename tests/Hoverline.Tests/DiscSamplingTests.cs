@@ -4,6 +4,7 @@ using Hoverline.terrain;
 
 namespace Hoverline.Tests;
 
+[Collection(GameStaticsCollection.Name)]
 public class DiscSamplingTests
 {
     static readonly Curve Linear = Curve.Linear(0, 0, 1, 1);

@@ -10,6 +10,7 @@ using Hoverline.work;
 
 namespace Hoverline.Tests;
 
+[Collection(GameStaticsCollection.Name)]
 public class EndlessRaceSceneTests
 {
     [Fact]

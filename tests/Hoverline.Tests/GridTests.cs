@@ -8,6 +8,7 @@ using Hoverline.work;
 
 namespace Hoverline.Tests;
 
+[Collection(GameStaticsCollection.Name)]
 public class GridTests
 {
     [Theory]

@@ -10,6 +10,7 @@ using Hoverline.ui;
 
 namespace Hoverline.Tests;
 
+[Collection(GameStaticsCollection.Name)]
 public sealed class MainMenuTests
 {
     [Theory]

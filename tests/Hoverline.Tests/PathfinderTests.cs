@@ -7,6 +7,7 @@ using Hoverline.work;
 
 namespace Hoverline.Tests;
 
+[Collection(GameStaticsCollection.Name)]
 public class PathfinderTests
 {
     const float Cell = 10f;
@@ -255,6 +256,7 @@ public class PathfinderTests
     }
 }
 
+[Collection(GameStaticsCollection.Name)]
 public class PathfinderAllocationTests
 {
     [Fact]

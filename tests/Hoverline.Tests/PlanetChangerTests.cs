@@ -8,6 +8,7 @@ using Hoverline.scenes;
 
 namespace Hoverline.Tests;
 
+[Collection(GameStaticsCollection.Name)]
 public sealed class PlanetChangerTests
 {
     static Progress Record(int lastUnlocked, int viewed) => new() { lastUnlockedLevel = lastUnlocked, currentlyViewedLevel = viewed };

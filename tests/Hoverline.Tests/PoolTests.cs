@@ -4,6 +4,7 @@ using Hoverline.terrain;
 
 namespace Hoverline.Tests;
 
+[Collection(GameStaticsCollection.Name)]
 public class PoolTests
 {
     static ObjectPool MakePool(HeadlessGame game, int size, bool willGrow)

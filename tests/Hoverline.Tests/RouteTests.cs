@@ -11,6 +11,7 @@ using Hoverline.work;
 
 namespace Hoverline.Tests;
 
+[Collection(GameStaticsCollection.Name)]
 public sealed class RouteTests : IDisposable
 {
     readonly ManualExecutor work = new();
@@ -170,6 +171,7 @@ public sealed class RouteTests : IDisposable
     }
 }
 
+[Collection(GameStaticsCollection.Name)]
 public class RoutePlannerTests
 {
     internal static NoiseData Hills() => new()

@@ -5,6 +5,7 @@ using Hoverline.ui;
 
 namespace Hoverline.Tests;
 
+[Collection(GameStaticsCollection.Name)]
 public sealed class SwipeTests : IDisposable
 {
     readonly HeadlessGame game = GameHost.Headless();

@@ -6,6 +6,7 @@ using Hoverline.terrain;
 
 namespace Hoverline.Tests;
 
+[Collection(GameStaticsCollection.Name)]
 public sealed class TerrainAssetTests
 {
     [Fact]
@@ -54,6 +55,7 @@ public sealed class TerrainAssetTests
     }
 }
 
+[Collection(GameStaticsCollection.Name)]
 public sealed class BikeDataAssetTests
 {
     [Theory]

@@ -10,6 +10,7 @@ namespace Hoverline.Tests;
 /// named material inputs with a texture array, the image-effect chain with depth, and meshes whose
 /// arrays arrive in separate frames.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public class WindowRenderingTests : IClassFixture<WindowRenderingFixture>
 {
     const int W = WindowRenderingFixture.width, H = WindowRenderingFixture.height;

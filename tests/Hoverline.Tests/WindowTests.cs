@@ -7,6 +7,7 @@ namespace Hoverline.Tests;
 /// Runs the real game in a window (under its own Xvfb where there is no display) and looks at the
 /// screenshots. With CI=true it never skips: a missing display server fails it.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public class WindowTests
 {
     static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);

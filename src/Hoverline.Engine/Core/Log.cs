@@ -51,7 +51,9 @@ public static class Log
             message = message.Replace("\r", " ", StringComparison.Ordinal).Replace("\n", " ", StringComparison.Ordinal);
         lock (gate)
         {
-            foreach (var c in captures) c.Add(message);
+            var mine = flowCaptures.Value;
+            foreach (var c in captures)
+                if (mine?.Contains(c) ?? Thread.CurrentThread.IsThreadPoolThread) c.Add(message);
             file?.WriteLine(message);
             if (verbose) Console.Error.WriteLine(message);
         }
@@ -68,11 +70,16 @@ public static class Log
     }
     public static void Error(string message) => Info("error: " + message);
 
-    /// <summary>Collects every line written until the returned scope is disposed.</summary>
+    // Tests run side by side: a capture takes the lines of the flow that opened it (and of tasks it
+    // started), plus lines of pool workers, which carry no flow of their own.
+    static readonly AsyncLocal<List<string>[]?> flowCaptures = new();
+
+    /// <summary>Collects the lines this flow and the workers write until the returned scope is disposed.</summary>
     public static Capture StartCapture()
     {
         var list = new List<string>();
         lock (gate) captures.Add(list);
+        flowCaptures.Value = [.. flowCaptures.Value ?? [], list];
         return new Capture(list);
     }
 
