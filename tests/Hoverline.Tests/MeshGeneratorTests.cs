@@ -4,6 +4,7 @@ using Hoverline.terrain;
 
 namespace Hoverline.Tests;
 
+[Collection(GameStaticsCollection.Name)]
 public class MeshGeneratorTests
 {
     static readonly bool[] NoSides = new bool[4];
