@@ -48,6 +48,14 @@ public sealed class Material
     public void SetColor(string name, Color value) => Set(name, value);
     public void SetColorArray(string name, Color[] value) => Set(name, (Color[])value.Clone());
     public void SetVector(string name, Vector4 value) => Set(name, value);
+    public void SetVector(string name, Vector2 value) => Set(name, value);
+
+    /// <summary>Tiling of the main texture, the shader's "textureScale" input; (1, 1) when never set.</summary>
+    public Vector2 mainTextureScale
+    {
+        get => values.TryGetValue("textureScale", out var v) && v is Vector2 s ? s : Vector2.One;
+        set => Set("textureScale", value);
+    }
     public void SetTexture(string name, Texture2D value) => Set(name, value);
     public void SetTexture(string name, TextureArray value) => Set(name, value);
     public void SetMatrix(string name, Matrix4x4 value) => Set(name, value);

@@ -15,6 +15,9 @@ public sealed record Launch
     /// <summary>The bike drives itself along the course. Until the bike exists the race's stand-in rider always does.</summary>
     public bool autopilot { get; init; }
 
+    /// <summary>Seeds the race's diamond draws instead of the clock (tools and tests); the game leaves it unset.</summary>
+    public int? diamondSeed { get; init; }
+
     /// <summary>Asks the app to close (the menu's quit button).</summary>
     public Action quit { get; init; } = static () => { };
 

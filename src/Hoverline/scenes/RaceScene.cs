@@ -9,6 +9,7 @@ using Hoverline.game;
 using Hoverline.route;
 using Hoverline.terrain;
 using Hoverline.tools;
+using Hoverline.track;
 using Hoverline.work;
 
 namespace Hoverline.scenes;
@@ -89,7 +90,9 @@ public static class RaceScene
         }
         new SceneObject("Data Requester").AddComponent<ThreadedDataRequester>();
 
-        var pools = BuildPools(values, planet);
+        var trackValues = TrackValues.Load();
+        var course = new CourseTemplates(planet);
+        var pools = BuildPools(values, planet, course);
         yield return 0.5f;
 
         var material = new Material(Shader.Find("terrain")) { name = "Terrain" };
@@ -129,6 +132,9 @@ public static class RaceScene
             f.view = view.transform;
         });
         player.AddComponent<StreamingMonitor>();
+        // A body for the triggers the rider crosses (finish, diamonds); the follower moves it.
+        player.AddComponent<Rigidbody>(b => b.isKinematic = true);
+        player.AddComponent<SphereCollider>(c => c.radius = 2f);
 
         new SceneObject("Map Generator").AddComponent<MapGenerator>(m =>
         {
@@ -144,6 +150,20 @@ public static class RaceScene
             m.selected = selected;
         });
 
+        // Added after the map generator, so the mission is published when the track is created.
+        var track = player.AddComponent<Track>(t =>
+        {
+            t.trackMarker = course.TrackMarker();
+            t.sidelines = new[] { course.Sideline(true), course.Sideline(false) };
+            t.pillar = course.Pillar();
+            t.checkerboxMat = course.checkerbox;
+            t.objectPoolDrones = pools[ObjectPooler.DRONE].gameObject;
+            t.objectPoolTurrets = pools[ObjectPooler.TURRET].gameObject;
+            t.objectPoolDiamonds = pools[ObjectPooler.DIAMOND].gameObject;
+            t.diamondSeed = launch.diamondSeed;
+        });
+        RaceHud.Build(track, trackValues);
+
         var waiting = values.waitForTerrainObjects.Select(n => n == player.name ? player : SceneObject.FindIncludingInactive(n)).Where(o => o != null).ToArray();
         foreach (var o in waiting) o!.SetActive(false);
         new SceneObject("Endless Terrain").AddComponent<EndlessTerrain>(e =>
@@ -157,6 +177,7 @@ public static class RaceScene
             e.mapMaterial = material;
             e.trackPath = path;
         });
+        track.endlessTerrain = SceneObject.FindComponent<EndlessTerrain>();
         yield return 1f;
     }
 
@@ -191,14 +212,14 @@ public static class RaceScene
     }
 
     /// <summary>The registry and one pool per identifier, in identifier order.</summary>
-    static ObjectPool[] BuildPools(RaceTerrainValues values, int planet)
+    static ObjectPool[] BuildPools(RaceTerrainValues values, int planet, CourseTemplates course)
     {
         var root = new SceneObject("Pools");
         var pools = new ObjectPool[values.pools.Length];
         for (int i = 0; i < pools.Length; i++)
         {
             var v = values.pools[i];
-            var template = TemplateFor(v.template, planet);
+            var template = TemplateFor(v.template, planet, course);
             pools[i] = new SceneObject(v.name, root.transform).AddComponent<ObjectPool>(p =>
             {
                 p.pooledObject = template;
@@ -210,10 +231,16 @@ public static class RaceScene
         return pools;
     }
 
-    static Template? TemplateFor(string name, int planet) => name switch
+    static Template? TemplateFor(string name, int planet, CourseTemplates course) => name switch
     {
         "" => null,
         "tree" => TreeTemplates.ForPlanet(planet),
+        "grass" => course.Grass(),
+        "house" => course.House(),
+        "rock" => course.Rock(),
+        "drone" => course.Drone(),
+        "turret" => course.Turret(),
+        "diamond" => course.Diamond(),
         _ => throw new InvalidOperationException($"scene values name an unknown pool template '{name}'"),
     };
 }

@@ -39,7 +39,19 @@ public static class DiscSampling
     public static Vector3[]? GeneratePoints(float minRadius, float maxRadius, Curve randomToRadiusCurve, Vector2 sampleRegionSize,
         Vector2 spawnPoint, int numSamplesBeforeRejection)
     {
-        if (random == null) return null;
+        var rng = random;
+        if (rng == null) return null;
+        // One lock for the whole sampling: its draws come from the shared generator in one unbroken run.
+        lock (synlock) return GeneratePoints(minRadius, maxRadius, randomToRadiusCurve, sampleRegionSize, spawnPoint, numSamplesBeforeRejection, rng);
+    }
+
+    /// <summary>
+    /// The same sampling drawing from <paramref name="own"/> instead of the shared generator: a chunk's
+    /// trees then depend on its seed alone, whatever else samples meanwhile, and take no lock.
+    /// </summary>
+    public static Vector3[] GeneratePoints(float minRadius, float maxRadius, Curve randomToRadiusCurve, Vector2 sampleRegionSize,
+        Vector2 spawnPoint, int numSamplesBeforeRejection, Random? own)
+    {
         // A zero radius would need an infinitely fine grid; such settings scatter nothing.
         if (!(minRadius > 0) || !(sampleRegionSize.X > 0) || !(sampleRegionSize.Y > 0)) return Array.Empty<Vector3>();
 
@@ -49,10 +61,10 @@ public static class DiscSampling
         var radii = new List<float>();
         var spawnPoints = new List<Vector2> { spawnPoint };
 
-        float radius = NextRadius(minRadius, maxRadius, randomToRadiusCurve);
+        float radius = NextRadius(minRadius, maxRadius, randomToRadiusCurve, own);
         while (spawnPoints.Count > 0)
         {
-            int spawnIndex = RandomNumber(0, spawnPoints.Count);
+            int spawnIndex = Draw(own, 0, spawnPoints.Count);
             var centre = spawnPoints[spawnIndex];
             if (numSamplesBeforeRejection <= 0)
             {
@@ -62,8 +74,8 @@ public static class DiscSampling
             bool accepted = false;
             for (int i = 0; i < numSamplesBeforeRejection; i++)
             {
-                float angle = RandomNumber(0, 359) / 360f * 2f * MathF.PI;
-                int distance = RandomNumber((int)MathF.Ceiling(radius), (int)MathF.Ceiling(MathF.Max(radius + 1, 2 * radius)));
+                float angle = Draw(own, 0, 359) / 360f * 2f * MathF.PI;
+                int distance = Draw(own, (int)MathF.Ceiling(radius), (int)MathF.Ceiling(MathF.Max(radius + 1, 2 * radius)));
                 var candidate = centre + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * distance;
                 if (IsValid(candidate, sampleRegionSize, cellSize, radius, maxRadius, points, radii, grid))
                 {
@@ -71,7 +83,7 @@ public static class DiscSampling
                     radii.Add(radius);
                     spawnPoints.Add(candidate);
                     grid[(int)(candidate.X / cellSize), (int)(candidate.Y / cellSize)] = points.Count;
-                    radius = NextRadius(minRadius, maxRadius, randomToRadiusCurve);
+                    radius = NextRadius(minRadius, maxRadius, randomToRadiusCurve, own);
                     accepted = true;
                     break;
                 }
@@ -84,9 +96,20 @@ public static class DiscSampling
         return result;
     }
 
-    static float NextRadius(float minRadius, float maxRadius, Curve curve)
+    static int Draw(Random? own, int min, int max)
     {
-        float u = RandomNumber(0, 100) / 100f;
+        if (own == null) return RandomNumber(min, max);
+        if (max < min)
+        {
+            Log.Info("min was bigger than max, min " + min + " max " + max);
+            return min;
+        }
+        return own.Next(min, max);
+    }
+
+    static float NextRadius(float minRadius, float maxRadius, Curve curve, Random? own)
+    {
+        float u = Draw(own, 0, 100) / 100f;
         return minRadius + (maxRadius - minRadius) * curve.Evaluate(u);
     }
 

@@ -94,7 +94,8 @@ public sealed class MapGenerator : Component
         if (missionData != null && terrainData != null)
         {
             racingGoal = RacingGoal(missionData.angleSeed, missionData.raceDst, terrainData.metersVertSpacing);
-            // The track (laid out later) reads the goal from here.
+            var track = player?.GetComponent<Hoverline.track.Track>();
+            if (track != null) track.targetPosition = new Vector3(racingGoal.X, 0, racingGoal.Y);
         }
     }
 

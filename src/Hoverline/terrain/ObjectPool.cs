@@ -13,6 +13,8 @@ public sealed class ObjectPool : Component
     public int size;
     public bool willGrow = true;
     public readonly List<SceneObject> pool = new();
+    /// <summary>Every copy before this index is in use: a scan starts here. A copy given back lowers it.</summary>
+    int scanStart;
 
     protected override void OnStart()
     {
@@ -24,8 +26,16 @@ public sealed class ObjectPool : Component
     /// <summary>A free copy (still inactive), a new one when the pool may grow, or null.</summary>
     public SceneObject? GetObject()
     {
-        for (int i = 0; i < pool.Count; i++)
-            if (!pool[i].activeSelfFlag && !pool[i].IsDestroyed) return pool[i];
+        // The same first free copy a walk from the start finds, without re-walking the copies in use.
+        for (int i = scanStart; i < pool.Count; i++)
+        {
+            if (!pool[i].activeSelfFlag && !pool[i].IsDestroyed)
+            {
+                scanStart = i;
+                return pool[i];
+            }
+        }
+        scanStart = pool.Count;
         if (willGrow && pooledObject != null)
         {
             size++;
@@ -39,6 +49,8 @@ public sealed class ObjectPool : Component
     {
         if (pooledObject == null) throw new InvalidOperationException($"pool '{name}' has no template");
         var copy = pooledObject.Instantiate(null, null, transform, active: false);
+        int index = pool.Count;
+        copy.AddComponent<PoolMember>(m => m.Returned = () => scanStart = Math.Min(scanStart, index));
         pool.Add(copy);
         copy.SetActive(false);
         return copy;

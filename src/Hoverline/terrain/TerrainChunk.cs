@@ -93,6 +93,9 @@ public sealed class TerrainChunk
     /// <summary>Base seed + 100 per row + the column's remainder by 100 (sign of the column).</summary>
     public static int PlacementValue(int samplingSeed, int x, int y) => samplingSeed + y * 100 + x % 100;
 
+    /// <summary>Seed of a chunk's own tree scatter: the level's sampling seed mixed with the chunk coordinate.</summary>
+    public static int ScatterSeed(int samplingSeed, int x, int y) => unchecked(samplingSeed * 73856093 ^ x * 19349663 ^ y * 83492791);
+
     void RequestMapData()
     {
         var center = noiseCenter;
@@ -272,7 +275,8 @@ public sealed class TerrainChunk
             var curve = endlessTerrain.uniformToTreeRadiusIlerp;
             var size = region;
             int tries = samplingSeed;
-            ThreadedDataRequester.RequestData(() => DiscSampling.GeneratePoints(minR, maxR, curve, size, spawn, tries), OnDiscSamplingPointsReceived);
+            int seed = ScatterSeed(td.samplingSeed, (int)coord.X, (int)coord.Y);
+            ThreadedDataRequester.RequestData(() => DiscSampling.GeneratePoints(minR, maxR, curve, size, spawn, tries, new Random(seed)), OnDiscSamplingPointsReceived);
         }
         objectsPlacedActive = true;
     }

@@ -9,6 +9,17 @@ public static class RouteImage
 {
     static readonly Color low = Color.FromHex("#2E6B3A"), mid = Color.FromHex("#B49A62"), high = Color.FromHex("#F2F2EE");
 
+    /// <summary>Where a world position lands in the picture <see cref="Render"/> draws at <paramref name="maxSide"/>.</summary>
+    public static Vector2 PixelOf(RoutePlanner.Plan plan, Vector3 p, int maxSide = 1024)
+    {
+        var map = plan.heightMap ?? throw new InvalidOperationException("the plan has no height map");
+        int w = map.GetLength(0), h = map.GetLength(1);
+        int scale = Math.Max(1, maxSide / Math.Max(w, h));
+        float fx = (p.X - plan.worldBottomLeft.X) / plan.gridWorldSize.X;
+        float fz = (p.Z - plan.worldBottomLeft.Z) / plan.gridWorldSize.Y;
+        return new Vector2((fx * (w - 1) + 0.5f) * scale, (1f - fz) * (h - 1) * scale + 0.5f * scale + 24);
+    }
+
     public static RasterImage Render(RoutePlanner.Plan plan, int maxSide = 1024)
     {
         ArgumentNullException.ThrowIfNull(plan);
@@ -37,12 +48,7 @@ public static class RouteImage
                 img.FillRect(i * scale, j * scale + 24, scale, scale, c);
             }
 
-        Vector2 Px(Vector3 p)
-        {
-            float fx = (p.X - plan.worldBottomLeft.X) / plan.gridWorldSize.X;
-            float fz = (p.Z - plan.worldBottomLeft.Z) / plan.gridWorldSize.Y;
-            return new Vector2((fx * (w - 1) + 0.5f) * scale, (1f - fz) * (h - 1) * scale + 0.5f * scale + 24);
-        }
+        Vector2 Px(Vector3 p) => PixelOf(plan, p, maxSide);
 
         var preview = plan.preview;
         if (preview != null)

@@ -45,10 +45,24 @@ public static class RoutePlanner
         ArgumentNullException.ThrowIfNull(build);
         ArgumentNullException.ThrowIfNull(settings);
         if (build.noiseData == null) throw new ArgumentException("the level build has no noise settings", nameof(build));
-        var plan = new Plan { build = build };
         using var game = GameHost.Headless(1f / 60f, rethrow: true);
         new SceneObject("Requester").AddComponent<ThreadedDataRequester>();
+        return PlanIn(game, build, settings, maxFrames, out _);
+    }
+
+    /// <summary>
+    /// Plans the route inside a running headless game, leaving the route object (tagged "Path", with
+    /// its grid and height map) in its world for a race scene to use. The world needs a data requester.
+    /// </summary>
+    public static Plan PlanIn(HeadlessGame game, LevelBuild build, RouteSettings settings, int maxFrames, out SceneObject routeObject)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentNullException.ThrowIfNull(build);
+        ArgumentNullException.ThrowIfNull(settings);
+        if (build.noiseData == null) throw new ArgumentException("the level build has no noise settings", nameof(build));
+        var plan = new Plan { build = build };
         var root = RouteObject.Create(settings);
+        routeObject = root;
         var gridObject = root.transform.GetChild(0).gameObject;
         var grid = gridObject.GetComponent<Grid>()!;
         var finder = gridObject.GetComponent<Pathfinder>()!;

@@ -10,6 +10,8 @@ internal sealed class GlProgram
     public readonly uint id;
     public readonly Dictionary<string, Uniform> uniforms = new(StringComparer.Ordinal);
     public readonly List<Uniform> samplers = new();
+    /// <summary>Names the last material drawn with this program set; inputs the next one leaves unset go back to zero.</summary>
+    public readonly List<string> lastMaterialInputs = new();
 
     public readonly record struct Uniform(int location, GLEnum type, int unit, int size);
 

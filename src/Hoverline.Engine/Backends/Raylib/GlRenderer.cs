@@ -342,8 +342,13 @@ internal sealed unsafe class GlRenderer : IDisposable
         }
         if (p.colDiffuse >= 0) gl.Uniform4(p.colDiffuse, m.color.r, m.color.g, m.color.b, m.color.a);
         if (m.mainTexture != null && p.UnitOf("texture0") is int u0 and >= 0) BindTexture(u0, GlTextures.Get(gl, m.mainTexture));
+        // A program keeps its inputs between draws: one material's emission or tiling must not leak into the next.
+        foreach (var name in p.lastMaterialInputs)
+            if (!m.RawValues.ContainsKey(name) && p.uniforms.TryGetValue(name, out var stale)) ResetUniform(stale);
+        p.lastMaterialInputs.Clear();
         foreach (var (name, value) in m.RawValues)
         {
+            p.lastMaterialInputs.Add(name);
             if (!p.uniforms.TryGetValue(name, out var u)) continue;
             int loc = u.location;
             switch (value)
@@ -358,6 +363,7 @@ internal sealed unsafe class GlRenderer : IDisposable
                     fixed (Color* cp = ca) gl.Uniform4(loc, (uint)Math.Min(ca.Length, u.size), (float*)cp);
                     break;
                 case Vector4 v4: gl.Uniform4(loc, v4.X, v4.Y, v4.Z, v4.W); break;
+                case Vector2 v2: gl.Uniform2(loc, v2.X, v2.Y); break;
                 case Matrix4x4 mx: SetMatrix(loc, mx); break;
                 case Texture2D t when u.unit >= 0: BindTexture(u.unit, GlTextures.Get(gl, t)); break;
                 case TextureArray ta when u.unit >= 0:
@@ -367,6 +373,19 @@ internal sealed unsafe class GlRenderer : IDisposable
             }
         }
         gl.ActiveTexture(TextureUnit.Texture0);
+    }
+
+    void ResetUniform(GlProgram.Uniform u)
+    {
+        if (u.unit >= 0 || u.size > 1) return;
+        switch (u.type)
+        {
+            case GLEnum.Float: gl.Uniform1(u.location, 0f); break;
+            case GLEnum.Int: case GLEnum.Bool: gl.Uniform1(u.location, 0); break;
+            case GLEnum.FloatVec2: gl.Uniform2(u.location, 0f, 0f); break;
+            case GLEnum.FloatVec3: gl.Uniform3(u.location, 0f, 0f, 0f); break;
+            case GLEnum.FloatVec4: gl.Uniform4(u.location, 0f, 0f, 0f, 0f); break;
+        }
     }
 
     void BindTexture(int unit, uint id)

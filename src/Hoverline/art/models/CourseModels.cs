@@ -1,0 +1,182 @@
+using System.Numerics;
+using Hoverline.art.models;
+using Hoverline.Engine.Rendering;
+
+namespace Hoverline.art.models;
+
+/// <summary>
+/// The course furniture, low-poly and flat-shaded: marker pads, sideline pylons, finish pillars,
+/// diamonds, grass tufts, and the drone and turret bodies. Metres, y up, base at the origin unless
+/// a model says otherwise.
+/// </summary>
+public static class CourseModels
+{
+    static readonly Color metal = new(0.3f, 0.32f, 0.36f);
+    static readonly Color darkMetal = new(0.17f, 0.18f, 0.21f);
+    static readonly Color light = new(0.95f, 0.96f, 0.98f);
+
+    /// <summary>The signal colour of each planet's course (pads, pylon panels, pillar bands).</summary>
+    public static Color Accent(int planet) => planet switch
+    {
+        1 => new Color(0.1f, 0.62f, 0.78f),
+        2 => new Color(0.95f, 0.36f, 0.16f),
+        _ => new Color(1f, 0.62f, 0.1f),
+    };
+
+    /// <summary>A flat hexagonal pad on a short footing, marking the middle of the course.</summary>
+    public static Mesh MarkerPad(int planet)
+    {
+        var b = new LowPolyBuilder();
+        b.Frustum(new Vector3(0, -3f, 0), 3.1f, 5.5f, 5f, 6, darkMetal, metal);
+        b.Frustum(new Vector3(0, 0.1f, 0), 0.15f, 3.4f, 3.1f, 6, Accent(planet), Accent(planet));
+        return b.Build("marker pad");
+    }
+
+    /// <summary>
+    /// A sideline pylon standing up along +y with its signal panel facing +z (towards the course);
+    /// the pivot sits 20 m above the ground, so the mast reaches well below it for slopes.
+    /// </summary>
+    public static LowPolyBuilder SidelinePylon(int planet, bool left)
+    {
+        var b = new LowPolyBuilder();
+        var accent = Accent(planet);
+        b.Frustum(new Vector3(0, -45f, 0), 53f, 1.6f, 0.9f, 4, metal, darkMetal, MathF.PI / 4);
+        b.Box(new Vector3(0, 9f, 0.9f), new Vector3(6.5f, 8f, 0.6f), 0, darkMetal);
+        // A chevron pointing along the course, the same way on both sides.
+        float s = left ? 1 : -1;
+        var c = new Vector3(0, 9f, 1.25f);
+        var a1 = c + new Vector3(-2.2f * s, 3f, 0); var a2 = c + new Vector3(-0.6f * s, 3f, 0);
+        var tip1 = c + new Vector3(2.2f * s, 0, 0); var tip2 = c + new Vector3(0.6f * s, 0, 0);
+        var b1 = c + new Vector3(-2.2f * s, -3f, 0); var b2 = c + new Vector3(-0.6f * s, -3f, 0);
+        var outward = Vector3.UnitZ;
+        b.Quad(a1, a2, tip1, tip2, accent, outward);
+        b.Triangle(a2, tip1, tip2, accent, outward);
+        b.Triangle(a1, a2, tip2, accent, outward);
+        b.Triangle(b1, b2, tip1, accent, outward);
+        b.Triangle(b1, tip1, tip2, accent, outward);
+        b.Triangle(b2, tip1, tip2, accent, outward);
+        b.Box(new Vector3(0, 14f, 0), new Vector3(2.2f, 1f, 2.2f), 45, accent);
+        return b;
+    }
+
+    /// <summary>A unit-high finish pillar (scaled to the banner's height), reaching a third below its base.</summary>
+    public static Mesh Pillar(int planet)
+    {
+        var b = new LowPolyBuilder();
+        b.Frustum(new Vector3(0, -0.4f, 0), 1.4f, 0.62f, 0.5f, 8, light, metal, 0.2f);
+        for (int i = 0; i < 4; i++)
+            b.Frustum(new Vector3(0, 0.1f + i * 0.22f, 0), 0.06f, 0.56f, 0.55f, 8, Accent(planet), Accent(planet), 0.2f);
+        b.Frustum(new Vector3(0, 1f, 0), 0.04f, 0.75f, 0.3f, 8, darkMetal, darkMetal, 0.2f);
+        return b.Build("finish pillar");
+    }
+
+    /// <summary>A cut gem: octagonal crown over a deep pavilion, its table at the top.</summary>
+    public static Mesh Diamond()
+    {
+        var b = new LowPolyBuilder();
+        var col = new Color(0.55f, 0.92f, 1f);
+        const int sides = 8;
+        float girdle = 1.6f, table = 0.9f, crown = 0.7f, pavilion = 1.9f;
+        var centre = Vector3.Zero;
+        for (int i = 0; i < sides; i++)
+        {
+            float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
+            var g0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * girdle;
+            var g1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * girdle;
+            var t0 = new Vector3(MathF.Cos(a0) * table, crown, MathF.Sin(a0) * table);
+            var t1 = new Vector3(MathF.Cos(a1) * table, crown, MathF.Sin(a1) * table);
+            var shade = LowPolyBuilder.Brighten(col, (i % 2) * 0.1f - 0.05f);
+            b.TriangleAwayFrom(g0, g1, t1, shade, centre);
+            b.TriangleAwayFrom(g0, t1, t0, LowPolyBuilder.Brighten(shade, 0.06f), centre);
+            b.TriangleAwayFrom(t0, t1, new Vector3(0, crown, 0), LowPolyBuilder.Brighten(col, 0.12f), centre);
+            b.TriangleAwayFrom(g0, g1, new Vector3(0, -pavilion, 0), LowPolyBuilder.Brighten(shade, -0.12f), centre);
+        }
+        return b.Build("diamond");
+    }
+
+    /// <summary>A patch of grass tufts about 9 m across: thin blades, both sides drawn.</summary>
+    public static Mesh Grass(int planet, int seed)
+    {
+        var rng = new Random(seed);
+        var b = new LowPolyBuilder();
+        var (low, high) = planet switch
+        {
+            1 => (new Color(0.6f, 0.5f, 0.26f), new Color(0.82f, 0.72f, 0.42f)),
+            2 => (new Color(0.5f, 0.58f, 0.55f), new Color(0.86f, 0.9f, 0.92f)),
+            _ => (new Color(0.22f, 0.42f, 0.14f), new Color(0.5f, 0.68f, 0.22f)),
+        };
+        int tufts = 9 + rng.Next(5);
+        for (int t = 0; t < tufts; t++)
+        {
+            float ang = rng.NextSingle() * MathF.Tau, dist = MathF.Sqrt(rng.NextSingle()) * 4.5f;
+            var root = new Vector3(MathF.Cos(ang) * dist, -0.2f, MathF.Sin(ang) * dist);
+            int blades = 4 + rng.Next(3);
+            float height = 0.9f + rng.NextSingle() * 1.1f;
+            for (int k = 0; k < blades; k++)
+            {
+                float yaw = k * MathF.Tau / blades + rng.NextSingle() * 0.6f;
+                var side = new Vector3(MathF.Cos(yaw), 0, MathF.Sin(yaw));
+                var across = new Vector3(-side.Z, 0, side.X) * 0.16f;
+                var tip = root + side * (0.35f + rng.NextSingle() * 0.5f) + new Vector3(0, height * (0.7f + rng.NextSingle() * 0.4f), 0);
+                var col = LowPolyBuilder.Brighten(Lerp(low, high, rng.NextSingle()), 0);
+                b.Triangle(root - across, root + across, tip, col, Vector3.Cross(across, tip - root));
+                b.Triangle(root - across, root + across, tip, LowPolyBuilder.Brighten(col, -0.05f), -Vector3.Cross(across, tip - root));
+            }
+        }
+        return b.Build("grass " + planet + "-" + seed);
+    }
+
+    /// <summary>A hovering drone: a flattened hull with four rotor pods, a sensor eye at the front (+z).</summary>
+    public static Mesh Drone()
+    {
+        var b = new LowPolyBuilder();
+        var hull = new Color(0.26f, 0.27f, 0.31f);
+        var red = new Color(0.9f, 0.18f, 0.12f);
+        b.Blob(Vector3.Zero, new Vector3(1.6f, 0.7f, 2f), hull, new Random(5), 0.08f);
+        foreach (var (x, z) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
+        {
+            var pod = new Vector3(x * 2.3f, 0.2f, z * 2.3f);
+            b.Box((pod + new Vector3(0, 0.1f, 0)) * 0.5f, new Vector3(MathF.Abs(pod.X) + 0.2f, 0.2f, 0.3f), x * z * 45f, darkMetal);
+            b.Frustum(pod - new Vector3(0, 0.25f, 0), 0.5f, 0.75f, 0.75f, 8, metal, darkMetal);
+            b.Frustum(pod + new Vector3(0, 0.25f, 0), 0.05f, 1.1f, 1.1f, 8, new Color(0.55f, 0.58f, 0.62f), new Color(0.55f, 0.58f, 0.62f));
+        }
+        b.Blob(new Vector3(0, 0, 1.85f), new Vector3(0.45f, 0.4f, 0.35f), red, new Random(6), 0.05f);
+        return b.Build("drone");
+    }
+
+    /// <summary>A turret's fixed base: a stepped plinth with a ring.</summary>
+    public static Mesh TurretBase()
+    {
+        var b = new LowPolyBuilder();
+        b.Frustum(new Vector3(0, -2f, 0), 3f, 3.4f, 3f, 8, darkMetal, metal);
+        b.Frustum(new Vector3(0, 1f, 0), 1.6f, 2.6f, 1.8f, 8, metal, metal);
+        b.Frustum(new Vector3(0, 2.6f, 0), 0.4f, 2f, 2f, 8, new Color(0.75f, 0.62f, 0.15f), new Color(0.75f, 0.62f, 0.15f));
+        return b.Build("turret base");
+    }
+
+    /// <summary>The turret's turning head with its barrel pointing at +z.</summary>
+    public static Mesh TurretHead()
+    {
+        var b = new LowPolyBuilder();
+        b.Blob(new Vector3(0, 1.2f, 0), new Vector3(1.8f, 1.2f, 1.9f), new Color(0.35f, 0.37f, 0.41f), new Random(8), 0.06f);
+        b.Box(new Vector3(0, 1.4f, 3f), new Vector3(0.6f, 0.6f, 3.4f), 0, darkMetal);
+        b.Box(new Vector3(0, 1.4f, 4.8f), new Vector3(0.9f, 0.9f, 0.5f), 0, new Color(0.9f, 0.2f, 0.1f));
+        return b.Build("turret head");
+    }
+
+    /// <summary>A black and white checkerboard, 4 × 4 squares per tile.</summary>
+    public static Texture2D Checkerboard()
+    {
+        const int size = 64;
+        var tex = new Texture2D(size, size) { name = "checkerboard", filterMode = FilterMode.Point, wrapMode = WrapMode.Repeat };
+        var dark = new Color(0.08f, 0.08f, 0.09f);
+        var white = new Color(0.96f, 0.96f, 0.94f);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+                tex.SetPixel(x, y, ((x / 16 + y / 16) & 1) == 0 ? white : dark);
+        tex.Apply();
+        return tex;
+    }
+
+    static Color Lerp(Color a, Color b, float t) => new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, 1);
+}

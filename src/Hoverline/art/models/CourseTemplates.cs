@@ -1,0 +1,226 @@
+using System.Numerics;
+using Hoverline.art.models;
+using Hoverline.Engine.Audio;
+using Hoverline.Engine.Core;
+using Hoverline.Engine.Physics;
+using Hoverline.Engine.Rendering;
+using Hoverline.enemies;
+using Hoverline.track;
+
+namespace Hoverline.art.models;
+
+/// <summary>
+/// Templates of one planet's course objects: the pooled houses, rocks, grass, drones, turrets and
+/// diamonds, and the marker, sidelines and pillar the track copies. Meshes and materials are built
+/// once and shared by every copy.
+/// </summary>
+public sealed class CourseTemplates
+{
+    /// <summary>Houses lie on this layer (drawn to 3 km); grass on the tree layer (2.5 km).</summary>
+    public const int houseLayer = 12;
+    public const int grassLayer = 9;
+    const int grassVariants = 4;
+
+    public readonly int planet;
+    readonly Material course;
+    readonly Material gem;
+    public readonly Material checkerbox;
+    readonly Mesh[] grass;
+    readonly Mesh[] houseMeshes;
+    readonly Mesh[] rockMeshes;
+    readonly AudioClip pickupClip;
+
+    public CourseTemplates(int planet)
+    {
+        this.planet = planet;
+        course = new Material(Shader.Find("lit")) { name = "Course " + planet };
+        gem = new Material(Shader.Find("lit")) { name = "Diamond" };
+        gem.SetColor("emission", new Color(0.1f, 0.35f, 0.45f, 0));
+        checkerbox = new Material(Shader.Find("lit")) { name = "Checkerbox", mainTexture = CourseModels.Checkerboard() };
+        checkerbox.SetInt("flatShading", 1);
+        grass = Enumerable.Range(0, grassVariants).Select(i => CourseModels.Grass(planet, 31 + i)).ToArray();
+        houseMeshes = Enumerable.Range(0, HouseModels.variants).Select(i => HouseModels.Build(planet, i)).ToArray();
+        rockMeshes = Enumerable.Range(0, RockModels.variants).Select(i => RockModels.Build(planet, i)).ToArray();
+        pickupClip = Synth.ToClip("diamond pickup", PickupSound());
+    }
+
+    static SceneObject Model(string name, Mesh mesh, Material material, Transform? parent = null)
+    {
+        var o = new SceneObject(name, parent);
+        o.AddComponent<MeshFilter>(f => f.sharedMesh = mesh);
+        o.AddComponent<MeshRenderer>(r => r.sharedMaterial = material);
+        return o;
+    }
+
+    public Template Grass()
+    {
+        var rng = new Random(77 + planet);
+        return new Template("Grass", () =>
+        {
+            var o = Model("Grass", grass[rng.Next(grass.Length)], course);
+            o.layer = grassLayer;
+            o.transform.rotation = Quat.Euler(0, rng.NextSingle() * 360f, 0);
+            float s = 0.8f + rng.NextSingle() * 0.5f;
+            o.transform.localScale = new Vector3(s);
+            return o;
+        });
+    }
+
+    /// <summary>The pooled house: an empty holder whose randomizer picks the variant when it is placed.</summary>
+    public Template House()
+    {
+        var variants = houseMeshes.Select((m, i) => new Template("House " + i, () =>
+        {
+            var o = Model("House model " + i, m, course);
+            o.layer = houseLayer;
+            var (min, max) = m.bounds;
+            o.AddComponent<BoxCollider>(c =>
+            {
+                c.center = (min + max) / 2;
+                c.size = max - min;
+            });
+            return o;
+        })).ToArray();
+        return new Template("House", () =>
+        {
+            var o = new SceneObject("House") { layer = houseLayer };
+            o.AddComponent<RandomHouse>(h => h.houses = variants);
+            return o;
+        });
+    }
+
+    public Template Rock()
+    {
+        var variants = rockMeshes.Select((m, i) => new Template("Rock " + i, () =>
+        {
+            var o = Model("Rock model " + i, m, course);
+            o.tag = "Rock";
+            o.layer = Track.rockLayer;
+            var (min, max) = m.bounds;
+            o.AddComponent<SphereCollider>(c =>
+            {
+                c.center = (min + max) / 2;
+                c.radius = (max - min).Length() * 0.3f;
+            });
+            o.AddComponent<RockOverlapChecker>();
+            return o;
+        })).ToArray();
+        return new Template("Rock", () =>
+        {
+            var o = new SceneObject("Rock") { layer = Track.rockLayer };
+            o.AddComponent<RandomRock>(r => r.rocks = variants);
+            return o;
+        });
+    }
+
+    /// <summary>A drone hovering above its spot; no behaviour until enemies can act.</summary>
+    public Template Drone()
+    {
+        var mesh = CourseModels.Drone();
+        return new Template("Drone", () =>
+        {
+            var o = new SceneObject("Drone") { tag = "Target" };
+            var body = Model("Drone body", mesh, course, o.transform);
+            body.transform.localPosition = new Vector3(0, 9f, 0);
+            body.AddComponent<SphereCollider>(c => c.radius = 2.6f);
+            return o;
+        });
+    }
+
+    public Template Turret()
+    {
+        var baseMesh = CourseModels.TurretBase();
+        var headMesh = CourseModels.TurretHead();
+        return new Template("Turret", () =>
+        {
+            var o = Model("Turret", baseMesh, course);
+            o.tag = "Target";
+            o.AddComponent<CapsuleCollider>(c =>
+            {
+                c.radius = 3f;
+                c.height = 6f;
+                c.center = new Vector3(0, 1f, 0);
+            });
+            var head = Model("Canon", headMesh, course, o.transform);
+            head.transform.localPosition = new Vector3(0, 2.9f, 0);
+            return o;
+        });
+    }
+
+    public Template Diamond()
+    {
+        var mesh = CourseModels.Diamond();
+        return new Template("Diamond", () =>
+        {
+            var o = new SceneObject("Diamond");
+            var stone = Model("Gem", mesh, gem, o.transform);
+            stone.transform.localPosition = new Vector3(0, 4f, 0);
+            o.AddComponent<SphereCollider>(c =>
+            {
+                c.isTrigger = true;
+                c.radius = 6f;
+                c.center = new Vector3(0, 4f, 0);
+            });
+            var sound = o.AddComponent<AudioSource>(a =>
+            {
+                a.clip = pickupClip;
+                a.spatialBlend = 0;
+            });
+            o.AddComponent<DiamondPickup>(d =>
+            {
+                d.asPickup = sound;
+                d.rendererDiamond = stone.GetComponent<MeshRenderer>();
+            });
+            return o;
+        });
+    }
+
+    /// <summary>A trigger at every spaced point with a pad in the middle of the course.</summary>
+    public Template TrackMarker()
+    {
+        var mesh = CourseModels.MarkerPad(planet);
+        return new Template("TrackMarker", () =>
+        {
+            var o = Model("TrackMarker", mesh, course);
+            o.tag = "TrackMarker";
+            o.AddComponent<BoxCollider>(c =>
+            {
+                c.isTrigger = true;
+                c.size = new Vector3(20, 40, 20);
+            });
+            return o;
+        });
+    }
+
+    /// <summary>
+    /// A sideline pylon. The track turns each sideline to face the course and then tips it by its
+    /// side's fixed turn; the mesh is laid so that after those turns it stands upright.
+    /// </summary>
+    public Template Sideline(bool left)
+    {
+        var b = new LowPolyBuilder();
+        var rot = left
+            ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2)
+            : Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+        b.Append(CourseModels.SidelinePylon(planet, left), rot, 1, Vector3.Zero);
+        var mesh = b.Build(left ? "sideline left" : "sideline right");
+        return new Template(left ? "Sideline left" : "Sideline right", () => Model(mesh.name, mesh, course));
+    }
+
+    public Template Pillar()
+    {
+        var mesh = CourseModels.Pillar(planet);
+        return new Template("Pillar", () => Model("Pillar", mesh, course));
+    }
+
+    /// <summary>A bright two-note chime, rising.</summary>
+    static float[] PickupSound()
+    {
+        var a = Synth.Envelope(Synth.Add(Synth.Buffer(0.5f), Waveform.Sine, 1568f, 0.5f), 0.005f, 0.1f, 0.4f, 0.3f);
+        var b = Synth.Envelope(Synth.Add(Synth.Buffer(0.42f), Waveform.Sine, 2349f, 0.45f), 0.005f, 0.08f, 0.35f, 0.3f);
+        var s = new float[a.Length];
+        int offset = a.Length - b.Length;
+        for (int i = 0; i < s.Length; i++) s[i] = a[i] * 0.6f + (i >= offset ? b[i - offset] : 0f);
+        return Synth.Normalize(s, 0.7f);
+    }
+}

@@ -1,0 +1,4 @@
+namespace Hoverline.enemies;
+
+/// <summary>A diamond was collected.</summary>
+public delegate void DiamondPickupAction();

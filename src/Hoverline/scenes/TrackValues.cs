@@ -1,0 +1,23 @@
+using Hoverline.Engine.Rendering;
+using Hoverline.Engine.Services;
+
+namespace Hoverline.scenes;
+
+/// <summary>The track's authored values ("scenes/Track.json").</summary>
+public sealed class TrackValues : IValidatedResource
+{
+    public const string resourcePath = "scenes/Track";
+
+    public float turnDistance;
+    /// <summary>Distance bar fill: [0] on time, [1] behind time.</summary>
+    public Color[] colorsSliderDistance = Array.Empty<Color>();
+
+    public static TrackValues Load() => Resources.LoadJson<TrackValues>(resourcePath);
+
+    public void Validate(ResourceCheck check)
+    {
+        // A point counts as reached within one spacing of it; a longer reach would skip stretches.
+        check.Range(nameof(turnDistance), turnDistance, 0f, 99f);
+        check.That(colorsSliderDistance.Length == 2, nameof(colorsSliderDistance), "needs exactly two colours (on time, behind time)");
+    }
+}

@@ -1,0 +1,4 @@
+namespace Hoverline.track;
+
+/// <summary>The rider crossed the finish.</summary>
+public delegate void FinishedAction();
