@@ -67,5 +67,10 @@ public static class GameHost
         PathRequestManager.instance = null;
         Pathfinder.lastExpandedNodes = 0;
         Grid.ClearSubscribers();
+
+        Hoverline.track.Track.curveWidth = 0;
+        Hoverline.track.Track.repairDiamonds = 0;
+        Hoverline.track.Track.ClearSubscribers();
+        Hoverline.enemies.DiamondPickup.ClearSubscribers();
     }
 }

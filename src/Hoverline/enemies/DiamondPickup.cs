@@ -19,6 +19,9 @@ public sealed class DiamondPickup : Component
 
     public static event DiamondPickupAction? OnDiamondPickup;
 
+    /// <summary>Drops every subscriber (a new run starts without listeners).</summary>
+    public static void ClearSubscribers() => OnDiamondPickup = null;
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (isPickedUp || !IsPlayer(other)) return;

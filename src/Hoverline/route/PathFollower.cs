@@ -29,6 +29,13 @@ public sealed class PathFollower : Component
 
     public float travelled { get; private set; }
 
+    protected override void OnEnable()
+    {
+        // The drop onto the ground frees a waiting body to fall; the stand-in carries its body itself.
+        var body = GetComponent<Rigidbody>();
+        if (body != null) body.isKinematic = true;
+    }
+
     protected override void OnStart()
     {
         cumulative = new float[points.Length];

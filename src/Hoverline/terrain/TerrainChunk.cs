@@ -266,10 +266,9 @@ public sealed class TerrainChunk
         }
         else
         {
-            // Sampling starts at the chunk edge nearest the viewer.
-            var half = new Vector2(sizeInMeters * 0.5f);
-            var closest = Vector2.Clamp(EndlessTerrain.viewerPosition, position - half, position + half);
-            var spawn = closest - bottomLeft;
+            // Sampling grows from the middle of the square: starting next to the viewer would make a
+            // chunk's trees depend on where the rider was when the chunk first came near.
+            var spawn = region / 2;
             var td = MapGenerator.terrainData;
             float minR = td.treeMinRadius, maxR = td.treeMaxRadius;
             var curve = endlessTerrain.uniformToTreeRadiusIlerp;

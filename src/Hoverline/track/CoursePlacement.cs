@@ -14,6 +14,9 @@ public sealed class CoursePlacement
     public int rocksSkipped;
     public readonly List<(int i, string kind)> enemies = new();
     public readonly List<int> diamonds = new();
+    /// <summary>Points whose pickup draw succeeded, and points whose obstacle draw did, in the last pass.</summary>
+    public readonly List<int> pickupDraws = new();
+    public readonly List<int> obstacleDraws = new();
     public int trees;
     public int grass;
     /// <summary>Milliseconds the whole build took (course objects and first placement).</summary>
@@ -24,5 +27,7 @@ public sealed class CoursePlacement
     {
         enemies.Clear();
         diamonds.Clear();
+        pickupDraws.Clear();
+        obstacleDraws.Clear();
     }
 }

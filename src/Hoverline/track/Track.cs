@@ -29,6 +29,13 @@ public sealed class Track : Component
     public static event SectionAction? OnSection;
     public static event FinishedAction? OnFinished;
 
+    /// <summary>Drops every subscriber of the class-wide events (a new run starts without listeners).</summary>
+    public static void ClearSubscribers()
+    {
+        OnSection = null;
+        OnFinished = null;
+    }
+
     const float spacing = PathPlacer.spacing;
     /// <summary>Rocks lie on this layer; turrets keep 200 m away from them.</summary>
     public const int rockLayer = 15;
@@ -326,6 +333,8 @@ public sealed class Track : Component
             }
 
             bool pickup = pd / 1000f <= probabilityPickup;
+            if (pickup) placement.pickupDraws.Add(i);
+            if (obstacle) placement.obstacleDraws.Add(i);
             if (!(pickup || obstacle || enemy)) continue;
             var G = pickup ? D : O;
             float angle = G.Next(0, 360) * Mathf.Deg2Rad;

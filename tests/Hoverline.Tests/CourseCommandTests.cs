@@ -1,0 +1,53 @@
+using System.Text.Json;
+
+namespace Hoverline.Tests;
+
+public class CourseCommandTests
+{
+    static JsonElement Report(string output) => JsonDocument.Parse(output.Trim().Split('\n')[^1]).RootElement;
+
+    static string WithoutTiming(JsonElement e) =>
+        JsonSerializer.Serialize(e.EnumerateObject().Where(p => p.Name != "ms").ToDictionary(p => p.Name, p => p.Value));
+
+    [Fact]
+    public void The_same_level_and_diamond_seed_lay_the_same_course_and_the_picture_shows_it()
+    {
+        var png = Path.Combine(Path.GetTempPath(), $"hoverline-course-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (code, output, error) = CliRunner.Run("course", "--level", "1", "--diamond-seed", "5", "--json", "--png", png);
+            Assert.True(code == 0, error);
+            var first = Report(output);
+            int n = first.GetProperty("spacedPoints").GetInt32();
+            Assert.Equal(n - 1, first.GetProperty("markers").GetInt32());
+            Assert.Equal(2 * (n - 1), first.GetProperty("sidelines").GetInt32());
+            Assert.Equal(n - 4, first.GetProperty("finishIndex").GetInt32());
+            Assert.Equal(n / 4, first.GetProperty("quarterIndex").GetInt32());
+            Assert.True(first.GetProperty("trees").GetInt32() > 100 && first.GetProperty("grass").GetInt32() > 100);
+            Assert.True(first.GetProperty("villages").GetArrayLength() > 0 && first.GetProperty("houses").GetInt32() > 0);
+            Assert.True(first.GetProperty("ms").GetDouble() > 0);
+            Assert.True(new FileInfo(png).Length > 10_000);
+
+            var again = Report(CliRunner.Run("course", "--level", "1", "--diamond-seed", "5", "--json").output);
+            Assert.Equal(WithoutTiming(first), WithoutTiming(again));
+        }
+        finally
+        {
+            File.Delete(png);
+        }
+    }
+
+    [Theory]
+    [InlineData("--level", "0")]
+    [InlineData("--level", "1", "--png", "course.txt")]
+    [InlineData("--level", "1", "--png", "/no/such/folder/course.png")]
+    [InlineData("--level", "1", "--data-dir", "/no/such/folder")]
+    public void Bad_options_fail_with_one_line(params string[] args)
+    {
+        var (code, output, error) = CliRunner.Run(["course", .. args]);
+        Assert.NotEqual(0, code);
+        Assert.Empty(output);
+        Assert.StartsWith("hoverline: ", error);
+        Assert.Single(error.Trim().Split('\n'));
+    }
+}
