@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hoverline.art.models;
+using Hoverline.scenes;
 using Hoverline.data;
 using Hoverline.enemies;
 using Hoverline.Engine.Core;

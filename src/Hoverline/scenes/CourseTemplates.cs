@@ -7,7 +7,7 @@ using Hoverline.Engine.Rendering;
 using Hoverline.enemies;
 using Hoverline.track;
 
-namespace Hoverline.art.models;
+namespace Hoverline.scenes;
 
 /// <summary>
 /// Templates of one planet's course objects: the pooled houses, rocks, grass, drones, turrets and
