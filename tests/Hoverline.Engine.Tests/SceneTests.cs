@@ -53,6 +53,8 @@ public class SceneTests
                 if (!load.isDone) Assert.Null(SceneObject.FindWithTag("Race"));
             }
             Assert.Equal(1, loadedIndex);
+            // A headless world runs one builder step a frame: four steps, then the switch.
+            Assert.Equal([0.225f, 0.45f, 0.675f, 0.9f, 1f], progress, (a, b) => MathF.Abs(a - b) < 1e-5f);
             Assert.Equal(4, Marker.count);
             Assert.Equal(1f, progress[^1]);
             Assert.True(progress.Zip(progress.Skip(1)).All(p => p.First <= p.Second));

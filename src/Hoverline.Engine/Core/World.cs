@@ -90,6 +90,12 @@ public sealed class World
     /// <summary>The host's job executor, given a turn at the start of every frame; none by default.</summary>
     public IJobPump? jobs { get; set; }
 
+    /// <summary>
+    /// Builder steps a background scene load runs per frame. 0 (the default) runs steps for up to
+    /// 10 ms of real time; a count makes a headless run load its scenes on the same frames every run.
+    /// </summary>
+    public int sceneLoadStepsPerFrame { get; set; }
+
     /// <summary>When set, an exception in a component step is rethrown instead of logged (tests).</summary>
     public bool rethrowComponentErrors { get; set; }
 
@@ -361,7 +367,7 @@ public sealed class World
         TickRoutines();
         Step(1);
 
-        if (sceneLoad is { isDone: false }) AdvanceSceneLoad(Stopwatch.Frequency / 100);
+        if (sceneLoad is { isDone: false }) AdvanceSceneLoad(Stopwatch.Frequency / 100, sceneLoadStepsPerFrame);
         FlushDestroy();
     }
 
@@ -434,8 +440,11 @@ public sealed class World
         }
     }
 
-    /// <summary>Runs builder steps of the scene being loaded for up to <paramref name="budgetTicks"/>.</summary>
-    internal void AdvanceSceneLoad(long budgetTicks)
+    /// <summary>
+    /// Runs builder steps of the scene being loaded: <paramref name="maxSteps"/> of them when positive,
+    /// otherwise for up to <paramref name="budgetTicks"/>.
+    /// </summary>
+    internal void AdvanceSceneLoad(long budgetTicks, int maxSteps = 0)
     {
         var load = sceneLoad;
         if (load == null || load.isDone) return;
@@ -443,6 +452,7 @@ public sealed class World
         var previous = sceneForNewObjects;
         sceneForNewObjects = load.scene;
         bool finished = false;
+        int steps = 0;
         try
         {
             do
@@ -450,7 +460,7 @@ public sealed class World
                 if (!load.steps.MoveNext()) { finished = true; break; }
                 load.progress = Math.Clamp(load.steps.Current, 0f, 1f) * 0.9f;
             }
-            while (Stopwatch.GetTimestamp() - start < budgetTicks);
+            while (maxSteps > 0 ? ++steps < maxSteps : Stopwatch.GetTimestamp() - start < budgetTicks);
         }
         finally
         {

@@ -51,8 +51,13 @@ public static class GameLauncher
                 return 1;
             }
         }
-        // Headless runs do their work by hand as the frames step, so they repeat frame by frame.
-        world.jobs = backend is HeadlessBackend ? new ManualExecutor() : new ThreadPoolExecutor();
+        // Headless runs do their work and scene loads by the frame, so they repeat frame by frame.
+        if (backend is HeadlessBackend)
+        {
+            world.jobs = new ManualExecutor();
+            world.sceneLoadStepsPerFrame = 1;
+        }
+        else world.jobs = new ThreadPoolExecutor();
         try
         {
             // The quit button ends the frame loop after the current frame.

@@ -72,6 +72,8 @@ public static class RaceScene
             ThreadedDataRequester.OnReady -= ReportReady;
             double ms = Stopwatch.GetElapsedTime(startTicks).TotalMilliseconds;
             RunStats.Set("readyMs", Math.Round(ms, 1));
+            // The frame repeats from run to run where the milliseconds do not (headless runs).
+            RunStats.Set("readyFrame", Time.frameCount);
             Log.Info(FormattableString.Invariant($"Terrain around the start ready after {ms:F0} ms"));
             OpenView();
         }

@@ -33,6 +33,7 @@ public sealed class LevelAutoStart : Component
                 var preview = menu.planetChanger.Preview;
                 RunStats.Set("level", level);
                 RunStats.Set("routeReadyMs", Math.Round(clock.Elapsed.TotalMilliseconds, 1));
+                RunStats.Set("routeReadyFrame", Time.frameCount);
                 if (preview != null)
                 {
                     RunStats.Set("routeDistance", preview.actualDistance);

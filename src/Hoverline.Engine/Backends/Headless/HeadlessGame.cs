@@ -15,6 +15,7 @@ public sealed class HeadlessGame : IDisposable
         world = World.Create();
         world.rethrowComponentErrors = rethrow;
         world.jobs = jobs;
+        world.sceneLoadStepsPerFrame = 1;
     }
 
     public World world { get; }

@@ -1,0 +1,30 @@
+using System.Text.Json;
+
+namespace Hoverline.Tests;
+
+public class HeadlessRunTests
+{
+    [Fact]
+    public void The_same_headless_run_twice_gives_the_same_route_and_streaming_figures_frame_for_frame()
+    {
+        string[] figures = ["level", "routeDistance", "timeLimit", "routeReadyFrame", "readyFrame", "chunksCreated"];
+        var runs = new List<string>();
+        for (int i = 0; i < 2; i++)
+        {
+            var dir = Path.Combine(Path.GetTempPath(), "hoverline-headless-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                var (code, output, error) = CliRunner.Run("play", "--level", "2", "--autopilot", "--headless", "--frames", "400", "--data-dir", dir);
+                Assert.True(code == 0, error);
+                using var doc = JsonDocument.Parse(output.Trim());
+                var root = doc.RootElement;
+                runs.Add(string.Join(", ", figures.Select(f => f + " " + root.GetProperty(f).GetRawText())));
+            }
+            finally
+            {
+                try { Directory.Delete(dir, true); } catch (IOException) { }
+            }
+        }
+        Assert.Equal(runs[0], runs[1]);
+    }
+}
