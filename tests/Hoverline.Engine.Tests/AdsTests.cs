@@ -28,7 +28,7 @@ public sealed class AdsTests : IDisposable
     }
 
     static OfflineAdProvider Provider(AdFailureMode mode = AdFailureMode.None) =>
-        new() { loadDelaySeconds = 0.05f, countdownSeconds = 1f, failureMode = mode };
+        new() { loadDelaySeconds = 0.05f, countdownSeconds = 1f, failureMode = mode, sponsors = [new("ORBIT OIL", "Smooth runs.")], cardTag = "SPONSOR" };
 
     // Load events arrive on a worker: wait for them as a frame loop would, by polling.
     void WaitForLoadResult()
@@ -52,6 +52,7 @@ public sealed class AdsTests : IDisposable
         Time.timeScale = 0;   // shown over a paused race: the card still counts down
         ad.Show();
         Assert.NotNull(SceneObject.Find("SponsorCard"));
+        Assert.Equal(["SPONSOR", "ORBIT OIL", "Smooth runs."], SceneObject.FindComponents<Text>().Select(t => t.text).Where(t => t.Length > 2 && !t.StartsWith("Reward", StringComparison.Ordinal) && t != "Close"));
         ui.game.RunSeconds(0.5f);
         Assert.Equal(new[] { "loaded", "opening" }, events);
         ui.game.RunSeconds(0.6f);

@@ -21,7 +21,6 @@ public sealed class StorePageTests : IDisposable
     public void Dispose()
     {
         StorePage.start = realStart;
-        StorePage.url = StorePage.defaultUrl;
         Environment.SetEnvironmentVariable("PATH", path);
         Directory.Delete(dir, true);
     }
@@ -51,8 +50,7 @@ public sealed class StorePageTests : IDisposable
         if (OperatingSystem.IsWindows()) return;
         var opener = FakeOpener(true);
         Environment.SetEnvironmentVariable("PATH", dir);
-        StorePage.url = "https://example.com/a b;$(rm -rf x)";
-        Assert.True(StorePage.Open());
+        Assert.True(StorePage.Open("https://example.com/a b;$(rm -rf x)"));
         var psi = Assert.Single(started);
         Assert.Equal(opener, psi.FileName);
         Assert.False(psi.UseShellExecute);
@@ -66,10 +64,10 @@ public sealed class StorePageTests : IDisposable
         FakeOpener(false);   // present but not executable
         Environment.SetEnvironmentVariable("PATH", dir);
         using var log = Log.StartCapture();
-        Assert.False(StorePage.Open());
+        Assert.False(StorePage.Open("https://example.com/store"));
         Assert.False(StorePage.Open("file:///etc/passwd"));
         Assert.Empty(started);
-        Assert.Contains("Store page: " + StorePage.defaultUrl, log.Lines);
+        Assert.Contains("Store page: https://example.com/store", log.Lines);
         Assert.Contains(log.Lines, l => l.Contains("not an http or https address", StringComparison.Ordinal));
     }
 }

@@ -30,7 +30,7 @@ public class UiLookTests
         var canvas = UiFactory.Canvas("menu");
         Sample(canvas.transform);
         Save(w, h, "menu");
-        SponsorCard.Open(5, () => { }, () => { });
+        SponsorCard.Open(5, new SponsorMessage("DUNE & DRIFT BEARINGS", "Sand-proof from the first dune to the last. Ride the Desert stages worry-free."), "SPONSOR", () => { }, () => { });
         ui.Frame();
         var painter = ui.Render();
         foreach (var c in painter.calls)

@@ -1,3 +1,3 @@
-// Test classes run in parallel, each world its own clean slate; the classes that share game-wide
-// state are put in one collection (GameStaticsCollection) and run one after another.
-[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]
+// Classes without a collection of their own share one and take turns (the game-wide statics, the
+// data folder, the console); the pure ones (PureCollection) and the window tests run beside them.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]

@@ -3,7 +3,6 @@ using Hoverline.game;
 
 namespace Hoverline.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class BikeUpgradesTests
 {
     static MenuFixture Open(Progress p)

@@ -6,6 +6,7 @@ using Hoverline.route;
 namespace Hoverline.Tests;
 
 /// <summary>Content values that are not numbers, not finite or absurd are refused at load, naming the file and the JSON path.</summary>
+[Collection(PureCollection.Name)]
 public sealed class ContentValidationTests
 {
     const string noisePath = "TerrainTypes/Forest/Hills/N.json", texturePath = "TerrainTypes/Desert/Utah/X.json";
@@ -80,6 +81,18 @@ public sealed class ContentValidationTests
     {
         var text = Mutate("BikeData.json", [member], value);
         var e = Assert.Throws<ResourceException>(() => Resources.ParseJson<BikeData>(text, "BikeData.json"));
+        Assert.Contains(where, e.Message);
+    }
+
+    [Theory]
+    [InlineData("sponsors", "[]", "$.sponsors")]
+    [InlineData("diamondsUnitId", "\" \"", "$.diamondsUnitId")]
+    [InlineData("sponsorSeconds", "0", "$.sponsorSeconds")]
+    public void Ad_settings_need_identifiers_a_countdown_and_sponsors(string member, string value, string where)
+    {
+        Assert.NotEmpty(AdSettings.Load().sponsors);
+        var text = Mutate(AdSettings.FileName, [member], value);
+        var e = Assert.Throws<ResourceException>(() => Resources.ParseJson<AdSettings>(text, AdSettings.FileName));
         Assert.Contains(where, e.Message);
     }
 }

@@ -4,7 +4,6 @@ using Hoverline.terrain;
 
 namespace Hoverline.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public class DiscSamplingTests
 {
     static readonly Curve Linear = Curve.Linear(0, 0, 1, 1);

@@ -10,16 +10,15 @@ using Hoverline.work;
 
 namespace Hoverline.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public class EndlessRaceSceneTests
 {
     [Fact]
     public void Race_scene_streams_the_ground_around_the_start_and_drops_the_rider_onto_it()
     {
         using var game = GameHost.Headless();
-        SceneManager.Register(SceneManager.RaceScene, "Race", scene => RaceScene.Build(scene, new Launch()));
+        SceneManager.Register(SceneIndex.Race, "Race", scene => RaceScene.Build(scene, new Launch()));
         using var log = Log.StartCapture();
-        SceneManager.LoadSceneAsync(SceneManager.RaceScene);
+        SceneManager.LoadSceneAsync(SceneIndex.Race);
 
         SceneObject? player = null;
         Assert.True(game.StepUntil(() =>

@@ -61,7 +61,6 @@ sealed class TerrainFixture : IDisposable
     public void Dispose() => game.Dispose();
 }
 
-[Collection(GameStaticsCollection.Name)]
 public class EndlessTerrainTests
 {
     static readonly LODInfo[] ThreeLevels = { new(0, 100), new(1, 300), new(2, 500) };

@@ -8,7 +8,6 @@ using Hoverline.work;
 
 namespace Hoverline.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public class GridTests
 {
     [Theory]

@@ -3,6 +3,7 @@ using Hoverline.route;
 
 namespace Hoverline.Tests;
 
+[Collection(PureCollection.Name)]
 public class HeapTests
 {
     static Node NodeWith(int g, int h, int id = 0) => new(Vector3.Zero, new GridCoordinate(id, 0), true) { gCost = g, hCost = h };

@@ -11,14 +11,13 @@ using Hoverline.ui;
 namespace Hoverline.Tests;
 
 /// <summary>What a launch hands the scenes: the level to race, scripted keys, the quit callback.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class LaunchTests
 {
     [Fact]
     public void A_level_from_the_command_line_is_raced_without_becoming_the_viewed_level()
     {
         using var f = new MenuFixture(new Progress { lastUnlockedLevel = 4, currentlyViewedLevel = 1 }, launch: new Launch { level = 3 });
-        Assert.True(f.RunUntil(() => SceneManager.activeScene.buildIndex == SceneManager.RaceScene));
+        Assert.True(f.RunUntil(() => SceneManager.activeScene.buildIndex == SceneIndex.Race));
         var map = SceneObject.FindWithTag("SelectedMap")!.GetComponent<SelectedMap>()!;
         Assert.Equal(3, map.missionData!.level);
         Assert.Same(map.missionData, map.levelBuild!.missionData);
@@ -33,9 +32,9 @@ public sealed class LaunchTests
         using var f = new MenuFixture(new Progress { lastUnlockedLevel = 2 }, build: false);
         int quits = 0;
         GameScenes.Register(new Launch { level = 2, keys = "Alpha9@500", quit = () => quits++ });
-        SceneManager.LoadScene(SceneManager.MenuScene);
+        SceneManager.LoadScene(SceneIndex.Menu);
         Assert.NotNull(SceneObject.FindComponent<LevelAutoStart>());
-        SceneManager.LoadScene(SceneManager.MenuScene);
+        SceneManager.LoadScene(SceneIndex.Menu);
         Assert.Null(SceneObject.FindComponent<LevelAutoStart>());
         // The script is one kept object for the whole run.
         Assert.Single(SceneObject.FindComponents<ScriptedKeys>());
@@ -47,14 +46,14 @@ public sealed class LaunchTests
     public void Scripted_keys_go_on_pressing_in_the_race_scene()
     {
         using var f = new MenuFixture(new Progress(), launch: new Launch { keys = "Alpha9@6" });
-        SceneManager.LoadScene(SceneManager.RaceScene);
+        SceneManager.LoadScene(SceneIndex.Race);
         int pressed = 0;
         for (int i = 0; i < 10; i++)
         {
             f.input.Frame();
             if (Input.GetKeyDown(KeyCode.Alpha9)) pressed++;
         }
-        Assert.Equal(SceneManager.RaceScene, SceneManager.activeScene.buildIndex);
+        Assert.Equal(SceneIndex.Race, SceneManager.activeScene.buildIndex);
         Assert.Equal(1, pressed);
     }
 

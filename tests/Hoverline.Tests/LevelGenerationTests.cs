@@ -4,7 +4,6 @@ using static Hoverline.data.MissionData;
 
 namespace Hoverline.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class LevelGenerationTests
 {
     static LevelBuild Build(int level) => LevelGenerator.Build(level, null, loadAssets: false);

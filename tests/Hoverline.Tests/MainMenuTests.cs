@@ -10,7 +10,6 @@ using Hoverline.ui;
 
 namespace Hoverline.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class MainMenuTests
 {
     [Theory]
@@ -120,7 +119,7 @@ public sealed class MainMenuTests
         // The upgrade panel behind the fade takes no presses while loading.
         Assert.Same(ui.fadeObject, UiSystem.Raycast(new(1144, 474))?.gameObject);
 
-        Assert.True(f.RunUntil(() => SceneManager.activeScene.buildIndex == SceneManager.RaceScene));
+        Assert.True(f.RunUntil(() => SceneManager.activeScene.buildIndex == SceneIndex.Race));
         Assert.Contains("LOADING COMPLETE!", log.Lines);
         var load = SceneObject.FindWithTag("CanvasLoad")!;
         Assert.NotNull(load.GetComponent<SceneGameObjectReferences>()!.goCanvasOptions);

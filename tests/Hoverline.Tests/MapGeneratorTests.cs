@@ -7,7 +7,6 @@ using Hoverline.terrain;
 
 namespace Hoverline.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public class MapGeneratorTests
 {
     static NoiseData Noise() => new()

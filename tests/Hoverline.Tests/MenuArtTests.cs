@@ -4,6 +4,7 @@ using Hoverline.data;
 
 namespace Hoverline.Tests;
 
+[Collection(PureCollection.Name)]
 public sealed class MenuArtTests
 {
     static readonly MenuValues values = MenuValues.Load();

@@ -4,6 +4,7 @@ using Hoverline.Engine.Input;
 using Hoverline.Engine.Services;
 using Hoverline.Engine.Services.Ads;
 using Hoverline.Engine.UI;
+using Hoverline.data;
 using Hoverline.game;
 using Hoverline.route;
 using Hoverline.scenes;
@@ -37,17 +38,20 @@ sealed class MenuFixture : IDisposable
         game = GameHost.Headless(work: work);
         MainMenu.appLaunch = appLaunch;
         Reachability.SetOffline(false);
-        RewardedAds.service = new SignalingAdService(new OfflineAdProvider { loadDelaySeconds = 0, countdownSeconds = 0.2f });
+        var ads = AdSettings.current.OfflineProvider();
+        ads.loadDelaySeconds = 0;
+        ads.countdownSeconds = 0.2f;
+        RewardedAds.service = new SignalingAdService(ads);
         Screen.dpi = 160f;
         input = new MenuInput(game);
-        SceneManager.Register(SceneManager.MenuScene, "Menu", scene => MenuScene.Build(scene, launch ?? new Launch(), r => menu = r));
-        SceneManager.Register(SceneManager.RaceScene, "Race", RaceStandIn);
+        SceneManager.Register(SceneIndex.Menu, "Menu", scene => MenuScene.Build(scene, launch ?? new Launch(), r => menu = r));
+        SceneManager.Register(SceneIndex.Race, "Race", RaceStandIn);
         if (build) Load();
     }
 
     public void Load()
     {
-        SceneManager.LoadScene(SceneManager.MenuScene);
+        SceneManager.LoadScene(SceneIndex.Menu);
         menu.openRatePage.openStorePage = () => storePageOpened++;
         input.Frame();
     }

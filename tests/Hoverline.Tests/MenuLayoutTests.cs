@@ -5,7 +5,6 @@ using Hoverline.game;
 namespace Hoverline.Tests;
 
 /// <summary>The menu's widgets at the window sizes players use: nothing clipped by its neighbour, nothing off screen.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class MenuLayoutTests
 {
     [Theory]

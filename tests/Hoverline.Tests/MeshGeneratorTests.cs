@@ -4,7 +4,6 @@ using Hoverline.terrain;
 
 namespace Hoverline.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public class MeshGeneratorTests
 {
     static readonly bool[] NoSides = new bool[4];

@@ -5,7 +5,6 @@ using Hoverline.game;
 
 namespace Hoverline.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class MissionAndProgressCommandTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "hoverline-cli-" + Guid.NewGuid().ToString("N"));

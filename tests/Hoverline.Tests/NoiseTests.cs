@@ -6,7 +6,6 @@ using Hoverline.work;
 
 namespace Hoverline.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class NoiseTests
 {
     static readonly Curve hill = new([new Keyframe(0, 0, 0, 0), new Keyframe(0.5f, 0.3f, 1.2f, 1.2f), new Keyframe(1, 1, 2, 0)]);

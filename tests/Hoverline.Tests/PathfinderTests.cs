@@ -7,7 +7,6 @@ using Hoverline.work;
 
 namespace Hoverline.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public class PathfinderTests
 {
     const float Cell = 10f;
@@ -256,7 +255,6 @@ public class PathfinderTests
     }
 }
 
-[Collection(GameStaticsCollection.Name)]
 public class PathfinderAllocationTests
 {
     [Fact]

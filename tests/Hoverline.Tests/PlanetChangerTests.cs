@@ -8,7 +8,6 @@ using Hoverline.scenes;
 
 namespace Hoverline.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class PlanetChangerTests
 {
     static Progress Record(int lastUnlocked, int viewed) => new() { lastUnlockedLevel = lastUnlocked, currentlyViewedLevel = viewed };
@@ -229,7 +228,7 @@ public sealed class PlanetChangerTests
         f.menu.ui.playButton.Press();
         f.input.Frame();
         Assert.Null(SceneManager.currentLoad);
-        Assert.True(f.RunUntil(() => SceneManager.activeScene.buildIndex == SceneManager.RaceScene));
+        Assert.True(f.RunUntil(() => SceneManager.activeScene.buildIndex == SceneIndex.Race));
         Assert.NotSame(old, map.curvePath);
         AssertSame(first, (f.menu.grid.racingGoal, map.curvePath!.evenlySpacedPoints, map.missionData!.raceDst, map.missionData.timeToWin));
     }

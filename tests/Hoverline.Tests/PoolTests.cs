@@ -4,7 +4,6 @@ using Hoverline.terrain;
 
 namespace Hoverline.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public class PoolTests
 {
     static ObjectPool MakePool(HeadlessGame game, int size, bool willGrow)

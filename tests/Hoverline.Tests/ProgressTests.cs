@@ -4,6 +4,7 @@ using Hoverline.game;
 
 namespace Hoverline.Tests;
 
+[Collection(PureCollection.Name)]
 public sealed class ProgressTests
 {
     static string[] All(Progress p) =>

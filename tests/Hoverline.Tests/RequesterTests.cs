@@ -5,7 +5,6 @@ using Hoverline.work;
 
 namespace Hoverline.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class RequesterTests : IDisposable
 {
     readonly ManualExecutor work = new();

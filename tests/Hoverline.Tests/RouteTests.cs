@@ -11,7 +11,6 @@ using Hoverline.work;
 
 namespace Hoverline.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class RouteTests : IDisposable
 {
     readonly ManualExecutor work = new();
@@ -171,7 +170,6 @@ public sealed class RouteTests : IDisposable
     }
 }
 
-[Collection(GameStaticsCollection.Name)]
 public class RoutePlannerTests
 {
     internal static NoiseData Hills() => new()

@@ -10,7 +10,6 @@ using Hoverline.game;
 
 namespace Hoverline.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class SaveFileTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "hoverline-save-" + Guid.NewGuid().ToString("N"));

@@ -7,7 +7,6 @@ using Xunit.Abstractions;
 namespace Hoverline.Tests;
 
 /// <summary>Random damage to a real save and saves killed mid-write.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class SaveRobustnessTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "hoverline-robust-" + Guid.NewGuid().ToString("N"));

@@ -5,7 +5,6 @@ using Hoverline.ui;
 
 namespace Hoverline.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class SwipeTests : IDisposable
 {
     readonly HeadlessGame game = GameHost.Headless();

@@ -6,7 +6,6 @@ using Hoverline.terrain;
 
 namespace Hoverline.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class TerrainAssetTests
 {
     [Fact]
@@ -55,7 +54,6 @@ public sealed class TerrainAssetTests
     }
 }
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class BikeDataAssetTests
 {
     [Theory]

@@ -3,6 +3,7 @@ using Hoverline.art.models;
 
 namespace Hoverline.Tests;
 
+[Collection(PureCollection.Name)]
 public class TreeModelTests
 {
     public static TheoryData<string> AllModels()

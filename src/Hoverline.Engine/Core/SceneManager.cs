@@ -3,14 +3,12 @@ using System.Collections;
 namespace Hoverline.Engine.Core;
 
 /// <summary>
-/// Build-indexed scenes (0 the menu, 1 the race). A scene is a builder that creates its objects step
-/// by step; loading runs one step per frame and swaps the scene in when the builder finishes.
+/// Build-indexed scenes; the game registers each index with a name and a builder. A scene is a
+/// builder that creates its objects step by step; loading runs one step per frame and swaps the
+/// scene in when the builder finishes.
 /// </summary>
 public static class SceneManager
 {
-    public const int MenuScene = 0;
-    public const int RaceScene = 1;
-
     /// <summary>A scene builder: creates the scene's objects, yielding progress 0..1 between steps.</summary>
     public delegate IEnumerable<float> SceneBuilder(Scene scene);
 

@@ -6,17 +6,12 @@ using Hoverline.Engine.Core;
 namespace Hoverline.Engine.Services;
 
 /// <summary>
-/// Opens the game's store page in the desktop's browser. Only absolute http and https addresses are
+/// Opens a store page (the game names its address) in the desktop's browser. Only absolute http and https addresses are
 /// opened, handed to the platform's opener as one argument with no shell in between; where no
 /// opener exists (a server, CI) the address is logged instead.
 /// </summary>
 public static class StorePage
 {
-    public const string defaultUrl = "https://hoverline.example.com/store";
-
-    /// <summary>The store page's address (a setting: games built for another store change it).</summary>
-    public static string url { get; set; } = defaultUrl;
-
     /// <summary>Starts a process; replaced in tests so nothing is launched.</summary>
     internal static Func<ProcessStartInfo, bool> start = static psi =>
     {
@@ -28,9 +23,7 @@ public static class StorePage
     public static bool IsOpenable(string? address) =>
         Uri.TryCreate(address, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp) && !string.IsNullOrEmpty(u.Host);
 
-    /// <summary>Opens <see cref="url"/>; true when an opener was started.</summary>
-    public static bool Open() => Open(url);
-
+    /// <summary>Opens the address; true when an opener was started.</summary>
     public static bool Open(string address)
     {
         if (!IsOpenable(address))

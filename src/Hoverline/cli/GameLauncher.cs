@@ -5,6 +5,8 @@ using Hoverline.Engine.Backends;
 using Hoverline.Engine.Backends.Headless;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Services;
+using Hoverline.Engine.Services.Ads;
+using Hoverline.data;
 using Hoverline.game;
 using Hoverline.scenes;
 using Hoverline.work;
@@ -33,6 +35,7 @@ public static class GameLauncher
         int stale = DataFolder.RemoveStaleTemporaryFiles([SaveLoadManager.fileName, Preferences.FileName], DataFolder.StaleAfter, DateTime.UtcNow);
         if (stale > 0) Log.Info($"Removed {stale} temporary files left by interrupted saves");
         Reachability.SetOffline(opts.offline);
+        RewardedAds.service = AdSettings.current.OfflineProvider();
         var world = GameHost.CreateWorld();
         IBackend backend;
         if (opts.headless || windowBackendFactory == null) backend = new HeadlessBackend();

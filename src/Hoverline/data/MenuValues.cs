@@ -22,12 +22,15 @@ public sealed class MenuValues
     public int upgradeSliderMax;
     /// <summary>Forest, Desert, Winter.</summary>
     public PlanetLook[] planets = Array.Empty<PlanetLook>();
+    /// <summary>Where the rating prompt sends a player who gives five stars.</summary>
+    public string storePageUrl = "";
 
     public static MenuValues Load()
     {
         var v = Resources.LoadJson<MenuValues>(ResourcePath);
         if (v.planets.Length != 3) throw new ResourceException($"{ResourcePath}: expected 3 planets, found {v.planets.Length}");
         if (v.levelToPrice.Length != 20) throw new ResourceException($"{ResourcePath}: expected 20 upgrade prices, found {v.levelToPrice.Length}");
+        if (!StorePage.IsOpenable(v.storePageUrl)) throw new ResourceException($"{ResourcePath}: storePageUrl must be an http or https address, not '{v.storePageUrl}'");
         return v;
     }
 }

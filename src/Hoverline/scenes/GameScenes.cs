@@ -1,4 +1,5 @@
 using Hoverline.Engine.Core;
+using Hoverline.data;
 
 namespace Hoverline.scenes;
 
@@ -10,16 +11,16 @@ public static class GameScenes
         ArgumentNullException.ThrowIfNull(launch);
         // The level and the keys of the command line belong to the first menu; the menu shown after a race is the ordinary one.
         var next = launch;
-        SceneManager.Register(SceneManager.MenuScene, "Menu", scene =>
+        SceneManager.Register(SceneIndex.Menu, "Menu", scene =>
         {
             var now = next;
             next = now.Used();
             return MenuScene.Build(scene, now);
         });
-        SceneManager.Register(SceneManager.RaceScene, "Race", scene => RaceScene.Build(scene, launch));
+        SceneManager.Register(SceneIndex.Race, "Race", scene => RaceScene.Build(scene, launch));
         SceneManager.Register(ShowcaseScene.buildIndex, "Showcase", ShowcaseScene.Build);
     }
 
     /// <summary>The menu always comes first; with --level it plans that level and moves on to the race by itself.</summary>
-    public static int StartScene(bool showcase) => showcase ? ShowcaseScene.buildIndex : SceneManager.MenuScene;
+    public static int StartScene(bool showcase) => showcase ? ShowcaseScene.buildIndex : SceneIndex.Menu;
 }

@@ -300,7 +300,7 @@ public static class MenuScene
         {
             o.playClickDetector = r.clickDetector;
             o.ratePrompt = ui.ratePrompt;
-            o.openStorePage = () => StorePage.Open();
+            o.openStorePage = () => StorePage.Open(r.values.storePageUrl);
             o.playClick = () => r.effects.PlayOneShot(r.clickClip);
         });
         for (int i = 0; i < 5; i++)

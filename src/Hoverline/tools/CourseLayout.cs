@@ -59,8 +59,8 @@ public static class CourseLayout
             });
             SceneObject.KeepAcrossScenes(root);
             var launch = new Launch { autopilot = true, diamondSeed = diamondSeed };
-            SceneManager.Register(SceneManager.RaceScene, "Race", s => RaceScene.Build(s, launch));
-            SceneManager.LoadSceneAsync(SceneManager.RaceScene);
+            SceneManager.Register(SceneIndex.Race, "Race", s => RaceScene.Build(s, launch));
+            SceneManager.LoadSceneAsync(SceneIndex.Race);
 
             Track? track = null;
             game.StepUntil(() => (track = SceneObject.FindComponent<Track>(true)) is { isCourseBuilt: true }, maxFrames);

@@ -5,6 +5,7 @@ using Hoverline.Engine.Core;
 using Hoverline.Engine.Services;
 using Hoverline.Engine.Services.Ads;
 using Hoverline.Engine.UI;
+using Hoverline.data;
 using Hoverline.game;
 
 namespace Hoverline.ui;

@@ -2,9 +2,9 @@ namespace Hoverline.Engine.Services.Ads;
 
 /// <summary>
 /// Rewarded "ads" without a network: an ad loads after <see cref="loadDelaySeconds"/> (its load
-/// events come from a worker thread, as a real network's do) and shows a full-screen Hoverline
-/// sponsor card that pays the reward when its countdown completes. Closing the card early pays
-/// nothing. Offline (see <see cref="Reachability"/>) loads fail.
+/// events come from a worker thread, as a real network's do) and shows a full-screen sponsor card
+/// (one of the game's <see cref="sponsors"/>) that pays the reward when its countdown completes.
+/// Closing the card early pays nothing. Offline (see <see cref="Reachability"/>) loads fail.
 /// </summary>
 public sealed class OfflineAdProvider : IRewardedAdService
 {
@@ -12,8 +12,14 @@ public sealed class OfflineAdProvider : IRewardedAdService
 
     public float loadDelaySeconds { get; set; } = 1f;
 
-    /// <summary>Seconds the card counts down; the ad settings' value unless set.</summary>
-    public float? countdownSeconds { get; set; }
+    /// <summary>Seconds the card counts down before it pays.</summary>
+    public float countdownSeconds { get; set; } = 5f;
+
+    /// <summary>The messages a card picks from; none leaves the card with its countdown only.</summary>
+    public IReadOnlyList<SponsorMessage> sponsors { get; set; } = [];
+
+    /// <summary>The small heading above the sponsor (empty for none).</summary>
+    public string cardTag { get; set; } = "";
 
     public AdFailureMode failureMode { get; set; }
 

@@ -85,8 +85,9 @@ public sealed class OfflineRewardedAd : IRewardedAd
             return;
         }
         Volatile.Write(ref state, Showing);
-        float seconds = provider.countdownSeconds ?? AdSettings.current.sponsorSeconds;
-        card = SponsorCard.Open(seconds, Rewarded, Closed);
+        var sponsors = provider.sponsors;
+        var message = sponsors.Count > 0 ? sponsors[Random.Shared.Next(sponsors.Count)] : null;
+        card = SponsorCard.Open(provider.countdownSeconds, message, provider.cardTag, Rewarded, Closed);
         OnAdOpening?.Invoke();
     }
 

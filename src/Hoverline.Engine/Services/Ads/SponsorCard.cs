@@ -6,20 +6,12 @@ using Hoverline.Engine.UI;
 namespace Hoverline.Engine.Services.Ads;
 
 /// <summary>
-/// The offline provider's full-screen sponsor card: a sponsor message, a countdown with a bar and a
-/// close button. It counts real time, so it works over a paused race. When the countdown completes
+/// The offline provider's full-screen sponsor card: the game's sponsor message, a countdown with a
+/// bar and a close button. It counts real time, so it works over a paused race. When the countdown completes
 /// it pays (once) and closes itself a moment later unless the player closes it first.
 /// </summary>
 public sealed class SponsorCard : Component
 {
-    static readonly (string name, string line)[] sponsors =
-    {
-        ("SKYFORGE THRUSTERS", "Lift that never quits. Official thrusters of the Hoverline circuit."),
-        ("DUNE & DRIFT BEARINGS", "Sand-proof from the first dune to the last. Ride the Desert stages worry-free."),
-        ("FROSTLINE OUTFITTERS", "Heated grips and clear visors for the Winter runs."),
-        ("CANOPY CELL POWER", "Clean cells for long races, charged under the Forest canopy."),
-    };
-
     /// <summary>Sorts above everything the game draws, the loading screen included.</summary>
     public const int sortingOrder = 5000;
 
@@ -37,8 +29,8 @@ public sealed class SponsorCard : Component
     public bool hasRewarded => rewarded;
     public float secondsLeft => remaining;
 
-    /// <summary>Builds and shows a card (main thread).</summary>
-    public static SponsorCard Open(float seconds, Action onReward, Action onClose)
+    /// <summary>Builds and shows a card (main thread); without a message it shows the countdown only.</summary>
+    public static SponsorCard Open(float seconds, SponsorMessage? message, string tag, Action onReward, Action onClose)
     {
         var canvas = UiFactory.Canvas("SponsorCard", sortingOrder);
         SceneObject.KeepAcrossScenes(canvas.gameObject);
@@ -48,13 +40,12 @@ public sealed class SponsorCard : Component
             c.onReward = onReward;
             c.onClose = onClose;
         });
-        card.Build(canvas.transform);
+        card.Build(canvas.transform, message, tag);
         return card;
     }
 
-    void Build(Transform root)
+    void Build(Transform root, SponsorMessage? message, string tagText)
     {
-        var (sponsor, line) = sponsors[Random.Shared.Next(sponsors.Length)];
         // Opaque and hit-testable: nothing under the card can be touched while it shows.
         var backdrop = UiFactory.Image(root, "Backdrop", color: Color.FromHex("#070B12F5"));
         backdrop.rectTransform.Fill();
@@ -63,24 +54,13 @@ public sealed class SponsorCard : Component
         panel.outlineColor = UiTheme.accent;
         panel.outlineWidth = 3;
 
-        var tag = UiFactory.Text(panel.transform, "Tag", "HOVERLINE SPONSOR", UiTheme.smallSize, TextAnchor.UpperLeft, color: UiTheme.accent);
-        tag.bold = true;
-        tag.rectTransform.Stretch(new Vector2(0, 1), new Vector2(1, 1), 40, -70, 140, 28);
-
-        var badge = UiFactory.Image(panel.transform, "Badge", new Vector2(120, 120), color: UiTheme.accent);
-        badge.cornerRadius = 60;
-        badge.raycastTarget = false;
-        badge.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(120, 120));
-        var initials = UiFactory.Text(badge.transform, "Initials", Initials(sponsor), 52, color: UiTheme.panel);
-        initials.bold = true;
-        initials.rectTransform.Fill();
-
-        var title = UiFactory.Text(panel.transform, "Sponsor", sponsor, 44);
-        title.bold = true;
-        title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(780, 60));
-
-        var message = UiFactory.Text(panel.transform, "Message", line, UiTheme.fontSize, color: UiTheme.textDim);
-        message.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -318), new Vector2(740, 80));
+        if (tagText.Length > 0)
+        {
+            var tag = UiFactory.Text(panel.transform, "Tag", tagText, UiTheme.smallSize, TextAnchor.UpperLeft, color: UiTheme.accent);
+            tag.bold = true;
+            tag.rectTransform.Stretch(new Vector2(0, 1), new Vector2(1, 1), 40, -70, 140, 28);
+        }
+        if (message != null) BuildMessage(panel.transform, message);
 
         var track = UiFactory.Image(panel.transform, "Track", color: UiTheme.track);
         track.cornerRadius = 8;
@@ -100,6 +80,24 @@ public sealed class SponsorCard : Component
         closeButton.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-32, -32), new Vector2(200, UiTheme.controlHeight));
         closeLabel = closeButton.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
         Refresh();
+    }
+
+    static void BuildMessage(Transform panel, SponsorMessage message)
+    {
+        var badge = UiFactory.Image(panel, "Badge", new Vector2(120, 120), color: UiTheme.accent);
+        badge.cornerRadius = 60;
+        badge.raycastTarget = false;
+        badge.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(120, 120));
+        var initials = UiFactory.Text(badge.transform, "Initials", Initials(message.name), 52, color: UiTheme.panel);
+        initials.bold = true;
+        initials.rectTransform.Fill();
+
+        var title = UiFactory.Text(panel, "Sponsor", message.name, 44);
+        title.bold = true;
+        title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(780, 60));
+
+        var line = UiFactory.Text(panel, "Message", message.line, UiTheme.fontSize, color: UiTheme.textDim);
+        line.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -318), new Vector2(740, 80));
     }
 
     static string Initials(string name)
