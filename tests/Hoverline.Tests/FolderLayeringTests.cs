@@ -113,11 +113,12 @@ public class FolderLayeringTests
     static string Describe(string from) => from + " → " + string.Join(", ", graph.Value.GetValueOrDefault(from, []).Order(StringComparer.Ordinal));
 
     [Fact]
-    public void Records_at_the_bottom_import_only_the_surface_kinds()
+    public void Records_and_work_sit_at_the_bottom()
     {
         var uses = graph.Value["data"];
         Assert.True(uses.SetEquals(["art.surfaces"]), Describe("data"));
         Assert.Empty(graph.Value.GetValueOrDefault("art.surfaces", []));
+        Assert.Empty(graph.Value.GetValueOrDefault("work", []));
     }
 
     [Theory]
@@ -136,6 +137,7 @@ public class FolderLayeringTests
     [InlineData("game", "ui")]
     [InlineData("scenes", "ui")]
     [InlineData("scenes", "cli")]
+    [InlineData("route", "terrain")]
     public void Two_folders_never_import_each_other(string a, string b)
     {
         bool ab = graph.Value.GetValueOrDefault(a, []).Contains(b), ba = graph.Value.GetValueOrDefault(b, []).Contains(a);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hoverline.art.textures;
+using Hoverline.data;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Rendering;
 using Hoverline.Engine.UI;

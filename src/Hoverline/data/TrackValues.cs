@@ -1,7 +1,7 @@
 using Hoverline.Engine.Rendering;
 using Hoverline.Engine.Services;
 
-namespace Hoverline.scenes;
+namespace Hoverline.data;
 
 /// <summary>The track's authored values ("scenes/Track.json").</summary>
 public sealed class TrackValues : IValidatedResource

@@ -1,9 +1,8 @@
 using System.Numerics;
-using Hoverline.bike;
 using Hoverline.Engine.Rendering;
 using Hoverline.Engine.Services;
 
-namespace Hoverline.scenes;
+namespace Hoverline.data;
 
 /// <summary>The hover bike's scene values ("scenes/Bike.json"): body, engine points, drags, timings.</summary>
 public sealed class BikeValues

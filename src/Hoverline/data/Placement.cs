@@ -1,4 +1,4 @@
-namespace Hoverline.bike;
+namespace Hoverline.data;
 
 /// <summary>Where a hover engine sits; front engines take the front tuning, all others the back tuning.</summary>
 public enum Placement
