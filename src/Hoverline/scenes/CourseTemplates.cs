@@ -175,22 +175,20 @@ public sealed class CourseTemplates
         });
     }
 
-    /// <summary>A trigger at every spaced point with a pad in the middle of the course.</summary>
-    public Template TrackMarker()
+    /// <summary>
+    /// The trigger at every spaced point. It shows nothing: it sits on the route's height, which is
+    /// not the ground's to the metre, and the sidelines already mark the course.
+    /// </summary>
+    public Template TrackMarker() => new("TrackMarker", () =>
     {
-        var mesh = CourseModels.MarkerPad(planet);
-        return new Template("TrackMarker", () =>
+        var o = new SceneObject("TrackMarker") { tag = "TrackMarker" };
+        o.AddComponent<BoxCollider>(c =>
         {
-            var o = Model("TrackMarker", mesh, course);
-            o.tag = "TrackMarker";
-            o.AddComponent<BoxCollider>(c =>
-            {
-                c.isTrigger = true;
-                c.size = new Vector3(20, 40, 20);
-            });
-            return o;
+            c.isTrigger = true;
+            c.size = new Vector3(20, 40, 20);
         });
-    }
+        return o;
+    });
 
     /// <summary>
     /// A sideline pylon. The track turns each sideline to face the course and then tips it by its

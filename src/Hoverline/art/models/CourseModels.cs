@@ -5,7 +5,7 @@ using Hoverline.Engine.Rendering;
 namespace Hoverline.art.models;
 
 /// <summary>
-/// The course furniture, low-poly and flat-shaded: marker pads, sideline pylons, finish pillars,
+/// The course furniture, low-poly and flat-shaded: sideline pylons, finish pillars,
 /// diamonds, grass tufts, and the drone and turret bodies. Metres, y up, base at the origin unless
 /// a model says otherwise.
 /// </summary>
@@ -23,15 +23,6 @@ public static class CourseModels
         _ => new Color(1f, 0.62f, 0.1f),
     };
 
-    /// <summary>A flat hexagonal pad on a short footing, marking the middle of the course.</summary>
-    public static Mesh MarkerPad(int planet)
-    {
-        var b = new LowPolyBuilder();
-        b.Frustum(new Vector3(0, -3f, 0), 3.1f, 5.5f, 5f, 6, darkMetal, metal);
-        b.Frustum(new Vector3(0, 0.1f, 0), 0.15f, 3.4f, 3.1f, 6, Accent(planet), Accent(planet));
-        return b.Build("marker pad");
-    }
-
     /// <summary>
     /// A sideline pylon standing up along +y with its signal panel facing +z (towards the course);
     /// the pivot sits 20 m above the ground, so the mast reaches well below it for slopes.
@@ -40,22 +31,27 @@ public static class CourseModels
     {
         var b = new LowPolyBuilder();
         var accent = Accent(planet);
-        b.Frustum(new Vector3(0, -45f, 0), 53f, 1.6f, 0.9f, 4, metal, darkMetal, MathF.PI / 4);
-        b.Box(new Vector3(0, 9f, 0.9f), new Vector3(6.5f, 8f, 0.6f), 0, darkMetal);
-        // A chevron pointing along the course, the same way on both sides.
-        float s = left ? 1 : -1;
-        var c = new Vector3(0, 9f, 1.25f);
-        var a1 = c + new Vector3(-2.2f * s, 3f, 0); var a2 = c + new Vector3(-0.6f * s, 3f, 0);
-        var tip1 = c + new Vector3(2.2f * s, 0, 0); var tip2 = c + new Vector3(0.6f * s, 0, 0);
-        var b1 = c + new Vector3(-2.2f * s, -3f, 0); var b2 = c + new Vector3(-0.6f * s, -3f, 0);
+        var mast = new Color(0.86f, 0.87f, 0.9f);
+        b.Frustum(new Vector3(0, -45f, 0), 53f, 1.5f, 0.8f, 4, mast, mast, MathF.PI / 4);
+        // Accent bands round the mast, so it reads as course furniture even edge-on.
+        for (int i = 0; i < 3; i++)
+            b.Frustum(new Vector3(0, -14f + i * 5f, 0), 1.6f, 1.25f - i * 0.08f, 1.22f - i * 0.08f, 4, accent, accent, MathF.PI / 4);
+        b.Box(new Vector3(0, 10f, 0.5f), new Vector3(10f, 11f, 0.8f), 0, light);
+        b.Box(new Vector3(0, 10f, 0.3f), new Vector3(10.8f, 11.8f, 0.6f), 0, accent);
+        // A chevron pointing along the course: seen from the course, forward is towards the middle of the view.
+        float s = left ? -1 : 1;
+        var c = new Vector3(0, 10f, 0.95f);
         var outward = Vector3.UnitZ;
-        b.Quad(a1, a2, tip1, tip2, accent, outward);
-        b.Triangle(a2, tip1, tip2, accent, outward);
-        b.Triangle(a1, a2, tip2, accent, outward);
-        b.Triangle(b1, b2, tip1, accent, outward);
-        b.Triangle(b1, tip1, tip2, accent, outward);
-        b.Triangle(b2, tip1, tip2, accent, outward);
-        b.Box(new Vector3(0, 14f, 0), new Vector3(2.2f, 1f, 2.2f), 45, accent);
+        void Chevron(float dx)
+        {
+            var a1 = c + new Vector3((-3.2f + dx) * s, 4.2f, 0); var a2 = c + new Vector3((-1.2f + dx) * s, 4.2f, 0);
+            var tip1 = c + new Vector3((1.4f + dx) * s, 0, 0); var tip2 = c + new Vector3((3.4f + dx) * s, 0, 0);
+            var b1 = c + new Vector3((-3.2f + dx) * s, -4.2f, 0); var b2 = c + new Vector3((-1.2f + dx) * s, -4.2f, 0);
+            b.Quad(a1, a2, tip2, tip1, accent, outward);
+            b.Quad(b1, b2, tip2, tip1, accent, outward);
+        }
+        Chevron(-0.6f);
+        b.Box(new Vector3(0, 16.2f, 0), new Vector3(2.4f, 1.2f, 2.4f), 45, accent);
         return b;
     }
 
@@ -94,7 +90,7 @@ public static class CourseModels
         return b.Build("diamond");
     }
 
-    /// <summary>A patch of grass tufts about 9 m across: thin blades, both sides drawn.</summary>
+    /// <summary>A meadow patch about 24 m across: clumps of thin blades, denser towards the middle, both sides drawn.</summary>
     public static Mesh Grass(int planet, int seed)
     {
         var rng = new Random(seed);
@@ -105,25 +101,31 @@ public static class CourseModels
             2 => (new Color(0.5f, 0.58f, 0.55f), new Color(0.86f, 0.9f, 0.92f)),
             _ => (new Color(0.22f, 0.42f, 0.14f), new Color(0.5f, 0.68f, 0.22f)),
         };
-        int tufts = 9 + rng.Next(5);
+        int tufts = 26 + rng.Next(8);
         for (int t = 0; t < tufts; t++)
         {
-            float ang = rng.NextSingle() * MathF.Tau, dist = MathF.Sqrt(rng.NextSingle()) * 4.5f;
-            var root = new Vector3(MathF.Cos(ang) * dist, -0.2f, MathF.Sin(ang) * dist);
+            float ang = rng.NextSingle() * MathF.Tau, dist = rng.NextSingle() * 12f;
+            var root = new Vector3(MathF.Cos(ang) * dist, -0.3f, MathF.Sin(ang) * dist);
             int blades = 4 + rng.Next(3);
-            float height = 0.9f + rng.NextSingle() * 1.1f;
+            float height = (1.1f + rng.NextSingle() * 1.3f) * (1.2f - dist / 24f);
             for (int k = 0; k < blades; k++)
             {
                 float yaw = k * MathF.Tau / blades + rng.NextSingle() * 0.6f;
                 var side = new Vector3(MathF.Cos(yaw), 0, MathF.Sin(yaw));
-                var across = new Vector3(-side.Z, 0, side.X) * 0.16f;
-                var tip = root + side * (0.35f + rng.NextSingle() * 0.5f) + new Vector3(0, height * (0.7f + rng.NextSingle() * 0.4f), 0);
-                var col = LowPolyBuilder.Brighten(Lerp(low, high, rng.NextSingle()), 0);
-                b.Triangle(root - across, root + across, tip, col, Vector3.Cross(across, tip - root));
-                b.Triangle(root - across, root + across, tip, LowPolyBuilder.Brighten(col, -0.05f), -Vector3.Cross(across, tip - root));
+                var across = new Vector3(-side.Z, 0, side.X) * 0.2f;
+                var tip = root + side * (0.35f + rng.NextSingle() * 0.6f) + new Vector3(0, height * (0.7f + rng.NextSingle() * 0.4f), 0);
+                var col = Lerp(low, high, rng.NextSingle());
+                var n = Vector3.Cross(across, tip - root);
+                b.Triangle(root - across, root + across, tip, col, n);
+                b.Triangle(root - across, root + across, tip, LowPolyBuilder.Brighten(col, -0.05f), -n);
             }
         }
-        return b.Build("grass " + planet + "-" + seed);
+        var mesh = b.Build("grass " + planet + "-" + seed);
+        // Blades lit as if they faced the sky: thin upright faces would otherwise turn black away from the sun.
+        var normals = mesh.normals;
+        for (int i = 0; i < normals.Length; i++) normals[i] = Vector3.Normalize(normals[i] * 0.35f + Vector3.UnitY);
+        mesh.normals = normals;
+        return mesh;
     }
 
     /// <summary>A hovering drone: a flattened hull with four rotor pods, a sensor eye at the front (+z).</summary>

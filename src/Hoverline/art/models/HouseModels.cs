@@ -12,6 +12,7 @@ namespace Hoverline.art.models;
 public static class HouseModels
 {
     public const int variants = 4;
+    const float modelScale = 1.7f;
 
     static readonly Color timber = new(0.5f, 0.33f, 0.2f);
     static readonly Color darkTimber = new(0.36f, 0.23f, 0.14f);
@@ -45,7 +46,10 @@ public static class HouseModels
             case (_, 2): TimberTwoStorey(b); break;
             default: Barn(b); break;
         }
-        return b.Build("house " + planet + "-" + variant);
+        // Modelled at cottage size; the village's 2.5–3.5× then makes them stand as tall as the trees.
+        var sized = new LowPolyBuilder();
+        sized.Append(b, System.Numerics.Quaternion.Identity, modelScale, Vector3.Zero);
+        return sized.Build("house " + planet + "-" + variant);
     }
 
     /// <summary>A stone footing from below the ground up to the floor.</summary>

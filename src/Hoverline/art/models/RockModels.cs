@@ -21,7 +21,7 @@ public static class RockModels
         {
             1 => (new Color(0.62f, 0.36f, 0.24f), new Color(0.78f, 0.55f, 0.38f)),
             2 => (new Color(0.42f, 0.46f, 0.53f), new Color(0.94f, 0.97f, 1f)),
-            _ => (new Color(0.44f, 0.44f, 0.42f), new Color(0.45f, 0.53f, 0.36f)),
+            _ => (new Color(0.47f, 0.47f, 0.45f), new Color(0.58f, 0.6f, 0.54f)),
         };
         switch (variant % variants)
         {
