@@ -76,13 +76,7 @@ sealed class CourseFixture : IDisposable
         player.AddComponent<SphereCollider>(c => c.radius = 2f);
         track = player.AddComponent<Track>(t =>
         {
-            t.trackMarker = course.TrackMarker();
-            t.sidelines = new[] { course.Sideline(true), course.Sideline(false) };
-            t.pillar = course.Pillar();
-            t.checkerboxMat = course.checkerbox;
-            t.objectPoolDrones = pools[ObjectPooler.DRONE].gameObject;
-            t.objectPoolTurrets = pools[ObjectPooler.TURRET].gameObject;
-            t.objectPoolDiamonds = pools[ObjectPooler.DIAMOND].gameObject;
+            course.Equip(t, pools);
             t.diamondSeed = diamondSeed;
             t.turnDistance = 30;
         });

@@ -12,6 +12,7 @@ using Hoverline.track;
 
 namespace Hoverline.Tests;
 
+[Collection(GameStaticsCollection.Name)]
 public class PickupAndSceneryTests
 {
     [Theory]

@@ -8,6 +8,7 @@ using Hoverline.track;
 
 namespace Hoverline.Tests;
 
+[Collection(GameStaticsCollection.Name)]
 public class TrackTests
 {
     [Theory]

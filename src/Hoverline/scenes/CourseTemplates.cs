@@ -5,6 +5,7 @@ using Hoverline.Engine.Core;
 using Hoverline.Engine.Physics;
 using Hoverline.Engine.Rendering;
 using Hoverline.enemies;
+using Hoverline.terrain;
 using Hoverline.track;
 
 namespace Hoverline.scenes;
@@ -42,6 +43,18 @@ public sealed class CourseTemplates
         houseMeshes = Enumerable.Range(0, HouseModels.variants).Select(i => HouseModels.Build(planet, i)).ToArray();
         rockMeshes = Enumerable.Range(0, RockModels.variants).Select(i => RockModels.Build(planet, i)).ToArray();
         pickupClip = Synth.ToClip("diamond pickup", PickupSound());
+    }
+
+    /// <summary>Hands a track the course objects it copies and the pools whose copies a restart takes back.</summary>
+    public void Equip(Track t, ObjectPool[] pools)
+    {
+        t.trackMarker = TrackMarker();
+        t.sidelines = new[] { Sideline(true), Sideline(false) };
+        t.pillar = Pillar();
+        t.checkerboxMat = checkerbox;
+        t.objectPoolDrones = pools[ObjectPooler.DRONE].gameObject;
+        t.objectPoolTurrets = pools[ObjectPooler.TURRET].gameObject;
+        t.objectPoolDiamonds = pools[ObjectPooler.DIAMOND].gameObject;
     }
 
     static SceneObject Model(string name, Mesh mesh, Material material, Transform? parent = null)

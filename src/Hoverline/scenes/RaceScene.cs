@@ -155,13 +155,7 @@ public static class RaceScene
         // Added after the map generator, so the mission is published when the track is created.
         var track = player.AddComponent<Track>(t =>
         {
-            t.trackMarker = course.TrackMarker();
-            t.sidelines = new[] { course.Sideline(true), course.Sideline(false) };
-            t.pillar = course.Pillar();
-            t.checkerboxMat = course.checkerbox;
-            t.objectPoolDrones = pools[ObjectPooler.DRONE].gameObject;
-            t.objectPoolTurrets = pools[ObjectPooler.TURRET].gameObject;
-            t.objectPoolDiamonds = pools[ObjectPooler.DIAMOND].gameObject;
+            course.Equip(t, pools);
             t.diamondSeed = launch.diamondSeed;
         });
         RaceHud.Build(track, trackValues);

@@ -114,7 +114,7 @@ public static class CourseModels
                 var side = new Vector3(MathF.Cos(yaw), 0, MathF.Sin(yaw));
                 var across = new Vector3(-side.Z, 0, side.X) * 0.2f;
                 var tip = root + side * (0.35f + rng.NextSingle() * 0.6f) + new Vector3(0, height * (0.7f + rng.NextSingle() * 0.4f), 0);
-                var col = Lerp(low, high, rng.NextSingle());
+                var col = Color.Lerp(low, high, rng.NextSingle());
                 var n = Vector3.Cross(across, tip - root);
                 b.Triangle(root - across, root + across, tip, col, n);
                 b.Triangle(root - across, root + across, tip, LowPolyBuilder.Brighten(col, -0.05f), -n);
@@ -180,5 +180,4 @@ public static class CourseModels
         return tex;
     }
 
-    static Color Lerp(Color a, Color b, float t) => new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, 1);
 }

@@ -82,7 +82,7 @@ public static class RockModels
             else
             {
                 float skyward = Math.Clamp(n.Y, 0, 1);
-                col = Lerp(side, top, skyward * (planet == 1 ? 0.55f : 0.4f));
+                col = Color.Lerp(side, top, skyward * (planet == 1 ? 0.55f : 0.4f));
                 // Sandstone strata: alternate bands by height.
                 if (planet == 1 && ((int)MathF.Floor((mid + 1f) * 9f) & 1) == 0) col = LowPolyBuilder.Brighten(col, -0.07f);
                 col = LowPolyBuilder.Brighten(col, (rng.NextSingle() - 0.5f) * 0.05f);
@@ -91,5 +91,4 @@ public static class RockModels
         }
     }
 
-    static Color Lerp(Color a, Color b, float t) => new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, 1);
 }
