@@ -12,7 +12,6 @@ using Hoverline.track;
 
 namespace Hoverline.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public class PickupAndSceneryTests
 {
     [Theory]

@@ -8,7 +8,6 @@ using Hoverline.track;
 
 namespace Hoverline.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public class TrackTests
 {
     [Theory]
