@@ -90,7 +90,10 @@ public sealed class MainMenuTests
         using var f = new MenuFixture(new Progress(), build: false);
         Reachability.SetOffline(true);
         f.Load();
+        // The ad asked for at start fails to load while offline.
+        Assert.True(SignalingAdService.Answered(f.menu.mainMenu.currentAd!));
         for (int i = 0; i < 60; i++) f.input.Frame();
+        Assert.Null(f.menu.mainMenu.currentAd);
         Assert.False(f.menu.ui.adButton.gameObject.activeSelfFlag);
         Assert.Contains("Error. Check internet connection!", log.Lines);
         Reachability.SetOffline(false);

@@ -3,8 +3,9 @@ using Hoverline.Engine.Services.Ads;
 namespace Hoverline.Tests;
 
 /// <summary>
-/// An ad service around another whose ads signal once every load handler has run, so a test waits
-/// on that signal instead of on time: the offline ads answer from a worker thread, as a network does.
+/// An ad service around another whose ads signal once the handlers of their load (or failure to load)
+/// have run, so a test waits on that signal instead of on time: the offline ads answer from a worker
+/// thread, as a network does.
 /// </summary>
 sealed class SignalingAdService(IRewardedAdService inner) : IRewardedAdService
 {
@@ -17,10 +18,13 @@ sealed class SignalingAdService(IRewardedAdService inner) : IRewardedAdService
     /// <summary>Waits until the ad's load handlers have run (the ad came from this service).</summary>
     public static bool Loaded(IRewardedAd ad) => ((Ad)ad).loaded.Wait(TimeSpan.FromSeconds(30));
 
+    /// <summary>Waits until the ad's handlers of its load or of its failure to load have run.</summary>
+    public static bool Answered(IRewardedAd ad) => ((Ad)ad).answered.Wait(TimeSpan.FromSeconds(30));
+
     sealed class Ad : IRewardedAd
     {
         readonly IRewardedAd inner;
-        internal readonly ManualResetEventSlim loaded = new();
+        internal readonly ManualResetEventSlim loaded = new(), answered = new();
 
         public Ad(IRewardedAd inner)
         {
@@ -29,6 +33,12 @@ sealed class SignalingAdService(IRewardedAdService inner) : IRewardedAdService
             {
                 OnAdLoaded?.Invoke();
                 loaded.Set();
+                answered.Set();
+            };
+            inner.OnAdFailedToLoad += e =>
+            {
+                OnAdFailedToLoad?.Invoke(e);
+                answered.Set();
             };
         }
 
@@ -36,11 +46,7 @@ sealed class SignalingAdService(IRewardedAdService inner) : IRewardedAdService
 
         public event Action? OnAdLoaded;
 
-        public event Action<AdError>? OnAdFailedToLoad
-        {
-            add => inner.OnAdFailedToLoad += value;
-            remove => inner.OnAdFailedToLoad -= value;
-        }
+        public event Action<AdError>? OnAdFailedToLoad;
 
         public event Action? OnAdOpening
         {
@@ -75,6 +81,7 @@ sealed class SignalingAdService(IRewardedAdService inner) : IRewardedAdService
         public void Destroy()
         {
             OnAdLoaded = null;
+            OnAdFailedToLoad = null;
             inner.Destroy();
         }
     }
