@@ -112,23 +112,42 @@ public class FolderLayeringTests
 
     static string Describe(string from) => from + " → " + string.Join(", ", graph.Value.GetValueOrDefault(from, []).Order(StringComparer.Ordinal));
 
-    [Fact]
-    public void Records_and_work_sit_at_the_bottom()
+    static readonly string[] art = ["art.surfaces", "art.models", "art.textures", "art.sounds"];
+    static readonly string[] belowGame = ["data", "work", .. art, "terrain", "route"];
+    static readonly string[] belowUi = [.. belowGame, "game", "bike", "enemies", "track"];
+
+    /// <summary>What a folder may use besides itself and the engine, as the folder map in src/Hoverline/README.md has it.</summary>
+    static readonly Dictionary<string, string[]> mayUse = new()
     {
-        var uses = graph.Value["data"];
-        Assert.True(uses.SetEquals(["art.surfaces"]), Describe("data"));
-        Assert.Empty(graph.Value.GetValueOrDefault("art.surfaces", []));
-        Assert.Empty(graph.Value.GetValueOrDefault("work", []));
-    }
+        ["art.surfaces"] = [],
+        ["work"] = [],
+        ["data"] = ["art.surfaces"],
+        ["art.models"] = ["data", "art.surfaces"],
+        ["art.textures"] = ["data", "art.surfaces"],
+        ["art.sounds"] = ["data", "art.surfaces"],
+        ["route"] = ["data", "work", .. art, "terrain"],
+        ["enemies"] = [.. belowGame, "game", "bike"],
+        ["ui"] = belowUi,
+        ["scenes"] = [.. belowUi, "ui", "tools"],
+        ["cli"] = [.. belowUi, "ui", "tools", "scenes"],
+    };
 
     [Theory]
+    [InlineData("art.surfaces")]
+    [InlineData("work")]
+    [InlineData("data")]
     [InlineData("art.models")]
     [InlineData("art.textures")]
     [InlineData("art.sounds")]
-    public void Art_builders_read_records_only(string folder)
+    [InlineData("route")]
+    [InlineData("enemies")]
+    [InlineData("ui")]
+    [InlineData("scenes")]
+    [InlineData("cli")]
+    public void A_folder_uses_only_the_folders_below_it(string folder)
     {
-        var uses = graph.Value.GetValueOrDefault(folder, []);
-        Assert.True(uses.IsSubsetOf(["data", "art.surfaces"]), Describe(folder));
+        var above = graph.Value.GetValueOrDefault(folder, []).Except(mayUse[folder]).Order(StringComparer.Ordinal);
+        Assert.True(!above.Any(), Describe(folder) + "; not allowed: " + string.Join(", ", above));
     }
 
     [Theory]
