@@ -50,11 +50,5 @@ public class EndlessRaceSceneTests
         Assert.Equal(3000f, camera.layerCullDistances[12]);
         Assert.Equal(0f, camera.layerCullDistances[TerrainChunk.terrainLayer]);
 
-        // The stand-in's height where no collider exists yet follows the same full-detail surface.
-        foreach (var p in new[] { new Vector2(0, 0), new Vector2(123, -456), new Vector2(-1750, 1320), new Vector2(999, 1) })
-        {
-            Assert.True(Physics.Raycast(new Vector3(p.X, 5000, p.Y), -Vector3.UnitY, out var h, 10000, TerrainChunk.layerMask), $"no ground at {p}");
-            Assert.Equal(h.point.Y, PathFollower.SurfaceHeight(p)!.Value, 1);
-        }
     }
 }

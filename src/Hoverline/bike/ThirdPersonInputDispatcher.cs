@@ -20,7 +20,8 @@ public sealed class ThirdPersonInputDispatcher : Component
 
     protected override void OnStart()
     {
-        m_Cam = Camera.main?.transform;
+        // The view may still wait for the ground (its camera switched off): find it by its tag.
+        m_Cam = Camera.main?.transform ?? SceneObject.FindWithTag(Camera.MainCameraTag)?.transform;
         if (m_Cam == null)
             Log.Info("Warning: no main camera found. Third person character needs a Camera tagged \"MainCamera\", for camera-relative controls.");
         m_Character = GetComponent<ThirdPersonInputHandler>();

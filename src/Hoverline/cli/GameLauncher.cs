@@ -65,12 +65,13 @@ public static class GameLauncher
         {
             // The quit button ends the frame loop after the current frame.
             bool quit = false;
-            GameScenes.Register(new Launch { level = opts.level, keys = opts.keys, autopilot = opts.autopilot, quit = () => quit = true });
+            GameScenes.Register(new Launch { level = opts.level, keys = opts.keys, autopilot = opts.autopilot, endWithRace = opts.scripted, quit = () => quit = true });
             SceneManager.LoadScene(GameScenes.StartScene(opts.showcase));
             // Headless runs step a fixed 60 Hz clock so results repeat; windowed runs use real time.
             float? fixedDt = backend is HeadlessBackend ? 1f / 60f : null;
             int? frames = opts.frames;
-            if (opts.scripted && frames == null && opts.seconds == null && backend is HeadlessBackend) frames = 1;
+            // A headless race flown by the autopilot runs until the race ends; any other headless run takes one frame unless told.
+            if (opts.scripted && frames == null && opts.seconds == null && backend is HeadlessBackend && !(opts.autopilot && opts.level != null)) frames = 1;
             var stats = GameLoop.Run(world, backend, frames, opts.seconds, fixedDt, () => quit);
             // Content that does not load, or a shader that does not build, leaves no game to play.
             if (world.fatalError is { } fatal)

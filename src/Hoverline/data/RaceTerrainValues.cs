@@ -18,10 +18,6 @@ public sealed class RaceTerrainValues : IValidatedResource
     public string[] waitForTerrainObjects = Array.Empty<string>();
     /// <summary>One entry per pool identifier, in identifier order.</summary>
     public PoolValues[] pools = Array.Empty<PoolValues>();
-    /// <summary>Hover height of the stand-in rider above the ground, metres.</summary>
-    public float riderHeight;
-    /// <summary>Speed of the stand-in rider along the path, metres per second.</summary>
-    public float riderSpeed;
     /// <summary>Camera far plane; the fog closes before it.</summary>
     public float farClip;
     public PlanetLook[] planets = Array.Empty<PlanetLook>();
@@ -68,8 +64,6 @@ public sealed class RaceTerrainValues : IValidatedResource
         check.Range(nameof(meshColliderDst), meshColliderDst, 0f, 1e6f);
         for (int i = 0; i < pools.Length; i++)
             check.At(nameof(pools)).At($"[{i}]").Range(nameof(PoolValues.size), pools[i].size, 0, 100000);
-        check.Range(nameof(riderHeight), riderHeight, 0f, 1000f);
-        check.Range(nameof(riderSpeed), riderSpeed, 0f, 10000f);
         check.Range(nameof(farClip), farClip, 1f, 1e7f);
         for (int i = 0; i < planets.Length; i++)
         {

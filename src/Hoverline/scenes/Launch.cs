@@ -12,11 +12,14 @@ public sealed record Launch
     /// <summary>Test hook of scripted runs: keys and buttons pressed at given frames of the run ("RightArrow@20,Return@40").</summary>
     public string? keys { get; init; }
 
-    /// <summary>The bike drives itself along the course. Until the bike exists the race's stand-in rider always does.</summary>
+    /// <summary>The bike drives itself along the course, through the same controls the player uses.</summary>
     public bool autopilot { get; init; }
 
     /// <summary>Seeds the race's diamond draws instead of the clock (tools and tests); the game leaves it unset.</summary>
     public int? diamondSeed { get; init; }
+
+    /// <summary>The run ends with the race (scripted and headless runs): the race calls <see cref="quit"/> once it is decided.</summary>
+    public bool endWithRace { get; init; }
 
     /// <summary>Asks the app to close (the menu's quit button).</summary>
     public Action quit { get; init; } = static () => { };

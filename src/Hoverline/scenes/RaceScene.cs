@@ -16,14 +16,13 @@ namespace Hoverline.scenes;
 
 /// <summary>
 /// Builds the race scene: the data requester, the pools, the map generator with the level's
-/// settings, the endless terrain around the rider and the rider waiting for the ground.
+/// settings, the endless terrain around the bike, and the bike and its rider waiting for the ground.
 /// </summary>
 public static class RaceScene
 {
     public static IEnumerable<float> Build(Scene scene, Launch launch)
     {
         _ = scene;
-        // The stand-in rider flies the planned path with or without the autopilot; the bike will ask the launch.
         ArgumentNullException.ThrowIfNull(launch);
         long startTicks = Stopwatch.GetTimestamp();
         var values = RaceTerrainValues.Load();
@@ -125,14 +124,8 @@ public static class RaceScene
         });
         view.AddComponent<LayerCulling>();
 
-        var player = new SceneObject("Player") { tag = "Player" };
-        player.AddComponent<PathFollower>(f =>
-        {
-            f.points = path?.evenlySpacedPoints ?? Array.Empty<Vector3>();
-            f.speed = values.riderSpeed;
-            f.heightAboveGround = values.riderHeight;
-            f.view = view.transform;
-        });
+        var riding = RaceBike.Build(launch, mission, path?.evenlySpacedPoints ?? Array.Empty<Vector3>(), view);
+        var player = riding.bike.root;
         player.AddComponent<StreamingMonitor>();
         // A body for the triggers the rider crosses (finish, diamonds); the follower moves it.
         player.AddComponent<Rigidbody>(b => b.isKinematic = true);
@@ -172,6 +165,7 @@ public static class RaceScene
             e.viewer = player.transform;
             e.mapMaterial = material;
             e.trackPath = path;
+            e.playerParkHeight = riding.bike.engines[0].bikeData?.parkHeight ?? 0;
         });
         track.endlessTerrain = SceneObject.FindComponent<EndlessTerrain>();
         yield return 1f;

@@ -35,9 +35,9 @@ public static class RiderAnimator
         c.defaultState = grounded;
         grounded.AddTransition(walk).Greater("Forward", 0.1f).duration = 0.2f;
         walk.AddTransition(grounded).Less("Forward", 0.1f).duration = 0.2f;
-        var toMount = c.AddAnyStateTransition(mount.name).If("Mount");
-        toMount.canTransitionToSelf = false;
-        toMount.duration = 0.1f;
+        // Only from the feet: the "Mount" flag stays set while the rider climbs and sits.
+        grounded.AddTransition(mount).If("Mount").duration = 0.1f;
+        walk.AddTransition(mount).If("Mount").duration = 0.1f;
         // The step's event picks the side; a right-hand mount sets "Turn" to 1.
         mount.AddTransition(right).Greater("Turn", 0.5f).ExitTime(1f);
         mount.AddTransition(left).ExitTime(1f);

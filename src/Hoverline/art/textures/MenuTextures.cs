@@ -15,7 +15,7 @@ public static class MenuTextures
     public const int IconSize = 128;
 
     /// <summary>Signed distance in icon units (0..1 across the icon, y up); negative inside.</summary>
-    delegate float Shape(Vector2 p);
+    internal delegate float Shape(Vector2 p);
 
     static Sprite Icon(string name, Color color, Shape shape, int size = IconSize)
     {
@@ -34,7 +34,7 @@ public static class MenuTextures
     }
 
     /// <summary>Icons whose parts differ in colour: layers painted bottom to top.</summary>
-    static Sprite Layered(string name, params (Color color, Shape shape)[] layers)
+    internal static Sprite Layered(string name, params (Color color, Shape shape)[] layers)
     {
         const int size = IconSize;
         var tex = new Texture2D(size, size) { name = name, wrapMode = WrapMode.Clamp };
@@ -341,24 +341,24 @@ public static class MenuTextures
 
     // ---- Distance functions ----
 
-    static float Circle(Vector2 p, Vector2 c, float r) => (p - c).Length() - r;
+    internal static float Circle(Vector2 p, Vector2 c, float r) => (p - c).Length() - r;
 
-    static float Ring(Vector2 p, Vector2 c, float r, float halfWidth) => MathF.Abs((p - c).Length() - r) - halfWidth;
+    internal static float Ring(Vector2 p, Vector2 c, float r, float halfWidth) => MathF.Abs((p - c).Length() - r) - halfWidth;
 
-    static float Box(Vector2 p, Vector2 half, float round)
+    internal static float Box(Vector2 p, Vector2 half, float round)
     {
         var q = Vector2.Abs(p) - half + new Vector2(round);
         return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - round;
     }
 
-    static float Segment(Vector2 p, Vector2 a, Vector2 b)
+    internal static float Segment(Vector2 p, Vector2 a, Vector2 b)
     {
         var pa = p - a; var ba = b - a;
         float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0f, 1f);
         return (pa - ba * h).Length();
     }
 
-    static float Polygon(Vector2 p, Vector2[] v)
+    internal static float Polygon(Vector2 p, Vector2[] v)
     {
         float d = Vector2.DistanceSquared(p, v[0]);
         float s = 1f;

@@ -1,0 +1,248 @@
+using System.Numerics;
+using Hoverline.art.models;
+using Hoverline.art.sounds;
+using Hoverline.art.textures;
+using Hoverline.bike;
+using Hoverline.data;
+using Hoverline.Engine.Animation;
+using Hoverline.Engine.Audio;
+using Hoverline.Engine.Core;
+using Hoverline.Engine.Input;
+using Hoverline.Engine.Physics;
+using Hoverline.Engine.Rendering;
+using Hoverline.Engine.Rendering.CameraRig;
+using Hoverline.Engine.UI;
+using Hoverline.game;
+using Hoverline.tools;
+
+namespace Hoverline.scenes;
+
+/// <summary>
+/// The race's rider and bike: the bike on the start, the rider beside it with his walking controls
+/// and mount sequence, the on-screen pedals with their keys, the hit-point and cool-down bars, the
+/// camera rig (following and static views), the race clock, and the autopilot when asked for.
+/// </summary>
+public static class RaceBike
+{
+    /// <summary>The rider's own layer (his headroom check ignores it).</summary>
+    public const int riderLayer = 10;
+
+    public sealed class Refs
+    {
+        public BikeAssembly.Bike bike = null!;
+        public SceneObject rider = null!;
+        public Mount mount = null!;
+        public LapTimer lapTimer = null!;
+        public Pedal gas = null!, brake = null!, strafe = null!, fire = null!;
+        public VirtualCamera followCamera = null!, staticCamera = null!;
+        public Autopilot? autopilot;
+        public RaceReport report = null!;
+    }
+
+    public static Refs Build(Launch launch, MissionData mission, Vector3[] pathPoints, SceneObject view)
+    {
+        var r = new Refs();
+        var template = BikeData.Load();
+        // The bike reads the upgraded copy; until the upgrades are applied on loading it equals the template.
+        var data = template.Clone();
+        var values = BikeValues.Load();
+        var material = new Material(Shader.Find("lit")) { name = "Bike" };
+        var bike = BikeAssembly.Build(data, values, new Vector3(0, 50, 0), Quaternion.Identity, material, mission.curveWidth);
+        r.bike = bike;
+
+        var timerObject = new SceneObject("Race Timer");
+        r.lapTimer = timerObject.AddComponent<LapTimer>(t =>
+        {
+            t.timeToWin = mission.timeToWin;
+            t.rbPlayer = bike.rb;
+            t.bike = bike.root;
+        });
+
+        // Sounds on the bike: the shot, the dry click, the knock.
+        var shot = bike.root.AddComponent<AudioSource>(a => a.clip = BikeSounds.LaserShot());
+        var blank = bike.root.AddComponent<AudioSource>(a => a.clip = BikeSounds.DryFire());
+        var thud = bike.root.AddComponent<AudioSource>(a => a.clip = BikeSounds.Thud());
+        bike.fire.audioSource = shot;
+        bike.fire.audioSourceBlank = blank;
+        bike.condition.asThud = thud;
+        bike.condition.crashSound = BikeSounds.Crash();
+        bike.condition.lapTimerScript = r.lapTimer;
+        var music = timerObject.AddComponent<AudioSource>(a => a.loop = true);
+        bike.condition.asMusic = music;
+
+        r.rider = BuildRider(r, bike, material, music);
+        BuildControls(r, bike);
+        BuildCameras(r, bike, view);
+
+        if (launch.autopilot)
+        {
+            r.autopilot = bike.root.AddComponent<Autopilot>(a =>
+            {
+                a.points = pathPoints;
+                a.gasPedal = r.gas; a.brakePedal = r.brake; a.strafePedal = r.strafe; a.firePedal = r.fire;
+                a.input = bike.input; a.thrust = bike.thrust; a.orientation = bike.orientation; a.rb = bike.rb;
+                a.autoAim = bike.autoAim; a.fire = bike.fire;
+                a.halfWidth = mission.curveWidth * 0.5f;
+                a.topSpeed = data.speed;
+                a.maxYawRate = data.turnDrag > 0 ? data.turn / (float)data.turnDrag : 0.5f;
+            });
+        }
+        r.report = timerObject.AddComponent<RaceReport>(rep =>
+        {
+            rep.lapTimer = r.lapTimer;
+            rep.condition = bike.condition;
+            rep.checker = bike.trackChecker;
+            rep.orientation = bike.orientation;
+            rep.rb = bike.rb;
+            rep.timeToWin = mission.timeToWin;
+            rep.endRun = launch.endWithRace ? launch.quit : null;
+        });
+        return r;
+    }
+
+    static SceneObject BuildRider(Refs r, BikeAssembly.Bike bike, Material material, AudioSource music)
+    {
+        var rider = new SceneObject("Rider") { layer = riderLayer };
+        rider.transform.position = new Vector3(0, 50, 0);
+        RiderModel.Build(rider, material);
+        var capsule = rider.AddComponent<CapsuleCollider>(c =>
+        {
+            c.radius = 0.3f;
+            c.height = 1.8f;
+            c.center = new Vector3(0, 0.9f, 0);
+        });
+        var body = rider.AddComponent<Rigidbody>(b =>
+        {
+            b.mass = 80;
+            b.freezeRotation = true;
+        });
+        var animator = rider.AddComponent<Animator>(a =>
+        {
+            a.runtimeAnimatorController = RiderAnimator.Build();
+            a.applyRootMotion = true;
+        });
+        var handler = rider.AddComponent<ThirdPersonInputHandler>(h =>
+        {
+            h.m_Rigidbody = body;
+            h.m_Animator = animator;
+            h.m_Capsule = capsule;
+            h.m_GroundCheckDistance = 0.3f;
+        });
+        var dispatcher = rider.AddComponent<ThirdPersonInputDispatcher>(d => d.m_Character = handler);
+        r.mount = rider.AddComponent<Mount>(m =>
+        {
+            m.dispatcher = bike.input;
+            m.lapTimerScript = r.lapTimer;
+            m.orientationScript = bike.orientation;
+            m.animator = animator;
+            m.tpidScript = m.tpDispatcher = dispatcher;
+            m.tpihScript = m.tpHandler = handler;
+            m.rb = body;
+            m.coll = capsule;
+            m.riderModel = rider;
+            m.bikeModel = bike.model!.model;
+            m.mountBoxLeft = bike.model.mountBoxLeft;
+            m.mountBoxRight = bike.model.mountBoxRight;
+            m.asMusic = music;
+            m.acsMusic = new[] { BikeSounds.RaceTrack() };
+        });
+        return rider;
+    }
+
+    static void BuildControls(Refs r, BikeAssembly.Bike bike)
+    {
+        var canvas = UiFactory.Canvas("Race Controls", 6);
+        Pedal Control(string name, string kind, int type, Vector2 anchor, Vector2 position, float size, KeyCode[] keys, GamepadButton[] buttons)
+        {
+            var (normal, pushed) = RaceSprites.Pedal(kind);
+            var image = UiFactory.Image(canvas.transform, name, new Vector2(size, size), normal);
+            image.rectTransform.Place(anchor, position, new Vector2(size, size));
+            image.gameObject.AddComponent<KeyShortcut>(k => { k.keys = keys; k.buttons = buttons; });
+            return image.gameObject.AddComponent<Pedal>(p =>
+            {
+                p.type = type;
+                p.image = image;
+                p.pedalNormal = normal;
+                p.pedalPushed = pushed;
+                p.inputDispatcher = bike.input;
+                p.thrustScript = bike.thrust;
+                p.rbPlayer = bike.rb;
+                p.lapTmerScript = r.lapTimer;
+                p.mountScript = r.mount;
+                p.tpiScript = r.rider.GetComponent<ThirdPersonInputDispatcher>();
+            });
+        }
+        r.brake = Control("Brake Pedal", "brake", Pedal.START_BRAKE, new Vector2(0, 0), new Vector2(40, 40), 190,
+            new[] { KeyCode.S, KeyCode.DownArrow }, Array.Empty<GamepadButton>());
+        r.strafe = Control("Strafe Button", "strafe", Pedal.STRAFE, new Vector2(0, 0), new Vector2(70, 250), 130,
+            new[] { KeyCode.LeftShift, KeyCode.RightShift }, new[] { GamepadButton.LeftShoulder, GamepadButton.RightShoulder });
+        r.gas = Control("Gas Pedal", "gas", Pedal.START_GAS, new Vector2(1, 0), new Vector2(-40, 40), 190,
+            new[] { KeyCode.W, KeyCode.UpArrow }, Array.Empty<GamepadButton>());
+        r.fire = Control("Fire Button", "fire", Pedal.FIRE, new Vector2(1, 0), new Vector2(-70, 250), 130,
+            new[] { KeyCode.Space }, new[] { GamepadButton.A });
+        foreach (var p in new[] { r.brake, r.strafe, r.gas, r.fire })
+        {
+            p.gasPedalScript = r.gas;
+            p.brakePedalScript = r.brake;
+        }
+        bike.thrust.brakePedalScript = r.brake;
+        bike.condition.gasPedalScript = r.gas;
+        bike.condition.brakePedalScript = r.brake;
+        canvas.gameObject.AddComponent<PadTriggers>(t => { t.gas = r.gas; t.brake = r.brake; });
+
+        var hp = Bar(canvas.transform, "Hitpoints", new Vector2(24, -20), Color.FromHex("#6EE07A"));
+        bike.condition.sliderHitpoints = hp;
+        hp.value = 1;
+        var cool = Bar(canvas.transform, "Laser Cooldown", new Vector2(24, -52), Color.FromHex("#5FD8F5"));
+        cool.value = 1;
+        bike.fire.sliderCooldown = cool;
+    }
+
+    static Slider Bar(Transform parent, string name, Vector2 position, Color fill)
+    {
+        var s = UiFactory.Slider(parent, name, 0, 1, 1, false, new Vector2(260, 20));
+        s.rectTransform.Place(new Vector2(0, 1), position, new Vector2(260, 20));
+        s.interactable = false;
+        if (s.handleRect != null) s.handleRect.gameObject.SetActive(false);
+        var image = s.fillRect?.gameObject.GetComponent<Image>();
+        if (image != null)
+        {
+            image.color = fill;
+            image.cornerRadius = 4;
+            image.rectTransform.sizeDelta = Vector2.Zero;
+        }
+        return s;
+    }
+
+    static void BuildCameras(Refs r, BikeAssembly.Bike bike, SceneObject view)
+    {
+        view.AddComponent<CameraBrain>();
+        view.AddComponent<AudioListener>();
+        var follow = new SceneObject("Follow Camera");
+        r.followCamera = follow.AddComponent<VirtualCamera>(v =>
+        {
+            v.kind = VirtualCameraKind.Follow;
+            v.priority = 11;
+            v.follow = bike.root.transform;
+            v.positionDamping = 0.06f;
+            v.rotationDamping = 0.06f;
+            v.lookAhead = 0.08f;
+            v.lookAtOffset = new Vector3(0, 1.6f, 0);
+        });
+        follow.AddComponent<BikeCamera>(c =>
+        {
+            c.followCamera = r.followCamera;
+            c.rb = bike.rb;
+            c.topSpeed = bike.thrust.bikeData?.speed ?? 250;
+        });
+        var still = new SceneObject("Static Camera");
+        r.staticCamera = still.AddComponent<VirtualCamera>(v =>
+        {
+            v.kind = VirtualCameraKind.Static;
+            v.priority = 10;
+            v.lookAt = bike.root.transform;
+        });
+        bike.condition.followCamera = r.followCamera;
+        bike.condition.staticCamera = r.staticCamera;
+    }
+}

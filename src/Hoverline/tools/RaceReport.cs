@@ -1,0 +1,75 @@
+using Hoverline.bike;
+using Hoverline.Engine.Core;
+using Hoverline.Engine.Physics;
+using Hoverline.game;
+using Hoverline.track;
+
+namespace Hoverline.tools;
+
+/// <summary>
+/// Keeps the run line's race figures current — outcome, race time, limit, lowest hit points,
+/// collisions, seconds off the course, top speed, roll-overs — and ends a scripted run with the race.
+/// </summary>
+public sealed class RaceReport : Component
+{
+    /// <summary>Frames the run goes on after the bike is wrecked, so the explosion can be seen.</summary>
+    public const int framesAfterWreck = 120;
+
+    public LapTimer? lapTimer;
+    public BikeCondition? condition;
+    public TrackChecker? checker;
+    public Orientation? orientation;
+    public Rigidbody? rb;
+    public float timeToWin;
+    /// <summary>Called once the race has ended (scripted runs stop there); none in a played game.</summary>
+    public Action? endRun;
+
+    public string outcome = "unfinished";
+    public float topSpeed;
+    public int rollOvers;
+    bool wasUpsideDown;
+    long wreckedFrame = -1;
+    bool ended;
+
+    protected override void OnUpdate()
+    {
+        if (lapTimer?.outcome != null) outcome = lapTimer.outcome;
+        else if (BikeCondition.hasDestroyed) outcome = "destroyed";
+        if (!LapTimer.paused && rb != null && rb.gameObject.activeInHierarchy) topSpeed = MathF.Max(topSpeed, rb.velocity.Length());
+        if (orientation != null)
+        {
+            if (wasUpsideDown && !orientation.upsideDown) rollOvers++;
+            wasUpsideDown = orientation.upsideDown;
+        }
+        Publish();
+
+        if (ended || endRun == null) return;
+        if (outcome is "won" or "lost") End();
+        // A race that cannot be finished any more (or never starts) still ends the run, undecided.
+        else if (LapTimer.elapsedTime > timeToWin * 3 + 60 || (LapTimer.elapsedTime == 0 && Time.time > 300)) End();
+        else if (outcome == "destroyed")
+        {
+            if (wreckedFrame < 0) wreckedFrame = Time.frameCount;
+            else if (Time.frameCount - wreckedFrame >= framesAfterWreck) End();
+        }
+    }
+
+    void End()
+    {
+        ended = true;
+        Log.Info("Race over: " + outcome);
+        endRun?.Invoke();
+    }
+
+    void Publish()
+    {
+        RunStats.Set("outcome", outcome);
+        RunStats.Set("raceTime", Math.Round(LapTimer.elapsedTime, 3));
+        RunStats.Set("timeToWin", Math.Round(timeToWin, 3));
+        RunStats.Set("hitpointsMin", Math.Round(condition == null || float.IsInfinity(condition.hitpointsMin) ? 0 : condition.hitpointsMin, 1));
+        RunStats.Set("collisions", condition?.collisions ?? 0);
+        RunStats.Set("offTrackSeconds", Math.Round(checker?.offTrackSeconds ?? 0, 2));
+        RunStats.Set("topSpeed", Math.Round(topSpeed, 1));
+        RunStats.Set("rollOvers", rollOvers);
+    }
+}
