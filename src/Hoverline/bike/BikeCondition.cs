@@ -1,5 +1,6 @@
 using System.Collections;
 using Hoverline.data;
+using Hoverline.enemies;
 using Hoverline.Engine.Audio;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Physics;
@@ -23,9 +24,6 @@ public sealed class BikeCondition : Component
     /// <summary>The bike has been destroyed and not yet repaired or reset.</summary>
     public static bool hasDestroyed;
     public static event DestroyedAction? OnHoverBikeDestroyed;
-
-    /// <summary>Speed of sound for the explosion's delayed bang, m/s.</summary>
-    public const float speedOfSound = 343f;
 
     public float bikeHitpoints = 1000;
     public float timeNoDamageAfterCrash = 1.5f;
@@ -113,16 +111,11 @@ public sealed class BikeCondition : Component
         var explosion = ObjectPooler.GetInstance()?.GetPool(ObjectPooler.EXPLOSION).GetObject();
         if (explosion != null)
         {
-            var source = explosion.GetComponentInChildren<AudioSource>(true);
-            if (source != null && crashSound != null) source.clip = crashSound;
+            var blast = explosion.GetComponent<Explosion>();
+            if (blast?.audioSource != null && crashSound != null) blast.audioSource.clip = crashSound;
             explosion.transform.SetPositionAndRotation(transform.position, transform.rotation);
             explosion.SetActive(true);
-            explosion.GetComponentInChildren<ParticleSystem>(true)?.Restart();
-            if (source != null)
-            {
-                float distance = AudioListener.current != null ? (AudioListener.current.transform.position - transform.position).Length() : 0f;
-                lapTimerScript?.Invoke(source.Play, distance / speedOfSound);
-            }
+            blast?.PlayDelayedSound();
         }
         Log.Info("Deactivating PLAYER from crash");
         gameObject.SetActive(false);

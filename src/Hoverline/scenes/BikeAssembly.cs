@@ -18,7 +18,7 @@ namespace Hoverline.scenes;
 public static class BikeAssembly
 {
     /// <summary>The bike's own layer, and the layer of its big trigger volumes (they never see the ground).</summary>
-    public const int bikeLayer = 8, sensorLayer = 9;
+    public const int bikeLayer = 8, sensorLayer = 14;
 
     public sealed class Bike
     {

@@ -4,6 +4,7 @@ using Hoverline.art.sounds;
 using Hoverline.art.textures;
 using Hoverline.bike;
 using Hoverline.data;
+using Hoverline.enemies;
 using Hoverline.Engine.Animation;
 using Hoverline.Engine.Audio;
 using Hoverline.Engine.Core;
@@ -99,6 +100,30 @@ public static class RaceBike
         });
         return r;
     }
+
+    /// <summary>The pooled explosion: its look, its bang's source and the detonation that plays them.</summary>
+    public static Template ExplosionTemplate() => new("explosion", () =>
+    {
+        var o = BikeEffects.Explosion();
+        o.AddComponent<Explosion>(e => e.audioSource = o.GetComponent<AudioSource>());
+        return o;
+    });
+
+    /// <summary>The pooled laser shot: it flies on, and its glow ends it at the first thing it strikes.</summary>
+    public static Template LaserTemplate() => new("laser shot", () =>
+    {
+        // Shots leave from inside the bike: the bike, its sensors and its rider are never struck.
+        int mask = ~((1 << BikeAssembly.bikeLayer) | (1 << BikeAssembly.sensorLayer) | (1 << riderLayer));
+        var o = BikeEffects.LaserShot(mask);
+        var glow = o.transform.Find("Glow")!.gameObject;
+        glow.AddComponent<BeamRemover>(b =>
+        {
+            b.shotRoot = o;
+            b.collidesWith = mask;
+        });
+        o.AddComponent<LaserVelocity>(v => v.particleSystems = new[] { glow.GetComponent<ParticleSystem>()! });
+        return o;
+    });
 
     static SceneObject BuildRider(Refs r, BikeAssembly.Bike bike, Material material, AudioSource music)
     {

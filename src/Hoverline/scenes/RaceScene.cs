@@ -126,10 +126,8 @@ public static class RaceScene
 
         var riding = RaceBike.Build(launch, mission, path?.evenlySpacedPoints ?? Array.Empty<Vector3>(), view);
         var player = riding.bike.root;
+        riding.bike.fire.objectPoolLasers = pools[ObjectPooler.LASER].gameObject;
         player.AddComponent<StreamingMonitor>();
-        // A body for the triggers the rider crosses (finish, diamonds); the follower moves it.
-        player.AddComponent<Rigidbody>(b => b.isKinematic = true);
-        player.AddComponent<SphereCollider>(c => c.radius = 2f);
 
         new SceneObject("Map Generator").AddComponent<MapGenerator>(m =>
         {
@@ -231,6 +229,8 @@ public static class RaceScene
         "drone" => course.Drone(),
         "turret" => course.Turret(),
         "diamond" => course.Diamond(),
+        "explosion" => RaceBike.ExplosionTemplate(),
+        "laser" => RaceBike.LaserTemplate(),
         _ => throw new InvalidOperationException($"scene values name an unknown pool template '{name}'"),
     };
 }

@@ -1,16 +1,15 @@
 using System.Numerics;
-using Hoverline.bike;
 using Hoverline.Engine.Audio;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Rendering;
 
 namespace Hoverline.art.models;
 
-/// <summary>The pooled effects of the bike: the explosion that wrecks it and the laser shot.</summary>
+/// <summary>The looks of the bike's pooled effects: the explosion that wrecks it and the laser shot.</summary>
 public static class BikeEffects
 {
-    /// <summary>A fireball of hot sparks and dark smoke with its bang (the crash sound is given by the bike).</summary>
-    public static Template Explosion() => new("explosion", () =>
+    /// <summary>A fireball of hot sparks and dark smoke with a source for its bang (the crash sound is given by the bike).</summary>
+    public static SceneObject Explosion()
     {
         var root = new SceneObject("Explosion");
         var fire = new SceneObject("Fireball", root.transform);
@@ -54,12 +53,14 @@ public static class BikeEffects
             a.minDistance = 30;
             a.maxDistance = 3000;
         });
-        root.AddComponent<BurstOnPlay>();
         return root;
-    });
+    }
 
-    /// <summary>A cyan bolt: a short bright beam with a glowing trail whose particles end the shot where they strike.</summary>
-    public static Template LaserShot(int collidesWith) => new("laser shot", () =>
+    /// <summary>
+    /// A cyan bolt: a short bright beam and a glowing trail ("Glow", tagged "Laser") whose particles
+    /// collide with <paramref name="collidesWith"/>.
+    /// </summary>
+    public static SceneObject LaserShot(int collidesWith)
     {
         var root = new SceneObject("Laser Shot");
         var beam = new SceneObject("Beam", root.transform);
@@ -73,7 +74,7 @@ public static class BikeEffects
             l.endColor = new Color(0.75f, 1f, 1f, 1f);
         });
         var glow = new SceneObject("Glow", root.transform) { tag = "Laser" };
-        var trail = glow.AddComponent<ParticleSystem>(p =>
+        glow.AddComponent<ParticleSystem>(p =>
         {
             p.startColor = new Color(0.4f, 0.95f, 1f, 0.9f);
             p.endColor = new Color(0.2f, 0.5f, 1f, 0f);
@@ -87,25 +88,6 @@ public static class BikeEffects
             p.collision = true;
             p.collidesWith = collidesWith;
         });
-        glow.AddComponent<BeamRemover>(b =>
-        {
-            b.shotRoot = root;
-            b.collidesWith = collidesWith;
-        });
-        root.AddComponent<LaserVelocity>(v => v.particleSystems = new[] { trail });
         return root;
-    });
-
-    /// <summary>Fires the explosion's bursts each time the pooled copy is activated.</summary>
-    sealed class BurstOnPlay : Component
-    {
-        protected override void OnEnable()
-        {
-            foreach (var p in GetComponentsInChildren<ParticleSystem>())
-            {
-                p.Restart();
-                p.Emit(p.gameObject.name == "Fireball" ? 60 : 24);
-            }
-        }
     }
 }
