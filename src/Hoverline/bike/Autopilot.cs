@@ -28,8 +28,12 @@ public sealed class Autopilot : Component
     /// <summary>Tilt, in g, the autopilot leans the device by (the input hub reads it).</summary>
     public float tilt;
 
+    /// <summary>Seconds the autopilot lets the rider stand before pressing the start pedal.</summary>
+    public float startDelay = 1.5f;
+
     int index;
     bool started;
+    double shownAt = -1;
     float[] cumulative = Array.Empty<float>();
     bool gasHeld, brakeHeld, strafeHeld;
 
@@ -46,6 +50,8 @@ public sealed class Autopilot : Component
     {
         if (!started)
         {
+            if (shownAt < 0) shownAt = Time.time;
+            if (Time.time - shownAt < startDelay) return;
             // The first press of the start pedal mounts the rider; holding it drives away once the bike starts.
             if (gasPedal == null) return;
             gasPedal.Press();

@@ -13,8 +13,8 @@ public sealed class BikeCamera : Component
 {
     public VirtualCamera? followCamera;
     public Rigidbody? rb;
-    public Vector3 offsetAtRest = new(0, 3.2f, -9f);
-    public Vector3 offsetAtTop = new(0, 5.5f, -15f);
+    public Vector3 offsetAtRest = new(0, 2.6f, -7.5f);
+    public Vector3 offsetAtTop = new(0, 3.6f, -10f);
     public float fovAtRest = 60f, fovAtTop = 78f;
     public float topSpeed = 250f;
     /// <summary>Least height of the view over the ground below it, metres.</summary>

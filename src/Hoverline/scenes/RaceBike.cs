@@ -223,19 +223,27 @@ public static class RaceBike
         bike.fire.sliderCooldown = cool;
     }
 
+    /// <summary>A slim read-only bar at the top left: a dark lane with a coloured fill and no handle.</summary>
     static Slider Bar(Transform parent, string name, Vector2 position, Color fill)
     {
-        var s = UiFactory.Slider(parent, name, 0, 1, 1, false, new Vector2(260, 20));
-        s.rectTransform.Place(new Vector2(0, 1), position, new Vector2(260, 20));
+        var size = new Vector2(280, 18);
+        var s = UiFactory.Slider(parent, name, 0, 1, 1, false, size);
+        s.rectTransform.Place(new Vector2(0, 1), position, size);
         s.interactable = false;
         if (s.handleRect != null) s.handleRect.gameObject.SetActive(false);
+        s.transform.Find("Background")?.gameObject.GetComponent<RectTransform>()?.Stretch(Vector2.Zero, Vector2.One);
+        s.transform.Find("Fill Area")?.gameObject.GetComponent<RectTransform>()?.Stretch(Vector2.Zero, Vector2.One, 2, 2, 2, 2);
         var image = s.fillRect?.gameObject.GetComponent<Image>();
         if (image != null)
         {
             image.color = fill;
             image.cornerRadius = 4;
             image.rectTransform.sizeDelta = Vector2.Zero;
+            image.rectTransform.anchoredPosition = Vector2.Zero;
         }
+        var label = UiFactory.Text(s.transform, "Label", name == "Hitpoints" ? "HP" : "LASER", UiTheme.smallSize * 0.7f, TextAnchor.MiddleLeft, new Vector2(80, 18));
+        label.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(10, 0), new Vector2(80, 18));
+        label.rectTransform.pivot = new Vector2(0, 0.5f);
         return s;
     }
 
@@ -249,8 +257,8 @@ public static class RaceBike
             v.kind = VirtualCameraKind.Follow;
             v.priority = 11;
             v.follow = bike.root.transform;
-            v.positionDamping = 0.06f;
-            v.rotationDamping = 0.06f;
+            v.positionDamping = 0.015f;
+            v.rotationDamping = 0.05f;
             v.lookAhead = 0.08f;
             v.lookAtOffset = new Vector3(0, 1.6f, 0);
         });

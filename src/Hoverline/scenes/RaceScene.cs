@@ -151,7 +151,7 @@ public static class RaceScene
         });
         RaceHud.Build(track, trackValues);
 
-        var waiting = values.waitForTerrainObjects.Select(n => n == player.name ? player : SceneObject.FindIncludingInactive(n)).Where(o => o != null).ToArray();
+        var waiting = values.waitForTerrainObjects.Select(n => n == player.name ? player : n == riding.rider.name ? riding.rider : SceneObject.FindIncludingInactive(n)).Where(o => o != null).ToArray();
         foreach (var o in waiting) o!.SetActive(false);
         new SceneObject("Endless Terrain").AddComponent<EndlessTerrain>(e =>
         {

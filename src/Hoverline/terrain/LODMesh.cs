@@ -109,8 +109,9 @@ public sealed class LODMesh
             else if (player != null)
             {
                 var pt = player.transform;
-                obj.transform.position = new Vector3(pt.position.X, hit.point.Y + 10, pt.position.Z) + pt.forward * 1.5f + pt.right * 1.2f;
-                var ahead = pt.position + pt.forward * 1.5f;
+                // Beside the bike's seat, clear of its engine pods, facing the way the bike points.
+                obj.transform.position = new Vector3(pt.position.X, hit.point.Y + 10, pt.position.Z) - pt.forward * 0.3f + pt.right * 2.6f;
+                var ahead = pt.position + pt.forward * 40f + pt.right * 2.6f;
                 target = new Vector2(ahead.X, ahead.Z);
             }
             obj.SetActive(true);

@@ -1,0 +1,38 @@
+using System.Numerics;
+using Hoverline.bike;
+using Hoverline.Engine.Core;
+using Hoverline.game;
+using Hoverline.scenes;
+using Hoverline.terrain;
+
+namespace Hoverline.Tests;
+
+/// <summary>The bike in the race scene: the rider waits beside it, mounts on the first press and rides off.</summary>
+public class RaceBikeSceneTests
+{
+    [Fact]
+    public void The_autopilot_mounts_the_rider_and_drives_off_through_the_pedals()
+    {
+        using var game = GameHost.Headless();
+        SceneManager.Register(SceneManager.RaceScene, "Race", scene => RaceScene.Build(scene, new Launch { autopilot = true }));
+        using var log = Log.StartCapture();
+        SceneManager.LoadSceneAsync(SceneManager.RaceScene);
+        Assert.True(game.StepUntil(() => SceneObject.FindWithTag("Player") is { activeInHierarchy: true }, 3000));
+        var bike = SceneObject.FindWithTag("Player")!;
+        var rider = SceneObject.Find("Rider")!;
+        // The rider lands beside the bike and stands there until the start.
+        game.RunSeconds(1.2f);
+        Assert.Null(rider.transform.parent);
+        Assert.Equal(0, LapTimer.elapsedTime);
+        var side = rider.transform.position - bike.transform.position;
+        Assert.InRange(new Vector2(side.X, side.Z).Length(), 2f, 4f);
+        Assert.True(game.StepUntil(() => log.Lines.Any(l => l == "bike started!"), 600), string.Join("\n", log.Lines.TakeLast(20)));
+        // Seated on the bike model, within half a second.
+        game.RunSeconds(0.6f);
+        Assert.Equal("Bike Model", rider.transform.parent?.gameObject.name);
+        Assert.True(LapTimer.elapsedTime > 0);
+        game.RunSeconds(8);
+        var thrust = bike.GetComponent<Thrust>()!;
+        Assert.True(thrust.localForwardVelocity > 100, $"speed {thrust.localForwardVelocity}");
+    }
+}
