@@ -27,6 +27,13 @@ public sealed class Autopilot : Component
     public float topSpeed = 250;
     /// <summary>Tilt, in g, the autopilot leans the device by (the input hub reads it).</summary>
     public float tilt;
+    /// <summary>Layers of the obstacles it looks out for (trees, houses, rocks, enemies).</summary>
+    public int obstacleMask;
+    /// <summary>Half the width of the lane it keeps clear ahead, metres.</summary>
+    public float clearanceRadius = 3f;
+
+    double stuckSince = -1;
+    float dodge;
 
     /// <summary>Seconds the autopilot lets the rider stand before pressing the start pedal.</summary>
     public float startDelay = 1.5f;
@@ -76,6 +83,29 @@ public sealed class Autopilot : Component
         float err = to.LengthSquared() > 1e-4f ? SignedAngle(forward, Vec.Normalized(to)) : 0;
         float yawRate = rb.angularVelocity.Y;
         float steer = Math.Clamp(err / 18f - yawRate * 0.35f, -1, 1);
+
+        // Something solid in the lane ahead: swerve to the side it is not on, and brake if it is close.
+        float obstacle = Obstacle(speed, out float side);
+        if (obstacle < float.MaxValue)
+        {
+            dodge = side;
+            steer = -MathF.Sign(side == 0 ? 1 : side);
+        }
+        else dodge = 0;
+        // Wedged against something: back off in reverse, turning, then try again.
+        if (speed < 3 && LapTimerRuns())
+        {
+            if (stuckSince < 0) stuckSince = Time.time;
+        }
+        else stuckSince = -1;
+        if (stuckSince >= 0 && Time.time - stuckSince > 1.5)
+        {
+            tilt = InputDispatcher.fullLockTilt;
+            SetHeld(gasPedal, ref gasHeld, false);
+            SetHeld(brakePedal, ref brakeHeld, true);
+            if (Time.time - stuckSince > 3.5) stuckSince = Time.time;
+            return;
+        }
         tilt = steer * InputDispatcher.fullLockTilt;
 
         // Wide of the line but on the course: slide back with the strafe button instead of turning harder.
@@ -83,6 +113,7 @@ public sealed class Autopilot : Component
         SetHeld(strafePedal, ref strafeHeld, wantStrafe);
 
         float limit = offCourse ? 90 : SpeedFor(along, speed);
+        if (obstacle < float.MaxValue) limit = MathF.Min(limit, MathF.Max(40, obstacle * 1.2f));
         bool gas = speed < limit - 4;
         bool brake = speed > limit + 12;
         SetHeld(brakePedal, ref brakeHeld, brake);
@@ -93,6 +124,25 @@ public sealed class Autopilot : Component
             firePedal.Press();
             firePedal.Release();
         }
+    }
+
+    static bool LapTimerRuns() => Hoverline.game.LapTimer.elapsedTime > 0 && !Hoverline.game.LapTimer.paused;
+
+    /// <summary>Distance to the nearest obstacle in the lane ahead (or none), and which side of the heading it lies on (right positive).</summary>
+    float Obstacle(float speed, out float side)
+    {
+        side = 0;
+        if (rb == null || obstacleMask == 0) return float.MaxValue;
+        var v = rb.velocity;
+        var dir = new Vector3(v.X, 0, v.Z);
+        if (dir.LengthSquared() < 1) dir = new Vector3(transform.forward.X, 0, transform.forward.Z);
+        dir = Vector3.Normalize(dir);
+        float reach = MathF.Max(40, speed * 1.1f);
+        var origin = transform.position + Vector3.UnitY * 1.5f;
+        if (!Physics.SphereCast(origin, clearanceRadius, dir, out var hit, reach, obstacleMask, QueryTriggerInteraction.Ignore)) return float.MaxValue;
+        var to = hit.point - origin;
+        side = to.X * dir.Z - to.Z * dir.X;
+        return hit.distance;
     }
 
     void SetHeld(Pedal? pedal, ref bool held, bool want)

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Globalization;
+using Hoverline.bike;
 using Hoverline.Engine.Audio;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Physics;
+using Hoverline.track;
 
 namespace Hoverline.game;
 
@@ -38,9 +40,17 @@ public sealed class LapTimer : Component
         if (rbPlayer != null) rbPlayer.collisionDetectionMode = CollisionDetectionMode.Continuous;
     }
 
-    protected override void OnEnable() => Hoverline.bike.BikeCondition.OnHoverBikeDestroyed += OnBikeDestroyed;
+    protected override void OnEnable()
+    {
+        Track.OnFinished += OnRaceFinished;
+        BikeCondition.OnHoverBikeDestroyed += OnBikeDestroyed;
+    }
 
-    protected override void OnDisable() => Hoverline.bike.BikeCondition.OnHoverBikeDestroyed -= OnBikeDestroyed;
+    protected override void OnDisable()
+    {
+        Track.OnFinished -= OnRaceFinished;
+        BikeCondition.OnHoverBikeDestroyed -= OnBikeDestroyed;
+    }
 
     public void StartLapTimer()
     {
@@ -87,6 +97,7 @@ public sealed class LapTimer : Component
         if (isRaceFinished) return;
         isRaceFinished = true;
         StopLapTimer();
+        if (bike != null) bike.SetActive(false);
         lockMenu = true;
         outcome = elapsedTime < timeToWin ? "won" : "lost";
         Log.Info(FormattableString.Invariant($"Race finished in {FormatTime(elapsedTime)}: {outcome}"));

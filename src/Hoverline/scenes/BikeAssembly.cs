@@ -36,6 +36,13 @@ public static class BikeAssembly
         public BikeModel.Parts? model;
     }
 
+    static void Mount(SceneObject sensor)
+    {
+        var body = sensor.AddComponent<Rigidbody>(b => { b.isKinematic = true; b.useGravity = false; });
+        var bike = sensor.transform.parent!.gameObject.GetComponent<Rigidbody>();
+        sensor.AddComponent<SensorMount>(m => { m.bike = bike; m.body = body; });
+    }
+
     public static Bike Build(BikeData data, BikeValues values, Vector3 position, Quaternion rotation, Material? modelMaterial = null, float curveWidth = 0)
     {
         var bike = new Bike();
@@ -93,11 +100,15 @@ public static class BikeAssembly
             bike.orientation = root.AddComponent<Orientation>();
             bike.condition = root.AddComponent<BikeCondition>();
             bike.fire = root.AddComponent<Fire>();
+            // The sensors ride on bodies of their own, so what they sense reaches them and not the bike's
+            // root, where the track waits for the finish line the bike itself crosses.
             var checker = new SceneObject("Track Checker", root.transform) { layer = sensorLayer };
+            Mount(checker);
             var sphere = checker.AddComponent<SphereCollider>(s => s.isTrigger = true);
             bike.trackChecker = checker.AddComponent<TrackChecker>();
             bike.trackChecker.sphereCollider = sphere;
             var aim = new SceneObject("Auto Aim", root.transform) { layer = sensorLayer };
+            Mount(aim);
             aim.AddComponent<BoxCollider>(b =>
             {
                 b.isTrigger = true;

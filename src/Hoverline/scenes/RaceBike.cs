@@ -85,6 +85,7 @@ public static class RaceBike
                 a.autoAim = bike.autoAim; a.fire = bike.fire;
                 a.halfWidth = mission.curveWidth * 0.5f;
                 a.topSpeed = data.speed;
+                a.obstacleMask = (1 << TreeTemplates.treeLayer) | (1 << CourseTemplates.houseLayer) | (1 << Hoverline.track.Track.rockLayer) | 1;
                 a.maxYawRate = data.turnDrag > 0 ? data.turn / (float)data.turnDrag : 0.5f;
             });
         }

@@ -148,7 +148,14 @@ public static class RaceScene
         {
             course.Equip(t, pools);
             t.diamondSeed = launch.diamondSeed;
+            t.raceClock = static () => LapTimer.elapsedTime;
         });
+        riding.bike.condition.repairDiamonds = static () => Track.repairDiamonds;
+        riding.bike.condition.onRepaired = () =>
+        {
+            track.Pickup();
+            track.ContinuePath();
+        };
         RaceHud.Build(track, trackValues);
 
         var waiting = values.waitForTerrainObjects.Select(n => n == player.name ? player : n == riding.rider.name ? riding.rider : SceneObject.FindIncludingInactive(n)).Where(o => o != null).ToArray();

@@ -22,7 +22,7 @@ public sealed class BikeRig : IDisposable
     float tilt;
 
     /// <summary>The ground is laid first; the bike starts level, heading along +z, its engines <paramref name="clearance"/> over the ground.</summary>
-    BikeRig(BikeData data, BikeValues values, Func<float, float, float> groundHeight, float half, float spacing, Vector3 start, float yaw, float clearance)
+    BikeRig(BikeData data, BikeValues values, Func<float, float, float> groundHeight, float half, float spacing, Vector3 start, float yaw, float clearance, float curveWidth = 0)
     {
         game = new HeadlessGame();
         this.data = data;
@@ -31,17 +31,17 @@ public sealed class BikeRig : IDisposable
         counter = floor.AddComponent<StepCounter>();
         floor.AddComponent<MeshCollider>(c => c.sharedMesh = Grid((int)MathF.Round(2 * half / spacing), spacing, (x, z) => groundHeight(x - half, z - half)));
         float y = groundHeight(start.X, start.Z) + clearance;
-        bike = BikeAssembly.Build(data, values, new Vector3(start.X, y, start.Z), Quat.Euler(0, yaw, 0));
+        bike = BikeAssembly.Build(data, values, new Vector3(start.X, y, start.Z), Quat.Euler(0, yaw, 0), curveWidth: curveWidth);
         bike.input.tiltSource = () => tilt;
         // The first frame starts the components; the second runs a physics step with them.
         game.Step(2);
     }
 
     /// <summary>Flat ground at height 0, or a plane rising <paramref name="slopeDegrees"/> along +x.</summary>
-    public static BikeRig Flat(BikeData data, BikeValues values, float slopeDegrees = 0, float half = 6000, float clearance = 0.6f, float yaw = 0, Vector3 start = default)
+    public static BikeRig Flat(BikeData data, BikeValues values, float slopeDegrees = 0, float half = 6000, float clearance = 0.6f, float yaw = 0, Vector3 start = default, float curveWidth = 0)
     {
         float k = MathF.Tan(slopeDegrees * MathF.PI / 180f);
-        return new BikeRig(data, values, (x, _) => k * x, half, half / 8, start, yaw, clearance);
+        return new BikeRig(data, values, (x, _) => k * x, half, half / 8, start, yaw, clearance, curveWidth);
     }
 
     /// <summary>A square of a level's generated ground around the origin, at the game's vertex spacing.</summary>

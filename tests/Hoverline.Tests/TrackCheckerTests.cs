@@ -1,0 +1,87 @@
+using System.Numerics;
+using Hoverline.bike;
+using Hoverline.data;
+using Hoverline.Engine.Core;
+using Hoverline.Engine.Physics;
+using Hoverline.game;
+using Hoverline.scenes;
+using Hoverline.tools;
+
+namespace Hoverline.Tests;
+
+/// <summary>The course check on the real bike: markers counted by its sphere, the countdown off the course.</summary>
+public class TrackCheckerTests
+{
+    static SceneObject Marker(Vector3 at, string tag = "TrackMarker")
+    {
+        var o = new SceneObject(tag) { tag = tag };
+        o.transform.position = at;
+        o.AddComponent<BoxCollider>(b => { b.isTrigger = true; b.size = new Vector3(4, 4, 4); });
+        return o;
+    }
+
+    static BikeRig Rig(float curveWidth)
+    {
+        var rig = BikeRig.Flat(BikeData.Load(), BikeValues.Load(), clearance: 2.5f, curveWidth: curveWidth);
+        rig.StepPhysics();
+        return rig;
+    }
+
+    [Fact]
+    public void The_sphere_spans_half_the_course_width_plus_a_hundred_metres()
+    {
+        using var rig = Rig(300);
+        Assert.Equal(250f, rig.bike.trackChecker.sphereCollider!.radius);
+        Assert.Equal(250f, rig.bike.trackChecker.bufferRadius);
+    }
+
+    [Fact]
+    public void Markers_are_counted_in_and_out_and_the_last_one_lost_starts_the_countdown()
+    {
+        using var log = Log.StartCapture();
+        using var rig = Rig(0);
+        var checker = rig.bike.trackChecker;
+        var a = Marker(new Vector3(0, 3, 60));
+        var b = Marker(new Vector3(0, 3, 80));
+        // A trigger that is no marker (the finish) changes nothing.
+        Marker(new Vector3(0, 3, 70), "FinishTrigger");
+        rig.StepPhysics();
+        Assert.Equal(2, checker.numTrackMarkers);
+
+        a.transform.position = new Vector3(0, 3, 5000);
+        rig.StepPhysics();
+        Assert.Equal(1, checker.numTrackMarkers);
+        Assert.False(checker.offTrack);
+
+        b.transform.position = new Vector3(0, 3, 6000);
+        rig.StepPhysics();
+        Assert.Equal(0, checker.numTrackMarkers);
+        Assert.True(checker.offTrack);
+        Assert.Contains("GET BACK ON TRACK", log.Lines);
+
+        // Back on a marker before the grace time ends: the countdown is called off.
+        LapTimer.paused = false;
+        LapTimer.elapsedTime = 1;
+        try
+        {
+            rig.Run(checker.secondsToGetOnTrack - 1);
+            b.transform.position = new Vector3(0, 3, 40);
+            rig.StepPhysics();
+            Assert.False(checker.offTrack);
+            rig.Run(2);
+            Assert.False(BikeCondition.hasDestroyed);
+
+            // Off again and for good: the bike is wrecked when the grace time runs out.
+            b.transform.position = new Vector3(0, 3, 6000);
+            rig.StepPhysics();
+            rig.Run(checker.secondsToGetOnTrack + 0.2f);
+            Assert.True(BikeCondition.hasDestroyed);
+        }
+        finally
+        {
+            LapTimer.paused = true;
+            LapTimer.elapsedTime = 0;
+            BikeCondition.hasDestroyed = false;
+        }
+    }
+}
