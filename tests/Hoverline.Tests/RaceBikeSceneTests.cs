@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hoverline.bike;
 using Hoverline.Engine.Core;
+using Hoverline.data;
 using Hoverline.game;
 using Hoverline.scenes;
 using Hoverline.terrain;
@@ -14,9 +15,9 @@ public class RaceBikeSceneTests
     public void The_autopilot_mounts_the_rider_and_drives_off_through_the_pedals()
     {
         using var game = GameHost.Headless();
-        SceneManager.Register(SceneManager.RaceScene, "Race", scene => RaceScene.Build(scene, new Launch { autopilot = true }));
+        SceneManager.Register(SceneIndex.Race, "Race", scene => RaceScene.Build(scene, new Launch { autopilot = true }));
         using var log = Log.StartCapture();
-        SceneManager.LoadSceneAsync(SceneManager.RaceScene);
+        SceneManager.LoadSceneAsync(SceneIndex.Race);
         Assert.True(game.StepUntil(() => SceneObject.FindWithTag("Player") is { activeInHierarchy: true }, 3000));
         var bike = SceneObject.FindWithTag("Player")!;
         var rider = SceneObject.Find("Rider")!;
