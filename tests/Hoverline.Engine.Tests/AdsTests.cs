@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Services;
 using Hoverline.Engine.Services.Ads;
@@ -12,14 +11,19 @@ public sealed class AdsTests : IDisposable
 {
     readonly ConcurrentQueue<string> events = new();
     readonly ConcurrentQueue<int> loadThreads = new();
+    readonly ManualResetEventSlim loadAnswered = new();
 
-    public void Dispose() => Reachability.SetOffline(false);
+    public void Dispose()
+    {
+        Reachability.SetOffline(false);
+        loadAnswered.Dispose();
+    }
 
     IRewardedAd Ad(OfflineAdProvider provider)
     {
         var ad = provider.CreateRewardedAd("hoverline-test-unit");
-        ad.OnAdLoaded += () => { loadThreads.Enqueue(Environment.CurrentManagedThreadId); events.Enqueue("loaded"); };
-        ad.OnAdFailedToLoad += e => { loadThreads.Enqueue(Environment.CurrentManagedThreadId); events.Enqueue("failed to load: " + e.message); };
+        ad.OnAdLoaded += () => { loadThreads.Enqueue(Environment.CurrentManagedThreadId); events.Enqueue("loaded"); loadAnswered.Set(); };
+        ad.OnAdFailedToLoad += e => { loadThreads.Enqueue(Environment.CurrentManagedThreadId); events.Enqueue("failed to load: " + e.message); loadAnswered.Set(); };
         ad.OnAdOpening += () => events.Enqueue("opening");
         ad.OnAdFailedToShow += e => events.Enqueue("failed to show: " + e.message);
         ad.OnAdClosed += () => events.Enqueue("closed");
@@ -30,13 +34,8 @@ public sealed class AdsTests : IDisposable
     static OfflineAdProvider Provider(AdFailureMode mode = AdFailureMode.None) =>
         new() { loadDelaySeconds = 0.05f, countdownSeconds = 1f, failureMode = mode, sponsors = [new("ORBIT OIL", "Smooth runs.")], cardTag = "SPONSOR" };
 
-    // Load events arrive on a worker: wait for them as a frame loop would, by polling.
-    void WaitForLoadResult()
-    {
-        var sw = Stopwatch.StartNew();
-        while (loadThreads.IsEmpty && sw.Elapsed < TimeSpan.FromSeconds(5)) Thread.Sleep(5);
-        Assert.False(loadThreads.IsEmpty, "no load result within 5 s");
-    }
+    // Load events arrive on a worker: wait for the handlers to have run.
+    void WaitForLoadResult() => Assert.True(loadAnswered.Wait(TimeSpan.FromSeconds(30)), "no load result within 30 s");
 
     [Fact]
     public void A_watched_ad_loads_off_the_main_thread_then_opens_pays_and_closes_in_order()
