@@ -51,3 +51,31 @@ public class CourseCommandTests
         Assert.Single(error.Trim().Split('\n'));
     }
 }
+
+public class CourseSceneryTests
+{
+    /// <summary>The course's trees and grass and the trees the chunks near the start scatter, after a level is laid.</summary>
+    static (string course, Dictionary<System.Numerics.Vector2, System.Numerics.Vector3[]> chunks) Scenery()
+    {
+        var laid = Hoverline.tools.CourseLayout.Lay(1, 5)!;
+        using var game = laid.game;
+        var pooler = Hoverline.terrain.ObjectPooler.GetInstance()!;
+        string course = string.Join(";", new[] { Hoverline.terrain.ObjectPooler.TREE, Hoverline.terrain.ObjectPooler.GRASS, Hoverline.terrain.ObjectPooler.HOUSE }
+            .SelectMany(k => pooler.GetPool(k).pool.Where(o => o.activeSelfFlag).Select(o => o.transform.position.ToString())));
+        var chunks = Hoverline.terrain.EndlessTerrain.terrainChunkDictionary;
+        Assert.True(game.StepUntil(() => chunks.Values.Count(c => c.objectsPlaced) >= 4, 2000));
+        return (course, chunks.Where(c => c.Value.objectsPlaced).ToDictionary(c => c.Key, c => c.Value.placementPoints));
+    }
+
+    [Fact]
+    public void The_same_level_built_twice_has_the_same_scenery_and_chunk_trees()
+    {
+        var a = Scenery();
+        var b = Scenery();
+        Assert.Equal(a.course, b.course);
+        var both = a.chunks.Keys.Intersect(b.chunks.Keys).ToArray();
+        Assert.NotEmpty(both);
+        Assert.All(both, k => Assert.Equal(a.chunks[k], b.chunks[k]));
+        Assert.Contains(both, k => a.chunks[k].Length > 0);
+    }
+}

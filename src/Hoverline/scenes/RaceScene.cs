@@ -39,9 +39,6 @@ public static class RaceScene
         var mission = build.missionData;
         var path = selected?.curvePath;
         int planet = (int)mission.planet;
-        // The track layout seeds the shared scatter sampler when it starts; until a track lays out the
-        // course, the scene does it, so chunk trees follow the level's seed either way.
-        DiscSampling.SetDiscSamplingSeed(build.terrainData.samplingSeed);
         // The layer textures are generated procedurally and take a while: make them on a worker while
         // the ground streams in; the map generator applies them to the material once they exist.
         var colouring = build.textureData;
