@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Hoverline.Engine.Core;
 
@@ -30,36 +31,34 @@ public static class Perlin
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static float Fade(float t) => t * t * t * (t * (t * 6f - 15f) + 10f);
 
+    // Eight gradient directions, unit length on the axes and diagonals scaled to match. A lookup
+    // instead of a branch per direction: random hashes mispredict every other branch. The products
+    // with zero add a signed zero at most, so every sample is bit-identical to picking by branch.
+    static ReadOnlySpan<float> GradX => [1f, -1f, 1f, -1f, 1.41421356f, -1.41421356f, 0f, 0f];
+    static ReadOnlySpan<float> GradY => [1f, 1f, -1f, -1f, 0f, 0f, 1.41421356f, -1.41421356f];
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static float Grad(int hash, float x, float y)
     {
-        // Eight gradient directions, unit length on the axes and diagonals scaled to match.
-        switch (hash & 7)
-        {
-            case 0: return x + y;
-            case 1: return -x + y;
-            case 2: return x - y;
-            case 3: return -x - y;
-            case 4: return x * 1.41421356f;
-            case 5: return -x * 1.41421356f;
-            case 6: return y * 1.41421356f;
-            default: return -y * 1.41421356f;
-        }
+        int i = hash & 7;
+        return GradX[i] * x + GradY[i] * y;
     }
 
     /// <summary>Noise in 0..1 (clamped), 0.5 at integer lattice points.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Noise(float x, float y)
     {
         float fx = MathF.Floor(x), fy = MathF.Floor(y);
         int xi = (int)((long)fx & 255), yi = (int)((long)fy & 255);
         x -= fx; y -= fy;
         float u = Fade(x), v = Fade(y);
-        var p = perm;
-        int a = p[xi] + yi, b = p[xi + 1] + yi;
-        float n00 = Grad(p[a], x, y);
-        float n10 = Grad(p[b], x - 1, y);
-        float n01 = Grad(p[a + 1], x, y - 1);
-        float n11 = Grad(p[b + 1], x - 1, y - 1);
+        // Indices stay below 512 (255 + 255 + 1), the table's length: no bounds checks needed.
+        ref byte p = ref MemoryMarshal.GetArrayDataReference(perm);
+        int a = Unsafe.Add(ref p, xi) + yi, b = Unsafe.Add(ref p, xi + 1) + yi;
+        float n00 = Grad(Unsafe.Add(ref p, a), x, y);
+        float n10 = Grad(Unsafe.Add(ref p, b), x - 1, y);
+        float n01 = Grad(Unsafe.Add(ref p, a + 1), x, y - 1);
+        float n11 = Grad(Unsafe.Add(ref p, b + 1), x - 1, y - 1);
         float nx0 = n00 + u * (n10 - n00);
         float nx1 = n01 + u * (n11 - n01);
         float n = nx0 + v * (nx1 - nx0);
