@@ -125,7 +125,7 @@ public static class PerformanceReport
             .Select(t => NoiseData.Load(LevelGenerator.ResourcePrefix(LevelGenerator.PlanetOf(t), t) + "N"))
             .OrderByDescending(n => n.octaves + (n.makeWavy ? 1 : 0)).ThenByDescending(n => n.meshHeightCurve.length)
             .First();
-        heaviest.GenerateNoiseMap(1001, 1001, new Vector2(1234, -567));
+        heaviest.GenerateNoiseMap(1001, 1001, new Vector2(1234, -567), null);
     }
 
     static double ChunkMs()
@@ -187,20 +187,18 @@ public static class PerformanceReport
             map = Map()!;
             var position = new Vector3(layout.halfwayToGoal2D.X, 0, layout.halfwayToGoal2D.Y);
             bottomLeft = position - new Vector3(layout.gridWorldSize.X / 2, 0, layout.gridWorldSize.Y / 2);
-            view = new GridView(Nodes(), bottomLeft, layout.gridWorldSize);
+            view = Nodes();
             route = Find().wayNodePositions;
             ground = new Vector3(0, Grid.ClosestHeight(Vector3.Zero, map, bottomLeft, layout.gridWorldSize), 0);
         }
 
         float[,]? Map()
         {
-            var n = build.noiseData!;
             int size = layout.heightmapSizeInIndices;
-            return Noise.GenerateNoiseMap(size, size, n.seed, n.noiseScale, n.octaves, n.persistance, n.granularity, n.offset,
-                layout.halfwayToGoal2D / build.terrainData.metersVertSpacing, n.noiseRangeFactor, n.meshHeightMultiplier, n.meshHeightCurve, n.makeWavy);
+            return build.noiseData!.GenerateNoiseMap(size, size, layout.halfwayToGoal2D / build.terrainData.metersVertSpacing, null);
         }
 
-        Node[,] Nodes() => Grid.BuildNodes(layout.numNodes, bottomLeft, 2 * nodeRadius, nodeRadius, layout.gridWorldSize, map, true, 0, null);
+        GridView Nodes() => Grid.BuildNodes(layout.numNodes, bottomLeft, 2 * nodeRadius, nodeRadius, layout.gridWorldSize, map, true, 0, null);
 
         PathResultData Find()
         {

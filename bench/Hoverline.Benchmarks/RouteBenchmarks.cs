@@ -21,7 +21,6 @@ public class RouteBenchmarks
     LevelBuild build = null!;
     Grid.Layout layout;
     float[,] map = null!;
-    Node[,] nodes = null!;
     GridView view;
     Vector3 bottomLeft;
     Vector3[] route = [];
@@ -40,8 +39,7 @@ public class RouteBenchmarks
         map = NoiseMap()!;
         var position = new Vector3(layout.halfwayToGoal2D.X, 0, layout.halfwayToGoal2D.Y);
         bottomLeft = position - new Vector3(layout.gridWorldSize.X / 2, 0, layout.gridWorldSize.Y / 2);
-        nodes = CreateGrid();
-        view = new GridView(nodes, bottomLeft, layout.gridWorldSize);
+        view = CreateGrid();
         var result = Search();
         route = result.wayNodePositions;
         ground = new Vector3(0, Grid.ClosestHeight(Vector3.Zero, map, bottomLeft, layout.gridWorldSize), 0);
@@ -57,7 +55,7 @@ public class RouteBenchmarks
     public float[,]? GridNoiseMap() => NoiseMap();
 
     [Benchmark]
-    public Node[,] CreateGrid() => Grid.BuildNodes(layout.numNodes, bottomLeft, nodeDiameter, nodeRadius, layout.gridWorldSize, map, true, 0, null);
+    public GridView CreateGrid() => Grid.BuildNodes(layout.numNodes, bottomLeft, nodeDiameter, nodeRadius, layout.gridWorldSize, map, true, 0, null);
 
     [Benchmark]
     public PathResultData FindPath() => Search();

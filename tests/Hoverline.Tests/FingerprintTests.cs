@@ -78,10 +78,10 @@ public class FingerprintTests
             2f * settings.nodeRadius, b.terrainData.metersVertSpacing);
         var nodes = Grid.BuildNodes(layout.numNodes, plan.worldBottomLeft, 2f * settings.nodeRadius, settings.nodeRadius, layout.gridWorldSize,
             plan.heightMap, true, 0, null);
-        foreach (var n in nodes)
+        for (int i = 0; i < nodes.MaxSize; i++)
         {
-            grid.Add(n.worldPosition);
-            grid.Add(n.walkable ? 1 : 0);
+            grid.Add(nodes.positions[i]);
+            grid.Add(nodes.walkable[i] ? 1 : 0);
         }
         var route = new Fingerprint();
         foreach (var p in plan.preview.route) route.Add(p);

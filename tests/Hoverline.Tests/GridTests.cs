@@ -97,12 +97,12 @@ public class GridTests
         var nodes = Grid.BuildNodes(new GridCoordinate(4, 2), new Vector3(-200, 0, -100), 100f, 50f, new Vector2(400, 200), new float[,] { { 0, 0 }, { 10, 10 } }, true, 0, null);
         Assert.Equal(new Vector3(-150, 1.25f, -50), nodes[0, 0].worldPosition);
         Assert.Equal(new Vector3(150, 8.75f, 50), nodes[3, 1].worldPosition);
-        Assert.All(nodes.Cast<Node>(), n => Assert.True(n.walkable));
+        Assert.All(nodes.walkable, Assert.True);
 
-        var view = new GridView(nodes, new Vector3(-200, 0, -100), new Vector2(400, 200));
-        Assert.Same(nodes[1, 0], view.GetNodeFromWorldPos(new Vector3(-99, 0, -1)));
-        Assert.Same(nodes[3, 1], view.GetNodeFromWorldPos(new Vector3(200, 0, 100)));
-        Assert.Same(nodes[0, 1], view.GetNodeFromWorldPos(new Vector3(-9000, 0, 9000)));
+        Assert.Equal(nodes[1, 0], nodes.GetNodeFromWorldPos(new Vector3(-99, 0, -1)));
+        Assert.Equal(nodes[3, 1], nodes.GetNodeFromWorldPos(new Vector3(200, 0, 100)));
+        Assert.Equal(nodes[0, 1], nodes.GetNodeFromWorldPos(new Vector3(-9000, 0, 9000)));
+        Assert.Equal(new GridCoordinate(3, 1), nodes[3, 1].gridCoordinate);
     }
 
     [Fact]
@@ -135,9 +135,8 @@ public class GridTests
     public void Neighbours_include_diagonals_and_stop_at_the_edges(int x, int y, int expected)
     {
         var nodes = Grid.BuildNodes(new GridCoordinate(5, 5), Vector3.Zero, 10f, 5f, new Vector2(50, 50), null, false, 0, null);
-        var view = new GridView(nodes, Vector3.Zero, new Vector2(50, 50));
         var buffer = new Node[8];
-        int n = view.GetNeighbors(nodes[x, y], buffer);
+        int n = nodes.GetNeighbors(nodes[x, y], buffer);
         Assert.Equal(expected, n);
         Assert.Equal(n, buffer.Take(n).Distinct().Count());
         Assert.All(buffer.Take(n), nb => Assert.InRange(Math.Max(Math.Abs(nb.gridCoordinate.x - x), Math.Abs(nb.gridCoordinate.y - y)), 1, 1));
@@ -169,8 +168,8 @@ public class GridTests
             Assert.True(grid.gridSet);
             Assert.Equal(grid.heightmapSizeInIndices, asked.size);
             Assert.Equal(grid.halfwayToGoal2D / 100f, asked.centre);
-            Assert.Equal(grid.MaxSize, grid.grid!.Length);
-            Assert.All(grid.grid.Cast<Node>(), n => Assert.Equal(7f, n.worldPosition.Y));
+            Assert.Equal(grid.MaxSize, grid.View.positions.Length);
+            Assert.All(grid.View.positions, p => Assert.Equal(7f, p.Y));
             Assert.Equal(1000f, grid.racingGoal.Length(), 2);
             var lines = log.Lines;
             Assert.Contains("numnodes x " + grid.numNodes.x + " y " + grid.numNodes.y, lines);
@@ -178,11 +177,11 @@ public class GridTests
             Assert.Contains(lines, l => l.StartsWith("Time OnGridreceived: ", StringComparison.Ordinal));
 
             // An aborted height map builds no nodes and raises nothing; the old nodes stay.
-            var old = grid.grid;
+            var old = grid.View.positions;
             grid.RecalculateGrid(6, 2000f, 100f, 1f, (_, _) => null);
             game.Step(10);
             Assert.Equal(1, created);
-            Assert.Same(old, grid.grid);
+            Assert.Same(old, grid.View.positions);
         }
         finally
         {

@@ -34,7 +34,7 @@ public class PathfinderTests
     static int StepCost(GridView view, (int x, int y) from, List<Node> route)
     {
         int cost = 0;
-        var prev = view.nodes[from.x, from.y];
+        var prev = view[from.x, from.y];
         foreach (var n in route)
         {
             Assert.True(Math.Abs(n.gridCoordinate.x - prev.gridCoordinate.x) <= 1 && Math.Abs(n.gridCoordinate.y - prev.gridCoordinate.y) <= 1, "route steps to a neighbour");
@@ -50,7 +50,7 @@ public class PathfinderTests
     {
         var dist = new Dictionary<Node, int>();
         var queue = new PriorityQueue<Node, int>();
-        var start = view.nodes[from.x, from.y];
+        var start = view[from.x, from.y];
         dist[start] = 0;
         queue.Enqueue(start, 0);
         var buffer = new Node[8];
@@ -197,7 +197,7 @@ public class PathfinderTests
         using var game = GameHost.Headless(work: work);
         var (_, grid) = BuildManager(game, 20);
         var answers = new List<(int, bool)>();
-        PathRequestManager.RequestPath(new PathRequestData(grid.View.nodes[0, 0].worldPosition, grid.View.nodes[19, 19].worldPosition, (p, ok) => answers.Add((p.Length, ok))));
+        PathRequestManager.RequestPath(new PathRequestData(grid.View[0, 0].worldPosition, grid.View[19, 19].worldPosition, (p, ok) => answers.Add((p.Length, ok))));
         PathRequestManager.abort = true;
         Assert.True(work.abort.isSet);
         Assert.True(game.StepUntil(() => answers.Count > 0, 10));
@@ -229,7 +229,7 @@ public class PathfinderTests
         int mainThread = Environment.CurrentManagedThreadId;
         Vector3[]? route = null;
         int callbackThread = -1;
-        PathRequestManager.RequestPath(new PathRequestData(grid.View.nodes[0, 0].worldPosition, grid.View.nodes[19, 5].worldPosition, (p, ok) =>
+        PathRequestManager.RequestPath(new PathRequestData(grid.View[0, 0].worldPosition, grid.View[19, 5].worldPosition, (p, ok) =>
         {
             route = ok ? p : [];
             callbackThread = Environment.CurrentManagedThreadId;
@@ -237,7 +237,7 @@ public class PathfinderTests
         Assert.True(game.StepUntil(() => route != null, 10));
         Assert.Equal(mainThread, callbackThread);
         Assert.Equal(19, route!.Length);
-        Assert.Equal(grid.View.nodes[19, 5].worldPosition, route[^1]);
+        Assert.Equal(grid.View[19, 5].worldPosition, route[^1]);
     }
 
     static (PathRequestManager, Grid) BuildManager(HeadlessGame game, int n)
@@ -248,7 +248,7 @@ public class PathfinderTests
         var finder = go.AddComponent<Pathfinder>();
         var manager = go.AddComponent<PathRequestManager>();
         var nodes = Grid.BuildNodes(new GridCoordinate(n, n), Vector3.Zero, 10, 5, new Vector2(n * 10, n * 10), null, false, 0, null);
-        grid.UseNodes(nodes, Vector3.Zero, new Vector2(n * 10, n * 10));
+        grid.UseNodes(nodes);
         Assert.Same(finder, manager.pathfinder);
         Assert.Same(grid, finder.grid);
         return (manager, grid);
@@ -258,13 +258,13 @@ public class PathfinderTests
 public class PathfinderAllocationTests
 {
     [Fact]
-    public void The_search_allocates_only_its_heap_closed_set_and_result()
+    public void The_search_allocates_only_its_scratch_arrays_and_result()
     {
         const int n = 300;
         var rng = new Random(5);
         var nodes = Grid.BuildNodes(new GridCoordinate(n, n), Vector3.Zero, 10, 5, new Vector2(n * 10, n * 10), null, false, 0, null);
-        foreach (var node in nodes) node.worldPosition.Y = rng.Next(0, 40);
-        var view = new GridView(nodes, Vector3.Zero, new Vector2(n * 10, n * 10));
+        for (int i = 0; i < nodes.positions.Length; i++) nodes.positions[i].Y = rng.Next(0, 40);
+        var view = nodes;
         var request = new PathRequestData(nodes[0, 0].worldPosition, nodes[n - 1, n / 2].worldPosition, (_, _) => { });
         // Warm up so the measurement sees no one-time costs.
         Pathfinder.FindPath(view, request, 1, 1, 0.5f);
@@ -273,8 +273,8 @@ public class PathfinderAllocationTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(result.success);
         Assert.True(Pathfinder.lastExpandedNodes > n * 10, "the search expanded a good part of the grid");
-        // Heap slots (8 bytes) and closed flags (1 byte) per node, plus the result lists; nothing per expanded node.
-        long budget = 9L * n * n + 64 * 1024;
+        // Per node: heap slot, costs, heap index and predecessor (20 bytes) and a closed flag, plus the result lists; nothing per expanded node.
+        long budget = 21L * n * n + 64 * 1024;
         Assert.True(allocated < budget, $"allocated {allocated} bytes, budget {budget}");
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Hoverline.Engine.Core;
 using Hoverline.data;
 using Hoverline.terrain;
@@ -39,7 +40,6 @@ public sealed class Grid : Component
     public MapData mapData;
     /// <summary>The same array as <see cref="mapData"/>, null before the first map.</summary>
     public float[,]? heightMap;
-    public Node[,]? grid;
     public bool gridSet;
 
     /// <summary>
@@ -176,33 +176,31 @@ public sealed class Grid : Component
         int id = generation;
         ThreadedDataRequester.RequestData(
             () => BuildNodes(count, bottomLeft, diameter, radius, size, map, heights, mask, query),
-            result => OnGridReceived(id, (Node[,])result!, bottomLeft, size));
+            result => OnGridReceived(id, (GridView)result!));
         Log.Info("Grid found: " + Stopwatch.GetElapsedTime(t0).TotalMilliseconds.ToString("F1") + " ms");
     }
 
-    /// <summary>Stores a node array built over the current area and raises <see cref="OnCreated"/>.</summary>
-    public void OnGridReceived(Node[,] nodes) => OnGridReceived(generation, nodes, worldBottomLeft, gridWorldSize);
+    /// <summary>Stores a grid built over the current area and raises <see cref="OnCreated"/>.</summary>
+    public void OnGridReceived(GridView nodes) => OnGridReceived(generation, nodes);
 
-    void OnGridReceived(int id, Node[,] nodes, Vector3 bottomLeft, Vector2 size)
+    void OnGridReceived(int id, GridView nodes)
     {
         if (id != generation) return;
         long t0 = Stopwatch.GetTimestamp();
         createGridMs = Stopwatch.GetElapsedTime(mapTicks, t0).TotalMilliseconds;
-        grid = nodes;
-        view = new GridView(nodes, bottomLeft, size);
+        view = nodes;
         gridSet = true;
         Log.Info("Time OnGridreceived: " + Stopwatch.GetElapsedTime(t0).TotalMilliseconds.ToString("F1") + " ms");
         OnCreated?.Invoke();
     }
 
-    /// <summary>Installs a ready node array (small fixtures and tools that bring their own nodes).</summary>
-    internal void UseNodes(Node[,] nodes, Vector3 bottomLeft, Vector2 size)
+    /// <summary>Installs a ready grid (small fixtures and tools that bring their own nodes).</summary>
+    internal void UseNodes(GridView nodes)
     {
-        grid = nodes;
-        numNodes = new GridCoordinate(nodes.GetLength(0), nodes.GetLength(1));
-        worldBottomLeft = bottomLeft;
-        gridWorldSize = size;
-        view = new GridView(nodes, bottomLeft, size);
+        numNodes = new GridCoordinate(nodes.numX, nodes.numY);
+        worldBottomLeft = nodes.worldBottomLeft;
+        gridWorldSize = nodes.gridWorldSize;
+        view = nodes;
         gridSet = true;
     }
 
@@ -216,7 +214,7 @@ public sealed class Grid : Component
     /// Builds the node array on the calling (worker) thread. The area size and the walkability mask
     /// are this grid's own; the corresponding arguments are kept for callers of the familiar signature.
     /// </summary>
-    public Node[,] CreateGrid(GridCoordinate numNodes, Vector3 position, Vector2 gridWorldSize, float nodeDiameter, float nodeRadius, int unwalkablemask, bool useHeights)
+    public GridView CreateGrid(GridCoordinate numNodes, Vector3 position, Vector2 gridWorldSize, float nodeDiameter, float nodeRadius, int unwalkablemask, bool useHeights)
     {
         _ = gridWorldSize;
         _ = unwalkablemask;
@@ -225,28 +223,41 @@ public sealed class Grid : Component
         return BuildNodes(numNodes, worldBottomLeft, nodeDiameter, nodeRadius, size, heightMap, useHeights, unwalkableMask, overlapQuery);
     }
 
-    /// <summary>One node per cell at the cell centre, lifted onto the height map when heights are used.</summary>
-    public static Node[,] BuildNodes(GridCoordinate numNodes, Vector3 bottomLeft, float nodeDiameter, float nodeRadius, Vector2 gridWorldSize,
+    /// <summary>
+    /// One node per cell at the cell centre, lifted onto the height map when heights are used; flat
+    /// arrays filled a column at a time (in parallel unless the walkability check asks the physics world).
+    /// </summary>
+    public static GridView BuildNodes(GridCoordinate numNodes, Vector3 bottomLeft, float nodeDiameter, float nodeRadius, Vector2 gridWorldSize,
         float[,]? map, bool useHeights, int unwalkableMask, Func<Vector3, float, int, bool>? overlapQuery)
     {
-        var nodes = new Node[numNodes.x, numNodes.y];
-        bool checkWalk = unwalkableMask != 0 && overlapQuery != null;
-        bool lift = useHeights && map != null;
-        void Column(int x)
+        int numX = numNodes.x, numY = numNodes.y;
+        var positions = GC.AllocateUninitializedArray<Vector3>(numX * numY);
+        var walkable = GC.AllocateUninitializedArray<bool>(numX * numY);
+        var column = new NodeColumns(positions, walkable, numY, bottomLeft, nodeDiameter, nodeRadius, gridWorldSize,
+            useHeights ? map : null, unwalkableMask != 0 ? overlapQuery : null, unwalkableMask);
+        // Physics queries are not safe to issue from several threads at once.
+        if (column.checksWalk) for (int x = 0; x < numX; x++) column.Fill(x);
+        else Parallel.For(0, numX, column.Fill);
+        return new GridView(positions, walkable, numX, numY, bottomLeft, gridWorldSize);
+    }
+
+    sealed class NodeColumns(Vector3[] positions, bool[] walkable, int numY, Vector3 bottomLeft, float nodeDiameter, float nodeRadius,
+        Vector2 gridWorldSize, float[,]? map, Func<Vector3, float, int, bool>? overlapQuery, int unwalkableMask)
+    {
+        public bool checksWalk => overlapQuery != null;
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Fill(int x)
         {
-            for (int y = 0; y < numNodes.y; y++)
+            for (int y = 0; y < numY; y++)
             {
                 var p = bottomLeft + new Vector3(x * nodeDiameter + nodeRadius, 0f, y * nodeDiameter + nodeRadius);
                 // The overlap box sits at the flat cell centre, before the height is applied.
-                bool walkable = !checkWalk || !overlapQuery!(p, nodeRadius, unwalkableMask);
-                if (lift) p.Y = ExactHeight(p, map!, bottomLeft, gridWorldSize);
-                nodes[x, y] = new Node(p, new GridCoordinate(x, y), walkable);
+                walkable[x * numY + y] = overlapQuery == null || !overlapQuery(p, nodeRadius, unwalkableMask);
+                if (map != null) p.Y = ExactHeight(p, map, bottomLeft, gridWorldSize);
+                positions[x * numY + y] = p;
             }
         }
-        // Columns are independent; physics queries are not safe to issue from several threads at once.
-        if (checkWalk) for (int x = 0; x < numNodes.x; x++) Column(x);
-        else Parallel.For(0, numNodes.x, Column);
-        return nodes;
     }
 
     public Node GetNodeFromWorldPos(Vector3 worldPosition) => view.GetNodeFromWorldPos(worldPosition);
@@ -278,6 +289,7 @@ public sealed class Grid : Component
         return map[i, j];
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float ExactHeight(Vector3 p, float[,] map, Vector3 bottomLeft, Vector2 size)
     {
         int w = map.GetLength(0), h = map.GetLength(1);

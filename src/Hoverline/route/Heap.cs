@@ -1,78 +1,108 @@
+using System.Runtime.CompilerServices;
+
 namespace Hoverline.route;
 
-/// <summary>Fixed-capacity binary heap: the open set of a search. The top is the item that ranks highest.</summary>
-public sealed class Heap<T> where T : class, IHeapItem<T>
+/// <summary>
+/// Fixed-capacity binary heap of node indices: the open set of a search. It keeps the search's cost
+/// and slot arrays, one entry per node, so nothing is allocated per node. The top is the node that
+/// ranks highest: lowest fCost (gCost + hCost), then lowest hCost.
+/// </summary>
+public sealed class Heap
 {
-    readonly T?[] items;
+    readonly int[] items;
+    /// <summary>Cost of the best known route from the start, per node.</summary>
+    public readonly int[] gCost;
+    /// <summary>Estimated cost from the node to the target, per node.</summary>
+    public readonly int[] hCost;
+    /// <summary>Each node's slot; meaningful only while the node is in the heap.</summary>
+    public readonly int[] heapIndex;
     int currentItemCount;
 
-    public Heap(int maxHeapSize) => items = new T?[maxHeapSize];
+    /// <summary>Room for nodes 0 .. maxHeapSize − 1; the arrays start uninitialised (no node is in the heap).</summary>
+    public Heap(int maxHeapSize)
+    {
+        items = GC.AllocateUninitializedArray<int>(maxHeapSize);
+        gCost = GC.AllocateUninitializedArray<int>(maxHeapSize);
+        hCost = GC.AllocateUninitializedArray<int>(maxHeapSize);
+        heapIndex = GC.AllocateUninitializedArray<int>(maxHeapSize);
+    }
 
     public int Count => currentItemCount;
 
     public int Capacity => items.Length;
 
-    public void Add(T item)
+    public int fCost(int node) => gCost[node] + hCost[node];
+
+    /// <summary>Positive when node <paramref name="a"/> should be expanded before <paramref name="b"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int CompareTo(int a, int b)
     {
-        item.HeapIndex = currentItemCount;
-        items[currentItemCount] = item;
-        SortUp(item);
+        int compare = (gCost[a] + hCost[a]).CompareTo(gCost[b] + hCost[b]);
+        if (compare == 0) compare = hCost[a].CompareTo(hCost[b]);
+        return -compare;
+    }
+
+    public void Add(int node)
+    {
+        heapIndex[node] = currentItemCount;
+        items[currentItemCount] = node;
+        SortUp(node);
         currentItemCount++;
     }
 
-    public T RemoveFirst()
+    public int RemoveFirst()
     {
         if (currentItemCount == 0) throw new InvalidOperationException("the heap is empty");
-        var first = items[0]!;
+        int first = items[0];
         currentItemCount--;
-        var last = items[currentItemCount]!;
+        int last = items[currentItemCount];
         items[0] = last;
-        last.HeapIndex = 0;
+        heapIndex[last] = 0;
         SortDown(last);
         return first;
     }
 
-    /// <summary>Only improvements are reported, so the item can only move up.</summary>
-    public void UpdateItem(T item) => SortUp(item);
+    /// <summary>Only improvements are reported, so the node can only move up.</summary>
+    public void UpdateItem(int node) => SortUp(node);
 
-    /// <summary>Constant time: the item's own slot must hold it (slots past the count may hold stale items).</summary>
-    public bool Contains(T item)
+    /// <summary>Constant time: the node's own slot must hold it (slots past the count may hold stale nodes).</summary>
+    public bool Contains(int node)
     {
-        int i = item.HeapIndex;
-        return (uint)i < (uint)currentItemCount && ReferenceEquals(items[i], item);
+        int i = heapIndex[node];
+        return (uint)i < (uint)currentItemCount && items[i] == node;
     }
 
-    void SortDown(T item)
+    void SortDown(int node)
     {
         while (true)
         {
-            int left = item.HeapIndex * 2 + 1;
+            int left = heapIndex[node] * 2 + 1;
             int right = left + 1;
             if (left >= currentItemCount) return;
             int swapIndex = left;
-            if (right < currentItemCount && items[right]!.CompareTo(items[left]!) > 0) swapIndex = right;
-            var child = items[swapIndex]!;
-            if (item.CompareTo(child) < 0) Swap(item, child);
+            if (right < currentItemCount && CompareTo(items[right], items[left]) > 0) swapIndex = right;
+            int child = items[swapIndex];
+            if (CompareTo(node, child) < 0) Swap(node, child);
             else return;
         }
     }
 
-    void SortUp(T item)
+    void SortUp(int node)
     {
         while (true)
         {
-            var parent = items[(item.HeapIndex - 1) / 2]!;
-            if (!ReferenceEquals(parent, item) && item.CompareTo(parent) > 0) Swap(item, parent);
+            int parent = items[(heapIndex[node] - 1) / 2];
+            if (parent != node && CompareTo(node, parent) > 0) Swap(node, parent);
             else return;
         }
     }
 
-    void Swap(T a, T b)
+    void Swap(int a, int b)
     {
-        int ia = a.HeapIndex, ib = b.HeapIndex;
+        int ia = heapIndex[a], ib = heapIndex[b];
         items[ia] = b;
         items[ib] = a;
-        a.HeapIndex = ib;
-        b.HeapIndex = ia;
+        heapIndex[a] = ib;
+        heapIndex[b] = ia;
     }
 }

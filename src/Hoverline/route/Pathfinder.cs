@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Hoverline.Engine.Core;
 using Hoverline.work;
 
@@ -25,14 +26,21 @@ public sealed class Pathfinder : Component
     protected override void OnCreate() => grid = GetComponent<Grid>();
 
     /// <summary>Straight steps cost 10 and diagonal ones 14, whatever the cell size.</summary>
-    public static int GetDistance(Node nodeA, Node nodeB)
+    public static int GetDistance(Node nodeA, Node nodeB) => GetDistance(nodeA.gridCoordinate, nodeB.gridCoordinate);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int GetDistance(GridCoordinate a, GridCoordinate b) => GetDistance(a.x, a.y, b.x, b.y);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int GetDistance(int ax, int ay, int bx, int by)
     {
-        int dx = Math.Abs(nodeB.gridCoordinate.x - nodeA.gridCoordinate.x);
-        int dy = Math.Abs(nodeB.gridCoordinate.y - nodeA.gridCoordinate.y);
+        int dx = Math.Abs(bx - ax);
+        int dy = Math.Abs(by - ay);
         return dx > dy ? 14 * dy + 10 * (dx - dy) : 14 * dx + 10 * (dy - dx);
     }
 
     /// <summary>Extra cost of stepping from a node at <paramref name="fromY"/> into one at <paramref name="toY"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int StepPenalty(float fromY, float toY, float inclineCost, float declineCost, float elevationCost)
     {
         float dy = toY - fromY;
@@ -52,48 +60,67 @@ public sealed class Pathfinder : Component
     /// The search itself, on a fixed node array. <paramref name="tryTakeAbort"/> is polled every step;
     /// when it takes the abort the search ends with a failure.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static PathResultData FindPath(GridView view, PathRequestData request, float inclineCost, float declineCost, float elevationCost, Func<bool>? tryTakeAbort = null)
     {
         var sw = Stopwatch.StartNew();
         if (view.isEmpty) return Failure(request);
-        var startNode = view.GetNodeFromWorldPos(request.pathStart);
-        var targetNode = view.GetNodeFromWorldPos(request.pathTarget);
-        if (!startNode.walkable || !targetNode.walkable) return Failure(request);
+        int startNode = view.IndexFromWorldPos(request.pathStart);
+        int targetNode = view.IndexFromWorldPos(request.pathTarget);
+        var walkable = view.walkable;
+        var positions = view.positions;
+        if (!walkable[startNode] || !walkable[targetNode]) return Failure(request);
 
-        var open = new Heap<Node>(view.MaxSize);
-        // The closed set: one flag per node, indexed by grid coordinate.
+        int numX = view.numX, numY = view.numY;
+        var open = new Heap(view.MaxSize);
+        var gCost = open.gCost;
+        var hCost = open.hCost;
+        // Written before it is read: a node gets its predecessor when it enters the open set.
+        var from = GC.AllocateUninitializedArray<int>(view.MaxSize);
         var closed = new bool[view.MaxSize];
-        int numY = view.numY;
-        var neighbours = new Node[8];
+        int tx = targetNode / numY, ty = targetNode % numY;
+        gCost[startNode] = 0;
+        hCost[startNode] = 0;
         open.Add(startNode);
         long expanded = 0;
         bool found = false;
         while (open.Count > 0)
         {
             if (tryTakeAbort != null && tryTakeAbort()) break;
-            var current = open.RemoveFirst();
+            int current = open.RemoveFirst();
             expanded++;
-            closed[current.gridCoordinate.x * numY + current.gridCoordinate.y] = true;
-            if (ReferenceEquals(current, targetNode))
+            closed[current] = true;
+            if (current == targetNode)
             {
                 found = true;
                 break;
             }
-            int n = view.GetNeighbors(current, neighbours);
-            float cy = current.worldPosition.Y;
-            for (int k = 0; k < n; k++)
+            int cx = current / numY, cyi = current % numY;
+            float cy = positions[current].Y;
+            int cg = gCost[current];
+            // Neighbours in the grid's order: dx outer, dy inner, diagonals included.
+            for (int dx = -1; dx <= 1; dx++)
             {
-                var nb = neighbours[k];
-                if (!nb.walkable || closed[nb.gridCoordinate.x * numY + nb.gridCoordinate.y]) continue;
-                int newCost = current.gCost + GetDistance(current, nb) + StepPenalty(cy, nb.worldPosition.Y, inclineCost, declineCost, elevationCost);
-                bool inOpen = open.Contains(nb);
-                if (newCost < nb.gCost || !inOpen)
+                int x = cx + dx;
+                if ((uint)x >= (uint)numX) continue;
+                for (int dy = -1; dy <= 1; dy++)
                 {
-                    nb.gCost = newCost;
-                    nb.hCost = GetDistance(nb, targetNode);
-                    nb.from = current;
-                    if (inOpen) open.UpdateItem(nb);
-                    else open.Add(nb);
+                    if (dx == 0 && dy == 0) continue;
+                    int y = cyi + dy;
+                    if ((uint)y >= (uint)numY) continue;
+                    int nb = x * numY + y;
+                    if (!walkable[nb] || closed[nb]) continue;
+                    int step = dx != 0 && dy != 0 ? 14 : 10;
+                    int newCost = cg + step + StepPenalty(cy, positions[nb].Y, inclineCost, declineCost, elevationCost);
+                    bool inOpen = open.Contains(nb);
+                    if (!inOpen || newCost < gCost[nb])
+                    {
+                        gCost[nb] = newCost;
+                        hCost[nb] = GetDistance(x, y, tx, ty);
+                        from[nb] = current;
+                        if (inOpen) open.UpdateItem(nb);
+                        else open.Add(nb);
+                    }
                 }
             }
         }
@@ -105,16 +132,16 @@ public sealed class Pathfinder : Component
         }
 
         var wayNodes = new List<Node>();
-        for (var node = targetNode; !ReferenceEquals(node, startNode); node = node.from!) wayNodes.Add(node);
+        for (int node = targetNode; node != startNode; node = from[node]) wayNodes.Add(view.NodeAt(node));
         wayNodes.Reverse();
         var waypoints = SimplifyPath(wayNodes);
-        var positions = new Vector3[wayNodes.Count];
-        for (int i = 0; i < positions.Length; i++) positions[i] = wayNodes[i].worldPosition;
+        var wayPositions = new Vector3[wayNodes.Count];
+        for (int i = 0; i < wayPositions.Length; i++) wayPositions[i] = wayNodes[i].worldPosition;
         bool success = waypoints.Length > 0;
         Log.Info("Path found: " + sw.Elapsed.TotalMilliseconds.ToString("F1") + " ms");
         Log.Info("Path success");
         Log.Info("returning resultdata, success " + (success ? "t" : "f"));
-        return new PathResultData(wayNodes, positions, waypoints, success, request.callback);
+        return new PathResultData(wayNodes, wayPositions, waypoints, success, request.callback);
     }
 
     /// <summary>Keeps the nodes where the direction changes, and the last one; never the first.</summary>
