@@ -12,7 +12,6 @@ namespace Hoverline.Tests;
 /// Noise, grids and routes pinned to the values the game has always produced: a faster noise, grid or
 /// search must give the same terrain and the same race, bit for bit.
 /// </summary>
-[Collection(GameStaticsCollection.Name)]
 public class FingerprintTests
 {
     /// <summary>FNV-1a over float bit patterns: equal only when every value is bit-identical.</summary>
