@@ -273,8 +273,8 @@ public class PathfinderAllocationTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(result.success);
         Assert.True(Pathfinder.lastExpandedNodes > n * 10, "the search expanded a good part of the grid");
-        // Per node: heap slot, costs, heap index and predecessor (20 bytes) and a closed flag, plus the result lists; nothing per expanded node.
-        long budget = 21L * n * n + 64 * 1024;
+        // Per node: heap slot with its costs (12 bytes), costs, heap index and predecessor (16) and a closed flag, plus the result lists; nothing per expanded node.
+        long budget = 29L * n * n + 64 * 1024;
         Assert.True(allocated < budget, $"allocated {allocated} bytes, budget {budget}");
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json.Serialization;
 
 namespace Hoverline.Engine.Core;
@@ -55,6 +56,8 @@ public sealed class Curve
     public float Evaluate(float t) => Evaluate(keys, t);
 
     /// <summary>Evaluates keys ordered by time, as a curve made from them would.</summary>
+    // Once per height-map sample: optimised from the first call.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Evaluate(ReadOnlySpan<Keyframe> k, float t)
     {
         int n = k.Length;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Hoverline.Engine.Core;
 
@@ -103,6 +104,8 @@ public sealed class PathClass
     }
 
     /// <summary>Samples the curve and keeps the first sample each time the travelled chord length reaches <paramref name="spacing"/>.</summary>
+    // A long route takes millions of curve samples within its first milliseconds: optimised from the first call.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3[] CalculateEvenlySpacedPoints(float spacing, float resolution)
     {
         var result = new List<Vector3>(Math.Max(4, (int)(ApproximateLength() / Math.Max(spacing, 1e-3f)) + 4)) { points[0] };

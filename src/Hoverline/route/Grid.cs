@@ -297,9 +297,11 @@ public sealed class Grid : Component
         float fz = GridView.Clamp01((p.Z - bottomLeft.Z) / size.Y);
         float px = fx * (w - 1);
         float pz = (1f - fz) * (h - 1);
-        float u = px % 1f, v = pz % 1f;
-        int i0 = Math.Min(w - 1, (int)MathF.Floor(px)), i1 = Math.Min(w - 1, i0 + 1);
-        int j0 = Math.Min(h - 1, (int)MathF.Floor(pz)), j1 = Math.Min(h - 1, j0 + 1);
+        // px and pz are never negative, so the fraction by floor equals px % 1 bit for bit, without fmod's cost.
+        float floorX = MathF.Floor(px), floorZ = MathF.Floor(pz);
+        float u = px - floorX, v = pz - floorZ;
+        int i0 = Math.Min(w - 1, (int)floorX), i1 = Math.Min(w - 1, i0 + 1);
+        int j0 = Math.Min(h - 1, (int)floorZ), j1 = Math.Min(h - 1, j0 + 1);
         float h00 = map[i0, j0], h10 = map[i1, j0], h01 = map[i0, j1], h11 = map[i1, j1];
         // The cell is split along its diagonal from (i0, j0) to (i1, j1).
         var t0 = new Vector3(0f, h00, 0f);

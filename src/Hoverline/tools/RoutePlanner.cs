@@ -47,6 +47,9 @@ public static class RoutePlanner
         if (build.noiseData == null) throw new ArgumentException("the level build has no noise settings", nameof(build));
         using var game = GameHost.Headless(1f / 60f, rethrow: true);
         new SceneObject("Requester").AddComponent<ThreadedDataRequester>();
+        // A few idle frames first: the first physics steps of a process compile the physics engine
+        // (15 ms and more), a cost of the headless host that the menu, long running, never pays here.
+        game.Step(3);
         return PlanIn(game, build, settings, maxFrames, out _);
     }
 
