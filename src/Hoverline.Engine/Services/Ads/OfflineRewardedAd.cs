@@ -40,11 +40,13 @@ public sealed class OfflineRewardedAd : IRewardedAd
         int gen = Interlocked.Increment(ref generation);
         var delay = TimeSpan.FromSeconds(Math.Max(0, provider.loadDelaySeconds));
         var failure = provider.failureMode;
+        // The request leaves now: a load started offline fails, however late its worker runs.
+        bool online = Reachability.isOnline;
         _ = Task.Run(async () =>
         {
             await Task.Delay(delay).ConfigureAwait(false);
             if (Volatile.Read(ref generation) != gen || State != Loading) return;
-            if (!Reachability.isOnline)
+            if (!online)
                 Fail(new AdError(AdError.NetworkError, "no internet connection"));
             else if (failure == AdFailureMode.FailToLoad)
                 Fail(new AdError(AdError.NoFill, "no sponsor available"));
