@@ -25,6 +25,7 @@ public sealed class CourseTemplates
     public readonly int planet;
     readonly Material course;
     readonly Material gem;
+    readonly Material signs;
     public readonly Material checkerbox;
     readonly Mesh[] grass;
     readonly Mesh[] houseMeshes;
@@ -37,6 +38,9 @@ public sealed class CourseTemplates
         course = new Material(Shader.Find("lit")) { name = "Course " + planet };
         gem = new Material(Shader.Find("lit")) { name = "Diamond" };
         gem.SetColor("emission", new Color(0.1f, 0.35f, 0.45f, 0));
+        // Course signs glow a little, so they read against the sun as well as with it.
+        signs = new Material(Shader.Find("lit")) { name = "Course signs " + planet };
+        signs.SetColor("emission", new Color(0.2f, 0.2f, 0.21f, 0));
         checkerbox = new Material(Shader.Find("lit")) { name = "Checkerbox", mainTexture = CourseModels.Checkerboard() };
         checkerbox.SetInt("flatShading", 1);
         grass = Enumerable.Range(0, grassVariants).Select(i => CourseModels.Grass(planet, 31 + i)).ToArray();
@@ -215,13 +219,13 @@ public sealed class CourseTemplates
             : Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
         b.Append(CourseModels.SidelinePylon(planet, left), rot, 1, Vector3.Zero);
         var mesh = b.Build(left ? "sideline left" : "sideline right");
-        return new Template(left ? "Sideline left" : "Sideline right", () => Model(mesh.name, mesh, course));
+        return new Template(left ? "Sideline left" : "Sideline right", () => Model(mesh.name, mesh, signs));
     }
 
     public Template Pillar()
     {
         var mesh = CourseModels.Pillar(planet);
-        return new Template("Pillar", () => Model("Pillar", mesh, course));
+        return new Template("Pillar", () => Model("Pillar", mesh, signs));
     }
 
     /// <summary>A bright two-note chime, rising.</summary>
