@@ -72,5 +72,13 @@ public static class GameHost
         Hoverline.track.Track.repairDiamonds = 0;
         Hoverline.track.Track.ClearSubscribers();
         Hoverline.enemies.DiamondPickup.ClearSubscribers();
+
+        LapTimer.elapsedTime = 0;
+        LapTimer.paused = true;
+        LapTimer.lockMenu = false;
+        LoadProgress.canvasLoad = null;
+        LoadProgress.canvasOptions = null;
+        LoadProgress.optionsScript = null;
+        Hoverline.bike.BikeCondition.hasDestroyed = false;
     }
 }

@@ -150,7 +150,7 @@ public sealed class PlanetChangerTests
             Assert.Equal("Distance: " + (pc.actualDistance / 1000f).ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + " k", f.menu.ui.distanceText.text);
             var m = f.menu.selectedMap.missionData!;
             Assert.Equal((int)pc.actualDistance, m.raceDst);
-            Assert.Equal("Time Limit: " + PlanetChanger.FormatTime(m.timeToWin), f.menu.ui.timeText.text);
+            Assert.Equal("Time Limit: " + LapTimer.FormatTime(m.timeToWin), f.menu.ui.timeText.text);
             Assert.Same(pc.curvePath, f.menu.selectedMap.curvePath);
         }
         finally
@@ -246,15 +246,6 @@ public sealed class PlanetChangerTests
         f.menu.clickDetector.Tap();
         Assert.True(f.RunUntil(() => PlanetChanger.isPathReady));
         var limit = f.menu.selectedMap.missionData!.timeToWin;
-        Assert.Equal(showsBest ? "Pers. Best: " + PlanetChanger.FormatTime(bestFinish) : "Time Limit: " + PlanetChanger.FormatTime(limit), f.menu.ui.timeText.text);
+        Assert.Equal(showsBest ? "Pers. Best: " + LapTimer.FormatTime(bestFinish) : "Time Limit: " + LapTimer.FormatTime(limit), f.menu.ui.timeText.text);
     }
-
-    [Theory]
-    [InlineData(83.5f, "1:23:500")]
-    [InlineData(0f, "0:00:000")]
-    [InlineData(754.25f, "12:34:250")]
-    [InlineData(65.0075f, "1:05:007")]
-    [InlineData(-3f, "0:00:000")]
-    [InlineData(float.NaN, "0:00:000")]
-    public void Times_read_minutes_seconds_milliseconds(float seconds, string text) => Assert.Equal(text, PlanetChanger.FormatTime(seconds));
 }

@@ -68,7 +68,7 @@ public sealed class RouteCommand : ICliCommand
                 ["level"] = L,
                 ["raceDst"] = m.raceDst,
                 ["timeToWin"] = m.timeToWin,
-                ["timeLimitText"] = LevelCard.FormatTime(m.timeToWin),
+                ["timeLimitText"] = LapTimer.FormatTime(m.timeToWin),
                 ["routeNodes"] = p.route.Length,
                 ["spacedPoints"] = p.curvePath!.evenlySpacedPoints.Length,
                 ["ms"] = new Dictionary<string, double>
@@ -92,7 +92,7 @@ public sealed class RouteCommand : ICliCommand
         else
         {
             var inv = CultureInfo.InvariantCulture;
-            Console.WriteLine($"level {L} ({m.planet} {m.terrainType}): distance {(p.actualDistance / 1000f).ToString("F1", inv)} km, time limit {LevelCard.FormatTime(m.timeToWin)}");
+            Console.WriteLine($"level {L} ({m.planet} {m.terrainType}): distance {(p.actualDistance / 1000f).ToString("F1", inv)} km, time limit {LapTimer.FormatTime(m.timeToWin)}");
             Console.WriteLine($"route {p.route.Length} nodes ({p.routeNodesKept} kept), {p.curvePath!.evenlySpacedPoints.Length} spaced points, grid {plan.gridNodes} nodes, {plan.expandedNodes} expanded");
             Console.WriteLine($"ms: height map {p.heightMapMs:F0}, grid {p.gridMs:F0}, search {p.searchMs:F0}, path {p.pathMs:F0}, total {p.totalMs:F0}" + (outPng != null ? $", png {pngMs:F0}" : ""));
             Console.WriteLine($"climb along the path {plan.climb:F0} m, mean height {plan.meanHeight:F0} m, peak memory {peak / (1024 * 1024)} MB");

@@ -281,9 +281,6 @@ public sealed class PlanetChanger : Component
         onPreviewChanged?.Invoke();
     }
 
-    /// <summary>Race times as minutes:seconds:milliseconds (1:23:500).</summary>
-    public static string FormatTime(float seconds) => LevelCard.FormatTime(seconds);
-
     // ---- Turntable input ----
 
     protected override void OnUpdate()

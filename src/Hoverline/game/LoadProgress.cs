@@ -1,0 +1,140 @@
+using Hoverline.data;
+using Hoverline.Engine.Animation;
+using Hoverline.Engine.Audio;
+using Hoverline.Engine.Core;
+using Hoverline.Engine.UI;
+using Hoverline.terrain;
+using Hoverline.track;
+using Hoverline.ui;
+
+namespace Hoverline.game;
+
+/// <summary>
+/// Prepares the race scene that the menu loaded: reloads the progress, hands the chosen level to the
+/// map generator, builds the upgraded bike figures, takes over the loading screen and the options
+/// panel, and fades the loading screen out once the terrain's first work has been delivered.
+/// Created before the map generator and the bike read their data.
+/// </summary>
+public sealed class LoadProgress : Component
+{
+    /// <summary>The loading screen carried over from the menu; null once the menu is being loaded again.</summary>
+    public static SceneObject? canvasLoad;
+    public static SceneObject? canvasOptions;
+    public static Options? optionsScript;
+
+    public AudioSource? asMusic;
+    public BikeData? bikeTemplate;
+    /// <summary>The figures the bike's components read; overwritten here.</summary>
+    public BikeData? bikeUpgraded;
+    public UpgradeValues values = new();
+    public TrackChecker? trackCheckerScript;
+    public float maxLaserCooldownTimeGain;
+
+    protected override void OnCreate()
+    {
+        if (bikeTemplate != null) maxLaserCooldownTimeGain = bikeTemplate.laserCooldownTime - bikeTemplate.laserCooldownTimeFastest;
+        SaveLoadManager.progress = SaveLoadManager.LoadProgress();
+        var selected = SceneObject.FindWithTagIncludingInactive("SelectedMap")?.GetComponent<SelectedMap>();
+        if (selected != null)
+        {
+            MapGenerator.selectedMap = selected;
+            MapGenerator.missionData = selected.missionData;
+        }
+        else Log.Info("Did not find selected map");
+        if (bikeTemplate != null && bikeUpgraded != null) Apply(bikeTemplate, bikeUpgraded, values, SaveLoadManager.progress);
+    }
+
+    /// <summary>The upgraded figures: the template plus each category's curve gain, increases truncated.</summary>
+    public static void Apply(BikeData t, BikeData u, UpgradeValues v, Progress p)
+    {
+        float G(int offset, int selected) => v.progressCurve.Evaluate((offset + selected) / (float)v.maxProgressLevels);
+        static int Up(float g, int gain) => (int)(g * gain);
+
+        float g = G(v.speedOffset, p.selSpeed);
+        u.speed = t.speed + Up(g, v.maxSpeedGain);
+        u.reverse = t.reverse + Up(g, v.maxReverseGain);
+        g = G(v.powerOffset, p.selPower);
+        u.thrust = t.thrust + Up(g, v.maxPowerGain);
+        u.brake = t.brake + Up(g, v.maxBrakeGain);
+        g = G(v.buildOffset, p.selBuild);
+        u.hitpoints = t.hitpoints + Up(g, v.maxBuildGain);
+        u.regeneration = t.regeneration + Up(g, v.maxRegenerationGain);
+        g = G(v.handlingOffset, p.selHandling);
+        u.turn = t.turn + Up(g, v.maxTurnGain);
+        u.strafe = t.strafe + Up(g, v.maxStrafeGain);
+        u.sidewaysDrag = t.sidewaysDrag + Up(g, v.maxSidewaysDragGain);
+        u.brakeDriftSidewaysDrag = t.brakeDriftSidewaysDrag + Up(g, v.maxBrakeSidewaysDragGain);
+        g = G(v.laserOffset, p.selLaser);
+        u.laserVelocityIncrease = Up(g, t.laserVelocityIncrease);
+        u.laserCooldownTime = t.laserCooldownTime - g * (t.laserCooldownTime - t.laserCooldownTimeFastest);
+
+        u.parkHeight = t.parkHeight;
+        u.driveHeight = t.driveHeight;
+        u.brakeDrag = t.brakeDrag;
+        u.maxHoverForceFront = t.maxHoverForceFront;
+        u.proportionalConstantFront = t.proportionalConstantFront;
+        u.derivativeConstantFront = t.derivativeConstantFront;
+        u.maxHoverForceBack = t.maxHoverForceBack;
+        u.proportionalConstantBack = t.proportionalConstantBack;
+        u.derivativeConstantBack = t.derivativeConstantBack;
+        u.hoverEngineOffsetLeftRight = t.hoverEngineOffsetLeftRight;
+        u.hoverEngineOffsetBackFront = t.hoverEngineOffsetBackFront;
+        u.pitchStabTorque = t.pitchStabTorque;
+        u.pitchDampening = t.pitchDampening;
+        u.rollStabTorque = t.rollStabTorque;
+        u.rollDampening = t.rollDampening;
+    }
+
+    protected override void OnStart()
+    {
+        canvasLoad = SceneObject.FindWithTagIncludingInactive("CanvasLoad");
+        canvasOptions = canvasLoad?.GetComponent<SceneGameObjectReferences>()?.goCanvasOptions;
+        if (canvasOptions != null)
+        {
+            var click = canvasOptions.GetComponent<AudioSource>();
+            if (click != null) click.ignoreListenerVolume = true;
+            if (canvasOptions.transform.childCount > 0) canvasOptions.transform.GetChild(0).gameObject.SetActive(true);
+            optionsScript = canvasOptions.GetComponent<Options>();
+            if (optionsScript != null)
+            {
+                var p = SaveLoadManager.progress ??= SaveLoadManager.LoadProgress();
+                optionsScript.asMusic = asMusic;
+                optionsScript.SetMusicVolumes(p.musicVolume);
+                optionsScript.SetSoundVolume(p.soundVolume);
+            }
+        }
+        Time.timeScale = 1;
+        if (asMusic != null) asMusic.ignoreListenerVolume = true;
+        ToggleOptions();
+        var slider = SceneObject.FindWithTagIncludingInactive("SliderLoad")?.GetComponent<Slider>();
+        if (slider != null) slider.value = 1;
+        ThreadedDataRequester.OnReady += OnLoaded;
+    }
+
+    protected override void OnDestroy() => ThreadedDataRequester.OnReady -= OnLoaded;
+
+    public void OnLoaded()
+    {
+        Log.Info("ONLOADED");
+        if (trackCheckerScript != null) trackCheckerScript.enabled = true;
+        DeactivateLoadScreen();
+    }
+
+    public static void DeactivateLoadScreen()
+    {
+        if (canvasLoad == null || canvasLoad.IsDestroyed) return;
+        var canvas = canvasLoad.GetComponent<Canvas>();
+        if (canvas != null) canvas.sortingOrder = 0;
+        canvasLoad.GetComponentInChildren<Animator>()?.SetTrigger("Fade");
+        if (canvasLoad.transform.childCount > 0)
+            canvasLoad.transform.GetChild(0).Find("LoadSlider")?.gameObject.SetActive(false);
+    }
+
+    /// <summary>Flips the options panel between shown and hidden, with its click.</summary>
+    public static void ToggleOptions()
+    {
+        if (canvasOptions == null || canvasOptions.IsDestroyed) return;
+        canvasOptions.SetActive(!canvasOptions.activeSelfFlag);
+        canvasOptions.GetComponent<AudioSource>()?.Play();
+    }
+}

@@ -1,0 +1,155 @@
+using System.Collections;
+using System.Globalization;
+using Hoverline.bike;
+using Hoverline.Engine.Audio;
+using Hoverline.Engine.Core;
+using Hoverline.Engine.UI;
+using Hoverline.game;
+
+namespace Hoverline.ui;
+
+/// <summary>
+/// The options panel, one object through both scenes: music and sound volumes and, in the race, the
+/// toggle that keeps the playing music track for the next races. Every change is saved at once.
+/// </summary>
+public sealed class Options : Component
+{
+    public int buildIndex;
+    public bool notFromUser = true;
+    public float bufferTimeScale = 1;
+    bool restartRunning;
+    Routine? timeScaleRoutine;
+
+    public AudioSource? asClick;
+    /// <summary>The window inside the panel and the options button shown while it is closed.</summary>
+    public SceneObject? panel, goOptionsButton;
+    public AudioSource? asMusic, asMusicLoading;
+    public Slider? sliderMusic, sliderSound;
+    public Toggle? toggleLockTrack;
+
+    public bool isRestartRunning => restartRunning;
+
+    protected override void OnCreate()
+    {
+        gameObject.SetActive(false);
+        SceneManager.sceneLoaded += OnSceneLoaded;
+        sliderMusic?.onValueChanged.AddListener(OnMusicVolumeChanged);
+        sliderSound?.onValueChanged.AddListener(OnSoundVolumeChanged);
+        toggleLockTrack?.onValueChanged.AddListener(_ => OnToggleLockTrack());
+    }
+
+    protected override void OnDestroy() => SceneManager.sceneLoaded -= OnSceneLoaded;
+
+    protected override void OnEnable() => bufferTimeScale = Time.timeScale;
+
+    public void OnSceneLoaded(int sceneIndex)
+    {
+        buildIndex = sceneIndex;
+        var p = SaveLoadManager.progress ??= SaveLoadManager.LoadProgress();
+        if (asMusic != null) asMusic.ignoreListenerVolume = true;
+        if (asMusicLoading != null) asMusicLoading.ignoreListenerVolume = true;
+        sliderMusic?.SetValueWithoutNotify(p.musicVolume);
+        sliderSound?.SetValueWithoutNotify(p.soundVolume);
+        SetMusicVolumes(p.musicVolume);
+        SetSoundVolume(p.soundVolume);
+        notFromUser = true;
+        restartRunning = false;
+        toggleLockTrack?.gameObject.SetActive(buildIndex != 0);
+        Mount.trackToPlay = p.musicTrackId;
+        toggleLockTrack?.SetIsOnWithoutNotify(Mount.trackToPlay != -1);
+        notFromUser = false;
+    }
+
+    public void SetSoundVolume(float v)
+    {
+        AudioListener.volume = v;
+        if (asClick != null) asClick.volume = v;
+    }
+
+    public void SetMusicVolumes(float v)
+    {
+        if (asMusic != null) asMusic.volume = v;
+        if (asMusicLoading != null) asMusicLoading.volume = v;
+        if (buildIndex == 0) return;
+        if (restartRunning)
+        {
+            Time.timeScale = bufferTimeScale;
+            StopRoutine(timeScaleRoutine);
+        }
+        restartRunning = true;
+        timeScaleRoutine = StartRoutine(RestartMusic());
+    }
+
+    /// <summary>
+    /// Music sources only pick up a new volume while the game runs, so the music is restarted with
+    /// the clock let go for one frame, then the clock goes back to where the panel found it.
+    /// </summary>
+    IEnumerator RestartMusic()
+    {
+        double until = Time.realtimeSinceStartup + 0.5;
+        while (Time.realtimeSinceStartup < until) yield return null;
+        var source = LapTimer.elapsedTime != 0 ? asMusic : asMusicLoading;
+        if (source != null)
+        {
+            source.enabled = false;
+            source.enabled = true;
+            source.ignoreListenerVolume = true;
+            source.Play();
+        }
+        Time.timeScale = 1;
+        yield return null;
+        Time.timeScale = bufferTimeScale;
+        restartRunning = false;
+    }
+
+    public void OnMusicVolumeChanged(float v)
+    {
+        var p = SaveLoadManager.progress ??= SaveLoadManager.LoadProgress();
+        p.musicVolume = v;
+        SaveLoadManager.SaveProgress(p);
+        SetMusicVolumes(v);
+    }
+
+    public void OnSoundVolumeChanged(float v)
+    {
+        var p = SaveLoadManager.progress ??= SaveLoadManager.LoadProgress();
+        p.soundVolume = v;
+        SaveLoadManager.SaveProgress(p);
+        SetSoundVolume(v);
+    }
+
+    public void OnToggleLockTrack()
+    {
+        if (notFromUser)
+        {
+            Log.Info("toggle not from user");
+            return;
+        }
+        var p = SaveLoadManager.progress ??= SaveLoadManager.LoadProgress();
+        if (toggleLockTrack != null && toggleLockTrack.isOn)
+        {
+            p.musicTrackId = Mount.trackToPlay;
+            Log.Info("saving track " + p.musicTrackId.ToString(CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            p.musicTrackId = -1;
+            Log.Info("deleting track to 0");
+        }
+        SaveLoadManager.SaveProgress(p);
+    }
+
+    public void OnExitClicked()
+    {
+        asClick?.Play();
+        StartRoutine(CloseAfterClick());
+    }
+
+    IEnumerator CloseAfterClick()
+    {
+        double until = Time.realtimeSinceStartup + (asClick?.clip?.length ?? 0);
+        while (Time.realtimeSinceStartup < until) yield return null;
+        goOptionsButton?.SetActive(true);
+        gameObject.SetActive(false);
+    }
+}
