@@ -12,7 +12,6 @@ using Hoverline.Engine.Services;
 using Hoverline.Engine.UI;
 using Hoverline.terrain;
 using Hoverline.track;
-using Hoverline.ui;
 
 namespace Hoverline.game;
 
@@ -61,8 +60,8 @@ public sealed class LapTimer : Component
     public AudioSource? asMusic, asMusicLoading, asCoin;
     public SceneObject? bike;
     public Rigidbody? rbPlayer;
-    public PauseMenu? pauseMenuScript;
-    public MenuFeedbackSound? menuFeedbackSound;
+    public IPauseActions? pauseMenuScript;
+    public IFinishFeedback? menuFeedbackSound;
     public Track? trackScript;
 
     /// <summary>Raised once when the finish decides the race.</summary>

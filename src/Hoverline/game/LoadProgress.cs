@@ -5,7 +5,6 @@ using Hoverline.Engine.Core;
 using Hoverline.Engine.UI;
 using Hoverline.terrain;
 using Hoverline.track;
-using Hoverline.ui;
 
 namespace Hoverline.game;
 
@@ -20,7 +19,7 @@ public sealed class LoadProgress : Component
     /// <summary>The loading screen carried over from the menu; null once the menu is being loaded again.</summary>
     public static SceneObject? canvasLoad;
     public static SceneObject? canvasOptions;
-    public static Options? optionsScript;
+    public static IOptionsPanel? optionsScript;
 
     public AudioSource? asMusic;
     public BikeData? bikeTemplate;
@@ -94,11 +93,11 @@ public sealed class LoadProgress : Component
             var click = canvasOptions.GetComponent<AudioSource>();
             if (click != null) click.ignoreListenerVolume = true;
             if (canvasOptions.transform.childCount > 0) canvasOptions.transform.GetChild(0).gameObject.SetActive(true);
-            optionsScript = canvasOptions.GetComponent<Options>();
+            optionsScript = canvasOptions.GetComponent<IOptionsPanel>();
             if (optionsScript != null)
             {
                 var p = SaveLoadManager.progress ??= SaveLoadManager.LoadProgress();
-                optionsScript.asMusic = asMusic;
+                optionsScript.UseMusicSource(asMusic);
                 optionsScript.SetMusicVolumes(p.musicVolume);
                 optionsScript.SetSoundVolume(p.soundVolume);
             }

@@ -2,11 +2,12 @@ using System.Collections;
 using Hoverline.Engine.Animation;
 using Hoverline.Engine.Audio;
 using Hoverline.Engine.Core;
+using Hoverline.game;
 
 namespace Hoverline.ui;
 
 /// <summary>The finish screen's sound and its buttons, which appear after a second of real time while the game clock stands still.</summary>
-public sealed class MenuFeedbackSound : Component
+public sealed class MenuFeedbackSound : Component, IFinishFeedback
 {
     public const float buttonDelay = 1f;
 

@@ -12,7 +12,7 @@ namespace Hoverline.ui;
 /// The options panel, one object through both scenes: music and sound volumes and, in the race, the
 /// toggle that keeps the playing music track for the next races. Every change is saved at once.
 /// </summary>
-public sealed class Options : Component
+public sealed class Options : Component, IOptionsPanel
 {
     public int buildIndex;
     public bool notFromUser = true;
@@ -28,6 +28,8 @@ public sealed class Options : Component
     public Toggle? toggleLockTrack;
 
     public bool isRestartRunning => restartRunning;
+
+    public void UseMusicSource(AudioSource? music) => asMusic = music;
 
     protected override void OnCreate()
     {
