@@ -5,7 +5,6 @@ using Hoverline.game;
 
 namespace Hoverline.Tests;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class LapTimerTests
 {
     [Theory]

@@ -29,9 +29,9 @@ sealed class RaceFlowFixture : IDisposable
         DataFolder.Override(dir.FullName);
         game = GameHost.Headless();
         // The timer lives in a race scene; the menu before it leaves a marker when it is built.
-        SceneManager.Register(SceneManager.MenuScene, "Menu", MenuStandIn);
-        SceneManager.Register(SceneManager.RaceScene, "Race", _ => Array.Empty<float>());
-        SceneManager.LoadScene(SceneManager.RaceScene);
+        SceneManager.Register(SceneIndex.Menu, "Menu", MenuStandIn);
+        SceneManager.Register(SceneIndex.Race, "Race", _ => Array.Empty<float>());
+        SceneManager.LoadScene(SceneIndex.Race);
         if (progress != null) SaveLoadManager.SaveProgress(progress);
         SaveLoadManager.progress = SaveLoadManager.LoadProgress();
         mission = LevelGenerator.Build(level, SaveLoadManager.progress, loadAssets: false).missionData;

@@ -13,7 +13,6 @@ using Hoverline.ui;
 namespace Hoverline.Tests;
 
 /// <summary>Race-scene loading with upgrades, the pause menu's actions, the options panel and the bike's sounds.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class RaceFlowTests
 {
     [Fact]
@@ -219,7 +218,7 @@ public sealed class RaceFlowTests
         });
         Assert.False(panel.activeSelfFlag);
         using var log = Log.StartCapture();
-        options.OnSceneLoaded(SceneManager.RaceScene);
+        options.OnSceneLoaded(SceneIndex.Race);
         Assert.True(toggle.isOn);
         Assert.True(toggle.gameObject.activeSelfFlag);
         Assert.Equal(0.4f, music.value);
@@ -248,7 +247,7 @@ public sealed class RaceFlowTests
         Assert.Equal(0f, Time.timeScale);
 
         // In the menu the toggle is hidden.
-        options.OnSceneLoaded(SceneManager.MenuScene);
+        options.OnSceneLoaded(SceneIndex.Menu);
         Assert.False(toggle.gameObject.activeSelfFlag);
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Hoverline.bike;
+using Hoverline.data;
 using Hoverline.Engine.Animation;
 using Hoverline.Engine.Audio;
 using Hoverline.Engine.Core;
