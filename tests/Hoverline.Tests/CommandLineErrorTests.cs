@@ -35,6 +35,8 @@ public sealed class CommandLineErrorTests : IDisposable
         { ["preview", "noise", "--level", tooHigh, "--png", "x.png"], "--level" },
         { ["preview", "map", "--level", tooHigh, "--png", "x.png"], "--level" },
         { ["mission", "--level", "1", "--no-such-option"], "--no-such-option" },
+        { ["erode", "--iterations", "-1"], "--iterations" },
+        { ["erode", "--normalize", "both"], "--normalize" },
     };
 
     [Theory]

@@ -18,10 +18,11 @@ public sealed class PlayCommand : ICliCommand
     readonly Option<bool> fullscreen = new("--fullscreen") { Description = "Fill the screen" };
     readonly Option<bool> verbose = new("--verbose") { Description = "Echo the developer log to stderr" };
     readonly Option<bool> showcase = new("--showcase") { Description = "Show the engine showcase scene" };
+    readonly Option<bool> erosion = new("--erosion") { Description = "Show the debug scene of a whole map weathered by droplets, frame by frame" };
     readonly Option<bool> offline = new("--offline") { Description = "Behave as if there were no internet connection" };
     readonly Option<string?> keys = new("--keys") { Description = "Test hook: press keys (or buttons by object path) at given frames of the run, e.g. RightArrow@20,Return@40" };
 
-    Option[] All() => new Option[] { level, autopilot, headless, frames, seconds, screenshot, dataDir, windowed, fullscreen, verbose, showcase, offline, keys };
+    Option[] All() => new Option[] { level, autopilot, headless, frames, seconds, screenshot, dataDir, windowed, fullscreen, verbose, showcase, erosion, offline, keys };
 
     public Command Build()
     {
@@ -52,6 +53,7 @@ public sealed class PlayCommand : ICliCommand
             fullscreen = r.GetValue(fullscreen),
             verbose = r.GetValue(verbose),
             showcase = r.GetValue(showcase),
+            erosion = r.GetValue(erosion),
             offline = r.GetValue(offline),
             keys = r.GetValue(keys),
         };

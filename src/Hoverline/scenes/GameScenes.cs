@@ -19,8 +19,10 @@ public static class GameScenes
         });
         SceneManager.Register(SceneIndex.Race, "Race", scene => RaceScene.Build(scene, launch));
         SceneManager.Register(ShowcaseScene.buildIndex, "Showcase", ShowcaseScene.Build);
+        SceneManager.Register(ErosionScene.buildIndex, "Erosion", ErosionScene.Build);
     }
 
     /// <summary>The menu always comes first; with --level it plans that level and moves on to the race by itself.</summary>
-    public static int StartScene(bool showcase) => showcase ? ShowcaseScene.buildIndex : SceneIndex.Menu;
+    public static int StartScene(bool showcase, bool erosion = false) =>
+        erosion ? ErosionScene.buildIndex : showcase ? ShowcaseScene.buildIndex : SceneIndex.Menu;
 }
