@@ -1,9 +1,12 @@
+using Hoverline.bike;
 using Hoverline.Engine.Backends.Headless;
 using Hoverline.Engine.Core;
+using Hoverline.enemies;
 using Hoverline.game;
 using Hoverline.route;
 using Hoverline.scenes;
 using Hoverline.terrain;
+using Hoverline.track;
 using Hoverline.ui;
 using Hoverline.work;
 
@@ -68,17 +71,19 @@ public static class GameHost
         Pathfinder.lastExpandedNodes = 0;
         Grid.ClearSubscribers();
 
-        Hoverline.track.Track.curveWidth = 0;
-        Hoverline.track.Track.repairDiamonds = 0;
-        Hoverline.track.Track.ClearSubscribers();
-        Hoverline.enemies.DiamondPickup.ClearSubscribers();
-
+        Track.curveWidth = 0;
+        Track.repairDiamonds = 0;
+        Track.ClearSubscribers();
+        DiamondPickup.ClearSubscribers();
         LapTimer.elapsedTime = 0;
         LapTimer.paused = true;
         LapTimer.lockMenu = false;
         LoadProgress.canvasLoad = null;
         LoadProgress.canvasOptions = null;
         LoadProgress.optionsScript = null;
-        Hoverline.bike.BikeCondition.hasDestroyed = false;
+        BikeCondition.hasDestroyed = false;
+        BikeCondition.ClearSubscribers();
+        Mount.trackToPlay = 0;
+        Strafe.strafeMinRollAngle = 5;
     }
 }

@@ -25,6 +25,8 @@ public sealed class BikeCondition : Component
     public static bool hasDestroyed;
     public static event DestroyedAction? OnHoverBikeDestroyed;
 
+    internal static void ClearSubscribers() => OnHoverBikeDestroyed = null;
+
     public float bikeHitpoints = 1000;
     public float timeNoDamageAfterCrash = 1.5f;
     public float timeLastCrash = float.NegativeInfinity;

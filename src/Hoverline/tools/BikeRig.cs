@@ -24,7 +24,7 @@ public sealed class BikeRig : IDisposable
     /// <summary>The ground is laid first; the bike starts level, heading along +z, its engines <paramref name="clearance"/> over the ground.</summary>
     BikeRig(BikeData data, BikeValues values, Func<float, float, float> groundHeight, float half, float spacing, Vector3 start, float yaw, float clearance, float curveWidth = 0)
     {
-        game = new HeadlessGame();
+        game = GameHost.Headless();
         this.data = data;
         var floor = new SceneObject("Rig Ground") { tag = "Terrain", layer = TerrainChunk.terrainLayer };
         floor.transform.position = new Vector3(-half, 0, -half);
