@@ -113,7 +113,8 @@ public sealed class Autopilot : Component
         SetHeld(strafePedal, ref strafeHeld, wantStrafe);
 
         float limit = offCourse ? 90 : SpeedFor(along, speed);
-        if (obstacle < float.MaxValue) limit = MathF.Min(limit, MathF.Max(40, obstacle * 1.2f));
+        // Too close to swerve round at this speed: slow down enough to make the turn.
+        if (obstacle < speed * 0.45f) limit = MathF.Min(limit, MathF.Max(60, speed * 0.75f));
         bool gas = speed < limit - 4;
         bool brake = speed > limit + 12;
         SetHeld(brakePedal, ref brakeHeld, brake);
