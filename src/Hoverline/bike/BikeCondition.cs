@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Hoverline.data;
 using Hoverline.enemies;
 using Hoverline.Engine.Audio;
@@ -67,12 +68,14 @@ public sealed class BikeCondition : Component
 
     static bool raceStopped => LapTimer.paused || LapTimer.elapsedTime == 0;
 
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision) => Collide(collision.gameObject, collision.relativeVelocity);
+
+    /// <summary>A knock against <paramref name="other"/> at <paramref name="relativeVelocity"/>: |v|² damage outside the grace time.</summary>
+    public void Collide(SceneObject other, Vector3 relativeVelocity)
     {
-        var other = collision.gameObject;
         if (Time.time < timeLastCrash + timeNoDamageAfterCrash || other.name.Contains("Drone", StringComparison.Ordinal) || other.tag == "Terrain") return;
         Log.Info("Collision damage from " + other.name);
-        float damage = collision.relativeVelocity.LengthSquared();
+        float damage = relativeVelocity.LengthSquared();
         if (damage < bikeHitpoints && !raceStopped && asThud != null)
         {
             asThud.volume = Math.Clamp(damage / bikeHitpoints, 0.1f, 0.8f);
