@@ -33,7 +33,6 @@ public sealed class Autopilot : Component
     public float clearanceRadius = 3f;
 
     double stuckSince = -1;
-    float dodge;
 
     /// <summary>Seconds the autopilot lets the rider stand before pressing the start pedal.</summary>
     public float startDelay = 1.5f;
@@ -78,20 +77,16 @@ public sealed class Autopilot : Component
 
         // Aim at a point further ahead the faster the bike goes; off course, head back to the nearest point.
         float look = Math.Clamp(speed * 0.9f, 60, 260);
-        var target = offCourse ? XZ(points[Math.Min(index + 1, points.Length - 1)]) : PointAt(along + look);
+        // Off the course it heads for a point well along it, so it rejoins at a slant instead of circling.
+        var target = PointAt(along + (offCourse ? 150 + MathF.Abs(offset) * 0.5f : look));
         var to = target - pos;
         float err = to.LengthSquared() > 1e-4f ? SignedAngle(forward, Vec.Normalized(to)) : 0;
         float yawRate = rb.angularVelocity.Y;
         float steer = Math.Clamp(err / 18f - yawRate * 0.35f, -1, 1);
 
-        // Something solid in the lane ahead: swerve to the side it is not on, and brake if it is close.
-        float obstacle = Obstacle(speed, out float side);
-        if (obstacle < float.MaxValue)
-        {
-            dodge = side;
-            steer = -MathF.Sign(side == 0 ? 1 : side);
-        }
-        else dodge = 0;
+        // Something solid in the lane ahead: swerve to the side it is not on.
+        float obstacle = Obstacle(speed, out float side, out _);
+        if (obstacle < float.MaxValue) steer = side > 0 ? -1 : 1;
         // Wedged against something: back off in reverse, turning, then try again.
         if (speed < 3 && LapTimerRuns())
         {
@@ -112,7 +107,7 @@ public sealed class Autopilot : Component
         bool wantStrafe = !offCourse && MathF.Abs(offset) > halfWidth * 0.6f && MathF.Abs(err) < 8 && MathF.Sign(offset) == -MathF.Sign(steer);
         SetHeld(strafePedal, ref strafeHeld, wantStrafe);
 
-        float limit = offCourse ? 90 : SpeedFor(along, speed);
+        float limit = offCourse ? 130 : SpeedFor(along, speed);
         // Too close to swerve round at this speed: slow down enough to make the turn.
         if (obstacle < speed * 0.45f) limit = MathF.Min(limit, MathF.Max(60, speed * 0.75f));
         bool gas = speed < limit - 4;
@@ -130,9 +125,10 @@ public sealed class Autopilot : Component
     static bool LapTimerRuns() => Hoverline.game.LapTimer.elapsedTime > 0 && !Hoverline.game.LapTimer.paused;
 
     /// <summary>Distance to the nearest obstacle in the lane ahead (or none), and which side of the heading it lies on (right positive).</summary>
-    float Obstacle(float speed, out float side)
+    float Obstacle(float speed, out float side, out Vector3 point)
     {
         side = 0;
+        point = default;
         if (rb == null || obstacleMask == 0) return float.MaxValue;
         var v = rb.velocity;
         var dir = new Vector3(v.X, 0, v.Z);
@@ -143,6 +139,7 @@ public sealed class Autopilot : Component
         if (!Physics.SphereCast(origin, clearanceRadius, dir, out var hit, reach, obstacleMask, QueryTriggerInteraction.Ignore)) return float.MaxValue;
         var to = hit.point - origin;
         side = to.X * dir.Z - to.Z * dir.X;
+        point = hit.point;
         return hit.distance;
     }
 
@@ -153,10 +150,13 @@ public sealed class Autopilot : Component
         held = want;
     }
 
-    /// <summary>The speed the next stretch allows: bends by the radius the bike can turn, drops by how far it would fly.</summary>
+    /// <summary>Downward pull, m/s², the bike can follow a crest with before it takes off.</summary>
+    public float crestAcceleration = 60f;
+
+    /// <summary>The speed the next stretch allows: bends by the radius the bike can turn, crests by how fast the ground falls away.</summary>
     float SpeedFor(float along, float speed)
     {
-        float limit = topSpeed;
+        float limit = MathF.Min(topSpeed, CrestSpeed(along, speed));
         float reach = MathF.Max(400, speed * speed / 90f);
         for (float d = 50; d <= reach; d += 50)
         {
@@ -169,6 +169,39 @@ public sealed class Autopilot : Component
             limit = MathF.Min(limit, allowed);
         }
         return MathF.Max(limit, 60);
+    }
+
+    /// <summary>
+    /// The fastest the bike can go over the ground ahead without leaving it: where the ground bends
+    /// down by κ (per metre), the bike follows only below √(a / κ); farther crests leave room to brake.
+    /// </summary>
+    float CrestSpeed(float along, float speed)
+    {
+        const float step = 40;
+        float reach = MathF.Max(200, speed * speed / 100f);
+        float limit = float.MaxValue;
+        float? h0 = Ground(along), h1 = Ground(along + step);
+        for (float d = 2 * step; d <= reach && h0 != null && h1 != null; d += step)
+        {
+            float? h2 = Ground(along + d);
+            if (h2 == null) break;
+            float bend = ((h1.Value - h0.Value) - (h2.Value - h1.Value)) / (step * step);
+            if (bend > 1e-4f)
+            {
+                float v = MathF.Sqrt(crestAcceleration / bend);
+                limit = MathF.Min(limit, MathF.Sqrt(v * v + 2 * 70 * MathF.Max(0, d - 2 * step)));
+            }
+            h0 = h1;
+            h1 = h2;
+        }
+        return limit;
+    }
+
+    /// <summary>Height of the ground under the path at a distance along it, where the ground has its collider.</summary>
+    float? Ground(float d)
+    {
+        var p = PointAt(d);
+        return Physics.Raycast(new Vector3(p.X, 10000, p.Y), -Vector3.UnitY, out var hit, 20000, 8192) ? hit.point.Y : null;
     }
 
     /// <summary>Change of heading (radians) between two distances along the path; NaN past its end.</summary>

@@ -61,6 +61,7 @@ public static class BikeAssembly
             r.mass = values.mass;
             r.angularDrag = values.angularDrag;
             r.drag = 0;
+            r.collisionDetectionMode = CollisionDetectionMode.Continuous;
         });
         bike.rb = rb;
         var com = new SceneObject("Center Of Mass", root.transform);

@@ -6,8 +6,9 @@ namespace Hoverline.tools;
 
 /// <summary>
 /// Test hook of scripted runs: presses keys at given frames of the run (menu and race alike), "Key@frame" separated by
-/// commas (e.g. "RightArrow@20,Return@40"), each held for one frame; "Button/Speed Row/Plus@90"
-/// presses the active button whose object path ends so.
+/// commas (e.g. "RightArrow@20,Return@40"), each held for one frame, or "Key@from-to" held from one
+/// frame through another (e.g. "W@300-1200"); "Button/Speed Row/Plus@90" presses the active button
+/// whose object path ends so.
 /// </summary>
 public sealed class ScriptedKeys : Component
 {
@@ -33,8 +34,12 @@ public sealed class ScriptedKeys : Component
         {
             int at = part.LastIndexOf('@');
             string name = at < 0 ? part : part[..at];
-            if (at < 0 || !int.TryParse(part.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int when))
-                throw new FormatException($"scripted press '{part}' is not Key@frame or Button/path@frame (e.g. Return@40)");
+            string frames = at < 0 ? "" : part[(at + 1)..];
+            int dash = frames.IndexOf('-');
+            int until = -1;
+            if (at < 0 || !int.TryParse(dash < 0 ? frames : frames[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out int when)
+                || (dash >= 0 && (!int.TryParse(frames[(dash + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out until) || until < when || until - when > 100_000)))
+                throw new FormatException($"scripted press '{part}' is not Key@frame, Key@from-to or Button/path@frame (e.g. Return@40)");
             if (name.StartsWith("Button/", StringComparison.OrdinalIgnoreCase) && name.Length > "Button/".Length)
             {
                 buttons.Add((name["Button/".Length..], when));
@@ -44,7 +49,7 @@ public sealed class ScriptedKeys : Component
             if (name.Length == 0 || char.IsAsciiDigit(name[0]) || name[0] == '-' || !Enum.TryParse<KeyCode>(name, true, out var key)
                 || key == KeyCode.None || !Enum.IsDefined(key))
                 throw new FormatException($"scripted press '{part}' names no key (e.g. Return@40, RightArrow@20)");
-            keys.Add((key, when));
+            for (int f = when; f <= Math.Max(when, until); f++) keys.Add((key, f));
         }
         return (keys, buttons);
     }
@@ -53,8 +58,13 @@ public sealed class ScriptedKeys : Component
     protected override void OnLateUpdate()
     {
         frame++;
-        foreach (var k in held) Input.SetKey(k, false);
-        held.Clear();
+        // A key pressed again this frame stays down: a held key must not come up between frames.
+        held.RemoveAll(k =>
+        {
+            foreach (var (key, at) in presses) if (key == k && at == frame) return false;
+            Input.SetKey(k, false);
+            return true;
+        });
         foreach (var (path, when) in buttons)
             if (when == frame)
             {
@@ -63,7 +73,7 @@ public sealed class ScriptedKeys : Component
                 else b.Press();
             }
         foreach (var (key, at) in presses)
-            if (at == frame)
+            if (at == frame && !held.Contains(key))
             {
                 Input.SetKey(key, true);
                 held.Add(key);
