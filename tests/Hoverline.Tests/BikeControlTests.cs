@@ -17,9 +17,10 @@ public sealed class BikeControlTests : IDisposable
 
     public BikeControlTests()
     {
+        // The rig's world starts from the game-wide reset point, so the record is set up after it.
+        rig = BikeRig.Flat(BikeData.Load(), BikeValues.Load(), clearance: 2.5f);
         DataFolder.Override(dir);
         SaveLoadManager.progress = new Progress();
-        rig = BikeRig.Flat(BikeData.Load(), BikeValues.Load(), clearance: 2.5f);
         LapTimer.elapsedTime = 0;
         LapTimer.paused = true;
         BikeCondition.hasDestroyed = false;
