@@ -28,6 +28,8 @@ public sealed class RaceTerrainValues : IValidatedResource
         /// <summary>Template the pool copies ("tree"), or empty while that kind of object does not exist yet.</summary>
         public string template = "";
         public int size;
+        /// <summary>Copies added per spaced point of the level's course, so a long course finds its copies made at start.</summary>
+        public float sizePerSpacedPoint;
         public bool willGrow;
     }
 
@@ -63,7 +65,10 @@ public sealed class RaceTerrainValues : IValidatedResource
         }
         check.Range(nameof(meshColliderDst), meshColliderDst, 0f, 1e6f);
         for (int i = 0; i < pools.Length; i++)
+        {
             check.At(nameof(pools)).At($"[{i}]").Range(nameof(PoolValues.size), pools[i].size, 0, 100000);
+            check.At(nameof(pools)).At($"[{i}]").Range(nameof(PoolValues.sizePerSpacedPoint), pools[i].sizePerSpacedPoint, 0f, 100f);
+        }
         check.Range(nameof(farClip), farClip, 1f, 1e7f);
         for (int i = 0; i < planets.Length; i++)
         {

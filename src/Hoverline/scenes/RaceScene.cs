@@ -90,7 +90,7 @@ public static class RaceScene
 
         var trackValues = TrackValues.Load();
         var course = new CourseTemplates(planet);
-        var pools = BuildPools(values, planet, course);
+        var pools = BuildPools(values, planet, course, path?.evenlySpacedPoints.Length ?? 0);
         yield return 0.5f;
 
         var material = new Material(Shader.Find("terrain")) { name = "Terrain" };
@@ -204,7 +204,7 @@ public static class RaceScene
     }
 
     /// <summary>The registry and one pool per identifier, in identifier order.</summary>
-    static ObjectPool[] BuildPools(RaceTerrainValues values, int planet, CourseTemplates course)
+    static ObjectPool[] BuildPools(RaceTerrainValues values, int planet, CourseTemplates course, int spacedPoints)
     {
         var root = new SceneObject("Pools");
         var pools = new ObjectPool[values.pools.Length];
@@ -215,7 +215,7 @@ public static class RaceScene
             pools[i] = new SceneObject(v.name, root.transform).AddComponent<ObjectPool>(p =>
             {
                 p.pooledObject = template;
-                p.size = template == null ? 0 : v.size;
+                p.size = template == null ? 0 : v.size + (int)MathF.Ceiling(v.sizePerSpacedPoint * spacedPoints);
                 p.willGrow = template != null && v.willGrow;
             });
         }

@@ -183,8 +183,8 @@ public sealed class Track : Component
     void PlaceSideline(Template? template, Vector3 at, Vector3 faceTo, Vector3 turn)
     {
         if (template == null || rockFolder == null) return;
-        var s = template.Instantiate(at, Quaternion.Identity, null);
-        s.transform.SetParent(rockFolder.transform, true);
+        // Made under the folder at its world position: the same as moving it there afterwards, without the move.
+        var s = template.Instantiate(at, Quaternion.Identity, rockFolder.transform);
         s.transform.LookAt(faceTo);
         s.transform.Rotate(turn);
         placement.sidelines++;
