@@ -54,8 +54,8 @@ public sealed class LapTimer : Component
     public Text? textTime, textComparison, textThisRace, textBest;
     public Text? textOutcome, textReward, textLevel, textTimeToWin, textRewardOverlay, textRepairButton;
     public SceneObject? goPersonalBest, pauseScreen, finishScreen, goRepairButton, goAdRepairButton, goNextButton;
-    /// <summary>The finish screen's slide-in.</summary>
-    public Animator? slideIn;
+    /// <summary>The finish screen's slide-in (switched off for a loss).</summary>
+    public Component? slideIn;
     public AudioClip? clipSuccess, clipFailure;
     public AudioSource? asMusic, asMusicLoading, asCoin;
     public SceneObject? bike;
@@ -130,6 +130,8 @@ public sealed class LapTimer : Component
         outcome = null;
         elapsedTime = 0;
         previousTime = 0;
+        // A lost race switched the slide-in off; the next finish slides in again.
+        if (slideIn != null) slideIn.enabled = true;
         if (textTime != null) textTime.text = FormatTime(0);
         RefreshPauseMenuText();
     }

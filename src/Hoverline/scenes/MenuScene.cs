@@ -131,7 +131,8 @@ public static class MenuScene
             a.volume = 0.55f;
             a.playOnAwake = true;
         });
-        r.loadingMusic = audio.AddComponent<AudioSource>(a =>
+        // The loading music goes with the loading screen into the race, which stops it at the start.
+        r.loadingMusic = r.ui.canvasLoad.AddComponent<AudioSource>(a =>
         {
             a.clip = AudioClip.Create("loading music", MenuSounds.LoadingMusic(), 1, MenuSounds.SampleRate);
             a.loop = true;
@@ -189,6 +190,21 @@ public static class MenuScene
         var ui = r.ui;
         var v = r.values;
         var logic = new SceneObject("Menu Logic");
+        // The options panel hides itself when made; the main menu, made after it, shows it again.
+        var optionsWindow = ui.optionsRoot.transform.GetChild(0).gameObject;
+        var optionsToggler = ui.optionsRoot.AddComponent<CanvasToggler>(t => t.panel = optionsWindow);
+        // The panel travels into the race: its click goes with it.
+        var optionsClick = ui.optionsRoot.AddComponent<AudioSource>(a => a.clip = r.clickClip);
+        ui.optionsRoot.AddComponent<Options>(o =>
+        {
+            o.asClick = optionsClick;
+            o.panel = optionsWindow;
+            o.asMusic = r.menuMusic;
+            o.asMusicLoading = r.loadingMusic;
+            o.sliderMusic = ui.musicSlider;
+            o.sliderSound = ui.soundSlider;
+            o.toggleLockTrack = ui.lockTrackToggle;
+        });
 
         logic.AddComponent<ScreenFit>(f =>
         {
@@ -319,8 +335,6 @@ public static class MenuScene
             });
         }
 
-        var optionsWindow = ui.optionsRoot.transform.GetChild(0).gameObject;
-        var optionsToggler = ui.optionsRoot.AddComponent<CanvasToggler>(t => t.panel = optionsWindow);
 
         r.arrows = logic.AddComponent<LevelArrows>(a =>
         {

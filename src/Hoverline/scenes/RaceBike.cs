@@ -15,6 +15,7 @@ using Hoverline.Engine.Rendering.CameraRig;
 using Hoverline.Engine.UI;
 using Hoverline.game;
 using Hoverline.tools;
+using Hoverline.work;
 
 namespace Hoverline.scenes;
 
@@ -40,12 +41,11 @@ public static class RaceBike
         public RaceReport report = null!;
     }
 
-    public static Refs Build(Launch launch, MissionData mission, Vector3[] pathPoints, SceneObject view)
+    /// <param name="upgraded">The figures the race-scene loader upgraded; the template when none is given.</param>
+    public static Refs Build(Launch launch, MissionData mission, Vector3[] pathPoints, SceneObject view, BikeData? upgraded = null)
     {
         var r = new Refs();
-        var template = BikeData.Load();
-        // The bike reads the upgraded copy; until the upgrades are applied on loading it equals the template.
-        var data = template.Clone();
+        var data = upgraded ?? BikeData.Load();
         var values = BikeValues.Load();
         var material = new Material(Shader.Find("lit")) { name = "Bike" };
         var bike = BikeAssembly.Build(data, values, new Vector3(0, 50, 0), Quaternion.Identity, material, mission.curveWidth);
@@ -170,8 +170,10 @@ public static class RaceBike
             m.mountBoxLeft = bike.model.mountBoxLeft;
             m.mountBoxRight = bike.model.mountBoxRight;
             m.asMusic = music;
-            m.acsMusic = new[] { BikeSounds.RaceTrack() };
         });
+        // The tracks take a while to make: a worker makes them while the ground streams in, long before the rider mounts.
+        var mount = r.mount;
+        WorkExecutor.current.Run(RaceMusic.All, clips => mount.acsMusic = clips);
         return rider;
     }
 

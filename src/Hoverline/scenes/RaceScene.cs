@@ -34,7 +34,15 @@ public static class RaceScene
 
         // The level travels in the kept "SelectedMap"; a race scene started on its own runs level 1.
         var selected = SceneObject.FindWithTagIncludingInactive("SelectedMap")?.GetComponent<SelectedMap>();
-        if (selected?.levelBuild == null) Log.Info("Did not find selected map");
+        // The loader comes first: it rereads the save, publishes the level and upgrades the bike
+        // before anything reads them.
+        var upgraded = BikeData.Load();
+        var loader = new SceneObject("Race Loader").AddComponent<LoadProgress>(l =>
+        {
+            l.bikeTemplate = BikeData.Load();
+            l.bikeUpgraded = upgraded;
+            l.values = UpgradeValues.Load();
+        });
         var build = selected?.levelBuild ?? LevelGenerator.Build(1, null);
         var mission = build.missionData;
         var path = selected?.curvePath;
@@ -81,8 +89,6 @@ public static class RaceScene
             MapGenerator.TerrainMaterialApplied -= OpenView;
             double ms = Stopwatch.GetElapsedTime(startTicks).TotalMilliseconds;
             RunStats.Set("viewOpenMs", Math.Round(ms, 1));
-            // The race-scene loader fades the loading screen out at this point; until it exists, hide it.
-            SceneObject.FindWithTag("CanvasLoad")?.SetActive(false);
             var camera = SceneObject.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>();
             if (camera != null) camera.enabled = true;
         }
@@ -121,7 +127,9 @@ public static class RaceScene
         });
         view.AddComponent<LayerCulling>();
 
-        var riding = RaceBike.Build(launch, mission, path?.evenlySpacedPoints ?? Array.Empty<Vector3>(), view);
+        var riding = RaceBike.Build(launch, mission, path?.evenlySpacedPoints ?? Array.Empty<Vector3>(), view, upgraded);
+        loader.asMusic = riding.bike.condition.asMusic;
+        loader.trackCheckerScript = riding.bike.trackChecker;
         var player = riding.bike.root;
         riding.bike.fire.objectPoolLasers = pools[ObjectPooler.LASER].gameObject;
         player.AddComponent<StreamingMonitor>();
@@ -154,6 +162,7 @@ public static class RaceScene
             track.ContinuePath();
         };
         RaceHud.Build(track, trackValues);
+        RaceOverlay.Build(riding, track, riding.bike.condition.asMusic!, upgraded);
 
         var waiting = values.waitForTerrainObjects.Select(n => n == player.name ? player : n == riding.rider.name ? riding.rider : SceneObject.FindIncludingInactive(n)).Where(o => o != null).ToArray();
         foreach (var o in waiting) o!.SetActive(false);

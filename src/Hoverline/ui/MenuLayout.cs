@@ -56,6 +56,8 @@ public sealed class MenuLayout
     public Image fadeImage = null!;
     public SceneObject optionsRoot = null!;
     public Button optionsClose = null!;
+    public Slider musicSlider = null!, soundSlider = null!;
+    public Toggle lockTrackToggle = null!;
     public SceneObject canvasLoad = null!;
     public SceneObject loadScreen = null!, loadBackdropGroup = null!;
     public CanvasGroup loadScreenGroup = null!;
@@ -384,7 +386,7 @@ public sealed class MenuLayout
         optionsRoot = canvas.gameObject;
         var shade = UiFactory.Image(canvas.transform, "Options Window", color: Color.FromHex("#05080DA6"));
         shade.rectTransform.Fill();
-        var box = UiFactory.Panel(shade.transform, "Panel", new Vector2(600, 420), Color.FromHex("#182233F7"));
+        var box = UiFactory.Panel(shade.transform, "Panel", new Vector2(600, 600), Color.FromHex("#182233F7"));
         box.outlineColor = Color.FromHex("#FFFFFF1A");
         box.outlineWidth = 2;
         var title = UiFactory.Text(box.transform, "Title", "OPTIONS", 38, TextAnchor.MiddleLeft, new Vector2(400, 56));
@@ -392,11 +394,26 @@ public sealed class MenuLayout
         title.rectTransform.Place(new Vector2(0, 1), new Vector2(28, -20), new Vector2(400, 56));
         optionsClose = IconButton(box.transform, "Close", s.close, cardLight, 52);
         optionsClose.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-16, -16), new Vector2(52, 52));
+        musicSlider = OptionSlider(box.transform, "Music", -100);
+        soundSlider = OptionSlider(box.transform, "Sound", -156);
+        lockTrackToggle = UiFactory.Toggle(box.transform, "Lock Track", "Keep this music track", false, new Vector2(540, 48));
+        lockTrackToggle.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -212), new Vector2(540, 48));
+        lockTrackToggle.gameObject.SetActive(false);
         var keys = UiFactory.Text(box.transform, "Keys",
             "Menu\n  Left / Right   change level\n  Enter   tap the planet, then play\n  Esc   close a dialog\n\nRace\n  A / D   tilt      W   gas      S   brake\n  Shift   strafe      Space   fire      Esc   pause",
             UiTheme.smallSize, TextAnchor.UpperLeft, new Vector2(540, 260), UiTheme.textDim);
         keys.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(540, 280));
         shade.gameObject.SetActive(false);
+    }
+
+    /// <summary>A labelled volume slider of the options panel, 0 to 1.</summary>
+    static Slider OptionSlider(Transform parent, string label, float y)
+    {
+        var text = UiFactory.Text(parent, label + " Label", label, UiTheme.fontSize, TextAnchor.MiddleLeft, new Vector2(140, 44));
+        text.rectTransform.Place(new Vector2(0, 1), new Vector2(30, y), new Vector2(140, 44));
+        var slider = UiFactory.Slider(parent, label + " Volume", 0, 1, 1, false, new Vector2(380, 44));
+        slider.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(190, y), new Vector2(380, 44));
+        return slider;
     }
 
     // ---- Loading screen: kept alive into the race scene ----

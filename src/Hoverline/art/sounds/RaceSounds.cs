@@ -1,0 +1,179 @@
+using Hoverline.Engine.Audio;
+
+namespace Hoverline.art.sounds;
+
+/// <summary>
+/// The race's effects, synthesised: the turbine engine and the wind (loops that the bike's sound
+/// pitches), explosions, the drone's bomb, the turret's beam, the diamond pickup and the finish stings.
+/// Levels leave headroom: the loudest effect peaks at <see cref="effectPeak"/>.
+/// </summary>
+public static class RaceSounds
+{
+    const int rate = Synth.sampleRate;
+    public const float effectPeak = 0.6f;
+    public const float loopPeak = 0.35f;
+
+    /// <summary>
+    /// A one-second turbine loop at 100 Hz: a few low harmonics for the body, the inharmonic whine of
+    /// the blades above, and a breath of air. Every partial is a whole number of hertz, so the loop joins.
+    /// </summary>
+    public static AudioClip Engine()
+    {
+        var s = Synth.Buffer(1f);
+        (float ratio, float amp)[] partials = { (1, 0.55f), (2, 0.35f), (3, 0.22f), (4, 0.12f), (5.5f, 0.14f), (8, 0.1f), (11, 0.07f), (16.5f, 0.05f) };
+        foreach (var (ratio, amp) in partials)
+        {
+            float f = 100 * ratio;
+            for (int i = 0; i < s.Length; i++)
+            {
+                float t = i / (float)rate;
+                // A slow shimmer on the blade partials: a whole number of cycles a second too.
+                float shimmer = ratio > 5 ? 0.75f + 0.25f * MathF.Sin(MathF.Tau * 3 * t + ratio) : 1;
+                s[i] += amp * shimmer * MathF.Sin(MathF.Tau * f * t);
+            }
+        }
+        var air = Loop(Synth.HighPass(Synth.LowPass(Synth.Add(Synth.Buffer(1.1f), Waveform.Noise, 0, 0.25f, seed: 17), 3000), 600), s.Length);
+        for (int i = 0; i < s.Length; i++) s[i] += air[i];
+        return Synth.ToClip("engine", Synth.Normalize(s, loopPeak));
+    }
+
+    /// <summary>Wind: noise through a sweeping low-pass with slow gusts, four seconds that loop.</summary>
+    public static AudioClip Wind()
+    {
+        int n = 4 * rate;
+        var raw = Synth.Add(Synth.Buffer(4.3f), Waveform.Noise, 0, 1, seed: 29);
+        var s = new float[raw.Length];
+        float y1 = 0, y2 = 0;
+        for (int i = 0; i < raw.Length; i++)
+        {
+            float t = i / (float)rate;
+            float gust = 0.55f + 0.3f * MathF.Sin(MathF.Tau * 0.25f * t) + 0.15f * MathF.Sin(MathF.Tau * 0.75f * t + 1);
+            float k = 1 - MathF.Exp(-MathF.Tau * (250 + 900 * gust) / rate);
+            y1 += k * (raw[i] - y1);
+            y2 += k * (y1 - y2);
+            s[i] = y2 * gust;
+        }
+        return Synth.ToClip("wind", Synth.Normalize(Loop(s, n), loopPeak));
+    }
+
+    /// <summary>The tail of a longer buffer cross-faded into its head: <paramref name="n"/> samples that loop.</summary>
+    static float[] Loop(float[] s, int n)
+    {
+        int fade = s.Length - n;
+        var o = new float[n];
+        Array.Copy(s, o, n);
+        for (int i = 0; i < fade; i++)
+        {
+            float g = i / (float)fade;
+            o[i] = o[i] * g + s[n + i] * (1 - g);
+        }
+        return o;
+    }
+
+    /// <summary>A blast: a noise burst falling in brightness, a sub-bass thump and a rumbling tail.</summary>
+    public static AudioClip Explosion()
+    {
+        var s = Synth.Buffer(2.4f);
+        var noise = Synth.Add(Synth.Buffer(2.4f), Waveform.Noise, 0, 1, seed: 41);
+        float y = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)rate;
+            float k = 1 - MathF.Exp(-MathF.Tau * (200 + 5000 * MathF.Exp(-t * 5)) / rate);
+            y += k * (noise[i] - y);
+            float thump = MathF.Sin(MathF.Tau * (38 + 60 * MathF.Exp(-t * 9)) * t) * MathF.Exp(-t * 3.5f);
+            s[i] = (y * 1.4f * MathF.Exp(-t * 2.2f) + 0.8f * thump) * MathF.Min(1, i / 40f);
+        }
+        return Synth.ToClip("explosion", Synth.Normalize(s, effectPeak));
+    }
+
+    /// <summary>The drone's bomb: a falling whistle, then a short hard crack with its thump.</summary>
+    public static AudioClip Bomb()
+    {
+        var s = Synth.Buffer(1.6f);
+        int whistle = (int)(0.5f * rate);
+        double phase = 0;
+        for (int i = 0; i < whistle; i++)
+        {
+            float t = i / (float)rate;
+            phase += (2400 - 2600 * t) / rate;
+            s[i] = 0.25f * MathF.Sin((float)(phase * Math.Tau)) * MathF.Min(1, t * 8);
+        }
+        var noise = Synth.Add(Synth.Buffer(1.1f), Waveform.Noise, 0, 1, seed: 43);
+        float y = 0;
+        for (int i = 0; i < noise.Length && whistle + i < s.Length; i++)
+        {
+            float t = i / (float)rate;
+            y += 0.5f * (noise[i] - y);
+            float thump = MathF.Sin(MathF.Tau * (50 + 90 * MathF.Exp(-t * 14)) * t) * MathF.Exp(-t * 6);
+            s[whistle + i] += y * MathF.Exp(-t * 7) + thump;
+        }
+        return Synth.ToClip("bomb", Synth.Normalize(s, effectPeak));
+    }
+
+    /// <summary>The turret's beam: a charged buzz of detuned squares with a rising hum, held and let go.</summary>
+    public static AudioClip TurretBeam()
+    {
+        var s = Synth.Buffer(1.2f);
+        Synth.Add(s, Waveform.Square, 220, 0.3f, 240);
+        Synth.Add(s, Waveform.Square, 331, 0.2f, 350);
+        Synth.Add(s, Waveform.Saw, 55, 0.35f, 62);
+        for (int i = 0; i < s.Length; i++) s[i] *= 0.7f + 0.3f * MathF.Sin(MathF.Tau * 30 * i / rate);
+        Synth.Envelope(Synth.LowPass(s, 2600), 0.03f, 0.2f, 0.8f, 0.25f);
+        return Synth.ToClip("turret beam", Synth.Normalize(s, effectPeak * 0.8f));
+    }
+
+    /// <summary>A diamond: three quick rising bell notes with a shimmer.</summary>
+    public static AudioClip Pickup()
+    {
+        var s = Synth.Buffer(0.7f);
+        float[] notes = { 1567.98f, 2093f, 2637f };
+        for (int k = 0; k < notes.Length; k++)
+        {
+            int at = (int)(k * 0.06f * rate);
+            for (int i = at; i < s.Length; i++)
+            {
+                float t = (i - at) / (float)rate;
+                s[i] += MathF.Exp(-t * 9) * (MathF.Sin(MathF.Tau * notes[k] * t) + 0.3f * MathF.Sin(MathF.Tau * notes[k] * 3.01f * t) * MathF.Exp(-t * 20));
+            }
+        }
+        return Synth.ToClip("pickup", Synth.Normalize(s, effectPeak * 0.7f));
+    }
+
+    /// <summary>The win: a rising major arpeggio over a held chord, ending on a bright octave.</summary>
+    public static AudioClip Success() => Sting("success", successLine, successChord, 0.11f, 2.6f, bright: true);
+
+    /// <summary>The loss: a slow falling minor line over a low, darkening chord.</summary>
+    public static AudioClip Failure() => Sting("failure", failureLine, failureChord, 0.24f, 2.4f, bright: false);
+
+    static readonly int[] successLine = { 60, 64, 67, 72, 76, 79, 84 }, successChord = { 48, 55, 64 };
+    static readonly int[] failureLine = { 67, 63, 62, 60, 55 }, failureChord = { 43, 50, 58 };
+
+    static AudioClip Sting(string name, int[] melody, int[] chord, float stepSeconds, float seconds, bool bright)
+    {
+        var s = Synth.Buffer(seconds);
+        static float Hz(int m) => 440f * MathF.Pow(2, (m - 69) / 12f);
+        for (int k = 0; k < melody.Length; k++)
+        {
+            int at = (int)(k * stepSeconds * rate);
+            bool last = k == melody.Length - 1;
+            float f = Hz(melody[k]);
+            double phase = 0;
+            for (int i = at; i < s.Length; i++)
+            {
+                float t = (i - at) / (float)rate;
+                phase += f / rate;
+                phase -= Math.Floor(phase);
+                float tone = bright ? (float)(phase * 2 - 1) * 0.5f + MathF.Sin(MathF.Tau * f * t) : MathF.Sin(MathF.Tau * f * t) + 0.3f * MathF.Sin(MathF.Tau * 2 * f * t);
+                s[i] += 0.35f * tone * MathF.Exp(-t * (last ? 1.6f : 6f)) * MathF.Min(1, t * 200);
+            }
+        }
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)rate;
+            float env = MathF.Min(1, t * 6) * MathF.Max(0, 1 - t / seconds);
+            foreach (int m in chord) s[i] += 0.18f * env * MathF.Sin(MathF.Tau * Hz(m) * t * (bright ? 1 : 1 - 0.01f * t));
+        }
+        return Synth.ToClip(name, Synth.Normalize(Synth.LowPass(s, bright ? 7000 : 2500), effectPeak));
+    }
+}

@@ -1,0 +1,57 @@
+using System.CommandLine;
+using System.Globalization;
+using System.Text.Json;
+using Hoverline.art.sounds;
+using Hoverline.Engine.Services;
+using Hoverline.tools;
+
+namespace Hoverline.cli;
+
+/// <summary><c>sounds --out DIR</c>: writes every synthesised clip as a WAV file.</summary>
+public sealed class SoundsCommand : ICliCommand
+{
+    readonly Option<string> outDir = new("--out") { Description = "Folder to write the WAV files into (made if missing; its parent must exist)", Required = true };
+    readonly Option<bool> json = new("--json") { Description = "One JSON line with every file's length and peak" };
+
+    public Command Build()
+    {
+        var cmd = new Command("sounds", "Write every synthesised sound and music clip as a WAV file");
+        cmd.Options.Add(outDir);
+        cmd.Options.Add(json);
+        cmd.SetAction(Run);
+        return cmd;
+    }
+
+    int Run(ParseResult r)
+    {
+        var dir = r.GetValue(outDir)!;
+        if (string.IsNullOrWhiteSpace(dir)) return Cli.Fail("--out must name a folder");
+        var full = Path.GetFullPath(dir);
+        if (File.Exists(full)) return Cli.Fail($"--out: {dir} is a file, not a folder");
+        var parent = Path.GetDirectoryName(full);
+        if (!Directory.Exists(full) && (parent == null || !Directory.Exists(parent))) return Cli.Fail($"--out: folder {parent} does not exist");
+        // Only files this command wrote before are replaced: anything else at a clip's name stops the run.
+        foreach (var (file, _) in SoundLibrary.all)
+        {
+            var path = Path.Combine(full, file + ".wav");
+            if (!Path.Exists(path)) continue;
+            if (SafeFile.TryRead(path, 64, out var head, out var problem) != SafeFile.Outcome.Read)
+                return Cli.Fail($"--out: cannot read {path} ({problem}); not replacing it");
+            if (!WavFile.LooksLikeWav(head)) return Cli.Fail($"--out: {path} exists and is not a WAV file; not replacing it");
+        }
+        Directory.CreateDirectory(full);
+        var report = new List<Dictionary<string, object>>();
+        var inv = CultureInfo.InvariantCulture;
+        foreach (var (file, make) in SoundLibrary.all)
+        {
+            var clip = make();
+            var path = Path.Combine(full, file + ".wav");
+            File.WriteAllBytes(path, WavFile.Encode(clip));
+            double peak = Math.Round(WavFile.PeakDb(clip), 2);
+            report.Add(new() { ["file"] = file + ".wav", ["seconds"] = Math.Round(clip.length, 3), ["peakDb"] = peak });
+            if (!r.GetValue(json)) Console.WriteLine($"{path}  {clip.length.ToString("F2", inv)} s  peak {peak.ToString("F1", inv)} dBFS");
+        }
+        if (r.GetValue(json)) Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object> { ["out"] = full, ["clips"] = report }));
+        return 0;
+    }
+}

@@ -1,0 +1,236 @@
+using System.Numerics;
+using Hoverline.art.sounds;
+using Hoverline.data;
+using Hoverline.Engine.Audio;
+using Hoverline.Engine.Core;
+using Hoverline.Engine.Rendering;
+using Hoverline.Engine.UI;
+using Hoverline.game;
+using Hoverline.track;
+using Hoverline.ui;
+
+namespace Hoverline.scenes;
+
+/// <summary>
+/// The race's clock display, pause overlay and finish screen, wired to the race timer and the pause
+/// menu; and the bike's engine and wind. Buttons answer the mouse, Enter and the arrows, and the pad.
+/// </summary>
+public static class RaceOverlay
+{
+    public sealed class Refs
+    {
+        public PauseMenu pauseMenu = null!;
+        public SceneObject pauseScreen = null!, finishScreen = null!, finishButtons = null!;
+        public Text time = null!, comparison = null!, outcome = null!, raceTime = null!, reward = null!;
+        public Button resume = null!, restart = null!, menu = null!, options = null!, repair = null!, adRepair = null!;
+        public Button next = null!, finishRestart = null!, finishMenu = null!;
+        public Sound sound = null!;
+    }
+
+    static readonly Color shade = Color.FromHex("#05080DB3");
+    static readonly Color card = Color.FromHex("#182233F2");
+
+    public static Refs Build(RaceBike.Refs riding, Track track, AudioSource music, BikeData upgraded)
+    {
+        var r = new Refs();
+        var timer = riding.lapTimer;
+        var bike = riding.bike;
+        var canvas = UiFactory.Canvas("Race Overlay", 30);
+
+        // ---- Pause overlay ----
+        var pause = UiFactory.Image(canvas.transform, "Pause Screen", color: shade);
+        pause.rectTransform.Fill();
+        r.pauseScreen = pause.gameObject;
+        var box = UiFactory.Panel(pause.transform, "Panel", new Vector2(760, 560), card);
+        box.outlineColor = Color.FromHex("#FFFFFF1A");
+        box.outlineWidth = 2;
+        var title = Label(box.transform, "Title", "PAUSED", 40, new Vector2(0, -36), new Vector2(700, 50));
+        title.bold = true;
+        var level = Label(box.transform, "Level", "", UiTheme.fontSize, new Vector2(0, -86), new Vector2(700, 36));
+        var limit = Label(box.transform, "Time To Win", "", UiTheme.smallSize, new Vector2(-170, -124), new Vector2(340, 30), UiTheme.textDim);
+        var prize = Label(box.transform, "Reward", "", UiTheme.smallSize, new Vector2(170, -124), new Vector2(340, 30), UiTheme.textDim);
+        var thisRace = Label(box.transform, "This Race", "", UiTheme.smallSize, new Vector2(-170, -160), new Vector2(300, 180));
+        thisRace.alignment = TextAnchor.UpperLeft;
+        var best = Label(box.transform, "Pers. Best", "", UiTheme.smallSize, new Vector2(170, -160), new Vector2(300, 180));
+        best.alignment = TextAnchor.UpperLeft;
+        r.repair = UiFactory.Button(box.transform, "Repair", "", size: new Vector2(460, 56), color: UiTheme.warning);
+        r.repair.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(-110, 130), new Vector2(460, 56));
+        r.adRepair = UiFactory.Button(box.transform, "Ad Repair", "Repair for an ad", size: new Vector2(220, 56), color: UiTheme.accentDark);
+        r.adRepair.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(250, 130), new Vector2(220, 56));
+        r.resume = Row(box.transform, "Resume", 0, UiTheme.accent);
+        r.restart = Row(box.transform, "Restart", 1, UiTheme.panelLight);
+        r.menu = Row(box.transform, "Menu", 2, UiTheme.panelLight);
+        r.options = Row(box.transform, "Options", 3, UiTheme.panelLight);
+        pause.gameObject.AddComponent<ButtonNavigator>(n => n.buttons = new[] { r.resume, r.restart, r.menu, r.options, r.repair, r.adRepair });
+        pause.gameObject.SetActive(false);
+
+        // ---- Finish screen ----
+        var finish = UiFactory.Image(canvas.transform, "Finish Screen", color: shade);
+        finish.rectTransform.Fill();
+        r.finishScreen = finish.gameObject;
+        var fbox = UiFactory.Panel(finish.transform, "Panel", new Vector2(680, 440), card);
+        fbox.outlineColor = Color.FromHex("#FFFFFF1A");
+        fbox.outlineWidth = 2;
+        var slide = fbox.gameObject.AddComponent<SlideIn>();
+        r.outcome = Label(fbox.transform, "Outcome", "", 52, new Vector2(0, -44), new Vector2(640, 70));
+        r.outcome.bold = true;
+        r.raceTime = Label(fbox.transform, "Race Time", "", UiTheme.fontSize, new Vector2(0, -124), new Vector2(640, 40));
+        var rewardIcon = Label(fbox.transform, "Reward Label", "Reward", UiTheme.smallSize, new Vector2(-70, -176), new Vector2(200, 40), UiTheme.textDim);
+        rewardIcon.alignment = TextAnchor.MiddleRight;
+        r.reward = Label(fbox.transform, "Reward", "", UiTheme.fontSize, new Vector2(90, -176), new Vector2(200, 40), UiTheme.warning);
+        r.reward.alignment = TextAnchor.MiddleLeft;
+        r.reward.bold = true;
+        var pb = Label(fbox.transform, "Personal Best", "New personal best!", UiTheme.fontSize, new Vector2(0, -226), new Vector2(640, 40), UiTheme.accent);
+        pb.bold = true;
+        pb.gameObject.SetActive(false);
+        var buttons = UiFactory.Rect(fbox.transform, "Buttons");
+        buttons.Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(640, 72));
+        r.finishButtons = buttons.gameObject;
+        r.next = FinishButton(buttons.transform, "Next Level", -215, UiTheme.accent);
+        r.finishRestart = FinishButton(buttons.transform, "Restart", 0, UiTheme.panelLight);
+        r.finishMenu = FinishButton(buttons.transform, "Menu", 215, UiTheme.panelLight);
+        buttons.gameObject.AddComponent<ButtonNavigator>(n => n.buttons = new[] { r.next, r.finishRestart, r.finishMenu });
+        buttons.gameObject.SetActive(false);
+        var coin = finish.gameObject.AddComponent<AudioSource>(a =>
+        {
+            a.clip = SoundLibraryClip("coin");
+            a.ignoreListenerVolume = true;
+        });
+        var feedback = finish.gameObject.AddComponent<MenuFeedbackSound>(m =>
+        {
+            m.asCoin = coin;
+            m.buttons = buttons.gameObject;
+        });
+        finish.gameObject.SetActive(false);
+
+        // ---- Clock display, above both screens ----
+        r.time = Label(canvas.transform, "Race Time", LapTimer.FormatTime(0), UiTheme.fontSize, Vector2.Zero, new Vector2(360, 44));
+        r.time.bold = true;
+        r.time.outlineWidth = 2;
+        r.time.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -44), new Vector2(360, 44));
+        r.comparison = Label(canvas.transform, "Comparison", "", UiTheme.smallSize, Vector2.Zero, new Vector2(760, 36));
+        r.comparison.outlineWidth = 2;
+        r.comparison.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(760, 36));
+        r.comparison.gameObject.SetActive(false);
+
+        // ---- The bike's engine and wind ----
+        var engine = bike.root.AddComponent<AudioSource>(a => { a.clip = RaceSounds.Engine(); a.spatialBlend = 1; });
+        var wind = bike.root.AddComponent<AudioSource>(a => { a.clip = RaceSounds.Wind(); a.spatialBlend = 1; });
+        r.sound = bike.root.AddComponent<Sound>(s =>
+        {
+            s.engineSource = engine;
+            s.windSource = wind;
+            s.thrustScript = bike.thrust;
+            s.orientationScript = bike.orientation;
+            s.strafeScript = bike.strafe;
+            s.inputScript = bike.input;
+            s.bikeUpgraded = upgraded;
+            s.rb = bike.rb;
+        });
+
+        r.pauseMenu = timer.gameObject.AddComponent<PauseMenu>(p =>
+        {
+            p.bike = bike.root;
+            p.lapTimerScript = timer;
+            p.trackScript = track;
+            p.bikeCondition = bike.condition;
+            p.pauseScreen = r.pauseScreen;
+            p.finishScreen = r.finishScreen;
+            p.goAdRepairButton = r.adRepair.gameObject;
+            p.gasPedal = riding.gas;
+            p.orientationScript = bike.orientation;
+            p.trackCheckerScript = bike.trackChecker;
+            p.asMusic = music;
+            p.inputDispatcherScript = bike.input;
+            p.strafeScript = bike.strafe;
+            p.laserScript = bike.fire;
+            p.engineSound = r.sound;
+            p.rbPlayer = bike.rb;
+        });
+
+        timer.textSizePercent = 0.055f;
+        timer.textTime = r.time;
+        timer.textComparison = r.comparison;
+        timer.textThisRace = thisRace;
+        timer.textBest = best;
+        timer.textOutcome = r.outcome;
+        timer.textReward = r.reward;
+        timer.textLevel = level;
+        timer.textTimeToWin = limit;
+        timer.textRewardOverlay = prize;
+        timer.textRepairButton = r.repair.label;
+        timer.goPersonalBest = pb.gameObject;
+        timer.pauseScreen = r.pauseScreen;
+        timer.finishScreen = r.finishScreen;
+        timer.goRepairButton = r.repair.gameObject;
+        timer.goAdRepairButton = r.adRepair.gameObject;
+        timer.goNextButton = r.next.gameObject;
+        timer.slideIn = slide;
+        timer.clipSuccess = RaceSounds.Success();
+        timer.clipFailure = RaceSounds.Failure();
+        timer.asMusic = music;
+        timer.asCoin = coin;
+        timer.pauseMenuScript = r.pauseMenu;
+        timer.menuFeedbackSound = feedback;
+        timer.trackScript = track;
+        timer.RaceDecided += t => r.raceTime.text = "Race time " + LapTimer.FormatTime(t.times[3]);
+        bike.condition.pauseMenu = r.pauseScreen;
+        bike.condition.goRepairButton = r.repair.gameObject;
+
+        r.resume.onClick.AddListener(timer.ClosePauseMenu);
+        r.restart.onClick.AddListener(() => { timer.ClosePauseMenu(); r.pauseMenu.RestartScene(); });
+        r.menu.onClick.AddListener(r.pauseMenu.LoadMainMenuSceneButtonPressed);
+        r.options.onClick.AddListener(ShowOrHideOptions);
+        r.repair.onClick.AddListener(bike.condition.OnRepairBike);
+        r.adRepair.onClick.AddListener(r.pauseMenu.UserChoseRewAd);
+        // The next level waits in the menu, which shows it once the race has unlocked it.
+        r.next.onClick.AddListener(r.pauseMenu.LoadMainMenuSceneButtonPressed);
+        r.finishRestart.onClick.AddListener(r.pauseMenu.RestartScene);
+        r.finishMenu.onClick.AddListener(r.pauseMenu.LoadMainMenuSceneButtonPressed);
+        return r;
+    }
+
+    /// <summary>
+    /// The carried-over panel: its close button hides only its window, so a panel left shown with its
+    /// window closed opens the window instead of hiding.
+    /// </summary>
+    static void ShowOrHideOptions()
+    {
+        var panel = LoadProgress.canvasOptions;
+        if (panel == null || panel.IsDestroyed) return;
+        var window = panel.transform.childCount > 0 ? panel.transform.GetChild(0).gameObject : null;
+        if (panel.activeSelfFlag && window != null && !window.activeSelfFlag) window.SetActive(true);
+        else
+        {
+            window?.SetActive(true);
+            LoadProgress.ToggleOptions();
+        }
+    }
+
+    static AudioClip SoundLibraryClip(string file) => SoundLibrary.all.First(s => s.file == file).make();
+
+    static Text Label(Transform parent, string name, string text, float size, Vector2 position, Vector2 box, Color? color = null)
+    {
+        var t = UiFactory.Text(parent, name, text, size, TextAnchor.MiddleCenter, box, color);
+        t.raycastTarget = false;
+        t.rectTransform.Place(new Vector2(0.5f, 1), position, box);
+        return t;
+    }
+
+    /// <summary>One of the overlay's four buttons along its foot.</summary>
+    static Button Row(Transform parent, string label, int index, Color color)
+    {
+        var size = new Vector2(168, 60);
+        var b = UiFactory.Button(parent, label, label, size: size, color: color);
+        b.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(-270 + index * 180, 40), size);
+        return b;
+    }
+
+    static Button FinishButton(Transform parent, string label, float x, Color color)
+    {
+        var size = new Vector2(200, 64);
+        var b = UiFactory.Button(parent, label, label, size: size, color: color);
+        b.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(x, 0), size);
+        return b;
+    }
+}
