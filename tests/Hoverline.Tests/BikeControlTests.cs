@@ -21,18 +21,11 @@ public sealed class BikeControlTests : IDisposable
         rig = BikeRig.Flat(BikeData.Load(), BikeValues.Load(), clearance: 2.5f);
         DataFolder.Override(dir);
         SaveLoadManager.progress = new Progress();
-        LapTimer.elapsedTime = 0;
-        LapTimer.paused = true;
-        BikeCondition.hasDestroyed = false;
     }
 
     public void Dispose()
     {
         rig.Dispose();
-        LapTimer.elapsedTime = 0;
-        LapTimer.paused = true;
-        BikeCondition.hasDestroyed = false;
-        SaveLoadManager.progress = null;
         DataFolder.Override(null);
         Directory.Delete(dir, true);
     }

@@ -214,29 +214,20 @@ public class BikePhysicsTests
         rb.isKinematic = true;
         LapTimer.paused = false;
         LapTimer.elapsedTime = 1;
-        try
+        for (int i = 0; i < 3; i++)
         {
-            for (int i = 0; i < 3; i++)
-            {
-                rb.rotation = Quat.Euler(0, 0, 75);
-                rig.StepPhysics();
-                rig.game.Step();
-                Assert.True(rig.bike.orientation.upsideDown);
-                rb.rotation = Quat.Euler(0, 0, 40);
-                rig.StepPhysics();
-                rig.game.Step();
-                Assert.False(rig.bike.orientation.upsideDown);
-                if (i < 2) rig.Run(secondsBetween);
-            }
-            Assert.Equal(wrecked, BikeCondition.hasDestroyed);
-            Assert.Equal(!wrecked, rig.bike.root.activeInHierarchy);
-            if (!wrecked) Assert.Equal(1, rig.bike.orientation.flipCount);
+            rb.rotation = Quat.Euler(0, 0, 75);
+            rig.StepPhysics();
+            rig.game.Step();
+            Assert.True(rig.bike.orientation.upsideDown);
+            rb.rotation = Quat.Euler(0, 0, 40);
+            rig.StepPhysics();
+            rig.game.Step();
+            Assert.False(rig.bike.orientation.upsideDown);
+            if (i < 2) rig.Run(secondsBetween);
         }
-        finally
-        {
-            LapTimer.paused = true;
-            LapTimer.elapsedTime = 0;
-            BikeCondition.hasDestroyed = false;
-        }
+        Assert.Equal(wrecked, BikeCondition.hasDestroyed);
+        Assert.Equal(!wrecked, rig.bike.root.activeInHierarchy);
+        if (!wrecked) Assert.Equal(1, rig.bike.orientation.flipCount);
     }
 }

@@ -17,13 +17,12 @@ public sealed class HostileSaveTests : IDisposable
         Directory.CreateDirectory(dir);
         Directory.CreateDirectory(outside);
         DataFolder.Override(dir);
-        SaveLoadManager.progress = null;
+        GameHost.ResetStatics();
     }
 
     public void Dispose()
     {
         DataFolder.Override(null);
-        SaveLoadManager.progress = null;
         foreach (var d in new[] { dir, outside })
             try { Directory.Delete(d, true); } catch (IOException) { }
     }

@@ -17,13 +17,12 @@ public sealed class SaveRobustnessTests : IDisposable
         this.output = output;
         Directory.CreateDirectory(dir);
         DataFolder.Override(dir);
-        SaveLoadManager.progress = null;
+        GameHost.ResetStatics();
     }
 
     public void Dispose()
     {
         DataFolder.Override(null);
-        SaveLoadManager.progress = null;
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 

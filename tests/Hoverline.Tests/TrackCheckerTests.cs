@@ -62,26 +62,17 @@ public class TrackCheckerTests
         // Back on a marker before the grace time ends: the countdown is called off.
         LapTimer.paused = false;
         LapTimer.elapsedTime = 1;
-        try
-        {
-            rig.Run(checker.secondsToGetOnTrack - 1);
-            b.transform.position = new Vector3(0, 3, 40);
-            rig.StepPhysics();
-            Assert.False(checker.offTrack);
-            rig.Run(2);
-            Assert.False(BikeCondition.hasDestroyed);
+        rig.Run(checker.secondsToGetOnTrack - 1);
+        b.transform.position = new Vector3(0, 3, 40);
+        rig.StepPhysics();
+        Assert.False(checker.offTrack);
+        rig.Run(2);
+        Assert.False(BikeCondition.hasDestroyed);
 
-            // Off again and for good: the bike is wrecked when the grace time runs out.
-            b.transform.position = new Vector3(0, 3, 6000);
-            rig.StepPhysics();
-            rig.Run(checker.secondsToGetOnTrack + 0.2f);
-            Assert.True(BikeCondition.hasDestroyed);
-        }
-        finally
-        {
-            LapTimer.paused = true;
-            LapTimer.elapsedTime = 0;
-            BikeCondition.hasDestroyed = false;
-        }
+        // Off again and for good: the bike is wrecked when the grace time runs out.
+        b.transform.position = new Vector3(0, 3, 6000);
+        rig.StepPhysics();
+        rig.Run(checker.secondsToGetOnTrack + 0.2f);
+        Assert.True(BikeCondition.hasDestroyed);
     }
 }
