@@ -177,6 +177,8 @@ public sealed class RaceFlowTests
             var ad = f.pauseMenu.currentAd!;
             if (failure == AdFailureMode.FailToLoad)
             {
+                // The failure comes from the ad's worker: wait for its answer, then for the frame that takes it.
+                Assert.True(SignalingAdService.Answered(ad));
                 Assert.True(f.game.StepUntil(() => !f.adRepairButton.activeSelfFlag, 600));
                 Assert.True(f.repairButton.activeSelfFlag);
                 return;
