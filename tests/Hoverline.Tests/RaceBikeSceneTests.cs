@@ -35,5 +35,20 @@ public class RaceBikeSceneTests
         game.RunSeconds(8);
         var thrust = bike.GetComponent<Thrust>()!;
         Assert.True(thrust.localForwardVelocity > 100, $"speed {thrust.localForwardVelocity}");
+
+        // Wrecked: the view holds still where it was, an explosion from the pool goes off, the bike is gone.
+        var condition = bike.GetComponent<BikeCondition>()!;
+        var brain = SceneObject.FindWithTag(Engine.Rendering.Camera.MainCameraTag)!.GetComponent<Engine.Rendering.CameraRig.CameraBrain>()!;
+        var followPose = brain.activeVirtualCamera!.transform.position;
+        condition.TakeDamage(condition.bikeHitpoints);
+        game.Step(2);
+        Assert.False(bike.activeInHierarchy);
+        Assert.Equal("Static Camera", brain.activeVirtualCamera!.gameObject.name);
+        Assert.True(Vector3.Distance(followPose, brain.activeVirtualCamera.transform.position) < 20);
+        var blast = ObjectPooler.GetInstance()!.GetPool(ObjectPooler.EXPLOSION).pool.Single(o => o.activeInHierarchy);
+        Assert.True(Vector3.Distance(blast.transform.position, bike.transform.position) < 1);
+        Assert.True(blast.GetComponentsInChildren<Engine.Rendering.ParticleSystem>().Sum(p => p.particleCount) > 20);
+        game.RunSeconds(3.2f);
+        Assert.Equal(0f, Time.timeScale);
     }
 }

@@ -19,7 +19,7 @@ public sealed class Explosion : Component
 
     protected override void OnEnable()
     {
-        foreach (var p in GetComponentsInChildren<ParticleSystem>())
+        foreach (var p in GetComponentsInChildren<ParticleSystem>(true))
         {
             p.Restart();
             p.Emit(burstCount);

@@ -13,7 +13,7 @@ namespace Hoverline.tools;
 public sealed class RaceReport : Component
 {
     /// <summary>Frames the run goes on after the bike is wrecked, so the explosion can be seen.</summary>
-    public const int framesAfterWreck = 120;
+    public const int framesAfterWreck = 40;
 
     public LapTimer? lapTimer;
     public BikeCondition? condition;

@@ -20,8 +20,8 @@ public static class BikeEffects
             p.endColor = new Color(0.9f, 0.2f, 0.05f, 0f);
             p.startSize = 3.5f;
             p.endSize = 9f;
-            p.startSpeed = 22f;
-            p.startLifetime = 1.1f;
+            p.startSpeed = 14f;
+            p.startLifetime = 2.6f;
             p.rateOverTime = 0;
             p.loop = false;
             p.duration = 1.5f;
@@ -38,8 +38,8 @@ public static class BikeEffects
             p.endColor = new Color(0.4f, 0.4f, 0.42f, 0f);
             p.startSize = 4f;
             p.endSize = 14f;
-            p.startSpeed = 9f;
-            p.startLifetime = 3f;
+            p.startSpeed = 7f;
+            p.startLifetime = 6f;
             p.rateOverTime = 30;
             p.loop = false;
             p.duration = 0.8f;
