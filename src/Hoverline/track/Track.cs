@@ -173,7 +173,7 @@ public sealed class Track : Component
             PlaceSideline(sidelines[0], L, P[i], new Vector3(90, 0, 0));
             PlaceSideline(sidelines[1], R, P[i], new Vector3(-90, 180, 0));
             if (i == 0) BuildStartBox(L, R, dir);
-            if (i == N - 4) BuildFinish(i, L, R, dir, ortho);
+            if (i == N - 4) BuildFinish(i, L, R, ortho);
         }
         placement.ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         Log.Info(FormattableString.Invariant($"Course laid along {N} points in {placement.ms:F0} ms"));
@@ -221,7 +221,7 @@ public sealed class Track : Component
         box.AddComponent<MeshRenderer>(r => r.sharedMaterial = mat);
     }
 
-    void BuildFinish(int i, Vector3 L, Vector3 R, Vector3 dir, Vector3 ortho)
+    void BuildFinish(int i, Vector3 L, Vector3 R, Vector3 ortho)
     {
         float cw = curveWidth;
         float m = MathF.Max(10, cw * 0.3f);
@@ -258,7 +258,6 @@ public sealed class Track : Component
         trigger.transform.SetParent(finish.transform, true);
         trigger.AddComponent<BoxCollider>(c => c.isTrigger = true);
         placement.finishIndex = i;
-        _ = dir;
     }
 
     Material CheckerCopy(Vector2 tiling)
