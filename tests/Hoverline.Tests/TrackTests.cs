@@ -88,6 +88,39 @@ public class TrackTests
         Assert.True(p.enemies.Count + p.diamonds.Count > 0);
     }
 
+    [Fact]
+    public void Rocks_never_overlap_what_stands_and_turrets_keep_200_m_from_rocks()
+    {
+        using var f = new CourseFixture(200, m =>
+        {
+            m.numObstacles = 60;
+            m.numEnemies = 120;
+        });
+        var p = f.track.placement;
+        Assert.True(p.rocks.Count > 2 && p.rocksSkipped > 0, $"{p.rocks.Count} rocks, {p.rocksSkipped} skipped");
+        var rocks = f.Active(ObjectPooler.ROCK);
+        Assert.Equal(p.rocks.Count, rocks.Length);
+        // Each placed rock's test box was clear of every collider placed before it, rocks included.
+        for (int a = 0; a < rocks.Length; a++)
+            for (int b = a + 1; b < rocks.Length; b++)
+            {
+                float reach = 2 * (rocks[a].GetComponent<RandomRock>()!.scale + rocks[b].GetComponent<RandomRock>()!.scale);
+                var d = Vector3.Abs(rocks[a].transform.position - rocks[b].transform.position);
+                Assert.False(d.X < reach && d.Z < reach && d.Y < reach, $"rocks {a} and {b} overlap");
+            }
+        var turrets = f.Active(ObjectPooler.TURRET);
+        Assert.NotEmpty(turrets);
+        Assert.NotEmpty(f.Active(ObjectPooler.DRONE));
+        // Copies are handed out in pool order, so the k-th active copy is the k-th placed: a turret keeps clear of the rocks placed before it.
+        var turretPoints = p.enemies.Where(e => e.kind == "turret").Select(e => e.i).ToArray();
+        Assert.Equal(turretPoints.Length, turrets.Length);
+        for (int k = 0; k < turrets.Length; k++)
+            for (int r = 0; r < rocks.Length && p.rocks[r] < turretPoints[k]; r++)
+                Assert.True(Vector3.Distance(turrets[k].transform.position, rocks[r].transform.position) > 200);
+        // Enemies face the riders coming up the course.
+        Assert.All(turrets, t => Assert.True(t.transform.forward.Z < 0));
+    }
+
     static CoursePlacement Lay(int diamondSeed, out CourseFixture fixture)
     {
         fixture = new CourseFixture(160, m =>
