@@ -17,9 +17,8 @@ namespace Hoverline.scenes;
 /// </summary>
 public sealed class CourseTemplates
 {
-    /// <summary>Houses lie on this layer (drawn to 3 km); grass on the tree layer (2.5 km).</summary>
+    /// <summary>Houses and sidelines lie on this layer (drawn to 3 km).</summary>
     public const int houseLayer = 12;
-    public const int grassLayer = 9;
     const int grassVariants = 4;
 
     public readonly int planet;
@@ -75,7 +74,7 @@ public sealed class CourseTemplates
         return new Template("Grass", () =>
         {
             var o = Model("Grass", grass[rng.Next(grass.Length)], course);
-            o.layer = grassLayer;
+            o.layer = LayerCulling.grassLayer;
             o.transform.rotation = Quat.Euler(0, rng.NextSingle() * 360f, 0);
             float s = 0.8f + rng.NextSingle() * 0.5f;
             o.transform.localScale = new Vector3(s);
@@ -219,7 +218,12 @@ public sealed class CourseTemplates
             : Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
         b.Append(CourseModels.SidelinePylon(planet, left), rot, 1, Vector3.Zero);
         var mesh = b.Build(left ? "sideline left" : "sideline right");
-        return new Template(left ? "Sideline left" : "Sideline right", () => Model(mesh.name, mesh, signs));
+        return new Template(left ? "Sideline left" : "Sideline right", () =>
+        {
+            var o = Model(mesh.name, mesh, signs);
+            o.layer = houseLayer;
+            return o;
+        });
     }
 
     public Template Pillar()

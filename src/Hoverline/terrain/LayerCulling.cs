@@ -3,9 +3,14 @@ using Hoverline.Engine.Rendering;
 
 namespace Hoverline.terrain;
 
-/// <summary>On a camera: draws layer 9 (trees) only within 2.5 km and layer 12 within 3 km; other layers to the far plane.</summary>
+/// <summary>
+/// On a camera: draws layer 9 (trees) only within 2.5 km, layer 12 within 3 km and layer 11 (the
+/// course's grass, too small to see beyond) within 700 m; other layers to the far plane.
+/// </summary>
 public sealed class LayerCulling : Component
 {
+    public const int grassLayer = 11;
+
     protected override void OnStart()
     {
         var camera = GetComponent<Camera>();
@@ -13,6 +18,7 @@ public sealed class LayerCulling : Component
         var distances = new float[32];
         distances[9] = 2500;
         distances[12] = 3000;
+        distances[grassLayer] = 700;
         camera.layerCullDistances = distances;
     }
 }
