@@ -19,6 +19,9 @@ public class HeadlessRunTests
                 using var doc = JsonDocument.Parse(output.Trim());
                 var root = doc.RootElement;
                 runs.Add(string.Join(", ", figures.Select(f => f + " " + root.GetProperty(f).GetRawText())));
+                // The race's own frame figures cover the whole race up to the exit, not the last 600-frame mark.
+                int raceFrames = root.GetProperty("raceFrames").GetInt32();
+                Assert.InRange(raceFrames, 400 - root.GetProperty("readyFrame").GetInt32(), 399);
             }
             finally
             {

@@ -11,5 +11,11 @@ public static class RunStats
 
     public static void Add(string key, long delta) => values.AddOrUpdate(key, delta, (_, old) => old is long l ? l + delta : delta);
 
-    public static IReadOnlyDictionary<string, object> Snapshot() => new Dictionary<string, object>(values);
+    /// <summary>A figure worked out each time the report is taken, so it covers the run up to that moment however the run ends.</summary>
+    public static void SetAtReport(string key, Func<object> value) => values[key] = new AtReport(value);
+
+    public static IReadOnlyDictionary<string, object> Snapshot() =>
+        values.ToDictionary(p => p.Key, p => p.Value is AtReport a ? a.value() : p.Value);
+
+    sealed record AtReport(Func<object> value);
 }

@@ -21,7 +21,15 @@ public sealed class StreamingMonitor : Component
     long lastTicks;
     int mostTreesShown, mostTreesNear;
 
-    protected override void OnStart() => next = Time.time + interval;
+    protected override void OnStart()
+    {
+        next = Time.time + interval;
+        // The race's frame figures are read when the run line is written: they cover every race frame.
+        RunStats.SetAtReport("raceFrames", () => frameMs.count);
+        RunStats.SetAtReport("raceFrameMsMedian", () => Math.Round(frameMs.Median, 3));
+        RunStats.SetAtReport("raceFrameMsP99", () => Math.Round(frameMs.P99, 3));
+        RunStats.SetAtReport("raceFrameMsMax", () => Math.Round(frameMs.max, 3));
+    }
 
     protected override void OnUpdate()
     {
@@ -62,14 +70,10 @@ public sealed class StreamingMonitor : Component
 
     protected override void OnDisable() => Report();
 
-    /// <summary>Frame times of the race alone (the run's figures include the menu and the loading).</summary>
+    /// <summary>The tree figures, sampled every 600 race frames and when the race ends.</summary>
     void Report()
     {
         if (frameMs.count == 0) return;
-        RunStats.Set("raceFrames", frameMs.count);
-        RunStats.Set("raceFrameMsMedian", Math.Round(frameMs.Median, 3));
-        RunStats.Set("raceFrameMsP99", Math.Round(frameMs.P99, 3));
-        RunStats.Set("raceFrameMsMax", Math.Round(frameMs.max, 3));
         var trees = terrain.ObjectPooler.GetInstance()?.GetPool(terrain.ObjectPooler.TREE);
         if (trees != null && !gameObject.IsDestroyed && gameObject.activeInHierarchy)
         {
