@@ -39,9 +39,18 @@ public static class PerformanceReport
 
         var route = new RouteStages(200);
         Row("grid noise map L200", F(Median(route.NoiseMap), "F1") + " ms");
-        int gen0 = GC.CollectionCount(0);
         double grid = Median(route.BuildGrid);
-        Row("grid build L200 (gen-0 collections in 5 builds)", F(grid, "F1") + $" ms ({GC.CollectionCount(0) - gen0})");
+        // Collections during a build, each build started on a fresh heap as the menu's is.
+        int collections = 0;
+        for (int i = 0; i < runs; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            int gen0 = GC.CollectionCount(0);
+            route.BuildGrid();
+            collections += GC.CollectionCount(0) - gen0;
+        }
+        Row($"grid build L200 ({route.nodes} nodes; gen-0 collections during {runs} builds)", F(grid, "F1") + $" ms ({collections})");
         double search = Median(route.Search);
         Row("A* search L200", F(search, "F1") + $" ms, {route.expanded} nodes, " + F(route.expanded / search / 1000.0, "F2") + " M nodes/s");
         Row("path preparation L200", F(Median(route.Prepare), "F1") + " ms");
@@ -55,6 +64,18 @@ public static class PerformanceReport
             peak = Math.Max(peak, lines.Max(l => l.GetProperty("peakRssMb").GetDouble()));
             Row($"`route --level {level}` ms.total (separate processes)", F(MedianOf(lines.Select(l => l.GetProperty("ms").GetProperty("total").GetDouble())), "F1") + " ms");
         }
+
+        var courses = Enumerable.Range(0, runs).Select(_ => Launch(app, "course --level 200 --diamond-seed 1 --json")).ToList();
+        Row("course placement L200 (`course`, separate processes)", F(MedianOf(courses.Select(l => l.GetProperty("ms").GetDouble())), "F1") + " ms");
+
+        // The menu as a player meets it: a window (under Xvfb here), the thread-pool executor, frames drawn.
+        if (OnPath("xvfb-run"))
+        {
+            var menus = Enumerable.Range(0, 3).Select(_ => Launch("xvfb-run", $"-a dotnet \"{app}\" play --level 200 --frames 20", "routeReadyMs")).ToList();
+            peak = Math.Max(peak, menus.Max(l => l.GetProperty("peakRssMb").GetDouble()));
+            Row("menu tap to route ready L200 (window under Xvfb, median of 3)", F(MedianOf(menus.Select(l => l.GetProperty("routeReadyMs").GetDouble())), "F1") + " ms");
+        }
+        else Row("menu tap to route ready L200 (window)", "n/a (no xvfb-run)");
 
         foreach (int level in new[] { 1, 200 })
         {
@@ -152,16 +173,23 @@ public static class PerformanceReport
         return Path.Combine(dir.FullName, "src", "Hoverline", "bin", config, "net10.0", "Hoverline.dll");
     }
 
-    static JsonElement Launch(string app, string arguments)
+    static bool OnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => d.Length > 0 && File.Exists(Path.Combine(d, program)));
+
+    static JsonElement Launch(string app, string arguments) => Launch("dotnet", $"\"{app}\" {arguments}", null);
+
+    /// <summary>Runs a program and returns its last JSON line (the one holding <paramref name="key"/>, when given).</summary>
+    static JsonElement Launch(string program, string arguments, string? key)
     {
-        var psi = new ProcessStartInfo("dotnet", $"\"{app}\" {arguments}") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var psi = new ProcessStartInfo(program, arguments) { RedirectStandardOutput = true, RedirectStandardError = true };
         using var p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         string last = "";
-        while (p.StandardOutput.ReadLine() is { } line) if (line.StartsWith('{')) last = line;
+        while (p.StandardOutput.ReadLine() is { } line)
+            if (line.StartsWith('{') && (key == null || line.Contains($"\"{key}\"", StringComparison.Ordinal))) last = line;
         p.WaitForExit();
-        if (p.ExitCode != 0 || last.Length == 0) throw new InvalidOperationException($"hoverline {arguments} failed (exit {p.ExitCode})");
+        if (p.ExitCode != 0 || last.Length == 0) throw new InvalidOperationException($"{program} {arguments} failed (exit {p.ExitCode})");
         return JsonDocument.Parse(last).RootElement.Clone();
     }
 
@@ -176,6 +204,7 @@ public static class PerformanceReport
         readonly GridView view;
         readonly Vector3[] route;
         public long expanded;
+        public int nodes => view.MaxSize;
 
         public RouteStages(int level)
         {
