@@ -185,6 +185,16 @@ public sealed class ParticleSystem : Renderer
         i--;
     }
 
+    /// <summary>
+    /// Tells <paramref name="target"/>'s components that a particle of this emitter struck it at
+    /// <paramref name="point"/>, as a simulated particle's collision does (for effects that sweep their own hits).
+    /// </summary>
+    public void ReportCollision(SceneObject target, Vector3 point)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        Report(target, point);
+    }
+
     void Report(SceneObject target, Vector3 point)
     {
         var comps = target.Components;

@@ -61,6 +61,8 @@ public sealed class BeamRemover : Component
             collisionEvents.Add(point);
             foreach (var p in collisionEvents) lastHit.Destruct(p);
         }
+        // Whatever was struck hears it as a laser particle's collision (enemies blow up on it).
+        emitter?.ReportCollision(other, point);
         (shotRoot ?? gameObject).SetActive(false);
     }
 }

@@ -120,7 +120,7 @@ public sealed class BikeCondition : Component
             if (blast?.audioSource != null && crashSound != null) blast.audioSource.clip = crashSound;
             explosion.transform.SetPositionAndRotation(transform.position, transform.rotation);
             explosion.SetActive(true);
-            blast?.PlayDelayedSound();
+            blast?.PlaySoundDelayed();
         }
         Log.Info("Deactivating PLAYER from crash");
         gameObject.SetActive(false);

@@ -46,6 +46,7 @@ public sealed class CourseTemplates
         houseMeshes = Enumerable.Range(0, HouseModels.variants).Select(i => HouseModels.Build(planet, i)).ToArray();
         rockMeshes = Enumerable.Range(0, RockModels.variants).Select(i => RockModels.Build(planet, i)).ToArray();
         pickupClip = Synth.ToClip("diamond pickup", PickupSound());
+        enemies = new EnemyTemplates(course);
     }
 
     /// <summary>Hands a track the course objects it copies and the pools whose copies a restart takes back.</summary>
@@ -129,39 +130,12 @@ public sealed class CourseTemplates
         });
     }
 
-    /// <summary>A drone hovering above its spot; no behaviour until enemies can act.</summary>
-    public Template Drone()
-    {
-        var mesh = CourseModels.Drone();
-        return new Template("Drone", () =>
-        {
-            var o = new SceneObject("Drone") { tag = "Target" };
-            var body = Model("Drone body", mesh, course, o.transform);
-            body.transform.localPosition = new Vector3(0, 9f, 0);
-            body.AddComponent<SphereCollider>(c => c.radius = 2.6f);
-            return o;
-        });
-    }
+    /// <summary>The enemies, crates and their pieces, in this planet's course material.</summary>
+    public readonly EnemyTemplates enemies;
 
-    public Template Turret()
-    {
-        var baseMesh = CourseModels.TurretBase();
-        var headMesh = CourseModels.TurretHead();
-        return new Template("Turret", () =>
-        {
-            var o = Model("Turret", baseMesh, course);
-            o.tag = "Target";
-            o.AddComponent<CapsuleCollider>(c =>
-            {
-                c.radius = 3f;
-                c.height = 6f;
-                c.center = new Vector3(0, 1f, 0);
-            });
-            var head = Model("Canon", headMesh, course, o.transform);
-            head.transform.localPosition = new Vector3(0, 2.9f, 0);
-            return o;
-        });
-    }
+    public Template Drone() => enemies.Drone();
+
+    public Template Turret() => enemies.Turret();
 
     public Template Diamond()
     {

@@ -102,14 +102,6 @@ public static class RaceBike
         return r;
     }
 
-    /// <summary>The pooled explosion: its look, its bang's source and the detonation that plays them.</summary>
-    public static Template ExplosionTemplate() => new("explosion", () =>
-    {
-        var o = BikeEffects.Explosion();
-        o.AddComponent<Explosion>(e => e.audioSource = o.GetComponent<AudioSource>());
-        return o;
-    });
-
     /// <summary>The pooled laser shot: it flies on, and its glow ends it at the first thing it strikes.</summary>
     public static Template LaserTemplate() => new("laser shot", () =>
     {

@@ -5,6 +5,7 @@ using Hoverline.Engine.Core;
 using Hoverline.Engine.Rendering;
 using Hoverline.art.models;
 using Hoverline.data;
+using Hoverline.enemies;
 using Hoverline.game;
 using Hoverline.route;
 using Hoverline.terrain;
@@ -133,6 +134,8 @@ public static class RaceScene
         var player = riding.bike.root;
         riding.bike.fire.objectPoolLasers = pools[ObjectPooler.LASER].gameObject;
         player.AddComponent<StreamingMonitor>();
+        player.AddComponent<EnemyTally>();
+        if (riding.bike.fire.canon != null) PlayerSight.Build(riding.bike.fire.canon);
 
         new SceneObject("Map Generator").AddComponent<MapGenerator>(m =>
         {
@@ -242,7 +245,9 @@ public static class RaceScene
         "drone" => course.Drone(),
         "turret" => course.Turret(),
         "diamond" => course.Diamond(),
-        "explosion" => RaceBike.ExplosionTemplate(),
+        "crate" => course.enemies.Crate(),
+        "crate broken" => course.enemies.CrateBroken(),
+        "explosion" => EnemyTemplates.Explosion(),
         "laser" => RaceBike.LaserTemplate(),
         _ => throw new InvalidOperationException($"scene values name an unknown pool template '{name}'"),
     };

@@ -8,10 +8,47 @@ namespace Hoverline.art.models;
 /// <summary>The looks of the bike's pooled effects: the explosion that wrecks it and the laser shot.</summary>
 public static class BikeEffects
 {
-    /// <summary>A fireball of hot sparks and dark smoke with a source for its bang (the crash sound is given by the bike).</summary>
+    /// <summary>
+    /// A white flash, a fireball of hot sparks, dark debris thrown out and falling, and rising smoke,
+    /// big and bright enough to read when passed at 200 m/s; with a source for its bang.
+    /// </summary>
     public static SceneObject Explosion()
     {
         var root = new SceneObject("Explosion");
+        var flash = new SceneObject("Flash", root.transform);
+        flash.AddComponent<ParticleSystem>(p =>
+        {
+            p.startColor = new Color(1f, 0.97f, 0.85f, 1f);
+            p.endColor = new Color(1f, 0.75f, 0.3f, 0f);
+            p.startSize = 16f;
+            p.endSize = 34f;
+            p.startSpeed = 0.5f;
+            p.startLifetime = 0.22f;
+            p.rateOverTime = 0;
+            p.maxParticles = 4;
+            p.loop = false;
+            p.duration = 0.3f;
+            p.additive = true;
+            p.playOnAwake = false;
+        });
+        var debris = new SceneObject("Debris", root.transform);
+        debris.transform.localRotation = Quat.Euler(-90, 0, 0);
+        debris.AddComponent<ParticleSystem>(p =>
+        {
+            p.startColor = new Color(0.12f, 0.1f, 0.09f, 1f);
+            p.endColor = new Color(0.2f, 0.17f, 0.15f, 0.6f);
+            p.startSize = 0.9f;
+            p.endSize = 0.6f;
+            p.startSpeed = 34f;
+            p.startLifetime = 1.8f;
+            p.rateOverTime = 0;
+            p.maxParticles = 30;
+            p.loop = false;
+            p.duration = 2f;
+            p.coneAngle = 70f;
+            p.gravityModifier = 1.2f;
+            p.playOnAwake = false;
+        });
         var fire = new SceneObject("Fireball", root.transform);
         fire.transform.localRotation = Quat.Euler(-90, 0, 0);
         fire.AddComponent<ParticleSystem>(p =>

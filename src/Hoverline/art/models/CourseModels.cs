@@ -6,7 +6,7 @@ namespace Hoverline.art.models;
 
 /// <summary>
 /// The course furniture, low-poly and flat-shaded: sideline pylons, finish pillars,
-/// diamonds, grass tufts, and the drone and turret bodies. Metres, y up, base at the origin unless
+/// diamonds and grass tufts. Metres, y up, base at the origin unless
 /// a model says otherwise.
 /// </summary>
 public static class CourseModels
@@ -126,44 +126,6 @@ public static class CourseModels
         for (int i = 0; i < normals.Length; i++) normals[i] = Vector3.Normalize(normals[i] * 0.35f + Vector3.UnitY);
         mesh.normals = normals;
         return mesh;
-    }
-
-    /// <summary>A hovering drone: a flattened hull with four rotor pods, a sensor eye at the front (+z).</summary>
-    public static Mesh Drone()
-    {
-        var b = new LowPolyBuilder();
-        var hull = new Color(0.26f, 0.27f, 0.31f);
-        var red = new Color(0.9f, 0.18f, 0.12f);
-        b.Blob(Vector3.Zero, new Vector3(1.6f, 0.7f, 2f), hull, new Random(5), 0.08f);
-        foreach (var (x, z) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
-        {
-            var pod = new Vector3(x * 2.3f, 0.2f, z * 2.3f);
-            b.Box((pod + new Vector3(0, 0.1f, 0)) * 0.5f, new Vector3(MathF.Abs(pod.X) + 0.2f, 0.2f, 0.3f), x * z * 45f, darkMetal);
-            b.Frustum(pod - new Vector3(0, 0.25f, 0), 0.5f, 0.75f, 0.75f, 8, metal, darkMetal);
-            b.Frustum(pod + new Vector3(0, 0.25f, 0), 0.05f, 1.1f, 1.1f, 8, new Color(0.55f, 0.58f, 0.62f), new Color(0.55f, 0.58f, 0.62f));
-        }
-        b.Blob(new Vector3(0, 0, 1.85f), new Vector3(0.45f, 0.4f, 0.35f), red, new Random(6), 0.05f);
-        return b.Build("drone");
-    }
-
-    /// <summary>A turret's fixed base: a stepped plinth with a ring.</summary>
-    public static Mesh TurretBase()
-    {
-        var b = new LowPolyBuilder();
-        b.Frustum(new Vector3(0, -2f, 0), 3f, 3.4f, 3f, 8, darkMetal, metal);
-        b.Frustum(new Vector3(0, 1f, 0), 1.6f, 2.6f, 1.8f, 8, metal, metal);
-        b.Frustum(new Vector3(0, 2.6f, 0), 0.4f, 2f, 2f, 8, new Color(0.75f, 0.62f, 0.15f), new Color(0.75f, 0.62f, 0.15f));
-        return b.Build("turret base");
-    }
-
-    /// <summary>The turret's turning head with its barrel pointing at +z.</summary>
-    public static Mesh TurretHead()
-    {
-        var b = new LowPolyBuilder();
-        b.Blob(new Vector3(0, 1.2f, 0), new Vector3(1.8f, 1.2f, 1.9f), new Color(0.35f, 0.37f, 0.41f), new Random(8), 0.06f);
-        b.Box(new Vector3(0, 1.4f, 3f), new Vector3(0.6f, 0.6f, 3.4f), 0, darkMetal);
-        b.Box(new Vector3(0, 1.4f, 4.8f), new Vector3(0.9f, 0.9f, 0.5f), 0, new Color(0.9f, 0.2f, 0.1f));
-        return b.Build("turret head");
     }
 
     /// <summary>A black and white checkerboard, 4 × 4 squares per tile.</summary>
