@@ -6,7 +6,8 @@ namespace Hoverline.enemies;
 /// <summary>
 /// What turrets see of the bike: a small trigger tagged "Player" on the layer their sight rays look
 /// for, kept on the bike's cannon. It rides on no body, so it joins none of the bike's contacts and
-/// only the turrets' rays meet it.
+/// only the turrets' rays meet it; it is out only while the bike is, so a search for the "Player"
+/// finds the bike first.
 /// </summary>
 public sealed class PlayerSight : Component
 {
@@ -14,19 +15,25 @@ public sealed class PlayerSight : Component
     public const int sightLayer = 10;
 
     public Transform? follow;
-    SphereCollider? sphere;
+    public SceneObject? sight;
 
     public static SceneObject Build(Transform cannon, float radius = 2.5f)
     {
-        var o = new SceneObject("Player Sight") { tag = "Player", layer = sightLayer };
+        var holder = new SceneObject("Turret Sight");
+        var o = new SceneObject("Player Sight", holder.transform) { tag = "Player", layer = sightLayer };
         o.transform.position = cannon.position;
         o.AddComponent<SphereCollider>(c =>
         {
             c.isTrigger = true;
             c.radius = radius;
         });
-        o.AddComponent<PlayerSight>(s => s.follow = cannon);
-        return o;
+        o.SetActive(false);
+        holder.AddComponent<PlayerSight>(s =>
+        {
+            s.follow = cannon;
+            s.sight = o;
+        });
+        return holder;
     }
 
     protected override void OnLateUpdate() => Follow();
@@ -34,13 +41,11 @@ public sealed class PlayerSight : Component
     /// <summary>Onto the cannon now, and the physics told, so a ray cast next sees it there.</summary>
     public void Follow()
     {
-        if (follow == null) return;
-        // A wrecked bike is out of sight.
-        sphere ??= GetComponent<SphereCollider>();
+        if (follow == null || sight == null) return;
         bool present = follow.gameObject.activeInHierarchy;
-        if (sphere != null && sphere.enabled != present) sphere.enabled = present;
-        if (transform.position == follow.position) return;
-        transform.position = follow.position;
+        if (sight.activeSelfFlag != present) sight.SetActive(present);
+        if (!present || sight.transform.position == follow.position) return;
+        sight.transform.position = follow.position;
         Physics.SyncTransforms();
     }
 }

@@ -6,7 +6,6 @@ using Hoverline.Engine.Audio;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Physics;
 using Hoverline.Engine.Rendering;
-using Hoverline.track;
 
 namespace Hoverline.enemies;
 
@@ -40,6 +39,8 @@ public sealed class Turret : Component
     public int layerMask;
     public bool extended;
     public bool firstEnter;
+    /// <summary>The course's width in metres (the track's), read when the turret is placed.</summary>
+    public Func<int> curveWidth = static () => 0;
 
     Routine? sightWatch, tracking;
     bool trackingRunning, trackingEverStarted, firedSinceActivation;
@@ -74,7 +75,7 @@ public sealed class Turret : Component
         level = EnemyScaling.PlayedLevel();
         var pooled = transform.parent ?? transform;
         int a = EnemyScaling.DrawFor(pooled.position).Next(50, 151);
-        range = EnemyScaling.TurretRange(Track.curveWidth, level, a);
+        range = EnemyScaling.TurretRange(curveWidth(), level, a);
         if (triggerCollider != null) triggerCollider.radius = range;
     }
 

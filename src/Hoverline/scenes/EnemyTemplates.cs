@@ -182,6 +182,7 @@ public sealed class EnemyTemplates
                 t.asLaserSound = sound;
                 t.explodeScript = explode;
                 t.triggerCollider = range;
+                t.curveWidth = static () => Hoverline.track.Track.curveWidth;
                 // Explosion heights for this model's pose: over the housing, and over the risen gun.
                 t.explosionYOffsetIdle = 2;
                 t.explosionYOffsetExtended = 6;

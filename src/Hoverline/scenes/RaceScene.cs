@@ -158,6 +158,16 @@ public static class RaceScene
             t.diamondSeed = launch.diamondSeed;
             t.raceClock = static () => LapTimer.elapsedTime;
         });
+        player.AddComponent<CratePlacer>(c =>
+        {
+            c.courseLaid = () => track.isFirstPlacementComplete;
+            c.points = () => track.curvePath?.evenlySpacedPoints;
+            c.halfWidth = () => track.halfCurveWidth;
+            c.villages = () => track.placement.villages;
+            c.grid = () => track.gridScript;
+            c.crateSize = EnemyModels.crateSize;
+            c.crateHalfExtents = new Vector3(EnemyModels.crateSize / 2);
+        });
         riding.bike.condition.repairDiamonds = static () => Track.repairDiamonds;
         riding.bike.condition.onRepaired = () =>
         {
