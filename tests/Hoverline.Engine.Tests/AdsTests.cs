@@ -102,7 +102,7 @@ public sealed class AdsTests : IDisposable
     }
 
     [Fact]
-    public void A_destroyed_ad_stays_silent_even_if_its_load_was_under_way()
+    public async Task A_destroyed_ad_stays_silent_even_if_its_load_was_under_way()
     {
         using var ui = new UiHarness();
         var provider = Provider();
@@ -110,7 +110,7 @@ public sealed class AdsTests : IDisposable
         var ad = Ad(provider);
         ad.Load(new AdRequest());
         ad.Destroy();
-        Thread.Sleep(400);
+        await ((OfflineRewardedAd)ad).loadWorker.WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Empty(events);
         Assert.False(ad.IsLoaded());
     }

@@ -12,6 +12,9 @@ public sealed class OfflineRewardedAd : IRewardedAd
     int generation;
     SponsorCard? card;
 
+    /// <summary>The worker of the latest load, so a caller can wait for it to have run out.</summary>
+    internal Task loadWorker { get; private set; } = Task.CompletedTask;
+
     internal OfflineRewardedAd(OfflineAdProvider provider, string adUnitId)
     {
         this.provider = provider;
@@ -42,7 +45,7 @@ public sealed class OfflineRewardedAd : IRewardedAd
         var failure = provider.failureMode;
         // The request leaves now: a load started offline fails, however late its worker runs.
         bool online = Reachability.isOnline;
-        _ = Task.Run(async () =>
+        loadWorker = Task.Run(async () =>
         {
             await Task.Delay(delay).ConfigureAwait(false);
             if (Volatile.Read(ref generation) != gen || State != Loading) return;
