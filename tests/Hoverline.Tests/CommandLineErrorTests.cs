@@ -36,6 +36,7 @@ public sealed class CommandLineErrorTests : IDisposable
         { ["preview", "map", "--level", tooHigh, "--png", "x.png"], "--level" },
         { ["mission", "--level", "1", "--no-such-option"], "--no-such-option" },
         { ["erode", "--iterations", "-1"], "--iterations" },
+        { ["play", "--headless", "--quality", "ultra"], "--quality" },
         { ["erode", "--normalize", "both"], "--normalize" },
     };
 

@@ -114,12 +114,13 @@ public class FolderLayeringTests
 
     static readonly string[] art = ["art.surfaces", "art.models", "art.textures", "art.sounds"];
     static readonly string[] belowGame = ["data", "work", .. art, "terrain", "route"];
-    static readonly string[] belowUi = [.. belowGame, "game", "bike", "enemies", "track"];
+    static readonly string[] belowUi = [.. belowGame, "game", "bike", "enemies", "track", "effects"];
 
     /// <summary>What a folder may use besides itself and the engine, as the folder map in src/Hoverline/README.md has it.</summary>
     static readonly Dictionary<string, string[]> mayUse = new()
     {
         ["art.surfaces"] = [],
+        ["effects"] = [],
         ["work"] = [],
         ["data"] = ["art.surfaces"],
         ["art.models"] = ["data", "art.surfaces"],
@@ -134,6 +135,7 @@ public class FolderLayeringTests
 
     [Theory]
     [InlineData("art.surfaces")]
+    [InlineData("effects")]
     [InlineData("work")]
     [InlineData("data")]
     [InlineData("art.models")]

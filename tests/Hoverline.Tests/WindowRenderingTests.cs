@@ -193,6 +193,41 @@ public class WindowRenderingTests : IClassFixture<WindowRenderingFixture>
         _ = mover;
     }
 
+    [Fact]
+    public void Motion_blur_leaves_a_still_camera_s_picture_as_drawn_and_smears_a_turning_one()
+    {
+        if (fx.backend == null) return;
+        byte[] Picture(bool blur, bool turn, int frames)
+        {
+            using var g = Scene(c =>
+            {
+                if (blur) c.gameObject.AddComponent<Hoverline.effects.MotionBlurViaPositionReconstruction>();
+                c.farClipPlane = 100f;
+            });
+            // Sharp edges at several depths: a near quad, a far one and the background between them.
+            Put(Quad(1.5f), new Material(Shader.Find("unlit")) { color = Color.red }, -4);
+            var far = Put(Quad(6f), new Material(Shader.Find("unlit")) { color = Color.green }, 4);
+            far.transform.position = new Vector3(12, 0, 40);
+            if (turn) new SceneObject("turner").AddComponent<TurnCamera>();
+            return Draw(g, frames);
+        }
+        var sharp = Picture(blur: false, turn: false, frames: 3);
+        Assert.Equal(sharp, Picture(blur: true, turn: false, frames: 3));
+        // The first frame has no previous matrix yet: drawn as is.
+        Assert.Equal(Picture(blur: false, turn: true, frames: 1), Picture(blur: true, turn: true, frames: 1));
+
+        var turned = Picture(blur: false, turn: true, frames: 3);
+        var smeared = Picture(blur: true, turn: true, frames: 3);
+        int differing = 0;
+        for (int i = 0; i < turned.Length; i += 4) if (Math.Abs(turned[i] - smeared[i]) > 8 || Math.Abs(turned[i + 1] - smeared[i + 1]) > 8) differing++;
+        Assert.True(differing > 200, $"only {differing} pixels changed under a turning camera");
+    }
+
+    sealed class TurnCamera : Component
+    {
+        protected override void OnUpdate() => Camera.main!.transform.rotation = Quat.Euler(0, Time.frameCount * 2f, 0);
+    }
+
     sealed class MoveCameraUp : Component
     {
         protected override void OnUpdate() => Camera.main!.transform.position = new Vector3(0, 1, 0);

@@ -31,6 +31,11 @@ public sealed class Camera : Component
     public UI.Rect rect { get; set; } = new(0, 0, 1, 1);
     /// <summary>Draws through an offscreen colour and depth texture even without effects (effects always get one, as "_CameraDepthTexture").</summary>
     public bool depthTextureMode { get; set; }
+    /// <summary>
+    /// Samples per pixel for multisample anti-aliasing (0 or 1: none). Capped at what the driver
+    /// offers; a multisampled camera draws offscreen and resolves before its effects.
+    /// </summary>
+    public int msaaSamples { get; set; }
     /// <summary>Full-screen passes in order; each reads the previous picture as "_MainTex".</summary>
     public List<Material> imageEffects { get; } = new();
     /// <summary>View-projection of the previous frame this camera drew (motion effects).</summary>

@@ -65,7 +65,7 @@ public static class GameLauncher
         {
             // The quit button ends the frame loop after the current frame.
             bool quit = false;
-            GameScenes.Register(new Launch { level = opts.level, keys = opts.keys, autopilot = opts.autopilot, endWithRace = opts.scripted, quit = () => quit = true });
+            GameScenes.Register(new Launch { level = opts.level, keys = opts.keys, autopilot = opts.autopilot, quality = opts.quality, endWithRace = opts.scripted, quit = () => quit = true });
             SceneManager.LoadScene(GameScenes.StartScene(opts.showcase, opts.erosion));
             // Headless runs step a fixed 60 Hz clock so results repeat; windowed runs use real time.
             float? fixedDt = backend is HeadlessBackend ? 1f / 60f : null;

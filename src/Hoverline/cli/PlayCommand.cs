@@ -19,10 +19,11 @@ public sealed class PlayCommand : ICliCommand
     readonly Option<bool> verbose = new("--verbose") { Description = "Echo the developer log to stderr" };
     readonly Option<bool> showcase = new("--showcase") { Description = "Show the engine showcase scene" };
     readonly Option<bool> erosion = new("--erosion") { Description = "Show the debug scene of a whole map weathered by droplets, frame by frame" };
+    readonly Option<string?> quality = new("--quality") { Description = "Display quality of this run: low, medium or high (view distance, anti-aliasing, effects); default from the options" };
     readonly Option<bool> offline = new("--offline") { Description = "Behave as if there were no internet connection" };
     readonly Option<string?> keys = new("--keys") { Description = "Test hook: press keys (or buttons by object path) at given frames of the run, e.g. RightArrow@20,Return@40" };
 
-    Option[] All() => new Option[] { level, autopilot, headless, frames, seconds, screenshot, dataDir, windowed, fullscreen, verbose, showcase, erosion, offline, keys };
+    Option[] All() => new Option[] { level, autopilot, headless, frames, seconds, screenshot, dataDir, windowed, fullscreen, verbose, showcase, erosion, quality, offline, keys };
 
     public Command Build()
     {
@@ -65,6 +66,11 @@ public sealed class PlayCommand : ICliCommand
                 || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int hh) || ww < 320 || hh < 240 || ww > 16384 || hh > 16384)
                 return Cli.Fail($"--windowed expects WxH such as 1280x720, not '{w}'");
             opts.windowed = (ww, hh);
+        }
+        if (r.GetValue(quality) is { } q)
+        {
+            if (Hoverline.effects.DisplaySettings.ParseQuality(q) is not { } parsed) return Cli.Fail($"--quality must be low, medium or high, not '{q}'");
+            opts.quality = parsed;
         }
         if (opts.level is int lv && Cli.LevelProblem(lv) is { } bad) return Cli.Fail(bad);
         if (opts.frames is < 0) return Cli.Fail("the frame count must be 0 or more (--frames)");

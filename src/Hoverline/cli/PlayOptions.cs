@@ -15,6 +15,7 @@ public sealed class PlayOptions
     public bool verbose;
     public bool showcase;
     public bool erosion;
+    public Hoverline.effects.GraphicsQuality? quality;
     public bool offline;
     /// <summary>Test hook: keys pressed at given frames of the run ("RightArrow@20,Return@40").</summary>
     public string? keys;

@@ -5,6 +5,7 @@ using Hoverline.Engine.Core;
 using Hoverline.Engine.Rendering;
 using Hoverline.art.models;
 using Hoverline.data;
+using Hoverline.effects;
 using Hoverline.enemies;
 using Hoverline.game;
 using Hoverline.route;
@@ -104,10 +105,10 @@ public static class RaceScene
         var skies = values.planets.Select(SkyMaterial).ToArray();
         var look = values.planets[Math.Clamp(planet, 0, values.planets.Length - 1)];
         float viewDistance = values.detailLevels[^1].visibleDstThreshold;
+        var display = DisplaySettings.Load();
+        if (launch.quality is GraphicsQuality asked) display = display with { quality = asked };
         RenderSettings.fog = true;
         RenderSettings.fogColor = look.fogColor;
-        RenderSettings.fogStartDistance = look.fogStart * viewDistance;
-        RenderSettings.fogEndDistance = look.fogEnd * viewDistance;
         RenderSettings.ambientLight = look.ambientColor;
         var sun = new SceneObject("Sun");
         sun.transform.rotation = Quat.Euler(look.sunPitch, look.sunYaw, 0);
@@ -126,7 +127,19 @@ public static class RaceScene
             c.skyMaterial = skies[Math.Clamp(planet, 0, skies.Length - 1)];
             c.enabled = false;
         });
-        view.AddComponent<LayerCulling>();
+        var culling = view.AddComponent<LayerCulling>();
+        var cameraDisplay = view.AddComponent<CameraDisplay>(d => d.fullFarClip = values.farClip);
+        // The fog and the scenery distances shrink with the view, so the horizon still fades out.
+        cameraDisplay.changed += s =>
+        {
+            RenderSettings.fogStartDistance = look.fogStart * viewDistance * s.viewDistanceScale;
+            RenderSettings.fogEndDistance = look.fogEnd * viewDistance * s.viewDistanceScale;
+            culling.distanceScale = s.viewDistanceScale;
+            culling.Apply();
+        };
+        cameraDisplay.Apply(display);
+        RunStats.Set("quality", display.quality.ToString().ToLowerInvariant());
+        RunStats.Set("motionBlur", display.blurShown);
 
         var riding = RaceBike.Build(launch, mission, path?.evenlySpacedPoints ?? Array.Empty<Vector3>(), view, upgraded);
         loader.asMusic = riding.bike.condition.asMusic;

@@ -27,12 +27,15 @@ internal sealed unsafe class GlRenderer : IDisposable
     uint[] quadIndices = Array.Empty<uint>();
     readonly uint quadEbo;
     readonly float[] mat = new float[16];
-    RenderTarget? sceneTarget, pingTarget, pongTarget;
+    RenderTarget? sceneTarget, pingTarget, pongTarget, multisampleTarget;
+    readonly int maxSamples;
 
     sealed class RenderTarget
     {
         public uint fbo, color, depth;
-        public int width, height;
+        public int width, height, samples;
+        /// <summary>Multisampled targets draw into renderbuffers, resolved into a texture target.</summary>
+        public bool renderbuffers;
     }
 
     public GlRenderer(GL gl)
@@ -72,9 +75,13 @@ internal sealed unsafe class GlRenderer : IDisposable
         gl.TexParameter(TextureTarget.Texture2DArray, TextureParameterName.TextureMinFilter, (int)GLEnum.Nearest);
         gl.TexParameter(TextureTarget.Texture2DArray, TextureParameterName.TextureMagFilter, (int)GLEnum.Nearest);
         gl.BindTexture(TextureTarget.Texture2DArray, 0);
+        gl.GetInteger((GetPName)GLEnum.MaxSamples, out maxSamples);
     }
 
     public GL GL => gl;
+
+    /// <summary>The most samples per pixel the driver offers for multisampling (1 when none).</summary>
+    public int MaxSamples => Math.Max(1, maxSamples);
 
     public uint TextureId(Texture2D t) => GlTextures.Get(gl, t);
 
@@ -182,7 +189,10 @@ internal sealed unsafe class GlRenderer : IDisposable
         var r = cam.rect;
         int vx = (int)(r.x * winW), vy = (int)(r.y * winH);
         int vw = Math.Max(1, (int)(r.width * winW)), vh = Math.Max(1, (int)(r.height * winH));
-        bool offscreen = cam.imageEffects.Count > 0 || cam.depthTextureMode;
+        int samples = Math.Min(cam.msaaSamples, MaxSamples);
+        if (samples < 2) samples = 0;
+        // Multisampling draws into its own target and resolves into the scene texture.
+        bool offscreen = cam.imageEffects.Count > 0 || cam.depthTextureMode || samples > 0;
         float fov = cam.effectiveFieldOfView;
         var f = new Frame
         {
@@ -200,7 +210,9 @@ internal sealed unsafe class GlRenderer : IDisposable
         if (offscreen)
         {
             sceneTarget = Target(sceneTarget, vw, vh, true);
-            gl.BindFramebuffer(FramebufferTarget.Framebuffer, sceneTarget.fbo);
+            if (samples > 0) multisampleTarget = MultisampleTarget(multisampleTarget, vw, vh, samples);
+            else if (multisampleTarget != null) { DeleteTarget(multisampleTarget); multisampleTarget = null; }
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, (multisampleTarget ?? sceneTarget).fbo);
             gl.Viewport(0, 0, (uint)vw, (uint)vh);
             gl.Disable(EnableCap.ScissorTest);
         }
@@ -253,6 +265,13 @@ internal sealed unsafe class GlRenderer : IDisposable
         gl.Disable(EnableCap.Blend);
         gl.Disable(EnableCap.ScissorTest);
 
+        if (offscreen && multisampleTarget != null)
+        {
+            gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, multisampleTarget.fbo);
+            gl.BindFramebuffer(FramebufferTarget.DrawFramebuffer, sceneTarget!.fbo);
+            gl.BlitFramebuffer(0, 0, vw, vh, 0, 0, vw, vh, ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit, BlitFramebufferFilter.Nearest);
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, sceneTarget.fbo);
+        }
         if (offscreen) RunEffects(cam, in f, vx, vy, vw, vh);
         if (!replaying)
         {
@@ -571,9 +590,33 @@ internal sealed unsafe class GlRenderer : IDisposable
         return t;
     }
 
+    RenderTarget MultisampleTarget(RenderTarget? t, int w, int h, int samples)
+    {
+        if (t != null && t.width == w && t.height == h && t.samples == samples) return t;
+        if (t != null) DeleteTarget(t);
+        t = new RenderTarget { width = w, height = h, samples = samples, renderbuffers = true, fbo = gl.GenFramebuffer(), color = gl.GenRenderbuffer(), depth = gl.GenRenderbuffer() };
+        gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, t.color);
+        gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)samples, InternalFormat.Rgba8, (uint)w, (uint)h);
+        gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, t.depth);
+        gl.RenderbufferStorageMultisample(RenderbufferTarget.Renderbuffer, (uint)samples, InternalFormat.DepthComponent24, (uint)w, (uint)h);
+        gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, 0);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, t.fbo);
+        gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, RenderbufferTarget.Renderbuffer, t.color);
+        gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthAttachment, RenderbufferTarget.Renderbuffer, t.depth);
+        var status = gl.CheckFramebufferStatus(FramebufferTarget.Framebuffer);
+        if (status != GLEnum.FramebufferComplete) throw new InvalidOperationException($"multisampled target {w}x{h} x{samples} incomplete: {status}");
+        return t;
+    }
+
     void DeleteTarget(RenderTarget t)
     {
         gl.DeleteFramebuffer(t.fbo);
+        if (t.renderbuffers)
+        {
+            gl.DeleteRenderbuffer(t.color);
+            gl.DeleteRenderbuffer(t.depth);
+            return;
+        }
         gl.DeleteTexture(t.color);
         if (t.depth != 0) gl.DeleteTexture(t.depth);
     }
@@ -650,7 +693,7 @@ internal sealed unsafe class GlRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in new[] { sceneTarget, pingTarget, pongTarget }) if (t != null) DeleteTarget(t);
+        foreach (var t in new[] { sceneTarget, pingTarget, pongTarget, multisampleTarget }) if (t != null) DeleteTarget(t);
         foreach (var p in programs.Values) if (p != null) gl.DeleteProgram(p.id);
         programs.Clear();
         gl.DeleteVertexArray(emptyVao);

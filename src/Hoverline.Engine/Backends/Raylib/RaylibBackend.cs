@@ -74,6 +74,7 @@ public sealed class RaylibBackend : IBackend
         reportedTo = world;
         world.stats["renderMs"] = timings;
         world.stats["glRenderer"] = gpu;
+        world.stats["glMaxSamples"] = renderer.MaxSamples;
         world.stats["window"] = $"{world.screenWidth}x{world.screenHeight}";
     }
 

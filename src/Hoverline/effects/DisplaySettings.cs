@@ -1,0 +1,47 @@
+using Hoverline.Engine.Services;
+
+namespace Hoverline.effects;
+
+/// <summary>
+/// The player's display choices, kept in the preferences (not the save file): camera motion blur
+/// and the quality level. Stored values that make no sense fall back to the defaults.
+/// </summary>
+public sealed record DisplaySettings(bool motionBlur, GraphicsQuality quality)
+{
+    public const string motionBlurKey = "motionBlur";
+    public const string qualityKey = "graphicsQuality";
+
+    /// <summary>Blur on; medium quality holds the frame rate on a software renderer.</summary>
+    public static readonly DisplaySettings defaults = new(true, GraphicsQuality.Medium);
+
+    public static DisplaySettings Load()
+    {
+        bool blur = Preferences.GetInt(motionBlurKey, defaults.motionBlur ? 1 : 0) switch { 0 => false, 1 => true, _ => defaults.motionBlur };
+        int q = Preferences.GetInt(qualityKey, (int)defaults.quality);
+        return new DisplaySettings(blur, Enum.IsDefined((GraphicsQuality)q) ? (GraphicsQuality)q : defaults.quality);
+    }
+
+    public void Save()
+    {
+        Preferences.SetInt(motionBlurKey, motionBlur ? 1 : 0);
+        Preferences.SetInt(qualityKey, (int)quality);
+    }
+
+    /// <summary>The quality a command line names ("low", "medium", "high"), or null.</summary>
+    public static GraphicsQuality? ParseQuality(string? text) => text?.ToLowerInvariant() switch
+    {
+        "low" => GraphicsQuality.Low,
+        "medium" => GraphicsQuality.Medium,
+        "high" => GraphicsQuality.High,
+        _ => null,
+    };
+
+    /// <summary>Share of the full view distance drawn (far plane, fog, scenery distances).</summary>
+    public float viewDistanceScale => quality switch { GraphicsQuality.Low => 0.55f, GraphicsQuality.Medium => 0.75f, _ => 1f };
+
+    /// <summary>Samples per pixel asked of the driver (it may offer fewer).</summary>
+    public int msaaSamples => quality switch { GraphicsQuality.Low => 0, GraphicsQuality.Medium => 2, _ => 4 };
+
+    /// <summary>Full-screen effects are left out at low quality, whatever the blur switch says.</summary>
+    public bool blurShown => motionBlur && quality != GraphicsQuality.Low;
+}
