@@ -386,7 +386,7 @@ public sealed class MenuLayout
         optionsRoot = canvas.gameObject;
         var shade = UiFactory.Image(canvas.transform, "Options Window", color: Color.FromHex("#05080DA6"));
         shade.rectTransform.Fill();
-        var box = UiFactory.Panel(shade.transform, "Panel", new Vector2(600, 600), Color.FromHex("#182233F7"));
+        var box = UiFactory.Panel(shade.transform, "Panel", new Vector2(600, 670), Color.FromHex("#182233F7"));
         box.outlineColor = Color.FromHex("#FFFFFF1A");
         box.outlineWidth = 2;
         var title = UiFactory.Text(box.transform, "Title", "OPTIONS", 38, TextAnchor.MiddleLeft, new Vector2(400, 56));
@@ -402,7 +402,8 @@ public sealed class MenuLayout
         var keys = UiFactory.Text(box.transform, "Keys",
             "Menu\n  Left / Right   change level\n  Enter   tap the planet, then play\n  Esc   close a dialog\n\nRace\n  A / D   tilt      W   gas      S   brake\n  Shift   strafe      Space   fire      Esc   pause",
             UiTheme.smallSize, TextAnchor.UpperLeft, new Vector2(540, 260), UiTheme.textDim);
-        keys.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(540, 280));
+        keys.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(540, 260));
+        BuildDisplayOptions(box.transform);
         shade.gameObject.SetActive(false);
     }
 
@@ -414,6 +415,27 @@ public sealed class MenuLayout
         var slider = UiFactory.Slider(parent, label + " Volume", 0, 1, 1, false, new Vector2(380, 44));
         slider.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(190, y), new Vector2(380, 44));
         return slider;
+    }
+
+    /// <summary>Motion blur switch and the three quality levels, under the sound settings.</summary>
+    void BuildDisplayOptions(Transform box)
+    {
+        var blur = UiFactory.Toggle(box, "Motion Blur", "Motion blur", true, new Vector2(540, 48));
+        blur.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -268), new Vector2(540, 48));
+        var label = UiFactory.Text(box, "Quality Label", "Quality", UiTheme.fontSize, TextAnchor.MiddleLeft, new Vector2(140, 52));
+        label.rectTransform.Place(new Vector2(0, 1), new Vector2(30, -324), new Vector2(140, 52));
+        var names = new[] { "LOW", "MEDIUM", "HIGH" };
+        var buttons = new Button[names.Length];
+        for (int i = 0; i < names.Length; i++)
+        {
+            buttons[i] = UiFactory.Button(box, "Quality " + names[i], names[i], null, new Vector2(128, 52), UiTheme.panelLight);
+            buttons[i].GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(170 + i * 138, -324), new Vector2(128, 52));
+        }
+        box.gameObject.AddComponent<DisplayOptions>(d =>
+        {
+            d.blurToggle = blur;
+            d.qualityButtons = buttons;
+        });
     }
 
     // ---- Loading screen: kept alive into the race scene ----

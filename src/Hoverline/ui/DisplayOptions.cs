@@ -1,0 +1,49 @@
+using Hoverline.Engine.Core;
+using Hoverline.Engine.Rendering;
+using Hoverline.Engine.UI;
+using Hoverline.effects;
+
+namespace Hoverline.ui;
+
+/// <summary>
+/// The display section of the options panel: the motion blur switch and the quality level. Each
+/// change is kept in the preferences at once and takes effect on a race camera that is showing.
+/// </summary>
+public sealed class DisplayOptions : Component
+{
+    public Toggle? blurToggle;
+    /// <summary>Low, medium and high, in that order.</summary>
+    public Button[] qualityButtons = Array.Empty<Button>();
+    public Color selectedColor = UiTheme.accent;
+    public Color idleColor = UiTheme.panelLight;
+
+    DisplaySettings settings = DisplaySettings.defaults;
+
+    protected override void OnCreate()
+    {
+        blurToggle?.onValueChanged.AddListener(on => Change(settings with { motionBlur = on }));
+        for (int i = 0; i < qualityButtons.Length; i++)
+        {
+            var q = (GraphicsQuality)i;
+            qualityButtons[i].onClick.AddListener(() => Change(settings with { quality = q }));
+        }
+    }
+
+    protected override void OnEnable() => Show(DisplaySettings.Load());
+
+    void Change(DisplaySettings next)
+    {
+        if (next == settings) return;
+        next.Save();
+        Show(next);
+        Camera.main?.GetComponent<CameraDisplay>()?.Apply(next);
+    }
+
+    void Show(DisplaySettings s)
+    {
+        settings = s;
+        blurToggle?.SetIsOnWithoutNotify(s.motionBlur);
+        for (int i = 0; i < qualityButtons.Length; i++)
+            if (qualityButtons[i].GetComponent<Image>() is { } image) image.color = i == (int)s.quality ? selectedColor : idleColor;
+    }
+}

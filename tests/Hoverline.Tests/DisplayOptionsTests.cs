@@ -1,0 +1,54 @@
+using Hoverline.Engine.Core;
+using Hoverline.Engine.Rendering;
+using Hoverline.Engine.Services;
+using Hoverline.effects;
+using Hoverline.ui;
+
+namespace Hoverline.Tests;
+
+/// <summary>The display section of the options panel: kept in the preferences, put into effect on the race camera.</summary>
+public sealed class DisplayOptionsTests
+{
+    [Fact]
+    public void Choices_are_saved_in_the_preferences_and_reach_the_camera()
+    {
+        using var fx = new MenuFixture();
+        var display = SceneObject.FindComponent<DisplayOptions>(includeInactive: true)!;
+        var camera = Camera.main!;
+        var cameraDisplay = camera.gameObject.AddComponent<CameraDisplay>(d => d.fullFarClip = 18000f);
+        cameraDisplay.Apply(DisplaySettings.Load());
+        Assert.Equal(DisplaySettings.defaults, cameraDisplay.settings);
+        display.gameObject.SetActive(true);
+        fx.input.Frame();
+
+        display.qualityButtons[(int)GraphicsQuality.High].onClick.Invoke();
+        Assert.Equal(4, camera.msaaSamples);
+        Assert.Equal(18000f, camera.farClipPlane);
+        Assert.True(camera.GetComponent<MotionBlurViaPositionReconstruction>()!.enabled);
+
+        display.qualityButtons[(int)GraphicsQuality.Low].onClick.Invoke();
+        display.blurToggle!.isOn = false;
+        fx.input.Frame();
+        Assert.Equal(0, camera.msaaSamples);
+        Assert.True(camera.farClipPlane < 18000f);
+        Assert.False(camera.GetComponent<MotionBlurViaPositionReconstruction>()!.enabled);
+        Assert.DoesNotContain(camera.imageEffects, m => m.shader.name == "motionblur");
+
+        // Read back from the file, not the cache; the save file holds none of it.
+        Preferences.Reload();
+        Assert.Equal(new DisplaySettings(false, GraphicsQuality.Low), DisplaySettings.Load());
+        var save = Path.Combine(fx.dataDir, Hoverline.game.SaveLoadManager.fileName);
+        if (File.Exists(save)) Assert.DoesNotContain("graphicsQuality", File.ReadAllText(save));
+    }
+
+    [Theory]
+    [InlineData(7, 1)]
+    [InlineData(-1, 3)]
+    public void Stored_values_out_of_range_fall_back_to_the_defaults(int quality, int blur)
+    {
+        using var fx = new MenuFixture(build: false);
+        Preferences.SetInt(DisplaySettings.qualityKey, quality);
+        Preferences.SetInt(DisplaySettings.motionBlurKey, blur);
+        Assert.Equal(DisplaySettings.defaults, DisplaySettings.Load());
+    }
+}
