@@ -43,11 +43,13 @@ public class EndlessRaceSceneTests
         Assert.Contains(log.Lines, l => l.StartsWith("Saving player bike pos ", StringComparison.Ordinal));
         Assert.Equal(ObjectPooler.GetInstance()!.GetPool(ObjectPooler.TREE).size, ObjectPooler.GetInstance()!.GetPool(ObjectPooler.TREE).pool.Count);
 
-        // The view opens with the ground; trees (layer 9) are drawn to 2.5 km, layer 12 to 3 km, grass to 700 m, the rest to the far plane.
+        // The view opens with the ground; trees (layer 9) are drawn to 2.5 km, layer 12 to 3 km (both times the share
+        // of the view distance the display quality draws), grass to 700 m, the rest to the far plane.
         var camera = SceneObject.FindWithTag(Engine.Rendering.Camera.MainCameraTag)!.GetComponent<Engine.Rendering.Camera>()!;
         Assert.True(camera.enabled);
-        Assert.Equal(2500f, camera.layerCullDistances[9]);
-        Assert.Equal(3000f, camera.layerCullDistances[12]);
+        float share = camera.GetComponent<Hoverline.effects.CameraDisplay>()!.settings.viewDistanceScale;
+        Assert.Equal(2500f * share, camera.layerCullDistances[9]);
+        Assert.Equal(3000f * share, camera.layerCullDistances[12]);
         Assert.Equal(700f, camera.layerCullDistances[LayerCulling.grassLayer]);
         Assert.Equal(0f, camera.layerCullDistances[TerrainChunk.terrainLayer]);
 
