@@ -84,9 +84,15 @@ public sealed class Autopilot : Component
         float yawRate = rb.angularVelocity.Y;
         float steer = Math.Clamp(err / 18f - yawRate * 0.35f, -1, 1);
 
-        // Something solid in the lane ahead: swerve to the side it is not on.
+        // Something solid in the lane ahead: swerve to the side it is not on, unless that side is the
+        // edge of the course: then round it on the course side.
         float obstacle = Obstacle(speed, out float side, out _);
-        if (obstacle < float.MaxValue) steer = side > 0 ? -1 : 1;
+        if (obstacle < float.MaxValue)
+        {
+            float away = side > 0 ? -1 : 1;
+            if (MathF.Sign(away) == MathF.Sign(offset) && MathF.Abs(offset) > halfWidth * 0.4f) away = -away;
+            steer = away;
+        }
         // Wedged against something: back off in reverse, turning, then try again.
         if (speed < 3 && LapTimerRuns())
         {
