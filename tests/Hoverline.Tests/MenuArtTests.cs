@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hoverline.art.models;
+using Hoverline.art.textures;
 using Hoverline.data;
 
 namespace Hoverline.Tests;
@@ -46,5 +47,16 @@ public sealed class MenuArtTests
         int up = 0;
         for (int i = 0; i < mesh.normals.Length; i += 3) if (mesh.normals[i].Y > 0.5f) up++;
         Assert.True(up > mesh.normals.Length / 3 / 2, "most of the ground must face the sky");
+    }
+
+    [Fact]
+    public void The_window_icon_is_a_rounded_tile_with_the_bike_on_it()
+    {
+        var icon = MenuTextures.AppIcon();
+        Assert.Equal(0, icon.pixels[0].a);
+        Assert.Equal(0, icon.pixels[^1].a);
+        var centre = icon.pixels[icon.height / 2 * icon.width + icon.width / 2];
+        Assert.Equal(255, centre.a);
+        Assert.True(centre.r > 200 && centre.g > 200, $"the bike's white body is at the centre, found {centre}");
     }
 }

@@ -21,7 +21,8 @@ public static class GameLauncher
 
     /// <summary>The raylib window at the asked size; scripted runs skip vsync so their frame times measure the work.</summary>
     public static IBackend OpenWindow(PlayOptions opts) => new Hoverline.Engine.Backends.Raylib.RaylibBackend(new Hoverline.Engine.Backends.Raylib.WindowOptions(
-        opts.windowed?.width ?? 1280, opts.windowed?.height ?? 720, opts.fullscreen, vsync: !opts.scripted));
+        opts.windowed?.width ?? 1280, opts.windowed?.height ?? 720, opts.fullscreen, vsync: !opts.scripted,
+        icon: Hoverline.art.textures.MenuTextures.AppIcon()));
 
     public const string LogFileName = "hoverline.log";
 

@@ -41,6 +41,7 @@ public sealed class RaylibBackend : IBackend
         if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetWindowMinSize(320, 180);
+        if (options.icon != null) SetIcon(options.icon);
         if (options.fullscreen)
         {
             int m = Raylib_cs.Raylib.GetCurrentMonitor();
@@ -55,6 +56,25 @@ public sealed class RaylibBackend : IBackend
         gpu = renderer.GL.GetStringS(Silk.NET.OpenGL.StringName.Renderer) ?? "unknown";
         Log.Info($"OpenGL renderer {gpu}");
         Log.Info($"Window {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()} open, {MonitorDpi():0} dpi, audio {(audio.ready ? "on" : "silent")}");
+    }
+
+    // GLFW copies the pixels (top row first) while setting the icon, so a flipped copy is enough.
+    static unsafe void SetIcon(Rendering.Texture2D icon)
+    {
+        int w = icon.width, h = icon.height;
+        var rgba = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var c = icon.pixels[(h - 1 - y) * w + x];
+                int o = (y * w + x) * 4;
+                rgba[o] = c.r; rgba[o + 1] = c.g; rgba[o + 2] = c.b; rgba[o + 3] = c.a;
+            }
+        fixed (byte* data = rgba)
+        {
+            var image = new Raylib_cs.Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib_cs.Raylib.SetWindowIcon(image);
+        }
     }
 
     readonly string gpu;

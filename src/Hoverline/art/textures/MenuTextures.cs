@@ -109,6 +109,17 @@ public static class MenuTextures
         MathF.Min(Polygon(p, new Vector2[] { new(0.14f, 0.25f), new(0.14f, 0.75f), new(0.5f, 0.5f) }),
             Polygon(p, new Vector2[] { new(0.48f, 0.25f), new(0.48f, 0.75f), new(0.84f, 0.5f) })) - 0.02f);
 
+    /// <summary>
+    /// The window's icon: a bike in profile skimming a glowing hover line under a dusk sky, on a
+    /// rounded tile so it reads on light and dark task bars.
+    /// </summary>
+    public static Texture2D AppIcon() => Layered("app icon",
+        (Color.FromHex("#152238"), p => Box(p - new Vector2(0.5f), new(0.47f, 0.47f), 0.16f)),
+        (Color.FromHex("#F08A3C"), p => MathF.Max(Box(p - new Vector2(0.5f), new(0.47f, 0.47f), 0.16f), Circle(p, new(0.5f, -0.55f), 0.95f))),
+        (Color.FromHex("#5FD8F5"), p => Box(p - new Vector2(0.5f, 0.3f), new(0.38f, 0.025f), 0.02f)),
+        (white, p => Polygon(p, new Vector2[] { new(0.16f, 0.42f), new(0.84f, 0.44f), new(0.7f, 0.58f), new(0.4f, 0.6f), new(0.22f, 0.52f) }) - 0.02f),
+        (gemDark, p => Polygon(p, new Vector2[] { new(0.44f, 0.58f), new(0.66f, 0.57f), new(0.58f, 0.7f), new(0.5f, 0.7f) }) - 0.015f)).texture;
+
     public static Sprite Play() => Icon("play", white, p => Polygon(p, new Vector2[] { new(0.3f, 0.2f), new(0.3f, 0.8f), new(0.82f, 0.5f) }) - 0.03f);
 
     public static Sprite Video() => Icon("video", white, p =>
