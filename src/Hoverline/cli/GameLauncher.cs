@@ -8,6 +8,7 @@ using Hoverline.Engine.Services;
 using Hoverline.Engine.Services.Ads;
 using Hoverline.data;
 using Hoverline.game;
+using Hoverline.tools;
 using Hoverline.scenes;
 using Hoverline.work;
 
@@ -66,13 +67,19 @@ public static class GameLauncher
         {
             // The quit button ends the frame loop after the current frame.
             bool quit = false;
-            GameScenes.Register(new Launch { level = opts.level, keys = opts.keys, autopilot = opts.autopilot, quality = opts.quality, endWithRace = opts.scripted, quit = () => quit = true });
+            Action stop = () => quit = true;
+            var session = opts.races is int n ? new RaceSession { races = n, level = opts.level ?? 1, quit = stop } : null;
+            GameScenes.Register(new Launch
+            {
+                level = session?.level ?? opts.level, keys = opts.keys, autopilot = opts.autopilot, quality = opts.quality,
+                endWithRace = opts.scripted && session == null, session = session, quit = stop,
+            });
             SceneManager.LoadScene(GameScenes.StartScene(opts.showcase, opts.erosion));
             // Headless runs step a fixed 60 Hz clock so results repeat; windowed runs use real time.
             float? fixedDt = backend is HeadlessBackend ? 1f / 60f : null;
             int? frames = opts.frames;
             // A headless race flown by the autopilot runs until the race ends; any other headless run takes one frame unless told.
-            if (opts.scripted && frames == null && opts.seconds == null && backend is HeadlessBackend && !(opts.autopilot && opts.level != null)) frames = 1;
+            if (opts.scripted && frames == null && opts.seconds == null && backend is HeadlessBackend && !(opts.autopilot && (opts.level != null || session != null))) frames = 1;
             var stats = GameLoop.Run(world, backend, frames, opts.seconds, fixedDt, () => quit);
             // Content that does not load, or a shader that does not build, leaves no game to play.
             if (world.fatalError is { } fatal)

@@ -21,9 +21,10 @@ public sealed class PlayCommand : ICliCommand
     readonly Option<bool> erosion = new("--erosion") { Description = "Show the debug scene of a whole map weathered by droplets, frame by frame" };
     readonly Option<string?> quality = new("--quality") { Description = "Display quality of this run: low, medium or high (view distance, anti-aliasing, effects); default from the options" };
     readonly Option<bool> offline = new("--offline") { Description = "Behave as if there were no internet connection" };
+    readonly Option<int?> races = new("--races") { Description = "Play N races in one process with the autopilot: on to the next level, restart mid-race, wreck and repair, back to the menu, in turn; one JSON line per race" };
     readonly Option<string?> keys = new("--keys") { Description = "Test hook: press keys (or buttons by object path) at given frames of the run, e.g. RightArrow@20,Return@40" };
 
-    Option[] All() => new Option[] { level, autopilot, headless, frames, seconds, screenshot, dataDir, windowed, fullscreen, verbose, showcase, erosion, quality, offline, keys };
+    Option[] All() => new Option[] { level, autopilot, headless, frames, seconds, screenshot, dataDir, windowed, fullscreen, verbose, showcase, erosion, quality, offline, keys, races };
 
     public Command Build()
     {
@@ -57,6 +58,7 @@ public sealed class PlayCommand : ICliCommand
             erosion = r.GetValue(erosion),
             offline = r.GetValue(offline),
             keys = r.GetValue(keys),
+            races = r.GetValue(races),
         };
         var w = r.GetValue(windowed);
         if (w != null)
@@ -73,6 +75,9 @@ public sealed class PlayCommand : ICliCommand
             opts.quality = parsed;
         }
         if (opts.level is int lv && Cli.LevelProblem(lv) is { } bad) return Cli.Fail(bad);
+        if (opts.races is int n && n is < 1 or > 100_000) return Cli.Fail($"--races must be 1 to 100000, not {n}");
+        if (opts.races != null && !opts.autopilot) return Cli.Fail("--races needs --autopilot: the races of a session drive themselves");
+        if (opts.races != null && opts.showcase) return Cli.Fail("--races and --showcase do not go together");
         if (opts.frames is < 0) return Cli.Fail("the frame count must be 0 or more (--frames)");
         if (opts.seconds is double s && !(double.IsFinite(s) && s >= 0)) return Cli.Fail("the game time must be a finite number of seconds, 0 or more (--seconds)");
         if (opts.keys != null)

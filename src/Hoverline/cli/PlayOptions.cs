@@ -19,6 +19,8 @@ public sealed class PlayOptions
     public bool offline;
     /// <summary>Test hook: keys pressed at given frames of the run ("RightArrow@20,Return@40").</summary>
     public string? keys;
+    /// <summary>A session of this many races in one process (with the autopilot).</summary>
+    public int? races;
 
     /// <summary>A scripted run stops by itself and prints its outcome as one JSON line.</summary>
     public bool scripted => headless || frames.HasValue || seconds.HasValue || screenshot != null;

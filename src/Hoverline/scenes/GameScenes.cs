@@ -13,7 +13,8 @@ public static class GameScenes
         var next = launch;
         SceneManager.Register(SceneIndex.Menu, "Menu", scene =>
         {
-            var now = next;
+            // A session of races starts every menu on the level it is at.
+            var now = launch.session is { } session ? next with { level = session.level } : next;
             next = now.Used();
             return MenuScene.Build(scene, now);
         });

@@ -24,6 +24,9 @@ public sealed record Launch
     /// <summary>Display quality of this run instead of the one in the preferences (--quality).</summary>
     public Hoverline.effects.GraphicsQuality? quality { get; init; }
 
+    /// <summary>A run of many races (<c>--races N</c>): it picks each menu's level and drives each race; none in a played game.</summary>
+    public Hoverline.tools.RaceSession? session { get; init; }
+
     /// <summary>Asks the app to close (the menu's quit button).</summary>
     public Action quit { get; init; } = static () => { };
 

@@ -41,7 +41,9 @@ public static class RaceOverlay
         var pause = UiFactory.Image(canvas.transform, "Pause Screen", color: shade);
         pause.rectTransform.Fill();
         r.pauseScreen = pause.gameObject;
-        var box = UiFactory.Panel(pause.transform, "Panel", new Vector2(760, 560), card);
+        var box = UiFactory.Panel(pause.transform, "Panel", new Vector2(760, 500), card);
+        // Below the clock and the split comparison.
+        box.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(760, 500));
         box.outlineColor = Color.FromHex("#FFFFFF1A");
         box.outlineWidth = 2;
         var title = Label(box.transform, "Title", "PAUSED", 40, new Vector2(0, -36), new Vector2(700, 50));
@@ -69,15 +71,16 @@ public static class RaceOverlay
         finish.rectTransform.Fill();
         r.finishScreen = finish.gameObject;
         var fbox = UiFactory.Panel(finish.transform, "Panel", new Vector2(680, 440), card);
+        fbox.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(680, 440));
         fbox.outlineColor = Color.FromHex("#FFFFFF1A");
         fbox.outlineWidth = 2;
         var slide = fbox.gameObject.AddComponent<SlideIn>();
         r.outcome = Label(fbox.transform, "Outcome", "", 52, new Vector2(0, -44), new Vector2(640, 70));
         r.outcome.bold = true;
         r.raceTime = Label(fbox.transform, "Race Time", "", UiTheme.fontSize, new Vector2(0, -124), new Vector2(640, 40));
-        var rewardIcon = Label(fbox.transform, "Reward Label", "Reward", UiTheme.smallSize, new Vector2(-70, -176), new Vector2(200, 40), UiTheme.textDim);
+        var rewardIcon = Label(fbox.transform, "Reward Label", "Reward", UiTheme.smallSize, new Vector2(-70, -176), new Vector2(160, 40), UiTheme.textDim);
         rewardIcon.alignment = TextAnchor.MiddleRight;
-        r.reward = Label(fbox.transform, "Reward", "", UiTheme.fontSize, new Vector2(90, -176), new Vector2(200, 40), UiTheme.warning);
+        r.reward = Label(fbox.transform, "Reward", "", UiTheme.fontSize, new Vector2(100, -176), new Vector2(160, 40), UiTheme.warning);
         r.reward.alignment = TextAnchor.MiddleLeft;
         r.reward.bold = true;
         var pb = Label(fbox.transform, "Personal Best", "New personal best!", UiTheme.fontSize, new Vector2(0, -226), new Vector2(640, 40), UiTheme.accent);
@@ -173,7 +176,7 @@ public static class RaceOverlay
         timer.pauseMenuScript = r.pauseMenu;
         timer.menuFeedbackSound = feedback;
         timer.trackScript = track;
-        timer.RaceDecided += t => r.raceTime.text = "Race time " + LapTimer.FormatTime(t.times[3]);
+        timer.RaceDecided += _ => r.raceTime.text = "Race time " + LapTimer.FormatTime(LapTimer.elapsedTime);
         bike.condition.pauseMenu = r.pauseScreen;
         bike.condition.goRepairButton = r.repair.gameObject;
 

@@ -188,7 +188,18 @@ public static class RaceScene
             track.ContinuePath();
         };
         RaceHud.Build(track, trackValues);
-        RaceOverlay.Build(riding, track, riding.bike.condition.asMusic!, upgraded);
+        var overlay = RaceOverlay.Build(riding, track, riding.bike.condition.asMusic!, upgraded);
+        if (launch.session != null)
+            riding.lapTimer.gameObject.AddComponent<RaceSessionDriver>(d =>
+            {
+                d.session = launch.session;
+                d.timer = riding.lapTimer;
+                d.pauseMenu = overlay.pauseMenu;
+                d.condition = riding.bike.condition;
+                d.gas = riding.gas;
+                d.level = mission.level;
+                d.timeToWin = mission.timeToWin;
+            });
 
         var waiting = values.waitForTerrainObjects.Select(n => n == player.name ? player : n == riding.rider.name ? riding.rider : SceneObject.FindIncludingInactive(n)).Where(o => o != null).ToArray();
         foreach (var o in waiting) o!.SetActive(false);

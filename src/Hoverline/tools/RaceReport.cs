@@ -28,7 +28,9 @@ public sealed class RaceReport : Component
     public float topSpeed;
     public int rollOvers;
     bool wasUpsideDown;
-    long wreckedFrame = -1;
+    long wreckedFrame = -1, decidedFrame = -1;
+    /// <summary>Frames the run goes on after the finish, so the finish screen's buttons can be seen.</summary>
+    public const int framesAfterFinish = 75;
     bool ended;
 
     protected override void OnUpdate()
@@ -44,7 +46,12 @@ public sealed class RaceReport : Component
         Publish();
 
         if (ended || endRun == null) return;
-        if (outcome is "won" or "lost") End();
+        if (outcome is "won" or "lost")
+        {
+            // The finish screen's buttons come after a second of real time: the run shows them.
+            if (decidedFrame < 0) decidedFrame = Time.frameCount;
+            else if (Time.frameCount - decidedFrame >= framesAfterFinish) End();
+        }
         // A race that cannot be finished any more (or never starts) still ends the run, undecided.
         else if (LapTimer.elapsedTime > timeToWin * 3 + 60 || (LapTimer.elapsedTime == 0 && Time.time > 300)) End();
         else if (outcome == "destroyed")

@@ -1,0 +1,143 @@
+using Hoverline.bike;
+using Hoverline.Engine.Core;
+using Hoverline.game;
+using Hoverline.terrain;
+using Hoverline.track;
+using Hoverline.ui;
+
+namespace Hoverline.tools;
+
+/// <summary>
+/// Plays the session's plan in the race scene through the same buttons a player uses: on to the
+/// next level after a finish, a restart part-way, a wreck repaired with diamonds or an ad, the way
+/// back to the menu. A wreck the autopilot causes is repaired the same way.
+/// </summary>
+public sealed class RaceSessionDriver : Component
+{
+    public RaceSession session = null!;
+    public LapTimer timer = null!;
+    public PauseMenu pauseMenu = null!;
+    public BikeCondition condition = null!;
+    /// <summary>The start pedal, pressed again after a restart as a rider would.</summary>
+    public Pedal? gas;
+    public int level;
+    public float timeToWin;
+
+    bool leaving, wrecked, asked, restarted;
+    double raceShownAt;
+    string repairedWith = "";
+    long pausedFrame = -1;
+    World? world;
+    Exception? lastError;
+
+    protected override void OnStart()
+    {
+        world = World.Current;
+        raceShownAt = Time.time;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (world?.lastComponentError is { } e && !ReferenceEquals(e, lastError))
+        {
+            lastError = e;
+            session.exceptions++;
+        }
+        if (leaving || session.isOver) return;
+        float t = LapTimer.elapsedTime;
+        var plan = session.current;
+
+        if (timer.outcome != null)
+        {
+            NotePools();
+            bool won = timer.outcome == "won";
+            // A win goes on to the next level; a loss tries the same level again from the menu.
+            if (won && session.level == level) session.level = Math.Min(level + 1, LevelGenerator.highestLevel);
+            Leave(repairedWith.Length > 0 ? "finish, repaired with " + repairedWith : "finish", timer.outcome, t);
+            return;
+        }
+        if (BikeCondition.hasDestroyed)
+        {
+            Repair();
+            return;
+        }
+        asked = false;
+        switch (plan)
+        {
+            case RaceSession.Plan.Restart when t >= MathF.Min(20, timeToWin * 0.3f):
+                session.Record(level, "restart mid-race", "restarted", t, timeToWin);
+                timer.ClosePauseMenu();
+                pauseMenu.RestartScene();
+                Reset();
+                restarted = true;
+                raceShownAt = Time.time;
+                break;
+            case RaceSession.Plan.Wreck when !wrecked && t >= timeToWin * 0.25f:
+                wrecked = true;
+                condition.TakeDamage(condition.bikeHitpoints + 1);
+                break;
+            case RaceSession.Plan.Menu when t >= 10:
+                if (pausedFrame < 0)
+                {
+                    timer.OpenPauseMenu();
+                    pausedFrame = Time.frameCount;
+                }
+                else if (Time.frameCount - pausedFrame > 30) Leave("back to the menu", "menu", t);
+                break;
+        }
+        // A race that cannot end (the bike stuck, no start) is left for the menu.
+        if (t > timeToWin * 3 + 60 || (t == 0 && Time.time - raceShownAt > 300)) Leave("given up", "unfinished", t);
+        // After a restart the rider is back on the mount pedal: the slow start shows the course after a second.
+        if (restarted && t == 0 && LapTimer.paused && Time.time - raceShownAt > 2 && gas != null)
+        {
+            restarted = false;
+            gas.Release();
+            gas.Press();
+        }
+    }
+
+    void Repair()
+    {
+        var p = SaveLoadManager.progress ??= SaveLoadManager.LoadProgress();
+        int price = condition.repairDiamonds?.Invoke() ?? Track.repairDiamonds;
+        if (p.currentDiamonds >= price)
+        {
+            Note("diamonds");
+            condition.OnRepairBike();
+            timer.ClosePauseMenu();
+            return;
+        }
+        // The overlay asked for an ad when it opened; the pause menu shows it once it has loaded.
+        if (!asked && pauseMenu.currentAd != null)
+        {
+            asked = true;
+            Note("ad");
+            pauseMenu.UserChoseRewAd();
+        }
+        else if (!asked && Time.frameCount % 600 == 0) pauseMenu.RequestRewardedAd();
+    }
+
+    void Note(string how) => repairedWith = repairedWith.Length == 0 ? how : repairedWith + " and " + how;
+
+    void Reset()
+    {
+        wrecked = asked = false;
+        repairedWith = "";
+        pausedFrame = -1;
+    }
+
+    void Leave(string action, string outcome, float t)
+    {
+        leaving = true;
+        session.Record(level, action, outcome, t, timeToWin);
+        if (session.isOver) return;
+        pauseMenu.LoadMainMenuSceneButtonPressed();
+    }
+
+    void NotePools()
+    {
+        var pooler = ObjectPooler.GetInstance();
+        if (pooler == null) return;
+        foreach (var pool in pooler.pools) session.poolSizes[pool.gameObject.name] = pool.pool.Count;
+    }
+}
