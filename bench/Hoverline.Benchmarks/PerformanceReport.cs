@@ -71,9 +71,11 @@ public static class PerformanceReport
         // The menu as a player meets it: a window (under Xvfb here), the thread-pool executor, frames drawn.
         if (OnPath("xvfb-run"))
         {
-            var menus = Enumerable.Range(0, 3).Select(_ => Launch("xvfb-run", $"-a dotnet \"{app}\" play --level 200 --frames 20", "routeReadyMs")).ToList();
+            // Enough frames for the route at any speed; the run ends soon after the race starts loading.
+            var menus = Enumerable.Range(0, 3).Select(_ => Launch("xvfb-run", $"-a dotnet \"{app}\" play --level 200 --frames 120", null)).ToList();
             peak = Math.Max(peak, menus.Max(l => l.GetProperty("peakRssMb").GetDouble()));
-            Row("menu tap to route ready L200 (window under Xvfb, median of 3)", F(MedianOf(menus.Select(l => l.GetProperty("routeReadyMs").GetDouble())), "F1") + " ms");
+            Row("menu tap to route ready L200 (window under Xvfb, median of 3)",
+                F(MedianOf(menus.Select(l => l.TryGetProperty("routeReadyMs", out var v) ? v.GetDouble() : double.NaN)), "F1") + " ms");
         }
         else Row("menu tap to route ready L200 (window)", "n/a (no xvfb-run)");
 
