@@ -23,7 +23,7 @@ sealed class CourseFixture : IDisposable
     public readonly ObjectPool[] pools;
     public readonly MissionData mission;
 
-    public CourseFixture(int spacedPoints, Action<MissionData>? setUp = null, int diamondSeed = 7)
+    public CourseFixture(int spacedPoints, Action<MissionData>? setUp = null, int diamondSeed = 7, float[,]? heightMap = null)
     {
         game = GameHost.Headless();
         mission = new MissionData
@@ -57,7 +57,7 @@ sealed class CourseFixture : IDisposable
         var gridObject = new SceneObject("Grid", route.transform);
         gridObject.AddComponent<Grid>(g =>
         {
-            g.heightMap = new float[16, 16];
+            g.heightMap = heightMap ?? new float[16, 16];
             g.worldBottomLeft = new Vector3(-50000, 0, -50000);
             g.gridWorldSize = new Vector2(100000, 100000);
         });

@@ -60,6 +60,28 @@ public class TrackTests
     }
 
     [Fact]
+    public void A_village_on_a_steep_slope_stops_at_the_first_house_that_spreads_it_over_300_m()
+    {
+        // The ground rises 1 m per metre across the course (x): a 450 m wide village cannot stay within 300 m.
+        var steep = new float[256, 256];
+        for (int i = 0; i < 256; i++)
+            for (int j = 0; j < 256; j++) steep[i, j] = i * (100000f / 255f);
+        using var log = Log.StartCapture();
+        using var f = new CourseFixture(40, m => m.numVillages = 100000, heightMap: steep);
+        var p = f.track.placement;
+        Assert.Equal(new[] { 15, 30 }, p.villages);
+        Assert.Equal(2, log.Lines.Count(l => l == "too stepp for village"));
+        var houses = f.Active(ObjectPooler.HOUSE);
+        Assert.Equal(p.houses, houses.Length);
+        Assert.True(houses.Max(h => h.transform.position.Y) - houses.Min(h => h.transform.position.Y) > 0);
+        foreach (int v in p.villages)
+        {
+            var ys = houses.Where(h => MathF.Abs(h.transform.position.Z - v * 100) < 700).Select(h => h.transform.position.Y).ToArray();
+            Assert.True(ys.Max() - ys.Min() <= 300);
+        }
+    }
+
+    [Fact]
     public void A_restart_keeps_the_scenery_and_places_enemies_and_diamonds_anew_away_from_obstacle_points()
     {
         using var f = new CourseFixture(120, m =>
