@@ -73,7 +73,8 @@ public sealed class EnemyTemplates
         // The hull first: the auto-aim aims at the first collider it finds.
         o.AddComponent<SphereCollider>(c =>
         {
-            c.radius = 2.6f;
+            // Rotor tip to rotor tip.
+            c.radius = 3.6f;
             c.center = new Vector3(0, droneHullHeight, 0);
         });
         var detection = o.AddComponent<SphereCollider>(c =>
