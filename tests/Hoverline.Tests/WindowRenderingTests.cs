@@ -105,7 +105,7 @@ public class WindowRenderingTests : IClassFixture<WindowRenderingFixture>
     [Theory]
     [InlineData(0f, false, 128, 128, 128)]   // sun straight onto the face
     [InlineData(60f, false, 64, 64, 64)]     // cos 60° of it
-    [InlineData(0f, true, 64, 191, 64)]      // halfway into green fog at 10 m of 0..20 m
+    [InlineData(0f, true, 47, 208, 47)]      // 10 m into green fog of 0..20 m: 1 - e^-1 of it (the fog thickens with the square)
     public void The_lit_shader_takes_the_sun_and_the_fog(float sunAngle, bool fog, int r, int gr, int b)
     {
         if (fx.backend == null) return;

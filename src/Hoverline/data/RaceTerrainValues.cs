@@ -49,6 +49,8 @@ public sealed class RaceTerrainValues : IValidatedResource
         public float sunPitch;
         public float sunYaw;
         public Color ambientColor;
+        /// <summary>What steep faces show through the layers (alpha: how much).</summary>
+        public Color rockColor;
     }
 
     public static RaceTerrainValues Load() => Engine.Services.Resources.LoadJson<RaceTerrainValues>(resourcePath);

@@ -77,6 +77,7 @@ public static class MenuScene
         ground.AddComponent<MeshFilter>(f => f.mesh = r.groundMesh);
         r.groundRenderer = ground.AddComponent<MeshRenderer>();
         var planetMaterial = new Material(lit) { name = "planet" };
+        var shell = MenuModels.AtmosphereShell();
         for (int i = 0; i < 3; i++)
         {
             var look = r.values.planets[i];
@@ -90,6 +91,12 @@ public static class MenuScene
             planet.AddComponent<SphereCollider>(c => c.radius = 1.08f);
             planet.AddComponent<PlanetIdle>();
             r.planets[i] = planet;
+            var rimColour = Color.FromHex(look.skyHorizon);
+            var rim = new Material(Shader.Find("atmosphere")) { name = look.name + " atmosphere", color = new Color(rimColour.r, rimColour.g, rimColour.b, 0.6f) };
+            var atmosphere = new SceneObject("Atmosphere", planet.transform);
+            atmosphere.transform.localScale = new Vector3(1.07f);
+            atmosphere.AddComponent<MeshFilter>(f => f.mesh = shell);
+            atmosphere.AddComponent<MeshRenderer>(m => { m.material = rim; m.renderQueue = 3000; });
 
             var sky = new Material(Shader.Find("sky")) { name = look.name + " sky" };
             sky.SetColor("skyTopColor", Color.FromHex(look.skyTop));

@@ -102,6 +102,7 @@ public static class RaceScene
         yield return 0.5f;
 
         var material = new Material(Shader.Find("terrain")) { name = "Terrain" };
+        material.SetColor("rockColor", values.planets[Math.Clamp(planet, 0, values.planets.Length - 1)].rockColor);
         var skies = values.planets.Select(SkyMaterial).ToArray();
         var look = values.planets[Math.Clamp(planet, 0, values.planets.Length - 1)];
         float viewDistance = values.detailLevels[^1].visibleDstThreshold;

@@ -93,8 +93,9 @@ public static class ShowcaseScene
         exhaust.transform.localRotation = Quat.Euler(-10f, 180f, 0f);
         var particles = exhaust.AddComponent<ParticleSystem>(p =>
         {
-            p.startColor = new Color(1f, 0.62f, 0.2f, 0.9f);
-            p.endColor = new Color(0.5f, 0.5f, 0.55f, 0f);
+            // Blended, not added: seventy overlapping puffs a second would add up to white.
+            p.startColor = new Color(1f, 0.58f, 0.22f, 0.55f);
+            p.endColor = new Color(0.45f, 0.45f, 0.5f, 0f);
             p.startSize = 0.7f;
             p.endSize = 2.2f;
             p.startSpeed = 6f;
@@ -102,7 +103,7 @@ public static class ShowcaseScene
             p.rateOverTime = 70f;
             p.coneAngle = 12f;
             p.gravityModifier = -0.05f;
-            p.additive = true;
+            p.additive = false;
         });
 
         var beamObject = new SceneObject("Beam", bike.transform);
@@ -123,8 +124,9 @@ public static class ShowcaseScene
         sparkObject.transform.localRotation = Quat.Euler(-70f, 90f, 0f);
         sparkObject.AddComponent<ParticleSystem>(p =>
         {
-            p.startColor = new Color(1f, 0.9f, 0.4f, 1f);
-            p.endColor = new Color(1f, 0.4f, 0.1f, 0.6f);
+            // Added light, but dim enough that a cluster of sparks stays orange instead of white.
+            p.startColor = new Color(1f, 0.7f, 0.3f, 0.55f);
+            p.endColor = new Color(0.9f, 0.35f, 0.1f, 0.35f);
             p.startSize = 0.35f;
             p.endSize = 0.2f;
             p.startSpeed = 11f;

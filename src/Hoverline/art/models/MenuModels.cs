@@ -27,7 +27,8 @@ public static class MenuModels
         var h = new float[verts.Length];
         var pos = new Vector3[verts.Length];
         var noise = new float[verts.Length];
-        for (int i = 0; i < verts.Length; i++) noise[i] = Fbm(verts[i] * 1.6f + offset, 4);
+        // Low frequency and two octaves: continents and seas in broad shapes, not a speckle of facets.
+        for (int i = 0; i < verts.Length; i++) noise[i] = Fbm(verts[i] * 1.05f + offset, 2);
         var order = Enumerable.Range(0, verts.Length).OrderBy(i => noise[i]).ToArray();
         for (int rank = 0; rank < order.Length; rank++) h[order[rank]] = rank / (float)(order.Length - 1);
         for (int i = 0; i < verts.Length; i++)
@@ -44,7 +45,7 @@ public static class MenuModels
             float lat = MathF.Abs(Vector3.Normalize(centre).Y);
             Color c = BandColor(bands, fh <= look.seaLevel ? 0f : fh);
             if (look.polarCap > 0 && lat + 0.05f * Fbm(centre * 5f, 1) > look.polarCap) c = bands[^1].color;
-            c = Shade(c, 0.94f + 0.1f * (float)rng.NextDouble());
+            c = Shade(c, 0.975f + 0.04f * (float)rng.NextDouble());
             b.TriangleAwayFrom(pos[i0], pos[i1], pos[i2], c, Vector3.Zero);
             if (fh > look.seaLevel + 0.04f && fh < 0.8f && lat < 0.9f) decoSpots.Add((centre, Vector3.Normalize(centre), fh));
         }
@@ -126,11 +127,12 @@ public static class MenuModels
 
     // ---- Pieces, in a local frame with y up and the base at the origin ----
 
+    // A trunk that shows and two stacked tiers: reads as a tree at the size of a facet.
     static LowPolyBuilder Pine(Color leaves, Color trunk)
     {
-        var b = Prism(5, 0.012f, 0.012f, 0.03f, trunk, trunk);
-        Cone(b, 6, 0.05f, 0.03f, 0.11f, leaves);
-        Cone(b, 6, 0.036f, 0.075f, 0.13f, Shade(leaves, 1.15f));
+        var b = Prism(5, 0.016f, 0.013f, 0.045f, trunk, trunk);
+        Cone(b, 7, 0.07f, 0.04f, 0.14f, leaves);
+        Cone(b, 7, 0.05f, 0.1f, 0.19f, Shade(leaves, 1.12f));
         return b;
     }
 
@@ -216,6 +218,23 @@ public static class MenuModels
             b.TriangleAwayFrom(p0, p1, tip, Shade(c, i % 2 == 0 ? 1f : 0.88f), centre + new Vector3(0, 0.001f, 0));
             b.Triangle(p0, p1, centre, Shade(c, 0.7f), -Vector3.UnitY);
         }
+    }
+
+    /// <summary>A smooth unit sphere with outward normals, for the atmosphere round a planet.</summary>
+    public static Mesh AtmosphereShell()
+    {
+        var (verts, faces) = Icosphere(PlanetDetail);
+        var tris = new int[faces.Count * 3];
+        for (int i = 0; i < faces.Count; i++)
+        {
+            // Clockwise seen from outside: (b - a) x (c - a) points away from the centre.
+            var (a, b, c) = faces[i];
+            bool outward = Vector3.Dot(Vector3.Cross(verts[b] - verts[a], verts[c] - verts[a]), verts[a]) > 0;
+            tris[i * 3] = a;
+            tris[i * 3 + 1] = outward ? b : c;
+            tris[i * 3 + 2] = outward ? c : b;
+        }
+        return new Mesh { name = "atmosphere", vertices = verts, normals = verts.Select(Vector3.Normalize).ToArray(), triangles = tris };
     }
 
     // ---- Helpers ----

@@ -1,6 +1,6 @@
 #version 330
 // Low-poly lighting: albedo = texture x tint x vertex colour; the sun as a lambert term, the sky as
-// a hemisphere ambient, then linear distance fog. Meshes without normals (or with flatShading = 1)
+// a hemisphere ambient, then distance fog. Meshes without normals (or with flatShading = 1)
 // are lit per face from the screen-space derivatives of the world position.
 in vec3 fragWorldPos;
 in vec3 fragNormal;
@@ -38,8 +38,13 @@ void main()
     if (dot(n, toEye) < 0.0) n = -n;
     float diffuse = max(dot(n, normalize(sunDirection)), 0.0);
     float hemi = 0.6 + 0.4 * n.y;
-    vec3 lit = albedo.rgb * (sunColor * diffuse + ambientColor * hemi) + emission.rgb;
+    vec3 lit = albedo.rgb * (sunColor * diffuse + ambientColor * hemi);
+    // Soft shoulder instead of clipping, as on the ground: bright sunlit faces keep their colour.
+    vec3 over = max(lit - 0.8, 0.0);
+    lit = min(lit, 0.8) + over / (1.0 + over * 5.0) + emission.rgb;
     float dist = length(toEye);
-    float fog = clamp((dist - fogStart) / max(fogEnd - fogStart, 1e-3), 0.0, 1.0);
+    // The same curve as the ground: thickening with the square of the distance past the start.
+    float x = clamp((dist - fogStart) / max(fogEnd - fogStart, 1e-3), 0.0, 1.0);
+    float fog = 1.0 - exp(-4.0 * x * x);
     finalColor = vec4(mix(lit, fogColor, fog), albedo.a);
 }

@@ -28,6 +28,7 @@ uniform vec3 ambientColor;
 uniform vec3 fogColor;
 uniform float fogStart;
 uniform float fogEnd;
+uniform vec4 rockColor;      // steep faces; alpha 0 leaves them to the layers
 
 out vec4 finalColor;
 
@@ -46,7 +47,12 @@ vec3 triplanar(vec3 p, float scale, vec3 blend, int layer)
 
 void main()
 {
-    vec3 n = normalize(fragNormal);
+    // The ground is drawn faceted like the models: each 100 m triangle takes one light, rounded a
+    // little by the smooth normal so the facets read as relief rather than noise.
+    vec3 smoothN = normalize(fragNormal);
+    vec3 faceN = normalize(cross(dFdx(fragWorldPos), dFdy(fragWorldPos)));
+    if (faceN.y < 0.0) faceN = -faceN;
+    vec3 n = normalize(mix(smoothN, faceN, 0.75));
     vec3 blend = abs(n);
     blend = pow(blend, vec3(4.0));
     blend /= (blend.x + blend.y + blend.z);
@@ -71,7 +77,8 @@ void main()
         float half_ = baseBlends[i] * 0.5;
         float draw = inverseLerp(-half_ - epsilon, half_, heightPercent - baseStartHeights[i]);
         if (draw <= 0.0) continue;
-        float scale = max(baseTextureScales[i], 0.01);
+        // Three times the authored scale: broad, calm patches instead of a fine photographic grain.
+        float scale = max(baseTextureScales[i], 0.01) * 3.0;
         vec3 tex;
         if (farMix <= 0.0) tex = triplanar(fragWorldPos, scale, blend, i);
         else if (farMix >= 1.0) tex = triplanar(fragWorldPos, scale * 12.0, blend, i);
@@ -79,21 +86,37 @@ void main()
         // A slow, large variation (top-down only) so distant slopes do not show a regular pattern.
         vec2 mp = (fragWorldPos.xz + vec2(1733.0, 911.0)) / (scale * 90.0);
         float macro = dot(texture(baseTextures, vec3(mp, float(i))).rgb, vec3(0.333));
-        tex *= mix(0.82, 1.18, macro);
+        // Two crisp tones per layer: the fine sample only says whether a patch is lighter or darker
+        // than its surroundings, so the ground shows shapes, not grain.
+        float lum = dot(tex, vec3(0.333));
+        float tone = smoothstep(-0.025, 0.025, lum - macro);
+        tex = tex / max(lum, 1e-3) * mix(0.9, 1.04, tone) * mix(macro, lum, 0.35);
+        tex *= mix(0.9, 1.1, macro);
         float k = baseColorStrengths[i];
         vec3 layerColour = tex * (1.0 - k) + baseColors[i].rgb * k;
         albedo = albedo * (1.0 - draw) + layerColour * draw;
     }
     if (layerCount <= 0) albedo = vec3(0.45, 0.5, 0.35);
+    // Calmer palettes: a little less saturation overall, and greens that outshine red and blue
+    // pulled towards olive instead of neon.
+    float gray = dot(albedo, vec3(0.299, 0.587, 0.114));
+    albedo = mix(vec3(gray), albedo, 0.82);
+    float greenExcess = max(albedo.g - max(albedo.r, albedo.b), 0.0);
+    albedo += vec3(0.12, -0.3, 0.02) * greenExcess;
 
     // The mesh is coarse and its swells are gentle, so true normals barely move the light. Light
     // with the slope exaggerated so rises and hollows read at speed; heights stay as they are.
-    vec3 ln = normalize(vec3(n.x * 4.0, n.y, n.z * 4.0));
+    vec3 ln = normalize(vec3(n.x * 3.0, n.y, n.z * 3.0));
     vec3 sunDir = normalize(sunDirection);
     float diffuse = max(dot(ln, sunDir), 0.0);
-    // Steep faces: a darker, cooler tint, so slopes show even with the sun behind the rider.
-    float steep = smoothstep(0.9, 0.6, n.y);
-    albedo *= mix(1.0, 0.72, steep);
+    // Banded light: four soft steps, as the flat-shaded models fall into facets of light.
+    float bands = 4.0;
+    float b = diffuse * bands;
+    diffuse = (floor(b) + smoothstep(0.35, 0.65, fract(b))) / bands;
+    // Steep faces show rock (the planet's own), and a darker, cooler tint either way.
+    float steep = smoothstep(0.93, 0.78, faceN.y);
+    albedo = mix(albedo, rockColor.rgb, steep * rockColor.a);
+    albedo *= mix(1.0, 0.8, steep);
     // Sky light from above, a little bounce from below; faces turned from the sun keep only the sky.
     float hemi = 0.55 + 0.45 * ln.y;
     vec3 lit = albedo * (sunColor * diffuse + ambientColor * hemi);
@@ -102,7 +125,9 @@ void main()
     lit = min(lit, 0.8) + over / (1.0 + over * 5.0);
 
     // Aerial perspective before the fog proper: distance lifts and cools the ground a little.
-    float haze = smoothstep(300.0, 6000.0, dist) * 0.25;
-    float fog = smoothstep(fogStart, fogEnd, dist);
+    float haze = smoothstep(200.0, 5000.0, dist) * 0.3;
+    // Fog thickens with the square of the distance past its start, so the horizon melts into the sky.
+    float x = clamp((dist - fogStart) / max(fogEnd - fogStart, 1.0), 0.0, 1.0);
+    float fog = 1.0 - exp(-4.0 * x * x);
     finalColor = vec4(mix(lit, fogColor, max(fog, haze)), 1.0);
 }
