@@ -8,9 +8,9 @@ uniform sampler2D _CameraDepthTexture;
 uniform vec4 _MainTex_TexelSize;
 uniform mat4 _CurrentToPreviousViewProjectionMatrix;
 uniform vec2 nearFar;
-uniform float blurScale;      // share of one frame's motion smeared, 0 counts as 0.6
-uniform float maxBlurPixels;  // longest smear, 0 counts as 40
-uniform float sharpWithin;    // metres: nearer pixels (the rider's own bike) fade out of the blur
+uniform float blurScale;      // share of one frame's motion smeared, 0 counts as 0.45
+uniform float maxBlurPixels;  // longest smear, 0 counts as 28
+uniform float sharpWithin;    // metres: nearer pixels (the rider's own bike) fade out of the blur, 0 counts as 25
 uniform int samples;          // 0 counts as 10
 uniform float frameScale;     // the frame's length against 60 Hz (set by the blur each frame), 0 counts as 1
 
@@ -25,14 +25,15 @@ void main()
     // The first frame has no previous matrix (all zeros): nothing to blur.
     if (abs(prev.w) < 1e-6) { finalColor = vec4(centre.rgb, 1.0); return; }
     vec2 moved = (fragNdc - prev.xy / prev.w) * 0.5;
-    float scale = (blurScale > 0.0 ? blurScale : 0.6) * (frameScale > 0.0 ? frameScale : 1.0);
+    float scale = (blurScale > 0.0 ? blurScale : 0.45) * (frameScale > 0.0 ? frameScale : 1.0);
     float eye = 2.0 * nearFar.x * nearFar.y / (nearFar.y + nearFar.x - ndc.z * (nearFar.y - nearFar.x));
-    scale *= smoothstep(sharpWithin * 0.5, sharpWithin, eye);
+    float sharp = sharpWithin > 0.0 ? sharpWithin : 25.0;
+    scale *= smoothstep(sharp * 0.5, sharp, eye);
     vec2 px = moved * scale * _MainTex_TexelSize.zw;
     float len = length(px);
     // Less than half a pixel of motion: the picture stays exactly as drawn.
     if (!(len >= 0.5)) { finalColor = vec4(centre.rgb, 1.0); return; }
-    float limit = maxBlurPixels > 0.0 ? maxBlurPixels : 40.0;
+    float limit = maxBlurPixels > 0.0 ? maxBlurPixels : 28.0;
     if (len > limit) px *= limit / len;
     vec2 step = px * _MainTex_TexelSize.xy;
     int n = samples > 0 ? min(samples, 32) : 10;
