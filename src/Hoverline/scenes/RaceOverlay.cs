@@ -97,6 +97,8 @@ public static class RaceOverlay
         var coin = finish.gameObject.AddComponent<AudioSource>(a =>
         {
             a.clip = SoundLibraryClip("coin");
+            // It rings over the success sting: together they stay below full scale.
+            a.volume = 0.6f;
             a.ignoreListenerVolume = true;
         });
         var feedback = finish.gameObject.AddComponent<MenuFeedbackSound>(m =>

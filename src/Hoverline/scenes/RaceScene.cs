@@ -190,6 +190,8 @@ public static class RaceScene
         };
         RaceHud.Build(track, trackValues);
         var overlay = RaceOverlay.Build(riding, track, riding.bike.condition.asMusic!, upgraded);
+        // Runs that end by themselves measure their sound mix.
+        if (launch.session != null || launch.endWithRace) riding.lapTimer.gameObject.AddComponent<MixMeter>();
         if (launch.session != null)
             riding.lapTimer.gameObject.AddComponent<RaceSessionDriver>(d =>
             {

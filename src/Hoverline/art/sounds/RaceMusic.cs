@@ -9,7 +9,7 @@ namespace Hoverline.art.sounds;
 public static class RaceMusic
 {
     /// <summary>Loudest sample of a track.</summary>
-    public const float peak = 0.42f;
+    public const float peak = 0.22f;
 
     static readonly int[] minor = { 0, 2, 3, 5, 7, 8, 10 };
     static readonly int[] dorian = { 0, 2, 3, 5, 7, 9, 10 };

@@ -4,14 +4,14 @@ namespace Hoverline.art.sounds;
 
 /// <summary>
 /// The race's effects, synthesised: the turbine engine and the wind (loops that the bike's sound
-/// pitches), explosions, the drone's bomb, the turret's beam, the diamond pickup and the finish stings.
+/// pitches), the diamond pickup and the finish stings.
 /// Levels leave headroom: the loudest effect peaks at <see cref="effectPeak"/>.
 /// </summary>
 public static class RaceSounds
 {
     const int rate = Synth.sampleRate;
-    public const float effectPeak = 0.6f;
-    public const float loopPeak = 0.35f;
+    public const float effectPeak = 0.45f;
+    public const float loopPeak = 0.2f;
 
     /// <summary>
     /// A one-second turbine loop at 100 Hz: a few low harmonics for the body, the inharmonic whine of
@@ -68,59 +68,6 @@ public static class RaceSounds
             o[i] = o[i] * g + s[n + i] * (1 - g);
         }
         return o;
-    }
-
-    /// <summary>A blast: a noise burst falling in brightness, a sub-bass thump and a rumbling tail.</summary>
-    public static AudioClip Explosion()
-    {
-        var s = Synth.Buffer(2.4f);
-        var noise = Synth.Add(Synth.Buffer(2.4f), Waveform.Noise, 0, 1, seed: 41);
-        float y = 0;
-        for (int i = 0; i < s.Length; i++)
-        {
-            float t = i / (float)rate;
-            float k = 1 - MathF.Exp(-MathF.Tau * (200 + 5000 * MathF.Exp(-t * 5)) / rate);
-            y += k * (noise[i] - y);
-            float thump = MathF.Sin(MathF.Tau * (38 + 60 * MathF.Exp(-t * 9)) * t) * MathF.Exp(-t * 3.5f);
-            s[i] = (y * 1.4f * MathF.Exp(-t * 2.2f) + 0.8f * thump) * MathF.Min(1, i / 40f);
-        }
-        return Synth.ToClip("explosion", Synth.Normalize(s, effectPeak));
-    }
-
-    /// <summary>The drone's bomb: a falling whistle, then a short hard crack with its thump.</summary>
-    public static AudioClip Bomb()
-    {
-        var s = Synth.Buffer(1.6f);
-        int whistle = (int)(0.5f * rate);
-        double phase = 0;
-        for (int i = 0; i < whistle; i++)
-        {
-            float t = i / (float)rate;
-            phase += (2400 - 2600 * t) / rate;
-            s[i] = 0.25f * MathF.Sin((float)(phase * Math.Tau)) * MathF.Min(1, t * 8);
-        }
-        var noise = Synth.Add(Synth.Buffer(1.1f), Waveform.Noise, 0, 1, seed: 43);
-        float y = 0;
-        for (int i = 0; i < noise.Length && whistle + i < s.Length; i++)
-        {
-            float t = i / (float)rate;
-            y += 0.5f * (noise[i] - y);
-            float thump = MathF.Sin(MathF.Tau * (50 + 90 * MathF.Exp(-t * 14)) * t) * MathF.Exp(-t * 6);
-            s[whistle + i] += y * MathF.Exp(-t * 7) + thump;
-        }
-        return Synth.ToClip("bomb", Synth.Normalize(s, effectPeak));
-    }
-
-    /// <summary>The turret's beam: a charged buzz of detuned squares with a rising hum, held and let go.</summary>
-    public static AudioClip TurretBeam()
-    {
-        var s = Synth.Buffer(1.2f);
-        Synth.Add(s, Waveform.Square, 220, 0.3f, 240);
-        Synth.Add(s, Waveform.Square, 331, 0.2f, 350);
-        Synth.Add(s, Waveform.Saw, 55, 0.35f, 62);
-        for (int i = 0; i < s.Length; i++) s[i] *= 0.7f + 0.3f * MathF.Sin(MathF.Tau * 30 * i / rate);
-        Synth.Envelope(Synth.LowPass(s, 2600), 0.03f, 0.2f, 0.8f, 0.25f);
-        return Synth.ToClip("turret beam", Synth.Normalize(s, effectPeak * 0.8f));
     }
 
     /// <summary>A diamond: three quick rising bell notes with a shimmer.</summary>
