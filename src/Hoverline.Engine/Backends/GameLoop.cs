@@ -58,10 +58,22 @@ public static class GameLoop
             double now = backend.Now();
             float dt = fixedFrameTime ?? (float)(now - last);
             last = now;
+            if (Screen.TakeDisplayModeChange(world) is { } mode) backend.ApplyDisplayMode(mode);
             backend.BeginFrame();
             Hoverline.Engine.UI.UiSystem.ProcessInput();
             world.Tick(dt);
             backend.EndFrame(world);
+            if (ScreenCapture.TakeRequest(world) is { } shot)
+            {
+                bool written;
+                try { written = backend.SaveScreenshot(shot.path); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Info($"Screenshot {shot.path} not written: {e.Message}");
+                    written = false;
+                }
+                shot.done?.Invoke(written);
+            }
             gameSeconds += fixedFrameTime ?? dt;
             stats.Add((float)((Stopwatch.GetTimestamp() - t0) * 1000.0 / ticks));
         }

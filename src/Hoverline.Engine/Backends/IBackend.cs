@@ -19,4 +19,7 @@ public interface IBackend : IDisposable
 
     /// <summary>Writes a PNG of the last drawn frame; false where nothing is drawn.</summary>
     bool SaveScreenshot(string path);
+
+    /// <summary>Resizes the window, enters or leaves full screen and sets vsync, as far as the backend has a window.</summary>
+    void ApplyDisplayMode(DisplayMode mode);
 }

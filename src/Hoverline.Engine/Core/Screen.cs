@@ -21,4 +21,26 @@ public static class Screen
         get => World.Current.screenDpi;
         set => World.Current.screenDpi = value;
     }
+
+    /// <summary>The window mode the game asked for last; the backend applies a change before the next frame.</summary>
+    public static DisplayMode displayMode => World.Current.displayMode;
+
+    /// <summary>Asks for another window mode (size, full screen, vsync); no restart needed.</summary>
+    public static void SetDisplayMode(DisplayMode mode)
+    {
+        if (mode.width <= 0 || mode.height <= 0) throw new ArgumentOutOfRangeException(nameof(mode), $"window size {mode.width}x{mode.height} must be positive");
+        var w = World.Current;
+        if (w.displayMode == mode) return;
+        w.displayMode = mode;
+        w.displayModeChanged = true;
+    }
+
+    /// <summary>The backend's side: the mode to apply now, once per change (null when nothing changed).</summary>
+    public static DisplayMode? TakeDisplayModeChange(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (!world.displayModeChanged) return null;
+        world.displayModeChanged = false;
+        return world.displayMode;
+    }
 }

@@ -67,6 +67,9 @@ public sealed class World
     internal readonly Input.InputState input = new();
     internal int screenWidth = 1280, screenHeight = 720;
     internal float screenDpi = 96f;
+    internal DisplayMode displayMode = DisplayMode.defaults;
+    internal bool displayModeChanged;
+    internal (string path, Action<bool>? done)? screenshotRequest;
     internal Rendering.RenderState render = new();
     internal readonly UI.WidgetSystem widgets = new();
     internal readonly Audio.AudioState audio = new();

@@ -7,6 +7,7 @@ using Hoverline.Engine.Core;
 using Hoverline.Engine.Services;
 using Hoverline.Engine.Services.Ads;
 using Hoverline.data;
+using Hoverline.effects;
 using Hoverline.game;
 using Hoverline.tools;
 using Hoverline.scenes;
@@ -20,10 +21,28 @@ public static class GameLauncher
     /// <summary>Opens the window for non-headless runs (tests may swap it).</summary>
     public static Func<PlayOptions, IBackend>? windowBackendFactory = OpenWindow;
 
-    /// <summary>The raylib window at the asked size; scripted runs skip vsync so their frame times measure the work.</summary>
-    public static IBackend OpenWindow(PlayOptions opts) => new Hoverline.Engine.Backends.Raylib.RaylibBackend(new Hoverline.Engine.Backends.Raylib.WindowOptions(
-        opts.windowed?.width ?? 1280, opts.windowed?.height ?? 720, opts.fullscreen, vsync: !opts.scripted,
-        icon: Hoverline.art.textures.MenuTextures.AppIcon()));
+    /// <summary>The raylib window in the run's display mode, with the game's icon.</summary>
+    public static IBackend OpenWindow(PlayOptions opts)
+    {
+        var mode = Screen.displayMode;
+        return new Hoverline.Engine.Backends.Raylib.RaylibBackend(new Hoverline.Engine.Backends.Raylib.WindowOptions(
+            mode.width, mode.height, mode.fullscreen, mode.vsync, icon: Hoverline.art.textures.MenuTextures.AppIcon()));
+    }
+
+    /// <summary>
+    /// The window the run opens: --windowed and --fullscreen decide for this run only, else the
+    /// preferences do; scripted runs skip vsync so their frame times measure the work.
+    /// </summary>
+    public static DisplayMode LaunchDisplayMode(PlayOptions opts, WindowSettings saved)
+    {
+        ArgumentNullException.ThrowIfNull(opts);
+        ArgumentNullException.ThrowIfNull(saved);
+        var mode = saved.mode;
+        if (opts.windowed is { } size) mode = mode with { width = size.width, height = size.height, fullscreen = false };
+        if (opts.fullscreen) mode = mode with { fullscreen = true };
+        if (opts.scripted) mode = mode with { vsync = false };
+        return mode;
+    }
 
     public const string LogFileName = "hoverline.log";
 
@@ -39,6 +58,9 @@ public static class GameLauncher
         Reachability.SetOffline(opts.offline);
         RewardedAds.service = AdSettings.current.OfflineProvider();
         var world = GameHost.CreateWorld();
+        // The window opens in this mode, so there is no change left to apply.
+        Screen.SetDisplayMode(LaunchDisplayMode(opts, WindowSettings.Load()));
+        Screen.TakeDisplayModeChange(world);
         IBackend backend;
         if (opts.headless || windowBackendFactory == null) backend = new HeadlessBackend();
         else

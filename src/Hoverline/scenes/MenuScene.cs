@@ -59,6 +59,7 @@ public static class MenuScene
         ui.canvasLoad.AddComponent<SceneGameObjectReferences>(x => x.goCanvasOptions = ui.optionsRoot);
         AddAnimations(r);
         AddComponents(r, routeSettings, launch);
+        DesktopKeys.Ensure();
         RunStats.Set("menuBuildMs", Math.Round(clock.Elapsed.TotalMilliseconds, 1));
         built?.Invoke(r);
         yield return 1f;

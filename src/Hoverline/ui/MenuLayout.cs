@@ -399,10 +399,9 @@ public sealed class MenuLayout
         lockTrackToggle = UiFactory.Toggle(box.transform, "Lock Track", "Keep this music track", false, new Vector2(540, 48));
         lockTrackToggle.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -212), new Vector2(540, 48));
         lockTrackToggle.gameObject.SetActive(false);
-        var keys = UiFactory.Text(box.transform, "Keys",
-            "Menu\n  Left / Right   change level\n  Enter   tap the planet, then play\n  Esc   close a dialog\n\nRace\n  A / D   tilt      W   gas      S   brake\n  Shift   strafe      Space   fire      Esc   pause",
-            UiTheme.smallSize, TextAnchor.UpperLeft, new Vector2(540, 260), UiTheme.textDim);
-        keys.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(540, 260));
+        var keys = UiFactory.Text(box.transform, "Keys", "F1 shows the controls for keyboard and gamepad",
+            UiTheme.smallSize, TextAnchor.MiddleLeft, new Vector2(540, 40), UiTheme.textDim);
+        keys.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(540, 40));
         BuildDisplayOptions(box.transform);
         shade.gameObject.SetActive(false);
     }
@@ -435,6 +434,26 @@ public sealed class MenuLayout
         {
             d.blurToggle = blur;
             d.qualityButtons = buttons;
+        });
+        BuildWindowOptions(box);
+    }
+
+    /// <summary>Window size, full screen and vsync, under the quality level.</summary>
+    static void BuildWindowOptions(Transform box)
+    {
+        var label = UiFactory.Text(box, "Window Label", "Window", UiTheme.fontSize, TextAnchor.MiddleLeft, new Vector2(140, 52));
+        label.rectTransform.Place(new Vector2(0, 1), new Vector2(30, -390), new Vector2(140, 52));
+        var size = UiFactory.Button(box, "Window Size", "1280 × 720", null, new Vector2(404, 52), UiTheme.panelLight);
+        size.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(170, -390), new Vector2(404, 52));
+        var full = UiFactory.Toggle(box, "Fullscreen", "Full screen", false, new Vector2(260, 48));
+        full.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(30, -456), new Vector2(260, 48));
+        var vsync = UiFactory.Toggle(box, "Vsync", "Vsync", true, new Vector2(260, 48));
+        vsync.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(310, -456), new Vector2(260, 48));
+        box.gameObject.AddComponent<ScreenOptions>(o =>
+        {
+            o.sizeButton = size;
+            o.fullscreenToggle = full;
+            o.vsyncToggle = vsync;
         });
     }
 

@@ -28,5 +28,10 @@ public sealed class HeadlessBackend : IBackend
 
     public bool SaveScreenshot(string path) => false;
 
+    /// <summary>The last window mode asked for (there is no window to change).</summary>
+    public DisplayMode? appliedDisplayMode { get; private set; }
+
+    public void ApplyDisplayMode(DisplayMode mode) => appliedDisplayMode = mode;
+
     public void Dispose() { }
 }

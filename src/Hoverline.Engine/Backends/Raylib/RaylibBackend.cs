@@ -237,6 +237,36 @@ public sealed class RaylibBackend : IBackend
         return true;
     }
 
+    public void ApplyDisplayMode(DisplayMode mode)
+    {
+        if (disposed) return;
+        if (mode.vsync) Raylib_cs.Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib_cs.Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        int m = Raylib_cs.Raylib.GetCurrentMonitor();
+        int mw = Raylib_cs.Raylib.GetMonitorWidth(m), mh = Raylib_cs.Raylib.GetMonitorHeight(m);
+        bool full = Raylib_cs.Raylib.IsWindowFullscreen();
+        if (mode.fullscreen)
+        {
+            if (full) return;
+            // Full screen takes the monitor's own resolution, so nothing is scaled.
+            if (mw > 0 && mh > 0) Raylib_cs.Raylib.SetWindowSize(mw, mh);
+            Raylib_cs.Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            if (full) Raylib_cs.Raylib.ToggleFullscreen();
+            // A size the monitor cannot hold opens as large as it can.
+            int w = mw > 0 ? Math.Min(mode.width, mw) : mode.width, h = mh > 0 ? Math.Min(mode.height, mh) : mode.height;
+            Raylib_cs.Raylib.SetWindowSize(w, h);
+            if (mw > 0 && mh > 0)
+            {
+                var origin = Raylib_cs.Raylib.GetMonitorPosition(m);
+                Raylib_cs.Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
+            }
+        }
+        Log.Info($"Display {(mode.fullscreen ? "full screen" : $"{mode.width}x{mode.height} windowed")}, vsync {(mode.vsync ? "on" : "off")}");
+    }
+
     public void Dispose()
     {
         if (disposed) return;
