@@ -5,7 +5,7 @@ using Hoverline.effects;
 
 namespace Hoverline.Tests;
 
-/// <summary>The motion blur's reprojection matrix and its place in the camera's effect chain.</summary>
+/// <summary>The motion blur's reprojection matrix and its place in the camera's effect chain; the wind motes.</summary>
 public sealed class MotionBlurTests
 {
     static void AssertNear(Matrix4x4 expected, Matrix4x4 actual, float tolerance)
@@ -71,5 +71,25 @@ public sealed class MotionBlurTests
         // Back on, the motion from before the pause is forgotten.
         cam.SendPreRender();
         Assert.Equal(default, blur.currentToPrevious);
+    }
+
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(30f, false)]
+    [InlineData(200f, true)]
+    public void Wind_motes_show_only_at_speed(float metresPerSecond, bool shown)
+    {
+        using var game = GameHost.Headless();
+        var cam = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+        var wind = cam.AddComponent<WindStreaks>();
+        for (int i = 0; i < 120; i++)
+        {
+            cam.transform.position += Vector3.UnitZ * metresPerSecond / 60f;
+            game.Step();
+        }
+        Assert.InRange(wind.speed, metresPerSecond * 0.97f - 0.1f, metresPerSecond * 1.03f + 0.1f);
+        var motes = cam.GetComponentInChildren<ParticleSystem>()!;
+        Assert.Equal(shown, motes.particleCount > 0);
     }
 }

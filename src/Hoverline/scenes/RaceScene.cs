@@ -139,6 +139,7 @@ public static class RaceScene
             culling.Apply();
         };
         cameraDisplay.Apply(display);
+        view.AddComponent<WindStreaks>();
         RunStats.Set("quality", display.quality.ToString().ToLowerInvariant());
         RunStats.Set("motionBlur", display.blurShown);
 
