@@ -177,20 +177,7 @@ public sealed class MainMenu : Component
     public void UserChoseRewAd()
     {
         StopRoutine(waitForAd);
-        waitForAd = StartRoutine(WaitForAd());
-    }
-
-    IEnumerator WaitForAd()
-    {
-        while (true)
-        {
-            if (rewardedAd != null && rewardedAd.IsLoaded())
-            {
-                rewardedAd.Show();
-                yield break;
-            }
-            yield return null;
-        }
+        waitForAd = StartRoutine(AdWait.ShowWhenLoaded(() => rewardedAd));
     }
 
     public void UpdateCurrencyTexts()

@@ -77,20 +77,7 @@ public sealed class PauseMenu : Component, IPauseActions
     public void UserChoseRewAd()
     {
         StopRoutine(waitForAd);
-        waitForAd = StartRoutine(WaitForAd());
-    }
-
-    IEnumerator WaitForAd()
-    {
-        while (true)
-        {
-            if (rewardedAd != null && rewardedAd.IsLoaded())
-            {
-                rewardedAd.Show();
-                yield break;
-            }
-            yield return null;
-        }
+        waitForAd = StartRoutine(AdWait.ShowWhenLoaded(() => rewardedAd));
     }
 
     /// <summary>Stops the running polling routine and starts a new one (the overlay opens).</summary>
