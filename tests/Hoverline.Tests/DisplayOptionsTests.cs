@@ -50,5 +50,9 @@ public sealed class DisplayOptionsTests
         Preferences.SetInt(DisplaySettings.qualityKey, quality);
         Preferences.SetInt(DisplaySettings.motionBlurKey, blur);
         Assert.Equal(DisplaySettings.defaults, DisplaySettings.Load());
+        // A software renderer without a usable choice starts low; a stored choice is kept either way.
+        Assert.Equal(GraphicsQuality.Low, DisplaySettings.Load(softwareRenderer: true).quality);
+        Preferences.SetInt(DisplaySettings.qualityKey, (int)GraphicsQuality.High);
+        Assert.Equal(GraphicsQuality.High, DisplaySettings.Load(softwareRenderer: true).quality);
     }
 }

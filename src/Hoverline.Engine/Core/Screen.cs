@@ -22,6 +22,15 @@ public static class Screen
         set => World.Current.screenDpi = value;
     }
 
+    /// <summary>The GL renderer drawing the window ("" without one, as in headless runs).</summary>
+    public static string graphicsDeviceName => World.Current.graphicsDeviceName;
+
+    /// <summary>True when the picture is drawn in software (llvmpipe, softpipe, SwiftShader): every pixel costs CPU.</summary>
+    public static bool softwareRenderer =>
+        graphicsDeviceName.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+        || graphicsDeviceName.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || graphicsDeviceName.Contains("swiftshader", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>The window mode the game asked for last; the backend applies a change before the next frame.</summary>
     public static DisplayMode displayMode => World.Current.displayMode;
 

@@ -67,6 +67,7 @@ public sealed class World
     internal readonly Input.InputState input = new();
     internal int screenWidth = 1280, screenHeight = 720;
     internal float screenDpi = 96f;
+    internal string graphicsDeviceName = "";
     internal DisplayMode displayMode = DisplayMode.defaults;
     internal bool displayModeChanged;
     internal (string path, Action<bool>? done)? screenshotRequest;

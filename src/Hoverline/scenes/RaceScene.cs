@@ -106,7 +106,7 @@ public static class RaceScene
         var skies = values.planets.Select(SkyMaterial).ToArray();
         var look = values.planets[Math.Clamp(planet, 0, values.planets.Length - 1)];
         float viewDistance = values.detailLevels[^1].visibleDstThreshold;
-        var display = DisplaySettings.Load();
+        var display = DisplaySettings.Load(Screen.softwareRenderer);
         if (launch.quality is GraphicsQuality asked) display = display with { quality = asked };
         RenderSettings.fog = true;
         RenderSettings.fogColor = look.fogColor;

@@ -29,7 +29,7 @@ public sealed class DisplayOptions : Component
         }
     }
 
-    protected override void OnEnable() => Show(DisplaySettings.Load());
+    protected override void OnEnable() => Show(DisplaySettings.Load(Screen.softwareRenderer));
 
     void Change(DisplaySettings next)
     {

@@ -90,6 +90,7 @@ public sealed class RaylibBackend : IBackend
         world.screenWidth = Raylib_cs.Raylib.GetScreenWidth();
         world.screenHeight = Raylib_cs.Raylib.GetScreenHeight();
         world.screenDpi = MonitorDpi();
+        world.graphicsDeviceName = gpu;
         if (reportedTo == world) return;
         reportedTo = world;
         world.stats["renderMs"] = timings;
