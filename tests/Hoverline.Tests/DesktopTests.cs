@@ -138,4 +138,32 @@ public sealed class DesktopTests
         fx.input.Frame();
         Assert.True(help.isShown);
     }
+
+    [Fact]
+    public void First_race_hints_go_one_by_one_as_they_are_used_and_never_come_back()
+    {
+        using var fx = new MenuFixture(build: false);
+        var hints = new SceneObject("Hints").AddComponent<FirstRaceHints>();
+        fx.input.Frame();
+        Assert.Equal("Press W or the gas pedal to mount", hints.current);
+        fx.game.RunSeconds(2f);
+        Assert.Equal("Press W or the gas pedal to mount", hints.current);
+        Hoverline.game.LapTimer.elapsedTime = 0.5f;
+        for (int i = 0; i < 40; i++) fx.input.Frame();
+        Assert.Equal("Hold Shift to strafe", hints.current);
+        Input.SetKey(KeyCode.LeftShift, true);
+        for (int i = 0; i < 40; i++) fx.input.Frame();
+        Input.SetKey(KeyCode.LeftShift, false);
+        fx.input.Frame();
+        Assert.Equal("Escape pauses", hints.current);
+        fx.input.Key(KeyCode.Escape);
+        for (int i = 0; i < 40; i++) fx.input.Frame();
+        Assert.Null(hints.current);
+
+        Preferences.Reload();
+        var again = new SceneObject("Hints Again").AddComponent<FirstRaceHints>();
+        fx.input.Frame();
+        Assert.Null(again.current);
+        Assert.Null(SceneObject.Find("Hints Again")!.transform.Find("Canvas Hints"));
+    }
 }

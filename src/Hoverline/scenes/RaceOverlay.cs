@@ -192,6 +192,13 @@ public static class RaceOverlay
         r.next.onClick.AddListener(r.pauseMenu.LoadMainMenuSceneButtonPressed);
         r.finishRestart.onClick.AddListener(r.pauseMenu.RestartScene);
         r.finishMenu.onClick.AddListener(r.pauseMenu.LoadMainMenuSceneButtonPressed);
+        r.pauseMenu.gameObject.AddComponent<InstantRestart>(x =>
+        {
+            x.pauseRestart = r.restart;
+            x.finishRestart = r.finishRestart;
+            x.finishScreen = r.finishScreen;
+        });
+        r.pauseMenu.gameObject.AddComponent<FirstRaceHints>();
         return r;
     }
 

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Hoverline.Engine.Core;
+using Hoverline.Engine.Input;
+using Hoverline.Engine.Rendering;
+using Hoverline.Engine.Services;
+using Hoverline.Engine.UI;
+using Hoverline.game;
+
+namespace Hoverline.ui;
+
+/// <summary>
+/// The first race of a fresh data folder teaches three things, one after the other: mounting, strafing
+/// and pausing. Each hint fades once the player has done it; when all three are done the preferences
+/// remember it and no race shows them again.
+/// </summary>
+public sealed class FirstRaceHints : Component
+{
+    public const string doneKey = "firstRaceHintsDone";
+
+    public static readonly string[] hints = ["Press W or the gas pedal to mount", "Hold Shift to strafe", "Escape pauses"];
+
+    public float fadeSeconds = 0.5f;
+    Text? label;
+    Panel? back;
+    int step;
+    double usedAt = double.NaN;
+
+    /// <summary>The hint showing now, or null once all are done (or were done in an earlier race).</summary>
+    public string? current => step < hints.Length && back != null ? hints[step] : null;
+
+    protected override void OnCreate()
+    {
+        if (Preferences.GetInt(doneKey, 0) == 1)
+        {
+            step = hints.Length;
+            return;
+        }
+        var canvas = UiFactory.Canvas("Canvas Hints", 40, transform);
+        back = UiFactory.Panel(canvas.transform, "Hint", new Vector2(560, 56), UiTheme.panel);
+        back.raycastTarget = false;
+        back.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(560, 56));
+        label = UiFactory.Text(back.transform, "Text", hints[0], UiTheme.fontSize, TextAnchor.MiddleCenter, new Vector2(540, 52), UiTheme.text);
+        label.raycastTarget = false;
+        label.rectTransform.Fill();
+    }
+
+    bool Used(int hint) => hint switch
+    {
+        0 => LapTimer.elapsedTime > 0,
+        1 => Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift)
+             || Input.GetButton(GamepadButton.LeftShoulder) || Input.GetButton(GamepadButton.RightShoulder),
+        _ => Input.GetKeyDown(KeyCode.Escape) || Input.GetButtonDown(GamepadButton.Start),
+    };
+
+    protected override void OnUpdate()
+    {
+        if (step >= hints.Length || back == null || label == null) return;
+        // Out of the way of the pause overlay and the finish screen.
+        bool running = Time.timeScale > 0;
+        if (back.gameObject.activeSelfFlag != running) back.gameObject.SetActive(running);
+        if (double.IsNaN(usedAt))
+        {
+            if (Used(step)) usedAt = Time.realtimeSinceStartup;
+            return;
+        }
+        float k = (float)((Time.realtimeSinceStartup - usedAt) / fadeSeconds);
+        if (k < 1f)
+        {
+            back.color = UiTheme.panel with { a = UiTheme.panel.a * (1 - k) };
+            label.color = UiTheme.text with { a = 1 - k };
+            return;
+        }
+        step++;
+        usedAt = double.NaN;
+        if (step >= hints.Length)
+        {
+            back.gameObject.SetActive(false);
+            Preferences.SetInt(doneKey, 1);
+            return;
+        }
+        label.text = hints[step];
+        back.color = UiTheme.panel;
+        label.color = UiTheme.text;
+    }
+}
