@@ -27,6 +27,8 @@ public sealed class WholeGameTests
             // The menu after the win started level 2, the newly unlocked one.
             Assert.Equal(2, lines[1].GetProperty("level").GetInt32());
             Assert.Equal(0, lines[2].GetProperty("exceptionsCaught").GetInt32());
+            // The sound of the whole run, mixed as a device would, stays clear of clipping.
+            Assert.True(lines[2].GetProperty("mixPeakDb").GetDouble() <= -1, "mix peak " + lines[2].GetProperty("mixPeakDb"));
 
             // The save as the standard decoder of the format reads it.
             using var file = File.OpenRead(Path.Combine(dir.FullName, SaveLoadManager.fileName));

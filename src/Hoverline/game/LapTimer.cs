@@ -312,6 +312,8 @@ public sealed class LapTimer : Component
     public void OnBikeDestroyed()
     {
         lockMenu = true;
+        // The overlay over the wreck shows the splits reached so far, as the paused overlay does.
+        SetCurrentTimes(times);
         ShowPauseMenu();
     }
 
