@@ -100,9 +100,9 @@ void main()
     // Calmer palettes: a little less saturation overall, and greens that outshine red and blue
     // pulled towards olive instead of neon.
     float gray = dot(albedo, vec3(0.299, 0.587, 0.114));
-    albedo = mix(vec3(gray), albedo, 0.9);
+    albedo = mix(vec3(gray), albedo, 0.88);
     float greenExcess = max(albedo.g - max(albedo.r, albedo.b), 0.0);
-    albedo += vec3(0.1, -0.16, 0.02) * greenExcess;
+    albedo += vec3(0.1, -0.24, 0.03) * greenExcess;
 
     // The mesh is coarse and its swells are gentle, so true normals barely move the light. Light
     // with the slope exaggerated so rises and hollows read at speed; heights stay as they are.
