@@ -27,6 +27,7 @@ public static class RaceOverlay
         public Sound sound = null!;
     }
 
+    const int overlayOrder = 30;
     static readonly Color shade = Color.FromHex("#05080DB3");
     static readonly Color card = Color.FromHex("#182233F2");
 
@@ -35,7 +36,7 @@ public static class RaceOverlay
         var r = new Refs();
         var timer = riding.lapTimer;
         var bike = riding.bike;
-        var canvas = UiFactory.Canvas("Race Overlay", 30);
+        var canvas = UiFactory.Canvas("Race Overlay", overlayOrder);
 
         // ---- Pause overlay ----
         var pause = UiFactory.Image(canvas.transform, "Pause Screen", color: shade);
@@ -211,6 +212,9 @@ public static class RaceOverlay
         var panel = LoadProgress.canvasOptions;
         if (panel == null || panel.IsDestroyed) return;
         var window = panel.transform.childCount > 0 ? panel.transform.GetChild(0).gameObject : null;
+        // Over the pause overlay it was opened from.
+        var canvas = panel.GetComponent<Canvas>();
+        if (canvas != null) canvas.sortingOrder = Math.Max(canvas.sortingOrder, overlayOrder + 10);
         if (panel.activeSelfFlag && window != null && !window.activeSelfFlag) window.SetActive(true);
         else
         {
