@@ -10,6 +10,8 @@ in vec3 fragNormal;
 
 const int maxLayers = 8;
 const float epsilon = 1e-4;
+// Layers meet over at least this share of the height range, so no level shows a hard colour edge.
+const float minBlend = 0.05;
 
 uniform int layerCount;
 uniform vec4 baseColors[maxLayers];
@@ -67,14 +69,14 @@ void main()
     int first = 0;
     for (int i = 0; i < layerCount && i < maxLayers; i++)
     {
-        float half_ = baseBlends[i] * 0.5;
+        float half_ = max(baseBlends[i], minBlend) * 0.5;
         if (inverseLerp(-half_ - epsilon, half_, heightPercent - baseStartHeights[i]) >= 1.0) first = i;
     }
 
     vec3 albedo = vec3(0.0);
     for (int i = first; i < layerCount && i < maxLayers; i++)
     {
-        float half_ = baseBlends[i] * 0.5;
+        float half_ = max(baseBlends[i], minBlend) * 0.5;
         float draw = inverseLerp(-half_ - epsilon, half_, heightPercent - baseStartHeights[i]);
         if (draw <= 0.0) continue;
         // Three times the authored scale: broad, calm patches instead of a fine photographic grain.
