@@ -46,6 +46,9 @@ public static class GameLauncher
 
     public const string LogFileName = "hoverline.log";
 
+    /// <summary>Seed of the diamond draws in headless runs, which must repeat; a played game seeds them from the clock.</summary>
+    public const int headlessDiamondSeed = 1;
+
     public static int Run(PlayOptions opts)
     {
         DataFolder.Override(opts.dataDir);
@@ -95,6 +98,8 @@ public static class GameLauncher
             {
                 level = session?.level ?? opts.level, keys = opts.keys, autopilot = opts.autopilot, quality = opts.quality,
                 endWithRace = opts.scripted && session == null, session = session, quit = stop,
+                // The clock would seed the diamonds, and through the draws they share, enemies and rocks too.
+                diamondSeed = backend is HeadlessBackend ? headlessDiamondSeed : null,
             });
             SceneManager.LoadScene(GameScenes.StartScene(opts.showcase, opts.erosion));
             // Headless runs step a fixed 60 Hz clock so results repeat; windowed runs use real time.
