@@ -99,14 +99,6 @@ public sealed class SaveRobustnessTests : IDisposable
         Assert.True(states.GetValueOrDefault(SaveLoadManager.FileState.Damaged) > 400, string.Join(", ", states));
     }
 
-    static string Dotnet()
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        var self = Environment.ProcessPath;
-        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
-    }
-
     [Fact]
     public async Task A_save_killed_at_any_moment_leaves_the_old_or_the_new_record_and_the_next_start_clears_its_leftovers()
     {
@@ -123,7 +115,7 @@ public sealed class SaveRobustnessTests : IDisposable
             int tempsBefore = 0;
             for (int k = 0; k < killsEach; k++)
             {
-                var psi = new ProcessStartInfo(Dotnet()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                var psi = new ProcessStartInfo(CliRunner.Dotnet()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
                 foreach (var a in new[] { "exec", assembly, SaveLoopChild.Verb, folder }) psi.ArgumentList.Add(a);
                 using var child = Process.Start(psi)!;
                 _ = child.StandardError.ReadToEndAsync();

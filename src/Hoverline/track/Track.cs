@@ -394,6 +394,9 @@ public sealed class Track : Component
             }
         }
         isFirstPlacementComplete = true;
+        // The run line shows which course was raced, so two runs can tell their courses apart.
+        RunStats.Set("courseEnemies", placement.enemies.Count);
+        RunStats.Set("courseDiamonds", placement.diamonds.ToArray());
     }
 
     /// <summary>Scatters one pool's objects over the current region; returns how many were placed.</summary>
