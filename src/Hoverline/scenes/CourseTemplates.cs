@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hoverline.art.models;
+using Hoverline.art.sounds;
 using Hoverline.Engine.Audio;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Physics;
@@ -45,7 +46,7 @@ public sealed class CourseTemplates
         grass = Enumerable.Range(0, grassVariants).Select(i => CourseModels.Grass(planet, 31 + i)).ToArray();
         houseMeshes = Enumerable.Range(0, HouseModels.variants).Select(i => HouseModels.Build(planet, i)).ToArray();
         rockMeshes = Enumerable.Range(0, RockModels.variants).Select(i => RockModels.Build(planet, i)).ToArray();
-        pickupClip = Synth.ToClip("diamond pickup", PickupSound());
+        pickupClip = RaceSounds.Pickup();
         enemies = new EnemyTemplates(course);
     }
 
@@ -204,16 +205,5 @@ public sealed class CourseTemplates
     {
         var mesh = CourseModels.Pillar(planet);
         return new Template("Pillar", () => Model("Pillar", mesh, signs));
-    }
-
-    /// <summary>A bright two-note chime, rising.</summary>
-    static float[] PickupSound()
-    {
-        var a = Synth.Envelope(Synth.Add(Synth.Buffer(0.5f), Waveform.Sine, 1568f, 0.5f), 0.005f, 0.1f, 0.4f, 0.3f);
-        var b = Synth.Envelope(Synth.Add(Synth.Buffer(0.42f), Waveform.Sine, 2349f, 0.45f), 0.005f, 0.08f, 0.35f, 0.3f);
-        var s = new float[a.Length];
-        int offset = a.Length - b.Length;
-        for (int i = 0; i < s.Length; i++) s[i] = a[i] * 0.6f + (i >= offset ? b[i - offset] : 0f);
-        return Synth.Normalize(s, 0.7f);
     }
 }

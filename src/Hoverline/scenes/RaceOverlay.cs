@@ -64,7 +64,11 @@ public static class RaceOverlay
         r.restart = Row(box.transform, "Restart", 1, UiTheme.panelLight);
         r.menu = Row(box.transform, "Menu", 2, UiTheme.panelLight);
         r.options = Row(box.transform, "Options", 3, UiTheme.panelLight);
-        pause.gameObject.AddComponent<ButtonNavigator>(n => n.buttons = new[] { r.resume, r.restart, r.menu, r.options, r.repair, r.adRepair });
+        pause.gameObject.AddComponent<ButtonNavigator>(n =>
+        {
+            n.buttons = new[] { r.resume, r.restart, r.menu, r.options, r.repair, r.adRepair };
+            n.blocked = OptionsShown;
+        });
         pause.gameObject.SetActive(false);
 
         // ---- Finish screen ----
@@ -221,6 +225,13 @@ public static class RaceOverlay
             window?.SetActive(true);
             LoadProgress.ToggleOptions();
         }
+    }
+
+    static bool OptionsShown()
+    {
+        var panel = LoadProgress.canvasOptions;
+        return panel != null && !panel.IsDestroyed && panel.activeInHierarchy && panel.transform.childCount > 0
+            && panel.transform.GetChild(0).gameObject.activeSelfFlag;
     }
 
     static AudioClip SoundLibraryClip(string file) => SoundLibrary.all.First(s => s.file == file).make();

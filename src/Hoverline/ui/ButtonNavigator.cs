@@ -13,6 +13,8 @@ public sealed class ButtonNavigator : Component
 {
     public Button[] buttons = Array.Empty<Button>();
     public int selected;
+    /// <summary>True while a panel above the buttons takes the keys (the options window over the pause overlay).</summary>
+    public Func<bool>? blocked;
     public static readonly Color highlight = Color.FromHex("#FFFFFFE6");
 
     protected override void OnEnable()
@@ -32,7 +34,7 @@ public sealed class ButtonNavigator : Component
 
     protected override void OnUpdate()
     {
-        if (buttons.Length == 0) return;
+        if (buttons.Length == 0 || blocked?.Invoke() == true) return;
         int dir = 0;
         if (Input.GetKeyDown(KeyCode.RightArrow) || Input.GetKeyDown(KeyCode.DownArrow) || Input.GetButtonDown(GamepadButton.DpadRight) || Input.GetButtonDown(GamepadButton.DpadDown)) dir = 1;
         if (Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetKeyDown(KeyCode.UpArrow) || Input.GetButtonDown(GamepadButton.DpadLeft) || Input.GetButtonDown(GamepadButton.DpadUp)) dir = -1;
