@@ -203,7 +203,15 @@ public static class RaceOverlay
             x.finishRestart = r.finishRestart;
             x.finishScreen = r.finishScreen;
         });
-        r.pauseMenu.gameObject.AddComponent<FirstRaceHints>();
+        // The hints teach a player; a race the autopilot drives has none.
+        if (riding.autopilot == null) r.pauseMenu.gameObject.AddComponent<FirstRaceHints>();
+        r.pauseMenu.gameObject.AddComponent<CameraViews>(v =>
+        {
+            v.followCamera = riding.followCamera;
+            v.bikeCamera = riding.followCamera.GetComponent<Hoverline.bike.BikeCamera>();
+            v.stillCamera = riding.staticCamera;
+            v.finishScreen = r.finishScreen;
+        });
         return r;
     }
 

@@ -45,7 +45,7 @@ public sealed class ButtonNavigator : Component
         }
         else Settle(1);
         Paint();
-        if ((Input.GetKeyDown(KeyCode.Return) || Input.GetButtonDown(GamepadButton.A)) && Usable(selected)) buttons[selected].Press();
+        if ((DesktopKeys.EnterPressed() || Input.GetButtonDown(GamepadButton.A)) && Usable(selected)) buttons[selected].Press();
     }
 
     void Paint()

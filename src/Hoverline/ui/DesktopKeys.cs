@@ -37,10 +37,14 @@ public sealed class DesktopKeys : Component
     protected override void OnUpdate()
     {
         if (Input.GetKeyDown(KeyCode.F12)) TakeScreenshot();
-        bool alt = Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt);
-        if (Input.GetKeyDown(KeyCode.F11) || (alt && Input.GetKeyDown(KeyCode.Return))) ToggleFullscreen();
+        if (Input.GetKeyDown(KeyCode.F11) || (AltHeld() && Input.GetKeyDown(KeyCode.Return))) ToggleFullscreen();
         if (Input.GetKeyDown(KeyCode.F1) || startHold.Held(holdSeconds)) help?.Toggle();
     }
+
+    static bool AltHeld() => Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt);
+
+    /// <summary>Enter pressed this frame to confirm: Alt+Enter is the full-screen switch, not a press.</summary>
+    public static bool EnterPressed() => Input.GetKeyDown(KeyCode.Return) && !AltHeld();
 
     public void TakeScreenshot()
     {

@@ -17,6 +17,7 @@ public sealed class HelpOverlay : Component
         ("Space", "fire the laser"),
         ("Escape", "pause, back, close"),
         ("R", "restart the race"),
+        ("C", "camera view"),
         ("Arrows, Enter", "move through buttons, press"),
         ("F11, Alt+Enter", "full screen"),
         ("F12", "screenshot"),
@@ -33,6 +34,7 @@ public sealed class HelpOverlay : Component
         ("B", "back"),
         ("Start", "pause"),
         ("Back (held)", "restart the race"),
+        ("Y", "camera view"),
         ("D-pad", "move through buttons"),
         ("Start (held)", "this help"),
     ];
@@ -47,7 +49,7 @@ public sealed class HelpOverlay : Component
         var shade = UiFactory.Image(canvas.transform, "Help Window", color: Color.FromHex("#05080DB3"));
         shade.rectTransform.Fill();
         window = shade.gameObject;
-        var box = UiFactory.Panel(shade.transform, "Panel", new Vector2(1040, 600), Color.FromHex("#182233F7"));
+        var box = UiFactory.Panel(shade.transform, "Panel", new Vector2(1040, 640), Color.FromHex("#182233F7"));
         box.outlineColor = Color.FromHex("#FFFFFF1A");
         box.outlineWidth = 2;
         var title = UiFactory.Text(box.transform, "Title", "CONTROLS", 38, TextAnchor.MiddleLeft, new Vector2(400, 56));
@@ -67,7 +69,7 @@ public sealed class HelpOverlay : Component
         head.rectTransform.Place(new Vector2(0, 1), new Vector2(x, -92), new Vector2(460, 36));
         for (int i = 0; i < rows.Length; i++)
         {
-            float y = -134 - i * 40;
+            float y = -134 - i * 38;
             var key = UiFactory.Text(box, heading + " Key " + i, rows[i].key, 20, TextAnchor.MiddleLeft, new Vector2(200, 36), UiTheme.text);
             key.bold = true;
             key.rectTransform.Place(new Vector2(0, 1), new Vector2(x, y), new Vector2(200, 36));

@@ -26,7 +26,7 @@ public sealed class MenuKeys : Component
 
     protected override void OnUpdate()
     {
-        bool enter = Input.GetKeyDown(KeyCode.Return);
+        bool enter = DesktopKeys.EnterPressed();
         bool escape = Input.GetKeyDown(KeyCode.Escape);
         bool left = Input.GetKeyDown(KeyCode.LeftArrow), right = Input.GetKeyDown(KeyCode.RightArrow);
         int star = 0;
