@@ -22,6 +22,8 @@ public class HeadlessRunTests
                 // The race's own frame figures cover the whole race up to the exit, not the last 600-frame mark.
                 int raceFrames = root.GetProperty("raceFrames").GetInt32();
                 Assert.InRange(raceFrames, 400 - root.GetProperty("readyFrame").GetInt32(), 399);
+                // So do the tree figures, although the race is shorter than one 600-frame sample.
+                Assert.True(root.GetProperty("mostTreesShown").GetInt32() > 0, "no trees shown in the run line");
             }
             finally
             {

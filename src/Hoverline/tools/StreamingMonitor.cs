@@ -19,7 +19,7 @@ public sealed class StreamingMonitor : Component
 
     readonly FrameTimeHistogram frameMs = new();
     long lastTicks;
-    int mostTreesShown, mostTreesNear;
+    int mostTreesShown, mostTreesNear, treePoolSize;
 
     protected override void OnStart()
     {
@@ -29,6 +29,10 @@ public sealed class StreamingMonitor : Component
         RunStats.SetAtReport("raceFrameMsMedian", () => Math.Round(frameMs.Median, 3));
         RunStats.SetAtReport("raceFrameMsP99", () => Math.Round(frameMs.P99, 3));
         RunStats.SetAtReport("raceFrameMsMax", () => Math.Round(frameMs.max, 3));
+        // The tree figures too: the end of the race falls between two samples.
+        RunStats.SetAtReport("treePoolSize", () => { Report(); return treePoolSize; });
+        RunStats.SetAtReport("mostTreesShown", () => { Report(); return mostTreesShown; });
+        RunStats.SetAtReport("mostTreesWithin2500m", () => { Report(); return mostTreesNear; });
     }
 
     protected override void OnUpdate()
@@ -70,19 +74,17 @@ public sealed class StreamingMonitor : Component
 
     protected override void OnDisable() => Report();
 
-    /// <summary>The tree figures, sampled every 600 race frames and when the race ends.</summary>
+    /// <summary>The tree figures, sampled every 600 race frames, when the race ends and when the run line is written.</summary>
     void Report()
     {
         if (frameMs.count == 0) return;
         var trees = terrain.ObjectPooler.GetInstance()?.GetPool(terrain.ObjectPooler.TREE);
         if (trees != null && !gameObject.IsDestroyed && gameObject.activeInHierarchy)
         {
-            RunStats.Set("treePoolSize", trees.size);
+            treePoolSize = trees.size;
             mostTreesShown = Math.Max(mostTreesShown, trees.pool.Count(t => t.activeSelfFlag));
-            RunStats.Set("mostTreesShown", mostTreesShown);
             var here = transform.position;
             mostTreesNear = Math.Max(mostTreesNear, trees.pool.Count(t => t.activeSelfFlag && System.Numerics.Vector3.Distance(t.transform.position, here) < 2500));
-            RunStats.Set("mostTreesWithin2500m", mostTreesNear);
         }
     }
 }
