@@ -39,14 +39,8 @@ public static class RaceOverlay
         var canvas = UiFactory.Canvas("Race Overlay", overlayOrder);
 
         // ---- Pause overlay ----
-        var pause = UiFactory.Image(canvas.transform, "Pause Screen", color: shade);
-        pause.rectTransform.Fill();
+        var (pause, box) = Screen(canvas.transform, "Pause Screen", new Vector2(760, 500));
         r.pauseScreen = pause.gameObject;
-        var box = UiFactory.Panel(pause.transform, "Panel", new Vector2(760, 500), card);
-        // Below the clock and the split comparison.
-        box.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(760, 500));
-        box.outlineColor = Color.FromHex("#FFFFFF1A");
-        box.outlineWidth = 2;
         var title = Label(box.transform, "Title", "PAUSED", 40, new Vector2(0, -36), new Vector2(700, 50));
         title.bold = true;
         var level = Label(box.transform, "Level", "", UiTheme.fontSize, new Vector2(0, -86), new Vector2(700, 36));
@@ -72,13 +66,8 @@ public static class RaceOverlay
         pause.gameObject.SetActive(false);
 
         // ---- Finish screen ----
-        var finish = UiFactory.Image(canvas.transform, "Finish Screen", color: shade);
-        finish.rectTransform.Fill();
+        var (finish, fbox) = Screen(canvas.transform, "Finish Screen", new Vector2(680, 440));
         r.finishScreen = finish.gameObject;
-        var fbox = UiFactory.Panel(finish.transform, "Panel", new Vector2(680, 440), card);
-        fbox.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(680, 440));
-        fbox.outlineColor = Color.FromHex("#FFFFFF1A");
-        fbox.outlineWidth = 2;
         var slide = fbox.gameObject.AddComponent<SlideIn>();
         r.outcome = Label(fbox.transform, "Outcome", "", 52, new Vector2(0, -44), new Vector2(640, 70));
         r.outcome.bold = true;
@@ -233,6 +222,18 @@ public static class RaceOverlay
             window?.SetActive(true);
             LoadProgress.ToggleOptions();
         }
+    }
+
+    /// <summary>A full-screen shade with its card, placed below the clock and the split comparison.</summary>
+    static (Image shade, Panel card) Screen(Transform parent, string name, Vector2 size)
+    {
+        var back = UiFactory.Image(parent, name, color: shade);
+        back.rectTransform.Fill();
+        var box = UiFactory.Panel(back.transform, "Panel", size, card);
+        box.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -50), size);
+        box.outlineColor = Color.FromHex("#FFFFFF1A");
+        box.outlineWidth = 2;
+        return (back, box);
     }
 
     static bool OptionsShown()
