@@ -319,6 +319,32 @@ public class PhysicsContactTests
     }
 
     [Fact]
+    public void Fast_hit_reports_the_closing_speed_of_the_first_touch()
+    {
+        using var g = new HeadlessGame();
+        var wall = new SceneObject("wall");
+        wall.transform.position = new Vector3(0, 0, 30);
+        wall.AddComponent<BoxCollider>(c => c.size = new Vector3(10, 10, 4));
+        var wallProbe = wall.AddComponent<PhysicsProbe>();
+        var sled = Box(new Vector3(0, 0, 0), new Vector3(1, 1, 2));
+        sled.useGravity = false;
+        sled.collisionDetectionMode = CollisionDetectionMode.Continuous;
+        var probe = sled.gameObject.AddComponent<PhysicsProbe>();
+        sled.velocity = new Vector3(0, 0, 250);
+        float firstSpeed = -1;
+        for (int i = 0; i < 50 && firstSpeed < 0; i++)
+        {
+            g.Step(1);
+            if (probe.collisionEnters > 0) firstSpeed = probe.lastCollision!.relativeVelocity.Length();
+        }
+        Assert.True(firstSpeed > 0, $"no contact, sled at {sled.transform.position} v {sled.velocity} enters {probe.collisionEnters} stays {probe.collisionStays} wall {wallProbe.collisionEnters}");
+        Assert.InRange(firstSpeed, 240f, 260f);
+        Assert.Same(wall, probe.lastCollision!.gameObject);
+        Assert.Equal(1, wallProbe.collisionEnters);
+        Assert.True(sled.transform.position.Z < 30f, $"sled at {sled.transform.position}");
+    }
+
+    [Fact]
     public void Layers_that_ignore_each_other_never_touch()
     {
         using var g = new HeadlessGame();

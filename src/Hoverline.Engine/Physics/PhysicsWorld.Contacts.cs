@@ -29,35 +29,8 @@ public sealed partial class PhysicsWorld
             var jb = rb.jb!;
             foreach (var arbiter in jb.Contacts)
             {
-                var b1 = arbiter.Body1;
-                var b2 = arbiter.Body2;
-                if (b1.Tag is Rigidbody && b2.Tag is Rigidbody && b1 != jb) continue;
-                ref var cd = ref arbiter.Handle.Data;
-                if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
-                var ca = Resolve(b1, cd.Key);
-                var cb = Resolve(b2, cd.Key);
-                if (ca == null || cb == null || ca == cb) continue;
-                long key = Key(ca, cb);
-                if (!contactPairs.TryGetValue(key, out var p))
-                {
-                    p = new ContactPair(ca, cb);
-                    contactPairs.Add(key, p);
-                }
-                if (p.stamp != s)
-                {
-                    p.stamp = s;
-                    p.count = 0;
-                    p.impulse = Vector3.Zero;
-                    var va = p.a.body?.stepStartVelocity ?? Vector3.Zero;
-                    var vb = p.b.body?.stepStartVelocity ?? Vector3.Zero;
-                    p.relativeVelocity = vb - va;
-                }
-                // Jitter's normal runs from body 1 to body 2; ours, for side a, from b to a.
-                float sign = p.a == ca ? -1f : 1f;
-                AddContact(p, ref cd.Contact0, cd.UsageMask & ContactData.MaskContact0, b1, b2, sign);
-                AddContact(p, ref cd.Contact1, cd.UsageMask & ContactData.MaskContact1, b1, b2, sign);
-                AddContact(p, ref cd.Contact2, cd.UsageMask & ContactData.MaskContact2, b1, b2, sign);
-                AddContact(p, ref cd.Contact3, cd.UsageMask & ContactData.MaskContact3, b1, b2, sign);
+                if (arbiter.Body1.Tag is Rigidbody && arbiter.Body2.Tag is Rigidbody && arbiter.Body1 != jb) continue;
+                Gather(arbiter, s, false);
             }
         }
         staleKeys.Clear();
@@ -80,6 +53,47 @@ public sealed partial class PhysicsWorld
             p.alive = false;
             events.Add(new PendingEvent(EventKind.CollisionExit, p));
         }
+    }
+
+    /// <summary>
+    /// A pair that begins inside the step. A fast body's predicted contact stops it short of the
+    /// other shape and is gone again by the end of the step, so the touch is kept here with the
+    /// closing speed from before the solver acted; otherwise the hit would go unreported.
+    /// </summary>
+    void OnBeginCollide(Arbiter arbiter) => Gather(arbiter, stamp + 1, true);
+
+    void Gather(Arbiter arbiter, int s, bool early)
+    {
+        var b1 = arbiter.Body1;
+        var b2 = arbiter.Body2;
+        ref var cd = ref arbiter.Handle.Data;
+        if (!early && (cd.UsageMask & ContactData.MaskContactAll) == 0) return;
+        var ca = Resolve(b1, cd.Key);
+        var cb = Resolve(b2, cd.Key);
+        if (ca == null || cb == null || ca == cb) return;
+        long key = Key(ca, cb);
+        if (!contactPairs.TryGetValue(key, out var p))
+        {
+            p = new ContactPair(ca, cb);
+            contactPairs.Add(key, p);
+        }
+        // Arbiters still alive after the step replace what was kept when they began.
+        if (p.stamp != s || (p.early && !early))
+        {
+            p.stamp = s;
+            p.early = early;
+            p.count = 0;
+            p.impulse = Vector3.Zero;
+            var va = p.a.body?.stepStartVelocity ?? Vector3.Zero;
+            var vb = p.b.body?.stepStartVelocity ?? Vector3.Zero;
+            p.relativeVelocity = vb - va;
+        }
+        // Jitter's normal runs from body 1 to body 2; ours, for side a, from b to a.
+        float sign = p.a == ca ? -1f : 1f;
+        AddContact(p, ref cd.Contact0, cd.UsageMask & ContactData.MaskContact0, b1, b2, sign);
+        AddContact(p, ref cd.Contact1, cd.UsageMask & ContactData.MaskContact1, b1, b2, sign);
+        AddContact(p, ref cd.Contact2, cd.UsageMask & ContactData.MaskContact2, b1, b2, sign);
+        AddContact(p, ref cd.Contact3, cd.UsageMask & ContactData.MaskContact3, b1, b2, sign);
     }
 
     static void AddContact(ContactPair p, ref ContactData.Contact c, uint used, RigidBody b1, RigidBody b2, float sign)

@@ -73,6 +73,7 @@ public sealed partial class PhysicsWorld
         var jb = jw.CreateRigidBody();
         rb.jb = jb;
         jb.Tag = rb;
+        jb.BeginCollide += beginCollide;
         jb.Damping = (0f, 0f);
         jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         jb.AffectedByGravity = rb.useGravity;

@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld : IDisposable
     readonly List<PendingEvent> events = new();
     readonly List<PendingEvent> dispatching = new();
     readonly Stack<Component[]> recipientPool = new();
+    readonly Action<Arbiter> beginCollide;
     int stamp;
     long lastSyncFrame = -1;
     bool disposed;
@@ -37,6 +38,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rayPre = RayPre;
         sweepPre = SweepPre;
         rayCollect = RayCollect;
+        beginCollide = OnBeginCollide;
         jw = new JWorld
         {
             BroadPhaseFilter = new LayerFilter(),
@@ -64,6 +66,8 @@ public sealed partial class PhysicsWorld : IDisposable
         public readonly Collider a = a, b = b;
         public int stamp;
         public bool entered, alive = true;
+        /// <summary>Gathered when the pair began inside the step, not yet seen after it.</summary>
+        public bool early;
         public readonly Collision forA = new() { collider = b };
         public readonly Collision forB = new() { collider = a };
         public ContactPoint[] scratch = new ContactPoint[4];
