@@ -326,6 +326,11 @@ public class PhysicsContactTests
         wall.transform.position = new Vector3(0, 0, 30);
         wall.AddComponent<BoxCollider>(c => c.size = new Vector3(10, 10, 4));
         var wallProbe = wall.AddComponent<PhysicsProbe>();
+        // A trigger elsewhere in the scene keeps its own bookkeeping busy in every step.
+        var gate = new SceneObject("gate");
+        gate.transform.position = new Vector3(50, 0, 0);
+        gate.AddComponent<SphereCollider>(c => { c.radius = 2; c.isTrigger = true; });
+        Box(new Vector3(50, 0, 0), Vector3.One).useGravity = false;
         var sled = Box(new Vector3(0, 0, 0), new Vector3(1, 1, 2));
         sled.useGravity = false;
         sled.collisionDetectionMode = CollisionDetectionMode.Continuous;

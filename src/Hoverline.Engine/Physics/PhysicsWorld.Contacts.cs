@@ -22,7 +22,7 @@ public sealed partial class PhysicsWorld
 
     void DetectContacts()
     {
-        int s = ++stamp;
+        int s = contactStamp;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -60,7 +60,7 @@ public sealed partial class PhysicsWorld
     /// other shape and is gone again by the end of the step, so the touch is kept here with the
     /// closing speed from before the solver acted; otherwise the hit would go unreported.
     /// </summary>
-    void OnBeginCollide(Arbiter arbiter) => Gather(arbiter, stamp + 1, true);
+    void OnBeginCollide(Arbiter arbiter) => Gather(arbiter, contactStamp, true);
 
     void Gather(Arbiter arbiter, int s, bool early)
     {

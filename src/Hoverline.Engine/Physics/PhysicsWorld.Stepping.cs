@@ -92,6 +92,7 @@ public sealed partial class PhysicsWorld
         jw.Gravity = gravity;
         for (int i = 0; i < bodies.Count; i++) PrepareBody(bodies[i], dt);
         StreamTriangles(dt);
+        contactStamp = ++stamp;
         jw.Step(dt, false);
         for (int i = 0; i < bodies.Count; i++) FinishBody(bodies[i]);
         for (int i = 0; i < bodies.Count; i++)

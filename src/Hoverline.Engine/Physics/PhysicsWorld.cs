@@ -29,6 +29,8 @@ public sealed partial class PhysicsWorld : IDisposable
     readonly Stack<Component[]> recipientPool = new();
     readonly Action<Arbiter> beginCollide;
     int stamp;
+    /// <summary>Stamp of the contacts gathered in the step under way.</summary>
+    int contactStamp;
     long lastSyncFrame = -1;
     bool disposed;
 
