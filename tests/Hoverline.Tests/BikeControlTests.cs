@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hoverline.art.sounds;
 using Hoverline.bike;
 using Hoverline.data;
 using Hoverline.Engine.Core;
@@ -6,6 +7,8 @@ using Hoverline.Engine.Services;
 using Hoverline.game;
 using Hoverline.scenes;
 using Hoverline.tools;
+using Hoverline.ui;
+using Hoverline.Engine.Audio;
 
 namespace Hoverline.Tests;
 
@@ -261,11 +264,17 @@ public sealed class BikeControlTests : IDisposable
         RaceRuns();
         var c = rig.bike.condition;
         c.repairDiamonds = () => 5;
+        var engine = rig.bike.root.AddComponent<AudioSource>(a => a.clip = RaceSounds.Engine());
+        var wind = rig.bike.root.AddComponent<AudioSource>(a => a.clip = RaceSounds.Wind());
+        c.soundScript = rig.bike.root.AddComponent<Sound>(s => { s.engineSource = engine; s.windSource = wind; });
         SaveLoadManager.progress!.currentDiamonds = 4;
         c.TakeDamage(c.bikeHitpoints);
+        engine.Stop();
+        wind.Stop();
         c.OnRepairBike();
         Assert.True(BikeCondition.hasDestroyed);
         Assert.Equal(4, SaveLoadManager.progress.currentDiamonds);
+        Assert.False(engine.isPlaying);
 
         SaveLoadManager.progress.currentDiamonds = 7;
         c.OnRepairBike();
@@ -274,6 +283,7 @@ public sealed class BikeControlTests : IDisposable
         Assert.Equal(2, SaveLoadManager.progress.currentDiamonds);
         Assert.Equal(2, SaveLoadManager.LoadProgress().currentDiamonds);
         Assert.Equal((float)rig.data.hitpoints, c.bikeHitpoints);
+        Assert.True(engine.isPlaying && wind.isPlaying, "the engine and wind start again with the repair");
         // No course marker anywhere near: wrecked again once the grace time has run out.
         rig.game.RunSeconds(c.secondsAfterOutOfBoundsRepair + 0.5f);
         Assert.True(BikeCondition.hasDestroyed);

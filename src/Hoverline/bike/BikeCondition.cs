@@ -3,6 +3,7 @@ using System.Numerics;
 using Hoverline.data;
 using Hoverline.enemies;
 using Hoverline.Engine.Audio;
+using Hoverline.ui;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Physics;
 using Hoverline.Engine.Rendering;
@@ -37,6 +38,8 @@ public sealed class BikeCondition : Component
     public AudioSource? asThud;
     public AudioClip? crashSound;
     public AudioSource? asMusic;
+    /// <summary>The bike's engine and wind, started again with the music after a repair.</summary>
+    public Sound? soundScript;
     public VirtualCamera? followCamera, staticCamera;
     public TrackChecker? trackCheckerScript;
     public LapTimer? lapTimerScript;
@@ -177,6 +180,7 @@ public sealed class BikeCondition : Component
         goRepairButton?.SetActive(false);
         gameObject.SetActive(true);
         asMusic?.Play();
+        soundScript?.PlaySounds();
         timeLastCrash = (float)Time.time;
         if (gasPedalScript != null)
         {

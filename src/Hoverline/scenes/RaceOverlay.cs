@@ -126,6 +126,7 @@ public static class RaceOverlay
             s.bikeUpgraded = upgraded;
             s.rb = bike.rb;
         });
+        bike.condition.soundScript = r.sound;
 
         r.pauseMenu = timer.gameObject.AddComponent<PauseMenu>(p =>
         {
