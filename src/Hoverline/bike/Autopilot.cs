@@ -7,8 +7,9 @@ namespace Hoverline.bike;
 /// <summary>
 /// Drives the bike as a player would, through the same controls: it presses the start pedal, then
 /// tilts towards a point ahead on the course's spaced points, works the gas and brake pedals to a
-/// speed the bends and drops ahead allow, strafes back when it drifts wide, fires at targets in its
-/// sights, and heads straight back to the course when it is off it.
+/// speed the bends and crests ahead allow, flies trial lines through what stands ahead (trees,
+/// houses, rocks, crates) and takes the clear one nearest its wanted steer, turning or strafing,
+/// fires at targets in its sights, and heads straight back to the course when it is off it.
 /// </summary>
 public sealed class Autopilot : Component
 {
@@ -29,8 +30,10 @@ public sealed class Autopilot : Component
     public float tilt;
     /// <summary>Layers of the obstacles it looks out for (trees, houses, rocks, enemies).</summary>
     public int obstacleMask;
-    /// <summary>Half the width of the lane it keeps clear ahead, metres.</summary>
+    /// <summary>Room, metres, it likes to leave between its line and an obstacle's side.</summary>
     public float clearanceRadius = 3f;
+    /// <summary>Half the bike's width: a line with less room than this hits.</summary>
+    public float bikeHalfWidth = 2f;
 
     double stuckSince = -1;
 
@@ -80,19 +83,12 @@ public sealed class Autopilot : Component
         // Off the course it heads for a point well along it, so it rejoins at a slant instead of circling.
         var target = PointAt(along + (offCourse ? 150 + MathF.Abs(offset) * 0.5f : look));
         var to = target - pos;
+        var travel = TravelDirection(forward);
         float err = to.LengthSquared() > 1e-4f ? SignedAngle(forward, Vec.Normalized(to)) : 0;
         float yawRate = rb.angularVelocity.Y;
-        float steer = Math.Clamp(err / 18f - yawRate * 0.35f, -1, 1);
-
-        // Something solid in the lane ahead: swerve to the side it is not on, unless that side is the
-        // edge of the course: then round it on the course side.
-        float obstacle = Obstacle(speed, out float side, out _);
-        if (obstacle < float.MaxValue)
-        {
-            float away = side > 0 ? -1 : 1;
-            if (MathF.Sign(away) == MathF.Sign(offset) && MathF.Abs(offset) > halfWidth * 0.4f) away = -away;
-            steer = away;
-        }
+        float steer = Math.Clamp(err / 8f - yawRate * 0.3f, -1, 1);
+        // Round what stands on that line: the steer nearest the wanted one whose path stays clear.
+        steer = ClearSteer(steer, speed, travel, out float blockedAt, out bool dodging);
         // Wedged against something: back off in reverse, turning, then try again.
         if (speed < 3 && LapTimerRuns())
         {
@@ -110,14 +106,26 @@ public sealed class Autopilot : Component
         tilt = steer * InputDispatcher.fullLockTilt;
 
         // Wide of the line but on the course: slide back with the strafe button instead of turning harder.
-        bool wantStrafe = !offCourse && MathF.Abs(offset) > halfWidth * 0.6f && MathF.Abs(err) < 8 && MathF.Sign(offset) == -MathF.Sign(steer);
+        bool wantStrafe = dodging || blockedAt == float.MaxValue && !offCourse && MathF.Abs(offset) > halfWidth * 0.6f && MathF.Abs(err) < 8 && MathF.Sign(offset) == -MathF.Sign(steer);
         SetHeld(strafePedal, ref strafeHeld, wantStrafe);
 
         float limit = offCourse ? 130 : SpeedFor(along, speed);
-        // Too close to swerve round at this speed: slow down enough to make the turn.
-        if (obstacle < speed * 0.45f) limit = MathF.Min(limit, MathF.Max(60, speed * 0.75f));
-        bool gas = speed < limit - 4;
-        bool brake = speed > limit + 12;
+        // No clear line: ease off the gas. Braking would throw the bike into its drift and take away
+        // the sideways grip the swerve needs.
+        bool ease = blockedAt < float.MaxValue;
+        // A crowd ahead (a village, a stack of crates): take it slower, there is less to gain than to
+        // lose. Braking near an obstacle would slide the bike straight into it, so only the gas goes.
+        int crowd = 0;
+        bool near = false;
+        foreach (var o in obstacles)
+        {
+            if (o.X <= 0 || MathF.Abs(o.Y) >= 25 + o.Z) continue;
+            crowd++;
+            near |= o.X < speed * 1.2f && MathF.Abs(o.Y) < 12 + o.Z;
+        }
+        if (crowd >= 3 && speed > crowdSpeed) ease = true;
+        bool gas = speed < limit - 4 && !ease;
+        bool brake = speed > limit + 12 && !near;
         SetHeld(brakePedal, ref brakeHeld, brake);
         SetHeld(gasPedal, ref gasHeld, gas && !brake);
 
@@ -130,23 +138,131 @@ public sealed class Autopilot : Component
 
     static bool LapTimerRuns() => Hoverline.game.LapTimer.elapsedTime > 0 && !Hoverline.game.LapTimer.paused;
 
-    /// <summary>Distance to the nearest obstacle in the lane ahead (or none), and which side of the heading it lies on (right positive).</summary>
-    float Obstacle(float speed, out float side, out Vector3 point)
+    Vector2 TravelDirection(Vector2 forward)
     {
-        side = 0;
-        point = default;
-        if (rb == null || obstacleMask == 0) return float.MaxValue;
-        var v = rb.velocity;
-        var dir = new Vector3(v.X, 0, v.Z);
-        if (dir.LengthSquared() < 1) dir = new Vector3(transform.forward.X, 0, transform.forward.Z);
-        dir = Vector3.Normalize(dir);
-        float reach = MathF.Max(40, speed * 1.1f);
-        var origin = transform.position + Vector3.UnitY * 1.5f;
-        if (!Physics.SphereCast(origin, clearanceRadius, dir, out var hit, reach, obstacleMask, QueryTriggerInteraction.Ignore)) return float.MaxValue;
-        var to = hit.point - origin;
-        side = to.X * dir.Z - to.Z * dir.X;
-        point = hit.point;
-        return hit.distance;
+        var v = rb!.velocity;
+        var flat = new Vector2(v.X, v.Z);
+        return flat.LengthSquared() > 25 ? Vec.Normalized(flat) : forward;
+    }
+
+    readonly Collider[] nearby = new Collider[512];
+    readonly List<Vector3> obstacles = new();
+    /// <summary>The steer last chosen, so the choice does not flicker between two gaps.</summary>
+    float lastSteer;
+    bool lastStrafe;
+
+    /// <summary>
+    /// The steer, nearest <paramref name="wanted"/>, that keeps the bike clear of every obstacle ahead
+    /// with room to spare, held for a while and then straightened; when none does, the one that
+    /// leaves the most room, and in <paramref name="blockedAt"/> how far ahead it still hits.
+    /// </summary>
+    float ClearSteer(float wanted, float speed, Vector2 travel, out float blockedAt, out bool strafe)
+    {
+        blockedAt = float.MaxValue;
+        strafe = false;
+        obstacles.Clear();
+        if (obstacleMask == 0 || speed < 5) return lastSteer = wanted;
+        float reach = Math.Clamp(speed * horizon, 60, 600);
+        var dir = new Vector3(travel.X, 0, travel.Y);
+        var origin = transform.position;
+        var rot = Quaternion.CreateFromYawPitchRoll(MathF.Atan2(travel.X, travel.Y), 0, 0);
+        int n = Physics.OverlapBoxNonAlloc(origin + dir * (reach * 0.5f), new Vector3(reach * 0.5f, 400, reach * 0.5f), nearby, rot, obstacleMask, QueryTriggerInteraction.Ignore);
+        for (int i = 0; i < n; i++)
+        {
+            var c = nearby[i];
+            if (c.attachedRigidbody == rb) continue;
+            var b = c.bounds;
+            var d = b.center - origin;
+            float f = d.X * travel.X + d.Z * travel.Y;
+            if (f < -3) continue;
+            float l = d.X * travel.Y - d.Z * travel.X;
+            // Half its width across the line of travel.
+            obstacles.Add(new Vector3(f, l, b.extents.X * MathF.Abs(travel.Y) + b.extents.Z * MathF.Abs(travel.X)));
+        }
+        if (obstacles.Count == 0) return lastSteer = wanted;
+        float nose = SignedAngle(travel, Vec.Normalized(new Vector2(transform.forward.X, transform.forward.Z))) * MathF.PI / 180f;
+        float yawNow = rb!.angularVelocity.Y;
+        float best = wanted, bestCost = float.MaxValue, roomiest = float.MinValue, roomiestCost = float.MaxValue, roomiestSteer = wanted, roomiestHit = float.MaxValue;
+        bool bestStrafe = false, roomiestStrafe = false;
+        for (int si = -10; si <= 32; si++)
+        {
+            // Every tenth of lock, the wanted steer itself, then a strafe either way.
+            bool side = si > 11;
+            float st = side ? (si - 22) / 10f : si == 11 ? wanted : si / 10f;
+            if (side && MathF.Abs(st) < 0.5f) continue;
+            float room = float.MinValue, hitAt = float.MaxValue;
+            foreach (float hold in holds)
+            {
+                float r = Room(st, side, hold, speed, nose, yawNow, out float h);
+                if (r > room) { room = r; hitAt = h; }
+            }
+            // Strafing gives up the turn, so it is the second choice.
+            float cost = side ? 0.5f + MathF.Abs(wanted) + 0.6f * (lastStrafe ? MathF.Abs(st - lastSteer) : 1) : MathF.Abs(st - wanted) + 0.6f * MathF.Abs(st - lastSteer) + (lastStrafe ? 0.3f : 0);
+            if (room >= clearanceRadius)
+            {
+                if (cost < bestCost) { bestCost = cost; best = st; bestStrafe = side; }
+            }
+            else if (room > roomiest + 0.01f || (MathF.Abs(room - roomiest) <= 0.01f && cost < roomiestCost))
+            {
+                roomiest = room;
+                roomiestCost = cost;
+                roomiestSteer = st;
+                roomiestHit = hitAt;
+                roomiestStrafe = side;
+            }
+        }
+        if (bestCost == float.MaxValue)
+        {
+            best = roomiestSteer;
+            bestStrafe = roomiestStrafe;
+            blockedAt = roomiestHit;
+        }
+        strafe = lastStrafe = bestStrafe;
+        return lastSteer = best;
+    }
+
+    /// <summary>Seconds of travel ahead the autopilot plans its line over.</summary>
+    public float horizon = 1.6f;
+    /// <summary>Seconds the direction of travel takes to follow the nose (the bike slides through a turn).</summary>
+    public float travelLag = 0.25f;
+    /// <summary>Sideways push of the strafe (m/s²) and the sideways drag against it (per second), from the bike's data.</summary>
+    public float strafeAcceleration = 100, sidewaysDrag = 6;
+    static readonly float[] holds = { 0.25f, 0.5f, 0.9f, 10f };
+
+    /// <summary>
+    /// Flies the line of holding <paramref name="steer"/> for <paramref name="hold"/> seconds and then
+    /// steering straight: the yaw follows the steer quickly, the travel follows the nose a moment
+    /// late. Returns the least room (metres) beside any obstacle, far ones counting for less.
+    /// </summary>
+    float Room(float steer, bool strafe, float hold, float speed, float nose, float yawNow, out float hitAt)
+    {
+        const float dt = 0.05f;
+        float yawMax = MathF.Max(0.05f, maxYawRate * 0.85f);
+        float yaw = yawNow, psiNose = nose, psi = 0, x = 0, y = 0, side = 0, room = float.MaxValue;
+        hitAt = float.MaxValue;
+        int steps = (int)(horizon / dt);
+        for (int k = 0; k < steps; k++)
+        {
+            bool holding = k * dt < hold;
+            float command = holding ? (strafe ? 0 : steer) : Math.Clamp(-psiNose * 2f, -1, 1);
+            yaw += (command * yawMax - yaw) * MathF.Min(1, dt / 0.08f);
+            psiNose += yaw * dt;
+            psi += (psiNose - psi) * MathF.Min(1, dt / travelLag);
+            // The strafe push against the sideways drag.
+            side += ((holding && strafe ? steer * strafeAcceleration : 0) - side * sidewaysDrag) * dt;
+            float x1 = x + MathF.Cos(psi) * speed * dt, y1 = y + MathF.Sin(psi) * speed * dt + side * dt;
+            foreach (var o in obstacles)
+            {
+                if (o.X < x - o.Z - 3 || o.X > x1 + o.Z + 3) continue;
+                float t = x1 > x ? Math.Clamp((o.X - x) / (x1 - x), 0, 1) : 0;
+                float gap = MathF.Abs(y + (y1 - y) * t - o.Y) - o.Z;
+                room = MathF.Min(room, gap + 0.01f * o.X);
+                if (gap < bikeHalfWidth && o.X < hitAt) hitAt = o.X;
+            }
+            x = x1;
+            y = y1;
+        }
+        return room;
     }
 
     void SetHeld(Pedal? pedal, ref bool held, bool want)
@@ -157,7 +273,9 @@ public sealed class Autopilot : Component
     }
 
     /// <summary>Downward pull, m/s², the bike can follow a crest with before it takes off.</summary>
-    public float crestAcceleration = 60f;
+    public float crestAcceleration = 50f;
+    /// <summary>Speed, m/s, it keeps to through a crowd of obstacles.</summary>
+    public float crowdSpeed = 180f;
 
     /// <summary>The speed the next stretch allows: bends by the radius the bike can turn, crests by how fast the ground falls away.</summary>
     float SpeedFor(float along, float speed)

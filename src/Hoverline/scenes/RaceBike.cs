@@ -87,6 +87,9 @@ public static class RaceBike
                 a.topSpeed = data.speed;
                 a.obstacleMask = (1 << TreeTemplates.treeLayer) | (1 << CourseTemplates.houseLayer) | (1 << Hoverline.track.Track.rockLayer) | 1;
                 a.maxYawRate = data.turnDrag > 0 ? data.turn / (float)data.turnDrag : 0.5f;
+                // The strafe is an impulse every physics step; the sideways drag a force per m/s.
+                a.strafeAcceleration = data.strafe / (bike.rb.mass * Time.fixedDeltaTime);
+                a.sidewaysDrag = data.sidewaysDrag / bike.rb.mass;
             });
         }
         r.report = timerObject.AddComponent<RaceReport>(rep =>
