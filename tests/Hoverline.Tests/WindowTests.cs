@@ -113,7 +113,36 @@ public class WindowTests
         }
     }
 
-    static JsonElement Run(WindowDisplay display, string dataDir, int frames, string screenshot)
+    [Fact]
+    public void A_race_in_a_window_draws_its_ground_with_the_terrain_shader()
+    {
+        using var display = WindowDisplay.Open();
+        if (display == null)
+        {
+            Assert.False(IsCi, "no display and no Xvfb: the window test cannot run in CI");
+            return;
+        }
+        var dir = Directory.CreateTempSubdirectory("hoverline-race-window-");
+        try
+        {
+            // A shader that does not compile ends the run with a failing exit, so a clean run with
+            // race frames means the ground's shader built on this GL.
+            string shot = Path.Combine(dir.FullName, "race.png");
+            var report = Run(display, dir.FullName, shot, "--level", "1", "--autopilot", "--seconds", "6");
+            Assert.True(report.GetProperty("raceFrames").GetInt32() > 0, "the race never started");
+            var (_, _, px) = WindowPictures.ReadPng(shot);
+            Assert.True(WindowPictures.DistinctColours(px) > 500, $"race picture has only {WindowPictures.DistinctColours(px)} colours");
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    static JsonElement Run(WindowDisplay display, string dataDir, int frames, string screenshot) =>
+        Run(display, dataDir, screenshot, "--showcase", "--frames", frames.ToString());
+
+    static JsonElement Run(WindowDisplay display, string dataDir, string screenshot, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -121,7 +150,7 @@ public class WindowTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { GameDll(), "play", "--showcase", "--frames", frames.ToString(), "--screenshot", screenshot, "--data-dir", dataDir })
+        foreach (var a in new[] { GameDll(), "play" }.Concat(args).Concat(["--screenshot", screenshot, "--data-dir", dataDir]))
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.name;
         using var p = Process.Start(psi)!;

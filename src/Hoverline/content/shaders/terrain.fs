@@ -36,68 +36,98 @@ out vec4 finalColor;
 
 float inverseLerp(float a, float b, float v) { return clamp((v - a) / (b - a), 0.0, 1.0); }
 
-// Projections that hardly show on this slope are skipped: software renderers pay for every fetch.
-vec3 triplanar(vec3 p, float scale, vec3 blend, int layer)
+// Software renderers run both sides of a per-pixel branch, so skipping fetches by condition saves
+// nothing there: every pixel takes the same fixed set of fetches instead, as few as the look needs.
+// Two projections (the strongest two of the three) stand in for the full tri-planar sample; the
+// third's weight is almost always cut to zero by the sharpened blend anyway.
+vec2 project(vec3 p, int axis) { return axis == 0 ? p.yz : (axis == 1 ? p.xz : p.xy); }
+
+vec3 biplanar(vec3 p, vec3 dpx, vec3 dpy, float scale, int a, int b, float wa, float wb, float layer)
 {
-    vec3 sp = p / scale;
-    vec3 c = vec3(0.0);
-    if (blend.x > 0.0) c += texture(baseTextures, vec3(sp.y, sp.z, float(layer))).rgb * blend.x;
-    if (blend.y > 0.0) c += texture(baseTextures, vec3(sp.x, sp.z, float(layer))).rgb * blend.y;
-    if (blend.z > 0.0) c += texture(baseTextures, vec3(sp.x, sp.y, float(layer))).rgb * blend.z;
-    return c;
+    float inv = 1.0 / scale;
+    vec3 ca = textureGrad(baseTextures, vec3(project(p, a) * inv, layer), project(dpx, a) * inv, project(dpy, a) * inv).rgb;
+    vec3 cb = textureGrad(baseTextures, vec3(project(p, b) * inv, layer), project(dpx, b) * inv, project(dpy, b) * inv).rgb;
+    return ca * wa + cb * wb;
+}
+
+// One layer's stylised colour: its near and far scales blended by distance, the slow macro
+// variation, and the two-tone banding.
+vec3 layerColour(int i, vec3 p, vec3 dpx, vec3 dpy, int a, int b, float wa, float wb, float farMix)
+{
+    float layer = float(i);
+    // Three times the authored scale: broad, calm patches instead of a fine photographic grain.
+    float scale = max(baseTextureScales[i], 0.01) * 3.0;
+    vec3 tex = mix(biplanar(p, dpx, dpy, scale, a, b, wa, wb, layer), biplanar(p, dpx, dpy, scale * 12.0, a, b, wa, wb, layer), farMix);
+    // A slow, large variation (top-down only) so distant slopes do not show a regular pattern.
+    vec2 mp = (p.xz + vec2(1733.0, 911.0)) / (scale * 90.0);
+    float macro = dot(texture(baseTextures, vec3(mp, layer)).rgb, vec3(0.333));
+    // Two crisp tones per layer: the fine sample only says whether a patch is lighter or darker
+    // than its surroundings, so the ground shows shapes, not grain.
+    float lum = dot(tex, vec3(0.333));
+    float tone = smoothstep(-0.025, 0.025, lum - macro);
+    tex = tex / max(lum, 1e-3) * mix(0.9, 1.04, tone) * mix(macro, lum, 0.35);
+    tex *= mix(0.9, 1.1, macro);
+    float k = baseColorStrengths[i];
+    return tex * (1.0 - k) + baseColors[i].rgb * k;
 }
 
 void main()
 {
     // The ground is drawn faceted like the models: each 100 m triangle takes one light, rounded a
     // little by the smooth normal so the facets read as relief rather than noise.
+    vec3 dpx = dFdx(fragWorldPos);
+    vec3 dpy = dFdy(fragWorldPos);
     vec3 smoothN = normalize(fragNormal);
-    vec3 faceN = normalize(cross(dFdx(fragWorldPos), dFdy(fragWorldPos)));
+    vec3 faceN = normalize(cross(dpx, dpy));
     if (faceN.y < 0.0) faceN = -faceN;
     vec3 n = normalize(mix(smoothN, faceN, 0.75));
     vec3 blend = abs(n);
     blend = pow(blend, vec3(4.0));
     blend /= (blend.x + blend.y + blend.z);
     blend = max(blend - 0.04, 0.0);
-    blend /= (blend.x + blend.y + blend.z);
+    // The two strongest projections, renormalised.
+    int pa = blend.x >= blend.y && blend.x >= blend.z ? 0 : (blend.y >= blend.z ? 1 : 2);
+    int pc = blend.x < blend.y && blend.x < blend.z ? 0 : (blend.y < blend.z ? 1 : 2);
+    if (pc == pa) pc = (pa + 1) % 3;
+    int pb = 3 - pa - pc;
+    float wa = blend[pa], wb = blend[pb];
+    float wSum = max(wa + wb, 1e-4);
+    wa /= wSum;
+    wb /= wSum;
 
     float dist = length(viewPos - fragWorldPos);
     float farMix = smoothstep(60.0, 1400.0, dist);
     float heightPercent = inverseLerp(minHeight, maxHeight, fragWorldPos.y);
 
-    // Layers blend in order, so everything below the last fully drawn layer is hidden: start there.
-    int first = 0;
-    for (int i = 0; i < layerCount && i < maxLayers; i++)
+    // Layers blend in order, each over everything below it. Work out what share of the colour each
+    // layer ends up with (no fetches), then sample only the two that matter most.
+    float shares[maxLayers];
+    float above = 1.0;
+    for (int i = maxLayers - 1; i >= 0; i--)
     {
-        float half_ = max(baseBlends[i], minBlend) * 0.5;
-        if (inverseLerp(-half_ - epsilon, half_, heightPercent - baseStartHeights[i]) >= 1.0) first = i;
-    }
-
-    vec3 albedo = vec3(0.0);
-    for (int i = first; i < layerCount && i < maxLayers; i++)
-    {
+        shares[i] = 0.0;
+        if (i >= layerCount) continue;
         float half_ = max(baseBlends[i], minBlend) * 0.5;
         float draw = inverseLerp(-half_ - epsilon, half_, heightPercent - baseStartHeights[i]);
-        if (draw <= 0.0) continue;
-        // Three times the authored scale: broad, calm patches instead of a fine photographic grain.
-        float scale = max(baseTextureScales[i], 0.01) * 3.0;
-        vec3 tex;
-        if (farMix <= 0.0) tex = triplanar(fragWorldPos, scale, blend, i);
-        else if (farMix >= 1.0) tex = triplanar(fragWorldPos, scale * 12.0, blend, i);
-        else tex = mix(triplanar(fragWorldPos, scale, blend, i), triplanar(fragWorldPos, scale * 12.0, blend, i), farMix);
-        // A slow, large variation (top-down only) so distant slopes do not show a regular pattern.
-        vec2 mp = (fragWorldPos.xz + vec2(1733.0, 911.0)) / (scale * 90.0);
-        float macro = dot(texture(baseTextures, vec3(mp, float(i))).rgb, vec3(0.333));
-        // Two crisp tones per layer: the fine sample only says whether a patch is lighter or darker
-        // than its surroundings, so the ground shows shapes, not grain.
-        float lum = dot(tex, vec3(0.333));
-        float tone = smoothstep(-0.025, 0.025, lum - macro);
-        tex = tex / max(lum, 1e-3) * mix(0.9, 1.04, tone) * mix(macro, lum, 0.35);
-        tex *= mix(0.9, 1.1, macro);
-        float k = baseColorStrengths[i];
-        vec3 layerColour = tex * (1.0 - k) + baseColors[i].rgb * k;
-        albedo = albedo * (1.0 - draw) + layerColour * draw;
+        shares[i] = draw * above;
+        above *= 1.0 - draw;
     }
+    int top = 0;
+    int second = 0;
+    float topShare = -1.0;
+    float secondShare = -1.0;
+    for (int i = 0; i < layerCount && i < maxLayers; i++)
+    {
+        float s = shares[i];
+        if (s > topShare) { second = top; secondShare = topShare; top = i; topShare = s; }
+        else if (s > secondShare) { second = i; secondShare = s; }
+    }
+    // Whatever share the rest held goes to these two (the layers below the first blend over black).
+    secondShare = max(secondShare, 0.0);
+    float pair = max(topShare + secondShare, 1e-4);
+    float covered = 1.0 - above;
+    vec3 albedo = (layerColour(top, fragWorldPos, dpx, dpy, pa, pb, wa, wb, farMix) * topShare
+        + layerColour(second, fragWorldPos, dpx, dpy, pa, pb, wa, wb, farMix) * secondShare) * (covered / pair);
     if (layerCount <= 0) albedo = vec3(0.45, 0.5, 0.35);
     // Calmer palettes: a little less saturation overall, and greens that outshine red and blue
     // pulled towards olive instead of neon.
