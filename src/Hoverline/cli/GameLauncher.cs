@@ -100,6 +100,8 @@ public static class GameLauncher
                 endWithRace = opts.scripted && session == null, session = session, quit = stop,
                 // The clock would seed the diamonds, and through the draws they share, enemies and rocks too.
                 diamondSeed = backend is HeadlessBackend ? headlessDiamondSeed : null,
+                // The autopilot's headless races are measurements, not the player's bests.
+                keepsGhosts = !(opts.autopilot && backend is HeadlessBackend),
             });
             SceneManager.LoadScene(GameScenes.StartScene(opts.showcase, opts.erosion));
             // Headless runs step a fixed 60 Hz clock so results repeat; windowed runs use real time.

@@ -43,6 +43,12 @@ public sealed class LapTimer : Component
     public float textSizePercent = 0.06f;
     public float textSizePixels;
     public bool isRaceFinished;
+    /// <summary>The decided race set the level's best finish (set before <see cref="RaceDecided"/>).</summary>
+    public bool isNewBest;
+    /// <summary>The decided race's finish time in seconds.</summary>
+    public float finishTime;
+    /// <summary>A second line under a split's comparison (the gap to the ghost), or null for none.</summary>
+    public Func<string?>? splitNote;
     public bool wasMusicPlaying, wasMusicLoadingPlaying;
     Routine? timer, comparison;
 
@@ -127,6 +133,8 @@ public sealed class LapTimer : Component
     public void ResetLapTimer()
     {
         isRaceFinished = false;
+        isNewBest = false;
+        finishTime = 0;
         outcome = null;
         elapsedTime = 0;
         previousTime = 0;
@@ -231,7 +239,7 @@ public sealed class LapTimer : Component
         {
             textComparison.gameObject.SetActive(true);
             var (text, color) = relative ? RelativeComparison(section, now, best) : AbsoluteComparison(section, elapsedTime, trackScript?.IsOnTime() ?? false);
-            textComparison.text = text;
+            textComparison.text = splitNote?.Invoke() is { } note ? text + "\n" + note : text;
             textComparison.color = color;
         }
         yield return new WaitSeconds(comparisonSeconds);
@@ -342,7 +350,7 @@ public sealed class LapTimer : Component
         if (asCoin != null) asCoin.ignoreListenerVolume = true;
         AudioListener.volume = 0;
 
-        float finish = times[3];
+        float finish = finishTime = times[3];
         bool won = finish < limit;
         string shown = textComparison?.text ?? "";
         if (won)
@@ -375,7 +383,8 @@ public sealed class LapTimer : Component
         goNextButton?.SetActive(won);
 
         float b = timesBest[3];
-        if (finish < b || b == 0)
+        isNewBest = finish < b || b == 0;
+        if (isNewBest)
         {
             if (b != 0)
             {

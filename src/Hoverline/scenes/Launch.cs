@@ -21,6 +21,9 @@ public sealed record Launch
     /// <summary>The run ends with the race (scripted and headless runs): the race calls <see cref="quit"/> once it is decided.</summary>
     public bool endWithRace { get; init; }
 
+    /// <summary>A new best race keeps its ghost; off for runs that must leave the player's data alone.</summary>
+    public bool keepsGhosts { get; init; } = true;
+
     /// <summary>Display quality of this run instead of the one in the preferences (--quality).</summary>
     public Hoverline.effects.GraphicsQuality? quality { get; init; }
 

@@ -3,6 +3,8 @@ using Hoverline.Engine.Core;
 using Hoverline.Engine.Rendering;
 using Hoverline.Engine.UI;
 using Hoverline.art.textures;
+using Hoverline.Engine.Services;
+using Hoverline.game;
 
 namespace Hoverline.ui;
 
@@ -403,6 +405,9 @@ public sealed class MenuLayout
             UiTheme.smallSize, TextAnchor.MiddleLeft, new Vector2(540, 40), UiTheme.textDim);
         keys.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(540, 40));
         BuildDisplayOptions(box.transform);
+        var ghost = UiFactory.Toggle(box.transform, "Ghost", "Race against the ghost of your best", GhostRider.Enabled, new Vector2(540, 48));
+        ghost.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -522), new Vector2(540, 48));
+        ghost.onValueChanged.AddListener(on => Preferences.SetInt(GhostRider.prefKey, on ? 1 : 0));
         shade.gameObject.SetActive(false);
     }
 

@@ -1,0 +1,62 @@
+using System.Globalization;
+using System.Numerics;
+using Hoverline.Engine.Core;
+using Hoverline.Engine.Services;
+using Hoverline.route;
+
+namespace Hoverline.game;
+
+/// <summary>
+/// Flies the level's ghost on the race clock: the translucent bike shows from the rider's start to
+/// the ghost's finish while the ghost is switched on in the options, and gives each split the gap
+/// between the rider and the ghost along the route.
+/// </summary>
+public sealed class GhostRider : Component
+{
+    public const string prefKey = "ghostShown";
+    /// <summary>The ghost lingers this long at its finish before it fades from the course.</summary>
+    public const float lingerSeconds = 1.5f;
+
+    public GhostRecording? ghost;
+    public SceneObject? model;
+    public Transform? rider;
+    public Vector3[] route = Array.Empty<Vector3>();
+
+    public static bool Enabled => Preferences.GetInt(prefKey, 1) != 0;
+
+    /// <summary>Whether the ghost is on the course now, and where.</summary>
+    public bool isShown { get; private set; }
+    public GhostRecording.Pose pose { get; private set; }
+
+    protected override void OnStart() => Place();
+
+    protected override void OnLateUpdate() => Place();
+
+    void Place()
+    {
+        float t = LapTimer.elapsedTime;
+        isShown = ghost != null && Enabled && t > 0 && t <= ghost.duration + lingerSeconds;
+        if (isShown) pose = ghost!.PoseAt(t);
+        if (model == null) return;
+        if (model.activeSelfFlag != isShown) model.SetActive(isShown);
+        if (!isShown) return;
+        model.transform.position = pose.position;
+        model.transform.rotation = pose.rotation;
+    }
+
+    /// <summary>Metres the rider is ahead of the ghost along the route (negative: behind); null without a ghost.</summary>
+    public float? Gap()
+    {
+        if (ghost == null || rider == null || route.Length < 2 || !Enabled) return null;
+        var g = ghost.PoseAt(LapTimer.elapsedTime);
+        return RouteMetres.Along(route, rider.position) - RouteMetres.Along(route, g.position);
+    }
+
+    /// <summary>The split's second line: "12 m ahead of the ghost", "3 m behind the ghost".</summary>
+    public static string GapText(float metres)
+    {
+        int m = (int)MathF.Round(MathF.Abs(metres));
+        string n = m.ToString(CultureInfo.InvariantCulture);
+        return m == 0 ? "Level with the ghost" : metres > 0 ? n + " m ahead of the ghost" : n + " m behind the ghost";
+    }
+}

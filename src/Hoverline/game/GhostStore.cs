@@ -1,0 +1,67 @@
+using System.Globalization;
+using Hoverline.Engine.Core;
+using Hoverline.Engine.Services;
+
+namespace Hoverline.game;
+
+/// <summary>
+/// The ghosts of the personal bests, "ghosts/&lt;level&gt;.ghost" in the data folder beside the save.
+/// A ghost of another version or one that cannot be decoded is moved aside and ignored; one that
+/// cannot be read at all is left alone and never written over.
+/// </summary>
+public static class GhostStore
+{
+    public const string folderName = "ghosts";
+
+    public static string PathOf(int level) => Path.Combine(DataFolder.location, folderName, level.ToString(CultureInfo.InvariantCulture) + ".ghost");
+
+    public enum State { Missing, Loaded, SetAside, Unreadable }
+
+    /// <summary>The level's ghost, or null (with why in <paramref name="state"/>).</summary>
+    public static GhostRecording? Load(int level, out State state)
+    {
+        var path = PathOf(level);
+        switch (SafeFile.TryRead(path, GhostRecording.MaxFileBytes + 1, out var bytes, out var problem))
+        {
+            case SafeFile.Outcome.Missing:
+                state = State.Missing;
+                return null;
+            case SafeFile.Outcome.Unreadable:
+                state = State.Unreadable;
+                Log.Notice($"cannot read the ghost of level {level} ({problem}); it is not shown nor replaced until it is fixed ({path})");
+                return null;
+        }
+        if (GhostRecording.TryDecode(bytes, level, out var ghost, out problem) == GhostRecording.Outcome.Loaded)
+        {
+            state = State.Loaded;
+            return ghost;
+        }
+        var aside = DataFolder.MoveAside(path);
+        state = aside != null ? State.SetAside : State.Unreadable;
+        Log.Notice($"Ghost {path} ignored ({TextEscape.ControlChars(problem)}); " + (aside != null ? "kept as " + Path.GetFileName(aside) : "could not be moved aside"));
+        return null;
+    }
+
+    /// <summary>
+    /// Keeps <paramref name="ghost"/> as its level's ghost unless the one on disk is as fast or
+    /// faster, or cannot be read. Whether the file now holds it; failures are logged.
+    /// </summary>
+    public static bool Keep(GhostRecording ghost)
+    {
+        var stored = Load(ghost.level, out var state);
+        if (state == State.Unreadable) return false;
+        if (stored != null && stored.finishTime <= ghost.finishTime) return false;
+        var path = PathOf(ghost.level);
+        try
+        {
+            DataFolder.WriteAtomically(path, ghost.Encode());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Info("ghost not saved: " + e.Message);
+            return false;
+        }
+        Log.Info($"Saved the ghost of level {ghost.level} ({LapTimer.FormatTime(ghost.finishTime)}) to {path}");
+        return true;
+    }
+}

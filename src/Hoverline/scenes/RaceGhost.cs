@@ -1,0 +1,58 @@
+using System.Numerics;
+using Hoverline.art.models;
+using Hoverline.data;
+using Hoverline.Engine.Core;
+using Hoverline.Engine.Rendering;
+using Hoverline.game;
+
+namespace Hoverline.scenes;
+
+/// <summary>The race's ghost of the personal best: its recorder, and its translucent bike when the level has one.</summary>
+public static class RaceGhost
+{
+    public static readonly Color tint = new(0.55f, 0.88f, 1f, 0.42f);
+
+    public sealed class Refs
+    {
+        public GhostRecorder recorder = null!;
+        public GhostRider rider = null!;
+    }
+
+    public static Refs Build(Launch launch, MissionData mission, RaceBike.Refs riding, Vector3[] route)
+    {
+        var r = new Refs();
+        var timer = riding.lapTimer;
+        r.recorder = timer.gameObject.AddComponent<GhostRecorder>(g =>
+        {
+            g.lapTimer = timer;
+            g.bike = riding.bike.root.transform;
+            g.rb = riding.bike.rb;
+            g.level = mission.level;
+            g.keep = launch.keepsGhosts;
+        });
+
+        var ghost = GhostStore.Load(mission.level, out _);
+        var root = new SceneObject("Ghost");
+        if (ghost != null)
+        {
+            var material = new Material(Shader.Find("lit")) { name = "Ghost", color = tint };
+            var parts = BikeModel.Build(root.transform, BikeValues.Load().engines.Select(e => e.position).ToArray(), material);
+            parts.jetLeft.gameObject.SetActive(false);
+            parts.jetRight.gameObject.SetActive(false);
+            // Drawn after the course with blending, so the course shows through it.
+            foreach (var mr in root.GetComponentsInChildren<MeshRenderer>(true)) mr.renderQueue = 3000;
+            root.SetActive(false);
+        }
+        // On the timer: the model it moves is hidden between shows.
+        r.rider = timer.gameObject.AddComponent<GhostRider>(g =>
+        {
+            g.ghost = ghost;
+            g.model = ghost != null ? root : null;
+            g.rider = riding.bike.root.transform;
+            g.route = route;
+        });
+        var shown = r.rider;
+        timer.splitNote = () => shown.Gap() is float m ? GhostRider.GapText(m) : null;
+        return r;
+    }
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Hoverline.Engine.Core;
+using Hoverline.Engine.Services;
+using Hoverline.game;
+using Hoverline.route;
+
+namespace Hoverline.Tests;
+
+/// <summary>The ghost of the personal best: its file, what replaces it, and what is set aside.</summary>
+public sealed class GhostTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("hoverline-ghost-").FullName;
+
+    public GhostTests()
+    {
+        DataFolder.Override(dir);
+        GameHost.ResetStatics();
+    }
+
+    public void Dispose()
+    {
+        DataFolder.Override(null);
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>A wavy flight of <paramref name="seconds"/> at the default rate, already as the file keeps it.</summary>
+    static GhostRecording Flight(int level, float finish, float seconds)
+    {
+        var g = new GhostRecording { level = level, finishTime = finish };
+        var rng = new Random(level);
+        int n = (int)(seconds * g.sampleRate) + 1;
+        for (int i = 0; i < n; i++)
+        {
+            var rot = Quaternion.Normalize(new Quaternion((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, 1));
+            g.samples.Add(GhostRecording.Quantized(new(new Vector3(i * 3.1f, 40 + MathF.Sin(i * 0.1f) * 7.25f, -i * 1.7f), rot, (float)rng.NextDouble() * 120)));
+        }
+        return g;
+    }
+
+    [Fact]
+    public void A_ghost_round_trips_exactly_and_five_minutes_stay_under_200_KB()
+    {
+        var g = Flight(7, 299.5f, 300);
+        Assert.True(GhostStore.Keep(g));
+        var bytes = File.ReadAllBytes(GhostStore.PathOf(7));
+        Assert.True(bytes.Length < 200 * 1024, $"{bytes.Length} bytes");
+        var back = GhostStore.Load(7, out var state);
+        Assert.Equal(GhostStore.State.Loaded, state);
+        Assert.Equal((7, 299.5f, 20), (back!.level, back.finishTime, back.sampleRate));
+        Assert.Equal(g.samples, back.samples);
+        Assert.Equal(bytes, back.Encode());
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(GhostStore.PathOf(7))!, "*.tmp-*"));
+    }
+
+    public static TheoryData<string> Damage => new() { "version", "truncated", "flipped", "garbage", "empty", "other level" };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_ghost_of_another_version_or_damaged_is_set_aside_and_ignored(string damage)
+    {
+        var bytes = Flight(3, 80, 80).Encode();
+        var path = GhostStore.PathOf(3);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        byte[] planted = damage switch
+        {
+            "version" => [.. bytes[..4], 2, 0, .. bytes[6..]],
+            "truncated" => bytes[..^9],
+            "flipped" => [.. bytes[..100], (byte)(bytes[100] ^ 0x10), .. bytes[101..]],
+            "garbage" => "not a ghost at all, just text"u8.ToArray(),
+            "empty" => [],
+            _ => Flight(4, 80, 80).Encode(),
+        };
+        File.WriteAllBytes(path, planted);
+
+        Assert.Null(GhostStore.Load(3, out var state));
+        Assert.Equal(GhostStore.State.SetAside, state);
+        Assert.False(File.Exists(path));
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, "3.ghost.damaged-*"));
+        Assert.Equal(planted, File.ReadAllBytes(aside));
+        // The next best race gets its ghost in the freed place.
+        Assert.True(GhostStore.Keep(Flight(3, 75, 75)));
+        Assert.Equal(75, GhostStore.Load(3, out _)!.finishTime);
+    }
+
+    [Fact]
+    public void A_new_best_replaces_the_ghost_a_slower_race_does_not_and_a_headless_autopilot_run_keeps_none()
+    {
+        using var game = GameHost.Headless();
+        var bike = new SceneObject("Bike");
+        var timerObject = new SceneObject("Race Timer");
+        var timer = timerObject.AddComponent<LapTimer>();
+        var recorder = timerObject.AddComponent<GhostRecorder>(r => { r.lapTimer = timer; r.level = 9; r.bike = bike.transform; });
+        game.Step();
+
+        float Race(float finish, float best, bool keep = true)
+        {
+            timer.ResetLapTimer();
+            timer.timesBest = [best / 4, best / 2, best * 3 / 4, best];
+            recorder.keep = keep;
+            recorder.Sample(0, new(Vector3.Zero, Quaternion.Identity, 0));
+            for (int frame = 1; frame <= finish * 60; frame++) recorder.Sample(frame / 60f, new(new Vector3(0, 0, frame / 60f * 50), Quaternion.Identity, 50));
+            timer.times = [finish / 4, finish / 2, finish * 3 / 4, finish];
+            timer.OnRaceFinished();
+            return GhostStore.Load(9, out _)?.finishTime ?? 0;
+        }
+
+        Assert.Equal(0, Race(40, 0, keep: false));
+        Assert.Equal(40, Race(40, 0));
+        var first = File.ReadAllBytes(GhostStore.PathOf(9));
+        Assert.Equal(40, Race(45, 40));
+        Assert.Equal(first, File.ReadAllBytes(GhostStore.PathOf(9)));
+        Assert.Equal(32, Race(32, 40));
+        var ghost = GhostStore.Load(9, out _)!;
+        // Samples sit on the rate's ticks from the start: the pose at 10 s is 500 m down the course.
+        Assert.Equal(32 * 20 + 1, ghost.samples.Count);
+        Assert.Equal(500f, ghost.PoseAt(10).position.Z, 2);
+    }
+
+    [Theory]
+    [InlineData(130f, 90f, "40 m ahead of the ghost")]
+    [InlineData(60f, 172.4f, "112 m behind the ghost")]
+    [InlineData(60.2f, 60f, "Level with the ghost")]
+    public void The_gap_to_the_ghost_is_measured_along_the_route(float riderZ, float ghostZ, string text)
+    {
+        // A bend: the straight line between the two would be shorter than the way round.
+        Vector3[] route = [new(0, 0, 0), new(0, 0, 100), new(50, 0, 100), new(50, 0, 0)];
+        float Along(float metres) => RouteMetres.Along(route, metres <= 100 ? new Vector3(1, 5, metres) : metres <= 150 ? new Vector3(metres - 100, 5, 101) : new Vector3(49, 5, 250 - metres));
+        Assert.Equal(text, GhostRider.GapText(Along(riderZ) - Along(ghostZ)));
+        Assert.Equal(190f, RouteMetres.Along(route, new Vector3(52, 0, 60)), 3);
+    }
+}
