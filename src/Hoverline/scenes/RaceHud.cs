@@ -4,7 +4,9 @@ using Hoverline.data;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Rendering;
 using Hoverline.Engine.UI;
+using Hoverline.game;
 using Hoverline.track;
+using Hoverline.ui;
 
 namespace Hoverline.scenes;
 
@@ -81,5 +83,19 @@ public static class RaceHud
         track.rectTimeLimitIndicator = marker.rectTransform;
         track.textDiamonds = count;
         track.textRepairButton = repair;
+    }
+
+    /// <summary>The corner map, under the hit-point and laser bars at the top left, clear of the pedals below.</summary>
+    public static Minimap BuildMinimap(Vector3[] route, Transform rider, GhostRider? ghost)
+    {
+        var canvas = UiFactory.Canvas("Minimap", 5);
+        var rect = UiFactory.Rect(canvas.transform, "Map");
+        rect.Place(new Vector2(0, 1), new Vector2(24, -96), new Vector2(230, 230));
+        return rect.gameObject.AddComponent<Minimap>(m =>
+        {
+            m.route = route;
+            m.rider = rider;
+            m.ghost = ghost;
+        });
     }
 }

@@ -190,7 +190,9 @@ public static class RaceScene
             track.ContinuePath();
         };
         RaceHud.Build(track, trackValues);
-        RaceGhost.Build(launch, mission, riding, path?.evenlySpacedPoints ?? Array.Empty<Vector3>());
+        var route = path?.evenlySpacedPoints ?? Array.Empty<Vector3>();
+        var ghost = RaceGhost.Build(launch, mission, riding, route);
+        RaceHud.BuildMinimap(route, riding.bike.root.transform, ghost.rider);
         var overlay = RaceOverlay.Build(riding, track, riding.bike.condition.asMusic!, upgraded);
         // Runs that end by themselves measure their sound mix.
         if (launch.session != null || launch.endWithRace) riding.lapTimer.gameObject.AddComponent<MixMeter>();

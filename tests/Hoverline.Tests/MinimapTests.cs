@@ -1,0 +1,44 @@
+using System.Numerics;
+using Hoverline.Engine.Core;
+using Hoverline.ui;
+
+namespace Hoverline.Tests;
+
+/// <summary>The corner map: the rider at its centre sits on the drawn route when he rides it, and the way ahead is up.</summary>
+public class MinimapTests
+{
+    // A winding course with the game's 100 m spacing.
+    static readonly Vector3[] route = Enumerable.Range(0, 60)
+        .Select(i => new Vector3(MathF.Sin(i * 0.35f) * 420f, 30 + i, i * 95f)).ToArray();
+
+    [Theory]
+    [InlineData(5, 0.0f, 0f, true)]
+    [InlineData(20, 0.4f, 0f, true)]
+    [InlineData(41, 0.75f, 0f, true)]
+    [InlineData(20, 0.4f, 150f, false)]
+    [InlineData(41, 0.2f, -90f, false)]
+    public void The_rider_marker_sits_on_the_route_when_the_rider_does(int segment, float along, float aside, bool onRoute)
+    {
+        using var game = GameHost.Headless();
+        var rider = new SceneObject("Bike");
+        var dir = Vector3.Normalize(route[segment + 1] - route[segment]);
+        var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir));
+        rider.transform.position = Vector3.Lerp(route[segment], route[segment + 1], along) + side * aside;
+        rider.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
+        var map = new SceneObject("Map").AddComponent<Minimap>(m => { m.route = route; m.rider = rider.transform; });
+
+        const float half = 110f;
+        var dots = map.RouteDots(half);
+        float nearest = dots.Min(d => d.Length());
+        if (onRoute) Assert.True(nearest < 1.5f, $"{nearest:F1} px from the route");
+        else Assert.True(nearest > 6f, $"only {nearest:F1} px from the route");
+        // The heading points up: the next route point ahead lies above the centre, the one behind below.
+        var ahead = Minimap.ToMap(route[segment + 1], rider.transform.position, rider.transform.forward, map.rangeMetres, half);
+        var behind = Minimap.ToMap(route[segment], rider.transform.position, rider.transform.forward, map.rangeMetres, half);
+        if (aside == 0)
+        {
+            Assert.True(ahead.Y < 0 && MathF.Abs(ahead.X) < 0.5f, $"ahead at {ahead}");
+            Assert.True(behind.Y >= 0 && MathF.Abs(behind.X) < 0.5f, $"behind at {behind}");
+        }
+    }
+}
