@@ -1,8 +1,11 @@
 using System.Numerics;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Services;
+using Hoverline.data;
 using Hoverline.game;
 using Hoverline.route;
+using Hoverline.scenes;
+using Hoverline.terrain;
 
 namespace Hoverline.Tests;
 
@@ -127,5 +130,58 @@ public sealed class GhostTests : IDisposable
         float Along(float metres) => RouteMetres.Along(route, metres <= 100 ? new Vector3(1, 5, metres) : metres <= 150 ? new Vector3(metres - 100, 5, 101) : new Vector3(49, 5, 250 - metres));
         Assert.Equal(text, GhostRider.GapText(Along(riderZ) - Along(ghostZ)));
         Assert.Equal(190f, RouteMetres.Along(route, new Vector3(52, 0, 60)), 3);
+    }
+}
+
+/// <summary>A whole race keeps its ghost, and the next race of the level flies it beside the rider.</summary>
+public sealed class GhostRaceTests
+{
+    [Fact]
+    public void The_ghost_of_a_race_flies_with_a_rider_who_repeats_it()
+    {
+        var dir = Directory.CreateTempSubdirectory("hoverline-ghostrace-");
+        DataFolder.Override(dir.FullName);
+        Preferences.Reload();
+        try
+        {
+            using var game = GameHost.Headless();
+            SceneManager.Register(SceneIndex.Race, "Race", scene => RaceScene.Build(scene, new Launch { autopilot = true, diamondSeed = 1 }));
+            // The first 20 s of the course, decided there as if it were the finish.
+            const float finish = 20;
+            LapTimer? previous = null;
+            LapTimer Race()
+            {
+                SceneManager.LoadSceneAsync(SceneIndex.Race);
+                Assert.True(game.StepUntil(() => SceneObject.FindComponent<LapTimer>() is { } t && t != previous && LapTimer.elapsedTime is > 0 and < 1, 3000));
+                return SceneObject.FindComponent<LapTimer>()!;
+            }
+            var first = previous = Race();
+            int level = MapGenerator.missionData!.level;
+            Assert.Null(SceneObject.FindComponent<GhostRider>()!.ghost);
+            Assert.True(game.StepUntil(() => LapTimer.elapsedTime >= finish, 3000));
+            first.times[3] = LapTimer.elapsedTime;
+            first.OnRaceFinished();
+            var kept = GhostStore.Load(level, out _)!;
+            Assert.Equal(first.finishTime, kept.finishTime);
+            Assert.InRange(kept.samples.Count, finish * 20, finish * 20 + 2);
+
+            Race();
+            var ghost = SceneObject.FindComponent<GhostRider>()!;
+            Assert.NotNull(ghost.ghost);
+            float worst = 0;
+            for (float at = 2; at < finish; at += 2)
+            {
+                Assert.True(game.StepUntil(() => LapTimer.elapsedTime >= at, 2000));
+                Assert.True(ghost.isShown && ghost.model!.activeSelfFlag, $"at {at}: shown {ghost.isShown}");
+                worst = MathF.Max(worst, Vector3.Distance(ghost.pose.position, ghost.rider!.position));
+            }
+            // The same headless race again: the ghost keeps pace with the rider.
+            Assert.True(worst < 1, $"the ghost strayed {worst:F2} m from the rider");
+        }
+        finally
+        {
+            DataFolder.Override(null);
+            dir.Delete(recursive: true);
+        }
     }
 }

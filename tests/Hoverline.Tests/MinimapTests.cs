@@ -25,7 +25,7 @@ public class MinimapTests
         var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir));
         rider.transform.position = Vector3.Lerp(route[segment], route[segment + 1], along) + side * aside;
         rider.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
-        var map = new SceneObject("Map").AddComponent<Minimap>(m => { m.route = route; m.rider = rider.transform; });
+        var map = new SceneObject("Map").AddComponent<Minimap>(m => { m.route = () => route; m.rider = rider.transform; });
 
         const float half = 110f;
         var dots = map.RouteDots(half);

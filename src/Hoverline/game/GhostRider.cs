@@ -20,7 +20,8 @@ public sealed class GhostRider : Component
     public GhostRecording? ghost;
     public SceneObject? model;
     public Transform? rider;
-    public Vector3[] route = Array.Empty<Vector3>();
+    /// <summary>The course's spaced points once it is laid.</summary>
+    public Func<Vector3[]?> route = static () => null;
 
     public static bool Enabled => Preferences.GetInt(prefKey, 1) != 0;
 
@@ -47,9 +48,10 @@ public sealed class GhostRider : Component
     /// <summary>Metres the rider is ahead of the ghost along the route (negative: behind); null without a ghost.</summary>
     public float? Gap()
     {
-        if (ghost == null || rider == null || route.Length < 2 || !Enabled) return null;
+        var points = route();
+        if (ghost == null || rider == null || points == null || points.Length < 2 || !Enabled) return null;
         var g = ghost.PoseAt(LapTimer.elapsedTime);
-        return RouteMetres.Along(route, rider.position) - RouteMetres.Along(route, g.position);
+        return RouteMetres.Along(points, rider.position) - RouteMetres.Along(points, g.position);
     }
 
     /// <summary>The split's second line: "12 m ahead of the ghost", "3 m behind the ghost".</summary>

@@ -18,7 +18,7 @@ public static class RaceGhost
         public GhostRider rider = null!;
     }
 
-    public static Refs Build(Launch launch, MissionData mission, RaceBike.Refs riding, Vector3[] route)
+    public static Refs Build(Launch launch, MissionData mission, RaceBike.Refs riding, Func<Vector3[]?> route)
     {
         var r = new Refs();
         var timer = riding.lapTimer;

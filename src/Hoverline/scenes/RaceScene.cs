@@ -190,7 +190,7 @@ public static class RaceScene
             track.ContinuePath();
         };
         RaceHud.Build(track, trackValues);
-        var route = path?.evenlySpacedPoints ?? Array.Empty<Vector3>();
+        Func<Vector3[]?> route = () => track.curvePath?.evenlySpacedPoints;
         var ghost = RaceGhost.Build(launch, mission, riding, route);
         RaceHud.BuildMinimap(route, riding.bike.root.transform, ghost.rider);
         var overlay = RaceOverlay.Build(riding, track, riding.bike.condition.asMusic!, upgraded);

@@ -25,7 +25,8 @@ public sealed class Minimap : Graphic
     /// <summary>How often the enemies are looked up, in seconds.</summary>
     public float enemyScanSeconds = 0.25f;
 
-    public Vector3[] route = Array.Empty<Vector3>();
+    /// <summary>The course's spaced points once it is laid.</summary>
+    public Func<Vector3[]?> route = static () => null;
     public Transform? rider;
     public GhostRider? ghost;
 
@@ -91,7 +92,8 @@ public sealed class Minimap : Graphic
     public List<Vector2> RouteDots(float halfPixels, float dotEvery = 2f)
     {
         var dots = new List<Vector2>();
-        if (rider == null || route.Length < 2) return dots;
+        var route = this.route();
+        if (rider == null || route == null || route.Length < 2) return dots;
         var c = rider.position;
         var f = rider.forward;
         float reach = rangeMetres * 1.5f + 200f;
@@ -128,10 +130,10 @@ public sealed class Minimap : Graphic
         float dot = 3f * scale;
         foreach (var p in RouteDots(half, 1.6f * scale)) Square(painter, mid + p, dot, A(routeColor));
 
-        if (route.Length > 0)
+        if (route() is { Length: > 0 } points)
         {
             // The finish: a small chequered flag, kept on the map's edge when it lies beyond.
-            var e = Clamp(ToMap(route[^1], c, f, rangeMetres, half), half);
+            var e = Clamp(ToMap(points[^1], c, f, rangeMetres, half), half);
             float s = 4 * scale;
             for (int i = 0; i < 4; i++)
                 painter.FillRect(new Rect(mid.X + e.X - s + (i % 2) * s, mid.Y + e.Y - s + (i / 2) * s, s, s), A((i is 0 or 3) ? finishLight : finishDark));
