@@ -18,6 +18,7 @@ public sealed class HelpOverlay : Component
         ("Escape", "pause, back, close"),
         ("R", "restart the race"),
         ("C", "camera view"),
+        ("M", "corner map"),
         ("Arrows, Enter", "move through buttons, press"),
         ("F11, Alt+Enter", "full screen"),
         ("F12", "screenshot"),
@@ -35,6 +36,7 @@ public sealed class HelpOverlay : Component
         ("Start", "pause"),
         ("Back (held)", "restart the race"),
         ("Y", "camera view"),
+        ("Back (tap)", "corner map"),
         ("D-pad", "move through buttons"),
         ("Start (held)", "this help"),
     ];

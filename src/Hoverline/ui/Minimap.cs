@@ -126,34 +126,36 @@ public sealed class Minimap : Graphic
         var mid = rect.center;
         var c = rider.position;
         var f = rider.forward;
+        // Map points have y down; the canvas has y up.
+        Vector2 At(Vector2 p) => new(mid.X + p.X, mid.Y - p.Y);
         painter.PushClip(rect);
         float dot = 3f * scale;
-        foreach (var p in RouteDots(half, 1.6f * scale)) Square(painter, mid + p, dot, A(routeColor));
+        foreach (var p in RouteDots(half, 1.6f * scale)) Square(painter, At(p), dot, A(routeColor));
 
         if (route() is { Length: > 0 } points)
         {
             // The finish: a small chequered flag, kept on the map's edge when it lies beyond.
-            var e = Clamp(ToMap(points[^1], c, f, rangeMetres, half), half);
+            var e = At(Clamp(ToMap(points[^1], c, f, rangeMetres, half), half));
             float s = 4 * scale;
             for (int i = 0; i < 4; i++)
-                painter.FillRect(new Rect(mid.X + e.X - s + (i % 2) * s, mid.Y + e.Y - s + (i / 2) * s, s, s), A((i is 0 or 3) ? finishLight : finishDark));
-            painter.StrokeRect(new Rect(mid.X + e.X - s, mid.Y + e.Y - s, 2 * s, 2 * s), A(finishLight), 1 * scale);
+                painter.FillRect(new Rect(e.X - s + (i % 2) * s, e.Y - s + (i / 2) * s, s, s), A((i is 0 or 3) ? finishLight : finishDark));
+            painter.StrokeRect(new Rect(e.X - s, e.Y - s, 2 * s, 2 * s), A(finishLight), 1 * scale);
         }
         foreach (var p in enemies)
         {
             var m = ToMap(p, c, f, rangeMetres, half);
-            if (MathF.Abs(m.X) <= half && MathF.Abs(m.Y) <= half) Square(painter, mid + m, 6 * scale, A(enemyColor));
+            if (MathF.Abs(m.X) <= half && MathF.Abs(m.Y) <= half) Square(painter, At(m), 6 * scale, A(enemyColor));
         }
         if (ghost is { isShown: true })
-            Square(painter, mid + Clamp(ToMap(ghost.pose.position, c, f, rangeMetres, half), half), 8 * scale, A(ghostColor));
+            Square(painter, At(Clamp(ToMap(ghost.pose.position, c, f, rangeMetres, half), half)), 8 * scale, A(ghostColor));
 
         // The rider: an arrow pointing up, the way he heads.
         for (int row = 0; row < 6; row++)
         {
             float w = (row + 1) * 2.2f * scale;
-            painter.FillRect(new Rect(mid.X - w / 2, mid.Y - 7 * scale + row * 2.2f * scale, w, 2.3f * scale), A(riderColor));
+            painter.FillRect(new Rect(mid.X - w / 2, mid.Y + 5 * scale - row * 2.2f * scale, w, 2.3f * scale), A(riderColor));
         }
-        painter.FillRect(new Rect(mid.X - 2.5f * scale, mid.Y + 6 * scale, 5 * scale, 3 * scale), A(riderColor));
+        painter.FillRect(new Rect(mid.X - 2.5f * scale, mid.Y - 9 * scale, 5 * scale, 3 * scale), A(riderColor));
         painter.PopClip();
     }
 
