@@ -30,7 +30,8 @@ public sealed class DisplayOptionsTests
         display.blurToggle!.isOn = false;
         fx.input.Frame();
         Assert.Equal(0, camera.msaaSamples);
-        Assert.True(camera.farClipPlane < 18000f);
+        // Low draws less, but never a horizon nearer than 13 km.
+        Assert.InRange(camera.farClipPlane, 13000f, 17999f);
         Assert.False(camera.GetComponent<MotionBlurViaPositionReconstruction>()!.enabled);
         Assert.DoesNotContain(camera.imageEffects, m => m.shader.name == "motionblur");
 

@@ -44,8 +44,11 @@ public sealed record DisplaySettings(bool motionBlur, GraphicsQuality quality)
         _ => null,
     };
 
-    /// <summary>Share of the full view distance drawn (far plane, fog, scenery distances).</summary>
-    public float viewDistanceScale => quality switch { GraphicsQuality.Low => 0.55f, GraphicsQuality.Medium => 0.75f, _ => 1f };
+    /// <summary>
+    /// Share of the full view distance drawn (far plane, fog, scenery distances). Even low sees
+    /// past 13 km of the 18: far ground is cheap to shade, and a nearer horizon shows at speed.
+    /// </summary>
+    public float viewDistanceScale => quality switch { GraphicsQuality.Low => 0.75f, GraphicsQuality.Medium => 0.875f, _ => 1f };
 
     /// <summary>Samples per pixel asked of the driver (it may offer fewer).</summary>
     public int msaaSamples => quality switch { GraphicsQuality.Low => 0, GraphicsQuality.Medium => 2, _ => 4 };
