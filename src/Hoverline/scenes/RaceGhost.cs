@@ -10,7 +10,7 @@ namespace Hoverline.scenes;
 /// <summary>The race's ghost of the personal best: its recorder, and its translucent bike when the level has one.</summary>
 public static class RaceGhost
 {
-    public static readonly Color tint = new(0.55f, 0.88f, 1f, 0.42f);
+    public static readonly Color tint = new(0.75f, 0.95f, 1f, 0.45f), glow = new(0.22f, 0.5f, 0.65f, 0f);
 
     public sealed class Refs
     {
@@ -36,6 +36,8 @@ public static class RaceGhost
         if (ghost != null)
         {
             var material = new Material(Shader.Find("lit")) { name = "Ghost", color = tint };
+            // A cold glow of its own, so it reads as a ghost and not as a dark twin in the shade.
+            material.SetColor("emission", glow);
             var parts = BikeModel.Build(root.transform, BikeValues.Load().engines.Select(e => e.position).ToArray(), material);
             parts.jetLeft.gameObject.SetActive(false);
             parts.jetRight.gameObject.SetActive(false);
