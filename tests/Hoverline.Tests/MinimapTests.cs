@@ -1,5 +1,7 @@
 using System.Numerics;
 using Hoverline.Engine.Core;
+using Hoverline.Engine.Input;
+using Hoverline.Engine.Services;
 using Hoverline.ui;
 
 namespace Hoverline.Tests;
@@ -39,6 +41,42 @@ public class MinimapTests
         {
             Assert.True(ahead.Y < 0 && MathF.Abs(ahead.X) < 0.5f, $"ahead at {ahead}");
             Assert.True(behind.Y >= 0 && MathF.Abs(behind.X) < 0.5f, $"behind at {behind}");
+        }
+    }
+
+    [Fact]
+    public void M_and_a_tap_of_Back_toggle_the_map_and_the_choice_is_kept_while_Back_held_is_left_to_the_restart()
+    {
+        var dir = Directory.CreateTempSubdirectory("hoverline-map-");
+        DataFolder.Override(dir.FullName);
+        Preferences.Reload();
+        try
+        {
+            using var game = GameHost.Headless();
+            var map = new SceneObject("Map").AddComponent<Minimap>();
+            var input = new MenuInput(game);
+            input.Frame();
+            Assert.True(map.shown);
+            input.Key(KeyCode.M);
+            Assert.False(map.shown);
+            Preferences.Reload();
+            Assert.False(Minimap.Load());
+            void Back(int frames)
+            {
+                Input.SetGamepadButton(GamepadButton.Back, true);
+                for (int i = 0; i < frames; i++) input.Frame();
+                Input.SetGamepadButton(GamepadButton.Back, false);
+                input.Frame();
+            }
+            Back(3);
+            Assert.True(map.shown);
+            Back(60);
+            Assert.True(map.shown);
+        }
+        finally
+        {
+            DataFolder.Override(null);
+            dir.Delete(recursive: true);
         }
     }
 }
