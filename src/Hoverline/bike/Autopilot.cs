@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Physics;
+using Hoverline.enemies;
 
 namespace Hoverline.bike;
 
@@ -9,7 +10,8 @@ namespace Hoverline.bike;
 /// tilts towards a point ahead on the course's spaced points, works the gas and brake pedals to a
 /// speed the bends and crests ahead allow, flies trial lines through what stands ahead (trees,
 /// houses, rocks, crates) and takes the clear one nearest its wanted steer, turning or strafing,
-/// fires at targets in its sights, and heads straight back to the course when it is off it.
+/// lines up drones and fires when a shot would meet its target (braking so the shot draws ahead of
+/// the bike), and heads straight back to the course when it is off it.
 /// </summary>
 public sealed class Autopilot : Component
 {
@@ -87,8 +89,25 @@ public sealed class Autopilot : Component
         float err = to.LengthSquared() > 1e-4f ? SignedAngle(forward, Vec.Normalized(to)) : 0;
         float yawRate = rb.angularVelocity.Y;
         float steer = Math.Clamp(err / 8f - yawRate * 0.3f, -1, 1);
+        // A drone coming at the bike: put the nose on it, where a shot flies straight into it.
+        var drone = WatchDrones(forward);
+        bool lining = false;
+        // Only well inside the course: chasing a drone over its edge would run out the off-course clock.
+        if (drone != null && MathF.Abs(offset) < halfWidth * 0.7f && drone.Value.range < lineUpRange)
+        {
+            float bearing = SignedAngle(forward, Vec.Normalized(drone.Value.at - pos));
+            if (MathF.Abs(bearing) < aimCone)
+            {
+                steer = Math.Clamp(bearing / 3f - yawRate * 0.5f, -1, 1);
+                lining = true;
+            }
+        }
         // Round what stands on that line: the steer nearest the wanted one whose path stays clear.
-        steer = ClearSteer(steer, speed, travel, out float blockedAt, out bool dodging);
+        // Lining up a drone, a strafe would slide the bike off the line the shot needs: turn round obstacles instead.
+        float wanted = steer;
+        steer = ClearSteer(wanted, speed, travel, !lining, out float blockedAt, out bool dodging);
+        // No clear turn: the strafe is back in play, the line-up can wait.
+        if (lining && blockedAt < float.MaxValue) steer = ClearSteer(wanted, speed, travel, true, out blockedAt, out dodging);
         // Wedged against something: back off in reverse, turning, then try again.
         if (speed < 3 && LapTimerRuns())
         {
@@ -110,6 +129,8 @@ public sealed class Autopilot : Component
         SetHeld(strafePedal, ref strafeHeld, wantStrafe);
 
         float limit = offCourse ? 130 : SpeedFor(along, speed);
+        // Lining up a drone: slower, so the shot has time to draw ahead and strike it.
+        if (lining) limit = MathF.Min(limit, liningSpeed);
         // No clear line: ease off the gas. Braking would throw the bike into its drift and take away
         // the sideways grip the swerve needs.
         bool ease = blockedAt < float.MaxValue;
@@ -126,14 +147,150 @@ public sealed class Autopilot : Component
         if (crowd >= 3 && speed > crowdSpeed) ease = true;
         bool gas = speed < limit - 4 && !ease;
         bool brake = speed > limit + 12 && !near;
+        if (Time.time < brakeUntil)
+        {
+            // A shot is on its way to a drone: brake hard so the shot draws ahead of the bike and meets
+            // the drone before the drone meets the bike (a shot flies only at the bike's own speed).
+            // Near an obstacle the brake drift would slide it in, so there it only lets off the gas.
+            brake = !near;
+            gas = false;
+        }
         SetHeld(brakePedal, ref brakeHeld, brake);
         SetHeld(gasPedal, ref gasHeld, gas && !brake);
 
-        if (firePedal != null && autoAim != null && fire != null && autoAim.hasTarget && fire.isCool)
+        if (firePedal != null && autoAim != null && fire != null && autoAim.hasTarget && fire.isCool && ShotWouldMeet(speed, out float braking))
         {
             firePedal.Press();
             firePedal.Release();
+            if (braking > 0) brakeUntil = Time.time + braking;
         }
+    }
+
+    /// <summary>Degrees either side of the nose within which it turns to line up a drone.</summary>
+    public float aimCone = 15f;
+    /// <summary>Range, metres, within which it lines up a drone ahead for a shot.</summary>
+    public float lineUpRange = 600f;
+    /// <summary>Range, metres, within which it watches drones.</summary>
+    public float droneWatch = 900f;
+    /// <summary>Metres a drone may pass a shot by and still be struck (its hull is about 3.6 m round).</summary>
+    public float hitAllowance = 2f;
+
+    readonly Collider[] seen = new Collider[64];
+    readonly Dictionary<SceneObject, Vector3> lastSeen = new(), seenNow = new();
+    Vector3 targetVelocity;
+
+    /// <summary>
+    /// Looks over the chasing drones around the bike, as they show on screen, and keeps where the
+    /// auto-aim's target was (its speed comes from that). Returns the nearest drone ahead.
+    /// </summary>
+    (Vector2 at, float range)? WatchDrones(Vector2 forward)
+    {
+        seenNow.Clear();
+        (Vector2 at, float range)? nearest = null;
+        var origin = transform.position;
+        int n = Physics.OverlapSphereNonAlloc(origin, droneWatch, seen, 1, QueryTriggerInteraction.Ignore);
+        for (int i = 0; i < n; i++)
+        {
+            var o = seen[i].gameObject;
+            var d = o.GetComponent<Drone>();
+            if (d == null || !d.isChasing) continue;
+            var p = seen[i].bounds.center;
+            seenNow[o] = p;
+            var rel = XZ(p - origin);
+            float range = rel.Length();
+            float ahead = Vector2.Dot(rel, forward);
+            if (ahead > 0 && (nearest == null || range < nearest.Value.range)) nearest = (XZ(p), range);
+        }
+        targetVelocity = Vector3.Zero;
+        var t = autoAim?.likelyTarget;
+        if (t != null)
+        {
+            var c = t.GetComponentInChildren<Collider>();
+            var now = c != null ? c.bounds.center : t.transform.position;
+            if (lastSeen.TryGetValue(t, out var before) && Time.deltaTime > 0) targetVelocity = (now - before) / Time.deltaTime;
+            seenNow[t] = now;
+        }
+        lastSeen.Clear();
+        foreach (var kv in seenNow) lastSeen[kv.Key] = kv.Value;
+        return nearest;
+    }
+
+    /// <summary>
+    /// Whether a shot fired now at the auto-aim's target would strike it where it is going. A drone
+    /// coming at the bike is struck only if braking keeps it outside its blast until the shot meets
+    /// it: <paramref name="braking"/> is then how long to brake for (0 when there is no need).
+    /// </summary>
+    bool ShotWouldMeet(float speed, out float braking)
+    {
+        braking = 0;
+        var t = autoAim!.likelyTarget;
+        var canon = autoAim.canon;
+        if (t == null || canon == null) return false;
+        var c = t.GetComponentInChildren<Collider>();
+        var at = c != null ? c.bounds.center : t.transform.position;
+        float shotSpeed = MathF.Max(0, speed) + fire!.laserVelocityIncrease;
+        float miss = ShotMiss(canon.position, at, shotSpeed, targetVelocity, out float time);
+        if (miss >= hitAllowance) return false;
+        if (time > longestFlight) return false;
+        // The shot's line must be clear of the ground and of trees up to where it meets the target.
+        var line = at - canon.position;
+        float reach = MathF.Min(line.Length(), shotSpeed * time);
+        if (reach > 1 && Physics.Raycast(canon.position, Vec.Normalized(line), out var hit, reach, lineOfFireMask | obstacleMask, QueryTriggerInteraction.Ignore)
+            && hit.collider.gameObject != t && hit.collider.attachedRigidbody != rb) return false;
+        var drone = t.GetComponent<Drone>();
+        if (drone == null || !drone.isChasing) return true;
+        var fwd = transform.forward;
+        if (!ClearOfBlast(canon.position, fwd * speed, brakeDeceleration, at, targetVelocity, time, drone.explosionRadius + blastMargin)) return false;
+        braking = time + 0.1f;
+        return true;
+    }
+
+    /// <summary>Seconds of flight beyond which a drone, weaving round trees, is too hard to call.</summary>
+    public float longestFlight = 1.2f;
+    /// <summary>Layers a shot cannot pass (the ground).</summary>
+    public int lineOfFireMask = 8192;
+    /// <summary>Speed, m/s, it closes on a drone at.</summary>
+    public float liningSpeed = 180f;
+    /// <summary>Deceleration, m/s², the bike brakes at from speed.</summary>
+    public float brakeDeceleration = 60f;
+    /// <summary>Metres beyond a drone's blast radius it wants to be when its shot strikes.</summary>
+    public float blastMargin = 3f;
+    double brakeUntil = -1;
+
+    /// <summary>
+    /// Whether a target moving on at <paramref name="targetVelocity"/> stays farther than
+    /// <paramref name="radius"/> from a muzzle that starts at <paramref name="velocity"/> and brakes at
+    /// <paramref name="deceleration"/> to a stop, over the <paramref name="time"/> seconds a shot takes to reach it.
+    /// </summary>
+    public static bool ClearOfBlast(Vector3 muzzle, Vector3 velocity, float deceleration, Vector3 target, Vector3 targetVelocity, float time, float radius)
+    {
+        float v = velocity.Length();
+        var dir = v > 1e-3f ? velocity / v : Vector3.Zero;
+        float stop = deceleration > 0 ? v / deceleration : float.MaxValue;
+        for (float k = 0; k <= 1.0001f; k += 0.1f)
+        {
+            float tk = time * k;
+            float ts = MathF.Min(tk, stop);
+            var m = muzzle + dir * (v * ts - 0.5f * deceleration * ts * ts);
+            if (Vector3.Distance(m, target + targetVelocity * tk) <= radius) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// How near a shot fired from <paramref name="muzzle"/> straight at <paramref name="target"/>, flying
+    /// at <paramref name="shotSpeed"/>, passes the target as it moves on at <paramref name="targetVelocity"/>.
+    /// </summary>
+    public static float ShotMiss(Vector3 muzzle, Vector3 target, float shotSpeed, Vector3 targetVelocity, out float time)
+    {
+        var r = target - muzzle;
+        float range = r.Length();
+        time = 0;
+        if (range < 1e-3f) return 0;
+        var w = targetVelocity - r / range * shotSpeed;
+        float w2 = w.LengthSquared();
+        time = w2 > 1e-6f ? MathF.Max(0, -Vector3.Dot(r, w) / w2) : 0;
+        return (r + w * time).Length();
     }
 
     static bool LapTimerRuns() => Hoverline.game.LapTimer.elapsedTime > 0 && !Hoverline.game.LapTimer.paused;
@@ -156,7 +313,7 @@ public sealed class Autopilot : Component
     /// with room to spare, held for a while and then straightened; when none does, the one that
     /// leaves the most room, and in <paramref name="blockedAt"/> how far ahead it still hits.
     /// </summary>
-    float ClearSteer(float wanted, float speed, Vector2 travel, out float blockedAt, out bool strafe)
+    float ClearSteer(float wanted, float speed, Vector2 travel, bool mayStrafe, out float blockedAt, out bool strafe)
     {
         blockedAt = float.MaxValue;
         strafe = false;
@@ -171,6 +328,8 @@ public sealed class Autopilot : Component
         {
             var c = nearby[i];
             if (c.attachedRigidbody == rb) continue;
+            // A chasing drone is no rock to steer round: it is lined up and shot (see WatchDrones).
+            if (c.gameObject.tag == "Target" && c.gameObject.GetComponent<Drone>() is { isChasing: true }) continue;
             var b = c.bounds;
             var d = b.center - origin;
             float f = d.X * travel.X + d.Z * travel.Y;
@@ -189,7 +348,7 @@ public sealed class Autopilot : Component
             // Every tenth of lock, the wanted steer itself, then a strafe either way.
             bool side = si > 11;
             float st = side ? (si - 22) / 10f : si == 11 ? wanted : si / 10f;
-            if (side && MathF.Abs(st) < 0.5f) continue;
+            if (side && (MathF.Abs(st) < 0.5f || !mayStrafe)) continue;
             float room = float.MinValue, hitAt = float.MaxValue;
             foreach (float hold in holds)
             {
