@@ -190,4 +190,20 @@ public class AudioTests
         Assert.Equal(n1, n2);
         Assert.InRange(n1.Max(), 0.9f, 1f);
     }
+
+    [Fact]
+    public void The_bus_passes_quiet_sound_and_bends_loud_sound_under_minus_one_dBFS_without_folding_back()
+    {
+        Assert.Equal(0.5f, AudioMixer.Limit(0.5f));
+        Assert.Equal(-0.75f, AudioMixer.Limit(-0.75f));
+        float last = 0;
+        foreach (float x in new[] { 0.8f, 1f, 1.5f, 3f, 10f, 1e6f, float.PositiveInfinity })
+        {
+            float y = AudioMixer.Limit(x);
+            Assert.True(y >= last && y > 0.75f && 20 * Math.Log10(y) <= -1.0, $"{x} -> {y}");
+            Assert.Equal(-y, AudioMixer.Limit(-x));
+            last = y;
+        }
+        Assert.Equal(0f, AudioMixer.Limit(float.NaN));
+    }
 }

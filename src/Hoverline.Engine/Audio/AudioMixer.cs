@@ -97,7 +97,19 @@ public static class AudioMixer
                 if (!MixVoice(stereo, frames, o.clip, ref o.position, s.rate, false, s.gainL * o.volumeScale, s.gainR * o.volumeScale)) s.oneShots.RemoveAt(i);
             }
         }
-        for (int i = 0; i < frames * 2; i++) stereo[i] = Math.Clamp(stereo[i], -1f, 1f);
+        for (int i = 0; i < frames * 2; i++) stereo[i] = Limit(stereo[i]);
+    }
+
+    // Above the knee the bus bends softly towards the ceiling (−1.1 dBFS) instead of clipping: a few
+    // explosions at once must not crackle, and quieter mixes pass untouched.
+    const float knee = 0.75f, ceiling = 0.88f;
+
+    internal static float Limit(float x)
+    {
+        if (float.IsNaN(x)) return 0;
+        float a = MathF.Abs(x);
+        if (a <= knee) return x;
+        return MathF.CopySign(knee + (ceiling - knee) * MathF.Tanh((a - knee) / (ceiling - knee)), x);
     }
 
     static bool MixVoice(float[] outBuf, int frames, AudioClip clip, ref double position, float rate, bool loop, float gl, float gr)

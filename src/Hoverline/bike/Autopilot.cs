@@ -93,7 +93,7 @@ public sealed class Autopilot : Component
         var drone = WatchDrones(forward);
         bool lining = false;
         // Only well inside the course: chasing a drone over its edge would run out the off-course clock.
-        if (drone != null && MathF.Abs(offset) < halfWidth * 0.7f && drone.Value.range < lineUpRange)
+        if (drone != null && MathF.Abs(offset) < halfWidth * 0.7f && MathF.Abs(err) < aimCone && StraightAhead(along, look) && drone.Value.range < lineUpRange)
         {
             float bearing = SignedAngle(forward, Vec.Normalized(drone.Value.at - pos));
             if (MathF.Abs(bearing) < aimCone)
@@ -170,6 +170,14 @@ public sealed class Autopilot : Component
     public float aimCone = 15f;
     /// <summary>Range, metres, within which it lines up a drone ahead for a shot.</summary>
     public float lineUpRange = 600f;
+
+    // A bend coming up: the line-up would carry the bike wide of it, so the drone waits.
+    bool StraightAhead(float along, float look)
+    {
+        var a = PointAt(along + look) - PointAt(along);
+        var b = PointAt(along + 2 * look) - PointAt(along + look);
+        return a.LengthSquared() < 1e-4f || b.LengthSquared() < 1e-4f || MathF.Abs(SignedAngle(Vec.Normalized(a), Vec.Normalized(b))) < aimCone;
+    }
     /// <summary>Range, metres, within which it watches drones.</summary>
     public float droneWatch = 900f;
     /// <summary>Metres a drone may pass a shot by and still be struck (its hull is about 3.6 m round).</summary>
