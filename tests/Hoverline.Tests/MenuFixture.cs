@@ -38,7 +38,7 @@ sealed class MenuFixture : IDisposable
         game = GameHost.Headless(work: work);
         MainMenu.appLaunch = appLaunch;
         Reachability.SetOffline(false);
-        var ads = AdSettings.current.OfflineProvider();
+        var ads = AdSettings.Load().OfflineProvider();
         ads.loadDelaySeconds = 0;
         ads.countdownSeconds = 0.2f;
         RewardedAds.service = new SignalingAdService(ads);

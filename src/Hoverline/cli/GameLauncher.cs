@@ -59,7 +59,7 @@ public static class GameLauncher
         int stale = DataFolder.RemoveStaleTemporaryFiles([SaveLoadManager.fileName, Preferences.FileName], DataFolder.StaleAfter, DateTime.UtcNow);
         if (stale > 0) Log.Info($"Removed {stale} temporary files left by interrupted saves");
         Reachability.SetOffline(opts.offline);
-        RewardedAds.service = AdSettings.current.OfflineProvider();
+        RewardedAds.service = AdSettings.Load().OfflineProvider();
         var world = GameHost.CreateWorld();
         // The window opens in this mode, so there is no change left to apply.
         Screen.SetDisplayMode(LaunchDisplayMode(opts, WindowSettings.Load()));

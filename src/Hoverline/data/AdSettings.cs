@@ -21,15 +21,6 @@ public sealed class AdSettings : IValidatedResource
 
     public const string FileName = "ads.json";
 
-    static AdSettings? loaded;
-
-    /// <summary>The settings in use (loaded once).</summary>
-    public static AdSettings current
-    {
-        get => loaded ??= Load();
-        set => loaded = value;
-    }
-
     public static AdSettings Load(string relativePath = FileName) => Resources.LoadJson<AdSettings>(relativePath);
 
     /// <summary>The network-free ad service showing this game's sponsor cards.</summary>

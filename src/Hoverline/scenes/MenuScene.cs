@@ -296,6 +296,7 @@ public static class MenuScene
 
         r.mainMenu = logic.AddComponent<MainMenu>(m =>
         {
+            m.adSettings = AdSettings.Load();
             m.mainMenuPanel = ui.mainMenuPanel;
             m.loadingSlider = ui.loadSlider;
             m.fadeObject = ui.fadeObject;

@@ -130,6 +130,7 @@ public static class RaceOverlay
 
         r.pauseMenu = timer.gameObject.AddComponent<PauseMenu>(p =>
         {
+            p.adSettings = AdSettings.Load();
             p.bike = bike.root;
             p.lapTimerScript = timer;
             p.trackScript = track;

@@ -24,6 +24,8 @@ public sealed class MainMenu : Component
     public static bool appLaunch = true;
     /// <summary>Selects the production ad unit instead of the test unit.</summary>
     public static bool actualAds;
+    /// <summary>Ad units and test device, handed over by the scene (read from content when not).</summary>
+    public AdSettings? adSettings;
 
     // ---- Scene references ----
     public SceneObject? mainMenuPanel;
@@ -91,7 +93,7 @@ public sealed class MainMenu : Component
     {
         RewardedAds.service.Initialize(static () => { });
         actualAds = true;
-        var ads = AdSettings.current;
+        var ads = adSettings ??= AdSettings.Load();
         adUnitIdDiamonds = actualAds ? ads.diamondsUnitId : ads.diamondsTestUnitId;
         RequestNewRewAd();
         connectionCheck = StartRoutine(ConnectionCheck());
@@ -151,7 +153,7 @@ public sealed class MainMenu : Component
             ad.OnUserEarnedReward += _ => shouldRewardDiamonds = true;
             rewardedAd = ad;
         }
-        rewardedAd.Load(new AdRequest().AddTestDevice(AdSettings.current.testDeviceId));
+        rewardedAd.Load(new AdRequest().AddTestDevice((adSettings ??= AdSettings.Load()).testDeviceId));
     }
 
     IEnumerator ConnectionCheck()

@@ -40,6 +40,8 @@ public sealed class PauseMenu : Component, IPauseActions
     public Fire? laserScript;
     public Sound? engineSound;
     public Rigidbody? rbPlayer;
+    /// <summary>Ad units and test device, handed over by the scene (read from content when not).</summary>
+    public AdSettings? adSettings;
 
     /// <summary>The ad that pays for the repair, if one was requested.</summary>
     public IRewardedAd? currentAd => rewardedAd;
@@ -47,7 +49,7 @@ public sealed class PauseMenu : Component, IPauseActions
 
     protected override void OnStart()
     {
-        var ads = AdSettings.current;
+        var ads = adSettings ??= AdSettings.Load();
         adUnitIdRewAdRestart = MainMenu.actualAds ? ads.repairUnitId : ads.repairTestUnitId;
     }
 
@@ -71,7 +73,7 @@ public sealed class PauseMenu : Component, IPauseActions
         ad.OnAdClosed += () => shouldDeactivateAdButton = true;
         ad.OnUserEarnedReward += _ => shouldRepairBike = true;
         rewardedAd = ad;
-        ad.Load(new AdRequest().AddTestDevice(AdSettings.current.testDeviceId));
+        ad.Load(new AdRequest().AddTestDevice((adSettings ??= AdSettings.Load()).testDeviceId));
     }
 
     public void UserChoseRewAd()
