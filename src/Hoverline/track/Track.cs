@@ -86,7 +86,7 @@ public sealed class Track : Component
 
     /// <summary>Seeds the diamond draws instead of the clock (tools and tests); the game leaves it unset.</summary>
     public int? diamondSeed;
-    /// <summary>Elapsed race time in seconds; until a race timer is wired in, the track counts from its course build.</summary>
+    /// <summary>Elapsed race time in seconds; without a race timer (the course tool, tests) the track counts from its course build.</summary>
     public Func<float>? raceClock;
     float ownClock;
 
