@@ -168,6 +168,42 @@ public sealed class MainMenuTests
         Assert.True(f.menu.clickDetector.on);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Closing_the_options_by_button_or_Escape_gives_back_the_menu_as_it_was(bool byEscape, bool overUpgrades)
+    {
+        using var f = new MenuFixture(new Progress { lastUnlockedLevel = 3, currentlyViewedLevel = 1 });
+        var ui = f.menu.ui;
+        var window = ui.optionsRoot.transform.GetChild(0).gameObject;
+        if (overUpgrades) f.menu.clickDetector.Tap();
+        ui.optionsButton.Press();
+        f.input.Frame();
+        Assert.True(window.activeSelfFlag);
+        Assert.False(ui.optionsButton.gameObject.activeInHierarchy);
+        // A drag across the open panel does not turn the planet behind it.
+        f.input.Press(850, 147);
+        f.input.MoveTo(700, 147);
+        f.input.MoveTo(560, 147);
+        f.input.Release();
+        f.game.RunSeconds(1);
+        Assert.Equal(1, f.progress.currentlyViewedLevel);
+
+        if (byEscape) f.input.Key(Engine.Input.KeyCode.Escape);
+        else ui.optionsClose.Press();
+        f.input.Frame();
+        Assert.False(window.activeSelfFlag);
+        Assert.True(ui.optionsButton.gameObject.activeInHierarchy);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(!overUpgrades, f.menu.clickDetector.on);
+        Assert.Equal(overUpgrades, ui.upgradePanel.activeSelfFlag);
+        Assert.Equal(!overUpgrades, ui.levelNavigation.activeInHierarchy);
+        f.input.Key(Engine.Input.KeyCode.RightArrow);
+        Assert.Equal(overUpgrades ? 1 : 2, f.progress.currentlyViewedLevel);
+    }
+
     [Fact]
     public void A_tap_on_the_planet_opens_the_upgrades_but_a_swipe_ending_on_it_does_not()
     {

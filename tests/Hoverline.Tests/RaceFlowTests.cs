@@ -252,4 +252,52 @@ public sealed class RaceFlowTests
         options.OnSceneLoaded(SceneIndex.Menu);
         Assert.False(toggle.gameObject.activeSelfFlag);
     }
+
+    [Theory]
+    [InlineData("button", false)]
+    [InlineData("button", true)]
+    [InlineData("escape", false)]
+    [InlineData("escape", true)]
+    public void Options_over_the_pause_overlay_close_to_the_standing_clock(string way, bool whileMusicRestarts)
+    {
+        using var f = new RaceFlowFixture();
+        var panel = new SceneObject("Canvas Options");
+        var window = new SceneObject("Options Window", panel.transform);
+        var canvas = UiFactory.Canvas("Options Canvas");
+        var music = UiFactory.Slider(canvas.transform, "Music");
+        var options = panel.AddComponent<Options>(o =>
+        {
+            o.panel = window;
+            o.sliderMusic = music;
+            o.asMusic = new SceneObject("Race Music").AddComponent<AudioSource>();
+        });
+        options.OnSceneLoaded(SceneIndex.Race);
+        LoadProgress.canvasOptions = panel;
+        LoadProgress.optionsScript = options;
+        window.SetActive(false);
+        f.RaceTo(5);
+        f.Escape();
+        Assert.True(f.timer.isOverlayShown);
+        Assert.Equal(0f, Time.timeScale);
+
+        options.Open();
+        Assert.True(options.isShown);
+        if (whileMusicRestarts)
+        {
+            // Closed in the one frame the music restart lets the clock go.
+            music.value = 0.3f;
+            Assert.True(f.game.StepUntil(() => Time.timeScale == 1f, 600));
+        }
+        if (way == "escape") f.Escape();
+        else options.Close();
+        Assert.False(options.isShown);
+        Assert.False(options.isRestartRunning);
+        f.game.Step(3);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(f.timer.isOverlayShown);
+        // The overlay's next Escape resumes the race as before.
+        f.Escape();
+        Assert.False(f.timer.isOverlayShown);
+        Assert.Equal(1f, Time.timeScale);
+    }
 }

@@ -11,4 +11,10 @@ public interface IOptionsPanel
     void SetMusicVolumes(float v);
 
     void SetSoundVolume(float v);
+
+    /// <summary>The window is open over the scene.</summary>
+    bool isShown { get; }
+
+    /// <summary>Closes the window and gives back the clock it found.</summary>
+    void Close();
 }

@@ -161,7 +161,9 @@ public sealed class LapTimer : Component
     {
         bool back = Input.GetKeyDown(KeyCode.Escape) || Input.GetButtonDown(GamepadButton.Start);
         if (!back || lockMenu) return;
-        if (isOverlayShown) ClosePauseMenu();
+        // Back out of the options over the overlay first, as in the menu.
+        if (isOverlayShown && LoadProgress.optionsScript is { isShown: true } options) options.Close();
+        else if (isOverlayShown) ClosePauseMenu();
         else OpenPauseMenu();
     }
 

@@ -200,13 +200,13 @@ public static class MenuScene
         var logic = new SceneObject("Menu Logic");
         // The options panel hides itself when made; the main menu, made after it, shows it again.
         var optionsWindow = ui.optionsRoot.transform.GetChild(0).gameObject;
-        var optionsToggler = ui.optionsRoot.AddComponent<CanvasToggler>(t => t.panel = optionsWindow);
         // The panel travels into the race: its click goes with it.
         var optionsClick = ui.optionsRoot.AddComponent<AudioSource>(a => a.clip = r.clickClip);
-        ui.optionsRoot.AddComponent<Options>(o =>
+        var options = ui.optionsRoot.AddComponent<Options>(o =>
         {
             o.asClick = optionsClick;
             o.panel = optionsWindow;
+            o.goOptionsButton = ui.optionsButton.gameObject;
             o.asMusic = r.menuMusic;
             o.asMusicLoading = r.loadingMusic;
             o.sliderMusic = ui.musicSlider;
@@ -365,7 +365,7 @@ public static class MenuScene
             k.ratePrompt = ui.ratePrompt;
             k.rateQuestion = ui.rateQuestion;
             k.openRatePage = r.openRatePage;
-            k.optionsWindow = optionsWindow;
+            k.options = options;
             k.stars = r.stars;
         });
 
@@ -374,8 +374,8 @@ public static class MenuScene
         ui.adButton.onClick.AddListener(r.mainMenu.UserChoseRewAd);
         ui.notEnoughAd.onClick.AddListener(() => { r.upgrades.CloseConfirmation(); r.mainMenu.UserChoseRewAd(); });
         ui.quitButton.onClick.AddListener(r.mainMenu.QuitGame);
-        ui.optionsButton.onClick.AddListener(() => optionsToggler.ToggleCanvas(true));
-        ui.optionsClose.onClick.AddListener(() => optionsToggler.ToggleCanvas(false));
+        ui.optionsButton.onClick.AddListener(options.Open);
+        ui.optionsClose.onClick.AddListener(options.Close);
         ui.fastForwardButton.onClick.AddListener(r.planetChanger.FastForward);
         ui.previousButton.onClick.AddListener(r.arrows.Previous);
         ui.nextButton.onClick.AddListener(r.arrows.Next);

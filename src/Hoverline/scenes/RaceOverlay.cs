@@ -206,24 +206,18 @@ public static class RaceOverlay
         return r;
     }
 
-    /// <summary>
-    /// The carried-over panel: its close button hides only its window, so a panel left shown with its
-    /// window closed opens the window instead of hiding.
-    /// </summary>
+    /// <summary>The carried-over panel, over the pause overlay it was opened from: the button opens it or closes it again.</summary>
     static void ShowOrHideOptions()
     {
         var panel = LoadProgress.canvasOptions;
         if (panel == null || panel.IsDestroyed) return;
-        var window = panel.transform.childCount > 0 ? panel.transform.GetChild(0).gameObject : null;
-        // Over the pause overlay it was opened from.
         var canvas = panel.GetComponent<Canvas>();
         if (canvas != null) canvas.sortingOrder = Math.Max(canvas.sortingOrder, overlayOrder + 10);
-        if (panel.activeSelfFlag && window != null && !window.activeSelfFlag) window.SetActive(true);
-        else
-        {
-            window?.SetActive(true);
-            LoadProgress.ToggleOptions();
-        }
+        var options = panel.GetComponent<Options>();
+        if (options == null) return;
+        panel.GetComponent<AudioSource>()?.Play();
+        if (options.isShown) options.Close();
+        else options.Open();
     }
 
     /// <summary>A full-screen shade with its card, placed below the clock and the split comparison.</summary>
@@ -238,12 +232,7 @@ public static class RaceOverlay
         return (back, box);
     }
 
-    static bool OptionsShown()
-    {
-        var panel = LoadProgress.canvasOptions;
-        return panel != null && !panel.IsDestroyed && panel.activeInHierarchy && panel.transform.childCount > 0
-            && panel.transform.GetChild(0).gameObject.activeSelfFlag;
-    }
+    static bool OptionsShown() => LoadProgress.optionsScript is { isShown: true };
 
     static AudioClip SoundLibraryClip(string file) => SoundLibrary.all.First(s => s.file == file).make();
 

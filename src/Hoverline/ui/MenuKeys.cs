@@ -21,8 +21,31 @@ public sealed class MenuKeys : Component
     public OpenRatePage? openRatePage;
     /// <summary>The rating prompt's stars, 1 to 5: the number keys choose one.</summary>
     public Starlight[] stars = Array.Empty<Starlight>();
-    /// <summary>The options window (the first child of the options panel).</summary>
-    public SceneObject? optionsWindow;
+    public Options? options;
+    bool tapBeforeOptions;
+
+    // The panel outlives the menu scene, so the menu lets go of it when it goes.
+    protected override void OnStart()
+    {
+        if (options != null) options.shown += OnOptionsShown;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (options != null) options.shown -= OnOptionsShown;
+    }
+
+    /// <summary>No drag or tap reaches the planet through the open panel; closing gives back what was on.</summary>
+    void OnOptionsShown(bool open)
+    {
+        if (planetTap == null) return;
+        if (open)
+        {
+            tapBeforeOptions = planetTap.on;
+            planetTap.Switch(false);
+        }
+        else if (tapBeforeOptions) planetTap.Switch(true);
+    }
 
     protected override void OnUpdate()
     {
@@ -34,9 +57,9 @@ public sealed class MenuKeys : Component
         if (!(enter || escape || left || right || star > 0)) return;
         if (mainMenu != null && mainMenu.isLoading) return;
 
-        if (IsOpen(optionsWindow))
+        if (options is { isShown: true })
         {
-            if (escape) optionsWindow!.SetActive(false);
+            if (escape) options.Close();
             return;
         }
         if (IsOpen(ratePrompt))

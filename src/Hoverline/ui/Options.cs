@@ -29,6 +29,11 @@ public sealed class Options : Component, IOptionsPanel
 
     public bool isRestartRunning => restartRunning;
 
+    /// <summary>True when the window opens, false when it closes: the scene holds its own input meanwhile.</summary>
+    public event Action<bool>? shown;
+
+    public bool isShown => gameObject.activeInHierarchy && panel is { activeSelfFlag: true };
+
     public void UseMusicSource(AudioSource? music) => asMusic = music;
 
     protected override void OnCreate()
@@ -43,6 +48,9 @@ public sealed class Options : Component, IOptionsPanel
     protected override void OnDestroy() => SceneManager.sceneLoaded -= OnSceneLoaded;
 
     protected override void OnEnable() => bufferTimeScale = Time.timeScale;
+
+    // Hiding the panel stops its routines; a restart cut short must not hold back the next one.
+    protected override void OnDisable() => restartRunning = false;
 
     public void OnSceneLoaded(int sceneIndex)
     {
@@ -141,17 +149,30 @@ public sealed class Options : Component, IOptionsPanel
         SaveLoadManager.SaveProgress(p);
     }
 
-    public void OnExitClicked()
+    /// <summary>Shows the window; the clock it finds is the one it gives back on closing.</summary>
+    public void Open()
     {
-        asClick?.Play();
-        StartRoutine(CloseAfterClick());
+        bool wasShown = isShown;
+        if (!gameObject.activeSelfFlag) gameObject.SetActive(true);
+        if (wasShown) return;
+        bufferTimeScale = Time.timeScale;
+        panel?.SetActive(true);
+        if (goOptionsButton is { IsDestroyed: false }) goOptionsButton.SetActive(false);
+        shown?.Invoke(true);
     }
 
-    IEnumerator CloseAfterClick()
+    /// <summary>The one way out, for the close button and for Escape alike.</summary>
+    public void Close()
     {
-        double until = Time.realtimeSinceStartup + (asClick?.clip?.length ?? 0);
-        while (Time.realtimeSinceStartup < until) yield return null;
-        goOptionsButton?.SetActive(true);
-        gameObject.SetActive(false);
+        if (!isShown) return;
+        if (restartRunning)
+        {
+            StopRoutine(timeScaleRoutine);
+            restartRunning = false;
+            Time.timeScale = bufferTimeScale;
+        }
+        panel?.SetActive(false);
+        if (goOptionsButton is { IsDestroyed: false }) goOptionsButton.SetActive(true);
+        shown?.Invoke(false);
     }
 }
