@@ -74,10 +74,10 @@ public static class Input
     public static bool GetButton(GamepadButton b) => state.GetButton(b);
     public static bool GetButtonDown(GamepadButton b) => state.GetButtonDown(b);
 
-    /// <summary>"Horizontal" (A/D, arrows, left stick x) or "Vertical" (W/S, arrows, left stick y), -1..1.</summary>
+    /// <summary>"Horizontal" (the steer keys, A/D and the arrows unless set otherwise, left stick x) or "Vertical" (W/S, arrows, left stick y), -1..1.</summary>
     public static float GetAxis(string name) => name switch
     {
-        "Horizontal" => Math.Clamp((GetKey(KeyCode.D) || GetKey(KeyCode.RightArrow) ? 1f : 0f) - (GetKey(KeyCode.A) || GetKey(KeyCode.LeftArrow) ? 1f : 0f) + leftStick.X, -1f, 1f),
+        "Horizontal" => Math.Clamp((state.SteerRightHeld() ? 1f : 0f) - (state.SteerLeftHeld() ? 1f : 0f) + leftStick.X, -1f, 1f),
         "Vertical" => Math.Clamp((GetKey(KeyCode.W) || GetKey(KeyCode.UpArrow) ? 1f : 0f) - (GetKey(KeyCode.S) || GetKey(KeyCode.DownArrow) ? 1f : 0f) + leftStick.Y, -1f, 1f),
         _ => throw new ArgumentException($"unknown axis '{name}'", nameof(name)),
     };
@@ -85,6 +85,14 @@ public static class Input
     /// <summary>"Jump": Space or the pad's A.</summary>
     public static bool GetButtonDown(string name) => name == "Jump" ? GetKeyDown(KeyCode.Space) || GetButtonDown(GamepadButton.A) : throw new ArgumentException($"unknown button '{name}'", nameof(name));
     public static bool GetButton(string name) => name == "Jump" ? GetKey(KeyCode.Space) || GetButton(GamepadButton.A) : throw new ArgumentException($"unknown button '{name}'", nameof(name));
+
+    /// <summary>The keys that tilt left and right and walk the "Horizontal" axis, for the current world.</summary>
+    public static void SetSteerKeys(KeyCode[] left, KeyCode[] right)
+    {
+        ArgumentNullException.ThrowIfNull(left);
+        ArgumentNullException.ThrowIfNull(right);
+        state.SetSteerKeys(left, right);
+    }
 
     // ---- Backend side ----
 

@@ -14,6 +14,23 @@ internal sealed class InputState
     readonly HashSet<GamepadButton> padHeld = new(), padDown = new(), padPrev = new();
     Vector2 lastMouse;
     float tiltX;
+    KeyCode[] steerLeft = [KeyCode.A, KeyCode.LeftArrow], steerRight = [KeyCode.D, KeyCode.RightArrow];
+
+    /// <summary>The keys that tilt left and right (the game sets them from its controls).</summary>
+    public void SetSteerKeys(KeyCode[] left, KeyCode[] right)
+    {
+        steerLeft = (KeyCode[])left.Clone();
+        steerRight = (KeyCode[])right.Clone();
+    }
+
+    public bool SteerLeftHeld() => AnyHeld(steerLeft);
+    public bool SteerRightHeld() => AnyHeld(steerRight);
+
+    bool AnyHeld(KeyCode[] keys)
+    {
+        foreach (var k in keys) if (held.Contains(k)) return true;
+        return false;
+    }
 
     public Vector2 mousePosition { get; private set; }
     public Vector2 mouseScrollDelta { get; set; }
@@ -115,8 +132,8 @@ internal sealed class InputState
         else
         {
             float target = 0f;
-            if (GetKey(KeyCode.A) || GetKey(KeyCode.LeftArrow)) target -= Input.maxTilt;
-            if (GetKey(KeyCode.D) || GetKey(KeyCode.RightArrow)) target += Input.maxTilt;
+            if (SteerLeftHeld()) target -= Input.maxTilt;
+            if (SteerRightHeld()) target += Input.maxTilt;
             tiltX = Mathf.MoveTowards(tiltX, target, Input.tiltRampPerSecond * Input.maxTilt * dt);
         }
         acceleration = new Vector3(tiltX, acceleration.Y, acceleration.Z);

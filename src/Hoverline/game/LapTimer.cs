@@ -56,6 +56,8 @@ public sealed class LapTimer : Component
     public string? outcome;
     /// <summary>The limit when no mission is published (a timer on its own).</summary>
     public float timeToWin;
+    /// <summary>The pause key and pad button (Escape, Start) among the run's bindings.</summary>
+    public ControlBindings bindings = new();
 
     public Text? textTime, textComparison, textThisRace, textBest;
     public Text? textOutcome, textReward, textLevel, textTimeToWin, textRewardOverlay, textRepairButton;
@@ -159,7 +161,7 @@ public sealed class LapTimer : Component
 
     protected override void OnUpdate()
     {
-        bool back = Input.GetKeyDown(KeyCode.Escape) || Input.GetButtonDown(GamepadButton.Start);
+        bool back = bindings.Down(ControlAction.Pause);
         if (!back || lockMenu) return;
         // Back out of the options over the overlay first, as in the menu.
         if (isOverlayShown && LoadProgress.optionsScript is { isShown: true } options) options.Close();

@@ -58,8 +58,8 @@ public static class MenuScene
         ui.adButton.gameObject.SetActive(false);
         ui.canvasLoad.AddComponent<SceneGameObjectReferences>(x => x.goCanvasOptions = ui.optionsRoot);
         AddAnimations(r);
-        AddComponents(r, routeSettings, launch);
-        DesktopKeys.Ensure();
+        var bindings = DesktopKeys.Ensure().bindings;
+        AddComponents(r, routeSettings, launch, bindings);
         RunStats.Set("menuBuildMs", Math.Round(clock.Elapsed.TotalMilliseconds, 1));
         built?.Invoke(r);
         yield return 1f;
@@ -193,7 +193,7 @@ public static class MenuScene
 
     // ---- Components and their wiring ----
 
-    static void AddComponents(MenuRefs r, RouteSettings routeSettings, Launch launch)
+    static void AddComponents(MenuRefs r, RouteSettings routeSettings, Launch launch, ControlBindings bindings)
     {
         var ui = r.ui;
         var v = r.values;
@@ -367,6 +367,7 @@ public static class MenuScene
             k.openRatePage = r.openRatePage;
             k.options = options;
             k.stars = r.stars;
+            k.bindings = bindings;
         });
 
         // Buttons

@@ -14,6 +14,7 @@ using Hoverline.Engine.Rendering;
 using Hoverline.Engine.Rendering.CameraRig;
 using Hoverline.Engine.UI;
 using Hoverline.game;
+using Hoverline.ui;
 using Hoverline.tools;
 using Hoverline.work;
 
@@ -39,12 +40,14 @@ public static class RaceBike
         public VirtualCamera followCamera = null!, staticCamera = null!;
         public Autopilot? autopilot;
         public RaceReport report = null!;
+        /// <summary>The run's keys and buttons, for everything in the race that reads them.</summary>
+        public ControlBindings bindings = null!;
     }
 
     /// <param name="upgraded">The figures the race-scene loader upgraded; the template when none is given.</param>
-    public static Refs Build(Launch launch, MissionData mission, Vector3[] pathPoints, SceneObject view, BikeData? upgraded = null)
+    public static Refs Build(Launch launch, MissionData mission, Vector3[] pathPoints, SceneObject view, ControlBindings bindings, BikeData? upgraded = null)
     {
-        var r = new Refs();
+        var r = new Refs { bindings = bindings };
         var data = upgraded ?? BikeData.Load();
         var values = BikeValues.Load();
         var material = new Material(Shader.Find("lit")) { name = "Bike" };
@@ -57,6 +60,7 @@ public static class RaceBike
             t.timeToWin = mission.timeToWin;
             t.rbPlayer = bike.rb;
             t.bike = bike.root;
+            t.bindings = bindings;
         });
 
         // Sounds on the bike: the shot, the dry click, the knock.
@@ -175,12 +179,13 @@ public static class RaceBike
     static void BuildControls(Refs r, BikeAssembly.Bike bike)
     {
         var canvas = UiFactory.Canvas("Race Controls", 6);
-        Pedal Control(string name, string kind, int type, Vector2 anchor, Vector2 position, float size, KeyCode[] keys, GamepadButton[] buttons)
+        Pedal Control(string name, string kind, int type, Vector2 anchor, Vector2 position, float size, ControlAction action)
         {
             var (normal, pushed) = RaceSprites.Pedal(kind);
             var image = UiFactory.Image(canvas.transform, name, new Vector2(size, size), normal);
             image.rectTransform.Place(anchor, position, new Vector2(size, size));
-            image.gameObject.AddComponent<KeyShortcut>(k => { k.keys = keys; k.buttons = buttons; });
+            var shortcut = image.gameObject.AddComponent<KeyShortcut>();
+            image.gameObject.AddComponent<BoundShortcut>(k => { k.bindings = r.bindings; k.action = action; k.shortcut = shortcut; });
             return image.gameObject.AddComponent<Pedal>(p =>
             {
                 p.type = type;
@@ -195,14 +200,10 @@ public static class RaceBike
                 p.tpiScript = r.rider.GetComponent<ThirdPersonInputDispatcher>();
             });
         }
-        r.brake = Control("Brake Pedal", "brake", Pedal.START_BRAKE, new Vector2(0, 0), new Vector2(40, 40), 190,
-            new[] { KeyCode.S, KeyCode.DownArrow }, Array.Empty<GamepadButton>());
-        r.strafe = Control("Strafe Button", "strafe", Pedal.STRAFE, new Vector2(0, 0), new Vector2(70, 250), 130,
-            new[] { KeyCode.LeftShift, KeyCode.RightShift }, new[] { GamepadButton.LeftShoulder, GamepadButton.RightShoulder });
-        r.gas = Control("Gas Pedal", "gas", Pedal.START_GAS, new Vector2(1, 0), new Vector2(-40, 40), 190,
-            new[] { KeyCode.W, KeyCode.UpArrow }, Array.Empty<GamepadButton>());
-        r.fire = Control("Fire Button", "fire", Pedal.FIRE, new Vector2(1, 0), new Vector2(-70, 250), 130,
-            new[] { KeyCode.Space }, new[] { GamepadButton.A });
+        r.brake = Control("Brake Pedal", "brake", Pedal.START_BRAKE, new Vector2(0, 0), new Vector2(40, 40), 190, ControlAction.Brake);
+        r.strafe = Control("Strafe Button", "strafe", Pedal.STRAFE, new Vector2(0, 0), new Vector2(70, 250), 130, ControlAction.Strafe);
+        r.gas = Control("Gas Pedal", "gas", Pedal.START_GAS, new Vector2(1, 0), new Vector2(-40, 40), 190, ControlAction.Gas);
+        r.fire = Control("Fire Button", "fire", Pedal.FIRE, new Vector2(1, 0), new Vector2(-70, 250), 130, ControlAction.Fire);
         foreach (var p in new[] { r.brake, r.strafe, r.gas, r.fire })
         {
             p.gasPedalScript = r.gas;

@@ -86,7 +86,7 @@ public static class RaceHud
     }
 
     /// <summary>The corner map, under the hit-point and laser bars at the top left, clear of the pedals below.</summary>
-    public static Minimap BuildMinimap(Func<Vector3[]?> route, Transform rider, GhostRider? ghost)
+    public static Minimap BuildMinimap(Func<Vector3[]?> route, Transform rider, GhostRider? ghost, ControlBindings bindings)
     {
         var canvas = UiFactory.Canvas("Minimap", 5);
         var rect = UiFactory.Rect(canvas.transform, "Map");
@@ -96,6 +96,7 @@ public static class RaceHud
             m.route = route;
             m.rider = rider;
             m.ghost = ghost;
+            m.bindings = bindings;
         });
     }
 }

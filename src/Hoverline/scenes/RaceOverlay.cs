@@ -62,6 +62,7 @@ public static class RaceOverlay
         {
             n.buttons = new[] { r.resume, r.restart, r.menu, r.options, r.repair, r.adRepair };
             n.blocked = OptionsShown;
+            n.bindings = riding.bindings;
         });
         pause.gameObject.SetActive(false);
 
@@ -86,7 +87,11 @@ public static class RaceOverlay
         r.next = FinishButton(buttons.transform, "Next Level", -215, UiTheme.accent);
         r.finishRestart = FinishButton(buttons.transform, "Restart", 0, UiTheme.panelLight);
         r.finishMenu = FinishButton(buttons.transform, "Menu", 215, UiTheme.panelLight);
-        buttons.gameObject.AddComponent<ButtonNavigator>(n => n.buttons = new[] { r.next, r.finishRestart, r.finishMenu });
+        buttons.gameObject.AddComponent<ButtonNavigator>(n =>
+        {
+            n.buttons = new[] { r.next, r.finishRestart, r.finishMenu };
+            n.bindings = riding.bindings;
+        });
         buttons.gameObject.SetActive(false);
         var coin = finish.gameObject.AddComponent<AudioSource>(a =>
         {
@@ -190,14 +195,16 @@ public static class RaceOverlay
         r.finishMenu.onClick.AddListener(r.pauseMenu.LoadMainMenuSceneButtonPressed);
         r.pauseMenu.gameObject.AddComponent<InstantRestart>(x =>
         {
+            x.bindings = riding.bindings;
             x.pauseRestart = r.restart;
             x.finishRestart = r.finishRestart;
             x.finishScreen = r.finishScreen;
         });
         // The hints teach a player; a race the autopilot drives has none.
-        if (riding.autopilot == null) r.pauseMenu.gameObject.AddComponent<FirstRaceHints>();
+        if (riding.autopilot == null) r.pauseMenu.gameObject.AddComponent<FirstRaceHints>(h => h.bindings = riding.bindings);
         r.pauseMenu.gameObject.AddComponent<CameraViews>(v =>
         {
+            v.bindings = riding.bindings;
             v.followCamera = riding.followCamera;
             v.bikeCamera = riding.followCamera.GetComponent<Hoverline.bike.BikeCamera>();
             v.stillCamera = riding.staticCamera;

@@ -143,7 +143,8 @@ public static class RaceScene
         RunStats.Set("quality", display.quality.ToString().ToLowerInvariant());
         RunStats.Set("motionBlur", display.blurShown);
 
-        var riding = RaceBike.Build(launch, mission, path?.evenlySpacedPoints ?? Array.Empty<Vector3>(), view, upgraded);
+        var bindings = Hoverline.ui.DesktopKeys.Ensure().bindings;
+        var riding = RaceBike.Build(launch, mission, path?.evenlySpacedPoints ?? Array.Empty<Vector3>(), view, bindings, upgraded);
         loader.asMusic = riding.bike.condition.asMusic;
         loader.trackCheckerScript = riding.bike.trackChecker;
         var player = riding.bike.root;
@@ -192,7 +193,7 @@ public static class RaceScene
         RaceHud.Build(track, trackValues);
         Func<Vector3[]?> route = () => track.curvePath?.evenlySpacedPoints;
         var ghost = RaceGhost.Build(launch, mission, riding, route);
-        RaceHud.BuildMinimap(route, riding.bike.root.transform, ghost.rider);
+        RaceHud.BuildMinimap(route, riding.bike.root.transform, ghost.rider, bindings);
         var overlay = RaceOverlay.Build(riding, track, riding.bike.condition.asMusic!, upgraded);
         // Runs that end by themselves measure their sound mix.
         if (launch.session != null || launch.endWithRace) riding.lapTimer.gameObject.AddComponent<MixMeter>();

@@ -1,4 +1,5 @@
 using Hoverline.Engine.Core;
+using Hoverline.game;
 using Hoverline.Engine.Input;
 using Hoverline.Engine.Rendering;
 using Hoverline.Engine.UI;
@@ -7,7 +8,8 @@ namespace Hoverline.ui;
 
 /// <summary>
 /// Keys and gamepad for a row of buttons: the arrows and the pad's d-pad move a highlight over the
-/// shown, usable ones, Enter or the pad's A presses the highlighted one. The mouse works as ever.
+/// shown, usable ones, the confirm key or pad button (Enter, A) presses the highlighted one. The
+/// mouse works as ever.
 /// </summary>
 public sealed class ButtonNavigator : Component
 {
@@ -15,6 +17,7 @@ public sealed class ButtonNavigator : Component
     public int selected;
     /// <summary>True while a panel above the buttons takes the keys (the options window over the pause overlay).</summary>
     public Func<bool>? blocked;
+    public ControlBindings bindings = new();
     public static readonly Color highlight = Color.FromHex("#FFFFFFE6");
 
     protected override void OnEnable()
@@ -45,7 +48,7 @@ public sealed class ButtonNavigator : Component
         }
         else Settle(1);
         Paint();
-        if ((DesktopKeys.EnterPressed() || Input.GetButtonDown(GamepadButton.A)) && Usable(selected)) buttons[selected].Press();
+        if ((DesktopKeys.ConfirmKeyPressed(bindings) || bindings.PadDown(ControlAction.Confirm)) && Usable(selected)) buttons[selected].Press();
     }
 
     void Paint()

@@ -8,7 +8,7 @@ using Hoverline.game;
 
 namespace Hoverline.ui;
 
-/// <summary>The rider's views of the bike, cycled with C or the pad's Y.</summary>
+/// <summary>The rider's views of the bike, cycled with the camera-view key (C) or pad button (Y).</summary>
 public enum CameraView { Chase = 0, CloseChase = 1, Cockpit = 2 }
 
 /// <summary>
@@ -22,6 +22,7 @@ public sealed class CameraViews : Component
     public BikeCamera? bikeCamera;
     public VirtualCamera? followCamera, stillCamera;
     public SceneObject? finishScreen;
+    public ControlBindings bindings = new();
     /// <summary>Seconds of real time per turn of the finish orbit, its radius and height in metres.</summary>
     public float orbitSeconds = 24f, orbitRadius = 16f, orbitHeight = 5f;
 
@@ -51,7 +52,7 @@ public sealed class CameraViews : Component
     protected override void OnUpdate()
     {
         if (!captured) return;
-        if ((Input.GetKeyDown(KeyCode.C) || Input.GetButtonDown(GamepadButton.Y)) && LapTimer.elapsedTime > 0 && Time.timeScale > 0) Next();
+        if (bindings.Down(ControlAction.CameraView) && LapTimer.elapsedTime > 0 && Time.timeScale > 0) Next();
         if (view == CameraView.Cockpit && followCamera?.follow is { } bike)
         {
             // Looks down the bike's heading, not back at the bike.

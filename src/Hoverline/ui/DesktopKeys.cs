@@ -1,4 +1,5 @@
 using Hoverline.Engine.Core;
+using Hoverline.game;
 using Hoverline.Engine.Input;
 using Hoverline.Engine.Services;
 using Hoverline.effects;
@@ -8,7 +9,8 @@ namespace Hoverline.ui;
 /// <summary>
 /// Keys that work in every scene, on one kept object: F12 writes a screenshot into the data folder
 /// and names it on screen, F11 and Alt+Enter switch full screen (kept in the preferences), F1 or the
-/// pad's Start held shows the controls.
+/// pad's Start held shows the controls. The object also holds the run's control bindings (those keys
+/// are their defaults).
 /// </summary>
 public sealed class DesktopKeys : Component
 {
@@ -20,8 +22,12 @@ public sealed class DesktopKeys : Component
     public HelpOverlay? help;
     /// <summary>The clock the screenshot is named by (tests set it).</summary>
     public Func<DateTime> utcNow = () => DateTime.UtcNow;
+    /// <summary>The run's keys and buttons, loaded from the preferences with this object.</summary>
+    public ControlBindings bindings = new();
 
-    readonly ButtonHold startHold = new(GamepadButton.Start);
+    readonly ButtonHold startHold;
+
+    public DesktopKeys() => startHold = new(() => bindings.PadHeld(ControlAction.Help));
 
     /// <summary>The one kept object with these keys, made by the first menu.</summary>
     public static DesktopKeys Ensure()
@@ -29,22 +35,28 @@ public sealed class DesktopKeys : Component
         if (SceneObject.Find(objectName)?.GetComponent<DesktopKeys>() is { } existing) return existing;
         var o = new SceneObject(objectName);
         SceneObject.KeepAcrossScenes(o);
+        var bindings = ControlBindings.Load();
         var note = o.AddComponent<ScreenNote>();
-        var help = o.AddComponent<HelpOverlay>();
-        return o.AddComponent<DesktopKeys>(k => { k.note = note; k.help = help; });
+        var help = o.AddComponent<HelpOverlay>(h => h.bindings = bindings);
+        return o.AddComponent<DesktopKeys>(k => { k.note = note; k.help = help; k.bindings = bindings; });
     }
 
     protected override void OnUpdate()
     {
-        if (Input.GetKeyDown(KeyCode.F12)) TakeScreenshot();
-        if (Input.GetKeyDown(KeyCode.F11) || (AltHeld() && Input.GetKeyDown(KeyCode.Return))) ToggleFullscreen();
-        if (Input.GetKeyDown(KeyCode.F1) || startHold.Held(holdSeconds)) help?.Toggle();
+        if (bindings.Down(ControlAction.Screenshot)) TakeScreenshot();
+        // Alt+Enter stays the full-screen switch whatever the binding.
+        if (bindings.Down(ControlAction.FullScreen) || (AltHeld() && Input.GetKeyDown(KeyCode.Return) && !bindings.capturing)) ToggleFullscreen();
+        bool helpHeld = startHold.Held(holdSeconds);
+        if (bindings.KeyDown(ControlAction.Help) || helpHeld) help?.Toggle();
     }
 
     static bool AltHeld() => Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt);
 
     /// <summary>Enter pressed this frame to confirm: Alt+Enter is the full-screen switch, not a press.</summary>
     public static bool EnterPressed() => Input.GetKeyDown(KeyCode.Return) && !AltHeld();
+
+    /// <summary>A confirm key went down this frame (not the Enter of Alt+Enter).</summary>
+    public static bool ConfirmKeyPressed(ControlBindings bindings) => bindings.KeyDown(ControlAction.Confirm) && !(AltHeld() && Input.GetKeyDown(KeyCode.Return));
 
     public void TakeScreenshot()
     {

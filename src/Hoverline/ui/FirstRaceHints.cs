@@ -17,7 +17,7 @@ public sealed class FirstRaceHints : Component
 {
     public const string doneKey = "firstRaceHintsDone";
 
-    public static readonly string[] hints = ["Press W or the gas pedal to mount", "Hold Shift to strafe", "Escape pauses"];
+    public ControlBindings bindings = new();
 
     public float fadeSeconds = 0.5f;
     Text? label;
@@ -25,11 +25,20 @@ public sealed class FirstRaceHints : Component
     int step;
     double usedAt = double.NaN;
 
+    /// <summary>The three hints, naming the keys bound now ("Press W or the gas pedal to mount", …).</summary>
+    public static string[] Hints(ControlBindings b) =>
+        ["Press " + b.FirstKeyText(ControlAction.Gas) + " or the gas pedal to mount", "Hold " + b.FirstKeyText(ControlAction.Strafe) + " to strafe", b.FirstKeyText(ControlAction.Pause) + " pauses"];
+
+    string[] hints = [];
+    int shownVersion = -1;
+
     /// <summary>The hint showing now, or null once all are done (or were done in an earlier race).</summary>
-    public string? current => step < hints.Length && back != null ? hints[step] : null;
+    public string? current => step < hints.Length && back != null ? Hints(bindings)[step] : null;
 
     protected override void OnCreate()
     {
+        hints = Hints(bindings);
+        shownVersion = bindings.version;
         if (Preferences.GetInt(doneKey, 0) == 1)
         {
             step = hints.Length;
@@ -47,14 +56,20 @@ public sealed class FirstRaceHints : Component
     bool Used(int hint) => hint switch
     {
         0 => LapTimer.elapsedTime > 0,
-        1 => Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift)
-             || Input.GetButton(GamepadButton.LeftShoulder) || Input.GetButton(GamepadButton.RightShoulder),
-        _ => Input.GetKeyDown(KeyCode.Escape) || Input.GetButtonDown(GamepadButton.Start),
+        1 => bindings.Held(ControlAction.Strafe),
+        _ => bindings.Down(ControlAction.Pause),
     };
 
     protected override void OnUpdate()
     {
         if (step >= hints.Length || back == null || label == null) return;
+        // Keys rebound from the pause menu's options show at once.
+        if (shownVersion != bindings.version)
+        {
+            shownVersion = bindings.version;
+            hints = Hints(bindings);
+            label.text = hints[step];
+        }
         // Out of the way of the pause overlay and the finish screen.
         bool running = Time.timeScale > 0;
         if (back.gameObject.activeSelfFlag != running) back.gameObject.SetActive(running);

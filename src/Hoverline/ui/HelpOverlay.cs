@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hoverline.Engine.Core;
+using Hoverline.game;
 using Hoverline.Engine.Rendering;
 using Hoverline.Engine.UI;
 
@@ -8,40 +9,72 @@ namespace Hoverline.ui;
 /// <summary>The controls for keyboard and gamepad on one panel, over menu and race alike (F1, or the pad's Start held).</summary>
 public sealed class HelpOverlay : Component
 {
-    public static readonly (string key, string action)[] keyboard =
-    [
-        ("A / D, Left / Right", "tilt to steer"),
-        ("W / Up", "gas (the first press mounts)"),
-        ("S / Down", "brake, reverse when slow"),
-        ("Shift (held)", "strafe with the tilt"),
-        ("Space", "fire the laser"),
-        ("Escape", "pause, back, close"),
-        ("R", "restart the race"),
-        ("C", "camera view"),
-        ("M", "corner map"),
-        ("Arrows, Enter", "move through buttons, press"),
-        ("F11, Alt+Enter", "full screen"),
-        ("F12", "screenshot"),
-        ("F1", "this help"),
-    ];
+    public ControlBindings bindings = new();
 
-    public static readonly (string key, string action)[] gamepad =
-    [
-        ("Left stick", "tilt to steer"),
-        ("Right trigger", "gas (the first press mounts)"),
-        ("Left trigger", "brake, reverse when slow"),
-        ("Shoulders (held)", "strafe with the stick"),
-        ("A", "fire, press a button"),
-        ("B", "back"),
-        ("Start", "pause"),
-        ("Back (held)", "restart the race"),
-        ("Y", "camera view"),
-        ("Back (tap)", "corner map"),
-        ("D-pad", "move through buttons"),
-        ("Start (held)", "this help"),
-    ];
+    /// <summary>The keyboard's rows as bound now; the defaults read "W / Up", "Shift (held)", ….</summary>
+    public static List<(string key, string action)> KeyboardRows(ControlBindings b)
+    {
+        var left = b.Keys(ControlAction.SteerLeft);
+        var right = b.Keys(ControlAction.SteerRight);
+        var steer = string.Join(", ", Enumerable.Range(0, Math.Max(left.Count, right.Count)).Select(i =>
+            (i < left.Count ? ControlBindings.KeyName(left[i]) : "") + " / " + (i < right.Count ? ControlBindings.KeyName(right[i]) : "")));
+        var rows = new List<(string, string)>
+        {
+            (steer.Trim(' ', '/'), "tilt to steer"),
+            (b.KeysText(ControlAction.Gas), "gas (the first press mounts)"),
+            (b.KeysText(ControlAction.Brake), "brake, reverse when slow"),
+            (b.KeysText(ControlAction.Strafe) + " (held)", "strafe with the tilt"),
+            (b.KeysText(ControlAction.Fire), "fire the laser"),
+        };
+        if (b.KeysText(ControlAction.Pause) == b.KeysText(ControlAction.Back)) rows.Add((b.KeysText(ControlAction.Pause), "pause, back, close"));
+        else
+        {
+            rows.Add((b.KeysText(ControlAction.Pause), "pause"));
+            rows.Add((b.KeysText(ControlAction.Back), "back, close"));
+        }
+        rows.Add((b.KeysText(ControlAction.Restart), "restart the race"));
+        rows.Add((b.KeysText(ControlAction.CameraView), "camera view"));
+        rows.Add((b.KeysText(ControlAction.CornerMap), "corner map"));
+        rows.Add(("Arrows, " + b.KeysText(ControlAction.Confirm), "move through buttons, press"));
+        rows.Add((b.KeysText(ControlAction.FullScreen) + ", Alt+Enter", "full screen"));
+        rows.Add((b.KeysText(ControlAction.Screenshot), "screenshot"));
+        rows.Add((b.KeysText(ControlAction.Help), "this help"));
+        return rows;
+    }
 
-    SceneObject? window;
+    /// <summary>The pad's rows as bound now; an action without a button is left out.</summary>
+    public static List<(string key, string action)> GamepadRows(ControlBindings b)
+    {
+        var rows = new List<(string key, string action)>
+        {
+            (b.PadText(ControlAction.SteerLeft), "tilt to steer"),
+            (b.PadText(ControlAction.Gas), "gas (the first press mounts)"),
+            (b.PadText(ControlAction.Brake), "brake, reverse when slow"),
+            (Held(b, ControlAction.Strafe), "strafe with the stick"),
+        };
+        if (b.PadText(ControlAction.Fire) == b.PadText(ControlAction.Confirm)) rows.Add((b.PadText(ControlAction.Fire), "fire, press a button"));
+        else
+        {
+            rows.Add((b.PadText(ControlAction.Fire), "fire"));
+            rows.Add((b.PadText(ControlAction.Confirm), "press a button"));
+        }
+        rows.Add((b.PadText(ControlAction.Back), "back"));
+        rows.Add((b.PadText(ControlAction.Pause), "pause"));
+        rows.Add((Held(b, ControlAction.Restart), "restart the race"));
+        rows.Add((b.PadText(ControlAction.CameraView), "camera view"));
+        // One button for both: a tap is the map's, a hold the restart's.
+        bool shared = b.Pads(ControlAction.CornerMap).Any(p => b.Pads(ControlAction.Restart).Contains(p));
+        rows.Add((b.PadText(ControlAction.CornerMap) + (shared ? " (tap)" : ""), "corner map"));
+        rows.Add(("D-pad", "move through buttons"));
+        rows.Add((Held(b, ControlAction.Help), "this help"));
+        rows.RemoveAll(r => r.key.Length == 0);
+        return rows;
+    }
+
+    static string Held(ControlBindings b, ControlAction a) => b.PadText(a) is { Length: > 0 } t ? t + " (held)" : "";
+
+    SceneObject? window, panel;
+    int shownVersion = -1;
 
     public bool isShown => window != null && window.activeSelfFlag;
 
@@ -51,27 +84,40 @@ public sealed class HelpOverlay : Component
         var shade = UiFactory.Image(canvas.transform, "Help Window", color: Color.FromHex("#05080DB3"));
         shade.rectTransform.Fill();
         window = shade.gameObject;
-        var box = UiFactory.Panel(shade.transform, "Panel", new Vector2(1040, 640), Color.FromHex("#182233F7"));
+        Fill();
+        window.SetActive(false);
+    }
+
+    /// <summary>(Re)builds the panel for the bindings as they are now.</summary>
+    void Fill()
+    {
+        if (window == null) return;
+        if (panel != null) SceneObject.Destroy(panel);
+        shownVersion = bindings.version;
+        var box = UiFactory.Panel(window.transform, "Panel", new Vector2(1040, 640), Color.FromHex("#182233F7"));
+        panel = box.gameObject;
         box.outlineColor = Color.FromHex("#FFFFFF1A");
         box.outlineWidth = 2;
         var title = UiFactory.Text(box.transform, "Title", "CONTROLS", 38, TextAnchor.MiddleLeft, new Vector2(400, 56));
         title.bold = true;
         title.rectTransform.Place(new Vector2(0, 1), new Vector2(28, -20), new Vector2(400, 56));
-        var close = UiFactory.Text(box.transform, "Close Hint", "F1 or Start (held) closes", UiTheme.smallSize, TextAnchor.MiddleRight, new Vector2(400, 56), UiTheme.textDim);
+        var closing = bindings.KeysText(ControlAction.Help) + (Held(bindings, ControlAction.Help) is { Length: > 0 } pad ? " or " + pad : "") + " closes";
+        var close = UiFactory.Text(box.transform, "Close Hint", closing, UiTheme.smallSize, TextAnchor.MiddleRight, new Vector2(400, 56), UiTheme.textDim);
         close.rectTransform.Place(new Vector2(1, 1), new Vector2(-28, -20), new Vector2(400, 56));
-        Column(box.transform, "Keyboard", keyboard, 28);
-        Column(box.transform, "Gamepad", gamepad, 540);
-        window.SetActive(false);
+        Column(box.transform, "Keyboard", KeyboardRows(bindings), 28);
+        Column(box.transform, "Gamepad", GamepadRows(bindings), 540);
     }
 
-    static void Column(Transform box, string heading, (string key, string action)[] rows, float x)
+    static void Column(Transform box, string heading, List<(string key, string action)> rows, float x)
     {
         var head = UiFactory.Text(box, heading, heading.ToUpperInvariant(), UiTheme.smallSize, TextAnchor.MiddleLeft, new Vector2(460, 36), UiTheme.accent);
         head.bold = true;
         head.rectTransform.Place(new Vector2(0, 1), new Vector2(x, -92), new Vector2(460, 36));
-        for (int i = 0; i < rows.Length; i++)
+        // Rows closer together when rebinding split a row in two, so the column stays in the panel.
+        float step = MathF.Min(38, 494f / rows.Count);
+        for (int i = 0; i < rows.Count; i++)
         {
-            float y = -134 - i * 38;
+            float y = -134 - i * step;
             var key = UiFactory.Text(box, heading + " Key " + i, rows[i].key, 20, TextAnchor.MiddleLeft, new Vector2(200, 36), UiTheme.text);
             key.bold = true;
             key.rectTransform.Place(new Vector2(0, 1), new Vector2(x, y), new Vector2(200, 36));
@@ -80,5 +126,9 @@ public sealed class HelpOverlay : Component
         }
     }
 
-    public void Toggle() => window?.SetActive(!isShown);
+    public void Toggle()
+    {
+        if (!isShown && shownVersion != bindings.version) Fill();
+        window?.SetActive(!isShown);
+    }
 }

@@ -1,4 +1,5 @@
 using Hoverline.Engine.Core;
+using Hoverline.game;
 using Hoverline.Engine.Input;
 using Hoverline.Engine.UI;
 using Hoverline.terrain;
@@ -15,9 +16,12 @@ public sealed class InstantRestart : Component
     /// <summary>The pause overlay's restart (it closes the overlay first) and the finish screen's.</summary>
     public Button? pauseRestart, finishRestart;
     public SceneObject? finishScreen;
+    public ControlBindings bindings = new();
 
-    readonly ButtonHold backHold = new(GamepadButton.Back);
+    readonly ButtonHold backHold;
     bool restarting;
+
+    public InstantRestart() => backHold = new(() => bindings.PadHeld(ControlAction.Restart));
 
     protected override void OnCreate() => ThreadedDataRequester.OnReady += Ready;
 
@@ -30,7 +34,7 @@ public sealed class InstantRestart : Component
 
     protected override void OnUpdate()
     {
-        bool asked = Input.GetKeyDown(KeyCode.R);
+        bool asked = bindings.KeyDown(ControlAction.Restart);
         asked |= backHold.Held(holdSeconds);
         if (asked) Restart();
     }

@@ -5,8 +5,9 @@ using Hoverline.game;
 namespace Hoverline.ui;
 
 /// <summary>
-/// The menu from the keyboard: Left and Right step levels, Enter taps the planet and then plays
-/// (or confirms the open dialog), Escape backs out of the topmost dialog, 1 to 5 rate.
+/// The menu from the keyboard, through the bindings: Left and Right step levels, Enter taps the
+/// planet and then plays (or confirms the open dialog), Escape backs out of the topmost dialog; 1 to
+/// 5 rate (fixed).
 /// </summary>
 public sealed class MenuKeys : Component
 {
@@ -46,12 +47,14 @@ public sealed class MenuKeys : Component
         }
         else if (tapBeforeOptions) planetTap.Switch(true);
     }
+    public ControlBindings bindings = new();
 
     protected override void OnUpdate()
     {
-        bool enter = DesktopKeys.EnterPressed();
-        bool escape = Input.GetKeyDown(KeyCode.Escape);
-        bool left = Input.GetKeyDown(KeyCode.LeftArrow), right = Input.GetKeyDown(KeyCode.RightArrow);
+        if (bindings.capturing) return;
+        bool enter = DesktopKeys.ConfirmKeyPressed(bindings);
+        bool escape = bindings.KeyDown(ControlAction.Back);
+        bool left = bindings.KeyDown(ControlAction.PreviousLevel), right = bindings.KeyDown(ControlAction.NextLevel);
         int star = 0;
         for (int k = 0; k < 5; k++) if (Input.GetKeyDown(KeyCode.Alpha1 + k)) star = k + 1;
         if (!(enter || escape || left || right || star > 0)) return;

@@ -29,6 +29,7 @@ public sealed class Minimap : Graphic
     public Func<Vector3[]?> route = static () => null;
     public Transform? rider;
     public GhostRider? ghost;
+    public ControlBindings bindings = new();
 
     public static readonly Color backdrop = Color.FromHex("#0B111AE6"), routeColor = Color.FromHex("#E8EEF5D0"),
         riderColor = Color.FromHex("#FFD447"), ghostColor = Color.FromHex("#7FE0FFD0"), enemyColor = Color.FromHex("#FF5A4A"),
@@ -37,6 +38,8 @@ public sealed class Minimap : Graphic
     public bool shown { get; private set; }
     readonly List<Vector3> enemies = new();
     float scanIn, backDown;
+
+    bool SharesRestartButton() => bindings.Pads(ControlAction.CornerMap).Any(b => bindings.Pads(ControlAction.Restart).Contains(b));
 
     public static bool Load() => Preferences.GetInt(prefKey, 1) != 0;
 
@@ -49,8 +52,9 @@ public sealed class Minimap : Graphic
 
     protected override void OnUpdate()
     {
-        bool toggle = Input.GetKeyDown(KeyCode.M);
-        if (Input.GetButton(GamepadButton.Back)) backDown += Time.unscaledDeltaTime;
+        bool toggle = bindings.KeyDown(ControlAction.CornerMap);
+        if (!SharesRestartButton()) toggle |= bindings.PadDown(ControlAction.CornerMap);
+        else if (bindings.PadHeld(ControlAction.CornerMap)) backDown += Time.unscaledDeltaTime;
         else
         {
             toggle |= backDown > 0 && backDown < tapSeconds;
