@@ -228,6 +228,42 @@ public class PhysicsTriggerTests
         Assert.Equal(new[] { "enter marker", "exit marker" }, checkerProbe.log);
     }
 
+    [Fact]
+    public void Fixed_triggers_see_every_collider_of_a_body_however_far_it_reaches_and_in_their_own_order()
+    {
+        using var g = new HeadlessGame();
+        // A long body: its own sphere at the origin, a child box 60 m out along x.
+        var train = new SceneObject("train");
+        train.AddComponent<SphereCollider>(c => c.radius = 1);
+        train.AddComponent<Rigidbody>(r => r.useGravity = false);
+        var tail = new SceneObject("tail", train.transform);
+        tail.transform.localPosition = new Vector3(60, 0, 0);
+        tail.AddComponent<BoxCollider>(c => c.size = new Vector3(2));
+        // Two bodies elsewhere, one with no collider at all, do not disturb the others.
+        new SceneObject("bare").AddComponent<Rigidbody>(r => r.useGravity = false);
+        Ball(new Vector3(0, 500, 0), 1).useGravity = false;
+        var gates = new[] { 60f, 0f, 30f }.Select(x =>
+        {
+            var gate = new SceneObject("gate " + x);
+            gate.transform.position = new Vector3(x, 0, 0);
+            gate.AddComponent<BoxCollider>(c => { c.isTrigger = true; c.size = new Vector3(4); });
+            return gate.AddComponent<PhysicsProbe>();
+        }).ToArray();
+        var order = new List<string>();
+        foreach (var p in gates) p.gameObject.AddComponent<TriggerOrder>(o => { o.order = order; });
+        g.Step(2);
+        Assert.Equal(new[] { "enter tail" }, gates[0].log);
+        Assert.Equal(new[] { "enter train" }, gates[1].log);
+        Assert.Empty(gates[2].log);
+        Assert.Equal(new[] { "gate 60", "gate 0" }, order);
+    }
+
+    sealed class TriggerOrder : Component
+    {
+        public List<string> order = new();
+        protected internal override void OnTriggerEnter(Collider other) => order.Add(name);
+    }
+
     // A trigger at the origin and a small body (ball of radius 0.25 or cube of 0.5, nearest side at x - 0.25) just inside or outside it.
     [Theory]
     [InlineData("sphere", "ball", 1.2f, 0f, true)]

@@ -58,11 +58,17 @@ public static class GameLoop
             double now = backend.Now();
             float dt = fixedFrameTime ?? (float)(now - last);
             last = now;
+            var profile = world.frameProfile;
+            profile.BeginFrame();
+            long stage = FrameProfile.Start();
             if (Screen.TakeDisplayModeChange(world) is { } mode) backend.ApplyDisplayMode(mode);
             backend.BeginFrame();
             Hoverline.Engine.UI.UiSystem.ProcessInput();
+            profile.AddStage(FrameProfile.input, stage);
             world.Tick(dt);
+            stage = FrameProfile.Start();
             backend.EndFrame(world);
+            profile.AddStage(FrameProfile.render, stage);
             if (ScreenCapture.TakeRequest(world) is { } shot)
             {
                 bool written;
@@ -75,7 +81,9 @@ public static class GameLoop
                 shot.done?.Invoke(written);
             }
             gameSeconds += fixedFrameTime ?? dt;
-            stats.Add((float)((Stopwatch.GetTimestamp() - t0) * 1000.0 / ticks));
+            double frameMs = (Stopwatch.GetTimestamp() - t0) * 1000.0 / ticks;
+            stats.Add((float)frameMs);
+            profile.EndFrame(frameMs);
         }
         return stats;
     }

@@ -103,6 +103,9 @@ public sealed class World
     /// <summary>When set, an exception in a component step is rethrown instead of logged (tests).</summary>
     public bool rethrowComponentErrors { get; set; }
 
+    /// <summary>Time of the frame's stages on the main thread, for the slow-frame figures.</summary>
+    public FrameProfile frameProfile { get; } = new();
+
     /// <summary>Physics steps run in the last frame (for diagnostics).</summary>
     public int physicsStepsLastFrame { get; private set; }
 
@@ -341,12 +344,18 @@ public sealed class World
         clock.frameCount++;
 
         // Work asked for last frame finishes before this frame's steps, as a worker between frames would.
+        var profile = frameProfile;
+        long t = FrameProfile.Start();
         jobs?.RunDue();
+        profile.AddStage(FrameProfile.jobs, t);
 
+        t = FrameProfile.Start();
         RunPendingStarts();
+        profile.AddStage(FrameProfile.starts, t);
 
         physicsAccumulator += clock.frameDelta;
         int steps = 0;
+        t = FrameProfile.Start();
         while (physicsAccumulator >= Time.fixedDeltaTime && steps < Time.maxPhysicsStepsPerFrame)
         {
             physicsAccumulator -= Time.fixedDeltaTime;
@@ -354,7 +363,9 @@ public sealed class World
             clock.inPhysicsStep = true;
             try
             {
+                long fixedStart = FrameProfile.Start();
                 Step(2);
+                profile.AddPart(profile.Part("fixedScripts"), fixedStart);
                 physics.Step(Time.fixedDeltaTime);
             }
             finally
@@ -366,13 +377,24 @@ public sealed class World
         // A long stall drops the steps it could not run instead of spiralling.
         if (steps == Time.maxPhysicsStepsPerFrame && physicsAccumulator > Time.fixedDeltaTime) physicsAccumulator = 0;
         physicsStepsLastFrame = steps;
+        profile.AddStage(FrameProfile.physics, t);
 
+        t = FrameProfile.Start();
         Step(0);
+        profile.AddStage(FrameProfile.scripts, t);
+        t = FrameProfile.Start();
         TickRoutines();
+        profile.AddStage(FrameProfile.routines, t);
+        t = FrameProfile.Start();
         Step(1);
+        profile.AddStage(FrameProfile.lateScripts, t);
 
+        t = FrameProfile.Start();
         if (sceneLoad is { isDone: false }) AdvanceSceneLoad(Stopwatch.Frequency / 100, sceneLoadStepsPerFrame);
+        profile.AddStage(FrameProfile.sceneLoad, t);
+        t = FrameProfile.Start();
         FlushDestroy();
+        profile.AddStage(FrameProfile.destroy, t);
     }
 
     void RunPendingStarts()

@@ -145,7 +145,10 @@ public sealed partial class PhysicsWorld
         var t = c.transform;
         if (c is MeshCollider m)
         {
+            long built = FrameProfile.Start();
             m.BuildGeometry(scale);
+            var profile = World.Current.frameProfile;
+            profile.AddPart(profile.Part("colliderBuilds"), built);
             m.live.Clear();
             c.support = null;
             c.body = null;

@@ -88,12 +88,20 @@ public sealed partial class PhysicsWorld
     internal void Step(float dt)
     {
         if (disposed || dt <= 0) return;
+        var profile = World.Current.frameProfile;
+        long t = FrameProfile.Start();
         SyncTransforms();
+        profile.AddPart(profile.Part("physicsSync"), t);
         jw.Gravity = gravity;
         for (int i = 0; i < bodies.Count; i++) PrepareBody(bodies[i], dt);
+        t = FrameProfile.Start();
         StreamTriangles(dt);
+        profile.AddPart(profile.Part("physicsTriangles"), t);
         contactStamp = ++stamp;
+        t = FrameProfile.Start();
         jw.Step(dt, false);
+        profile.AddPart(profile.Part("physicsSolve"), t);
+        t = FrameProfile.Start();
         for (int i = 0; i < bodies.Count; i++) FinishBody(bodies[i]);
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -102,8 +110,13 @@ public sealed partial class PhysicsWorld
         }
         stepCount++;
         DetectTriggers();
+        profile.AddPart(profile.Part("physicsTriggers"), t);
+        t = FrameProfile.Start();
         DetectContacts();
+        profile.AddPart(profile.Part("physicsContacts"), t);
+        t = FrameProfile.Start();
         DispatchEvents();
+        profile.AddPart(profile.Part("physicsReports"), t);
     }
 
     static void PrepareBody(Rigidbody rb, float dt)

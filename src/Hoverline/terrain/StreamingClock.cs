@@ -21,6 +21,8 @@ public static class StreamingClock
     public static void Stop(long startTicks)
     {
         double ms = Stopwatch.GetElapsedTime(startTicks).TotalMilliseconds;
+        var profile = World.Current.frameProfile;
+        profile.AddPartMs(profile.Part("streaming"), ms);
         long f = Time.frameCount;
         if (f != frame)
         {

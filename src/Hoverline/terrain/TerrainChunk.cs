@@ -293,6 +293,8 @@ public sealed class TerrainChunk
         int run = ++placementRun;
         placedObjects.Clear();
         var pool = ObjectPooler.GetInstance()?.GetPool(ObjectPooler.TREE);
+        var profile = World.Current.frameProfile;
+        int part = profile.Part("treePlacement");
         for (int i = 0; i < placementPoints.Length; i++)
         {
             if (run != placementRun) yield break; // hidden meanwhile: the removal owns the list now
@@ -309,6 +311,7 @@ public sealed class TerrainChunk
                     tree.SetActive(true);
                 }
             }
+            profile.AddPart(part, t);
             StreamingClock.Stop(t);
             if (i % 5 == 0) yield return null;
         }
@@ -319,10 +322,13 @@ public sealed class TerrainChunk
         placementRun++;
         var list = placedObjects.ToArray();
         placedObjects.Clear();
+        var profile = World.Current.frameProfile;
+        int part = profile.Part("treePlacement");
         for (int i = 0; i < list.Length; i++)
         {
             long t = StreamingClock.Start();
             list[i].SetActive(false);
+            profile.AddPart(part, t);
             StreamingClock.Stop(t);
             if (i % 10 == 0) yield return null;
         }

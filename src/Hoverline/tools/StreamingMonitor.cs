@@ -29,6 +29,17 @@ public sealed class StreamingMonitor : Component
         RunStats.SetAtReport("raceFrameMsMedian", () => Math.Round(frameMs.Median, 3));
         RunStats.SetAtReport("raceFrameMsP99", () => Math.Round(frameMs.P99, 3));
         RunStats.SetAtReport("raceFrameMsMax", () => Math.Round(frameMs.max, 3));
+        // Where the main thread spent the race frames over the slow mark: mean per slow frame, and the slowest alone.
+        var profile = World.Current.frameProfile;
+        RunStats.SetAtReport("raceFrameStageMs", profile.FrameStageMeans);
+        RunStats.SetAtReport("raceFramePartMs", profile.FramePartMeans);
+        RunStats.SetAtReport("raceFramesOver50Ms", () => profile.slowFrames);
+        RunStats.SetAtReport("raceFramesOver50MsWithGc", () => profile.slowFramesWithGc);
+        RunStats.SetAtReport("slowFrameStageMs", profile.SlowFrameStageMeans);
+        RunStats.SetAtReport("slowFramePartMs", profile.SlowFramePartMeans);
+        RunStats.SetAtReport("slowestFrameMs", () => Math.Round(profile.worstFrameMs, 2));
+        RunStats.SetAtReport("slowestFrameStageMs", profile.WorstFrameStages);
+        RunStats.SetAtReport("slowestFramePartMs", profile.WorstFrameParts);
         // The tree figures too: the end of the race falls between two samples.
         RunStats.SetAtReport("treePoolSize", () => { Report(); return treePoolSize; });
         RunStats.SetAtReport("mostTreesShown", () => { Report(); return mostTreesShown; });
@@ -38,6 +49,8 @@ public sealed class StreamingMonitor : Component
     protected override void OnUpdate()
     {
         long now = Stopwatch.GetTimestamp();
+        // The profile counts from the first race frame on, as the race's own frame times do.
+        if (lastTicks == 0) World.Current.frameProfile.CountFromNextFrame();
         if (lastTicks != 0)
         {
             frameMs.Add((float)Stopwatch.GetElapsedTime(lastTicks, now).TotalMilliseconds);

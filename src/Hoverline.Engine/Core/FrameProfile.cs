@@ -1,0 +1,126 @@
+using System.Diagnostics;
+
+namespace Hoverline.Engine.Core;
+
+/// <summary>
+/// Where the main thread's time went in the frames that took too long: every frame sums the time of
+/// each stage (worker results, scripts, physics, routines, drawing, …) and of named parts inside them
+/// (streaming, tree placement, collider builds, garbage collection); a frame over
+/// <see cref="slowFrameMs"/> adds its sums to the slow-frame totals, and the slowest keeps its own.
+/// Stages follow one another and add up to the frame; parts lie inside stages and may overlap.
+/// </summary>
+public sealed class FrameProfile
+{
+    /// <summary>A frame longer than this counts as slow.</summary>
+    public const double slowFrameMs = 50;
+
+    /// <summary>The frame's stages in the order they run; whatever they leave is "other".</summary>
+    public static readonly string[] stageNames = ["input", "jobs", "starts", "physics", "scripts", "routines", "lateScripts", "sceneLoad", "destroy", "render", "other"];
+
+    public const int input = 0, jobs = 1, starts = 2, physics = 3, scripts = 4, routines = 5, lateScripts = 6, sceneLoad = 7, destroy = 8, render = 9, other = 10;
+
+    readonly List<string> partNames = new();
+    double[] stageMs = new double[stageNames.Length], partMs = Array.Empty<double>();
+    double[] slowStageMs = new double[stageNames.Length], slowPartMs = Array.Empty<double>();
+    double[] worstStageMs = new double[stageNames.Length], worstPartMs = Array.Empty<double>();
+    double[] allStageMs = new double[stageNames.Length], allPartMs = Array.Empty<double>();
+    TimeSpan gcPauseAtStart;
+    int gcCountAtStart;
+    readonly int gcPart;
+
+    public FrameProfile() => gcPart = Part("gc");
+
+    /// <summary>Frames over <see cref="slowFrameMs"/> since counting began, and the longest frame among them.</summary>
+    public int slowFrames { get; private set; }
+    public double worstFrameMs { get; private set; }
+    /// <summary>Frames counted, slow or not.</summary>
+    public int frames { get; private set; }
+
+    /// <summary>Frames whose garbage collections ran, of the slow ones.</summary>
+    public int slowFramesWithGc { get; private set; }
+
+    /// <summary>When false (the default) frames are timed but not counted.</summary>
+    public bool counting { get; private set; }
+    bool countFromNext;
+
+    /// <summary>Counting begins with the next frame: a host calls this where its own figures start.</summary>
+    public void CountFromNextFrame() => countFromNext = true;
+
+    /// <summary>The slot of a named part, made the first time the name is asked for.</summary>
+    public int Part(string name)
+    {
+        int i = partNames.IndexOf(name);
+        if (i >= 0) return i;
+        partNames.Add(name);
+        Array.Resize(ref partMs, partNames.Count);
+        Array.Resize(ref slowPartMs, partNames.Count);
+        Array.Resize(ref worstPartMs, partNames.Count);
+        Array.Resize(ref allPartMs, partNames.Count);
+        return partNames.Count - 1;
+    }
+
+    public static long Start() => Stopwatch.GetTimestamp();
+
+    public void AddStage(int stage, long startTicks) => stageMs[stage] += Stopwatch.GetElapsedTime(startTicks).TotalMilliseconds;
+
+    public void AddPart(int part, long startTicks) => partMs[part] += Stopwatch.GetElapsedTime(startTicks).TotalMilliseconds;
+
+    public void AddPartMs(int part, double ms) => partMs[part] += ms;
+
+    /// <summary>Starts a frame's sums.</summary>
+    public void BeginFrame()
+    {
+        if (countFromNext) counting = true;
+        Array.Clear(stageMs);
+        Array.Clear(partMs);
+        gcPauseAtStart = GC.GetTotalPauseDuration();
+        gcCountAtStart = GC.CollectionCount(0);
+    }
+
+    /// <summary>Ends the frame that took <paramref name="frameMs"/> in all; a slow one is counted.</summary>
+    public void EndFrame(double frameMs)
+    {
+        partMs[gcPart] = (GC.GetTotalPauseDuration() - gcPauseAtStart).TotalMilliseconds;
+        if (!counting) return;
+        double staged = 0;
+        for (int i = 0; i < other; i++) staged += stageMs[i];
+        stageMs[other] = Math.Max(0, frameMs - staged);
+        frames++;
+        for (int i = 0; i < stageMs.Length; i++) allStageMs[i] += stageMs[i];
+        for (int i = 0; i < partMs.Length; i++) allPartMs[i] += partMs[i];
+        if (frameMs <= slowFrameMs) return;
+        slowFrames++;
+        if (GC.CollectionCount(0) != gcCountAtStart) slowFramesWithGc++;
+        for (int i = 0; i < stageMs.Length; i++) slowStageMs[i] += stageMs[i];
+        for (int i = 0; i < partMs.Length; i++) slowPartMs[i] += partMs[i];
+        if (frameMs <= worstFrameMs) return;
+        worstFrameMs = frameMs;
+        Array.Copy(stageMs, worstStageMs, stageMs.Length);
+        Array.Copy(partMs, worstPartMs, partMs.Length);
+    }
+
+    double meanScale => slowFrames == 0 ? 0 : 1.0 / slowFrames;
+
+    /// <summary>Mean milliseconds per slow frame of each stage, by name in frame order.</summary>
+    public Dictionary<string, double> SlowFrameStageMeans() => Named(stageNames, slowStageMs, meanScale);
+
+    /// <summary>Mean milliseconds per slow frame of each part, by name.</summary>
+    public Dictionary<string, double> SlowFramePartMeans() => Named(partNames, slowPartMs, meanScale);
+
+    /// <summary>Mean milliseconds per counted frame of each stage and of each part.</summary>
+    public Dictionary<string, double> FrameStageMeans() => Named(stageNames, allStageMs, frames == 0 ? 0 : 1.0 / frames);
+
+    public Dictionary<string, double> FramePartMeans() => Named(partNames, allPartMs, frames == 0 ? 0 : 1.0 / frames);
+
+    /// <summary>The slowest frame's milliseconds by stage, then by part.</summary>
+    public Dictionary<string, double> WorstFrameStages() => Named(stageNames, worstStageMs, 1);
+
+    public Dictionary<string, double> WorstFrameParts() => Named(partNames, worstPartMs, 1);
+
+    static Dictionary<string, double> Named(IReadOnlyList<string> names, double[] ms, double scale)
+    {
+        var d = new Dictionary<string, double>(names.Count);
+        for (int i = 0; i < names.Count; i++) d[names[i]] = Math.Round(ms[i] * scale, 2);
+        return d;
+    }
+}
