@@ -18,6 +18,9 @@ internal sealed class WidgetSystem
     readonly Dictionary<int, PointerState> pointers = new();
     readonly List<int> endedPointers = new();
     internal readonly List<KeyShortcut> shortcuts = new();
+    internal readonly List<FocusGroup> focusGroups = new();
+    internal int focusSerial;
+    internal long focusBackFrame = -1;
     int serial;
 
     /// <summary>Moves that far (screen pixels) from the press before it counts as a drag.</summary>
@@ -299,6 +302,9 @@ internal sealed class WidgetSystem
         e.pointerPress = down ?? s.clickTarget;
         e.useDragThreshold = true;
         Send<IPointerDownHandler>(down, e, static (h, ev) => h.OnPointerDown(ev));
+        // The pointer and the keys share one focus: a press moves it to what was pressed.
+        for (int i = focusGroups.Count - 1; i >= 0; i--)
+            if (i < focusGroups.Count && focusGroups[i].isActiveAndEnabled) focusGroups[i].PointerPressed(hit);
     }
 
     void Drag(PointerState s)

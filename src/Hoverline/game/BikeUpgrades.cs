@@ -107,14 +107,6 @@ public sealed class BikeUpgrades : Component
 
     public void OnYesUseDiamondsClicked() => LevelUpTransactionWithIngameCurrency(currentCategory, true);
 
-    /// <summary>Enter in a purchase dialog: the step the dialog offers next.</summary>
-    public void ConfirmFromKeys()
-    {
-        if (useDiamondsDialog is { activeSelfFlag: true }) OnYesUseDiamondsClicked();
-        else if (notEnoughDialog is { activeSelfFlag: true }) CloseConfirmation();
-        else OnPurchaseConfirmClicked();
-    }
-
     /// <summary>Closes the purchase dialogs without buying.</summary>
     public void CloseConfirmation()
     {

@@ -113,7 +113,8 @@ public sealed class ControlBindings
 
     // ---- Reading them ----
 
-    bool quiet => isCapturing || suppressedFrame == Time.frameCount;
+    /// <summary>True while no key or button counts as a press (a binding is being made, or was just made).</summary>
+    public bool quiet => isCapturing || suppressedFrame == Time.frameCount;
 
     public bool KeyHeld(ControlAction a)
     {

@@ -59,6 +59,7 @@ public static class MenuScene
         ui.canvasLoad.AddComponent<SceneGameObjectReferences>(x => x.goCanvasOptions = ui.optionsRoot);
         AddAnimations(r);
         var bindings = DesktopKeys.Ensure().bindings;
+        FocusNavigator.Ensure(bindings);
         AddComponents(r, routeSettings, launch, bindings);
         RunStats.Set("menuBuildMs", Math.Round(clock.Elapsed.TotalMilliseconds, 1));
         built?.Invoke(r);
@@ -356,19 +357,15 @@ public static class MenuScene
 
         r.keys = logic.AddComponent<MenuKeys>(k =>
         {
-            k.arrows = r.arrows;
-            k.planetChanger = r.planetChanger;
             k.planetTap = r.clickDetector;
-            k.upgrades = r.upgrades;
-            k.mainMenu = r.mainMenu;
             k.upgradePanel = ui.upgradePanel;
             k.ratePrompt = ui.ratePrompt;
             k.rateQuestion = ui.rateQuestion;
-            k.openRatePage = r.openRatePage;
             k.options = options;
             k.stars = r.stars;
             k.bindings = bindings;
         });
+        MenuKeys.AddFocusGroups(r);
 
         // Buttons
         ui.playButton.onClick.AddListener(r.mainMenu.PlayGame);

@@ -37,6 +37,7 @@ public static class RaceOverlay
         var timer = riding.lapTimer;
         var bike = riding.bike;
         var canvas = UiFactory.Canvas("Race Overlay", overlayOrder);
+        FocusNavigator.Ensure(riding.bindings);
 
         // ---- Pause overlay ----
         var (pause, box) = Screen(canvas.transform, "Pause Screen", new Vector2(760, 500));
@@ -58,12 +59,8 @@ public static class RaceOverlay
         r.restart = Row(box.transform, "Restart", 1, UiTheme.panelLight);
         r.menu = Row(box.transform, "Menu", 2, UiTheme.panelLight);
         r.options = Row(box.transform, "Options", 3, UiTheme.panelLight);
-        pause.gameObject.AddComponent<ButtonNavigator>(n =>
-        {
-            n.buttons = new[] { r.resume, r.restart, r.menu, r.options, r.repair, r.adRepair };
-            n.blocked = OptionsShown;
-            n.bindings = riding.bindings;
-        });
+        // Back resumes, as the pause key does.
+        pause.gameObject.AddComponent<FocusGroup>(g => g.onBack = () => r.resume.Press()).Add(r.resume, r.restart, r.menu, r.options, r.repair, r.adRepair);
         pause.gameObject.SetActive(false);
 
         // ---- Finish screen ----
@@ -87,11 +84,7 @@ public static class RaceOverlay
         r.next = FinishButton(buttons.transform, "Next Level", -215, UiTheme.accent);
         r.finishRestart = FinishButton(buttons.transform, "Restart", 0, UiTheme.panelLight);
         r.finishMenu = FinishButton(buttons.transform, "Menu", 215, UiTheme.panelLight);
-        buttons.gameObject.AddComponent<ButtonNavigator>(n =>
-        {
-            n.buttons = new[] { r.next, r.finishRestart, r.finishMenu };
-            n.bindings = riding.bindings;
-        });
+        buttons.gameObject.AddComponent<FocusGroup>().Add(r.next, r.finishRestart, r.finishMenu);
         buttons.gameObject.SetActive(false);
         var coin = finish.gameObject.AddComponent<AudioSource>(a =>
         {
@@ -238,8 +231,6 @@ public static class RaceOverlay
         box.outlineWidth = 2;
         return (back, box);
     }
-
-    static bool OptionsShown() => LoadProgress.optionsScript is { isShown: true };
 
     static AudioClip SoundLibraryClip(string file) => SoundLibrary.all.First(s => s.file == file).make();
 

@@ -1,29 +1,55 @@
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Input;
+using Hoverline.Engine.UI;
 using Hoverline.game;
 
 namespace Hoverline.ui;
 
 /// <summary>
-/// The menu from the keyboard, through the bindings: Left and Right step levels, Enter taps the
-/// planet and then plays (or confirms the open dialog), Escape backs out of the topmost dialog; 1 to
-/// 5 rate (fixed).
+/// The menu's panels for the keys and the pad: the main menu centres on the planet (left and right
+/// step levels, confirm taps it) with its buttons above and below; the upgrades, the purchase
+/// dialogs, the rating prompt each take the focus while open, and back closes them. 1 to 5 rate
+/// (fixed keys).
 /// </summary>
 public sealed class MenuKeys : Component
 {
-    public PlanetChanger? planetChanger;
-    /// <summary>Left and Right act as the arrows beside the planet (with their word on a locked level).</summary>
-    public LevelArrows? arrows;
     public ClickDetector? planetTap;
-    public BikeUpgrades? upgrades;
-    public MainMenu? mainMenu;
     public SceneObject? upgradePanel;
     public SceneObject? ratePrompt, rateQuestion;
-    public OpenRatePage? openRatePage;
     /// <summary>The rating prompt's stars, 1 to 5: the number keys choose one.</summary>
     public Starlight[] stars = Array.Empty<Starlight>();
     public Options? options;
+    public ControlBindings bindings = new();
     bool tapBeforeOptions;
+
+    /// <summary>Makes the focus groups of the menu's panels.</summary>
+    public static void AddFocusGroups(MenuRefs r)
+    {
+        var ui = r.ui;
+        Func<bool> loading = () => r.mainMenu.isLoading;
+        // The planet is the centre; up from it lands on the options, down on the newest-level button.
+        ui.mainMenuPanel.AddComponent<FocusGroup>(g =>
+        {
+            g.allowNone = true;
+            g.blocked = loading;
+            g.onSideStep = dx => { if (dx < 0) r.arrows.Previous(); else r.arrows.Next(); };
+            g.onConfirmNone = () => r.clickDetector.Tap();
+        }).Add(ui.optionsButton, ui.adButton, ui.quitButton, ui.fastForwardButton);
+
+        var upgrades = ui.upgradePanel.AddComponent<FocusGroup>(g =>
+        {
+            g.blocked = loading;
+            g.onBack = r.keys.CloseUpgrades;
+        }).Add(ui.playButton, ui.upgradeBackButton);
+        foreach (var cat in MenuLayout.Categories) upgrades.Add(ui.rows[cat].minus, ui.rows[cat].plus);
+
+        // The step each dialog offers comes first: buy, use the diamonds, or close when funds are short.
+        ui.confirmationContainer.AddComponent<FocusGroup>(g => g.onBack = r.upgrades.CloseConfirmation)
+            .Add(ui.confirmButton, ui.useDiamondsYes, ui.notEnoughClose, ui.cancelButton, ui.useDiamondsNo, ui.notEnoughAd);
+
+        ui.ratePrompt.AddComponent<FocusGroup>(g => g.onBack = r.keys.CloseRatePrompt)
+            .Add(ui.rateYes, ui.rateNo).Add(r.stars).Add(ui.rateClose);
+    }
 
     // The panel outlives the menu scene, so the menu lets go of it when it goes.
     protected override void OnStart()
@@ -47,55 +73,16 @@ public sealed class MenuKeys : Component
         }
         else if (tapBeforeOptions) planetTap.Switch(true);
     }
-    public ControlBindings bindings = new();
 
     protected override void OnUpdate()
     {
-        if (bindings.capturing) return;
-        bool enter = DesktopKeys.ConfirmKeyPressed(bindings);
-        bool escape = bindings.KeyDown(ControlAction.Back);
-        bool left = bindings.KeyDown(ControlAction.PreviousLevel), right = bindings.KeyDown(ControlAction.NextLevel);
-        int star = 0;
-        for (int k = 0; k < 5; k++) if (Input.GetKeyDown(KeyCode.Alpha1 + k)) star = k + 1;
-        if (!(enter || escape || left || right || star > 0)) return;
-        if (mainMenu != null && mainMenu.isLoading) return;
-
-        if (options is { isShown: true })
-        {
-            if (escape) options.Close();
-            return;
-        }
-        if (IsOpen(ratePrompt))
-        {
-            if (escape) CloseRatePrompt();
-            else if (enter && IsOpen(rateQuestion)) openRatePage?.OnYesRate();
-            else if (star > 0 && star <= stars.Length && !IsOpen(rateQuestion)) stars[star - 1].Choose();
-            return;
-        }
-        if (upgrades != null && upgrades.isConfirming)
-        {
-            if (escape) upgrades.CloseConfirmation();
-            else if (enter) upgrades.ConfirmFromKeys();
-            return;
-        }
-        if (IsOpen(upgradePanel))
-        {
-            if (escape) CloseUpgrades();
-            else if (enter) mainMenu?.PlayGame();
-            return;
-        }
-        if (planetTap != null && !planetTap.on) return;
-        if (enter) planetTap?.Tap();
-        else if (left)
-        {
-            if (arrows != null) arrows.Previous();
-            else planetChanger?.StepPrevious();
-        }
-        else if (right)
-        {
-            if (arrows != null) arrows.Next();
-            else planetChanger?.StepNext();
-        }
+        if (bindings.capturing || !IsOpen(ratePrompt) || IsOpen(rateQuestion) || options is { isShown: true }) return;
+        for (int k = 0; k < 5 && k < stars.Length; k++)
+            if (Input.GetKeyDown(KeyCode.Alpha1 + k))
+            {
+                stars[k].Choose();
+                return;
+            }
     }
 
     static bool IsOpen(SceneObject? o) => o is { activeInHierarchy: true };

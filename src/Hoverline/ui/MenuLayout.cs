@@ -60,6 +60,8 @@ public sealed class MenuLayout
     public Button optionsClose = null!;
     public Slider musicSlider = null!, soundSlider = null!;
     public Toggle lockTrackToggle = null!;
+    /// <summary>The options window's controls for the keys and pad, top to bottom; back closes the window.</summary>
+    public FocusGroup optionsFocus = null!;
     public SceneObject canvasLoad = null!;
     public SceneObject loadScreen = null!, loadBackdropGroup = null!;
     public CanvasGroup loadScreenGroup = null!;
@@ -404,10 +406,13 @@ public sealed class MenuLayout
         var keys = UiFactory.Text(box.transform, "Keys", "F1 shows the controls for keyboard and gamepad",
             UiTheme.smallSize, TextAnchor.MiddleLeft, new Vector2(540, 40), UiTheme.textDim);
         keys.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(540, 40));
+        optionsFocus = shade.gameObject.AddComponent<FocusGroup>(g => g.onBack = () => optionsClose.Press());
+        optionsFocus.Add(musicSlider, soundSlider, lockTrackToggle);
         BuildDisplayOptions(box.transform);
         var ghost = UiFactory.Toggle(box.transform, "Ghost", "Race against the ghost of your best", GhostRider.Enabled, new Vector2(540, 48));
         ghost.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -522), new Vector2(540, 48));
         ghost.onValueChanged.AddListener(on => Preferences.SetInt(GhostRider.prefKey, on ? 1 : 0));
+        optionsFocus.Add(ghost, optionsClose);
         shade.gameObject.SetActive(false);
     }
 
@@ -440,11 +445,12 @@ public sealed class MenuLayout
             d.blurToggle = blur;
             d.qualityButtons = buttons;
         });
-        BuildWindowOptions(box);
+        optionsFocus.Add(blur).Add(buttons);
+        BuildWindowOptions(box, optionsFocus);
     }
 
     /// <summary>Window size, full screen and vsync, under the quality level.</summary>
-    static void BuildWindowOptions(Transform box)
+    static void BuildWindowOptions(Transform box, FocusGroup focus)
     {
         var label = UiFactory.Text(box, "Window Label", "Window", UiTheme.fontSize, TextAnchor.MiddleLeft, new Vector2(140, 52));
         label.rectTransform.Place(new Vector2(0, 1), new Vector2(30, -390), new Vector2(140, 52));
@@ -460,6 +466,7 @@ public sealed class MenuLayout
             o.fullscreenToggle = full;
             o.vsyncToggle = vsync;
         });
+        focus.Add(size, full, vsync);
     }
 
     // ---- Loading screen: kept alive into the race scene ----

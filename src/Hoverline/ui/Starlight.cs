@@ -4,7 +4,7 @@ using Hoverline.Engine.UI;
 namespace Hoverline.ui;
 
 /// <summary>One star of the rating prompt's row of five: lights up to itself under the pointer.</summary>
-public sealed class Starlight : Component, IPointerEnterHandler, IPointerExitHandler, IPointerUpHandler, IPointerDownHandler
+public sealed class Starlight : Component, IPointerEnterHandler, IPointerExitHandler, IPointerUpHandler, IPointerDownHandler, ISubmitHandler, IFocusHandler
 {
     public int starNumber;
     public Image[] stars = Array.Empty<Image>();
@@ -54,6 +54,11 @@ public sealed class Starlight : Component, IPointerEnterHandler, IPointerExitHan
         }
         Light(0);
     }
+
+    public void OnSubmit() => Choose();
+
+    // The keys and the pad light the row as the pointer does.
+    public void OnFocusChanged(bool focused) => Light(focused ? starNumber : 0);
 
     /// <summary>Stars 1 to <paramref name="count"/> lit, the rest outlined.</summary>
     public void Light(int count)

@@ -77,6 +77,8 @@ public sealed class SponsorCard : Component
         countdown.rectTransform.Stretch(new Vector2(0, 0), new Vector2(1, 0), 60, 24, 60, -64);
 
         closeButton = UiFactory.Button(root, "Close", "Close", Close, new Vector2(200, UiTheme.controlHeight), UiTheme.danger);
+        // The keys and the pad reach the close button; back closes too.
+        root.gameObject.AddComponent<FocusGroup>(g => g.onBack = Close).Add(closeButton);
         closeButton.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-32, -32), new Vector2(200, UiTheme.controlHeight));
         closeLabel = closeButton.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
         Refresh();
