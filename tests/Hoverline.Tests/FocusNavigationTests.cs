@@ -1,0 +1,203 @@
+using Hoverline.Engine.Core;
+using Hoverline.Engine.Input;
+using Hoverline.Engine.UI;
+using Hoverline.game;
+using Hoverline.ui;
+
+namespace Hoverline.Tests;
+
+/// <summary>The menu's panels walked with the pad and the keys alone.</summary>
+public class FocusNavigationTests
+{
+    static void Pad(MenuFixture f, GamepadButton b)
+    {
+        Input.SetGamepadButton(b, true);
+        f.input.Frame();
+        Input.SetGamepadButton(b, false);
+        f.input.Frame();
+    }
+
+    static SceneObject? Focused() => FocusGroup.Topmost()?.focused;
+
+    static float MarkWidth(Component c) => c.GetComponent<Image>()!.outlineWidth;
+
+    [Fact]
+    public void The_pad_alone_plans_a_level_opens_a_purchase_cancels_it_and_closes_the_upgrades()
+    {
+        using var f = new MenuFixture(new Progress { lastUnlockedLevel = 2, currentlyViewedLevel = 1 });
+        var ui = f.menu.ui;
+        Pad(f, GamepadButton.DpadRight);
+        Assert.Equal(2, f.progress.currentlyViewedLevel);
+        Assert.Null(Focused());
+
+        Pad(f, GamepadButton.A);
+        Assert.True(ui.upgradePanel.activeSelfFlag);
+        Assert.Same(ui.playButton.gameObject, Focused());
+        Assert.Equal(FocusGroup.markWidth, MarkWidth(ui.playButton));
+        // The Laser row's minus cannot go below level 1, so up lands on its plus.
+        Pad(f, GamepadButton.DpadUp);
+        Assert.Same(ui.rows["Laser"].plus.gameObject, Focused());
+        Assert.Equal(0, MarkWidth(ui.playButton));
+
+        Pad(f, GamepadButton.A);
+        Assert.True(ui.confirmationContainer.activeSelfFlag);
+        Assert.True(ui.confirmDialogs["Laser"].activeSelfFlag);
+        Assert.Same(ui.confirmButton.gameObject, Focused());
+        Pad(f, GamepadButton.DpadLeft);
+        Assert.Same(ui.cancelButton.gameObject, Focused());
+        Pad(f, GamepadButton.A);
+        Assert.False(ui.confirmationContainer.activeSelfFlag);
+        Assert.Equal(0, f.progress.lvlLaser);
+        // Back on the upgrades, where the walk left off.
+        Assert.Same(ui.rows["Laser"].plus.gameObject, Focused());
+
+        Pad(f, GamepadButton.B);
+        Assert.False(ui.upgradePanel.activeSelfFlag);
+        Assert.True(f.menu.clickDetector.on);
+        Assert.Null(Focused());
+    }
+
+    [Fact]
+    public void In_the_options_down_twice_passes_the_hidden_switch_and_A_flips_the_one_below()
+    {
+        using var f = new MenuFixture(new Progress());
+        var ui = f.menu.ui;
+        Pad(f, GamepadButton.DpadUp);
+        Assert.Same(ui.optionsButton.gameObject, Focused());
+        Pad(f, GamepadButton.A);
+        var window = ui.optionsRoot.transform.GetChild(0).gameObject;
+        Assert.True(window.activeInHierarchy);
+        Assert.Same(ui.musicSlider.gameObject, Focused());
+
+        Pad(f, GamepadButton.DpadDown);
+        Assert.Same(ui.soundSlider.gameObject, Focused());
+        Pad(f, GamepadButton.DpadDown);
+        var blur = window.transform.Find("Panel")!.Find("Motion Blur")!.gameObject.GetComponent<Toggle>()!;
+        Assert.Same(blur.gameObject, Focused());
+        bool was = blur.isOn;
+        Pad(f, GamepadButton.A);
+        Assert.Equal(!was, blur.isOn);
+        Assert.Equal(!was, Hoverline.effects.DisplaySettings.Load().motionBlur);
+
+        Pad(f, GamepadButton.B);
+        Assert.False(window.activeInHierarchy);
+        // The menu keeps its place on the options button; back from there is the planet again.
+        Assert.Same(ui.optionsButton.gameObject, Focused());
+        Pad(f, GamepadButton.B);
+        Assert.Null(Focused());
+        Assert.False(window.activeInHierarchy);
+    }
+
+    [Fact]
+    public void A_focused_volume_slider_steps_with_left_and_right_and_repeats_while_the_stick_is_held()
+    {
+        using var f = new MenuFixture(new Progress());
+        var ui = f.menu.ui;
+        ui.optionsButton.Press();
+        f.input.Frame();
+        var music = ui.musicSlider;
+        Assert.Same(music.gameObject, Focused());
+        float start = music.value;
+        f.input.Key(KeyCode.LeftArrow);
+        Assert.Equal(start - 0.1f, music.value, 4);
+        Pad(f, GamepadButton.DpadRight);
+        Assert.Equal(start, music.value, 4);
+
+        ui.soundSlider.value = 1f;
+        Pad(f, GamepadButton.DpadDown);
+        Assert.Same(ui.soundSlider.gameObject, Focused());
+        var nav = SceneObject.Find(FocusNavigator.objectName)!.GetComponent<FocusNavigator>()!.input;
+        int delayFrames = (int)MathF.Ceiling(nav.repeatDelay / f.game.frameTime);
+        Input.leftStick = new System.Numerics.Vector2(-0.9f, 0.1f);
+        f.input.Frame();
+        Assert.Equal(0.9f, ui.soundSlider.value, 4);
+        for (int i = 0; i < delayFrames - 2; i++) f.input.Frame();
+        Assert.Equal(0.9f, ui.soundSlider.value, 4);
+        int repeatFrames = (int)MathF.Ceiling(nav.repeatInterval / f.game.frameTime);
+        for (int i = 0; i < 2 + 2 * repeatFrames; i++) f.input.Frame();
+        Assert.Equal(0.6f, ui.soundSlider.value, 4);
+        Input.leftStick = default;
+        for (int i = 0; i < 3 * repeatFrames; i++) f.input.Frame();
+        Assert.Equal(0.6f, ui.soundSlider.value, 4);
+    }
+
+    public static TheoryData<string, bool> Panels => new()
+    {
+        { "upgrades", true }, { "upgrades", false },
+        { "purchase", true }, { "purchase", false },
+        { "rating", true }, { "rating", false },
+        { "options", true }, { "options", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Panels))]
+    public void Back_closes_the_panel_on_top_and_only_that_one(string panel, bool pad)
+    {
+        using var f = new MenuFixture(new Progress());
+        var ui = f.menu.ui;
+        f.menu.clickDetector.Tap();
+        SceneObject shown = ui.upgradePanel, under = ui.mainMenuPanel;
+        switch (panel)
+        {
+            case "purchase":
+                ui.rows["Speed"].plus.Press();
+                (shown, under) = (ui.confirmationContainer, ui.upgradePanel);
+                break;
+            case "rating":
+                f.menu.keys.CloseUpgrades();
+                ui.ratePrompt.SetActive(true);
+                shown = ui.ratePrompt;
+                break;
+            case "options":
+                ui.optionsButton.Press();
+                (shown, under) = (ui.optionsRoot.transform.GetChild(0).gameObject, ui.upgradePanel);
+                break;
+        }
+        f.input.Frame();
+        Assert.Same(shown, FocusGroup.Topmost()!.gameObject);
+        if (pad) Pad(f, GamepadButton.B);
+        else f.input.Key(KeyCode.Escape);
+        Assert.False(shown.activeInHierarchy);
+        Assert.True(under.activeInHierarchy);
+    }
+
+    [Fact]
+    public void Stars_light_up_to_the_focused_one_and_A_on_five_asks_for_the_store_page()
+    {
+        using var f = new MenuFixture(new Progress());
+        var ui = f.menu.ui;
+        ui.ratePrompt.SetActive(true);
+        f.input.Frame();
+        Assert.Same(ui.stars[0].gameObject, Focused());
+        for (int i = 0; i < 4; i++) Pad(f, GamepadButton.DpadRight);
+        Assert.Same(ui.stars[4].gameObject, Focused());
+        Assert.All(ui.stars, s => Assert.Same(f.menu.sprites.starLit, s.overrideSprite));
+        Pad(f, GamepadButton.DpadLeft);
+        Assert.Same(f.menu.sprites.starOutline, ui.stars[4].overrideSprite);
+        Pad(f, GamepadButton.DpadRight);
+        Pad(f, GamepadButton.A);
+        Assert.True(ui.rateQuestion.activeSelfFlag);
+        // The stars sit under the question now: its answer takes the focus.
+        Assert.Same(ui.rateYes.gameObject, Focused());
+        Pad(f, GamepadButton.A);
+        Assert.Equal(1, f.storePageOpened);
+    }
+
+    [Fact]
+    public void After_a_mouse_click_on_a_menu_button_Enter_is_for_the_planet_again()
+    {
+        using var f = new MenuFixture(new Progress());
+        var ui = f.menu.ui;
+        var r = ui.optionsButton.rectTransform.screenRect;
+        f.input.Press(r.x + r.width / 2, r.y + r.height / 2);
+        f.input.Release();
+        var window = ui.optionsRoot.transform.GetChild(0).gameObject;
+        Assert.True(window.activeInHierarchy);
+        f.input.Key(KeyCode.Escape);
+        Assert.False(window.activeInHierarchy);
+        Assert.Null(Focused());
+        f.input.Key(KeyCode.Return);
+        Assert.True(ui.upgradePanel.activeSelfFlag);
+        Assert.False(window.activeInHierarchy);
+    }
+}
