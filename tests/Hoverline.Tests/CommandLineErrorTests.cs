@@ -37,6 +37,9 @@ public sealed class CommandLineErrorTests : IDisposable
         { ["mission", "--level", "1", "--no-such-option"], "--no-such-option" },
         { ["erode", "--iterations", "-1"], "--iterations" },
         { ["play", "--headless", "--quality", "ultra"], "--quality" },
+        { ["play", "--headless", "--demo-after", "0"], "--demo-after" },
+        { ["play", "--headless", "--demo-after", "-3"], "--demo-after" },
+        { ["play", "--headless", "--demo-after", "NaN"], "--demo-after" },
         { ["erode", "--normalize", "both"], "--normalize" },
     };
 

@@ -14,6 +14,25 @@ public static class Input
 
     public static Vector2 mousePosition => state.mousePosition;
 
+    /// <summary>
+    /// While set, the game reads no input at all (nothing held or pressed, no touches, sticks and
+    /// triggers at rest); <see cref="activity"/> still reports what the player did.
+    /// </summary>
+    public static bool muted
+    {
+        get => state.muted;
+        set => state.muted = value;
+    }
+
+    /// <summary>
+    /// Whether the player did anything this frame, muted or not: a key, mouse or pad button held or
+    /// released, the mouse or its wheel moved, a touch, the stick or a trigger beyond <see cref="activityDeadZone"/>.
+    /// </summary>
+    public static bool activity => state.activity;
+
+    /// <summary>How far a stick or trigger may rest off its centre before it counts as the player's.</summary>
+    public const float activityDeadZone = 0.2f;
+
     public static Vector2 mouseScrollDelta
     {
         get => state.mouseScrollDelta;

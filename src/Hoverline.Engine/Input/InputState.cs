@@ -12,8 +12,6 @@ internal sealed class InputState
     readonly bool[] pendingMouseDown = new bool[3], pendingMouseUp = new bool[3];
     readonly List<Touch> touches = new();
     readonly HashSet<GamepadButton> padHeld = new(), padDown = new(), padPrev = new();
-    Vector2 lastMouse;
-    float tiltX;
     KeyCode[] steerLeft = [KeyCode.A, KeyCode.LeftArrow], steerRight = [KeyCode.D, KeyCode.RightArrow];
 
     /// <summary>The keys that tilt left and right (the game sets them from its controls).</summary>
@@ -23,8 +21,8 @@ internal sealed class InputState
         steerRight = (KeyCode[])right.Clone();
     }
 
-    public bool SteerLeftHeld() => AnyHeld(steerLeft);
-    public bool SteerRightHeld() => AnyHeld(steerRight);
+    public bool SteerLeftHeld() => !muted && AnyHeld(steerLeft);
+    public bool SteerRightHeld() => !muted && AnyHeld(steerRight);
 
     bool AnyHeld(KeyCode[] keys)
     {
@@ -32,35 +30,68 @@ internal sealed class InputState
         return false;
     }
 
+    static readonly Touch[] noTouches = Array.Empty<Touch>();
+    Vector2 lastMouse, mouseDelta;
+    Vector3 accel = new(0, -1, 0);
+    Vector2 stick;
+    float tiltX, triggerL, triggerR;
+    Vector2 scrollDelta;
+
+    /// <summary>While set, the game reads no input at all; <see cref="activity"/> still tells whether there was some.</summary>
+    public bool muted { get; set; }
+
+    /// <summary>Whether the player did anything this frame: held or pressed anything, moved the mouse, wheel, stick or a trigger.</summary>
+    public bool activity { get; private set; }
+
     public Vector2 mousePosition { get; private set; }
-    public Vector2 mouseScrollDelta { get; set; }
+    public Vector2 mouseScrollDelta
+    {
+        get => muted ? Vector2.Zero : scrollDelta;
+        set => scrollDelta = value;
+    }
 
     /// <summary>True when the backend reports real touches; then the mouse is not turned into a touch.</summary>
     public bool touchSupported { get; set; }
 
     /// <summary>Device acceleration in g; x from the simulated tilt (keys, left stick) on the desktop.</summary>
-    public Vector3 acceleration { get; set; } = new(0, -1, 0);
+    public Vector3 acceleration
+    {
+        get => muted ? accel with { X = 0 } : accel;
+        set => accel = value;
+    }
 
     /// <summary>Left stick x in -1..1 and the two triggers in 0..1.</summary>
-    public Vector2 leftStick { get; set; }
-    public float leftTrigger { get; set; }
-    public float rightTrigger { get; set; }
+    public Vector2 leftStick
+    {
+        get => muted ? Vector2.Zero : stick;
+        set => stick = value;
+    }
+    public float leftTrigger
+    {
+        get => muted ? 0 : triggerL;
+        set => triggerL = value;
+    }
+    public float rightTrigger
+    {
+        get => muted ? 0 : triggerR;
+        set => triggerR = value;
+    }
     public bool gamepadConnected { get; set; }
 
-    public int touchCount => touches.Count;
-    public Touch GetTouch(int i) => touches[i];
-    public IReadOnlyList<Touch> Touches => touches;
+    public int touchCount => muted ? 0 : touches.Count;
+    public Touch GetTouch(int i) => muted ? throw new ArgumentOutOfRangeException(nameof(i)) : touches[i];
+    public IReadOnlyList<Touch> Touches => muted ? noTouches : touches;
 
-    public bool GetKey(KeyCode k) => held.Contains(k);
-    public bool GetKeyDown(KeyCode k) => down.Contains(k);
-    public bool GetKeyUp(KeyCode k) => up.Contains(k);
+    public bool GetKey(KeyCode k) => !muted && held.Contains(k);
+    public bool GetKeyDown(KeyCode k) => !muted && down.Contains(k);
+    public bool GetKeyUp(KeyCode k) => !muted && up.Contains(k);
 
-    public bool GetMouseButton(int b) => (uint)b < 3 && mouseHeld[b];
-    public bool GetMouseButtonDown(int b) => (uint)b < 3 && mouseDown[b];
-    public bool GetMouseButtonUp(int b) => (uint)b < 3 && mouseUp[b];
+    public bool GetMouseButton(int b) => !muted && (uint)b < 3 && mouseHeld[b];
+    public bool GetMouseButtonDown(int b) => !muted && (uint)b < 3 && mouseDown[b];
+    public bool GetMouseButtonUp(int b) => !muted && (uint)b < 3 && mouseUp[b];
 
-    public bool GetButton(GamepadButton b) => padHeld.Contains(b);
-    public bool GetButtonDown(GamepadButton b) => padDown.Contains(b);
+    public bool GetButton(GamepadButton b) => !muted && padHeld.Contains(b);
+    public bool GetButtonDown(GamepadButton b) => !muted && padDown.Contains(b);
 
     // ---- Backend side ----
 
@@ -118,24 +149,35 @@ internal sealed class InputState
             else if (mouseUp[0]) touches.Add(new Touch(0, mousePosition, delta, TouchPhase.Ended));
             else if (mouseHeld[0]) touches.Add(new Touch(0, mousePosition, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
         }
+        mouseDelta = mousePosition - lastMouse;
         lastMouse = mousePosition;
 
         UpdateTilt(unscaledDeltaTime);
+        activity = SawActivity();
+    }
+
+    bool SawActivity()
+    {
+        if (held.Count > 0 || up.Count > 0 || padHeld.Count > 0 || touches.Count > 0) return true;
+        for (int b = 0; b < 3; b++) if (mouseHeld[b] || mouseUp[b]) return true;
+        if (mouseDelta != Vector2.Zero || scrollDelta != Vector2.Zero) return true;
+        float dz = Input.activityDeadZone;
+        return MathF.Abs(stick.X) > dz || MathF.Abs(stick.Y) > dz || triggerL > dz || triggerR > dz;
     }
 
     void UpdateTilt(float dt)
     {
-        if (gamepadConnected && MathF.Abs(leftStick.X) > 0.05f)
+        if (gamepadConnected && MathF.Abs(stick.X) > 0.05f)
         {
-            tiltX = leftStick.X * Input.maxTilt;
+            tiltX = stick.X * Input.maxTilt;
         }
         else
         {
             float target = 0f;
-            if (SteerLeftHeld()) target -= Input.maxTilt;
-            if (SteerRightHeld()) target += Input.maxTilt;
+            if (AnyHeld(steerLeft)) target -= Input.maxTilt;
+            if (AnyHeld(steerRight)) target += Input.maxTilt;
             tiltX = Mathf.MoveTowards(tiltX, target, Input.tiltRampPerSecond * Input.maxTilt * dt);
         }
-        acceleration = new Vector3(tiltX, acceleration.Y, acceleration.Z);
+        accel = new Vector3(tiltX, accel.Y, accel.Z);
     }
 }

@@ -11,6 +11,7 @@ using Hoverline.effects;
 using Hoverline.game;
 using Hoverline.tools;
 using Hoverline.scenes;
+using Hoverline.ui;
 using Hoverline.work;
 
 namespace Hoverline.cli;
@@ -102,6 +103,7 @@ public static class GameLauncher
                 diamondSeed = backend is HeadlessBackend ? headlessDiamondSeed : null,
                 // The autopilot's headless races are measurements, not the player's bests.
                 keepsGhosts = !(opts.autopilot && backend is HeadlessBackend),
+                demoAfterSeconds = opts.demoAfter is double after ? (float)after : IdleWatch.idleSeconds,
             });
             SceneManager.LoadScene(GameScenes.StartScene(opts.showcase, opts.erosion));
             // Headless runs step a fixed 60 Hz clock so results repeat; windowed runs use real time.

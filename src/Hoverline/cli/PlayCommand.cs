@@ -22,9 +22,10 @@ public sealed class PlayCommand : ICliCommand
     readonly Option<string?> quality = new("--quality") { Description = "Display quality of this run: low, medium or high (view distance, anti-aliasing, effects); default from the options" };
     readonly Option<bool> offline = new("--offline") { Description = "Behave as if there were no internet connection" };
     readonly Option<int?> races = new("--races") { Description = "Play N races in one process with the autopilot: on to the next level, restart mid-race, wreck and repair, back to the menu, in turn; one JSON line per race" };
+    readonly Option<double?> demoAfter = new("--demo-after") { Description = "Start the demo race after S seconds without input in the menu instead of 45" };
     readonly Option<string?> keys = new("--keys") { Description = "Test hook: press keys (or buttons by object path) at given frames of the run, e.g. RightArrow@20,Return@40" };
 
-    Option[] All() => new Option[] { level, autopilot, headless, frames, seconds, screenshot, dataDir, windowed, fullscreen, verbose, showcase, erosion, quality, offline, keys, races };
+    Option[] All() => new Option[] { level, autopilot, headless, frames, seconds, screenshot, dataDir, windowed, fullscreen, verbose, showcase, erosion, quality, offline, keys, races, demoAfter };
 
     public Command Build()
     {
@@ -59,6 +60,7 @@ public sealed class PlayCommand : ICliCommand
             offline = r.GetValue(offline),
             keys = r.GetValue(keys),
             races = r.GetValue(races),
+            demoAfter = r.GetValue(demoAfter),
         };
         var w = r.GetValue(windowed);
         if (w != null)
@@ -78,6 +80,8 @@ public sealed class PlayCommand : ICliCommand
         if (opts.races is int n && n is < 1 or > 100_000) return Cli.Fail($"--races must be 1 to 100000, not {n}");
         if (opts.races != null && !opts.autopilot) return Cli.Fail("--races needs --autopilot: the races of a session drive themselves");
         if (opts.races != null && opts.showcase) return Cli.Fail("--races and --showcase do not go together");
+        if (opts.demoAfter is double after && !(double.IsFinite(after) && after > 0 && after <= 86_400))
+            return Cli.Fail(FormattableString.Invariant($"--demo-after must be more than 0 and at most 86400 seconds, not {after}"));
         if (opts.frames is < 0) return Cli.Fail("the frame count must be 0 or more (--frames)");
         if (opts.seconds is double s && !(double.IsFinite(s) && s >= 0)) return Cli.Fail("the game time must be a finite number of seconds, 0 or more (--seconds)");
         if (opts.keys != null)

@@ -21,6 +21,8 @@ public sealed class PlayOptions
     public string? keys;
     /// <summary>A session of this many races in one process (with the autopilot).</summary>
     public int? races;
+    /// <summary>Seconds without input in the menu before a demo race (the game waits 45).</summary>
+    public double? demoAfter;
 
     /// <summary>A scripted run stops by itself and prints its outcome as one JSON line.</summary>
     public bool scripted => headless || frames.HasValue || seconds.HasValue || screenshot != null;

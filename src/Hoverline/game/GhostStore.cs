@@ -18,7 +18,8 @@ public static class GhostStore
     public enum State { Missing, Loaded, SetAside, Unreadable }
 
     /// <summary>The level's ghost, or null (with why in <paramref name="state"/>).</summary>
-    public static GhostRecording? Load(int level, out State state)
+    /// <param name="setAside">Whether a ghost that cannot be decoded is moved aside; a run that must leave the folder alone only skips it.</param>
+    public static GhostRecording? Load(int level, out State state, bool setAside = true)
     {
         var path = PathOf(level);
         switch (SafeFile.TryRead(path, GhostRecording.MaxFileBytes + 1, out var bytes, out var problem))
@@ -35,6 +36,12 @@ public static class GhostStore
         {
             state = State.Loaded;
             return ghost;
+        }
+        if (!setAside)
+        {
+            state = State.Unreadable;
+            Log.Info($"Ghost {path} not shown ({TextEscape.ControlChars(problem)})");
+            return null;
         }
         var aside = DataFolder.MoveAside(path);
         state = aside != null ? State.SetAside : State.Unreadable;

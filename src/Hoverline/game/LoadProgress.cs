@@ -28,11 +28,24 @@ public sealed class LoadProgress : Component
     public UpgradeValues values = new();
     public TrackChecker? trackCheckerScript;
     public float maxLaserCooldownTimeGain;
+    /// <summary>
+    /// The race plays on a copy of the record the menu holds, never saved and never read from disk;
+    /// the menu's own record is put back when the race scene goes (a demo race).
+    /// </summary>
+    public bool playsOnCopy;
+    Progress? kept;
 
     protected override void OnCreate()
     {
         if (bikeTemplate != null) maxLaserCooldownTimeGain = bikeTemplate.laserCooldownTime - bikeTemplate.laserCooldownTimeFastest;
-        SaveLoadManager.progress = SaveLoadManager.LoadProgress();
+        if (playsOnCopy)
+        {
+            kept = SaveLoadManager.progress ??= SaveLoadManager.LoadProgress();
+            var copy = kept.Clone();
+            copy.neverSaved = true;
+            SaveLoadManager.progress = copy;
+        }
+        else SaveLoadManager.progress = SaveLoadManager.LoadProgress();
         var selected = SceneObject.FindWithTagIncludingInactive("SelectedMap")?.GetComponent<SelectedMap>();
         if (selected != null)
         {
@@ -110,7 +123,11 @@ public sealed class LoadProgress : Component
         ThreadedDataRequester.OnReady += OnLoaded;
     }
 
-    protected override void OnDestroy() => ThreadedDataRequester.OnReady -= OnLoaded;
+    protected override void OnDestroy()
+    {
+        ThreadedDataRequester.OnReady -= OnLoaded;
+        if (kept != null) SaveLoadManager.progress = kept;
+    }
 
     public void OnLoaded()
     {

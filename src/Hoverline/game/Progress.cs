@@ -58,6 +58,13 @@ public sealed class Progress
     [field: NonSerialized]
     public string? unreadableSave { get; set; }
 
+    /// <summary>
+    /// A stand-in a race may change but that is never written (the copy a demo race plays on, so the
+    /// player's record stays as it was). Not part of the file.
+    /// </summary>
+    [field: NonSerialized]
+    public bool neverSaved { get; set; }
+
     /// <summary>The best-times string of a planet (0 Forest, 1 Desert, 2 Winter) and quarter 1..4.</summary>
     public string GetTimes(MissionData.Planet planet, int quarter) => (planet, quarter) switch
     {

@@ -91,6 +91,7 @@ public static class SaveLoadManager
     public static bool SaveProgress(Progress p)
     {
         ArgumentNullException.ThrowIfNull(p);
+        if (p.neverSaved) return false;
         if (p.unreadableSave != null)
         {
             Log.Info($"Progress not saved: the save file could not be read ({p.unreadableSave}), {DisplayPath}");

@@ -11,14 +11,17 @@ public static class GameScenes
         ArgumentNullException.ThrowIfNull(launch);
         // The level and the keys of the command line belong to the first menu; the menu shown after a race is the ordinary one.
         var next = launch;
+        // Each menu decides what its race is: the run's own, or a demo.
+        var race = launch;
         SceneManager.Register(SceneIndex.Menu, "Menu", scene =>
         {
             // A session of races starts every menu on the level it is at.
             var now = launch.session is { } session ? next with { level = session.level } : next;
             next = now.Used();
-            return MenuScene.Build(scene, now);
+            race = launch;
+            return MenuScene.Build(scene, now, raceLaunch: l => race = l);
         });
-        SceneManager.Register(SceneIndex.Race, "Race", scene => RaceScene.Build(scene, launch));
+        SceneManager.Register(SceneIndex.Race, "Race", scene => RaceScene.Build(scene, race));
         SceneManager.Register(ShowcaseScene.buildIndex, "Showcase", ShowcaseScene.Build);
         SceneManager.Register(ErosionScene.buildIndex, "Erosion", ErosionScene.Build);
     }

@@ -30,9 +30,21 @@ public sealed record Launch
     /// <summary>A run of many races (<c>--races N</c>): it picks each menu's level and drives each race; none in a played game.</summary>
     public Hoverline.tools.RaceSession? session { get; init; }
 
+    /// <summary>
+    /// A demo race: the autopilot drives, any input goes back to the menu, and nothing of the
+    /// player's (save, ghosts, preferences) is written.
+    /// </summary>
+    public bool demo { get; init; }
+
+    /// <summary>Seconds without input in the menu before the demo race starts (--demo-after; the game waits 45).</summary>
+    public float demoAfterSeconds { get; init; } = Hoverline.ui.IdleWatch.idleSeconds;
+
     /// <summary>Asks the app to close (the menu's quit button).</summary>
     public Action quit { get; init; } = static () => { };
 
     /// <summary>The launch for menus after the first: the level and the scripted keys have been used.</summary>
     public Launch Used() => this with { level = null, keys = null };
+
+    /// <summary>The launch of a demo race started from this run's menu.</summary>
+    public Launch Demo() => Used() with { demo = true, autopilot = true, keepsGhosts = false, endWithRace = false, session = null };
 }

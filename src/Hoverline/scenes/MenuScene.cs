@@ -26,9 +26,10 @@ public static class MenuScene
 {
     /// <summary>
     /// Builds the menu for this launch; <paramref name="built"/> gets the wired objects once the
-    /// scene is complete (tools and tests drive the menu through them).
+    /// scene is complete (tools and tests drive the menu through them). With <paramref name="raceLaunch"/>,
+    /// which says what the next race is, the menu starts a demo race after a spell without input.
     /// </summary>
-    public static IEnumerable<float> Build(Scene scene, Launch launch, Action<MenuRefs>? built = null)
+    public static IEnumerable<float> Build(Scene scene, Launch launch, Action<MenuRefs>? built = null, Action<Launch>? raceLaunch = null)
     {
         _ = scene;
         ArgumentNullException.ThrowIfNull(launch);
@@ -60,7 +61,7 @@ public static class MenuScene
         AddAnimations(r);
         var bindings = DesktopKeys.Ensure().bindings;
         FocusNavigator.Ensure(bindings);
-        AddComponents(r, routeSettings, launch, bindings);
+        AddComponents(r, routeSettings, launch, bindings, raceLaunch);
         RunStats.Set("menuBuildMs", Math.Round(clock.Elapsed.TotalMilliseconds, 1));
         built?.Invoke(r);
         yield return 1f;
@@ -194,7 +195,7 @@ public static class MenuScene
 
     // ---- Components and their wiring ----
 
-    static void AddComponents(MenuRefs r, RouteSettings routeSettings, Launch launch, ControlBindings bindings)
+    static void AddComponents(MenuRefs r, RouteSettings routeSettings, Launch launch, ControlBindings bindings, Action<Launch>? raceLaunch)
     {
         var ui = r.ui;
         var v = r.values;
@@ -394,6 +395,19 @@ public static class MenuScene
         ui.rateClose.onClick.AddListener(r.keys.CloseRatePrompt);
 
         if (launch.level is int level) logic.AddComponent<LevelAutoStart>(a => { a.level = level; a.menu = r; });
+        // A session of races drives its own menus; a demo would only get in its way.
+        else if (raceLaunch != null && launch.session == null)
+            logic.AddComponent<IdleWatch>(w =>
+            {
+                w.after = launch.demoAfterSeconds;
+                w.menu = r;
+                w.optionsWindow = optionsWindow;
+                w.startDemo = () =>
+                {
+                    raceLaunch(launch.Demo());
+                    r.mainMenu.PlayGame();
+                };
+            });
         // The script runs on through the race scene, so it lives on a kept object.
         if (!string.IsNullOrWhiteSpace(launch.keys))
         {

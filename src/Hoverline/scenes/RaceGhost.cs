@@ -31,7 +31,8 @@ public static class RaceGhost
             g.keep = launch.keepsGhosts;
         });
 
-        var ghost = GhostStore.Load(mission.level, out _);
+        // A demo shows the player's ghost but leaves even a damaged one where it is.
+        var ghost = GhostStore.Load(mission.level, out _, setAside: !launch.demo);
         var root = new SceneObject("Ghost");
         if (ghost != null)
         {

@@ -86,7 +86,7 @@ public static class RaceHud
     }
 
     /// <summary>The corner map, under the hit-point and laser bars at the top left, clear of the pedals below.</summary>
-    public static Minimap BuildMinimap(Func<Vector3[]?> route, Transform rider, GhostRider? ghost, ControlBindings bindings)
+    public static Minimap BuildMinimap(Func<Vector3[]?> route, Transform rider, GhostRider? ghost, ControlBindings bindings, bool alwaysShown = false)
     {
         var canvas = UiFactory.Canvas("Minimap", 5);
         var rect = UiFactory.Rect(canvas.transform, "Map");
@@ -97,6 +97,27 @@ public static class RaceHud
             m.rider = rider;
             m.ghost = ghost;
             m.bindings = bindings;
+            m.alwaysShown = alwaysShown;
         });
+    }
+
+    /// <summary>The demo's banner at the top, under the race clock and the split line, and what ends it.</summary>
+    public static SceneObject BuildDemoBanner()
+    {
+        var canvas = UiFactory.Canvas("Demo Banner", 5);
+        var pill = UiFactory.Panel(canvas.transform, "Banner", null, Color.FromHex("#0B111AB3"));
+        pill.cornerRadius = 18;
+        pill.raycastTarget = false;
+        pill.outlineColor = UiTheme.accent with { a = 0.7f };
+        pill.outlineWidth = 2;
+        pill.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -138), new Vector2(300, 92));
+        var title = UiFactory.Text(pill.transform, "Title", "DEMO", 54, TextAnchor.MiddleCenter, new Vector2(280, 58), UiTheme.text);
+        title.bold = true;
+        title.raycastTarget = false;
+        title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(280, 58));
+        var hint = UiFactory.Text(pill.transform, "Hint", "Press any key to play", UiTheme.smallSize * 0.8f, TextAnchor.MiddleCenter, new Vector2(280, 24), UiTheme.accent);
+        hint.raycastTarget = false;
+        hint.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(280, 24));
+        return canvas.gameObject;
     }
 }

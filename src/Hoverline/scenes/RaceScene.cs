@@ -12,6 +12,7 @@ using Hoverline.route;
 using Hoverline.terrain;
 using Hoverline.tools;
 using Hoverline.track;
+using Hoverline.ui;
 using Hoverline.work;
 
 namespace Hoverline.scenes;
@@ -44,6 +45,7 @@ public static class RaceScene
             l.bikeTemplate = BikeData.Load();
             l.bikeUpgraded = upgraded;
             l.values = UpgradeValues.Load();
+            l.playsOnCopy = launch.demo;
         });
         var build = selected?.levelBuild ?? LevelGenerator.Build(1, null);
         var mission = build.missionData;
@@ -193,8 +195,18 @@ public static class RaceScene
         RaceHud.Build(track, trackValues);
         Func<Vector3[]?> route = () => track.curvePath?.evenlySpacedPoints;
         var ghost = RaceGhost.Build(launch, mission, riding, route);
-        RaceHud.BuildMinimap(route, riding.bike.root.transform, ghost.rider, bindings);
+        RaceHud.BuildMinimap(route, riding.bike.root.transform, ghost.rider, bindings, alwaysShown: launch.demo);
         var overlay = RaceOverlay.Build(riding, track, riding.bike.condition.asMusic!, upgraded);
+        if (launch.demo)
+        {
+            overlay.pauseMenu.offersAds = false;
+            RaceHud.BuildDemoBanner().AddComponent<DemoRace>(d =>
+            {
+                d.pauseMenu = overlay.pauseMenu;
+                d.lapTimer = riding.lapTimer;
+                d.timeToWin = mission.timeToWin;
+            });
+        }
         // Runs that end by themselves measure their sound mix.
         if (launch.session != null || launch.endWithRace) riding.lapTimer.gameObject.AddComponent<MixMeter>();
         if (launch.session != null)

@@ -35,6 +35,9 @@ public sealed class Minimap : Graphic
         riderColor = Color.FromHex("#FFD447"), ghostColor = Color.FromHex("#7FE0FFD0"), enemyColor = Color.FromHex("#FF5A4A"),
         finishLight = Color.white, finishDark = Color.FromHex("#1A1F26");
 
+    /// <summary>Shown whatever the player chose, and M leaves the choice alone (a demo race).</summary>
+    public bool alwaysShown;
+
     public bool shown { get; private set; }
     readonly List<Vector3> enemies = new();
     float scanIn, backDown;
@@ -47,7 +50,7 @@ public sealed class Minimap : Graphic
     {
         base.OnCreate();
         raycastTarget = false;
-        shown = Load();
+        shown = alwaysShown || Load();
     }
 
     protected override void OnUpdate()
@@ -60,7 +63,7 @@ public sealed class Minimap : Graphic
             toggle |= backDown > 0 && backDown < tapSeconds;
             backDown = 0;
         }
-        if (toggle)
+        if (toggle && !alwaysShown)
         {
             shown = !shown;
             Preferences.SetInt(prefKey, shown ? 1 : 0);

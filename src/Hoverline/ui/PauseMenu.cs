@@ -43,6 +43,9 @@ public sealed class PauseMenu : Component, IPauseActions
     /// <summary>Ad units and test device, handed over by the scene (read from content when not).</summary>
     public AdSettings? adSettings;
 
+    /// <summary>Off in a demo race: no repair is offered for an ad.</summary>
+    public bool offersAds = true;
+
     /// <summary>The ad that pays for the repair, if one was requested.</summary>
     public IRewardedAd? currentAd => rewardedAd;
     public bool isCheckerRunning => checker is { isRunning: true };
@@ -63,6 +66,11 @@ public sealed class PauseMenu : Component, IPauseActions
 
     public void RequestRewardedAd()
     {
+        if (!offersAds)
+        {
+            goAdRepairButton?.SetActive(false);
+            return;
+        }
         Log.Info("Requesting Rewarded Ad");
         rewardedAd?.Destroy();
         var ad = RewardedAds.service.CreateRewardedAd(adUnitIdRewAdRestart);

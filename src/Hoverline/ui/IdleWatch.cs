@@ -1,0 +1,89 @@
+using Hoverline.Engine.Core;
+using Hoverline.Engine.Input;
+using Hoverline.Engine.Services.Ads;
+using Hoverline.game;
+
+namespace Hoverline.ui;
+
+/// <summary>
+/// The menu's idle watch: after <see cref="after"/> seconds of real time without any input it plans
+/// the shown level's route if that is still to do and starts a demo race of the level. A question
+/// put to the player (the rating prompt, a purchase to confirm, the options window) or an ad on
+/// screen holds it back; an open upgrade panel does not, it is where the route is planned anyway.
+/// </summary>
+public sealed class IdleWatch : Component
+{
+    /// <summary>How long the menu waits without input before the demo race.</summary>
+    public const float idleSeconds = 45f;
+
+    public float after = idleSeconds;
+    public MenuRefs? menu;
+    public Engine.Core.SceneObject? optionsWindow;
+    /// <summary>Loads the demo race of the shown level (its route is ready).</summary>
+    public Action? startDemo;
+
+    float idle;
+    bool planning, started;
+
+    /// <summary>Seconds of real time since the last input (or since the watch was held back).</summary>
+    public float idleFor => idle;
+
+    /// <summary>True once the demo race is on its way.</summary>
+    public bool hasStarted => started;
+
+    protected override void OnDisable()
+    {
+        // The menu going away hands the input back; a demo race mutes it again for itself.
+        if (started) Input.muted = false;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (started || menu == null) return;
+        if (Input.activity || WaitsOnPlayer())
+        {
+            idle = 0;
+            planning = false;
+            return;
+        }
+        idle += Time.unscaledDeltaTime;
+        if (idle < after) return;
+        // An ad is looked for only when the demo is due: no per-frame search through the scene.
+        if (SceneObject.FindComponent<SponsorCard>() != null)
+        {
+            idle = 0;
+            return;
+        }
+        if (!PlanetChanger.isPathReady)
+        {
+            var preview = menu.planetChanger.Preview;
+            if (!planning)
+            {
+                planning = true;
+                Log.Info("Planning the route of level " + menu.planetChanger.shownLevel + " for a demo race");
+                if (menu.clickDetector.on) menu.clickDetector.Tap();
+                else if (preview is not { isRunning: true }) menu.planetChanger.PrepPath();
+            }
+            else if (preview is { isRunning: false, isPathReady: false })
+            {
+                // No route to race: the menu stays, and tries again after another idle spell.
+                Log.Info("No demo race: level " + menu.planetChanger.shownLevel + " has no route");
+                planning = false;
+                idle = 0;
+            }
+            return;
+        }
+        started = true;
+        Log.Info(FormattableString.Invariant($"Demo race of level {menu.planetChanger.shownLevel} after {idle:F0} s without input"));
+        // From here the input belongs to the demo: a press while it loads opens nothing behind it.
+        Input.muted = true;
+        startDemo?.Invoke();
+    }
+
+    bool WaitsOnPlayer()
+    {
+        var ui = menu!.ui;
+        return menu.mainMenu.isLoading || ui.ratePrompt.activeInHierarchy || ui.confirmationContainer.activeInHierarchy
+            || (optionsWindow != null && optionsWindow.activeInHierarchy);
+    }
+}
