@@ -516,6 +516,8 @@ public sealed class World
     /// <summary>Destroys everything; the world is unusable afterwards.</summary>
     public void Shutdown()
     {
+        // The components being destroyed see this world, whichever thread ends it.
+        if (current.Value != this) MakeCurrent();
         foreach (var s in new[] { activeScene, persistent })
             foreach (var o in s.roots.ToArray())
                 if (o.transform.parent == null) o.DestroyNow();
