@@ -517,7 +517,7 @@ public sealed class World
     public void Shutdown()
     {
         // The components being destroyed see this world, whichever thread ends it.
-        if (current.Value != this) MakeCurrent();
+        if (current.Value != this && !isShutDown) MakeCurrent();
         foreach (var s in new[] { activeScene, persistent })
             foreach (var o in s.roots.ToArray())
                 if (o.transform.parent == null) o.DestroyNow();
