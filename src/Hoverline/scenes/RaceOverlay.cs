@@ -51,10 +51,10 @@ public static class RaceOverlay
         thisRace.alignment = TextAnchor.UpperLeft;
         var best = Label(box.transform, "Pers. Best", "", UiTheme.smallSize, new Vector2(170, -160), new Vector2(300, 180));
         best.alignment = TextAnchor.UpperLeft;
-        r.repair = UiFactory.Button(box.transform, "Repair", "", size: new Vector2(460, 56), color: UiTheme.warning);
-        r.repair.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(-110, 130), new Vector2(460, 56));
-        r.adRepair = UiFactory.Button(box.transform, "Ad Repair", "Repair for an ad", size: new Vector2(220, 56), color: UiTheme.accentDark);
-        r.adRepair.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(250, 130), new Vector2(220, 56));
+        // The ad repair comes and goes with its ad: the row keeps whatever it shows centred.
+        var repairRow = CentredRow(box.transform, "Repair Row", 130, new Vector2(700, 56), 20);
+        r.repair = UiFactory.Button(repairRow, "Repair", "", size: new Vector2(460, 56), color: UiTheme.warning);
+        r.adRepair = UiFactory.Button(repairRow, "Ad Repair", "Repair for an ad", size: new Vector2(220, 56), color: UiTheme.accentDark);
         r.resume = Row(box.transform, "Resume", 0, UiTheme.accent);
         r.restart = Row(box.transform, "Restart", 1, UiTheme.panelLight);
         r.menu = Row(box.transform, "Menu", 2, UiTheme.panelLight);
@@ -78,12 +78,12 @@ public static class RaceOverlay
         var pb = Label(fbox.transform, "Personal Best", "New personal best!", UiTheme.fontSize, new Vector2(0, -226), new Vector2(640, 40), UiTheme.accent);
         pb.bold = true;
         pb.gameObject.SetActive(false);
-        var buttons = UiFactory.Rect(fbox.transform, "Buttons");
-        buttons.Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(640, 72));
+        // "Next Level" shows after a win only; the others close up around the middle without it.
+        var buttons = CentredRow(fbox.transform, "Buttons", 40, new Vector2(640, 72), 15);
         r.finishButtons = buttons.gameObject;
-        r.next = FinishButton(buttons.transform, "Next Level", -215, UiTheme.accent);
-        r.finishRestart = FinishButton(buttons.transform, "Restart", 0, UiTheme.panelLight);
-        r.finishMenu = FinishButton(buttons.transform, "Menu", 215, UiTheme.panelLight);
+        r.next = FinishButton(buttons, "Next Level", UiTheme.accent);
+        r.finishRestart = FinishButton(buttons, "Restart", UiTheme.panelLight);
+        r.finishMenu = FinishButton(buttons, "Menu", UiTheme.panelLight);
         buttons.gameObject.AddComponent<FocusGroup>().Add(r.next, r.finishRestart, r.finishMenu);
         buttons.gameObject.SetActive(false);
         var coin = finish.gameObject.AddComponent<AudioSource>(a =>
@@ -251,11 +251,19 @@ public static class RaceOverlay
         return b;
     }
 
-    static Button FinishButton(Transform parent, string label, float x, Color color)
+    static Button FinishButton(Transform row, string label, Color color) =>
+        UiFactory.Button(row, label, label, size: new Vector2(200, 64), color: color);
+
+    /// <summary>A row along a card's foot that lines up its shown buttons around the middle.</summary>
+    static Transform CentredRow(Transform parent, string name, float bottom, Vector2 size, float spacing)
     {
-        var size = new Vector2(200, 64);
-        var b = UiFactory.Button(parent, label, label, size: size, color: color);
-        b.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(x, 0), size);
-        return b;
+        var row = UiFactory.Rect(parent, name, size);
+        row.Place(new Vector2(0.5f, 0), new Vector2(0, bottom), size);
+        row.gameObject.AddComponent<LayoutGroup>(g =>
+        {
+            g.vertical = false;
+            g.spacing = spacing;
+        });
+        return row.transform;
     }
 }
