@@ -189,4 +189,66 @@ public sealed class ControlBindingsTests
         }
         finally { dir.Delete(recursive: true); }
     }
+
+    [Fact]
+    public void The_controls_window_binds_the_next_key_refuses_a_clash_and_backs_out_one_layer_at_a_time()
+    {
+        using var fx = new MenuFixture();
+        var bindings = SceneObject.Find(DesktopKeys.objectName)!.GetComponent<DesktopKeys>()!.bindings;
+        var options = fx.menu.ui.optionsRoot.GetComponent<Options>()!;
+        fx.menu.ui.optionsButton.onClick.Invoke();
+        fx.input.Frame();
+        fx.menu.ui.controlsButton.onClick.Invoke();
+        fx.input.Frame();
+        var panel = fx.menu.ui.controls;
+        Assert.True(panel.isShown);
+        var gas = panel.rows.Single(r => r.action == ControlAction.Gas);
+        Assert.Equal(["W", "Up", "Right trigger"], new[] { gas.keys[0], gas.keys[1], gas.pad }.Select(ControlsPanel.CellText));
+
+        // The keys walk the cells: the first is focused, Enter makes it wait (and is not itself bound).
+        var focus = panel.GetComponent<Engine.UI.FocusGroup>()!;
+        Assert.Same(gas.keys[0].gameObject, focus.focused);
+        fx.input.Key(KeyCode.Return);
+        Assert.Equal(ControlsPanel.waitingForKey, ControlsPanel.CellText(gas.keys[0]));
+        fx.input.Key(KeyCode.G);
+        Assert.Equal("G", ControlsPanel.CellText(gas.keys[0]));
+        Preferences.Reload();
+        Assert.Equal([KeyCode.G, KeyCode.UpArrow], ControlBindings.Load().Keys(ControlAction.Gas));
+
+        // A clash: refused with a line naming the other action, and the cell keeps its key.
+        gas.keys[1].onClick.Invoke();
+        fx.input.Frame();
+        fx.input.Key(KeyCode.C);
+        Assert.Equal("C is already Camera view", panel.message!.text);
+        Assert.Equal("Up", ControlsPanel.CellText(gas.keys[1]));
+        Assert.False(bindings.capturing);
+
+        // Escape cancels the wait and nothing else; then it closes the controls, then the options.
+        var camera = panel.rows.Single(r => r.action == ControlAction.CameraView);
+        camera.pad.onClick.Invoke();
+        fx.input.Frame();
+        Assert.Equal(ControlsPanel.waitingForButton, ControlsPanel.CellText(camera.pad));
+        fx.input.Key(KeyCode.Escape);
+        Assert.Equal("Y", ControlsPanel.CellText(camera.pad));
+        Assert.True(panel.isShown);
+        Input.SetGamepadButton(GamepadButton.X, true);
+        fx.input.Frame();
+        Input.SetGamepadButton(GamepadButton.X, false);
+        Assert.Equal([GamepadButton.Y], bindings.Pads(ControlAction.CameraView));
+        fx.input.Key(KeyCode.Escape);
+        Assert.False(panel.isShown);
+        Assert.True(options.isShown);
+        fx.input.Key(KeyCode.Escape);
+        Assert.False(options.isShown);
+
+        fx.menu.ui.optionsButton.onClick.Invoke();
+        fx.input.Frame();
+        Assert.False(panel.isShown);
+        fx.menu.ui.controlsButton.onClick.Invoke();
+        fx.input.Frame();
+        panel.resetButton!.onClick.Invoke();
+        fx.input.Frame();
+        Assert.Equal("W", ControlsPanel.CellText(gas.keys[0]));
+        Assert.Equal([KeyCode.W, KeyCode.UpArrow], bindings.Keys(ControlAction.Gas));
+    }
 }

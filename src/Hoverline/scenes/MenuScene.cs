@@ -40,7 +40,8 @@ public static class MenuScene
 
         var sprites = new MenuSprites(values);
         yield return 0.4f;
-        var ui = MenuLayout.Build(sprites);
+        var bindings = DesktopKeys.Ensure().bindings;
+        var ui = MenuLayout.Build(sprites, bindings);
         yield return 0.6f;
 
         var r = new MenuRefs { values = values, sprites = sprites, ui = ui };
@@ -59,7 +60,6 @@ public static class MenuScene
         ui.adButton.gameObject.SetActive(false);
         ui.canvasLoad.AddComponent<SceneGameObjectReferences>(x => x.goCanvasOptions = ui.optionsRoot);
         AddAnimations(r);
-        var bindings = DesktopKeys.Ensure().bindings;
         FocusNavigator.Ensure(bindings);
         AddComponents(r, routeSettings, launch, bindings, raceLaunch);
         RunStats.Set("menuBuildMs", Math.Round(clock.Elapsed.TotalMilliseconds, 1));
@@ -214,6 +214,7 @@ public static class MenuScene
             o.sliderMusic = ui.musicSlider;
             o.sliderSound = ui.soundSlider;
             o.toggleLockTrack = ui.lockTrackToggle;
+            o.controls = ui.controls;
         });
 
         logic.AddComponent<ScreenFit>(f =>

@@ -62,6 +62,9 @@ public sealed class MenuLayout
     public Toggle lockTrackToggle = null!;
     /// <summary>The options window's controls for the keys and pad, top to bottom; back closes the window.</summary>
     public FocusGroup optionsFocus = null!;
+    /// <summary>Opens the controls window over the options.</summary>
+    public Button controlsButton = null!;
+    public ControlsPanel controls = null!;
     public SceneObject canvasLoad = null!;
     public SceneObject loadScreen = null!, loadBackdropGroup = null!;
     public CanvasGroup loadScreenGroup = null!;
@@ -75,13 +78,13 @@ public sealed class MenuLayout
     static readonly Color card = Color.FromHex("#141C28D9");
     static readonly Color cardLight = Color.FromHex("#1E2A3CF0");
 
-    public static MenuLayout Build(MenuSprites sprites)
+    public static MenuLayout Build(MenuSprites sprites, ControlBindings bindings)
     {
         var m = new MenuLayout();
         m.BuildMenuCanvas(sprites);
         m.BuildDialogs(sprites);
         m.BuildFade();
-        m.BuildOptions(sprites);
+        m.BuildOptions(sprites, bindings);
         m.BuildLoadScreen(sprites);
         return m;
     }
@@ -384,7 +387,7 @@ public sealed class MenuLayout
 
     // ---- Options: a panel with its close button (its first child is the window) ----
 
-    void BuildOptions(MenuSprites s)
+    void BuildOptions(MenuSprites s, ControlBindings bindings)
     {
         var canvas = UiFactory.Canvas("Canvas Options", 20);
         optionsRoot = canvas.gameObject;
@@ -403,16 +406,21 @@ public sealed class MenuLayout
         lockTrackToggle = UiFactory.Toggle(box.transform, "Lock Track", "Keep this music track", false, new Vector2(540, 48));
         lockTrackToggle.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -212), new Vector2(540, 48));
         lockTrackToggle.gameObject.SetActive(false);
-        var keys = UiFactory.Text(box.transform, "Keys", "F1 shows the controls for keyboard and gamepad",
-            UiTheme.smallSize, TextAnchor.MiddleLeft, new Vector2(540, 40), UiTheme.textDim);
-        keys.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(540, 40));
+        controlsButton = UiFactory.Button(box.transform, "Controls", "CONTROLS", null, new Vector2(200, 48), UiTheme.panelLight);
+        controlsButton.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(30, 24), new Vector2(200, 48));
+        var keys = UiFactory.Text(box.transform, "Keys", "F1 shows them in the game",
+            UiTheme.smallSize, TextAnchor.MiddleLeft, new Vector2(320, 40), UiTheme.textDim);
+        keys.rectTransform.Place(new Vector2(0, 0), new Vector2(250, 28), new Vector2(320, 40));
         optionsFocus = shade.gameObject.AddComponent<FocusGroup>(g => g.onBack = () => optionsClose.Press());
         optionsFocus.Add(musicSlider, soundSlider, lockTrackToggle);
         BuildDisplayOptions(box.transform);
         var ghost = UiFactory.Toggle(box.transform, "Ghost", "Race against the ghost of your best", GhostRider.Enabled, new Vector2(540, 48));
         ghost.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -522), new Vector2(540, 48));
         ghost.onValueChanged.AddListener(on => Preferences.SetInt(GhostRider.prefKey, on ? 1 : 0));
-        optionsFocus.Add(ghost, optionsClose);
+        optionsFocus.Add(ghost, controlsButton, optionsClose);
+        // Over the options, in their canvas, so it travels with them into the race and closes with them.
+        controls = ControlsLayout.Build(shade.transform, s.close, bindings);
+        controlsButton.onClick.AddListener(controls.Open);
         shade.gameObject.SetActive(false);
     }
 

@@ -26,6 +26,8 @@ public sealed class Options : Component, IOptionsPanel
     public AudioSource? asMusic, asMusicLoading;
     public Slider? sliderMusic, sliderSound;
     public Toggle? toggleLockTrack;
+    /// <summary>The controls window over the options: closing backs out of it first.</summary>
+    public ControlsPanel? controls;
 
     public bool isRestartRunning => restartRunning;
 
@@ -156,6 +158,7 @@ public sealed class Options : Component, IOptionsPanel
         if (!gameObject.activeSelfFlag) gameObject.SetActive(true);
         if (wasShown) return;
         bufferTimeScale = Time.timeScale;
+        controls?.Close();
         panel?.SetActive(true);
         if (goOptionsButton is { IsDestroyed: false }) goOptionsButton.SetActive(false);
         shown?.Invoke(true);
@@ -165,6 +168,11 @@ public sealed class Options : Component, IOptionsPanel
     public void Close()
     {
         if (!isShown) return;
+        if (controls is { isShown: true })
+        {
+            controls.Close();
+            return;
+        }
         if (restartRunning)
         {
             StopRoutine(timeScaleRoutine);
