@@ -46,7 +46,8 @@ public class FocusGroupTests
     [InlineData("d", 0, -1, "a")]    // nothing below: the next usable one in reading order, wrapping round
     [InlineData("c", -1, 0, "a")]
     [InlineData("d", 0, 1, "a")]
-    [InlineData("a", -1, 0, "d")]    // nothing to the left: back along the reading order
+    [InlineData("a", -1, 0, "a")]    // nothing to the left: it stays
+    [InlineData("a", 0, 1, "d")]     // nothing above: back along the reading order, wrapping round
     public void Moves_go_to_the_nearest_usable_control_that_way_or_along_the_reading_order(string from, int dx, int dy, string to)
     {
         using var ui = new UiHarness();

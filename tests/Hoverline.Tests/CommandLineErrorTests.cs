@@ -25,6 +25,7 @@ public sealed class CommandLineErrorTests : IDisposable
         { ["play", "--headless", "--keys", "garbage"], "--keys" },
         { ["play", "--headless", "--keys", "Return@forty"], "--keys" },
         { ["play", "--headless", "--keys", "12@40"], "--keys" },
+        { ["play", "--headless", "--keys", "Pad/Trigger@40"], "--keys" },
         { ["play", "--headless", "--level", tooHigh], "--level" },
         { ["play", "--headless", "--level", "0"], "--level" },
         { ["mission", "--level", tooHigh], "--level" },
@@ -82,14 +83,15 @@ public sealed class CommandLineErrorTests : IDisposable
     }
 
     [Theory]
-    [InlineData("RightArrow@20, Return@40,Button/Speed Row/Plus@150", 2, 1)]
-    [InlineData("return@1", 1, 0)]
-    [InlineData("Button/a@b@3", 0, 1)]
-    [InlineData("", 0, 0)]
-    public void Key_scripts_parse_keys_and_button_paths(string script, int keys, int buttons)
+    [InlineData("RightArrow@20, Return@40,Button/Speed Row/Plus@150", 2, 1, 0)]
+    [InlineData("return@1", 1, 0, 0)]
+    [InlineData("Button/a@b@3", 0, 1, 0)]
+    [InlineData("Pad/A@3,pad/dpaddown@5-6", 0, 0, 3)]
+    [InlineData("", 0, 0, 0)]
+    public void Key_scripts_parse_keys_pad_buttons_and_button_paths(string script, int keys, int buttons, int pads)
     {
-        var (k, b) = ScriptedKeys.Parse(script);
-        Assert.Equal((keys, buttons), (k.Count, b.Count));
+        var (k, b, p) = ScriptedKeys.Parse(script);
+        Assert.Equal((keys, buttons, pads), (k.Count, b.Count, p.Count));
     }
 
     [Fact]

@@ -1,6 +1,8 @@
+using Hoverline.Engine.Audio;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Input;
 using Hoverline.Engine.UI;
+using Hoverline.data;
 using Hoverline.game;
 using Hoverline.ui;
 
@@ -199,5 +201,58 @@ public class FocusNavigationTests
         f.input.Key(KeyCode.Return);
         Assert.True(ui.upgradePanel.activeSelfFlag);
         Assert.False(window.activeInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Over_the_pause_overlay_back_closes_the_options_first_and_then_resumes(bool pad)
+    {
+        using var f = new RaceFlowFixture();
+        FocusNavigator.Ensure(new ControlBindings());
+        f.pauseScreen.AddComponent<FocusGroup>(g => g.onBack = f.timer.ClosePauseMenu);
+        var panel = UiFactory.Canvas("Canvas Options", 40).gameObject;
+        var window = UiFactory.Rect(panel.transform, "Options Window").gameObject;
+        var music = UiFactory.Slider(window.transform, "Music");
+        var options = panel.AddComponent<Options>(o =>
+        {
+            o.panel = window;
+            o.sliderMusic = music;
+            o.asMusic = new SceneObject("Race Music").AddComponent<AudioSource>();
+        });
+        window.AddComponent<FocusGroup>(g => g.onBack = options.Close).Add(music);
+        options.OnSceneLoaded(SceneIndex.Race);
+        LoadProgress.canvasOptions = panel;
+        LoadProgress.optionsScript = options;
+        window.SetActive(false);
+        f.RaceTo(5);
+        f.Escape();
+        Assert.True(f.timer.isOverlayShown);
+        options.Open();
+
+        void Back()
+        {
+            if (!pad)
+            {
+                f.Escape();
+                return;
+            }
+            Input.SetGamepadButton(GamepadButton.B, true);
+            Input.BeginFrame(f.game.frameTime);
+            f.game.Step(1);
+            Input.SetGamepadButton(GamepadButton.B, false);
+            Input.BeginFrame(f.game.frameTime);
+            f.game.Step(1);
+        }
+        Back();
+        Assert.False(options.isShown);
+        Assert.True(f.timer.isOverlayShown);
+        Assert.Equal(0f, Time.timeScale);
+        Back();
+        Assert.False(f.timer.isOverlayShown);
+        Assert.Equal(1f, Time.timeScale);
+        // Racing, the pad's B is no pause.
+        Back();
+        Assert.Equal(!pad, f.timer.isOverlayShown);
     }
 }

@@ -8,14 +8,14 @@ namespace Hoverline.Engine.UI;
 /// The controls of one panel that the keys and the pad walk through, in reading order. Of all shown
 /// groups the topmost (highest canvas, then the one opened last) takes the input; the caller reads
 /// the keys and hands this group moves, confirms and backs. Moves go to the nearest control in the
-/// direction, or along the reading order where none lies that way; a focused slider takes left and
-/// right as steps. Only controls that are shown, usable and not covered by another widget take the
+/// direction; up or down with none that way go along the reading order; a focused slider takes left
+/// and right as steps. Only controls that are shown, usable and not covered by another widget take the
 /// focus, and the focused one wears an outline.
 /// </summary>
 public sealed class FocusGroup : Component
 {
     readonly List<SceneObject> items = new();
-    readonly Dictionary<SceneObject, (Color color, float width)> ownOutline = new();
+    readonly Dictionary<SceneObject, (Color color, float width, float radius)> ownOutline = new();
     SceneObject? marked;
     internal int enableSerial;
     int index = -1;
@@ -23,6 +23,7 @@ public sealed class FocusGroup : Component
     public static readonly Color markColor = Color.white;
     /// <summary>Reference pixels: reads as a focus ring beside the panels' 2-pixel borders.</summary>
     public const float markWidth = 4f;
+    public const float markRadius = 12f;
 
     /// <summary>Nothing focused is a place of its own (a menu whose centre is not a control); moves off the controls end there.</summary>
     public bool allowNone;
@@ -93,8 +94,11 @@ public sealed class FocusGroup : Component
         return best;
     }
 
-    /// <summary>True when a group used a back this frame (others reading the same key leave it alone).</summary>
+    /// <summary>True when a group, or something else reading the same key, used a back this frame: nobody else acts on it.</summary>
     public static bool BackTakenThisFrame => World.Current.widgets.focusBackFrame == Time.frameCount;
+
+    /// <summary>Tells the groups that this frame's back key was used elsewhere (the pause key opened the overlay).</summary>
+    public static void TakeBack() => World.Current.widgets.focusBackFrame = Time.frameCount;
 
     int CanvasOrder()
     {
@@ -151,11 +155,9 @@ public sealed class FocusGroup : Component
             return true;
         }
         int next = Nearest(new Vector2(dx, dy));
-        if (next < 0)
-        {
-            if (allowNone) next = dy != 0 ? -1 : index;
-            else next = Along(dx + -dy > 0 ? 1 : -1);
-        }
+        // Off the end of a row the focus stays; off the top or bottom it goes on in reading order
+        // (or back to the centre).
+        if (next < 0) next = dy == 0 ? index : allowNone ? -1 : Along(-dy);
         SetIndex(next);
         Paint();
         return true;
@@ -238,6 +240,7 @@ public sealed class FocusGroup : Component
     /// <summary>Back (B or Escape): from a control of a centred group to its centre, otherwise the group's own back.</summary>
     public bool Back()
     {
+        if (BackTakenThisFrame) return false;
         if (allowNone && focused != null)
         {
             Focus(null);
@@ -250,7 +253,7 @@ public sealed class FocusGroup : Component
         return true;
     }
 
-    void Taken() => gameObject.world.widgets.focusBackFrame = Time.frameCount;
+    void Taken() => TakeBack();
 
     /// <summary>A press of the pointer: on one of the controls it takes the focus there; elsewhere a centred group goes back to its centre.</summary>
     internal void PointerPressed(SceneObject? hit)
@@ -280,12 +283,15 @@ public sealed class FocusGroup : Component
         {
             was.outlineColor = own.color;
             was.outlineWidth = own.width;
+            was.cornerRadius = own.radius;
         }
         marked = want;
         if (want == null) return;
         var image = want.GetComponent<Image>() ?? want.AddComponent<Image>(i => { i.color = Color.clear; i.raycastTarget = false; });
-        if (!ownOutline.ContainsKey(want)) ownOutline[want] = (image.outlineColor, image.outlineWidth);
+        if (!ownOutline.ContainsKey(want)) ownOutline[want] = (image.outlineColor, image.outlineWidth, image.cornerRadius);
         image.outlineColor = markColor;
         image.outlineWidth = markWidth;
+        // A ring round an invisible row (a switch with its label, a slider) gets the panels' rounded corners.
+        if (image.color.a == 0) image.cornerRadius = MathF.Max(image.cornerRadius, markRadius);
     }
 }

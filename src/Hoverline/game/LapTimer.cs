@@ -165,6 +165,7 @@ public sealed class LapTimer : Component
         if (!back || lockMenu) return;
         // A back key is the focused panel's first: the overlay's own back resumes, the options over it close.
         if (bindings.Down(ControlAction.Back) && (FocusGroup.BackTakenThisFrame || FocusGroup.Topmost() is { onBack: not null })) return;
+        FocusGroup.TakeBack();
         // Back out of the options over the overlay first, as in the menu.
         if (isOverlayShown && LoadProgress.optionsScript is { isShown: true } options) options.Close();
         else if (isOverlayShown) ClosePauseMenu();

@@ -8,7 +8,7 @@ namespace Hoverline.tools;
 /// Test hook of scripted runs: presses keys at given frames of the run (menu and race alike), "Key@frame" separated by
 /// commas (e.g. "RightArrow@20,Return@40"), each held for one frame, or "Key@from-to" held from one
 /// frame through another (e.g. "W@300-1200"); "Button/Speed Row/Plus@90" presses the active button
-/// whose object path ends so.
+/// whose object path ends so; "Pad/A@40" or "Pad/DpadDown@60-61" presses a gamepad button likewise.
 /// </summary>
 public sealed class ScriptedKeys : Component
 {
@@ -16,20 +16,24 @@ public sealed class ScriptedKeys : Component
     readonly List<(KeyCode key, int frame)> presses = new();
     readonly List<(string path, int frame)> buttons = new();
     readonly List<KeyCode> held = new();
+    readonly List<(GamepadButton pad, int frame)> pads = new();
+    readonly List<GamepadButton> padsHeld = new();
     int frame;
 
     protected override void OnCreate()
     {
-        var (k, b) = Parse(script);
+        var (k, b, p) = Parse(script);
         presses.AddRange(k);
         buttons.AddRange(b);
+        pads.AddRange(p);
     }
 
-    /// <summary>Reads a script; a part that is neither Key@frame nor Button/path@frame is a <see cref="FormatException"/>.</summary>
-    public static (List<(KeyCode key, int frame)> keys, List<(string path, int frame)> buttons) Parse(string script)
+    /// <summary>Reads a script; a part that is neither Key@frame, Pad/button@frame nor Button/path@frame is a <see cref="FormatException"/>.</summary>
+    public static (List<(KeyCode key, int frame)> keys, List<(string path, int frame)> buttons, List<(GamepadButton pad, int frame)> pads) Parse(string script)
     {
         var keys = new List<(KeyCode, int)>();
         var buttons = new List<(string, int)>();
+        var pads = new List<(GamepadButton, int)>();
         foreach (var part in script.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             int at = part.LastIndexOf('@');
@@ -45,13 +49,21 @@ public sealed class ScriptedKeys : Component
                 buttons.Add((name["Button/".Length..], when));
                 continue;
             }
+            if (name.StartsWith("Pad/", StringComparison.OrdinalIgnoreCase))
+            {
+                string button = name["Pad/".Length..];
+                if (button.Length == 0 || !char.IsAsciiLetter(button[0]) || !Enum.TryParse<GamepadButton>(button, true, out var pad) || !Enum.IsDefined(pad))
+                    throw new FormatException($"scripted press '{part}' names no gamepad button (one of {string.Join(", ", Enum.GetNames<GamepadButton>())})");
+                for (int f = when; f <= Math.Max(when, until); f++) pads.Add((pad, f));
+                continue;
+            }
             // Names only: a number would pass for any key code.
             if (name.Length == 0 || char.IsAsciiDigit(name[0]) || name[0] == '-' || !Enum.TryParse<KeyCode>(name, true, out var key)
                 || key == KeyCode.None || !Enum.IsDefined(key))
                 throw new FormatException($"scripted press '{part}' names no key (e.g. Return@40, RightArrow@20)");
             for (int f = when; f <= Math.Max(when, until); f++) keys.Add((key, f));
         }
-        return (keys, buttons);
+        return (keys, buttons, pads);
     }
 
     // Keys reach the game at the next frame's input poll, like real presses.
@@ -65,6 +77,18 @@ public sealed class ScriptedKeys : Component
             Input.SetKey(k, false);
             return true;
         });
+        padsHeld.RemoveAll(b =>
+        {
+            foreach (var (pad, at) in pads) if (pad == b && at == frame) return false;
+            Input.SetGamepadButton(b, false);
+            return true;
+        });
+        foreach (var (pad, at) in pads)
+            if (at == frame && !padsHeld.Contains(pad))
+            {
+                Input.SetGamepadButton(pad, true);
+                padsHeld.Add(pad);
+            }
         foreach (var (path, when) in buttons)
             if (when == frame)
             {

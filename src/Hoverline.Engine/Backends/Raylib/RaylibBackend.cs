@@ -179,9 +179,12 @@ public sealed class RaylibBackend : IBackend
     {
         const int pad = 0;
         bool connected = Raylib_cs.Raylib.IsGamepadAvailable(pad);
+        bool was = PlayerInput.gamepadConnected;
         PlayerInput.gamepadConnected = connected;
         if (!connected)
         {
+            // Released once when the pad goes; scripted runs press pad buttons without one.
+            if (!was) return;
             PlayerInput.leftStick = Vector2.Zero;
             PlayerInput.leftTrigger = PlayerInput.rightTrigger = 0;
             foreach (var (b, _) in KeyMap.pad) PlayerInput.SetGamepadButton(b, false);
