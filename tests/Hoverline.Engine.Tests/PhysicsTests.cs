@@ -242,6 +242,8 @@ public class PhysicsTriggerTests
         // Two bodies elsewhere, one with no collider at all, do not disturb the others.
         new SceneObject("bare").AddComponent<Rigidbody>(r => r.useGravity = false);
         Ball(new Vector3(0, 500, 0), 1).useGravity = false;
+        // Made after the train but lying before it along x: reports still follow the bodies' order.
+        Ball(new Vector3(-1.5f, 0, 0), 0.4f).useGravity = false;
         var gates = new[] { 60f, 0f, 30f }.Select(x =>
         {
             var gate = new SceneObject("gate " + x);
@@ -253,9 +255,9 @@ public class PhysicsTriggerTests
         foreach (var p in gates) p.gameObject.AddComponent<TriggerOrder>(o => { o.order = order; });
         g.Step(2);
         Assert.Equal(new[] { "enter tail" }, gates[0].log);
-        Assert.Equal(new[] { "enter train" }, gates[1].log);
+        Assert.Equal(new[] { "enter train", "enter ball" }, gates[1].log);
         Assert.Empty(gates[2].log);
-        Assert.Equal(new[] { "gate 60", "gate 0" }, order);
+        Assert.Equal(new[] { "gate 60", "gate 0", "gate 0" }, order);
     }
 
     sealed class TriggerOrder : Component

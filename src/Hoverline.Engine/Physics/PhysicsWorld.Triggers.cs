@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld
         if (triggers.Count == 0 && triggerPairs.Count == 0) return;
         int s = ++stamp;
         for (int i = 0; i < triggers.Count; i++) if (triggers[i].body == null) triggers[i].UpdateBox();
-        BodyBoxes();
+        sweep.Build(bodies);
         for (int i = 0; i < triggers.Count; i++)
         {
             var trig = triggers[i];
@@ -33,53 +33,21 @@ public sealed partial class PhysicsWorld
             if (trig.body != null)
                 for (int k = 0; k < colliders.Count; k++) TestTrigger(trig, colliders[k], s);
             else
-                for (int b = 0; b < bodies.Count; b++)
+            {
+                // Hundreds of course triggers wait far from hundreds of bodies: only the bodies whose box they meet are tested.
+                sweep.Meeting(trig.boxMin, trig.boxMax, meeting);
+                foreach (int b in meeting)
                 {
-                    // Hundreds of course triggers wait far from any body: one box test passes over a whole body.
-                    if (!BoxMeets(trig, bodyBoxMin[b], bodyBoxMax[b])) continue;
                     var list = bodies[b].colliders;
                     for (int k = 0; k < list.Count; k++) TestTrigger(trig, list[k], s);
                 }
+            }
         }
         ExpireTriggerPairs(s, null);
     }
 
-    /// <summary>Each body's box around all its colliders, as they stand after the step.</summary>
-    void BodyBoxes()
-    {
-        if (bodyBoxMin.Length < bodies.Count)
-        {
-            bodyBoxMin = new Vector3[Math.Max(bodies.Count, bodyBoxMin.Length * 2)];
-            bodyBoxMax = new Vector3[bodyBoxMin.Length];
-        }
-        for (int b = 0; b < bodies.Count; b++)
-        {
-            var min = new Vector3(float.PositiveInfinity);
-            var max = new Vector3(float.NegativeInfinity);
-            var list = bodies[b].colliders;
-            // Comparisons, not Vector3.Min: a collider whose box went NaN must not hide its body's others.
-            for (int k = 0; k < list.Count; k++)
-            {
-                var lo = list[k].boxMin;
-                var hi = list[k].boxMax;
-                if (lo.X < min.X) min.X = lo.X;
-                if (lo.Y < min.Y) min.Y = lo.Y;
-                if (lo.Z < min.Z) min.Z = lo.Z;
-                if (hi.X > max.X) max.X = hi.X;
-                if (hi.Y > max.Y) max.Y = hi.Y;
-                if (hi.Z > max.Z) max.Z = hi.Z;
-            }
-            bodyBoxMin[b] = min;
-            bodyBoxMax[b] = max;
-        }
-    }
-
-    Vector3[] bodyBoxMin = Array.Empty<Vector3>(), bodyBoxMax = Array.Empty<Vector3>();
-
-    static bool BoxMeets(Collider a, Vector3 min, Vector3 max) =>
-        a.boxMax.X >= min.X && a.boxMin.X <= max.X &&
-        a.boxMax.Y >= min.Y && a.boxMin.Y <= max.Y &&
-        a.boxMax.Z >= min.Z && a.boxMin.Z <= max.Z;
+    readonly BodySweep sweep = new();
+    readonly List<int> meeting = new();
 
     static void CacheSphere(Collider trig)
     {

@@ -206,12 +206,20 @@ public sealed class RaylibBackend : IBackend
         long t0 = Stopwatch.GetTimestamp();
         lastWorld = world;
         UpdateScreen(world);
+        var profile = world.frameProfile;
         Raylib_cs.Raylib.BeginDrawing();
         frameOpen = true;
+        long t = Stopwatch.GetTimestamp();
         DrawFrame();
+        profile.AddPart(profile.Part("drawCalls"), t);
+        // The software rasteriser does most of its work here, when the frame is flushed and swapped.
+        t = Stopwatch.GetTimestamp();
         Raylib_cs.Raylib.EndDrawing();
+        profile.AddPart(profile.Part("swap"), t);
         frameOpen = false;
+        t = Stopwatch.GetTimestamp();
         audio.Pump();
+        profile.AddPart(profile.Part("audio"), t);
         timings.Add((float)Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
     }
 
