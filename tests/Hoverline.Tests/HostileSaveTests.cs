@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Services;
+using Hoverline.data;
 using Hoverline.game;
 using Hoverline.ui;
 
@@ -169,19 +170,56 @@ public sealed class HostileSaveTests : IDisposable
         Assert.True(SaveLoadManager.SaveProgress(again));
     }
 
-    [Fact]
-    public void The_menu_shows_a_one_line_notice_while_progress_cannot_be_saved()
+    [Theory]
+    [InlineData("the same trouble")]
+    [InlineData("another trouble")]
+    [InlineData("fixed, then broken again")]
+    public void The_menu_says_once_a_run_that_progress_cannot_be_saved_and_again_when_that_changes(string then)
     {
         using (var ok = new MenuFixture(Played()))
-            Assert.False(ok.menu.ui.saveNotice.gameObject.activeSelfFlag);
+            Assert.False(ok.menu.ui.saveNoticeBar.activeInHierarchy);
 
         using var f = new MenuFixture(build: false);
-        Directory.CreateDirectory(Path.Combine(f.dataDir, "prog.qtx"));
+        var save = Path.Combine(f.dataDir, "prog.qtx");
+        Directory.CreateDirectory(save);
+        using var log = Log.StartCapture();
         f.Load();
-        Assert.True(f.menu.ui.saveNotice.gameObject.activeSelfFlag);
+        Assert.True(f.menu.ui.saveNoticeBar.activeInHierarchy);
         Assert.Equal(MainMenu.SaveNoticeText, f.menu.ui.saveNotice.text);
         Assert.DoesNotContain('\n', f.menu.ui.saveNotice.text);
-        Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(f.dataDir, "prog.qtx")));
+        Assert.Empty(Directory.GetFileSystemEntries(save));
+
+        // Each race start reads the save again, and the menu is built anew after it.
+        void Race()
+        {
+            SceneManager.LoadScene(SceneIndex.Race);
+            new SceneObject("Race Loader").AddComponent<LoadProgress>();
+            f.input.Frame();
+        }
+        Race();
+        if (then == "another trouble")
+        {
+            Directory.Delete(save);
+            File.CreateSymbolicLink(save, Path.Combine(outside, "nothing-here"));
+        }
+        else if (then == "fixed, then broken again")
+        {
+            Directory.Delete(save);
+            File.WriteAllBytes(save, ProgressFormat.Encode(Played()));
+            Race();
+            Assert.Equal(4200, SaveLoadManager.progress!.currentCoins);
+            File.Delete(save);
+            Directory.CreateDirectory(save);
+        }
+        Race();
+        f.Load();
+        bool again = then != "the same trouble";
+        Assert.Equal(again, f.menu.ui.saveNoticeBar.activeInHierarchy);
+        Assert.Equal(again ? 2 : 1, log.Lines.Count(l => l.StartsWith("cannot read the save file (", StringComparison.Ordinal)));
+        Race();
+        f.Load();
+        Assert.False(f.menu.ui.saveNoticeBar.activeInHierarchy);
+        Assert.Equal(again ? 2 : 1, log.Lines.Count(l => l.StartsWith("cannot read the save file (", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -45,7 +45,7 @@ public sealed class LoadProgress : Component
             copy.neverSaved = true;
             SaveLoadManager.progress = copy;
         }
-        else SaveLoadManager.progress = SaveLoadManager.LoadProgress();
+        else SaveLoadManager.progress = SaveLoadManager.LoadProgress(SaveLoadManager.progress);
         var selected = SceneObject.FindWithTagIncludingInactive("SelectedMap")?.GetComponent<SelectedMap>();
         if (selected != null)
         {

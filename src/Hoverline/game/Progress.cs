@@ -65,6 +65,10 @@ public sealed class Progress
     [field: NonSerialized]
     public bool neverSaved { get; set; }
 
+    /// <summary>The menu has told the player about <see cref="unreadableSave"/> this run. Not part of the file.</summary>
+    [field: NonSerialized]
+    public bool saveNoticeShown { get; set; }
+
     /// <summary>The best-times string of a planet (0 Forest, 1 Desert, 2 Winter) and quarter 1..4.</summary>
     public string GetTimes(MissionData.Planet planet, int quarter) => (planet, quarter) switch
     {

@@ -42,15 +42,18 @@ public static class SaveLoadManager
         };
     }
 
+    public static Progress LoadProgress() => LoadProgress(null);
+
     /// <summary>
     /// Reads the save file. Never null and never throws for what is on disk: a missing file gives
     /// defaults; values out of range are clamped (logged; the file keeps them until the next save);
     /// a file that cannot be decoded is moved aside as "prog.qtx.damaged-&lt;UTC time&gt;" and
     /// defaults are returned; a file that cannot be read at all (permissions, I/O error, a link, a
     /// folder, a FIFO) is left alone and the defaults returned are marked so they are never saved
-    /// over it.
+    /// over it. A trouble <paramref name="previous"/> (the record in use) already stood for is not
+    /// reported again, so a run says it once.
     /// </summary>
-    public static Progress LoadProgress()
+    public static Progress LoadProgress(Progress? previous)
     {
         var state = Read(out var loaded, out var problem);
         switch (state)
@@ -59,8 +62,10 @@ public static class SaveLoadManager
                 Log.Info("File not found");
                 return new Progress();
             case FileState.Unreadable:
-                Log.Notice($"cannot read the save file ({problem}); progress is not saved until it is fixed ({DisplayPath})");
-                return new Progress { unreadableSave = problem };
+                var standIn = new Progress { unreadableSave = problem };
+                if (!AlreadyTold(previous, standIn))
+                    Log.Notice($"cannot read the save file ({problem}); progress is not saved until it is fixed ({DisplayPath})");
+                return standIn;
             case FileState.Loaded:
                 var fixes = ProgressRules.Clamp(loaded!);
                 Log.Info("Loaded Progress | str_timesfq1 " + Abbreviated(loaded!.str_timesfq1) + " | " + DisplayPath);
@@ -70,13 +75,23 @@ public static class SaveLoadManager
         }
         var aside = DataFolder.MoveAside(FilePath);
         var kept = aside != null ? "kept as " + Path.GetFileName(aside) : "could not be moved aside";
+        // A damaged file that stays in place is still the player's: never write over it.
+        var fresh = aside != null ? new Progress() : new Progress { unreadableSave = "it cannot be decoded and could not be moved aside" };
+        if (AlreadyTold(previous, fresh)) return fresh;
         // The player starts over: that is said on stderr too, with where the old file went.
         if (state == FileState.OtherClass)
             Log.Notice("Loaded Progress progress null, returning new, Path " + DisplayPath + " (" + problem + "; " + kept + ")");
         else
             Log.Notice("Damaged save file " + DisplayPath + " (" + problem + "), returning new; " + kept);
-        // A damaged file that stays in place is still the player's: never write over it.
-        return aside != null ? new Progress() : new Progress { unreadableSave = "it cannot be decoded and could not be moved aside" };
+        return fresh;
+    }
+
+    /// <summary>The same trouble as the record in use: the new stand-in keeps what the player was told.</summary>
+    static bool AlreadyTold(Progress? previous, Progress standIn)
+    {
+        if (standIn.unreadableSave == null || previous?.unreadableSave != standIn.unreadableSave) return false;
+        standIn.saveNoticeShown = previous.saveNoticeShown;
+        return true;
     }
 
     static string Abbreviated(string times) =>

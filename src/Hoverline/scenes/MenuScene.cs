@@ -308,6 +308,7 @@ public static class MenuScene
             m.coinText = ui.coinText;
             m.diamondText = ui.diamondText;
             m.saveNotice = ui.saveNotice;
+            m.saveNoticeBar = ui.saveNoticeBar;
             m.coinText2 = ui.upgradeCoinText;
             m.diamondText2 = ui.upgradeDiamondText;
             m.ratePrompt = ui.ratePrompt;

@@ -38,6 +38,7 @@ public sealed class MainMenu : Component
     public Text? coinText, diamondText;
     /// <summary>Says that progress is not being saved, while the save file cannot be read.</summary>
     public Text? saveNotice;
+    public SceneObject? saveNoticeBar;
 
     public const string SaveNoticeText = "Progress is not saved: the save file cannot be read (see hoverline.log)";
     public SceneObject? ratePrompt;
@@ -74,11 +75,11 @@ public sealed class MainMenu : Component
         var old = SceneObject.FindWithTagIncludingInactive("Delete");
         if (old != null) SceneObject.Destroy(old);
         UpdateCurrencyTexts();
-        if (saveNotice != null)
-        {
-            saveNotice.text = p.unreadableSave != null ? SaveNoticeText : "";
-            saveNotice.gameObject.SetActive(p.unreadableSave != null);
-        }
+        // Once a run for one trouble: the menu after each race would only repeat it.
+        bool tell = p.unreadableSave != null && !p.saveNoticeShown;
+        if (tell) p.saveNoticeShown = true;
+        if (saveNotice != null) saveNotice.text = tell ? SaveNoticeText : "";
+        saveNoticeBar?.SetActive(tell);
         int launches = Preferences.GetInt(LaunchTimesKey, 0);
         if (appLaunch)
         {

@@ -21,8 +21,9 @@ public sealed class MenuLayout
     public Canvas menuCanvas = null!;
     public SceneObject mainMenuPanel = null!;
     public Text coinText = null!, diamondText = null!;
-    /// <summary>One line under the top bar, shown only when progress cannot be saved.</summary>
+    /// <summary>One line under the top bar on its own bar, shown when progress cannot be saved.</summary>
     public Text saveNotice = null!;
+    public SceneObject saveNoticeBar = null!;
     public Button adButton = null!, optionsButton = null!, quitButton = null!;
     public Image levelCardAccent = null!;
     public Text levelText = null!, terrainText = null!, rewardText = null!, distanceText = null!, timeText = null!;
@@ -127,12 +128,6 @@ public sealed class MenuLayout
 
         diamondText = Pill(bar.transform, "Diamonds", s.diamond, new Vector2(-338, 0));
         coinText = Pill(bar.transform, "Coins", s.coin, new Vector2(-516, 0));
-
-        // Right of the level card, under the top bar.
-        saveNotice = UiFactory.Text(panel, "Save Notice", "", UiTheme.smallSize, TextAnchor.MiddleCenter, new Vector2(800, 34), UiTheme.warning);
-        saveNotice.outlineWidth = 2;
-        saveNotice.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(224, -100), new Vector2(800, 34));
-        saveNotice.gameObject.SetActive(false);
 
         // Level card
         var cardPanel = UiFactory.Panel(panel, "Level Card", new Vector2(400, 520), card);
@@ -371,6 +366,17 @@ public sealed class MenuLayout
         rateNo.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(24, 24), new Vector2(260, 68));
         rateQuestion.SetActive(false);
         ratePrompt.SetActive(false);
+
+        // Last on the dialog canvas, so it shows over the upgrade panel and the dialogs; just under the top bar.
+        var bar = UiFactory.Panel(root, "Save Notice", new Vector2(780, 28), Color.FromHex("#2A1E0AF2"));
+        bar.cornerRadius = 8;
+        bar.raycastTarget = false;
+        bar.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -91), new Vector2(780, 28));
+        saveNoticeBar = bar.gameObject;
+        saveNotice = UiFactory.Text(bar.transform, "Text", "", UiTheme.smallSize, TextAnchor.MiddleCenter, new Vector2(760, 28), UiTheme.warning);
+        saveNotice.raycastTarget = false;
+        saveNotice.rectTransform.Fill();
+        saveNoticeBar.SetActive(false);
     }
 
     // ---- The black fade used by drags and by the start of loading ----
