@@ -123,6 +123,22 @@ public sealed class DemoModeTests : IDisposable
         Assert.Equal(0, Preferences.GetInt(Minimap.prefKey, 1));
     }
 
+    [Fact]
+    public void A_wrecked_demo_bike_goes_back_to_the_menu_after_the_wreck_has_been_shown_a_while()
+    {
+        Start(new Progress { currentDiamonds = 40 }, demoAfter: 1f);
+        string record = Record(SaveLoadManager.progress!);
+        Assert.True(Until(() => DemoRunning && LapTimer.elapsedTime > 2, 4000), "the demo race did not start");
+        SceneObject.FindComponent<BikeCondition>()!.TakeDamage(1e9f);
+        Assert.True(BikeCondition.hasDestroyed);
+        // No ad is offered for the repair, and nobody repairs it.
+        Assert.Null(SceneObject.FindComponent<PauseMenu>()!.currentAd);
+        Seconds(DemoRace.finishSeconds - 0.5f);
+        Assert.False(Demo!.isLeaving);
+        Assert.True(Until(() => Watch != null, 600), "no menu after the wreck");
+        Assert.Equal(record, Record(SaveLoadManager.progress!));
+    }
+
     public static TheoryData<string, Action> Inputs => new()
     {
         { "a key", () => Input.SetKey(KeyCode.LeftShift, true) },

@@ -22,11 +22,11 @@ public sealed class IdleWatch : Component
     /// <summary>Loads the demo race of the shown level (its route is ready).</summary>
     public Action? startDemo;
 
-    float idle;
+    double quietSince = double.NaN;
     bool planning, started;
 
     /// <summary>Seconds of real time since the last input (or since the watch was held back).</summary>
-    public float idleFor => idle;
+    public float idleFor => double.IsNaN(quietSince) ? 0 : (float)(Time.realtimeSinceStartup - quietSince);
 
     /// <summary>True once the demo race is on its way.</summary>
     public bool hasStarted => started;
@@ -40,18 +40,18 @@ public sealed class IdleWatch : Component
     protected override void OnUpdate()
     {
         if (started || menu == null) return;
-        if (Input.activity || WaitsOnPlayer())
+        // Real time, not frame time: a long frame counts in full, a paused clock does not stop it.
+        if (double.IsNaN(quietSince) || Input.activity || WaitsOnPlayer())
         {
-            idle = 0;
-            planning = false;
+            Reset();
             return;
         }
-        idle += Time.unscaledDeltaTime;
+        float idle = idleFor;
         if (idle < after) return;
         // An ad is looked for only when the demo is due: no per-frame search through the scene.
         if (SceneObject.FindComponent<SponsorCard>() != null)
         {
-            idle = 0;
+            Reset();
             return;
         }
         if (!PlanetChanger.isPathReady)
@@ -68,8 +68,7 @@ public sealed class IdleWatch : Component
             {
                 // No route to race: the menu stays, and tries again after another idle spell.
                 Log.Info("No demo race: level " + menu.planetChanger.shownLevel + " has no route");
-                planning = false;
-                idle = 0;
+                Reset();
             }
             return;
         }
@@ -78,6 +77,12 @@ public sealed class IdleWatch : Component
         // From here the input belongs to the demo: a press while it loads opens nothing behind it.
         Input.muted = true;
         startDemo?.Invoke();
+    }
+
+    void Reset()
+    {
+        quietSince = Time.realtimeSinceStartup;
+        planning = false;
     }
 
     bool WaitsOnPlayer()
