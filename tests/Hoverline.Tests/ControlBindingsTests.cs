@@ -153,7 +153,7 @@ public sealed class ControlBindingsTests
     }
 
     [Fact]
-    public void A_rebound_gas_key_kept_in_the_preferences_mounts_the_rider_in_a_race_and_rebound_steer_keys_tilt()
+    public void Rebound_keys_work_in_a_race_from_the_preferences_and_when_changed_mid_race()
     {
         var dir = Directory.CreateTempSubdirectory("hoverline-bindings-");
         DataFolder.Override(dir.FullName);
@@ -186,6 +186,24 @@ public sealed class ControlBindingsTests
             Input.SetKey(KeyCode.J, true);
             for (int i = 0; i < 30; i++) input.Frame();
             Assert.True(Input.acceleration.X < -0.3f, $"tilt {Input.acceleration.X}");
+            Input.SetKey(KeyCode.J, false);
+
+            // Rebound mid-race, as the controls window does: the key that binds does not also brake.
+            var bindings = SceneObject.Find(DesktopKeys.objectName)!.GetComponent<DesktopKeys>()!.bindings;
+            var brake = SceneObject.Find("Brake Pedal")!.GetComponent<Pedal>()!;
+            bindings.capturing = true;
+            input.Frame();
+            Input.SetKey(KeyCode.K, true);
+            input.Frame();
+            Assert.Null(bindings.BindKey(ControlAction.Brake, 0, KeyCode.K));
+            bindings.capturing = false;
+            for (int i = 0; i < 3; i++) input.Frame();
+            Assert.NotSame(brake.pedalPushed, brake.image!.overrideSprite);
+            Input.SetKey(KeyCode.K, false);
+            input.Frame();
+            Input.SetKey(KeyCode.K, true);
+            input.Frame();
+            Assert.Same(brake.pedalPushed, brake.image!.overrideSprite);
         }
         finally { dir.Delete(recursive: true); }
     }

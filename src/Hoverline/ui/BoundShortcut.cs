@@ -1,16 +1,21 @@
 using Hoverline.Engine.Core;
-using Hoverline.game;
+using Hoverline.Engine.Input;
 using Hoverline.Engine.UI;
+using Hoverline.game;
 
 namespace Hoverline.ui;
 
-/// <summary>Keeps an on-screen control's keys and pad buttons on its action's bindings, also when they change mid-race.</summary>
+/// <summary>
+/// Keeps an on-screen control's keys and pad buttons on its action's bindings, also when they change
+/// mid-race; while the controls window waits for a key, the control takes none.
+/// </summary>
 public sealed class BoundShortcut : Component
 {
     public ControlBindings bindings = new();
     public ControlAction action;
     public KeyShortcut? shortcut;
     int shownVersion = -1;
+    bool shownQuiet;
 
     protected override void OnCreate() => Follow();
 
@@ -18,9 +23,15 @@ public sealed class BoundShortcut : Component
 
     void Follow()
     {
-        if (shortcut == null || shownVersion == bindings.version) return;
+        if (shortcut == null) return;
+        // The key that was just bound is still down: it presses the control only once let go and pressed again.
+        bool quiet = bindings.capturing || (shownQuiet && AnyHeld());
+        if (shownVersion == bindings.version && shownQuiet == quiet) return;
         shownVersion = bindings.version;
-        shortcut.keys = bindings.Keys(action).ToArray();
-        shortcut.buttons = bindings.Pads(action).ToArray();
+        shownQuiet = quiet;
+        shortcut.keys = shownQuiet ? [] : bindings.Keys(action).ToArray();
+        shortcut.buttons = shownQuiet ? [] : bindings.Pads(action).ToArray();
     }
+
+    bool AnyHeld() => bindings.Keys(action).Any(Input.GetKey) || bindings.Pads(action).Any(Input.GetButton);
 }
