@@ -116,31 +116,15 @@ public sealed class ControlBindings
     /// <summary>True while no key or button counts as a press (a binding is being made, or was just made).</summary>
     public bool quiet => isCapturing || suppressedFrame == Time.frameCount;
 
-    public bool KeyHeld(ControlAction a)
-    {
-        if (quiet) return false;
-        foreach (var k in current[(int)a].keys) if (Input.GetKey(k)) return true;
-        return false;
-    }
+    public bool KeyHeld(ControlAction a) => Any(current[(int)a].keys, Input.GetKey);
+    public bool KeyDown(ControlAction a) => Any(current[(int)a].keys, Input.GetKeyDown);
+    public bool PadHeld(ControlAction a) => Any(current[(int)a].pads, Input.GetButton);
+    public bool PadDown(ControlAction a) => Any(current[(int)a].pads, Input.GetButtonDown);
 
-    public bool KeyDown(ControlAction a)
+    bool Any<T>(T[] inputs, Func<T, bool> on)
     {
         if (quiet) return false;
-        foreach (var k in current[(int)a].keys) if (Input.GetKeyDown(k)) return true;
-        return false;
-    }
-
-    public bool PadHeld(ControlAction a)
-    {
-        if (quiet) return false;
-        foreach (var b in current[(int)a].pads) if (Input.GetButton(b)) return true;
-        return false;
-    }
-
-    public bool PadDown(ControlAction a)
-    {
-        if (quiet) return false;
-        foreach (var b in current[(int)a].pads) if (Input.GetButtonDown(b)) return true;
+        foreach (var i in inputs) if (on(i)) return true;
         return false;
     }
 
