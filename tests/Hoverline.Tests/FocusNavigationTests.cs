@@ -129,6 +129,7 @@ public class FocusNavigationTests
         { "purchase", true }, { "purchase", false },
         { "rating", true }, { "rating", false },
         { "options", true }, { "options", false },
+        { "help", true }, { "help", false },
     };
 
     [Theory]
@@ -153,6 +154,10 @@ public class FocusNavigationTests
             case "options":
                 ui.optionsButton.Press();
                 (shown, under) = (ui.optionsRoot.transform.GetChild(0).gameObject, ui.upgradePanel);
+                break;
+            case "help":
+                SceneObject.Find(DesktopKeys.objectName)!.GetComponent<DesktopKeys>()!.help!.Toggle();
+                (shown, under) = (SceneObject.Find("Help Window")!, ui.upgradePanel);
                 break;
         }
         f.input.Frame();

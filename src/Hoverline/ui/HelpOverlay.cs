@@ -84,6 +84,8 @@ public sealed class HelpOverlay : Component
         var shade = UiFactory.Image(canvas.transform, "Help Window", color: Color.FromHex("#05080DB3"));
         shade.rectTransform.Fill();
         window = shade.gameObject;
+        // Over everything, so the back key closes it before it reaches a panel or the pause.
+        window.AddComponent<FocusGroup>(g => g.onBack = Toggle);
         Fill();
         window.SetActive(false);
     }
