@@ -64,6 +64,10 @@ public class FocusNavigationTests
     {
         using var f = new MenuFixture(new Progress());
         var ui = f.menu.ui;
+        // On the newest level nothing lies below the planet: down keeps it, and never reaches the quit button.
+        Assert.False(ui.fastForwardButton.gameObject.activeInHierarchy);
+        Pad(f, GamepadButton.DpadDown);
+        Assert.Null(Focused());
         Pad(f, GamepadButton.DpadUp);
         Assert.Same(ui.optionsButton.gameObject, Focused());
         Pad(f, GamepadButton.A);

@@ -163,14 +163,21 @@ public sealed class FocusGroup : Component
         return true;
     }
 
-    // From the centre: up reaches the first control, down the last.
+    // From the centre: up reaches the first control above it, down the last one below (none: it stays).
     bool Enter(bool up)
     {
+        var own = GetComponent<RectTransform>();
+        float middle = own != null ? Centre(own.screenRect).Y : float.NaN;
         int n = items.Count;
         for (int k = 0; k < n; k++)
         {
             int i = up ? k : n - 1 - k;
-            if (Usable(items[i])) { SetIndex(i); Paint(); return true; }
+            if (!Usable(items[i])) continue;
+            float y = Centre(items[i].GetComponent<RectTransform>()!.screenRect).Y;
+            if (!float.IsNaN(middle) && (up ? y <= middle : y >= middle)) continue;
+            SetIndex(i);
+            Paint();
+            return true;
         }
         return false;
     }

@@ -27,7 +27,8 @@ public sealed class MenuKeys : Component
     {
         var ui = r.ui;
         Func<bool> loading = () => r.mainMenu.isLoading;
-        // The planet is the centre; up from it lands on the options, down on the newest-level button.
+        // The planet is the centre; up from it lands on the options, down on the newest-level button
+        // (and never on the quit button).
         ui.mainMenuPanel.AddComponent<FocusGroup>(g =>
         {
             g.allowNone = true;
