@@ -1,8 +1,6 @@
-using Hoverline.Engine.Audio;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Input;
 using Hoverline.Engine.UI;
-using Hoverline.data;
 using Hoverline.game;
 using Hoverline.ui;
 
@@ -220,20 +218,8 @@ public class FocusNavigationTests
         using var f = new RaceFlowFixture();
         FocusNavigator.Ensure(new ControlBindings());
         f.pauseScreen.AddComponent<FocusGroup>(g => g.onBack = f.timer.ClosePauseMenu);
-        var panel = UiFactory.Canvas("Canvas Options", 40).gameObject;
-        var window = UiFactory.Rect(panel.transform, "Options Window").gameObject;
-        var music = UiFactory.Slider(window.transform, "Music");
-        var options = panel.AddComponent<Options>(o =>
-        {
-            o.panel = window;
-            o.sliderMusic = music;
-            o.asMusic = new SceneObject("Race Music").AddComponent<AudioSource>();
-        });
+        var (options, window, music) = f.CarriedOptions();
         window.AddComponent<FocusGroup>(g => g.onBack = options.Close).Add(music);
-        options.OnSceneLoaded(SceneIndex.Race);
-        LoadProgress.canvasOptions = panel;
-        LoadProgress.optionsScript = options;
-        window.SetActive(false);
         f.RaceTo(5);
         f.Escape();
         Assert.True(f.timer.isOverlayShown);

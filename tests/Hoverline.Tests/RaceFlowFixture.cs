@@ -105,6 +105,25 @@ sealed class RaceFlowFixture : IDisposable
         timer.OnRaceFinished();
     }
 
+    /// <summary>The options panel as the menu hands it into the race: over the overlay, its window closed.</summary>
+    public (Options options, SceneObject window, Slider music) CarriedOptions()
+    {
+        var panel = UiFactory.Canvas("Canvas Options", 40).gameObject;
+        var window = UiFactory.Rect(panel.transform, "Options Window").gameObject;
+        var music = UiFactory.Slider(window.transform, "Music");
+        var options = panel.AddComponent<Options>(o =>
+        {
+            o.panel = window;
+            o.sliderMusic = music;
+            o.asMusic = new SceneObject("Race Music").AddComponent<Hoverline.Engine.Audio.AudioSource>();
+        });
+        options.OnSceneLoaded(SceneIndex.Race);
+        LoadProgress.canvasOptions = panel;
+        LoadProgress.optionsScript = options;
+        window.SetActive(false);
+        return (options, window, music);
+    }
+
     public void Escape()
     {
         Input.SetKey(KeyCode.Escape, true);

@@ -261,20 +261,7 @@ public sealed class RaceFlowTests
     public void Options_over_the_pause_overlay_close_to_the_standing_clock(string way, bool whileMusicRestarts)
     {
         using var f = new RaceFlowFixture();
-        var panel = new SceneObject("Canvas Options");
-        var window = new SceneObject("Options Window", panel.transform);
-        var canvas = UiFactory.Canvas("Options Canvas");
-        var music = UiFactory.Slider(canvas.transform, "Music");
-        var options = panel.AddComponent<Options>(o =>
-        {
-            o.panel = window;
-            o.sliderMusic = music;
-            o.asMusic = new SceneObject("Race Music").AddComponent<AudioSource>();
-        });
-        options.OnSceneLoaded(SceneIndex.Race);
-        LoadProgress.canvasOptions = panel;
-        LoadProgress.optionsScript = options;
-        window.SetActive(false);
+        var (options, _, music) = f.CarriedOptions();
         f.RaceTo(5);
         f.Escape();
         Assert.True(f.timer.isOverlayShown);
