@@ -45,6 +45,23 @@ public class MinimapTests
     }
 
     [Fact]
+    public void The_map_paints_a_solid_panel_first_so_the_world_behind_never_shows_through()
+    {
+        using var game = GameHost.Headless();
+        var rider = new SceneObject("Bike");
+        rider.transform.position = route[10];
+        var map = Hoverline.scenes.RaceHud.BuildMinimap(() => route, rider.transform, null, new Hoverline.game.ControlBindings(), alwaysShown: true);
+        var painter = new Hoverline.Engine.Backends.Headless.HeadlessUiPainter();
+        Hoverline.Engine.UI.UiSystem.Render(painter);
+        var box = map.rectTransform.screenRect;
+        var inside = painter.calls.Where(c => c.rect.x >= box.x - 0.5f && c.rect.xMax <= box.xMax + 0.5f && c.rect.y >= box.y - 0.5f && c.rect.yMax <= box.yMax + 0.5f).ToList();
+        Assert.True(inside.Count > 10, "the map drew its route");
+        Assert.Equal(Hoverline.Engine.Backends.Headless.UiDrawKind.FillRect, inside[0].kind);
+        Assert.Equal(box, inside[0].rect);
+        Assert.Equal(1f, inside[0].color.a);
+    }
+
+    [Fact]
     public void M_and_a_tap_of_Back_toggle_the_map_and_the_choice_is_kept_while_Back_held_is_left_to_the_restart()
     {
         var dir = Directory.CreateTempSubdirectory("hoverline-map-");

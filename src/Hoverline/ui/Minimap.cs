@@ -31,7 +31,7 @@ public sealed class Minimap : Graphic
     public GhostRider? ghost;
     public ControlBindings bindings = new();
 
-    public static readonly Color backdrop = Color.FromHex("#0B111AE6"), routeColor = Color.FromHex("#E8EEF5D0"),
+    public static readonly Color backdrop = Color.FromHex("#0B111A"), routeColor = Color.FromHex("#E8EEF5D0"),
         riderColor = Color.FromHex("#FFD447"), ghostColor = Color.FromHex("#7FE0FFD0"), enemyColor = Color.FromHex("#FF5A4A"),
         finishLight = Color.white, finishDark = Color.FromHex("#1A1F26");
 
@@ -127,6 +127,7 @@ public sealed class Minimap : Graphic
     {
         if (!shown || rider == null) return;
         Color A(Color c) => c with { a = c.a * groupAlpha };
+        // Solid: trees and signs behind the corner must not show through the map.
         painter.FillRect(rect, A(backdrop), 10 * scale);
         painter.StrokeRect(rect, A(new Color(1, 1, 1, 0.12f)), 1.5f * scale, 10 * scale);
         float half = MathF.Min(rect.width, rect.height) / 2 - 6 * scale;
