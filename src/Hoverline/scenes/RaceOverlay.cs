@@ -59,8 +59,8 @@ public static class RaceOverlay
         r.restart = Row(box.transform, "Restart", 1, UiTheme.panelLight);
         r.menu = Row(box.transform, "Menu", 2, UiTheme.panelLight);
         r.options = Row(box.transform, "Options", 3, UiTheme.panelLight);
-        // Back resumes, as the pause key does.
-        pause.gameObject.AddComponent<FocusGroup>(g => g.onBack = () => r.resume.Press()).Add(r.resume, r.restart, r.menu, r.options, r.repair, r.adRepair);
+        // Back resumes, as the pause key does (and, like it, not over a wreck).
+        pause.gameObject.AddComponent<FocusGroup>(g => g.onBack = () => { if (!LapTimer.lockMenu) r.resume.Press(); }).Add(r.resume, r.restart, r.menu, r.options, r.repair, r.adRepair);
         pause.gameObject.SetActive(false);
 
         // ---- Finish screen ----
