@@ -298,7 +298,8 @@ public sealed class FocusGroup : Component
         if (!ownOutline.ContainsKey(want)) ownOutline[want] = (image.outlineColor, image.outlineWidth, image.cornerRadius);
         image.outlineColor = markColor;
         image.outlineWidth = markWidth;
-        // A ring round an invisible row (a switch with its label, a slider) gets the panels' rounded corners.
-        if (image.color.a == 0) image.cornerRadius = MathF.Max(image.cornerRadius, markRadius);
+        // A ring round an invisible row (a switch with its label, a slider) or a picture gets the panels'
+        // rounded corners; the corners shape only the ring there.
+        if (image.color.a == 0 || image.activeSprite != null) image.cornerRadius = MathF.Max(image.cornerRadius, markRadius);
     }
 }
