@@ -45,17 +45,14 @@ public sealed class DesktopKeys : Component
     {
         if (bindings.Down(ControlAction.Screenshot)) TakeScreenshot();
         // Alt+Enter stays the full-screen switch whatever the binding.
-        if (bindings.Down(ControlAction.FullScreen) || (AltHeld() && Input.GetKeyDown(KeyCode.Return) && !bindings.capturing)) ToggleFullscreen();
+        if (bindings.Down(ControlAction.FullScreen) || (AltHeld() && Input.GetKeyDown(KeyCode.Return) && !bindings.quiet)) ToggleFullscreen();
         bool helpHeld = startHold.Held(holdSeconds);
         if (bindings.KeyDown(ControlAction.Help) || helpHeld) help?.Toggle();
     }
 
     static bool AltHeld() => Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt);
 
-    /// <summary>Enter pressed this frame to confirm: Alt+Enter is the full-screen switch, not a press.</summary>
-    public static bool EnterPressed() => Input.GetKeyDown(KeyCode.Return) && !AltHeld();
-
-    /// <summary>A confirm key went down this frame (not the Enter of Alt+Enter).</summary>
+    /// <summary>A confirm key went down this frame: the Enter of Alt+Enter is the full-screen switch, not a press.</summary>
     public static bool ConfirmKeyPressed(ControlBindings bindings) => bindings.KeyDown(ControlAction.Confirm) && !(AltHeld() && Input.GetKeyDown(KeyCode.Return));
 
     public void TakeScreenshot()
