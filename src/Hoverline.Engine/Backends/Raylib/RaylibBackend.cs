@@ -79,6 +79,9 @@ public sealed class RaylibBackend : IBackend
 
     readonly string gpu;
     World? reportedTo;
+    const int dpiRefreshFrames = 60;
+    int dpiFramesLeft;
+    float dpi = 96f;
 
     public bool quitRequested { get; set; }
 
@@ -87,9 +90,17 @@ public sealed class RaylibBackend : IBackend
     // The window belongs to the process, the screen figures to the world being run in it.
     void UpdateScreen(World world)
     {
-        world.screenWidth = Raylib_cs.Raylib.GetScreenWidth();
-        world.screenHeight = Raylib_cs.Raylib.GetScreenHeight();
-        world.screenDpi = MonitorDpi();
+        int w = Raylib_cs.Raylib.GetScreenWidth(), h = Raylib_cs.Raylib.GetScreenHeight();
+        // The monitor queries are round trips to the X server (about a millisecond a frame on a busy
+        // machine): asked again once a second, or at once when the window changes size.
+        if (--dpiFramesLeft <= 0 || w != world.screenWidth || h != world.screenHeight || reportedTo != world)
+        {
+            dpi = MonitorDpi();
+            dpiFramesLeft = dpiRefreshFrames;
+        }
+        world.screenWidth = w;
+        world.screenHeight = h;
+        world.screenDpi = dpi;
         world.graphicsDeviceName = gpu;
         if (reportedTo == world) return;
         reportedTo = world;
