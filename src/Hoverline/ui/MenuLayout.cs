@@ -414,7 +414,7 @@ public sealed class MenuLayout
         lockTrackToggle.gameObject.SetActive(false);
         controlsButton = UiFactory.Button(box.transform, "Controls", "CONTROLS", null, new Vector2(200, 48), UiTheme.panelLight);
         controlsButton.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(30, 24), new Vector2(200, 48));
-        var keys = UiFactory.Text(box.transform, "Keys", "F1 shows them in the game",
+        var keys = UiFactory.Text(box.transform, "Keys", "F1 shows them anywhere",
             UiTheme.smallSize, TextAnchor.MiddleLeft, new Vector2(320, 40), UiTheme.textDim);
         keys.rectTransform.Place(new Vector2(0, 0), new Vector2(250, 28), new Vector2(320, 40));
         optionsFocus = shade.gameObject.AddComponent<FocusGroup>(g => g.onBack = () => optionsClose.Press());
