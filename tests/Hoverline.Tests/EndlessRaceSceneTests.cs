@@ -36,6 +36,10 @@ public class EndlessRaceSceneTests
         Assert.Equal(MapGenerator.textureData!.layers.Length, SceneObject.FindComponent<MapGenerator>()!.terrainMaterial!.GetInt("layerCount"));
         Assert.True(MapGenerator.textureData.layers.Length > 0);
         Assert.Equal(81, Convert.ToInt32(RunStats.Snapshot()["chunksCreated"]));
+        // The course has the goal the map generator picked for the level.
+        var goal = SceneObject.FindComponent<MapGenerator>()!.racingGoal;
+        Assert.NotEqual(Vector2.Zero, goal);
+        Assert.Equal(new Vector3(goal.X, 0, goal.Y), player!.GetComponent<Hoverline.track.Track>()!.targetPosition);
 
         // Dropped onto the start chunk: on the ground plus the parked height and half a metre.
         Assert.True(Physics.Raycast(player!.transform.position + Vector3.UnitY * 500, -Vector3.UnitY, out var hit, 1000, TerrainChunk.layerMask));

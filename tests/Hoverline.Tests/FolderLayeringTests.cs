@@ -126,6 +126,7 @@ public class FolderLayeringTests
         ["art.models"] = ["data", "art.surfaces"],
         ["art.textures"] = ["data", "art.surfaces"],
         ["art.sounds"] = ["data", "art.surfaces"],
+        ["terrain"] = ["data", "work", .. art],
         ["route"] = ["data", "work", .. art, "terrain"],
         ["enemies"] = [.. belowGame, "game", "bike"],
         ["ui"] = belowUi,
@@ -141,6 +142,7 @@ public class FolderLayeringTests
     [InlineData("art.models")]
     [InlineData("art.textures")]
     [InlineData("art.sounds")]
+    [InlineData("terrain")]
     [InlineData("route")]
     [InlineData("enemies")]
     [InlineData("ui")]

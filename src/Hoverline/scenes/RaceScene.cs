@@ -161,7 +161,6 @@ public static class RaceScene
             m.terrainMaterial = material;
             m.layerTexturesReady = layerTextures;
             m.turretPool = pools[ObjectPooler.TURRET];
-            m.player = player;
             m.skyboxForest = skies[0];
             m.skyboxDesert = skies[1];
             m.skyboxWinter = skies[2];

@@ -43,7 +43,6 @@ public sealed class MapGenerator : Component
     public Vector2 racingGoal;
     public Material? skyboxDesert, skyboxForest, skyboxWinter;
     public ObjectPool? turretPool;
-    public SceneObject? player;
     /// <summary>Finishes when the layer textures exist (they are generated on a worker); null when they already do.</summary>
     public Task? layerTexturesReady;
 
@@ -94,8 +93,6 @@ public sealed class MapGenerator : Component
         if (missionData != null && terrainData != null)
         {
             racingGoal = RacingGoal(missionData.angleSeed, missionData.raceDst, terrainData.metersVertSpacing);
-            var track = player?.GetComponent<Hoverline.track.Track>();
-            if (track != null) track.targetPosition = new Vector3(racingGoal.X, 0, racingGoal.Y);
         }
     }
 

@@ -64,7 +64,7 @@ public sealed class Track : Component
     Vector3 dirToNextPlacement, orthoDirPlacement, bottomLeft;
     float regionWidth;
     SceneObject? go;
-    /// <summary>The race goal on the ground, handed over by the map generator.</summary>
+    /// <summary>The race goal on the ground, as the map generator picks it for the level.</summary>
     public Vector3 targetPosition;
 
     // Following the rider.
@@ -104,6 +104,11 @@ public sealed class Track : Component
     {
         var mission = MapGenerator.missionData;
         curveWidth = mission?.curveWidth ?? 0;
+        if (mission != null && MapGenerator.terrainData is { } terrain)
+        {
+            var goal = MapGenerator.RacingGoal(mission.angleSeed, mission.raceDst, terrain.metersVertSpacing);
+            targetPosition = new Vector3(goal.X, 0, goal.Y);
+        }
         ownClock = 0;
         lmRock = 1 << rockLayer;
         timeRectPos = new Vector3(-2.6f, 0, 0);
