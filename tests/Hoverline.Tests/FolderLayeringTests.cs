@@ -128,6 +128,8 @@ public class FolderLayeringTests
         ["art.sounds"] = ["data", "art.surfaces"],
         ["terrain"] = ["data", "work", .. art],
         ["route"] = ["data", "work", .. art, "terrain"],
+        // The autopilot lines up drones and a wreck borrows the enemies' blast: still crossing upwards.
+        ["bike"] = [.. belowGame, "game", "enemies"],
         ["enemies"] = [.. belowGame, "game", "bike"],
         ["ui"] = belowUi,
         ["scenes"] = [.. belowUi, "ui", "tools"],
@@ -144,6 +146,7 @@ public class FolderLayeringTests
     [InlineData("art.sounds")]
     [InlineData("terrain")]
     [InlineData("route")]
+    [InlineData("bike")]
     [InlineData("enemies")]
     [InlineData("ui")]
     [InlineData("scenes")]

@@ -3,7 +3,6 @@ using System.Numerics;
 using Hoverline.data;
 using Hoverline.enemies;
 using Hoverline.Engine.Audio;
-using Hoverline.ui;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Physics;
 using Hoverline.Engine.Rendering;
@@ -11,7 +10,6 @@ using Hoverline.Engine.Rendering.CameraRig;
 using Hoverline.Engine.UI;
 using Hoverline.game;
 using Hoverline.terrain;
-using Hoverline.track;
 
 namespace Hoverline.bike;
 
@@ -41,7 +39,7 @@ public sealed class BikeCondition : Component
     /// <summary>The bike's engine and wind, started again with the music after a repair.</summary>
     public Sound? soundScript;
     public VirtualCamera? followCamera, staticCamera;
-    public TrackChecker? trackCheckerScript;
+    public ICourseWatch? trackCheckerScript;
     public LapTimer? lapTimerScript;
     public Fire? fireScript;
     public Pedal? gasPedalScript, brakePedalScript;
@@ -208,9 +206,8 @@ public sealed class BikeCondition : Component
         strafeScript?.setStrafeInput(0);
         if (trackCheckerScript != null)
         {
-            trackCheckerScript.StopRoutine(trackCheckerScript.reExpansion);
             StopRoutine(backOnTrackWatch);
-            trackCheckerScript.reExpansion = trackCheckerScript.StartRoutine(trackCheckerScript.ExpandSphereCollider());
+            trackCheckerScript.ExpandAgain();
         }
     }
 
@@ -225,7 +222,7 @@ public sealed class BikeCondition : Component
         double start = Time.time;
         while (Time.time - start < secondsAfterOutOfBoundsRepair)
         {
-            if (trackCheckerScript != null && trackCheckerScript.numTrackMarkers > 0) yield break;
+            if (trackCheckerScript is { isOnCourse: true }) yield break;
             yield return null;
         }
         TakeDamage(bikeHitpoints);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hoverline.art.sounds;
+using Hoverline.bike;
 using Hoverline.data;
 using Hoverline.Engine.Audio;
 using Hoverline.Engine.Core;
@@ -199,7 +200,7 @@ public static class RaceOverlay
         {
             v.bindings = riding.bindings;
             v.followCamera = riding.followCamera;
-            v.bikeCamera = riding.followCamera.GetComponent<Hoverline.bike.BikeCamera>();
+            v.bikeCamera = riding.followCamera.GetComponent<BikeCamera>();
             v.stillCamera = riding.staticCamera;
             v.finishScreen = r.finishScreen;
         });

@@ -11,7 +11,7 @@ namespace Hoverline.track;
 /// Watches whether the bike is on the course: a large trigger sphere around it counts the course
 /// markers it overlaps; with none left a countdown starts, and running out of it wrecks the bike.
 /// </summary>
-public sealed class TrackChecker : Component
+public sealed class TrackChecker : Component, ICourseWatch
 {
     public int secondsToGetOnTrack = 5;
     public int numTrackMarkers;
@@ -65,6 +65,15 @@ public sealed class TrackChecker : Component
     {
         yield return new WaitSeconds(secondsToGetOnTrack);
         bikeCondition?.TakeDamage(bikeCondition.bikeHitpoints);
+    }
+
+    public bool isOnCourse => numTrackMarkers > 0;
+
+    /// <summary>Replaces a running re-expansion with a new one.</summary>
+    public void ExpandAgain()
+    {
+        StopRoutine(reExpansion);
+        reExpansion = StartRoutine(ExpandSphereCollider());
     }
 
     public IEnumerator ExpandSphereCollider()

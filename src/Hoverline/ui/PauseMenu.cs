@@ -240,11 +240,7 @@ public sealed class PauseMenu : Component, IPauseActions
             orientationScript.upsideDown = false;
         }
         if (trackScript != null) trackScript.raceFinishedDetected = false;
-        if (trackCheckerScript != null)
-        {
-            trackCheckerScript.StopRoutine(trackCheckerScript.reExpansion);
-            trackCheckerScript.reExpansion = trackCheckerScript.StartRoutine(trackCheckerScript.ExpandSphereCollider());
-        }
+        trackCheckerScript?.ExpandAgain();
     }
 
     IEnumerator SlowStart()

@@ -1,10 +1,9 @@
-using Hoverline.bike;
 using Hoverline.data;
 using Hoverline.Engine.Audio;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Physics;
 
-namespace Hoverline.ui;
+namespace Hoverline.bike;
 
 /// <summary>The bike's engine and wind: pitch and volume follow the throttle and the speed.</summary>
 public sealed class Sound : Component
