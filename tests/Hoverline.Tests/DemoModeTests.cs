@@ -76,6 +76,8 @@ public sealed class DemoModeTests : IDisposable
     static DemoRace? Demo => SceneObject.FindComponent<DemoRace>();
     static bool DemoRunning => Demo != null && ThreadedDataRequester.ready;
 
+    static bool Shown(string name) => SceneObject.FindIncludingInactive(name)?.activeInHierarchy == true;
+
     void Press(KeyCode key)
     {
         Input.SetKey(key, true);
@@ -135,6 +137,7 @@ public sealed class DemoModeTests : IDisposable
         Assert.Null(SceneObject.FindComponent<PauseMenu>()!.currentAd);
         Seconds(DemoRace.finishSeconds - 0.5f);
         Assert.False(Demo!.isLeaving);
+        Assert.False(Shown("Pause Screen"));
         Assert.True(Until(() => Watch != null, 600), "no menu after the wreck");
         Assert.Equal(record, Record(SaveLoadManager.progress!));
     }
@@ -205,9 +208,13 @@ public sealed class DemoModeTests : IDisposable
 
         Assert.True(Until(() => DemoRunning, 4000), "the demo race did not load");
         var timer = SceneObject.FindComponent<LapTimer>()!;
-        string? outcome = null;
-        Assert.True(Until(() => (outcome ??= timer.outcome) != null && Watch != null, 12_000), "the demo did not finish and come back");
-        Assert.Equal("won", outcome);
+        Assert.True(Until(() => timer.outcome != null, 8000), "the demo race was not decided");
+        Assert.Equal("won", timer.outcome);
+        // The finish camera shows the finish, without a screen of unlocks and rewards that are not the player's.
+        Seconds(DemoRace.finishSeconds / 2);
+        Assert.False(Shown("Finish Screen"));
+        Assert.True(Shown("Demo Banner"));
+        Assert.True(Until(() => Watch != null, 600), "the demo did not come back");
         // Back in the menu, with the diamonds and levels as before and the folder untouched.
         Assert.Equal(record, Record(SaveLoadManager.progress!));
         Assert.Equal(1, Watch!.menu!.planetChanger.shownLevel);

@@ -201,6 +201,7 @@ public static class RaceScene
             overlay.pauseMenu.offersAds = false;
             RaceHud.BuildDemoBanner().AddComponent<DemoRace>(d =>
             {
+                d.screens = new[] { overlay.finishScreen, overlay.pauseScreen };
                 d.pauseMenu = overlay.pauseMenu;
                 d.lapTimer = riding.lapTimer;
                 d.timeToWin = mission.timeToWin;
