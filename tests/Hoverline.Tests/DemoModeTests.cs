@@ -78,6 +78,14 @@ public sealed class DemoModeTests : IDisposable
 
     static bool Shown(string name) => SceneObject.FindIncludingInactive(name)?.activeInHierarchy == true;
 
+    /// <summary>The texts the widget layer paints now, leaving out those drawn fully transparent.</summary>
+    static string[] Painted()
+    {
+        var painter = new HeadlessUiPainter();
+        UiSystem.Render(painter);
+        return painter.calls.Where(c => c.kind == UiDrawKind.Text && c.color.a > 0.01f).Select(c => c.text!).ToArray();
+    }
+
     void Press(KeyCode key)
     {
         Input.SetKey(key, true);
@@ -137,7 +145,8 @@ public sealed class DemoModeTests : IDisposable
         Assert.Null(SceneObject.FindComponent<PauseMenu>()!.currentAd);
         Seconds(DemoRace.finishSeconds - 0.5f);
         Assert.False(Demo!.isLeaving);
-        Assert.False(Shown("Pause Screen"));
+        Assert.True(Shown("Pause Screen"));
+        Assert.DoesNotContain("Restart", Painted());
         Assert.True(Until(() => Watch != null, 600), "no menu after the wreck");
         Assert.Equal(record, Record(SaveLoadManager.progress!));
     }
@@ -210,10 +219,13 @@ public sealed class DemoModeTests : IDisposable
         var timer = SceneObject.FindComponent<LapTimer>()!;
         Assert.True(Until(() => timer.outcome != null, 8000), "the demo race was not decided");
         Assert.Equal("won", timer.outcome);
-        // The finish camera shows the finish, without a screen of unlocks and rewards that are not the player's.
+        // The finish camera circles the finish, without a screen of unlocks and rewards that are not the player's.
         Seconds(DemoRace.finishSeconds / 2);
-        Assert.False(Shown("Finish Screen"));
-        Assert.True(Shown("Demo Banner"));
+        Assert.True(Shown("Finish Screen"));
+        var seen = Painted();
+        Assert.Contains("DEMO", seen);
+        Assert.DoesNotContain("Next Level", seen);
+        Assert.DoesNotContain("Restart", seen);
         Assert.True(Until(() => Watch != null, 600), "the demo did not come back");
         // Back in the menu, with the diamonds and levels as before and the folder untouched.
         Assert.Equal(record, Record(SaveLoadManager.progress!));

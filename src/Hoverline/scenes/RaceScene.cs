@@ -199,9 +199,12 @@ public static class RaceScene
         if (launch.demo)
         {
             overlay.pauseMenu.offersAds = false;
+            // The finish camera still circles the finish, but the screens over it stay unseen: their
+            // unlocks, rewards and repairs are not the player's.
+            foreach (var screen in new[] { overlay.finishScreen, overlay.pauseScreen })
+                screen.AddComponent<Engine.UI.CanvasGroup>(g => { g.alpha = 0; g.interactable = false; g.blocksRaycasts = false; });
             RaceHud.BuildDemoBanner().AddComponent<DemoRace>(d =>
             {
-                d.screens = new[] { overlay.finishScreen, overlay.pauseScreen };
                 d.pauseMenu = overlay.pauseMenu;
                 d.lapTimer = riding.lapTimer;
                 d.timeToWin = mission.timeToWin;

@@ -22,11 +22,6 @@ public sealed class DemoRace : Component
     public PauseMenu? pauseMenu;
     public LapTimer? lapTimer;
     public float timeToWin;
-    /// <summary>
-    /// The finish screen and the pause overlay: a demo shows the finish camera without them, whose
-    /// unlocks, rewards and repairs are not the player's.
-    /// </summary>
-    public SceneObject[] screens = Array.Empty<SceneObject>();
 
     int frames;
     float over, waited;
@@ -41,11 +36,6 @@ public sealed class DemoRace : Component
     protected override void OnEnable() => Input.muted = true;
 
     protected override void OnDisable() => Input.muted = false;
-
-    protected override void OnLateUpdate()
-    {
-        foreach (var s in screens) if (s.activeSelfFlag) s.SetActive(false);
-    }
 
     protected override void OnUpdate()
     {
