@@ -1,6 +1,8 @@
 using Hoverline.bike;
 using Hoverline.data;
+using Hoverline.Engine.Backends.Headless;
 using Hoverline.Engine.Core;
+using Hoverline.Engine.Input;
 using Hoverline.Engine.Services;
 using Hoverline.Engine.UI;
 using Hoverline.game;
@@ -9,7 +11,7 @@ using Hoverline.terrain;
 
 namespace Hoverline.Tests;
 
-/// <summary>The race's finish screen and wreck overlay: whichever buttons a race ends with sit centred on their card.</summary>
+/// <summary>The race's finish screen and wreck overlay: whichever buttons a race ends with sit centred on their card, and a wreck is not resumed.</summary>
 public sealed class RaceOverlayLayoutTests
 {
     [Theory]
@@ -18,7 +20,86 @@ public sealed class RaceOverlayLayoutTests
     [InlineData(1024, 768, "won")]
     [InlineData(1280, 720, "wreck")]
     [InlineData(1024, 768, "wreck")]
-    public void The_shown_buttons_sit_centred_on_the_card(int width, int height, string ending)
+    public void The_shown_buttons_sit_centred_on_the_card(int width, int height, string ending) => InRace(width, height, (game, timer) =>
+    {
+        SceneObject screen, row;
+        if (ending == "wreck")
+        {
+            BikeCondition.hasDestroyed = true;
+            timer.OnBikeDestroyed();
+            screen = timer.pauseScreen!;
+            row = SceneObject.FindIncludingInactive("Repair Row")!;
+        }
+        else
+        {
+            MapGenerator.missionData!.timeToWin = 100;
+            timer.times[3] = ending == "won" ? 90 : 110;
+            timer.OnRaceFinished();
+            screen = timer.finishScreen!;
+            row = SceneObject.FindIncludingInactive("Buttons")!;
+            // The buttons come in after the outcome has been shown.
+            Assert.True(game.StepUntil(() => row.activeInHierarchy, 600));
+        }
+        // The row lines up its buttons when the widgets are next walked.
+        new MenuInput(game).Frame();
+        var card = Rect(screen.transform.Find("Panel")!.gameObject);
+        var shown = Enumerable.Range(0, row.transform.childCount).Select(i => row.transform.GetChild(i).gameObject)
+            .Where(b => b.activeInHierarchy).ToList();
+        Assert.Equal(ending switch { "won" => 3, "wreck" => 1, _ => 2 }, shown.Count);
+        var rects = shown.Select(Rect).ToList();
+        float left = rects.Min(r => r.x), right = rects.Max(r => r.xMax);
+        Assert.True(MathF.Abs((left + right) / 2 - (card.x + card.xMax) / 2) < 1f,
+            $"{ending} at {width}x{height}: buttons span {left:F0}..{right:F0}, card {card.x:F0}..{card.xMax:F0}");
+        for (int i = 0; i < rects.Count; i++)
+        {
+            Assert.True(rects[i].x >= card.x && rects[i].xMax <= card.xMax && rects[i].y >= card.y && rects[i].yMax <= card.yMax, $"{shown[i].name} leaves the card");
+            if (i > 0) Assert.True(rects[i].x >= rects[i - 1].xMax, $"{shown[i].name} overlaps {shown[i - 1].name}");
+        }
+    });
+
+    [Fact]
+    public void Over_a_wreck_the_overlay_cannot_be_resumed_by_mouse_keys_or_pad()
+    {
+        InRace(1280, 720, (game, timer) =>
+        {
+            var input = new MenuInput(game);
+            var resume = SceneObject.FindIncludingInactive("Resume")!.GetComponent<Button>()!;
+            var group = timer.pauseScreen!.GetComponent<FocusGroup>()!;
+            timer.OpenPauseMenu();
+            input.Frame();
+            Assert.Equal(resume.gameObject, group.focused);
+            timer.ClosePauseMenu();
+
+            BikeCondition.hasDestroyed = true;
+            timer.OnBikeDestroyed();
+            input.Frame();
+            Assert.NotEqual(resume.gameObject, group.focused);
+            var centre = resume.rectTransform.screenRect.center;
+            input.Press(centre.X, centre.Y);
+            input.Release();
+            resume.Press();
+            input.Key(KeyCode.Escape);
+            Input.SetGamepadButton(GamepadButton.B, true);
+            input.Frame();
+            Input.SetGamepadButton(GamepadButton.B, false);
+            input.Frame();
+            Assert.True(timer.pauseScreen.activeSelfFlag);
+            Assert.True(LapTimer.lockMenu);
+
+            // Once repaired, the next pause can be resumed again.
+            LapTimer.lockMenu = false;
+            BikeCondition.hasDestroyed = false;
+            timer.ClosePauseMenu();
+            timer.OpenPauseMenu();
+            input.Frame();
+            Assert.Equal(resume.gameObject, group.focused);
+            resume.Press();
+            Assert.False(timer.pauseScreen.activeSelfFlag);
+        });
+    }
+
+    /// <summary>An autopilot race at the given screen size, offline, a moment after its start.</summary>
+    static void InRace(int width, int height, Action<HeadlessGame, LapTimer> body)
     {
         var dir = Directory.CreateTempSubdirectory("hoverline-overlay-");
         DataFolder.Override(dir.FullName);
@@ -33,40 +114,7 @@ public sealed class RaceOverlayLayoutTests
             SceneManager.Register(SceneIndex.Race, "Race", scene => RaceScene.Build(scene, new Launch { autopilot = true }));
             SceneManager.LoadSceneAsync(SceneIndex.Race);
             Assert.True(game.StepUntil(() => LapTimer.elapsedTime > 0.5f, 3000));
-            var timer = SceneObject.FindComponent<LapTimer>()!;
-            SceneObject screen, row;
-            if (ending == "wreck")
-            {
-                BikeCondition.hasDestroyed = true;
-                timer.OnBikeDestroyed();
-                screen = timer.pauseScreen!;
-                row = SceneObject.FindIncludingInactive("Repair Row")!;
-            }
-            else
-            {
-                MapGenerator.missionData!.timeToWin = 100;
-                timer.times[3] = ending == "won" ? 90 : 110;
-                timer.OnRaceFinished();
-                screen = timer.finishScreen!;
-                row = SceneObject.FindIncludingInactive("Buttons")!;
-                // The buttons come in after the outcome has been shown.
-                Assert.True(game.StepUntil(() => row.activeInHierarchy, 600));
-            }
-            // The row lines up its buttons when the widgets are next walked.
-            new MenuInput(game).Frame();
-            var card = Rect(screen.transform.Find("Panel")!.gameObject);
-            var shown = Enumerable.Range(0, row.transform.childCount).Select(i => row.transform.GetChild(i).gameObject)
-                .Where(b => b.activeInHierarchy).ToList();
-            Assert.Equal(ending switch { "won" => 3, "wreck" => 1, _ => 2 }, shown.Count);
-            var rects = shown.Select(Rect).ToList();
-            float left = rects.Min(r => r.x), right = rects.Max(r => r.xMax);
-            Assert.True(MathF.Abs((left + right) / 2 - (card.x + card.xMax) / 2) < 1f,
-                $"{ending} at {width}x{height}: buttons span {left:F0}..{right:F0}, card {card.x:F0}..{card.xMax:F0}");
-            for (int i = 0; i < rects.Count; i++)
-            {
-                Assert.True(rects[i].x >= card.x && rects[i].xMax <= card.xMax && rects[i].y >= card.y && rects[i].yMax <= card.yMax, $"{shown[i].name} leaves the card");
-                if (i > 0) Assert.True(rects[i].x >= rects[i - 1].xMax, $"{shown[i].name} overlaps {shown[i - 1].name}");
-            }
+            body(game, SceneObject.FindComponent<LapTimer>()!);
         }
         finally
         {

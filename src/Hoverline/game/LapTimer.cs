@@ -62,6 +62,8 @@ public sealed class LapTimer : Component
     public Text? textTime, textComparison, textThisRace, textBest;
     public Text? textOutcome, textReward, textLevel, textTimeToWin, textRewardOverlay, textRepairButton;
     public SceneObject? goPersonalBest, pauseScreen, finishScreen, goRepairButton, goAdRepairButton, goNextButton;
+    /// <summary>The overlay's resume: a wrecked bike is put back only by a repair, so it is greyed out over a wreck.</summary>
+    public Selectable? resumeButton;
     /// <summary>The finish screen's slide-in (switched off for a loss).</summary>
     public Component? slideIn;
     public AudioClip? clipSuccess, clipFailure;
@@ -271,6 +273,7 @@ public sealed class LapTimer : Component
     {
         paused = true;
         pauseMenuScript?.RestartChecker();
+        if (resumeButton != null) resumeButton.interactable = !lockMenu;
         pauseScreen?.SetActive(true);
         if (asMusic != null && asMusic.isPlaying)
         {

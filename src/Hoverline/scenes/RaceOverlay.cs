@@ -163,6 +163,7 @@ public static class RaceOverlay
         timer.pauseScreen = r.pauseScreen;
         timer.finishScreen = r.finishScreen;
         timer.goRepairButton = r.repair.gameObject;
+        timer.resumeButton = r.resume;
         timer.goAdRepairButton = r.adRepair.gameObject;
         timer.goNextButton = r.next.gameObject;
         timer.slideIn = slide;
