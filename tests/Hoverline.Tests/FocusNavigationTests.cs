@@ -171,19 +171,26 @@ public class FocusNavigationTests
     }
 
     [Fact]
-    public void Stars_light_up_to_the_focused_one_and_A_on_five_asks_for_the_store_page()
+    public void Stars_are_ringed_not_lit_by_the_focus_and_A_on_five_asks_for_the_store_page()
     {
         using var f = new MenuFixture(new Progress());
         var ui = f.menu.ui;
         ui.ratePrompt.SetActive(true);
         f.input.Frame();
         Assert.Same(ui.stars[0].gameObject, Focused());
+        bool[] Lit() => ui.stars.Select(s => s.overrideSprite == f.menu.sprites.starLit).ToArray();
+        // No star lit before the player has chosen: the focus shows as the ring alone.
+        Assert.DoesNotContain(true, Lit());
+        Assert.True(MarkWidth(ui.stars[0]) > 0);
         for (int i = 0; i < 4; i++) Pad(f, GamepadButton.DpadRight);
         Assert.Same(ui.stars[4].gameObject, Focused());
-        Assert.All(ui.stars, s => Assert.Same(f.menu.sprites.starLit, s.overrideSprite));
-        Pad(f, GamepadButton.DpadLeft);
-        Assert.Same(f.menu.sprites.starOutline, ui.stars[4].overrideSprite);
-        Pad(f, GamepadButton.DpadRight);
+        Assert.DoesNotContain(true, Lit());
+        // The pointer still lights the row up to the star under it.
+        var r = ui.stars[2].rectTransform.screenRect;
+        f.input.MoveTo(r.x + r.width / 2, r.y + r.height / 2);
+        Assert.Equal([true, true, true, false, false], Lit());
+        f.input.MoveTo(5, 5);
+        Assert.DoesNotContain(true, Lit());
         Pad(f, GamepadButton.A);
         Assert.True(ui.rateQuestion.activeSelfFlag);
         // The stars sit under the question now: its answer takes the focus.

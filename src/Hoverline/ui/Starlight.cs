@@ -3,8 +3,12 @@ using Hoverline.Engine.UI;
 
 namespace Hoverline.ui;
 
-/// <summary>One star of the rating prompt's row of five: lights up to itself under the pointer.</summary>
-public sealed class Starlight : Component, IPointerEnterHandler, IPointerExitHandler, IPointerUpHandler, IPointerDownHandler, ISubmitHandler, IFocusHandler
+/// <summary>
+/// One star of the rating prompt's row of five: lights up to itself under the pointer. The keys'
+/// and pad's focus only rings it: the prompt opens focused on the first star, and a lit star
+/// there would read as a rating already given.
+/// </summary>
+public sealed class Starlight : Component, IPointerEnterHandler, IPointerExitHandler, IPointerUpHandler, IPointerDownHandler, ISubmitHandler
 {
     public int starNumber;
     public Image[] stars = Array.Empty<Image>();
@@ -56,9 +60,6 @@ public sealed class Starlight : Component, IPointerEnterHandler, IPointerExitHan
     }
 
     public void OnSubmit() => Choose();
-
-    // The keys and the pad light the row as the pointer does.
-    public void OnFocusChanged(bool focused) => Light(focused ? starNumber : 0);
 
     /// <summary>Stars 1 to <paramref name="count"/> lit, the rest outlined.</summary>
     public void Light(int count)
