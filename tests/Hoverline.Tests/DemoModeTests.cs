@@ -184,6 +184,7 @@ public sealed class DemoModeTests : IDisposable
     [InlineData("the rating prompt", false)]
     [InlineData("the options window", false)]
     [InlineData("a purchase to confirm", false)]
+    [InlineData("the controls help", false)]
     [InlineData("the upgrade panel", true)]
     public void A_question_to_the_player_holds_the_demo_back_an_open_upgrade_panel_does_not(string open, bool starts)
     {
@@ -194,6 +195,7 @@ public sealed class DemoModeTests : IDisposable
             case "the rating prompt": menu.ui.ratePrompt.SetActive(true); break;
             case "the options window": menu.ui.optionsRoot.transform.GetChild(0).gameObject.SetActive(true); break;
             case "a purchase to confirm": menu.ui.confirmationContainer.SetActive(true); break;
+            case "the controls help": Watch.help!.Toggle(); break;
             default: menu.clickDetector.Tap(); break;
         }
         Assert.Equal(starts, Until(() => Watch?.hasStarted != false, 600));

@@ -404,6 +404,7 @@ public static class MenuScene
                 w.after = launch.demoAfterSeconds;
                 w.menu = r;
                 w.optionsWindow = optionsWindow;
+                w.help = DesktopKeys.Ensure().help;
                 w.startDemo = () =>
                 {
                     raceLaunch(launch.Demo());

@@ -8,8 +8,9 @@ namespace Hoverline.ui;
 /// <summary>
 /// The menu's idle watch: after <see cref="after"/> seconds of real time without any input it plans
 /// the shown level's route if that is still to do and starts a demo race of the level. A question
-/// put to the player (the rating prompt, a purchase to confirm, the options window) or an ad on
-/// screen holds it back; an open upgrade panel does not, it is where the route is planned anyway.
+/// put to the player (the rating prompt, a purchase to confirm, the options window), the controls
+/// help being read or an ad on screen holds it back; an open upgrade panel does not, it is where the
+/// route is planned anyway.
 /// </summary>
 public sealed class IdleWatch : Component
 {
@@ -19,6 +20,8 @@ public sealed class IdleWatch : Component
     public float after = idleSeconds;
     public MenuRefs? menu;
     public Engine.Core.SceneObject? optionsWindow;
+    /// <summary>The controls help (on its kept object, shown over every scene).</summary>
+    public HelpOverlay? help;
     /// <summary>Loads the demo race of the shown level (its route is ready).</summary>
     public Action? startDemo;
 
@@ -89,6 +92,6 @@ public sealed class IdleWatch : Component
     {
         var ui = menu!.ui;
         return menu.mainMenu.isLoading || ui.ratePrompt.activeInHierarchy || ui.confirmationContainer.activeInHierarchy
-            || (optionsWindow != null && optionsWindow.activeInHierarchy);
+            || (optionsWindow != null && optionsWindow.activeInHierarchy) || help is { isShown: true };
     }
 }
