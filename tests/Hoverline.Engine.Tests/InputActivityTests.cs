@@ -80,6 +80,12 @@ public class InputActivityTests
         Assert.Equal(0, PlayerInput.acceleration.X);
         Assert.Equal(0, PlayerInput.GetAxis("Horizontal"));
 
+        Assert.True(PlayerInput.activityWhileMuted);
+        // Muting again starts afresh.
+        PlayerInput.muted = false;
+        Frame(game);
+        PlayerInput.muted = true;
+        Assert.False(PlayerInput.activityWhileMuted);
         PlayerInput.muted = false;
         Frame(game);
         Assert.True(PlayerInput.GetKey(KeyCode.D));

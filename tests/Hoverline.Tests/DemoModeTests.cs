@@ -74,7 +74,8 @@ public sealed class DemoModeTests : IDisposable
     static IdleWatch? Watch => SceneManager.activeScene.buildIndex == SceneIndex.Menu && SceneObject.FindComponent<IdleWatch>() is { } w && w.menu!.planetChanger.shownLevel > 0 ? w : null;
 
     static DemoRace? Demo => SceneObject.FindComponent<DemoRace>();
-    static bool DemoRunning => Demo != null && ThreadedDataRequester.ready;
+    /// <summary>The demo race is the active scene and its ground around the start is ready (the menu keeps the flag set too).</summary>
+    static bool DemoRunning => SceneManager.activeScene.buildIndex == SceneIndex.Race && Demo is { isActiveAndEnabled: true } && ThreadedDataRequester.ready;
 
     static bool Shown(string name) => SceneObject.FindIncludingInactive(name)?.activeInHierarchy == true;
 
@@ -131,6 +132,19 @@ public sealed class DemoModeTests : IDisposable
         Assert.False(Input.muted);
         Assert.Equal(before, Record(SaveLoadManager.progress!));
         Assert.Equal(0, Preferences.GetInt(Minimap.prefKey, 1));
+    }
+
+    [Fact]
+    public void A_key_while_the_demo_race_loads_ends_it_once_it_is_there()
+    {
+        Start(new Progress(), demoAfter: 1f);
+        Assert.True(Until(() => Watch is { hasStarted: true }, 200), "no demo");
+        Press(KeyCode.Return);
+        Assert.True(Until(() => SceneManager.activeScene.buildIndex == SceneIndex.Race && Demo is { isActiveAndEnabled: true }, 2000), "no demo race");
+        Assert.Equal("input", Demo!.endReason);
+        // Back as soon as the race could go: before its clock ever ran.
+        Assert.True(Until(() => Watch != null, 4000), "the key while loading was lost");
+        Assert.Equal(0, LapTimer.elapsedTime);
     }
 
     [Fact]

@@ -30,6 +30,9 @@ public static class Input
     /// </summary>
     public static bool activity => state.activity;
 
+    /// <summary>Whether there was <see cref="activity"/> in any frame since <see cref="muted"/> was last set.</summary>
+    public static bool activityWhileMuted => state.activityWhileMuted;
+
     /// <summary>How far a stick or trigger may rest off its centre before it counts as the player's.</summary>
     public const float activityDeadZone = 0.2f;
 

@@ -37,8 +37,21 @@ internal sealed class InputState
     float tiltX, triggerL, triggerR;
     Vector2 scrollDelta;
 
+    bool isMuted;
+
     /// <summary>While set, the game reads no input at all; <see cref="activity"/> still tells whether there was some.</summary>
-    public bool muted { get; set; }
+    public bool muted
+    {
+        get => isMuted;
+        set
+        {
+            if (value && !isMuted) activityWhileMuted = false;
+            isMuted = value;
+        }
+    }
+
+    /// <summary>Whether there was activity in any frame since the input was last muted.</summary>
+    public bool activityWhileMuted { get; private set; }
 
     /// <summary>Whether the player did anything this frame: held or pressed anything, moved the mouse, wheel, stick or a trigger.</summary>
     public bool activity { get; private set; }
@@ -154,6 +167,7 @@ internal sealed class InputState
 
         UpdateTilt(unscaledDeltaTime);
         activity = SawActivity();
+        if (activity && isMuted) activityWhileMuted = true;
     }
 
     bool SawActivity()

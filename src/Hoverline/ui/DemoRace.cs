@@ -33,7 +33,12 @@ public sealed class DemoRace : Component
     /// <summary>True once the way back to the menu has begun.</summary>
     public bool isLeaving { get; private set; }
 
-    protected override void OnEnable() => Input.muted = true;
+    protected override void OnEnable()
+    {
+        // Muted since the menu started the demo: a press while the race loaded already counts.
+        if (Input.muted && Input.activityWhileMuted) reason ??= "input";
+        Input.muted = true;
+    }
 
     protected override void OnDisable() => Input.muted = false;
 

@@ -34,12 +34,6 @@ public sealed class IdleWatch : Component
     /// <summary>True once the demo race is on its way.</summary>
     public bool hasStarted => started;
 
-    protected override void OnDisable()
-    {
-        // The menu going away hands the input back; a demo race mutes it again for itself.
-        if (started) Input.muted = false;
-    }
-
     protected override void OnUpdate()
     {
         if (started || menu == null) return;
@@ -77,7 +71,8 @@ public sealed class IdleWatch : Component
         }
         started = true;
         Log.Info(FormattableString.Invariant($"Demo race of level {menu.planetChanger.shownLevel} after {idle:F0} s without input"));
-        // From here the input belongs to the demo: a press while it loads opens nothing behind it.
+        // From here the input belongs to the demo, which hands it back: a press while the race loads
+        // opens nothing in the menu behind it and ends the demo as soon as it is there.
         Input.muted = true;
         startDemo?.Invoke();
     }
