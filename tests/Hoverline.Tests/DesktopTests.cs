@@ -166,4 +166,27 @@ public sealed class DesktopTests
         Assert.Null(again.current);
         Assert.Null(SceneObject.Find("Hints Again")!.transform.Find("Canvas Hints"));
     }
+
+    [Fact]
+    public void A_hint_steps_aside_for_the_pause_overlay_a_wreck_and_the_finish()
+    {
+        using var fx = new MenuFixture(build: false);
+        var hints = new SceneObject("Hints").AddComponent<FirstRaceHints>();
+        fx.input.Frame();
+        var panel = SceneObject.Find("Hints")!.transform.Find("Canvas Hints")!.Find("Hint")!.gameObject;
+        Assert.True(panel.activeSelfFlag);
+        // Paused, the clock stops; over a wreck or the finish it runs on and the overlay locks the pause key.
+        foreach (var (paused, locked) in new[] { (true, false), (false, true) })
+        {
+            Time.timeScale = paused ? 0 : 1;
+            Hoverline.game.LapTimer.lockMenu = locked;
+            fx.input.Frame();
+            Assert.False(panel.activeSelfFlag, $"shown with paused {paused}, locked {locked}");
+            Time.timeScale = 1;
+            Hoverline.game.LapTimer.lockMenu = false;
+            fx.input.Frame();
+            Assert.True(panel.activeSelfFlag);
+        }
+        Assert.Equal("Press W or the gas pedal to mount", hints.current);
+    }
 }

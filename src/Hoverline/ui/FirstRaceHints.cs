@@ -70,8 +70,8 @@ public sealed class FirstRaceHints : Component
             hints = Hints(bindings);
             label.text = hints[step];
         }
-        // Out of the way of the pause overlay and the finish screen.
-        bool running = Time.timeScale > 0;
+        // Out of the way of the pause overlay, the overlay over a wreck and the finish screen (the last two keep the clock running).
+        bool running = Time.timeScale > 0 && !LapTimer.lockMenu;
         if (back.gameObject.activeSelfFlag != running) back.gameObject.SetActive(running);
         if (double.IsNaN(usedAt))
         {
