@@ -1,5 +1,6 @@
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Services;
+using Hoverline.Engine.Services.Ads;
 using Hoverline.Engine.UI;
 using Hoverline.data;
 using Hoverline.game;
@@ -91,7 +92,7 @@ public sealed class MainMenuTests
         Reachability.SetOffline(true);
         f.Load();
         // The ad asked for at start fails to load while offline.
-        Assert.True(SignalingAdService.Answered(f.menu.mainMenu.currentAd!));
+        Assert.True(SignalingAdService.Answered(((SignalingAdService)RewardedAds.service).lastCreated!));
         for (int i = 0; i < 60; i++) f.input.Frame();
         Assert.Null(f.menu.mainMenu.currentAd);
         Assert.False(f.menu.ui.adButton.gameObject.activeSelfFlag);

@@ -234,6 +234,23 @@ public sealed class SaveFileTests : IDisposable
     }
 
     [Fact]
+    public void Saving_what_the_file_already_holds_leaves_it_untouched()
+    {
+        var p = Distinct();
+        Assert.True(SaveLoadManager.SaveProgress(p));
+        var stamp = new DateTime(2001, 2, 3, 4, 5, 6, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(SavePath, stamp);
+
+        Assert.True(SaveLoadManager.SaveProgress(Distinct()));
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(SavePath));
+
+        p.currentCoins++;
+        Assert.True(SaveLoadManager.SaveProgress(p));
+        Assert.NotEqual(stamp, File.GetLastWriteTimeUtc(SavePath));
+        AssertSame(p, SaveLoadManager.LoadProgress());
+    }
+
+    [Fact]
     public void An_interrupted_save_leaves_the_old_file_intact()
     {
         var old = Distinct();

@@ -13,7 +13,10 @@ sealed class SignalingAdService(IRewardedAdService inner) : IRewardedAdService
 
     public bool isInitialized => inner.isInitialized;
 
-    public IRewardedAd CreateRewardedAd(string adUnitId) => new Ad(inner.CreateRewardedAd(adUnitId));
+    public IRewardedAd CreateRewardedAd(string adUnitId) => lastCreated = new Ad(inner.CreateRewardedAd(adUnitId));
+
+    /// <summary>The newest ad asked for: a menu may already have dropped it when its load failed at once.</summary>
+    public IRewardedAd? lastCreated { get; private set; }
 
     /// <summary>Waits until the ad's load handlers have run (the ad came from this service).</summary>
     public static bool Loaded(IRewardedAd ad) => ((Ad)ad).loaded.Wait(TimeSpan.FromSeconds(30));

@@ -112,7 +112,8 @@ public static class SaveLoadManager
             Log.Info($"Progress not saved: the save file could not be read ({p.unreadableSave}), {DisplayPath}");
             return false;
         }
-        if (SafeFile.Probe(FilePath, out var problem) == SafeFile.Outcome.Unreadable)
+        var state = SafeFile.TryRead(FilePath, ProgressFormat.maxFileBytes + 1, out var stored, out var problem);
+        if (state == SafeFile.Outcome.Unreadable)
         {
             Log.Info($"Progress not saved: the save file cannot be read ({problem}), {DisplayPath}");
             return false;
@@ -120,7 +121,9 @@ public static class SaveLoadManager
         try
         {
             var bytes = ProgressFormat.Encode(p);
-            DataFolder.WriteAtomically(FilePath, bytes);
+            // The menu and pickups save often with nothing changed: the file already holding these
+            // bytes is left alone, which spares a flush and keeps a demo's data folder untouched.
+            if (state != SafeFile.Outcome.Read || !stored.AsSpan().SequenceEqual(bytes)) DataFolder.WriteAtomically(FilePath, bytes);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
