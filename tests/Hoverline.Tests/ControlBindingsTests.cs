@@ -153,6 +153,21 @@ public sealed class ControlBindingsTests
     }
 
     [Fact]
+    public void The_menu_hint_names_the_level_and_confirm_keys_bound_now()
+    {
+        using var fx = new MenuFixture();
+        var hint = fx.menu.ui.hintText;
+        fx.input.Frame();
+        Assert.Equal("Drag or press Left / Right to change level\nTap the planet or press Enter to plan the route", hint.text);
+        var b = DesktopKeys.Ensure().bindings;
+        Assert.Null(b.BindKey(ControlAction.PreviousLevel, 0, KeyCode.Q));
+        Assert.Null(b.BindKey(ControlAction.NextLevel, 0, KeyCode.E));
+        Assert.Null(b.BindKey(ControlAction.Confirm, 0, KeyCode.Space));
+        fx.input.Frame();
+        Assert.Equal("Drag or press Q / E to change level\nTap the planet or press Space to plan the route", hint.text);
+    }
+
+    [Fact]
     public void Rebound_keys_work_in_a_race_from_the_preferences_and_when_changed_mid_race()
     {
         var dir = Directory.CreateTempSubdirectory("hoverline-bindings-");

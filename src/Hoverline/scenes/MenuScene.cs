@@ -356,6 +356,7 @@ public static class MenuScene
             a.previous = ui.previousButton.gameObject.AddComponent<CanvasGroup>();
             a.next = ui.nextButton.gameObject.AddComponent<CanvasGroup>();
             a.hint = ui.hintText;
+            a.bindings = bindings;
         });
 
         r.keys = logic.AddComponent<MenuKeys>(k =>

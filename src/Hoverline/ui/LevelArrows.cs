@@ -19,14 +19,28 @@ public sealed class LevelArrows : Component
     /// <summary>The hint under the planet; it tells why for a while, then shows its own text again.</summary>
     public Text? hint;
     public float messageSeconds = 2.5f;
+    /// <summary>The keys the hint names; a rebinding shows at once.</summary>
+    public ControlBindings? bindings;
 
     string? ownHint;
     float messageLeft;
+    int hintVersion = -1;
+
+    /// <summary>The hint under the planet for the keys bound now.</summary>
+    public static string HintText(ControlBindings b) =>
+        "Drag or press " + b.FirstKeyText(ControlAction.PreviousLevel) + " / " + b.FirstKeyText(ControlAction.NextLevel) + " to change level\n"
+        + "Tap the planet or press " + b.FirstKeyText(ControlAction.Confirm) + " to plan the route";
 
     protected override void OnCreate() => ownHint = hint?.text;
 
     protected override void OnUpdate()
     {
+        if (bindings != null && bindings.version != hintVersion)
+        {
+            hintVersion = bindings.version;
+            ownHint = HintText(bindings);
+            if (messageLeft <= 0f && hint != null) hint.text = ownHint;
+        }
         if (planetChanger == null) return;
         int L = planetChanger.shownLevel;
         if (previous != null) previous.alpha = L > 1 ? 1f : dimmedAlpha;
