@@ -8,10 +8,11 @@ using Hoverline.Engine.UI;
 using Hoverline.game;
 using Hoverline.scenes;
 using Hoverline.terrain;
+using Hoverline.ui;
 
 namespace Hoverline.Tests;
 
-/// <summary>The race's finish screen and wreck overlay: whichever buttons a race ends with sit centred on their card, and a wreck is not resumed.</summary>
+/// <summary>The race's overlays: whichever buttons a race ends with sit centred on their card, a wreck is not resumed, the help pauses.</summary>
 public sealed class RaceOverlayLayoutTests
 {
     [Theory]
@@ -95,6 +96,28 @@ public sealed class RaceOverlayLayoutTests
             Assert.Equal(resume.gameObject, group.focused);
             resume.Press();
             Assert.False(timer.pauseScreen.activeSelfFlag);
+        });
+    }
+
+    [Fact]
+    public void The_help_over_a_running_race_pauses_it_and_the_pause_stays_when_the_help_closes()
+    {
+        InRace(1280, 720, (game, timer) =>
+        {
+            var input = new MenuInput(game);
+            var help = DesktopKeys.Ensure().help!;
+            input.Key(KeyCode.F1);
+            Assert.True(help.isShown);
+            Assert.True(timer.isOverlayShown);
+            Assert.Equal(0, Time.timeScale);
+            float at = LapTimer.elapsedTime;
+            input.Key(KeyCode.F1);
+            Assert.False(help.isShown);
+            Assert.True(timer.isOverlayShown);
+            Assert.Equal(at, LapTimer.elapsedTime);
+            input.Key(KeyCode.Escape);
+            Assert.False(timer.isOverlayShown);
+            Assert.Equal(1, Time.timeScale);
         });
     }
 

@@ -58,6 +58,8 @@ public sealed class LapTimer : Component
     public float timeToWin;
     /// <summary>The pause key and pad button (Escape, Start) among the run's bindings.</summary>
     public ControlBindings bindings = new();
+    /// <summary>Whether the controls help is up over the race (none for a demo, which any key ends).</summary>
+    public Func<bool>? helpShown;
 
     public Text? textTime, textComparison, textThisRace, textBest;
     public Text? textOutcome, textReward, textLevel, textTimeToWin, textRewardOverlay, textRepairButton;
@@ -163,6 +165,12 @@ public sealed class LapTimer : Component
 
     protected override void OnUpdate()
     {
+        // Reading the help over a running race must not cost the race: it pauses under it, as the pause key would.
+        if (!paused && !lockMenu && !isOverlayShown && helpShown?.Invoke() == true)
+        {
+            OpenPauseMenu();
+            return;
+        }
         bool back = bindings.Down(ControlAction.Pause);
         if (!back || lockMenu) return;
         // A back key is the focused panel's first: the overlay's own back resumes, the options over it close.

@@ -145,8 +145,11 @@ public static class RaceScene
         RunStats.Set("quality", display.quality.ToString().ToLowerInvariant());
         RunStats.Set("motionBlur", display.blurShown);
 
-        var bindings = Hoverline.ui.DesktopKeys.Ensure().bindings;
+        var desktop = Hoverline.ui.DesktopKeys.Ensure();
+        var bindings = desktop.bindings;
         var riding = RaceBike.Build(launch, mission, path?.evenlySpacedPoints ?? Array.Empty<Vector3>(), view, bindings, upgraded);
+        // Any key ends a demo, the help's too: only the player's race pauses under the help.
+        if (!launch.demo) riding.lapTimer.helpShown = () => desktop.help?.isShown == true;
         loader.asMusic = riding.bike.condition.asMusic;
         loader.trackCheckerScript = riding.bike.trackChecker;
         var player = riding.bike.root;
