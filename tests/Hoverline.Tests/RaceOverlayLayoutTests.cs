@@ -121,8 +121,37 @@ public sealed class RaceOverlayLayoutTests
         });
     }
 
-    /// <summary>An autopilot race at the given screen size, offline, a moment after its start.</summary>
-    static void InRace(int width, int height, Action<HeadlessGame, LapTimer> body)
+    [Fact]
+    public void Keys_that_move_through_the_pause_overlay_leave_the_pedals_alone()
+    {
+        InRace(1280, 720, (game, timer) =>
+        {
+            var input = new MenuInput(game);
+            var gas = SceneObject.Find("Gas Pedal")!.GetComponent<Pedal>()!;
+            input.Key(KeyCode.Escape);
+            Assert.True(timer.isOverlayShown);
+            // Up and Down are the pedals' second keys; over the overlay they only move its focus.
+            foreach (var key in new[] { KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.W })
+            {
+                input.Key(key);
+                Assert.False(gas.mounted, $"{key} mounted the rider under the overlay");
+            }
+            // Held through the resume, the key waits to be pressed again.
+            Input.SetKey(KeyCode.UpArrow, true);
+            input.Frame();
+            input.Key(KeyCode.Escape);
+            Assert.False(timer.isOverlayShown);
+            input.Frame();
+            Assert.False(gas.mounted);
+            Input.SetKey(KeyCode.UpArrow, false);
+            input.Frame();
+            input.Key(KeyCode.UpArrow);
+            Assert.True(gas.mounted);
+        }, autopilot: false);
+    }
+
+    /// <summary>A race at the given screen size, offline: the autopilot's a moment after its start, the player's once the rider stands ready.</summary>
+    static void InRace(int width, int height, Action<HeadlessGame, LapTimer> body, bool autopilot = true)
     {
         var dir = Directory.CreateTempSubdirectory("hoverline-overlay-");
         DataFolder.Override(dir.FullName);
@@ -134,9 +163,11 @@ public sealed class RaceOverlayLayoutTests
             Screen.height = height;
             // Offline no ad loads, so the wreck overlay offers the diamond repair alone.
             Reachability.SetOffline(true);
-            SceneManager.Register(SceneIndex.Race, "Race", scene => RaceScene.Build(scene, new Launch { autopilot = true }));
+            SceneManager.Register(SceneIndex.Race, "Race", scene => RaceScene.Build(scene, new Launch { autopilot = autopilot }));
             SceneManager.LoadSceneAsync(SceneIndex.Race);
-            Assert.True(game.StepUntil(() => LapTimer.elapsedTime > 0.5f, 3000));
+            Assert.True(autopilot
+                ? game.StepUntil(() => LapTimer.elapsedTime > 0.5f, 3000)
+                : game.StepUntil(() => SceneObject.FindWithTag("Player") is { activeInHierarchy: true } && ThreadedDataRequester.ready, 3000));
             body(game, SceneObject.FindComponent<LapTimer>()!);
         }
         finally

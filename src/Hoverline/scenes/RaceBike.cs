@@ -185,7 +185,14 @@ public static class RaceBike
             var image = UiFactory.Image(canvas.transform, name, new Vector2(size, size), normal);
             image.rectTransform.Place(anchor, position, new Vector2(size, size));
             var shortcut = image.gameObject.AddComponent<KeyShortcut>();
-            image.gameObject.AddComponent<BoundShortcut>(k => { k.bindings = r.bindings; k.action = action; k.shortcut = shortcut; });
+            image.gameObject.AddComponent<BoundShortcut>(k =>
+            {
+                k.bindings = r.bindings;
+                k.action = action;
+                k.shortcut = shortcut;
+                // The pause, wreck and finish overlays are moved through with keys the pedals share (Up, Down, the pad's A).
+                k.covered = () => r.lapTimer is { } t && (t.isOverlayShown || t.finishScreen is { activeSelfFlag: true });
+            });
             return image.gameObject.AddComponent<Pedal>(p =>
             {
                 p.type = type;
