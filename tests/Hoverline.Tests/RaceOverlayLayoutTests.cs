@@ -111,6 +111,13 @@ public sealed class RaceOverlayLayoutTests
             Assert.True(timer.isOverlayShown);
             Assert.Equal(0, Time.timeScale);
             float at = LapTimer.elapsedTime;
+            // A tap of the pad's pause button leaves the race paused under the help.
+            Input.SetGamepadButton(GamepadButton.Start, true);
+            input.Frame();
+            Input.SetGamepadButton(GamepadButton.Start, false);
+            input.Frame();
+            Assert.True(timer.isOverlayShown);
+            Assert.Equal(at, LapTimer.elapsedTime);
             input.Key(KeyCode.F1);
             Assert.False(help.isShown);
             Assert.True(timer.isOverlayShown);

@@ -165,10 +165,11 @@ public sealed class LapTimer : Component
 
     protected override void OnUpdate()
     {
-        // Reading the help over a running race must not cost the race: it pauses under it, as the pause key would.
-        if (!paused && !lockMenu && !isOverlayShown && helpShown?.Invoke() == true)
+        if (helpShown?.Invoke() == true)
         {
-            OpenPauseMenu();
+            // Reading the help over a running race must not cost the race: it pauses under it, as the
+            // pause key would, and the pause key waits until the help is closed.
+            if (!paused && !lockMenu && !isOverlayShown) OpenPauseMenu();
             return;
         }
         bool back = bindings.Down(ControlAction.Pause);
