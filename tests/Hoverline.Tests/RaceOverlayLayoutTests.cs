@@ -3,6 +3,7 @@ using Hoverline.data;
 using Hoverline.Engine.Backends.Headless;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Input;
+using Hoverline.Engine.Physics;
 using Hoverline.Engine.Services;
 using Hoverline.Engine.UI;
 using Hoverline.game;
@@ -154,6 +155,37 @@ public sealed class RaceOverlayLayoutTests
             input.Frame();
             input.Key(KeyCode.UpArrow);
             Assert.True(gas.mounted);
+        }, autopilot: false);
+    }
+
+    [Fact]
+    public void The_pads_A_on_Resume_does_not_make_the_rider_jump_afterwards_a_new_press_does()
+    {
+        InRace(1280, 720, (game, timer) =>
+        {
+            var input = new MenuInput(game);
+            var rider = SceneObject.Find("Rider")!.GetComponent<Rigidbody>()!;
+            for (int i = 0; i < 60; i++) input.Frame();
+            float Rise()
+            {
+                Input.SetGamepadButton(GamepadButton.A, true);
+                input.Frame();
+                Input.SetGamepadButton(GamepadButton.A, false);
+                float most = 0;
+                for (int i = 0; i < 30; i++)
+                {
+                    input.Frame();
+                    most = MathF.Max(most, rider.velocity.Y);
+                }
+                return most;
+            }
+            input.Key(KeyCode.Escape);
+            Assert.True(timer.isOverlayShown);
+            float resumed = Rise();
+            Assert.False(timer.isOverlayShown);
+            Assert.True(resumed < 3, $"the rider rose at {resumed:F1} m/s after Resume");
+            for (int i = 0; i < 60; i++) input.Frame();
+            Assert.True(Rise() > 6, "no jump on a press of its own");
         }, autopilot: false);
     }
 

@@ -17,6 +17,7 @@ public sealed class ThirdPersonInputDispatcher : Component
     public Vector3 m_Move;
     public bool m_Jump;
     public bool m_Mount;
+    bool jumpHeldFromPause;
 
     protected override void OnStart()
     {
@@ -31,7 +32,11 @@ public sealed class ThirdPersonInputDispatcher : Component
 
     protected override void OnUpdate()
     {
-        if (!m_Jump) m_Jump = Input.GetButtonDown("Jump");
+        // A press on the paused race's overlay (the pad's A on Resume) is the overlay's: the jump
+        // button counts again once it has been let go.
+        if (Time.timeScale == 0) jumpHeldFromPause = true;
+        else if (jumpHeldFromPause && !Input.GetButton("Jump")) jumpHeldFromPause = false;
+        if (!m_Jump && !jumpHeldFromPause) m_Jump = Input.GetButtonDown("Jump");
     }
 
     protected override void OnFixedUpdate()
