@@ -15,15 +15,15 @@ public sealed class FrameProfile
     public const double slowFrameMs = 50;
 
     /// <summary>The frame's stages in the order they run; whatever they leave is "other".</summary>
-    public static readonly string[] stageNames = ["input", "jobs", "starts", "physics", "scripts", "routines", "lateScripts", "sceneLoad", "destroy", "render", "other"];
+    public static IReadOnlyList<string> stageNames { get; } = Array.AsReadOnly(new[] { "input", "jobs", "starts", "physics", "scripts", "routines", "lateScripts", "sceneLoad", "destroy", "render", "other" });
 
     public const int input = 0, jobs = 1, starts = 2, physics = 3, scripts = 4, routines = 5, lateScripts = 6, sceneLoad = 7, destroy = 8, render = 9, other = 10;
 
     readonly List<string> partNames = new();
-    double[] stageMs = new double[stageNames.Length], partMs = Array.Empty<double>();
-    double[] slowStageMs = new double[stageNames.Length], slowPartMs = Array.Empty<double>();
-    double[] worstStageMs = new double[stageNames.Length], worstPartMs = Array.Empty<double>();
-    double[] allStageMs = new double[stageNames.Length], allPartMs = Array.Empty<double>();
+    double[] stageMs = new double[stageNames.Count], partMs = Array.Empty<double>();
+    double[] slowStageMs = new double[stageNames.Count], slowPartMs = Array.Empty<double>();
+    double[] worstStageMs = new double[stageNames.Count], worstPartMs = Array.Empty<double>();
+    double[] allStageMs = new double[stageNames.Count], allPartMs = Array.Empty<double>();
     TimeSpan gcPauseAtStart;
     int gcCountAtStart;
     readonly int gcPart;
@@ -36,7 +36,7 @@ public sealed class FrameProfile
     /// <summary>Frames counted, slow or not.</summary>
     public int frames { get; private set; }
 
-    /// <summary>Frames whose garbage collections ran, of the slow ones.</summary>
+    /// <summary>Slow frames during which a garbage collection ran.</summary>
     public int slowFramesWithGc { get; private set; }
 
     /// <summary>When false (the default) frames are timed but not counted.</summary>
