@@ -189,6 +189,30 @@ public sealed class RaceOverlayLayoutTests
         }, autopilot: false);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Enter_on_the_finish_screen_goes_on_to_the_next_level_after_a_win_and_restarts_after_a_loss(bool won)
+    {
+        InRace(1280, 720, (game, timer) =>
+        {
+            MapGenerator.missionData!.timeToWin = 100;
+            timer.times[3] = won ? 90 : 110;
+            timer.OnRaceFinished();
+            var row = SceneObject.FindIncludingInactive("Buttons")!;
+            Assert.True(game.StepUntil(() => row.activeInHierarchy, 600));
+            var input = new MenuInput(game);
+            input.Frame();
+            Assert.Equal(won ? "Next Level" : "Restart", row.GetComponent<FocusGroup>()!.focused?.name);
+            using var log = Log.StartCapture();
+            Input.SetKey(KeyCode.Return, true);
+            input.Frame();
+            Input.SetKey(KeyCode.Return, false);
+            Assert.Equal(won, log.Lines.Contains("Clicked on Load Main Menu"));
+            if (!won) Assert.Equal(0, LapTimer.elapsedTime);
+        });
+    }
+
     /// <summary>A race at the given screen size, offline: the autopilot's a moment after its start, the player's once the rider stands ready.</summary>
     static void InRace(int width, int height, Action<HeadlessGame, LapTimer> body, bool autopilot = true)
     {
