@@ -159,6 +159,39 @@ public sealed class RaceOverlayLayoutTests
     }
 
     [Fact]
+    public void The_pads_triggers_leave_the_pedals_alone_under_the_pause_overlay()
+    {
+        InRace(1280, 720, (game, timer) =>
+        {
+            var input = new MenuInput(game);
+            var gas = SceneObject.Find("Gas Pedal")!.GetComponent<Pedal>()!;
+            void Pull(float right, float left)
+            {
+                Input.rightTrigger = right;
+                Input.leftTrigger = left;
+                input.Frame();
+            }
+            input.Key(KeyCode.Escape);
+            Assert.True(timer.isOverlayShown);
+            Pull(1, 0);
+            Pull(0, 0);
+            Pull(0, 1);
+            Pull(0, 0);
+            Assert.False(gas.mounted, "a trigger mounted the rider under the overlay");
+            // Pulled through the resume, the trigger waits to be let go and pulled again.
+            Pull(1, 0);
+            input.Key(KeyCode.Escape);
+            Assert.False(timer.isOverlayShown);
+            Pull(1, 0);
+            Assert.False(gas.mounted);
+            Pull(0, 0);
+            Pull(1, 0);
+            Assert.True(gas.mounted);
+            Pull(0, 0);
+        }, autopilot: false);
+    }
+
+    [Fact]
     public void The_pads_A_on_Resume_does_not_make_the_rider_jump_afterwards_a_new_press_does()
     {
         InRace(1280, 720, (game, timer) =>

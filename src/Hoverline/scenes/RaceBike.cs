@@ -179,6 +179,8 @@ public static class RaceBike
     static void BuildControls(Refs r, BikeAssembly.Bike bike)
     {
         var canvas = UiFactory.Canvas("Race Controls", 6);
+        // The pause, wreck and finish overlays are moved through with keys the pedals share (Up, Down, the pad's A).
+        Func<bool> covered = () => r.lapTimer is { } t && (t.isOverlayShown || t.finishScreen is { activeSelfFlag: true });
         Pedal Control(string name, string kind, int type, Vector2 anchor, Vector2 position, float size, ControlAction action)
         {
             var (normal, pushed) = RaceSprites.Pedal(kind);
@@ -190,8 +192,7 @@ public static class RaceBike
                 k.bindings = r.bindings;
                 k.action = action;
                 k.shortcut = shortcut;
-                // The pause, wreck and finish overlays are moved through with keys the pedals share (Up, Down, the pad's A).
-                k.covered = () => r.lapTimer is { } t && (t.isOverlayShown || t.finishScreen is { activeSelfFlag: true });
+                k.covered = covered;
             });
             return image.gameObject.AddComponent<Pedal>(p =>
             {
@@ -219,7 +220,7 @@ public static class RaceBike
         bike.thrust.brakePedalScript = r.brake;
         bike.condition.gasPedalScript = r.gas;
         bike.condition.brakePedalScript = r.brake;
-        canvas.gameObject.AddComponent<PadTriggers>(t => { t.gas = r.gas; t.brake = r.brake; });
+        canvas.gameObject.AddComponent<PadTriggers>(t => { t.gas = r.gas; t.brake = r.brake; t.covered = covered; });
 
         var hp = Bar(canvas.transform, "Hitpoints", new Vector2(24, -20), Color.FromHex("#6EE07A"));
         bike.condition.sliderHitpoints = hp;
