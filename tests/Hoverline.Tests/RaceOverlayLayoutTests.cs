@@ -70,12 +70,14 @@ public sealed class RaceOverlayLayoutTests
             timer.OpenPauseMenu();
             input.Frame();
             Assert.Equal(resume.gameObject, group.focused);
+            Assert.Equal("PAUSED", timer.textTitle!.text);
             timer.ClosePauseMenu();
 
             BikeCondition.hasDestroyed = true;
             timer.OnBikeDestroyed();
             input.Frame();
             Assert.NotEqual(resume.gameObject, group.focused);
+            Assert.Equal("WRECKED", timer.textTitle!.text);
             var centre = resume.rectTransform.screenRect.center;
             input.Press(centre.X, centre.Y);
             input.Release();
@@ -95,6 +97,7 @@ public sealed class RaceOverlayLayoutTests
             timer.OpenPauseMenu();
             input.Frame();
             Assert.Equal(resume.gameObject, group.focused);
+            Assert.Equal("PAUSED", timer.textTitle!.text);
             resume.Press();
             Assert.False(timer.pauseScreen.activeSelfFlag);
         });

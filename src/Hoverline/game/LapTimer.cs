@@ -31,6 +31,8 @@ public sealed class LapTimer : Component
 
     /// <summary>Shown for a split or best that does not exist.</summary>
     public const string absentTime = "-:--:---";
+    /// <summary>The overlay's title over a running race and over a wrecked bike.</summary>
+    public const string pausedTitle = "PAUSED", wreckedTitle = "WRECKED";
     const string noSplits = "\nQ1 " + absentTime + "\nQ2 " + absentTime + "\nQ3 " + absentTime + "\nQ4 " + absentTime;
     /// <summary>How long a split's comparison stays up, in seconds of game time.</summary>
     public const float comparisonSeconds = 10f;
@@ -61,7 +63,7 @@ public sealed class LapTimer : Component
     /// <summary>Whether the controls help is up over the race (none for a demo, which any key ends).</summary>
     public Func<bool>? helpShown;
 
-    public Text? textTime, textComparison, textThisRace, textBest;
+    public Text? textTime, textComparison, textThisRace, textBest, textTitle;
     public Text? textOutcome, textReward, textLevel, textTimeToWin, textRewardOverlay, textRepairButton;
     public SceneObject? goPersonalBest, pauseScreen, finishScreen, goRepairButton, goAdRepairButton, goNextButton;
     /// <summary>The overlay's resume: a wrecked bike is put back only by a repair, so it is greyed out over a wreck.</summary>
@@ -294,6 +296,7 @@ public sealed class LapTimer : Component
             wasMusicLoadingPlaying = true;
             asMusicLoading.Stop();
         }
+        SetText(textTitle, BikeCondition.hasDestroyed ? wreckedTitle : pausedTitle);
         if (!BikeCondition.hasDestroyed)
         {
             goRepairButton?.SetActive(false);

@@ -43,7 +43,7 @@ public static class RaceOverlay
         // ---- Pause overlay ----
         var (pause, box) = Screen(canvas.transform, "Pause Screen", new Vector2(760, 500));
         r.pauseScreen = pause.gameObject;
-        var title = Label(box.transform, "Title", "PAUSED", 40, new Vector2(0, -36), new Vector2(700, 50));
+        var title = Label(box.transform, "Title", LapTimer.pausedTitle, 40, new Vector2(0, -36), new Vector2(700, 50));
         title.bold = true;
         var level = Label(box.transform, "Level", "", UiTheme.fontSize, new Vector2(0, -86), new Vector2(700, 36));
         var limit = Label(box.transform, "Time To Win", "", UiTheme.smallSize, new Vector2(-170, -124), new Vector2(340, 30), UiTheme.textDim);
@@ -153,6 +153,7 @@ public static class RaceOverlay
         timer.textComparison = r.comparison;
         timer.textThisRace = thisRace;
         timer.textBest = best;
+        timer.textTitle = title;
         timer.textOutcome = r.outcome;
         timer.textReward = r.reward;
         timer.textLevel = level;
