@@ -105,6 +105,8 @@ public sealed class World
 
     /// <summary>Time of the frame's stages on the main thread, for the slow-frame figures.</summary>
     public FrameProfile frameProfile { get; } = new();
+    int fixedScriptsPart => fixedScriptsSlot ??= frameProfile.Part("fixedScripts");
+    int? fixedScriptsSlot;
 
     /// <summary>Physics steps run in the last frame (for diagnostics).</summary>
     public int physicsStepsLastFrame { get; private set; }
@@ -167,8 +169,12 @@ public sealed class World
         foreach (var s in LiveScenes())
             foreach (var o in s.roots)
                 if (!o.destroyed && (includeInactive || o.activeInHierarchy))
-                    foreach (var c in o.Components)
-                        if (c is T t && !c.destroyed && (includeInactive || c.enabled)) return t;
+                {
+                    // By index: an enumerator per object would be garbage on every scan of thousands of them.
+                    var cs = o.Components;
+                    for (int i = 0; i < cs.Count; i++)
+                        if (cs[i] is T t && !cs[i].destroyed && (includeInactive || cs[i].enabled)) return t;
+                }
         return null;
     }
 
@@ -178,8 +184,11 @@ public sealed class World
         foreach (var s in LiveScenes())
             foreach (var o in s.roots)
                 if (!o.destroyed && (includeInactive || o.activeInHierarchy))
-                    foreach (var c in o.Components)
-                        if (c is T t && !c.destroyed && (includeInactive || c.enabled)) list.Add(t);
+                {
+                    var cs = o.Components;
+                    for (int i = 0; i < cs.Count; i++)
+                        if (cs[i] is T t && !cs[i].destroyed && (includeInactive || cs[i].enabled)) list.Add(t);
+                }
         return list.ToArray();
     }
 
@@ -365,7 +374,7 @@ public sealed class World
             {
                 long fixedStart = FrameProfile.Start();
                 Step(2);
-                profile.AddPart(profile.Part("fixedScripts"), fixedStart);
+                profile.AddPart(fixedScriptsPart, fixedStart);
                 physics.Step(Time.fixedDeltaTime);
             }
             finally

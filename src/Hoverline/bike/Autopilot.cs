@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Physics;
 using Hoverline.enemies;
@@ -358,11 +359,9 @@ public sealed class Autopilot : Component
             float st = side ? (si - 22) / 10f : si == 11 ? wanted : si / 10f;
             if (side && (MathF.Abs(st) < 0.5f || !mayStrafe)) continue;
             float room = float.MinValue, hitAt = float.MaxValue;
-            foreach (float hold in holds)
-            {
-                float r = Room(st, side, hold, speed, nose, yawNow, out float h);
-                if (r > room) { room = r; hitAt = h; }
-            }
+            Rooms(st, side, speed, nose, yawNow);
+            for (int hi = 0; hi < holds.Length; hi++)
+                if (holdRoom[hi] > room) { room = holdRoom[hi]; hitAt = holdHit[hi]; }
             // Strafing gives up the turn, so it is the second choice.
             float cost = side ? 0.5f + MathF.Abs(wanted) + 0.6f * (lastStrafe ? MathF.Abs(st - lastSteer) : 1) : MathF.Abs(st - wanted) + 0.6f * MathF.Abs(st - lastSteer) + (lastStrafe ? 0.3f : 0);
             if (room >= clearanceRadius)
@@ -396,40 +395,62 @@ public sealed class Autopilot : Component
     public float strafeAcceleration = 100, sidewaysDrag = 6;
     static readonly float[] holds = { 0.25f, 0.5f, 0.9f, 10f };
 
+    readonly float[] holdRoom = new float[holds.Length], holdHit = new float[holds.Length];
+
     /// <summary>
-    /// Flies the line of holding <paramref name="steer"/> for <paramref name="hold"/> seconds and then
+    /// Flies the line of holding <paramref name="steer"/> for each of the <see cref="holds"/> and then
     /// steering straight: the yaw follows the steer quickly, the travel follows the nose a moment
-    /// late. Returns the least room (metres) beside any obstacle, far ones counting for less.
+    /// late. Fills, per hold, the least room (metres) beside any obstacle, far ones counting for less,
+    /// and where the bike would meet one. The lines share their held start, so it is flown once.
     /// </summary>
-    float Room(float steer, bool strafe, float hold, float speed, float nose, float yawNow, out float hitAt)
+    void Rooms(float steer, bool strafe, float speed, float nose, float yawNow)
     {
         const float dt = 0.05f;
-        float yawMax = MathF.Max(0.05f, maxYawRate * 0.85f);
-        float yaw = yawNow, psiNose = nose, psi = 0, x = 0, y = 0, side = 0, room = float.MaxValue;
-        hitAt = float.MaxValue;
         int steps = (int)(horizon / dt);
-        for (int k = 0; k < steps; k++)
+        float yawMax = MathF.Max(0.05f, maxYawRate * 0.85f);
+        var held = new Line { yaw = yawNow, psiNose = nose, room = float.MaxValue, hitAt = float.MaxValue };
+        int next = 0;
+        for (int k = 0; k <= steps; k++)
         {
-            bool holding = k * dt < hold;
-            float command = holding ? (strafe ? 0 : steer) : Math.Clamp(-psiNose * 2f, -1, 1);
-            yaw += (command * yawMax - yaw) * MathF.Min(1, dt / 0.08f);
-            psiNose += yaw * dt;
-            psi += (psiNose - psi) * MathF.Min(1, dt / travelLag);
-            // The strafe push against the sideways drag.
-            side += ((holding && strafe ? steer * strafeAcceleration : 0) - side * sidewaysDrag) * dt;
-            float x1 = x + MathF.Cos(psi) * speed * dt, y1 = y + MathF.Sin(psi) * speed * dt + side * dt;
-            foreach (var o in obstacles)
+            // Holds end in rising order: each one that is over here leaves the held line and flies on straight.
+            while (next < holds.Length && (k == steps || !(k * dt < holds[next])))
             {
-                if (o.X < x - o.Z - 3 || o.X > x1 + o.Z + 3) continue;
-                float t = x1 > x ? Math.Clamp((o.X - x) / (x1 - x), 0, 1) : 0;
-                float gap = MathF.Abs(y + (y1 - y) * t - o.Y) - o.Z;
-                room = MathF.Min(room, gap + 0.01f * o.X);
-                if (gap < bikeHalfWidth && o.X < hitAt) hitAt = o.X;
+                var line = held;
+                for (int j = k; j < steps; j++) Fly(ref line, false, steer, strafe, speed, yawMax, dt);
+                holdRoom[next] = line.room;
+                holdHit[next] = line.hitAt;
+                next++;
             }
-            x = x1;
-            y = y1;
+            if (k < steps) Fly(ref held, true, steer, strafe, speed, yawMax, dt);
         }
-        return room;
+    }
+
+    struct Line
+    {
+        public float yaw, psiNose, psi, x, y, side, room, hitAt;
+    }
+
+    void Fly(ref Line l, bool holding, float steer, bool strafe, float speed, float yawMax, float dt)
+    {
+        float command = holding ? (strafe ? 0 : steer) : Math.Clamp(-l.psiNose * 2f, -1, 1);
+        l.yaw += (command * yawMax - l.yaw) * MathF.Min(1, dt / 0.08f);
+        l.psiNose += l.yaw * dt;
+        l.psi += (l.psiNose - l.psi) * MathF.Min(1, dt / travelLag);
+        // The strafe push against the sideways drag.
+        l.side += ((holding && strafe ? steer * strafeAcceleration : 0) - l.side * sidewaysDrag) * dt;
+        float x = l.x, y = l.y;
+        float x1 = x + MathF.Cos(l.psi) * speed * dt, y1 = y + MathF.Sin(l.psi) * speed * dt + l.side * dt;
+        // A span, not the list's checked enumerator: this runs for every step of every trial line.
+        foreach (var o in CollectionsMarshal.AsSpan(obstacles))
+        {
+            if (o.X < x - o.Z - 3 || o.X > x1 + o.Z + 3) continue;
+            float t = x1 > x ? Math.Clamp((o.X - x) / (x1 - x), 0, 1) : 0;
+            float gap = MathF.Abs(y + (y1 - y) * t - o.Y) - o.Z;
+            l.room = MathF.Min(l.room, gap + 0.01f * o.X);
+            if (gap < bikeHalfWidth && o.X < l.hitAt) l.hitAt = o.X;
+        }
+        l.x = x1;
+        l.y = y1;
     }
 
     void SetHeld(Pedal? pedal, ref bool held, bool want)
