@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Physics;
@@ -409,19 +410,18 @@ public sealed class Autopilot : Component
         int steps = (int)(horizon / dt);
         float yawMax = MathF.Max(0.05f, maxYawRate * 0.85f);
         var held = new Line { yaw = yawNow, psiNose = nose, room = float.MaxValue, hitAt = float.MaxValue };
-        int next = 0;
-        for (int k = 0; k <= steps; k++)
+        int k = 0;
+        for (int h = 0; h < holds.Length; h++)
         {
-            // Holds end in rising order: each one that is over here leaves the held line and flies on straight.
-            while (next < holds.Length && (k == steps || !(k * dt < holds[next])))
-            {
-                var line = held;
-                for (int j = k; j < steps; j++) Fly(ref line, false, steer, strafe, speed, yawMax, dt);
-                holdRoom[next] = line.room;
-                holdHit[next] = line.hitAt;
-                next++;
-            }
-            if (k < steps) Fly(ref held, true, steer, strafe, speed, yawMax, dt);
+            // The holds rise: the held line goes on to where this one lets go, then it flies on straight.
+            int end = k;
+            while (end < steps && end * dt < holds[h]) end++;
+            Fly(ref held, true, k, end, steer, strafe, speed, yawMax, dt);
+            k = end;
+            var line = held;
+            Fly(ref line, false, k, steps, steer, strafe, speed, yawMax, dt);
+            holdRoom[h] = line.room;
+            holdHit[h] = line.hitAt;
         }
     }
 
@@ -430,27 +430,34 @@ public sealed class Autopilot : Component
         public float yaw, psiNose, psi, x, y, side, room, hitAt;
     }
 
-    void Fly(ref Line l, bool holding, float steer, bool strafe, float speed, float yawMax, float dt)
+    // Runs on every step of every trial line, every frame: fully optimised from the first call, and on
+    // locals (registers) rather than through the reference.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void Fly(ref Line line, bool holding, int from, int to, float steer, bool strafe, float speed, float yawMax, float dt)
     {
-        float command = holding ? (strafe ? 0 : steer) : Math.Clamp(-l.psiNose * 2f, -1, 1);
-        l.yaw += (command * yawMax - l.yaw) * MathF.Min(1, dt / 0.08f);
-        l.psiNose += l.yaw * dt;
-        l.psi += (l.psiNose - l.psi) * MathF.Min(1, dt / travelLag);
-        // The strafe push against the sideways drag.
-        l.side += ((holding && strafe ? steer * strafeAcceleration : 0) - l.side * sidewaysDrag) * dt;
-        float x = l.x, y = l.y;
-        float x1 = x + MathF.Cos(l.psi) * speed * dt, y1 = y + MathF.Sin(l.psi) * speed * dt + l.side * dt;
-        // A span, not the list's checked enumerator: this runs for every step of every trial line.
-        foreach (var o in CollectionsMarshal.AsSpan(obstacles))
+        float yaw = line.yaw, psiNose = line.psiNose, psi = line.psi, x = line.x, y = line.y, side = line.side, room = line.room, hitAt = line.hitAt;
+        var near = CollectionsMarshal.AsSpan(obstacles);
+        for (int k = from; k < to; k++)
         {
-            if (o.X < x - o.Z - 3 || o.X > x1 + o.Z + 3) continue;
-            float t = x1 > x ? Math.Clamp((o.X - x) / (x1 - x), 0, 1) : 0;
-            float gap = MathF.Abs(y + (y1 - y) * t - o.Y) - o.Z;
-            l.room = MathF.Min(l.room, gap + 0.01f * o.X);
-            if (gap < bikeHalfWidth && o.X < l.hitAt) l.hitAt = o.X;
+            float command = holding ? (strafe ? 0 : steer) : Math.Clamp(-psiNose * 2f, -1, 1);
+            yaw += (command * yawMax - yaw) * MathF.Min(1, dt / 0.08f);
+            psiNose += yaw * dt;
+            psi += (psiNose - psi) * MathF.Min(1, dt / travelLag);
+            // The strafe push against the sideways drag.
+            side += ((holding && strafe ? steer * strafeAcceleration : 0) - side * sidewaysDrag) * dt;
+            float x1 = x + MathF.Cos(psi) * speed * dt, y1 = y + MathF.Sin(psi) * speed * dt + side * dt;
+            foreach (var o in near)
+            {
+                if (o.X < x - o.Z - 3 || o.X > x1 + o.Z + 3) continue;
+                float t = x1 > x ? Math.Clamp((o.X - x) / (x1 - x), 0, 1) : 0;
+                float gap = MathF.Abs(y + (y1 - y) * t - o.Y) - o.Z;
+                room = MathF.Min(room, gap + 0.01f * o.X);
+                if (gap < bikeHalfWidth && o.X < hitAt) hitAt = o.X;
+            }
+            x = x1;
+            y = y1;
         }
-        l.x = x1;
-        l.y = y1;
+        line = new Line { yaw = yaw, psiNose = psiNose, psi = psi, x = x, y = y, side = side, room = room, hitAt = hitAt };
     }
 
     void SetHeld(Pedal? pedal, ref bool held, bool want)
