@@ -1,6 +1,8 @@
 using System.Numerics;
 using Hoverline.Engine.Core;
+using Hoverline.Engine.Backends.Headless;
 using Hoverline.Engine.Input;
+using Hoverline.Engine.Rendering;
 using Hoverline.Engine.UI;
 using InputState = Hoverline.Engine.Input.Input;
 
@@ -134,12 +136,23 @@ public class UiPointerTests
         button.Press();
         Assert.Equal(2, clicks);
         Assert.Equal(SelectionState.Disabled, button.currentState);
+        // Plainly disabled: a flat grey fill and a dimmed label instead of a darker accent.
+        var fill = Drawn(ui, UiDrawKind.FillRect);
+        Assert.Equal(UiTheme.disabledFill, fill);
+        Assert.True(Drawn(ui, UiDrawKind.Text).a < 0.8f);
+        button.interactable = true;
+        ui.Move(0, 0);
+        Assert.Equal(UiTheme.accent, Drawn(ui, UiDrawKind.FillRect));
+        Assert.Equal(UiTheme.text, Drawn(ui, UiDrawKind.Text));
+        button.interactable = false;
 
         button.interactable = true;
         canvas.gameObject.AddComponent<CanvasGroup>().interactable = false;
         ui.Click(centre.X, centre.Y);
         Assert.Equal(2, clicks);
     }
+
+    static Color Drawn(UiHarness ui, UiDrawKind kind) => ui.Render().calls.First(c => c.kind == kind).color;
 
     [Fact]
     public void A_button_hidden_by_its_own_click_gets_no_further_events()

@@ -15,6 +15,9 @@ public abstract class Graphic : Component
     /// <summary>Set by a button, slider or toggle from its state (normal, hover, pressed, disabled).</summary>
     internal Color stateTint = Color.white;
 
+    /// <summary>Set by a button that cannot be pressed now: drawn in the flat disabled grey instead of its colour.</summary>
+    internal bool greyed;
+
     public RectTransform rectTransform => gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
 
     protected internal override void OnCreate()
@@ -25,7 +28,7 @@ public abstract class Graphic : Component
     /// <summary>The colour actually drawn: base colour, state tint and the fade of enclosing groups.</summary>
     protected Color FinalColor(float groupAlpha)
     {
-        var c = color * stateTint;
+        var c = greyed ? UiTheme.disabledFill with { a = UiTheme.disabledFill.a * color.a } : color * stateTint;
         return c with { a = c.a * groupAlpha };
     }
 

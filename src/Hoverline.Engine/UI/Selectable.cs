@@ -25,7 +25,11 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         get => targetSet ? target : gameObject.GetComponent<Graphic>();
         set
         {
-            if (target != null) target.stateTint = Rendering.Color.white;
+            if (target != null)
+            {
+                target.stateTint = Rendering.Color.white;
+                target.greyed = false;
+            }
             target = value;
             targetSet = true;
             RefreshTint();
@@ -71,6 +75,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     /// <summary>Applies the tint of the current state to the target graphic.</summary>
     public void RefreshTint()
     {
+        ShowState(currentState);
         var g = targetGraphic;
         if (g == null) return;
         g.stateTint = currentState switch
@@ -81,6 +86,9 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
             _ => colorBlock.normal,
         };
     }
+
+    /// <summary>Anything beyond the target's tint a control shows for its state.</summary>
+    protected virtual void ShowState(SelectionState state) { }
 
     public virtual void OnPointerEnter(PointerEventData e) { isPointerInside = true; RefreshTint(); }
     public virtual void OnPointerExit(PointerEventData e) { isPointerInside = false; RefreshTint(); }

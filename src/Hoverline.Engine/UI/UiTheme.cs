@@ -14,6 +14,9 @@ public static class UiTheme
     public static readonly Color text = Color.FromHex("#F3F6FA");
     public static readonly Color textDim = Color.FromHex("#A9B6C8");
     public static readonly Color track = Color.FromHex("#0C121BCC");
+    /// <summary>A button that cannot be pressed: a flat grey fill and a dimmed label, whatever its own colour.</summary>
+    public static readonly Color disabledFill = Color.FromHex("#353C48");
+    public static readonly Color disabledLabel = new(0.6f, 0.63f, 0.68f, 0.75f);
 
     /// <summary>Readable body text at 720 lines.</summary>
     public const float fontSize = 28f;
