@@ -1,3 +1,4 @@
+using Hoverline.data;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Input;
 using Hoverline.Engine.UI;
@@ -76,7 +77,7 @@ public class FocusNavigationTests
         Pad(f, GamepadButton.DpadDown);
         Assert.Same(ui.soundSlider.gameObject, Focused());
         Pad(f, GamepadButton.DpadDown);
-        var blur = window.transform.Find("Panel")!.Find("Motion Blur")!.gameObject.GetComponent<Toggle>()!;
+        var blur = SceneObject.Find("Motion Blur")!.GetComponent<Toggle>()!;
         Assert.Same(blur.gameObject, Focused());
         bool was = blur.isOn;
         Pad(f, GamepadButton.A);
@@ -90,6 +91,47 @@ public class FocusNavigationTests
         Pad(f, GamepadButton.B);
         Assert.Null(Focused());
         Assert.False(window.activeInHierarchy);
+    }
+
+    [Fact]
+    public void The_options_rows_close_up_over_the_hidden_music_switch_and_make_room_for_it_in_the_race()
+    {
+        using var f = new MenuFixture(new Progress());
+        var ui = f.menu.ui;
+        var options = SceneObject.FindComponent<Options>(includeInactive: true)!;
+        ui.optionsButton.Press();
+        f.input.Frame();
+        var blur = SceneObject.Find("Motion Blur")!.GetComponent<Toggle>()!;
+        static Rect R(Component c) => c.GetComponent<RectTransform>()!.screenRect;
+        float Gap(Component above, Component below) => R(above).center.Y - R(below).center.Y;
+        float Window() => R(ui.optionsBox.GetComponent<Panel>()!).height;
+        // A row's pitch is the same to a few pixels, whatever the controls' heights.
+        static void OneRow(float row, float gap) => Assert.InRange(gap, row - 4, row + 4);
+        // In the menu the blur switch follows the sound slider as the sound slider follows the music one.
+        float row = Gap(ui.musicSlider, ui.soundSlider);
+        OneRow(row, Gap(ui.soundSlider, blur));
+        float menuWindow = Window();
+
+        // In the race the switch takes that row, the window grows by it, and the focus walks down through it.
+        options.OnSceneLoaded(SceneIndex.Race);
+        f.input.Frame();
+        Assert.True(ui.lockTrackToggle.gameObject.activeInHierarchy);
+        OneRow(row, Gap(ui.soundSlider, ui.lockTrackToggle));
+        OneRow(row, Gap(ui.lockTrackToggle, blur));
+        OneRow(row, Window() - menuWindow);
+        Assert.True(R(ui.controlsButton).y >= R(ui.optionsBox.GetComponent<Panel>()!).y);
+        Pad(f, GamepadButton.DpadDown);
+        Assert.Same(ui.soundSlider.gameObject, Focused());
+        Pad(f, GamepadButton.DpadDown);
+        Assert.Same(ui.lockTrackToggle.gameObject, Focused());
+        Pad(f, GamepadButton.DpadDown);
+        Assert.Same(blur.gameObject, Focused());
+
+        // Back in the menu the rows close up again.
+        options.OnSceneLoaded(SceneIndex.Menu);
+        f.input.Frame();
+        OneRow(row, Gap(ui.soundSlider, blur));
+        Assert.Equal(menuWindow, Window(), 1);
     }
 
     [Fact]

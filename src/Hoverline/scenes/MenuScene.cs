@@ -214,6 +214,8 @@ public static class MenuScene
             o.sliderMusic = ui.musicSlider;
             o.sliderSound = ui.soundSlider;
             o.toggleLockTrack = ui.lockTrackToggle;
+            o.window = ui.optionsBox;
+            o.rowsBelowLockTrack = ui.optionsRowsBelowLockTrack;
             o.controls = ui.controls;
         });
 

@@ -61,6 +61,8 @@ public sealed class MenuLayout
     public Button optionsClose = null!;
     public Slider musicSlider = null!, soundSlider = null!;
     public Toggle lockTrackToggle = null!;
+    /// <summary>The options window and its rows under the race-only music switch, which close up while it is hidden.</summary>
+    public RectTransform optionsBox = null!, optionsRowsBelowLockTrack = null!;
     /// <summary>The options window's controls for the keys and pad, top to bottom; back closes the window.</summary>
     public FocusGroup optionsFocus = null!;
     /// <summary>Opens the controls window over the options.</summary>
@@ -412,6 +414,8 @@ public sealed class MenuLayout
         lockTrackToggle = UiFactory.Toggle(box.transform, "Lock Track", "Keep this music track", false, new Vector2(540, 48));
         lockTrackToggle.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -212), new Vector2(540, 48));
         lockTrackToggle.gameObject.SetActive(false);
+        optionsBox = box.rectTransform;
+        var below = optionsRowsBelowLockTrack = UiFactory.Rect(box.transform, "Rows Below").Fill();
         controlsButton = UiFactory.Button(box.transform, "Controls", "CONTROLS", null, new Vector2(200, 48), UiTheme.panelLight);
         controlsButton.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(30, 24), new Vector2(200, 48));
         var keys = UiFactory.Text(box.transform, "Keys", "F1 shows them anywhere",
@@ -419,8 +423,8 @@ public sealed class MenuLayout
         keys.rectTransform.Place(new Vector2(0, 0), new Vector2(250, 28), new Vector2(320, 40));
         optionsFocus = shade.gameObject.AddComponent<FocusGroup>(g => g.onBack = () => optionsClose.Press());
         optionsFocus.Add(musicSlider, soundSlider, lockTrackToggle);
-        BuildDisplayOptions(box.transform);
-        var ghost = UiFactory.Toggle(box.transform, "Ghost", "Race against the ghost of your best", GhostRider.Enabled, new Vector2(540, 48));
+        BuildDisplayOptions(below.transform);
+        var ghost = UiFactory.Toggle(below.transform, "Ghost", "Race against the ghost of your best", GhostRider.Enabled, new Vector2(540, 48));
         ghost.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -522), new Vector2(540, 48));
         ghost.onValueChanged.AddListener(on => Preferences.SetInt(GhostRider.prefKey, on ? 1 : 0));
         optionsFocus.Add(ghost, controlsButton, optionsClose);

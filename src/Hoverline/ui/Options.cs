@@ -17,6 +17,8 @@ public sealed class Options : Component, IOptionsPanel
     public int buildIndex;
     public bool notFromUser = true;
     public float bufferTimeScale = 1;
+    /// <summary>The music switch's row, from its top to the next row's top (reference pixels).</summary>
+    public float lockTrackRow = 56;
     bool restartRunning;
     Routine? timeScaleRoutine;
 
@@ -26,6 +28,9 @@ public sealed class Options : Component, IOptionsPanel
     public AudioSource? asMusic, asMusicLoading;
     public Slider? sliderMusic, sliderSound;
     public Toggle? toggleLockTrack;
+    /// <summary>The window and the rows under the music switch: without the switch they close up over its row.</summary>
+    public RectTransform? window, rowsBelowLockTrack;
+    float fullHeight;
     /// <summary>The controls window over the options: closing backs out of it first.</summary>
     public ControlsPanel? controls;
 
@@ -66,10 +71,22 @@ public sealed class Options : Component, IOptionsPanel
         SetSoundVolume(p.soundVolume);
         notFromUser = true;
         restartRunning = false;
-        toggleLockTrack?.gameObject.SetActive(buildIndex != 0);
+        ShowLockTrack(buildIndex != 0);
         Mount.trackToPlay = p.musicTrackId;
         toggleLockTrack?.SetIsOnWithoutNotify(Mount.trackToPlay != -1);
         notFromUser = false;
+    }
+
+    // The switch keeps a track for the races, so the menu has no row for it.
+    void ShowLockTrack(bool on)
+    {
+        if (toggleLockTrack == null) return;
+        toggleLockTrack.gameObject.SetActive(on);
+        if (window == null || rowsBelowLockTrack == null) return;
+        if (fullHeight == 0) fullHeight = window.sizeDelta.Y;
+        float row = on ? 0 : lockTrackRow;
+        window.sizeDelta = window.sizeDelta with { Y = fullHeight - row };
+        rowsBelowLockTrack.anchoredPosition = rowsBelowLockTrack.anchoredPosition with { Y = row };
     }
 
     public void SetSoundVolume(float v)
