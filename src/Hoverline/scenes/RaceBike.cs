@@ -70,6 +70,7 @@ public static class RaceBike
         bike.fire.audioSource = shot;
         bike.fire.audioSourceBlank = blank;
         bike.condition.asThud = thud;
+        bike.condition.sparks = BikeEffects.Sparks(bike.root.transform).GetComponent<ParticleSystem>();
         bike.condition.crashSound = BikeSounds.Crash();
         bike.condition.lapTimerScript = r.lapTimer;
         var music = timerObject.AddComponent<AudioSource>(a => a.loop = true);

@@ -195,6 +195,7 @@ public static class RaceScene
             track.ContinuePath();
         };
         RaceHud.Build(track, trackValues);
+        riding.bike.condition.repairPrice = track.textRepairButton?.gameObject;
         Func<Vector3[]?> route = () => track.curvePath?.evenlySpacedPoints;
         var ghost = RaceGhost.Build(launch, mission, riding, route);
         RaceHud.BuildMinimap(route, riding.bike.root.transform, ghost.rider, bindings, alwaysShown: launch.demo);
