@@ -194,7 +194,7 @@ public static class RaceScene
             track.Pickup();
             track.ContinuePath();
         };
-        RaceHud.Build(track, trackValues);
+        RaceHud.Build(track, trackValues, riding.bike.rb);
         Func<Vector3[]?> route = () => track.curvePath?.evenlySpacedPoints;
         var ghost = RaceGhost.Build(launch, mission, riding, route);
         RaceHud.BuildMinimap(route, riding.bike.root.transform, ghost.rider, bindings, alwaysShown: launch.demo);
