@@ -249,8 +249,9 @@ public static class RaceBike
             image.rectTransform.sizeDelta = Vector2.Zero;
             image.rectTransform.anchoredPosition = Vector2.Zero;
         }
-        var label = UiFactory.Text(s.transform, "Label", name == "Hitpoints" ? "HP" : "LASER", UiTheme.smallSize * 0.7f, TextAnchor.MiddleLeft, new Vector2(80, 18));
-        label.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(10, 0), new Vector2(80, 18));
+        var label = UiFactory.Text(s.transform, "Label", name == "Hitpoints" ? "HP" : "LASER", UiTheme.smallSize * 0.7f, TextAnchor.MiddleLeft, new Vector2(52, 18));
+        // Wide enough for "LASER", clear of the distance bar beside it.
+        label.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(10, 0), new Vector2(52, 18));
         label.rectTransform.pivot = new Vector2(0, 0.5f);
         return s;
     }

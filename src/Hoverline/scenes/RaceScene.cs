@@ -194,7 +194,7 @@ public static class RaceScene
             track.Pickup();
             track.ContinuePath();
         };
-        RaceHud.Build(track, trackValues);
+        RaceHud.Build(track, trackValues, riding.bike.rb);
         riding.bike.condition.repairPrice = track.textRepairButton?.gameObject;
         Func<Vector3[]?> route = () => track.curvePath?.evenlySpacedPoints;
         var ghost = RaceGhost.Build(launch, mission, riding, route);
