@@ -30,6 +30,9 @@ public static class RaceBike
     /// <summary>The rider's own layer (his headroom check ignores it).</summary>
     public const int riderLayer = 10;
 
+    /// <summary>Layers of the solids the course places: trees, houses and sidelines, rocks, and the default layer's crates and enemies.</summary>
+    public const int solidsMask = (1 << TreeTemplates.treeLayer) | (1 << CourseTemplates.houseLayer) | (1 << Hoverline.track.Track.rockLayer) | 1;
+
     public sealed class Refs
     {
         public BikeAssembly.Bike bike = null!;
@@ -90,7 +93,7 @@ public static class RaceBike
                 a.autoAim = bike.autoAim; a.fire = bike.fire;
                 a.halfWidth = mission.curveWidth * 0.5f;
                 a.topSpeed = data.speed;
-                a.obstacleMask = (1 << TreeTemplates.treeLayer) | (1 << CourseTemplates.houseLayer) | (1 << Hoverline.track.Track.rockLayer) | 1;
+                a.obstacleMask = solidsMask;
                 a.maxYawRate = data.turnDrag > 0 ? data.turn / (float)data.turnDrag : 0.5f;
                 // The strafe is an impulse every physics step; the sideways drag a force per m/s.
                 a.strafeAcceleration = data.strafe / (bike.rb.mass * Time.fixedDeltaTime);
@@ -258,7 +261,12 @@ public static class RaceBike
 
     static void BuildCameras(Refs r, BikeAssembly.Bike bike, SceneObject view)
     {
-        view.AddComponent<CameraBrain>();
+        var brain = view.AddComponent<CameraBrain>();
+        view.AddComponent<CameraClearance>(c =>
+        {
+            c.brain = brain;
+            c.solidsMask = solidsMask;
+        });
         view.AddComponent<AudioListener>();
         var follow = new SceneObject("Follow Camera");
         r.followCamera = follow.AddComponent<VirtualCamera>(v =>
@@ -271,6 +279,8 @@ public static class RaceBike
             v.lookAhead = 0.08f;
             v.lookAtOffset = new Vector3(0, 1.6f, 0);
         });
+        // The chase stays in front of what the bike's own obstacles are made of: trees, houses, rocks, crates and enemies.
+        r.followCamera.obstruction = follow.AddComponent<CameraObstruction>(o => o.layerMask = solidsMask);
         follow.AddComponent<BikeCamera>(c =>
         {
             c.followCamera = r.followCamera;
