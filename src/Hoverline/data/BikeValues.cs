@@ -24,6 +24,7 @@ public sealed class BikeValues
     public Color jetFrom, jetTo;
     public int secondsToGetOnTrack;
     public float secondsAfterOutOfBoundsRepair;
+    public float laserMuzzleSpeed;
 
     public sealed class Engine
     {
@@ -39,6 +40,7 @@ public sealed class BikeValues
         if (v.engines.Length == 0) throw new ResourceException($"{where}: the bike needs at least one engine");
         if (v.colliderSize.X <= 0 || v.colliderSize.Y <= 0 || v.colliderSize.Z <= 0) throw new ResourceException($"{where}: colliderSize must be positive");
         if (v.secondsToGetOnTrack < 0 || v.secondsAfterOutOfBoundsRepair < 0) throw new ResourceException($"{where}: grace times must not be negative");
+        if (!(v.laserMuzzleSpeed > 0)) throw new ResourceException($"{where}: laserMuzzleSpeed must be above 0");
         return v;
     }
 }
