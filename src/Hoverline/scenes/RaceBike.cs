@@ -79,7 +79,7 @@ public static class RaceBike
         var music = timerObject.AddComponent<AudioSource>(a => a.loop = true);
         bike.condition.asMusic = music;
 
-        r.rider = BuildRider(r, bike, material, music);
+        r.rider = BuildRider(r, bike, material, music, launch.diamondSeed);
         BuildControls(r, bike);
         BuildCameras(r, bike, view);
 
@@ -129,7 +129,7 @@ public static class RaceBike
         return o;
     });
 
-    static SceneObject BuildRider(Refs r, BikeAssembly.Bike bike, Material material, AudioSource music)
+    static SceneObject BuildRider(Refs r, BikeAssembly.Bike bike, Material material, AudioSource music, int? seed)
     {
         var rider = new SceneObject("Rider") { layer = riderLayer };
         rider.transform.position = new Vector3(0, 50, 0);
@@ -173,6 +173,8 @@ public static class RaceBike
             m.mountBoxLeft = bike.model.mountBoxLeft;
             m.mountBoxRight = bike.model.mountBoxRight;
             m.asMusic = music;
+            // The run's seed in headless runs, so they repeat; the clock in the game, so races sound different.
+            m.random = new Random(seed ?? Environment.TickCount);
         });
         // The tracks take a while to make: a worker makes them while the ground streams in, long before the rider mounts.
         var mount = r.mount;
