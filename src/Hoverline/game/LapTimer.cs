@@ -405,10 +405,10 @@ public sealed class LapTimer : Component
             if (m != null && m.level == p.lastUnlockedLevel + 1)
             {
                 p.lastUnlockedLevel = m.level;
-                p.currentlyViewedLevel++;
+                p.currentlyViewedLevel = Math.Min(p.currentlyViewedLevel + 1, LevelGenerator.highestLevel);
                 SetText(textOutcome, "Level Unlocked");
             }
-            p.currentCoins += reward;
+            p.AddCoins(reward);
             SaveLoadManager.SaveProgress(p);
             PlayClip(clipSuccess);
             menuFeedbackSound?.PlayFeedbackSound();
