@@ -264,10 +264,13 @@ public sealed class BikeCondition : Component
         gameObject.SetActive(true);
     }
 
-    public void OnRepairBike()
+    public void OnRepairBike() => Repair(repairDiamonds?.Invoke() ?? 0);
+
+    /// <summary>Repairs the bike for <paramref name="price"/> diamonds (0 when an ad paid); nothing happens when the purse cannot pay.</summary>
+    public void Repair(int price)
     {
         var progress = SaveLoadManager.progress ??= SaveLoadManager.LoadProgress();
-        int price = repairDiamonds?.Invoke() ?? 0;
+        price = Math.Max(0, price);
         if (progress.currentDiamonds < price) return;
         goRepairButton?.SetActive(false);
         gameObject.SetActive(true);
@@ -294,7 +297,7 @@ public sealed class BikeCondition : Component
         if (lapTimerScript != null) lapTimerScript.ClosePauseMenu();
         else Time.timeScale = 1;
         Reset(false);
-        progress.currentDiamonds -= price;
+        progress.TakeDiamonds(price);
         SaveLoadManager.SaveProgress(progress);
         onRepaired?.Invoke();
         inputDispatcherScript?.SetThrustInput(0);

@@ -41,6 +41,8 @@ public sealed class BikeTuningCommand : ICliCommand
         }
         var figures = new Dictionary<string, object>
         {
+            // The race display shows km/h; the tuning figures stay in the physics' own units.
+            ["units"] = new Dictionary<string, string> { ["speed"] = "m/s", ["distance"] = "m", ["time"] = "s", ["angle"] = "degrees" },
             ["hoverDrop"] = BikeTuning.DropTest(template, values),
             ["hoverDropSlope10"] = BikeTuning.DropTest(template, values, slopeDegrees: 10),
             ["template"] = BikeTuning.FullThrottle(template, values),

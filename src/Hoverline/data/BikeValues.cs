@@ -28,6 +28,7 @@ public sealed class BikeValues
     public Color jetFrom, jetTo;
     public int secondsToGetOnTrack;
     public float secondsAfterOutOfBoundsRepair;
+    public float laserMuzzleSpeed;
 
     public sealed class Engine
     {
@@ -45,6 +46,7 @@ public sealed class BikeValues
         if (!(v.hullFriction >= 0) || float.IsInfinity(v.hullFriction)) throw new ResourceException($"{where}: hullFriction must be 0 or more");
         if (!(v.scrapeFriction >= 0) || float.IsInfinity(v.scrapeFriction)) throw new ResourceException($"{where}: scrapeFriction must be 0 or more");
         if (v.secondsToGetOnTrack < 0 || v.secondsAfterOutOfBoundsRepair < 0) throw new ResourceException($"{where}: grace times must not be negative");
+        if (!(v.laserMuzzleSpeed > 0)) throw new ResourceException($"{where}: laserMuzzleSpeed must be above 0");
         return v;
     }
 }

@@ -207,11 +207,12 @@ public sealed class LapTimer : Component
         textSizePixels = textSizePercent * Screen.height;
         if (textTime != null)
         {
-            textTime.fontSize = textSizePixels;
-            var size = textTime.rectTransform.sizeDelta;
-            textTime.rectTransform.sizeDelta = new System.Numerics.Vector2(size.X, textSizePixels);
+            float size = LayoutSize(textTime, textSizePixels);
+            textTime.fontSize = size;
+            var box = textTime.rectTransform.sizeDelta;
+            textTime.rectTransform.sizeDelta = new System.Numerics.Vector2(box.X, size);
         }
-        if (textComparison != null) textComparison.fontSize = textSizePixels / 2;
+        if (textComparison != null) textComparison.fontSize = LayoutSize(textComparison, textSizePixels / 2);
         if (m != null)
         {
             SetText(textLevel, "Level " + m.level.ToString(CultureInfo.InvariantCulture));
@@ -220,6 +221,18 @@ public sealed class LapTimer : Component
         }
         SetText(textThisRace, "This Race" + noSplits);
         SetText(textBest, BestText(timesBest));
+    }
+
+    /// <summary>
+    /// A size in pixels of the window's height as the text's canvas lays it out: the canvas scales its
+    /// layout with the window, so a size taken straight in pixels would grow twice over (three times
+    /// the clock at 2160 lines, across the distance bar above it).
+    /// </summary>
+    static float LayoutSize(Text text, float pixels)
+    {
+        var canvas = text.GetComponentInParent<Canvas>();
+        if (canvas == null || Screen.height <= 0) return pixels;
+        return pixels / Screen.height * canvas.referenceResolution.Y;
     }
 
     public void SetCurrentTimes(float[] t)
@@ -392,10 +405,10 @@ public sealed class LapTimer : Component
             if (m != null && m.level == p.lastUnlockedLevel + 1)
             {
                 p.lastUnlockedLevel = m.level;
-                p.currentlyViewedLevel++;
+                p.currentlyViewedLevel = Math.Min(p.currentlyViewedLevel + 1, LevelGenerator.highestLevel);
                 SetText(textOutcome, "Level Unlocked");
             }
-            p.currentCoins += reward;
+            p.AddCoins(reward);
             SaveLoadManager.SaveProgress(p);
             PlayClip(clipSuccess);
             menuFeedbackSound?.PlayFeedbackSound();

@@ -145,6 +145,7 @@ public static class BikeAssembly
             i.enabled = false;
             var f = bike.fire;
             f.bikeData = data; f.thrustScript = t; f.canon = bike.model?.canon.transform;
+            f.muzzleSpeed = values.laserMuzzleSpeed;
             var k = bike.trackChecker;
             k.bikeCondition = c; k.rbPlayer = rb; k.curveWidth = curveWidth;
             k.secondsToGetOnTrack = values.secondsToGetOnTrack;

@@ -104,14 +104,15 @@ public static class RaceOverlay
         });
         finish.gameObject.SetActive(false);
 
-        // ---- Clock display, above both screens ----
+        // ---- Clock display, above both screens, under the distance bar ----
         r.time = Label(canvas.transform, "Race Time", LapTimer.FormatTime(0), UiTheme.fontSize, Vector2.Zero, new Vector2(360, 44));
         r.time.bold = true;
         r.time.outlineWidth = 2;
-        r.time.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -44), new Vector2(360, 44));
-        r.comparison = Label(canvas.transform, "Comparison", "", UiTheme.smallSize, Vector2.Zero, new Vector2(760, 36));
+        r.time.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -RaceHud.clockTop), new Vector2(360, 44));
+        // Two lines when the ghost's gap follows the split.
+        r.comparison = Label(canvas.transform, "Comparison", "", UiTheme.smallSize, Vector2.Zero, new Vector2(760, 48));
         r.comparison.outlineWidth = 2;
-        r.comparison.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(760, 36));
+        r.comparison.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -RaceHud.splitTop), new Vector2(760, 48));
         r.comparison.gameObject.SetActive(false);
 
         // ---- The bike's engine and wind ----
@@ -202,7 +203,11 @@ public static class RaceOverlay
             x.finishScreen = r.finishScreen;
         });
         // The hints teach a player; a race the autopilot drives has none.
-        if (riding.autopilot == null) r.pauseMenu.gameObject.AddComponent<FirstRaceHints>(h => h.bindings = riding.bindings);
+        if (riding.autopilot == null) r.pauseMenu.gameObject.AddComponent<FirstRaceHints>(h =>
+            {
+                h.bindings = riding.bindings;
+                h.top = RaceHud.hintTop;
+            });
         r.pauseMenu.gameObject.AddComponent<CameraViews>(v =>
         {
             v.bindings = riding.bindings;
