@@ -509,7 +509,7 @@ public sealed class Track : Component
         if (sliderDistanceCovered != null) sliderDistanceCovered.SetValueWithoutNotify(r);
         int raceDst = MapGenerator.selectedMap?.missionData?.raceDst ?? MapGenerator.missionData?.raceDst ?? 0;
         repairDiamonds = RepairPrice(r, raceDst);
-        if (textRepairButton != null) textRepairButton.text = "Repair bike for " + repairDiamonds + " diamonds";
+        if (textRepairButton != null) textRepairButton.text = "Repair bike for " + DiamondText.Count(repairDiamonds);
         float elapsed = raceClock?.Invoke() ?? ownClock;
         timeCompletionRatio = TimeRatio(elapsed, indicatorTimeLimit);
         timeRectPos.X = IndicatorX(timeCompletionRatio);
