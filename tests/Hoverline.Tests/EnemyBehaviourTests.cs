@@ -2,6 +2,7 @@ using System.Numerics;
 using Hoverline.enemies;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Physics;
+using Hoverline.Engine.Rendering;
 using Hoverline.terrain;
 using Hoverline.track;
 
@@ -141,6 +142,42 @@ public class EnemyBehaviourTests
         f.game.RunSeconds(lent.length + 0.1f);
         Assert.False(blast.activeSelfFlag);
         Assert.Same(own, e.audioSource.clip);
+    }
+
+    [Fact]
+    public void A_burst_by_the_camera_is_dimmed_and_fades_within_a_fifth_of_a_second_one_far_off_keeps_its_glow()
+    {
+        using var f = new EnemyFixture(new Vector3(0, 0, 0));
+        var view = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
+        view.AddComponent<Camera>(c => c.fieldOfView = 62);
+        f.game.Step();
+        (Explosion e, ParticleSystem flash) Burst(Vector3 at)
+        {
+            var blast = f.pools[ObjectPooler.EXPLOSION].GetObject()!;
+            blast.transform.position = at;
+            blast.SetActive(true);
+            return (blast.GetComponent<Explosion>()!, blast.transform.Find("Flash")!.gameObject.GetComponent<ParticleSystem>()!);
+        }
+        var (far, farFlash) = Burst(new Vector3(0, 0, 1500));
+        var (near, nearFlash) = Burst(new Vector3(0, 2, 8));
+        float authored = farFlash.startColor.a;
+        Assert.Equal(1f, far.glowStrength);
+
+        // Filling the view, the glow is held to a fraction at once and nearly gone 0.2 s on.
+        Assert.True(near.glowStrength < 0.1f, $"strength {near.glowStrength} at the burst");
+        Assert.True(nearFlash.startColor.a < authored * 0.1f);
+        float first = near.glowStrength;
+        f.game.RunSeconds(near.closeFadeSeconds);
+        Assert.True(near.glowStrength <= first * near.lingeringShare / near.maxViewShare + 1e-4f, $"strength {near.glowStrength} after the fade");
+        // Every flash sprite has burnt out by then.
+        Assert.Equal(0, nearFlash.particleCount);
+        Assert.Equal(1f, far.glowStrength);
+        Assert.Equal(authored, farFlash.startColor.a);
+
+        // Left behind by the camera, what is left of it glows as authored again.
+        view.transform.position = new Vector3(0, 0, -3000);
+        f.game.Step(2);
+        Assert.Equal(1f, near.glowStrength);
     }
 
     [Fact]
