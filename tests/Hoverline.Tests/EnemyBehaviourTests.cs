@@ -123,6 +123,39 @@ public class EnemyBehaviourTests
     }
 
     [Fact]
+    public void A_turret_is_alerted_from_its_rise_and_sounds_its_lock_on_before_the_beam_starts()
+    {
+        using var f = new EnemyFixture(new Vector3(0, 0, 60));
+        Track.curveWidth = 100;
+        var turret = f.Place(f.templates.Turret(), new Vector3(0, -2, 0)).GetComponentInChildren<Turret>()!;
+        // In range and in sight, it rises: alerted before it can aim.
+        Assert.True(f.game.StepUntil(() => turret.isAlerted, 600));
+        Assert.False(turret.extended);
+        Assert.False(turret.isLockedOn);
+
+        Assert.True(f.game.StepUntil(() => turret.isLockedOn, 600));
+        double lockedAt = Time.time;
+        Assert.True(turret.asLockOn!.isPlaying);
+        Assert.False(turret.beamShown);
+        float before = f.condition.bikeHitpoints, untilBeam = before;
+        Assert.True(f.game.StepUntil(() =>
+        {
+            if (!turret.beamShown) untilBeam = f.condition.bikeHitpoints;
+            return turret.beamShown;
+        }, 600));
+        Assert.InRange(Time.time - lockedAt, turret.lockOnSeconds, turret.lockOnSeconds + 1.5 / 60);
+        // Nothing burns during the lock-on.
+        Assert.Equal(before, untilBeam);
+        Assert.True(f.condition.bikeHitpoints < before);
+
+        // The bike out of range: no longer a threat.
+        f.MoveBike(new Vector3(0, 0, 5000));
+        f.game.Step(2);
+        Assert.False(turret.isAlerted);
+        Assert.False(turret.isLockedOn);
+    }
+
+    [Fact]
     public void An_explosion_660_metres_from_a_still_bike_is_heard_two_seconds_later_and_its_own_sound_comes_back()
     {
         using var f = new EnemyFixture(new Vector3(0, 0, 0));
