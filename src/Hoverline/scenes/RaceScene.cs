@@ -196,6 +196,7 @@ public static class RaceScene
         };
         RaceHud.Build(track, trackValues);
         Func<Vector3[]?> route = () => track.curvePath?.evenlySpacedPoints;
+        RaceWarnings.Build(riding, route, pools, view);
         var ghost = RaceGhost.Build(launch, mission, riding, route);
         RaceHud.BuildMinimap(route, riding.bike.root.transform, ghost.rider, bindings, alwaysShown: launch.demo);
         var overlay = RaceOverlay.Build(riding, track, riding.bike.condition.asMusic!, upgraded);
