@@ -1,5 +1,7 @@
 using System.Numerics;
+using Hoverline.enemies;
 using Hoverline.Engine.Core;
+using Hoverline.Engine.Rendering;
 using Hoverline.Engine.Physics;
 using Hoverline.Engine.UI;
 using Hoverline.data;
@@ -95,4 +97,126 @@ public class RaceWarningsTests
     [InlineData(1240f, "1.2 km")]
     [InlineData(16300f, "16.3 km")]
     public void Distances_read_in_metres_then_kilometres(float metres, string text) => Assert.Equal(text, ScreenShapes.Distance(metres));
+}
+
+/// <summary>The enemy markers and the hit arcs over a stand-in bike heading along +z, seen from just behind it.</summary>
+public class ThreatMarkerTests
+{
+    sealed class Rig : IDisposable
+    {
+        public readonly EnemyFixture f = new(Vector3.Zero);
+        public readonly ObjectPool drones, turrets;
+        public readonly EnemyMarkers markers;
+        public readonly HitMarker hits;
+
+        public Rig()
+        {
+            Track.curveWidth = 100;
+            var view = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
+            view.transform.position = new Vector3(0, 4, -12);
+            var camera = view.AddComponent<Camera>(c => c.fieldOfView = 62);
+            ObjectPool Pool(string name, Template t) => new SceneObject(name).AddComponent<ObjectPool>(p => { p.pooledObject = t; p.size = 0; p.willGrow = true; });
+            drones = Pool("Drones", f.templates.Drone());
+            turrets = Pool("Turrets", f.templates.Turret());
+            var canvas = UiFactory.Canvas("Warnings");
+            markers = UiFactory.Rect(canvas.transform, "Markers").gameObject.AddComponent<EnemyMarkers>(m =>
+            {
+                m.drones = drones;
+                m.turrets = turrets;
+                m.bike = f.bike.transform;
+                m.view = camera;
+            });
+            hits = UiFactory.Rect(canvas.transform, "Hits").gameObject.AddComponent<HitMarker>(h =>
+            {
+                h.condition = f.condition;
+                h.bike = f.bike.transform;
+                h.view = view.transform;
+                h.explosions = f.pools[ObjectPooler.EXPLOSION];
+                h.turrets = turrets;
+            });
+        }
+
+        public T Take<T>(ObjectPool pool, Vector3 at, float yaw = 0) where T : Component
+        {
+            var o = pool.GetObject()!;
+            o.transform.SetPositionAndRotation(at, Quat.Euler(0, yaw, 0));
+            o.SetActive(true);
+            return o.GetComponentInChildren<T>()!;
+        }
+
+        public void Dispose() => f.Dispose();
+    }
+
+    [Fact]
+    public void Only_enemies_after_the_bike_are_marked_nearest_first_and_a_locked_on_turret_is_urgent()
+    {
+        using var r = new Rig();
+        var chasing = r.Take<Drone>(r.drones, new Vector3(0, 0, 700), 180);
+        var waiting = r.Take<Drone>(r.drones, new Vector3(0, 0, 4000));
+        var turret = r.Take<Turret>(r.turrets, new Vector3(50, -2, 20));
+        r.f.game.Step(2);
+        Assert.True(chasing.isChasing);
+        Assert.False(waiting.isChasing);
+        Assert.True(turret.isAlerted && !turret.isLockedOn);
+        Assert.Equal([EnemyMarkers.Kind.Turret, EnemyMarkers.Kind.Drone], r.markers.shown.Select(t => t.kind));
+        Assert.False(r.markers.shown[0].urgent);
+        Assert.InRange(r.markers.shown[1].distance, 600, 700);
+
+        Assert.True(r.f.game.StepUntil(() => turret.isLockedOn, 600));
+        r.f.game.Step();
+        Assert.True(r.markers.shown.Single(t => t.kind == EnemyMarkers.Kind.Turret).urgent);
+
+        // Shot or burst, a drone is no longer marked.
+        chasing.gameObject.SetActive(false);
+        r.f.game.Step();
+        Assert.DoesNotContain(r.markers.shown, t => t.kind == EnemyMarkers.Kind.Drone);
+    }
+
+    public static TheoryData<Vector3, bool, Vector2, float> Placements() => new()
+    {
+        // In view: over the point itself, the wedge pointing down at it.
+        { new Vector3(400, 300, 50), true, new Vector2(400, 300), 180f },
+        // Off to the right, ahead: on the right inset edge, pointing right.
+        { new Vector3(3000, 360, 50), false, new Vector2(1280 - 64, 360), 90f },
+        // Straight behind and a little up: mirrored, so on the bottom edge, pointing down.
+        { new Vector3(640, 400, -20), false, new Vector2(640, 64), 180f },
+        // Above the top: on the top edge, pointing up.
+        { new Vector3(640, 5000, 80), false, new Vector2(640, 720 - 64), 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void A_marker_sits_over_an_enemy_in_view_and_on_the_edge_towards_one_out_of_it(Vector3 screen, bool inView, Vector2 at, float degrees)
+    {
+        var (placed, seen, angle) = EnemyMarkers.Place(screen, new Rect(0, 0, 1280, 720), 64);
+        Assert.Equal(inView, seen);
+        Assert.Equal(at.X, placed.X, 0.5f);
+        Assert.Equal(at.Y, placed.Y, 0.5f);
+        Assert.Equal(degrees, MathF.Abs(angle * 180 / MathF.PI), 0.5f);
+    }
+
+    [Fact]
+    public void A_beam_from_the_right_and_a_burst_ahead_each_light_an_arc_on_their_side()
+    {
+        using var r = new Rig();
+        var turret = r.Take<Turret>(r.turrets, new Vector3(55, -2, 0));
+        Assert.True(r.f.game.StepUntil(() => turret.beamShown, 600));
+        r.f.game.Step();
+        var beam = Assert.Single(r.hits.shown);
+        Assert.Equal(90f, beam.angle * 180 / MathF.PI, 5f);
+        // Held on the bike, the beam keeps one arc lit rather than piling up new ones.
+        r.f.game.Step(30);
+        Assert.Single(r.hits.shown);
+        Assert.True(Time.time - r.hits.shown[0].at < 0.05);
+
+        turret.transform.parent!.gameObject.SetActive(false);
+        r.f.game.RunSeconds(r.hits.fadeSeconds + 0.1f);
+        Assert.Empty(r.hits.shown);
+
+        var drone = r.Take<Drone>(r.drones, new Vector3(0, 0, 200), 180);
+        Assert.True(r.f.game.StepUntil(() => !drone.gameObject.activeSelfFlag, 600));
+        r.f.game.Step();
+        var burst = Assert.Single(r.hits.shown);
+        Assert.InRange(burst.angle * 180 / MathF.PI, -30f, 30f);
+    }
 }

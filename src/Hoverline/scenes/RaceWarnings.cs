@@ -10,14 +10,17 @@ using Hoverline.ui;
 namespace Hoverline.scenes;
 
 /// <summary>
-/// The race's warnings, over the view and under the overlays: the off-course banner with its
-/// countdown, pointer and beep.
+/// The race's warnings, over the view and under the overlays: the markers of the enemies after the
+/// bike, the arcs showing where a hit came from, and the off-course banner with its countdown,
+/// pointer and beep.
 /// </summary>
 public static class RaceWarnings
 {
     public sealed class Refs
     {
         public OffTrackBanner offTrack = null!;
+        public EnemyMarkers enemies = null!;
+        public HitMarker hits = null!;
     }
 
     /// <summary>Sits over the race display and the pedals, under the hints and the pause overlay.</summary>
@@ -26,9 +29,30 @@ public static class RaceWarnings
 
     public static Refs Build(RaceBike.Refs riding, Func<Vector3[]?> route, ObjectPool[] pools, SceneObject view)
     {
-        _ = pools;
         var canvas = UiFactory.Canvas("Race Warnings", canvasOrder);
-        var r = new Refs { offTrack = OffTrack(canvas, riding, route, view) };
+        var camera = view.GetComponent<Camera>();
+        var r = new Refs();
+        // Drawn first, so the banner lies over them.
+        var markers = UiFactory.Rect(canvas.transform, "Enemy Markers");
+        markers.Fill();
+        r.enemies = markers.gameObject.AddComponent<EnemyMarkers>(m =>
+        {
+            m.drones = pools[ObjectPooler.DRONE];
+            m.turrets = pools[ObjectPooler.TURRET];
+            m.bike = riding.bike.root.transform;
+            m.view = camera;
+        });
+        var hits = UiFactory.Rect(canvas.transform, "Hit Marks");
+        hits.Fill();
+        r.hits = hits.gameObject.AddComponent<HitMarker>(h =>
+        {
+            h.condition = riding.bike.condition;
+            h.bike = riding.bike.root.transform;
+            h.view = view.transform;
+            h.explosions = pools[ObjectPooler.EXPLOSION];
+            h.turrets = pools[ObjectPooler.TURRET];
+        });
+        r.offTrack = OffTrack(canvas, riding, route, view);
         return r;
     }
 
