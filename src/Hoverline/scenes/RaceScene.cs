@@ -194,7 +194,8 @@ public static class RaceScene
             track.Pickup();
             track.ContinuePath();
         };
-        RaceHud.Build(track, trackValues);
+        RaceHud.Build(track, trackValues, riding.bike.rb);
+        riding.bike.condition.repairPrice = track.textRepairButton?.gameObject;
         Func<Vector3[]?> route = () => track.curvePath?.evenlySpacedPoints;
         RaceWarnings.Build(riding, route, pools, view);
         var ghost = RaceGhost.Build(launch, mission, riding, route);

@@ -93,7 +93,7 @@ public sealed class TrackChecker : Component, ICourseWatch
     public IEnumerator OutOfBounds()
     {
         yield return new WaitSeconds(secondsToGetOnTrack);
-        bikeCondition?.TakeDamage(bikeCondition.bikeHitpoints);
+        bikeCondition?.TakeDamage(bikeCondition.bikeHitpoints, DamageCause.OffCourse(secondsToGetOnTrack));
     }
 
     public bool isOnCourse => numTrackMarkers > 0;
