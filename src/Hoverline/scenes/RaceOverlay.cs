@@ -197,6 +197,9 @@ public static class RaceOverlay
             x.finishRestart = r.finishRestart;
             x.finishScreen = r.finishScreen;
         });
+        // The pedals and buttons are a phone's: the keys and the pad work them unseen until a touch shows them.
+        riding.gas.transform.parent!.gameObject.AddComponent<OnScreenControls>(c =>
+            c.controls = [riding.brake.gameObject, riding.strafe.gameObject, riding.gas.gameObject, riding.fire.gameObject]);
         // The hints teach a player; a race the autopilot drives has none.
         if (riding.autopilot == null) r.pauseMenu.gameObject.AddComponent<FirstRaceHints>(h =>
             {
