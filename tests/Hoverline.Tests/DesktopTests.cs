@@ -168,6 +168,35 @@ public sealed class DesktopTests
     }
 
     [Fact]
+    public void A_hint_done_before_its_turn_or_in_an_earlier_race_is_not_shown_again()
+    {
+        using var fx = new MenuFixture(build: false);
+        var first = new SceneObject("Hints").AddComponent<FirstRaceHints>(h => h.pedalsShown = () => false);
+        fx.input.Frame();
+        // No pedals on screen, so the hint names the key alone.
+        Assert.Equal("Press W to mount", first.current);
+        // Paused before mounting: the pause hint has nothing left to teach.
+        fx.input.Key(KeyCode.Escape);
+        Hoverline.game.LapTimer.elapsedTime = 0.5f;
+        for (int i = 0; i < 40; i++) fx.input.Frame();
+        Assert.Equal("Hold Shift to strafe", first.current);
+        SceneObject.Destroy(SceneObject.Find("Hints"));
+        fx.input.Frame();
+
+        // The next race, the strafe is all that is left.
+        Hoverline.game.LapTimer.elapsedTime = 0;
+        Preferences.Reload();
+        var next = new SceneObject("Hints Again").AddComponent<FirstRaceHints>();
+        fx.input.Frame();
+        Assert.Equal("Hold Shift to strafe", next.current);
+        Input.SetKey(KeyCode.LeftShift, true);
+        for (int i = 0; i < 40; i++) fx.input.Frame();
+        Input.SetKey(KeyCode.LeftShift, false);
+        Assert.Null(next.current);
+        Assert.Equal(1, Preferences.GetInt(FirstRaceHints.doneKey));
+    }
+
+    [Fact]
     public void A_hint_steps_aside_for_the_pause_overlay_a_wreck_and_the_finish()
     {
         using var fx = new MenuFixture(build: false);
