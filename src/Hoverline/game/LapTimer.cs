@@ -64,6 +64,10 @@ public sealed class LapTimer : Component
     public Func<bool>? helpShown;
 
     public Text? textTime, textComparison, textThisRace, textBest, textTitle;
+    /// <summary>The line under the title over a wreck that says what ended the race.</summary>
+    public Text? textWreckCause;
+    /// <summary>That line's text for the current wreck.</summary>
+    public Func<string>? wreckCause;
     public Text? textOutcome, textReward, textLevel, textTimeToWin, textRewardOverlay, textRepairButton;
     public SceneObject? goPersonalBest, pauseScreen, finishScreen, goRepairButton, goAdRepairButton, goNextButton;
     /// <summary>The overlay's resume: a wrecked bike is put back only by a repair, so it is greyed out over a wreck.</summary>
@@ -310,6 +314,11 @@ public sealed class LapTimer : Component
             asMusicLoading.Stop();
         }
         SetText(textTitle, BikeCondition.hasDestroyed ? wreckedTitle : pausedTitle);
+        if (textWreckCause != null)
+        {
+            textWreckCause.text = BikeCondition.hasDestroyed ? wreckCause?.Invoke() ?? "" : "";
+            textWreckCause.gameObject.SetActive(BikeCondition.hasDestroyed);
+        }
         if (!BikeCondition.hasDestroyed)
         {
             goRepairButton?.SetActive(false);
@@ -328,8 +337,8 @@ public sealed class LapTimer : Component
 
     /// <summary>The repair button's label for a price and the diamonds the player has.</summary>
     public static string RepairText(int price, int diamonds) => diamonds < price
-        ? "Repair bike - Get " + (price - diamonds).ToString(CultureInfo.InvariantCulture) + " diamonds"
-        : "Repair bike for " + price.ToString(CultureInfo.InvariantCulture) + " diamonds";
+        ? "Repair bike - Get " + DiamondText.Count(price - diamonds)
+        : "Repair bike for " + DiamondText.Count(price);
 
     public void OpenPauseMenu()
     {
@@ -396,10 +405,10 @@ public sealed class LapTimer : Component
             if (m != null && m.level == p.lastUnlockedLevel + 1)
             {
                 p.lastUnlockedLevel = m.level;
-                p.currentlyViewedLevel++;
+                p.currentlyViewedLevel = Math.Min(p.currentlyViewedLevel + 1, LevelGenerator.highestLevel);
                 SetText(textOutcome, "Level Unlocked");
             }
-            p.currentCoins += reward;
+            p.AddCoins(reward);
             SaveLoadManager.SaveProgress(p);
             PlayClip(clipSuccess);
             menuFeedbackSound?.PlayFeedbackSound();

@@ -41,16 +41,19 @@ public static class RaceOverlay
         FocusNavigator.Ensure(riding.bindings);
 
         // ---- Pause overlay ----
-        var (pause, box) = Screen(canvas.transform, "Pause Screen", new Vector2(760, 500));
+        var (pause, box) = Screen(canvas.transform, "Pause Screen", new Vector2(760, 540));
         r.pauseScreen = pause.gameObject;
         var title = Label(box.transform, "Title", LapTimer.pausedTitle, 40, new Vector2(0, -36), new Vector2(700, 50));
         title.bold = true;
-        var level = Label(box.transform, "Level", "", UiTheme.fontSize, new Vector2(0, -86), new Vector2(700, 36));
-        var limit = Label(box.transform, "Time To Win", "", UiTheme.smallSize, new Vector2(-170, -124), new Vector2(340, 30), UiTheme.textDim);
-        var prize = Label(box.transform, "Reward", "", UiTheme.smallSize, new Vector2(170, -124), new Vector2(340, 30), UiTheme.textDim);
-        var thisRace = Label(box.transform, "This Race", "", UiTheme.smallSize, new Vector2(-170, -160), new Vector2(300, 180));
+        // Over a wreck, what ended the race; the lines below keep their place on a normal pause.
+        var cause = Label(box.transform, "Wreck Cause", "", UiTheme.fontSize, new Vector2(0, -82), new Vector2(700, 36), UiTheme.warning);
+        cause.gameObject.SetActive(false);
+        var level = Label(box.transform, "Level", "", UiTheme.fontSize, new Vector2(0, -126), new Vector2(700, 36));
+        var limit = Label(box.transform, "Time To Win", "", UiTheme.smallSize, new Vector2(-170, -164), new Vector2(340, 30), UiTheme.textDim);
+        var prize = Label(box.transform, "Reward", "", UiTheme.smallSize, new Vector2(170, -164), new Vector2(340, 30), UiTheme.textDim);
+        var thisRace = Label(box.transform, "This Race", "", UiTheme.smallSize, new Vector2(-170, -200), new Vector2(300, 180));
         thisRace.alignment = TextAnchor.UpperLeft;
-        var best = Label(box.transform, "Pers. Best", "", UiTheme.smallSize, new Vector2(170, -160), new Vector2(300, 180));
+        var best = Label(box.transform, "Pers. Best", "", UiTheme.smallSize, new Vector2(170, -200), new Vector2(300, 180));
         best.alignment = TextAnchor.UpperLeft;
         // The ad repair comes and goes with its ad: the row keeps whatever it shows centred.
         var repairRow = CentredRow(box.transform, "Repair Row", 130, new Vector2(700, 56), 20);
@@ -155,6 +158,8 @@ public static class RaceOverlay
         timer.textThisRace = thisRace;
         timer.textBest = best;
         timer.textTitle = title;
+        timer.textWreckCause = cause;
+        timer.wreckCause = () => bike.condition.wreckCause.WreckLine;
         timer.textOutcome = r.outcome;
         timer.textReward = r.reward;
         timer.textLevel = level;
