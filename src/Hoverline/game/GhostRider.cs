@@ -54,11 +54,11 @@ public sealed class GhostRider : Component
         return RouteMetres.Along(points, rider.position) - RouteMetres.Along(points, g.position);
     }
 
-    /// <summary>The split's second line: "12 m ahead of the ghost", "3 m behind the ghost".</summary>
+    /// <summary>The split's second line: "12 m ahead of the ghost", "1.4 km behind the ghost".</summary>
     public static string GapText(float metres)
     {
         int m = (int)MathF.Round(MathF.Abs(metres));
-        string n = m.ToString(CultureInfo.InvariantCulture);
-        return m == 0 ? "Level with the ghost" : metres > 0 ? n + " m ahead of the ghost" : n + " m behind the ghost";
+        string n = Distance.Text(metres);
+        return m == 0 ? "Level with the ghost" : metres > 0 ? n + " ahead of the ghost" : n + " behind the ghost";
     }
 }

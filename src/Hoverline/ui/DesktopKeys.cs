@@ -1,3 +1,4 @@
+using Hoverline.data;
 using Hoverline.Engine.Core;
 using Hoverline.game;
 using Hoverline.Engine.Input;
@@ -37,7 +38,12 @@ public sealed class DesktopKeys : Component
         SceneObject.KeepAcrossScenes(o);
         var bindings = ControlBindings.Load();
         var note = o.AddComponent<ScreenNote>();
-        var help = o.AddComponent<HelpOverlay>(h => h.bindings = bindings);
+        var bar = TrackValues.Load().colorsSliderDistance;
+        var help = o.AddComponent<HelpOverlay>(h =>
+        {
+            h.bindings = bindings;
+            h.barColors = bar;
+        });
         return o.AddComponent<DesktopKeys>(k => { k.note = note; k.help = help; k.bindings = bindings; });
     }
 
