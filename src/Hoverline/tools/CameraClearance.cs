@@ -8,8 +8,9 @@ using Hoverline.terrain;
 namespace Hoverline.tools;
 
 /// <summary>
-/// Counts the race frames the chase camera showed from inside a solid's model (its drawn bounds) or
-/// from under the ground, for the run line: "cameraFrames", "cameraInSolidFrames", "cameraUnderGroundFrames".
+/// Counts the race frames the chase camera showed from inside a solid's model, inside the box around
+/// it, or from under the ground, for the run line: "cameraFrames", "cameraInSolidFrames",
+/// "cameraInSolidBoundsFrames", "cameraUnderGroundFrames", and those it stood pulled in in front of one, "cameraPulledInFrames".
 /// </summary>
 public sealed class CameraClearance : Component
 {
@@ -18,7 +19,7 @@ public sealed class CameraClearance : Component
     /// <summary>How far from its collider a model may reach (a crown around its trunk), metres.</summary>
     public float reach = 10f;
 
-    public int frames, inSolidFrames, underGroundFrames;
+    public int frames, inSolidFrames, inSolidBoundsFrames, underGroundFrames, pulledInFrames;
     readonly Collider[] found = new Collider[64];
 
     protected override void OnStart() => Publish();
@@ -30,15 +31,16 @@ public sealed class CameraClearance : Component
         if (brain.activeVirtualCamera is not { kind: VirtualCameraKind.Follow, obstruction: var o } || o is { enabled: false }) return;
         var p = brain.transform.position;
         frames++;
+        if (o is { pulledIn: > 0.05f }) pulledInFrames++;
         int n = Physics.OverlapSphereNonAlloc(p, reach, found, solidsMask, QueryTriggerInteraction.Ignore);
+        bool inModel = false, inBounds = false;
         for (int i = 0; i < n; i++)
         {
-            if (CameraObstruction.Inside(found[i], p))
-            {
-                inSolidFrames++;
-                break;
-            }
+            inModel |= CameraObstruction.InsideModel(found[i], p);
+            inBounds |= CameraObstruction.InsideBounds(found[i], p);
         }
+        if (inModel) inSolidFrames++;
+        if (inBounds) inSolidBoundsFrames++;
         Array.Clear(found, 0, n);
         if (Physics.Raycast(p + Vector3.UnitY * 1000, -Vector3.UnitY, out var hit, 2000, TerrainChunk.layerMask) && hit.point.Y > p.Y) underGroundFrames++;
         Publish();
@@ -48,6 +50,8 @@ public sealed class CameraClearance : Component
     {
         RunStats.Set("cameraFrames", frames);
         RunStats.Set("cameraInSolidFrames", inSolidFrames);
+        RunStats.Set("cameraInSolidBoundsFrames", inSolidBoundsFrames);
         RunStats.Set("cameraUnderGroundFrames", underGroundFrames);
+        RunStats.Set("cameraPulledInFrames", pulledInFrames);
     }
 }
