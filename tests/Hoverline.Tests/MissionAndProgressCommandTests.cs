@@ -85,7 +85,7 @@ public sealed class MissionAndProgressCommandTests : IDisposable
         Assert.NotEqual(0, code);
         Assert.Contains(message, error);
         Assert.Equal(before, File.ReadAllBytes(Save));
-        Assert.Single(Directory.GetFiles(dir));
+        Assert.Equal(["hoverline.lock", "prog.qtx"], Directory.GetFiles(dir).Select(Path.GetFileName).Order());
     }
 
     [Fact]

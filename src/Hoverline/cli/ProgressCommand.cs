@@ -87,6 +87,9 @@ public sealed class ProgressCommand : ICliCommand
             changes.Add((field, value!));
         }
         if (Cli.DataDirProblem(dataDir, write: true) is { } dirProblem) return Cli.Fail(dirProblem);
+        // A save that cannot be read is refused before anything, the lock file too, is made; again under the lock.
+        if (SaveLoadManager.Read(out _, out var unread) == SaveLoadManager.FileState.Unreadable)
+            return Cli.Fail($"cannot read the save file, so it is left as it is: {unread} ({SaveLoadManager.DisplayPath})");
         // Load, change and save under the folder's lock, so a game or another set cannot write in between and lose either update.
         using var folderLock = DataFolderLock.Acquire(DataFolder.path, lockWait, out var outcome, out var lockProblem);
         if (outcome == DataFolderLock.Outcome.HeldElsewhere)

@@ -58,6 +58,13 @@ public static class SaveLoadManager
     /// </summary>
     public static Progress LoadProgress(Progress? previous)
     {
+        // Progress that could not be written yet lives only in memory: it is the record, and a
+        // reload would step back to the file. Its save is tried again here.
+        if (previous is { saveFailure: not null, neverSaved: false, unreadableSave: null })
+        {
+            SaveProgress(previous);
+            return previous;
+        }
         var state = Read(out var loaded, out var problem);
         switch (state)
         {
@@ -100,10 +107,31 @@ public static class SaveLoadManager
     static string Abbreviated(string times) =>
         times.Length <= 256 ? times : times[..256] + "… (" + Progress.EntryCount(times) + " entries)";
 
+    /// <summary>What the player reads while a write fails: the record is kept and written again.</summary>
+    public const string DiskFullNotice = "Could not save: the disk is full. Progress is kept and saved when there is space.";
+
+    /// <summary>The player's line for a failed write, or null for none.</summary>
+    public static string? Notice(WriteFailure? failure) => failure == null ? null
+        : failure.diskFull ? DiskFullNotice
+        : $"Could not save: {TextEscape.ControlChars(failure.reason).TrimEnd('.')}. Progress is kept and saved at the next chance.";
+
+    /// <summary>The write still failing for the record or the preferences, if any.</summary>
+    public static WriteFailure? PendingFailure(Progress? p) => p?.saveFailure ?? Preferences.saveFailure;
+
+    /// <summary>Writes again what failed to be written: the record with its ghosts, the preferences.</summary>
+    public static void RetryPending(Progress? p)
+    {
+        if (p?.saveFailure != null) SaveProgress(p);
+        Preferences.RetrySave();
+    }
+
     /// <summary>
     /// Writes the record: encoded in memory first, then a temporary file in the same folder is
     /// flushed to disk and renamed over the old one, so an interrupted save never loses progress.
     /// Nothing is written while the file on disk cannot be read, so unread progress is never lost.
+    /// A write that fails (a full disk, an I/O error) leaves the old file; the record says why in
+    /// <see cref="Progress.saveFailure"/> and the next save writes it whole. Ghosts that could not
+    /// be written before are written after it.
     /// </summary>
     /// <returns>Whether the file now holds the record (callers may ignore it; a failure is logged).</returns>
     public static bool SaveProgress(Progress p)
@@ -130,10 +158,34 @@ public static class SaveLoadManager
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Info("error saving " + e.Message);
+            Failed(p, WriteFailure.Of(e), "the progress record");
             return false;
         }
         Log.Info("Saved Progress to " + DisplayPath);
+        bool wasFailing = p.saveFailure != null;
+        p.saveFailure = null;
+        for (int i = 0; i < p.unsavedGhosts.Count;)
+        {
+            if (GhostStore.TryWrite(p.unsavedGhosts[i], out var failure)) p.unsavedGhosts.RemoveAt(i);
+            else if (failure == null) p.unsavedGhosts.RemoveAt(i);   // no longer wanted: a faster one or an unreadable file is there
+            else
+            {
+                Failed(p, failure, $"the ghost of level {p.unsavedGhosts[i].level}");
+                return true;
+            }
+        }
+        if (wasFailing) Log.Notice("Progress saved after all: " + DisplayPath);
         return true;
+    }
+
+    /// <summary>Notes a failed write of <paramref name="what"/> on the record: said on stderr once for each new trouble, logged every time.</summary>
+    public static void Failed(Progress p, WriteFailure failure, string what)
+    {
+        ArgumentNullException.ThrowIfNull(p);
+        ArgumentNullException.ThrowIfNull(failure);
+        if (failure != p.saveFailure) Log.Notice($"error saving {what} ({failure.reason}); kept in memory and saved again at the next save ({DisplayPath})");
+        else Log.Info($"error saving {what} ({failure.reason})");
+        p.saveFailure = failure;
+        p.failedSaves++;
     }
 }

@@ -1,0 +1,17 @@
+namespace Hoverline.Engine.Services;
+
+/// <summary>Why a file could not be written: a full disk (or quota), or another reason in the system's words.</summary>
+public sealed record WriteFailure(bool diskFull, string reason)
+{
+    // ENOSPC and EDQUOT on Linux; ERROR_HANDLE_DISK_FULL and ERROR_DISK_FULL on Windows.
+    static readonly int[] fullCodes = [28, 122, unchecked((int)0x80070027), unchecked((int)0x80070070)];
+
+    public static WriteFailure Of(Exception e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        bool full = fullCodes.Contains(e.HResult)
+            || e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase)
+            || e.Message.Contains("quota", StringComparison.OrdinalIgnoreCase);
+        return new WriteFailure(full, e.Message.ReplaceLineEndings(" "));
+    }
+}
