@@ -48,7 +48,7 @@ public sealed class FullDiskTests : IDisposable
         Preferences.SetInt("camera", 2);
         Assert.Equal(old, File.ReadAllBytes(SavePath));
         // No temporary file stays behind to take what space comes free.
-        Assert.Equal(["prog.qtx"], Directory.GetFiles(disk.path, "*", SearchOption.AllDirectories).Select(Path.GetFileName).Where(n => n != "filler"));
+        Assert.Equal(["prog.qtx", "prog.qtx.last-good"], Directory.GetFiles(disk.path, "*", SearchOption.AllDirectories).Select(Path.GetFileName).Where(n => n != "filler").Order());
         Assert.True(p.saveFailure!.diskFull, p.saveFailure.reason);
         Assert.Equal("Could not save: the disk is full. Progress is kept and saved when there is space.", SaveLoadManager.Notice(SaveLoadManager.PendingFailure(p)));
         Assert.Equal(2, Preferences.GetInt("camera"));

@@ -19,6 +19,8 @@ public static class SaveLoadManager
 
     public static string FilePath => Path.Combine(DataFolder.location, fileName);
 
+    public static string LastGoodPath => Path.Combine(DataFolder.location, lastGoodName);
+
     /// <summary>What is at the save file's place.</summary>
     public enum FileState { Missing, Loaded, OtherClass, Damaged, Unreadable }
 
@@ -27,10 +29,18 @@ public static class SaveLoadManager
     /// data folder. <paramref name="record"/> holds the file's values as stored (not range-checked)
     /// when the state is <see cref="FileState.Loaded"/>; <paramref name="problem"/> says what is wrong otherwise.
     /// </summary>
-    public static FileState Read(out Progress? record, out string problem)
+    public static FileState Read(out Progress? record, out string problem) => Read(FilePath, out record, out problem);
+
+    /// <summary>
+    /// What the game would fall back on when the save is damaged: the last good copy's record, or
+    /// null when there is none that reads whole.
+    /// </summary>
+    public static Progress? ReadLastGood() => Read(LastGoodPath, out var copy, out _) == FileState.Loaded ? copy : null;
+
+    static FileState Read(string path, out Progress? record, out string problem)
     {
         record = null;
-        switch (SafeFile.TryRead(FilePath, ProgressFormat.maxFileBytes + 1, out var bytes, out problem))
+        switch (SafeFile.TryRead(path, ProgressFormat.maxFileBytes + 1, out var bytes, out problem))
         {
             case SafeFile.Outcome.Missing: return FileState.Missing;
             case SafeFile.Outcome.Unreadable: return FileState.Unreadable;
@@ -85,6 +95,14 @@ public static class SaveLoadManager
         }
         var aside = DataFolder.MoveAside(FilePath);
         var kept = aside != null ? "kept as " + Path.GetFileName(aside) : "could not be moved aside";
+        if (aside != null && ReadLastGood() is { } copy)
+        {
+            ProgressRules.Clamp(copy);
+            Log.Notice($"Damaged save file {DisplayPath} ({problem}), {kept}; loaded the last good copy, {lastGoodName}");
+            // Put back at once, so the next load (every race start) reads it, not a missing file.
+            if (!SaveProgress(copy)) Log.Info("The last good copy is in memory only until a save goes through");
+            return copy;
+        }
         // A damaged file that stays in place is still the player's: never write over it.
         var fresh = aside != null ? new Progress() : new Progress { unreadableSave = "it cannot be decoded and could not be moved aside" };
         if (AlreadyTold(previous, fresh)) return fresh;
@@ -154,7 +172,12 @@ public static class SaveLoadManager
             var bytes = ProgressFormat.Encode(p);
             // The menu and pickups save often with nothing changed: the file already holding these
             // bytes is left alone, which spares a flush and keeps a demo's data folder untouched.
-            if (state != SafeFile.Outcome.Read || !stored.AsSpan().SequenceEqual(bytes)) DataFolder.WriteAtomically(FilePath, bytes);
+            if (state != SafeFile.Outcome.Read || !stored.AsSpan().SequenceEqual(bytes))
+            {
+                DataFolder.WriteAtomically(FilePath, bytes);
+                KeepLastGood(bytes);
+            }
+            else if (SafeFile.Probe(LastGoodPath, out _) == SafeFile.Outcome.Missing) KeepLastGood(bytes);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -176,6 +199,22 @@ public static class SaveLoadManager
         }
         if (wasFailing) Log.Notice("Progress saved after all: " + DisplayPath);
         return true;
+    }
+
+    /// <summary>
+    /// The copy beside the save, written (atomically too) after the save itself: a save that later
+    /// turns out damaged falls back to it. A copy that cannot be written only costs that fallback.
+    /// </summary>
+    static void KeepLastGood(byte[] bytes)
+    {
+        try
+        {
+            DataFolder.WriteAtomically(LastGoodPath, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info($"The last good copy {lastGoodName} not written ({e.Message})");
+        }
     }
 
     /// <summary>Notes a failed write of <paramref name="what"/> on the record: said on stderr once for each new trouble, logged every time.</summary>
