@@ -17,11 +17,29 @@ public static class GhostStore
 
     public enum State { Missing, Loaded, SetAside, Unreadable }
 
+    public static string FolderPath => Path.Combine(DataFolder.location, folderName);
+
+    /// <summary>
+    /// Why the ghosts folder is not used (a link, which is never followed, or anything else but a
+    /// real folder), or null; a missing one is made by the first ghost written.
+    /// </summary>
+    public static string? FolderProblem()
+    {
+        var kind = SafeFile.KindOf(FolderPath);
+        return kind is FileKind.Missing or FileKind.Directory ? null : $"{FolderPath} is {SafeFile.Describe(kind)}";
+    }
+
     /// <summary>The level's ghost, or null (with why in <paramref name="state"/>).</summary>
     /// <param name="setAside">Whether a ghost that cannot be decoded is moved aside; a run that must leave the folder alone only skips it.</param>
     public static GhostRecording? Load(int level, out State state, bool setAside = true)
     {
         var path = PathOf(level);
+        if (FolderProblem() is { } refused)
+        {
+            state = State.Unreadable;
+            Log.Info($"Ghost of level {level} not read: {refused}");
+            return null;
+        }
         switch (SafeFile.TryRead(path, GhostRecording.MaxFileBytes + 1, out var bytes, out var problem))
         {
             case SafeFile.Outcome.Missing:
@@ -74,6 +92,11 @@ public static class GhostStore
     {
         ArgumentNullException.ThrowIfNull(ghost);
         failure = null;
+        if (FolderProblem() is { } refused)
+        {
+            Log.Notice($"the ghost of level {ghost.level} is not kept: {refused}");
+            return false;
+        }
         var stored = Load(ghost.level, out var state);
         if (state == State.Unreadable) return false;
         if (stored != null && stored.finishTime <= ghost.finishTime) return false;

@@ -90,7 +90,11 @@ public sealed class DesktopKeys : Component
             return;
         }
         var shown = ScreenshotFile.folderName + "/" + Path.GetFileName(path);
-        ScreenCapture.CaptureScreenshot(path, written => note?.Show(written ? "Screenshot saved: " + shown : "No screenshot: nothing is drawn here"));
+        ScreenCapture.CaptureScreenshot(path, (written, failure) => note?.Show(
+            written ? "Screenshot saved: " + shown
+            : failure == null ? "No screenshot: nothing is drawn here"
+            : failure.diskFull ? "No screenshot: the disk is full"
+            : "No screenshot: " + TextEscape.ControlChars(failure.reason)));
     }
 
     public static void ToggleFullscreen()
