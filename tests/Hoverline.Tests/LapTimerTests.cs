@@ -180,9 +180,10 @@ public sealed class LapTimerTests
     }
 
     [Theory]
-    [InlineData(0, 1, "Repair bike - Get 1 diamonds")]
+    [InlineData(0, 1, "Repair bike - Get 1 diamond")]
     [InlineData(3, 5, "Repair bike - Get 2 diamonds")]
     [InlineData(3, 3, "Repair bike for 3 diamonds")]
+    [InlineData(4, 1, "Repair bike for 1 diamond")]
     public void The_repair_label_says_what_is_missing(int have, int price, string text) => Assert.Equal(text, LapTimer.RepairText(price, have));
 
     [Fact]

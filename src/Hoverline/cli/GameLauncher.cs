@@ -158,6 +158,8 @@ public static class GameLauncher
                 w.WritePropertyName(k);
                 JsonSerializer.Serialize(w, v, v.GetType());
             }
+            // Only a disk that stopped taking the log adds it: the run went on without those lines.
+            if (Log.droppedLines > 0) w.WriteNumber("logLinesDropped", Log.droppedLines);
             w.WriteNumber("peakRssMb", Math.Round(FrameStats.PeakRssMb(), 1));
             using (var self = System.Diagnostics.Process.GetCurrentProcess()) w.WriteNumber("rssMb", Math.Round(self.WorkingSet64 / (1024.0 * 1024.0), 1));
             // What the heap still holds once garbage is gone: the figure that shows a leak.
