@@ -12,6 +12,10 @@ public sealed record WriteFailure(bool diskFull, string reason)
         bool full = fullCodes.Contains(e.HResult)
             || e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase)
             || e.Message.Contains("quota", StringComparison.OrdinalIgnoreCase);
-        return new WriteFailure(full, e.Message.ReplaceLineEndings(" "));
+        // The system's words without the file's name (a temporary one differs every time), so one trouble reads as one.
+        var reason = e.Message.ReplaceLineEndings(" ");
+        int named = reason.IndexOf(" : '", StringComparison.Ordinal);
+        if (named > 0) reason = reason[..named];
+        return new WriteFailure(full, reason.Trim());
     }
 }
