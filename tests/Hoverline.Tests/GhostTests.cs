@@ -87,6 +87,31 @@ public sealed class GhostTests : IDisposable
     }
 
     [Fact]
+    public void A_linked_ghosts_folder_is_never_followed_for_reading_setting_aside_or_writing()
+    {
+        var elsewhere = Directory.CreateTempSubdirectory("hoverline-ghost-elsewhere-").FullName;
+        try
+        {
+            var good = Flight(1, 80, 20).Encode();
+            File.WriteAllBytes(Path.Combine(elsewhere, "1.ghost"), good);
+            File.WriteAllBytes(Path.Combine(elsewhere, "2.ghost"), "damaged"u8.ToArray());
+            Directory.CreateSymbolicLink(GhostStore.FolderPath, elsewhere);
+
+            Assert.Null(GhostStore.Load(1, out var state));
+            Assert.Equal(GhostStore.State.Unreadable, state);
+            Assert.Null(GhostStore.Load(2, out state));
+            Assert.Equal(GhostStore.State.Unreadable, state);
+            Assert.False(GhostStore.Keep(Flight(1, 60, 20)));
+            Assert.False(GhostStore.Keep(Flight(3, 60, 20)));
+            Assert.Contains("symbolic link", GhostStore.FolderProblem(), StringComparison.Ordinal);
+            // The link's target is as it was: nothing renamed, replaced or added there.
+            Assert.Equal(["1.ghost", "2.ghost"], Directory.GetFileSystemEntries(elsewhere).Select(Path.GetFileName).Order());
+            Assert.Equal(good, File.ReadAllBytes(Path.Combine(elsewhere, "1.ghost")));
+        }
+        finally { Directory.Delete(elsewhere, true); }
+    }
+
+    [Fact]
     public void A_new_best_replaces_the_ghost_a_slower_race_does_not_and_a_headless_autopilot_run_keeps_none()
     {
         using var game = GameHost.Headless();
