@@ -57,6 +57,8 @@ public static class GameLauncher
         var logFile = DataFolder.Combine(LogFileName);
         if (Log.OpenFile(logFile) is { } logProblem) Log.Notice($"not writing the log: {logProblem}");
         Log.Info("Hoverline starting");
+        // A damaged file is set aside now, before anything reads a setting from it.
+        Preferences.Validate(PreferenceKeys.all);
         int stale = DataFolder.RemoveStaleTemporaryFiles([SaveLoadManager.fileName, Preferences.FileName], DataFolder.StaleAfter, DateTime.UtcNow);
         if (stale > 0) Log.Info($"Removed {stale} temporary files left by interrupted saves");
         Reachability.SetOffline(opts.offline);
