@@ -83,7 +83,8 @@ public sealed class MainMenu : Component
         int launches = Preferences.GetInt(LaunchTimesKey, 0);
         if (appLaunch)
         {
-            launches++;
+            // Counted up to the most a number holds, never round to negative.
+            if (launches < int.MaxValue) launches++;
             Preferences.SetInt(LaunchTimesKey, launches);
         }
         if (launches is 2 or 4 or 8 or 14 && appLaunch && !p.hasRated) ratePrompt?.SetActive(true);
