@@ -14,7 +14,7 @@ public sealed class BikeTuningCommand : ICliCommand
     static readonly JsonSerializerOptions indented = new(compact) { WriteIndented = true };
 
     readonly Option<bool> json = new("--json") { Description = "Print one JSON object" };
-    readonly Option<int> level = new("--level") { Description = "Level whose ground the rough run crosses", DefaultValueFactory = _ => 9 };
+    readonly Option<int> level = new("--level") { Description = "Level whose ground the rough run crosses (" + Cli.levelRange + ")", DefaultValueFactory = _ => 9 };
 
     public Command Build()
     {
@@ -28,7 +28,7 @@ public sealed class BikeTuningCommand : ICliCommand
     int Run(ParseResult r)
     {
         int L = r.GetValue(level);
-        if (L < 1) return Cli.Fail("--level must be 1 or more");
+        if (Cli.LevelProblem(L) is { } bad) return Cli.Fail(bad);
         var values = BikeValues.Load();
         var template = BikeData.Load();
         var upgraded = BikeData.Load("BikeDataUpgraded");
