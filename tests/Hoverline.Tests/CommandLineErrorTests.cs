@@ -81,6 +81,24 @@ public sealed class CommandLineErrorTests : IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(dir));
     }
 
+    public static TheoryData<Exception, string> FileErrors => new()
+    {
+        { new UnauthorizedAccessException("Access to the path '/x/y.png' is denied."), "cannot use /x/y.png: permission denied" },
+        { new IOException("No space left on device : '/x/y.png'"), "cannot use /x/y.png: no space left on device" },
+        { new FileNotFoundException("Could not find file '/proc/y'."), "cannot use /proc/y: no such file, and none can be made there" },
+        { new DirectoryNotFoundException("Could not find a part of the path '/a/b/c'."), "cannot use /a/b/c: a folder on the way is missing or is a file" },
+        { new IOException("The file '/a/b' already exists."), "cannot use /a/b: it is a file, where a folder is needed" },
+        { new IOException("Input/output error"), "cannot use a file: input/output error" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FileErrors))]
+    public void File_errors_read_in_the_games_words(Exception e, string words)
+    {
+        Assert.Equal(words, Hoverline.cli.Cli.FileErrorWords(e));
+        Assert.DoesNotMatch(rawDotNet, words);
+    }
+
     /// <summary>Every command and sub-command the root holds, as the words that name it.</summary>
     static IEnumerable<string[]> Commands(System.CommandLine.Command c, string[] path)
     {

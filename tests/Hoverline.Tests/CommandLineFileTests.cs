@@ -72,12 +72,19 @@ public sealed class CommandLineFileTests : IDisposable
             Assert.Equal("", output);
             Assert.Equal($"hoverline: {option}: {path} {words}", error.TrimEnd());
         }
-        // /dev/null is a device, and a name ending in a slash names a folder.
-        foreach (var (path, words) in new[] { ("/dev/null", "is a device, not a file"), (At("new") + "/", "names a folder, not a file") })
+        // /dev/null is a device, a name ending in a slash names a folder, and a file cannot hold one.
+        File.WriteAllText(At("a-file"), "mine");
+        foreach (var (path, refusal) in new[]
+        {
+            ("/dev/null", "/dev/null is a device, not a file"),
+            (At("new") + "/", At("new") + "/ names a folder, not a file"),
+            (Path.Combine(At("a-file"), "sub", "x.png"), At("a-file") + " is a file, not a folder to write into"),
+        })
         {
             var (code, _, error) = await Task.Run(() => CliRunner.Run(Line(command, path))).WaitAsync(TimeSpan.FromSeconds(30));
-            Assert.Equal((1, $"hoverline: {option}: {path} {words}"), (code, error.TrimEnd()));
+            Assert.Equal((1, $"hoverline: {option}: {refusal}"), (code, error.TrimEnd()));
         }
+        Assert.Equal("mine", File.ReadAllText(At("a-file")));
     }
 
     [Fact]

@@ -163,18 +163,18 @@ public static class SafeFile
         if (!PosixFile.Supported)
         {
             var k = TargetKindOf(path);
-            if (k is not (FileKind.Missing or FileKind.Regular)) throw new IOException($"{path} is {Describe(k)}");
+            if (k is not (FileKind.Missing or FileKind.Regular)) throw new IOException($"{Describe(k)} : '{path}'");
             return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
         }
         var handle = PosixFile.OpenCreate(path, out int errno);
         if (handle == null)
-            throw new IOException(path + ": " + (errno is PosixFile.ENXIO ? Describe(FileKind.Fifo)
-                : errno is PosixFile.EISDIR ? Describe(FileKind.Directory) : PosixFile.Message(errno)));
+            throw new IOException((errno is PosixFile.ENXIO ? Describe(FileKind.Fifo)
+                : errno is PosixFile.EISDIR ? Describe(FileKind.Directory) : PosixFile.Message(errno)) + " : '" + path + "'");
         var opened = PosixFile.KindOf(handle) ?? TargetKindOf(path);
         if (opened != FileKind.Regular)
         {
             handle.Dispose();
-            throw new IOException($"{path} is {Describe(opened)}");
+            throw new IOException($"{Describe(opened)} : '{path}'");
         }
         var fs = new FileStream(handle, FileAccess.Write);
         fs.SetLength(0);

@@ -92,15 +92,30 @@ public static class Cli
         _ => "another kind of value",
     };
 
-    /// <summary>A file that could not be read or written, in the game's words: what the system said and the path.</summary>
+    /// <summary>A file that could not be read or written, in the game's words: the path and what the system said.</summary>
     public static string FileErrorWords(Exception e)
     {
-        if (e is UnauthorizedAccessException && Regex.Match(e.Message, "^Access to the path '(.*)' is denied\\.$") is { Success: true } denied)
-            return $"cannot write or read {denied.Groups[1].Value}: permission denied";
+        var (path, words) = SystemWords(e);
+        return path != null ? $"cannot use {path}: {words}" : "cannot use a file: " + words;
+    }
+
+    static readonly (Regex pattern, string words)[] runtimeFileErrors =
+    [
+        (new("^Access to the path '(.*)' is denied\\.$", RegexOptions.Singleline), "permission denied"),
+        (new("^Could not find file '(.*)'\\.$", RegexOptions.Singleline), "no such file, and none can be made there"),
+        (new("^Could not find a part of the path '(.*)'\\.$", RegexOptions.Singleline), "a folder on the way is missing or is a file"),
+        (new("^The file '(.*)' already exists\\.$", RegexOptions.Singleline), "it is a file, where a folder is needed"),
+    ];
+
+    /// <summary>What the system said about a file, without the runtime's wrapping of it, and the path when it names one.</summary>
+    static (string? path, string words) SystemWords(Exception e)
+    {
+        foreach (var (pattern, words) in runtimeFileErrors)
+            if (pattern.Match(e.Message) is { Success: true } known) return (known.Groups[1].Value, words);
+        if (e is UnauthorizedAccessException) return (null, "permission denied");
         // The runtime puts the path after the system's words: "No space left on device : '/x/y.png'".
-        if (Regex.Match(e.Message, "^(.*) : '(.*)'$", RegexOptions.Singleline) is { Success: true } m)
-            return $"cannot write or read {m.Groups[2].Value}: {Lower(m.Groups[1].Value)}";
-        return "cannot write or read a file: " + Lower(e.Message);
+        if (Regex.Match(e.Message, "^(.*) : '(.*)'$", RegexOptions.Singleline) is { Success: true } m) return (m.Groups[2].Value, Lower(m.Groups[1].Value));
+        return (null, Lower(e.Message));
     }
 
     static string Lower(string s) => s.Length > 1 && char.IsUpper(s[0]) && !char.IsUpper(s[1]) ? char.ToLowerInvariant(s[0]) + s[1..] : s;
@@ -121,6 +136,14 @@ public static class Cli
             return $"{option}: '{TextEscape.ControlChars(path)}' is not a usable file name";
         }
         if (path.EndsWith('/') || path.EndsWith(Path.DirectorySeparatorChar)) return $"{option}: {path} names a folder, not a file";
+        // The nearest folder on the way that is there must be a folder: the rest is made when writing.
+        for (var up = Path.GetDirectoryName(full); up != null; up = Path.GetDirectoryName(up))
+        {
+            var kind = SafeFile.TargetKindOf(up);
+            if (kind == FileKind.Missing) continue;
+            if (kind != FileKind.Directory) return $"{option}: {up} is {(kind == FileKind.Regular ? "a file" : SafeFile.Describe(kind))}, not a folder to write into";
+            break;
+        }
         return SafeFile.TargetKindOf(full) switch
         {
             FileKind.Missing when SafeFile.KindOf(full) == FileKind.SymbolicLink => $"{option}: {path} is a symbolic link to nothing",
@@ -180,15 +203,10 @@ public static class Cli
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"the data folder cannot be written: {SystemWords(e)} ({where})";
+            return $"the data folder cannot be written: {SystemWords(e).words} ({where})";
         }
         return null;
     }
-
-    /// <summary>What the system said about a file, without the runtime's wrapping of it.</summary>
-    static string SystemWords(Exception e) =>
-        e is UnauthorizedAccessException ? "permission denied"
-        : Regex.Match(e.Message, "^(.*) : '(.*)'$", RegexOptions.Singleline) is { Success: true } m ? Lower(m.Groups[1].Value) : Lower(e.Message);
 
     /// <summary>Prints a message to stderr and returns the failing exit code.</summary>
     public static int Fail(string message)
