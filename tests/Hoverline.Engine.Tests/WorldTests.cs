@@ -90,4 +90,62 @@ public class WorldTests
         Assert.Equal("a Camera a Canvas a a Ears", await a);
         Assert.Equal("b Camera b Canvas b b Ears", await b);
     }
+    sealed class RaceState
+    {
+        public int laps;
+    }
+
+    sealed class MenuState
+    {
+        public string title = "";
+    }
+
+    [Fact]
+    public void A_world_keeps_one_service_of_each_type_and_a_new_world_starts_without_them()
+    {
+        using (var old = new HeadlessGame())
+        {
+            var w = World.Current;
+            Assert.Null(w.Find<RaceState>());
+            var race = w.Get<RaceState>();
+            race.laps = 3;
+            Assert.Same(race, w.Get<RaceState>());
+            Assert.Same(race, w.Find<RaceState>());
+            // Types have slots of their own.
+            Assert.Null(w.Find<MenuState>());
+            var menu = new MenuState { title = "set" };
+            w.Set(menu);
+            Assert.Same(menu, w.Get<MenuState>());
+            w.Set<MenuState>(null);
+            Assert.Null(w.Find<MenuState>());
+            Assert.Equal("", w.Get<MenuState>().title);
+            Assert.Equal(3, w.Get<RaceState>().laps);
+        }
+        using var game = new HeadlessGame();
+        Assert.Null(World.Current.Find<RaceState>());
+        Assert.Equal(0, World.Current.Get<RaceState>().laps);
+    }
+
+    [Fact]
+    public void Threads_asking_one_world_at_once_get_the_same_service()
+    {
+        using var game = new HeadlessGame();
+        var world = World.Current;
+        const int threads = 8;
+        using var start = new Barrier(threads);
+        var seen = new object[threads * 2];
+        // Threads of their own: pool threads blocked on the barrier could wait for each other's start.
+        var workers = Enumerable.Range(0, threads).Select(i => new Thread(() =>
+        {
+            start.SignalAndWait();
+            seen[i * 2] = world.Get<RaceState>();
+            seen[i * 2 + 1] = world.Get<MenuState>();
+        })).ToArray();
+        foreach (var t in workers) t.Start();
+        foreach (var t in workers) t.Join();
+        Assert.Single(seen.Where((_, i) => i % 2 == 0).Distinct());
+        Assert.Single(seen.Where((_, i) => i % 2 == 1).Distinct());
+        Assert.Same(world.Find<RaceState>(), seen[0]);
+        Assert.Same(world.Find<MenuState>(), seen[1]);
+    }
 }

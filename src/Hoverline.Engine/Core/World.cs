@@ -94,6 +94,62 @@ public sealed class World
     /// <summary>The host's job executor, given a turn at the start of every frame; none by default.</summary>
     public IJobPump? jobs { get; set; }
 
+    // ---- Per-run state of the layers above the engine, one object of each type ----
+
+    // Slots by a per-type index: the front doors read them on every access, from worker jobs too,
+    // so a read is an array load. Only additions take the lock; readers see the array before or after.
+    object?[] services = Array.Empty<object>();
+    readonly object servicesLock = new();
+
+    static class Slot<T>
+    {
+        internal static readonly int index = Interlocked.Increment(ref slotCount) - 1;
+    }
+
+    static int slotCount;
+
+    /// <summary>
+    /// This world's <typeparamref name="T"/>, made on first ask: per-run state of the game (its progress,
+    /// level, race clock, streaming) lives here, so a new world starts it afresh. Any thread.
+    /// </summary>
+    public T Get<T>() where T : class, new()
+    {
+        int i = Slot<T>.index;
+        var s = Volatile.Read(ref services);
+        if (i < s.Length && s[i] is T found) return found;
+        lock (servicesLock)
+        {
+            s = services;
+            if (i < s.Length && s[i] is T raced) return raced;
+            var made = new T();
+            Store(i, made);
+            return made;
+        }
+    }
+
+    /// <summary>This world's <typeparamref name="T"/> if one was set or asked for, otherwise null. Any thread.</summary>
+    public T? Find<T>() where T : class
+    {
+        int i = Slot<T>.index;
+        var s = Volatile.Read(ref services);
+        return i < s.Length ? s[i] as T : null;
+    }
+
+    /// <summary>Puts <paramref name="value"/> in this world's slot for <typeparamref name="T"/> (null empties it).</summary>
+    public void Set<T>(T? value) where T : class
+    {
+        lock (servicesLock) Store(Slot<T>.index, value);
+    }
+
+    void Store(int i, object? value)
+    {
+        // Copy on write: a reader on another thread keeps a whole array, never a half-grown one.
+        var grown = new object?[Math.Max(services.Length, i + 1)];
+        Array.Copy(services, grown, services.Length);
+        grown[i] = value;
+        Volatile.Write(ref services, grown);
+    }
+
     /// <summary>
     /// Builder steps a background scene load runs per frame. 0 (the default) runs steps for up to
     /// 10 ms of real time; a count makes a headless run load its scenes on the same frames every run.

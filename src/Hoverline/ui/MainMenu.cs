@@ -83,7 +83,7 @@ public sealed class MainMenu : Component
         int launches = Preferences.GetInt(LaunchTimesKey, 0);
         if (appLaunch)
         {
-            // Counted up to the most a number holds, never round to negative.
+            // A counter at its largest stays there; wrapped, it would read as a first launch.
             if (launches < int.MaxValue) launches++;
             Preferences.SetInt(LaunchTimesKey, launches);
         }
@@ -120,7 +120,7 @@ public sealed class MainMenu : Component
         {
             shouldRewardDiamonds = false;
             var p = SaveLoadManager.progress ??= SaveLoadManager.LoadProgress();
-            p.currentDiamonds += RewardDiamonds;
+            p.AddDiamonds(RewardDiamonds);
             SaveLoadManager.SaveProgress(p);
             UpdateCurrencyTexts();
             playCoinSound?.Invoke();
