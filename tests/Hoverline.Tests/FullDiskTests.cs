@@ -88,6 +88,7 @@ public sealed class FullDiskTests : IDisposable
         Assert.True(doc.RootElement.GetProperty("logLinesDropped").GetInt64() > 0, when);
         // The log took what the disk still had.
         Assert.Equal(leaveBytes, new FileInfo(Path.Combine(data, "hoverline.log")).Length);
-        if (leaveBytes > 0) Assert.Equal("unfinished", doc.RootElement.GetProperty("outcome").GetString());
+        // The disk filled while the course was laid, and the race was ridden on after it.
+        if (leaveBytes > 0) Assert.True(doc.RootElement.GetProperty("raceTime").GetDouble() > 10, when);
     }
 }
