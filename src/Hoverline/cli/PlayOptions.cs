@@ -5,6 +5,10 @@ public sealed class PlayOptions
 {
     public int? level;
     public bool autopilot;
+    /// <summary>How well the autopilot rides; plain --autopilot is expert.</summary>
+    public Hoverline.bike.AutopilotSkill autopilotSkill = Hoverline.bike.AutopilotSkill.Expert;
+    /// <summary>Seeds the timing jitter of a novice or club autopilot.</summary>
+    public int autopilotSeed;
     public bool headless;
     public int? frames;
     public double? seconds;
