@@ -106,7 +106,8 @@ public static class GameLauncher
             // The quit button ends the frame loop after the current frame.
             bool quit = false;
             Action stop = () => quit = true;
-            var session = opts.races is int n ? new RaceSession { races = n, level = opts.level ?? 1, quit = stop } : null;
+            var session = opts.career != null ? new RaceSession { races = int.MaxValue, level = 1, quit = stop, career = opts.career }
+                : opts.races is int n ? new RaceSession { races = n, level = opts.level ?? 1, quit = stop } : null;
             GameScenes.Register(new Launch
             {
                 level = session?.level ?? opts.level, keys = opts.keys, autopilot = opts.autopilot, quality = opts.quality,
@@ -133,7 +134,8 @@ public static class GameLauncher
             }
             if (opts.screenshot != null && !backend.SaveScreenshot(opts.screenshot))
                 Console.Error.WriteLine("hoverline: no screenshot: nothing is drawn without a window");
-            if (opts.scripted) Console.WriteLine(ReportLine(stats, opts.autopilot ? opts : null));
+            // A career sums itself up instead.
+            if (opts.scripted && opts.career == null) Console.WriteLine(ReportLine(stats, opts.autopilot ? opts : null));
             if (ShortRun(opts, stats) is { } why) Console.Error.WriteLine("hoverline: " + why);
             return 0;
         }

@@ -25,6 +25,8 @@ public sealed class PlayOptions
     public string? keys;
     /// <summary>A session of this many races in one process (with the autopilot).</summary>
     public int? races;
+    /// <summary>A career run: the session's races are the career's (<c>career</c>).</summary>
+    public Hoverline.tools.Career? career;
     /// <summary>Seconds without input in the menu before a demo race (the game waits 45).</summary>
     public double? demoAfter;
 
