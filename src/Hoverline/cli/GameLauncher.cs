@@ -117,6 +117,8 @@ public static class GameLauncher
                 diamondSeed = backend is HeadlessBackend ? headlessDiamondSeed : null,
                 // The autopilot's headless races are measurements, not the player's bests.
                 keepsGhosts = !(opts.autopilot && backend is HeadlessBackend),
+                // The caps count local days; a career never watches an ad.
+                ads = opts.career == null ? new AdAllowance(() => DateTime.Now) : null,
                 demoAfterSeconds = opts.demoAfter is double after ? (float)after : IdleWatch.idleSeconds,
             });
             SceneManager.LoadScene(GameScenes.StartScene(opts.showcase, opts.erosion));

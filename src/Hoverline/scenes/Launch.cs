@@ -45,6 +45,9 @@ public sealed record Launch
     /// <summary>Seconds without input in the menu before the demo race starts (--demo-after; the game waits 45).</summary>
     public float demoAfterSeconds { get; init; } = Hoverline.ui.IdleWatch.idleSeconds;
 
+    /// <summary>The rewarded-ad caps of the run (the game's one for all its scenes); none: no caps (tests).</summary>
+    public Hoverline.game.AdAllowance? ads { get; init; }
+
     /// <summary>Asks the app to close (the menu's quit button).</summary>
     public Action quit { get; init; } = static () => { };
 

@@ -201,6 +201,12 @@ public static class RaceScene
         var ghost = RaceGhost.Build(launch, mission, riding, route, view.transform);
         RaceHud.BuildMinimap(route, riding.bike.root.transform, ghost.rider, bindings, alwaysShown: launch.demo);
         var overlay = RaceOverlay.Build(riding, track, riding.bike.condition.asMusic!, upgraded);
+        if (launch.ads != null && !launch.demo)
+        {
+            overlay.pauseMenu.ads = launch.ads;
+            var label = overlay.adRepair.transform.Find("Text")!.gameObject.GetComponent<Engine.UI.Text>()!;
+            overlay.pauseMenu.gameObject.AddComponent<AdPlayClock>(c => c.ads = launch.ads).Add(overlay.adRepair, label);
+        }
         if (launch.demo)
         {
             overlay.pauseMenu.offersAds = false;
