@@ -293,6 +293,7 @@ public static class MenuScene
             b.useDiamondsText = ui.useDiamondsText;
             b.notEnoughDialog = ui.notEnoughDialog;
             b.notEnoughText = ui.notEnoughText;
+            b.missingText = ui.missingText;
             b.coinsText = ui.upgradeCoinText;
             b.diamondsText = ui.upgradeDiamondText;
             b.menuCoinsText = ui.coinText;
