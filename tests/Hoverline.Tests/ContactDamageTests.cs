@@ -15,8 +15,8 @@ public sealed class ContactDamageTests
 
     /// <summary>
     /// The real bike at full gas into a real tree and a house-sized wall. The damage is the square of
-    /// the speed going into the solid, whatever the solid; a survived touch costs speed but does not
-    /// throw the bike up.
+    /// the speed going into the solid, whatever the solid; a survived touch throws sparks and costs
+    /// speed but does not throw the bike up.
     /// </summary>
     [Theory]
     [InlineData("tree", 10, 100, false)]
@@ -44,6 +44,7 @@ public sealed class ContactDamageTests
         Assert.True(c.damage < data.hitpoints, $"{solid} at {angle}° and {speed} m/s cost {c.damage}");
         Assert.True(c.speedLoss > 0.5f, $"{solid} at {angle}° and {speed} m/s lost {c.speedLoss} m/s");
         Assert.True(c.climb < 8, $"{solid} at {angle}° and {speed} m/s threw the bike up at {c.climb} m/s");
+        Assert.True(c.sparks > 0, $"{solid} at {angle}° and {speed} m/s threw no sparks");
     }
 
     static BikeRig Racing()
