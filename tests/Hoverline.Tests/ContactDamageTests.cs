@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hoverline.art.models;
 using Hoverline.bike;
 using Hoverline.data;
 using Hoverline.Engine.Core;
@@ -53,6 +54,21 @@ public sealed class ContactDamageTests
         LapTimer.paused = false;
         LapTimer.elapsedTime = 1;
         return rig;
+    }
+
+    [Fact]
+    public void A_trunk_first_met_deep_inside_the_hull_counts_as_the_hit_its_path_made()
+    {
+        // At race speed a step can carry the hull past a trunk's bark before the touch is seen: the
+        // nearest way out is then sideways, though the hull drove into the trunk nose first.
+        using var rig = Racing();
+        var tree = TreeTemplates.ForPlanet(0).Instantiate();
+        var p = rig.position;
+        tree.transform.position = new Vector3(p.X + 0.6f, 0, p.Z + 1.2f);
+        rig.bike.rb.velocity = new Vector3(0, 0, 250);
+        rig.StepPhysics();
+        Assert.True(BikeCondition.hasDestroyed);
+        Assert.Equal("Hit a tree at 900 km/h", rig.bike.condition.wreckCause.WreckLine);
     }
 
     [Theory]
