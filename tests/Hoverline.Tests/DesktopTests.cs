@@ -57,12 +57,27 @@ public sealed class DesktopTests
         // The picture is taken once the frame is drawn; the note names the file written.
         var (path, done) = ScreenCapture.TakeRequest(fx.game.world)!.Value;
         Assert.Equal(Path.Combine(fx.dataDir, "Screenshots", "hoverline-20261224-030509.png"), path);
-        done!(true);
+        done!(true, null);
         var note = keys.note!;
         Assert.True(note.isShown);
         Assert.Equal("Screenshot saved: Screenshots/hoverline-20261224-030509.png", note.text);
         fx.game.RunSeconds(4f);
         Assert.False(note.isShown);
+    }
+
+    // written, disk full, reason → the note
+    [Theory]
+    [InlineData(false, false, null, "No screenshot: nothing is drawn here")]
+    [InlineData(false, true, "No space left on device : '/data/Screenshots/x.png'", "No screenshot: the disk is full")]
+    [InlineData(false, false, "Input/output error", "No screenshot: Input/output error")]
+    public void A_screenshot_that_cannot_be_written_says_why(bool written, bool full, string? reason, string note)
+    {
+        using var fx = new MenuFixture();
+        var keys = SceneObject.Find(DesktopKeys.objectName)!.GetComponent<DesktopKeys>()!;
+        fx.input.Key(KeyCode.F12);
+        var (_, done) = ScreenCapture.TakeRequest(fx.game.world)!.Value;
+        done!(written, reason == null ? null : new WriteFailure(full, reason));
+        Assert.Equal(note, keys.note!.text);
     }
 
     [Fact]

@@ -202,6 +202,55 @@ public sealed class RaceFlowTests
     }
 
     [Fact]
+    public void A_repair_closes_the_overlay_as_resume_would_and_shows_the_cause_only_over_the_wreck()
+    {
+        using var f = new RaceFlowFixture(progress: new Progress { currentDiamonds = 5, soundVolume = 0.7f });
+        var (_, window, _) = f.CarriedOptions();
+        var music = new SceneObject("Race Music").AddComponent<AudioSource>(a => a.clip = AudioClip.Create("m", new float[4410], 1, 44100));
+        var cause = UiFactory.Text(UiFactory.Canvas("Cause Canvas").transform, "Wreck Cause", "");
+        f.timer.asMusic = music;
+        f.timer.textWreckCause = cause;
+        Track.repairDiamonds = 2;
+        var condition = f.bike.AddComponent<BikeCondition>(c =>
+        {
+            c.repairDiamonds = () => Track.repairDiamonds;
+            c.lapTimerScript = f.timer;
+            c.pauseMenu = f.pauseScreen;
+            c.goRepairButton = f.repairButton;
+        });
+        f.timer.wreckCause = () => condition.wreckCause.WreckLine;
+        f.pauseMenu.bikeCondition = condition;
+        f.RaceTo(20);
+        music.Play();
+        condition.TakeDamage(condition.bikeHitpoints, DamageCause.turret);
+        Assert.True(BikeCondition.hasDestroyed);
+        Assert.True(cause.gameObject.activeSelfFlag);
+        Assert.Equal("Burned by a turret", cause.text);
+        window.SetActive(true);
+        LoadProgress.canvasOptions!.SetActive(true);
+        Assert.True(f.pauseMenu.isCheckerRunning);
+        Assert.True(f.timer.wasMusicPlaying);
+
+        condition.OnRepairBike();
+        Assert.False(BikeCondition.hasDestroyed);
+        Assert.Equal(3, RaceFlowFixture.Saved().currentDiamonds);
+        // Everything closing the overlay does: no ad polling left, the options gone, the music on and forgotten.
+        Assert.False(f.pauseMenu.isCheckerRunning);
+        Assert.False(LoadProgress.canvasOptions.activeSelfFlag);
+        Assert.False(f.pauseScreen.activeSelfFlag);
+        Assert.False(f.timer.wasMusicPlaying);
+        Assert.True(music.isPlaying);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(0.7f, AudioListener.volume);
+        Assert.False(LapTimer.paused);
+
+        // A normal pause afterwards has no cause line and no repair offer.
+        f.timer.OpenPauseMenu();
+        Assert.False(cause.gameObject.activeSelfFlag);
+        Assert.False(f.repairButton.activeSelfFlag);
+    }
+
+    [Fact]
     public void Options_save_at_once_and_show_a_stored_locked_track()
     {
         using var f = new RaceFlowFixture(progress: new Progress { musicTrackId = 2, musicVolume = 0.4f });
@@ -286,5 +335,36 @@ public sealed class RaceFlowTests
         f.Escape();
         Assert.False(f.timer.isOverlayShown);
         Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void The_close_button_sounds_its_click_then_closes_the_options_in_real_time_over_the_paused_race()
+    {
+        using var f = new RaceFlowFixture();
+        var (options, window, _) = f.CarriedOptions();
+        var click = Hoverline.Engine.Audio.AudioClip.Create("click", new float[4410], 1, 44100);
+        options.asClick = options.gameObject.AddComponent<Hoverline.Engine.Audio.AudioSource>(a => a.clip = click);
+        f.RaceTo(5);
+        f.Escape();
+        Assert.Equal(0f, Time.timeScale);
+        options.Open();
+        double pressed = Time.realtimeSinceStartup;
+        options.OnExitClicked();
+        options.OnExitClicked();
+        Assert.Equal(1, options.asClick.oneShotCount);
+        Assert.True(options.isShown);
+        Assert.True(f.game.StepUntil(() => !options.isShown, 60));
+        Assert.InRange(Time.realtimeSinceStartup - pressed, click.length, click.length + 1.5 / 60);
+        Assert.False(window.activeSelfFlag);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(f.timer.isOverlayShown);
+
+        // Opened again before a pending close is done: the new window stays.
+        options.Open();
+        options.OnExitClicked();
+        f.Escape();
+        options.Open();
+        f.game.Step(30);
+        Assert.True(options.isShown);
     }
 }
