@@ -1,4 +1,3 @@
-using Hoverline.data;
 using Hoverline.Engine.Core;
 using Hoverline.game;
 using Hoverline.Engine.Input;
