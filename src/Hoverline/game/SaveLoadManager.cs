@@ -185,19 +185,18 @@ public static class SaveLoadManager
             return false;
         }
         Log.Info("Saved Progress to " + DisplayPath);
-        bool wasFailing = p.saveFailure != null;
-        p.saveFailure = null;
         for (int i = 0; i < p.unsavedGhosts.Count;)
         {
-            if (GhostStore.TryWrite(p.unsavedGhosts[i], out var failure)) p.unsavedGhosts.RemoveAt(i);
-            else if (failure == null) p.unsavedGhosts.RemoveAt(i);   // no longer wanted: a faster one or an unreadable file is there
+            var ghost = p.unsavedGhosts[i];
+            if (GhostStore.TryWrite(ghost, out var failure) || failure == null) p.unsavedGhosts.RemoveAt(i);   // written, or no longer wanted
             else
             {
-                Failed(p, failure, $"the ghost of level {p.unsavedGhosts[i].level}");
+                Failed(p, failure, $"the ghost of level {ghost.level}");
                 return true;
             }
         }
-        if (wasFailing) Log.Notice("Progress saved after all: " + DisplayPath);
+        if (p.saveFailure != null) Log.Notice("Progress saved after all: " + DisplayPath);
+        p.saveFailure = null;
         return true;
     }
 
