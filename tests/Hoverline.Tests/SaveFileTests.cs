@@ -308,7 +308,8 @@ public sealed class SaveFileTests : IDisposable
         var aside = Assert.Single(Directory.GetFiles(dir, "prog.qtx.damaged-*"));
         Assert.Matches(@"prog\.qtx\.damaged-\d{8}T\d{6}\.\d{3}Z$", aside);
         Assert.Equal(bytes, File.ReadAllBytes(aside));
-        if (kind == "other class") Assert.StartsWith("Loaded Progress progress null, returning new, Path " + dir + "/prog.qtx", log.Lines[0]);
+        if (kind == "other class")
+            Assert.Matches(@"^The save file .*/prog\.qtx is not a Hoverline progress record \(the file holds a .+\): starting new progress; the file is kept as prog\.qtx\.damaged-", log.Lines[0]);
 
         // The game carries on: the next save writes a good file next to the kept one.
         SaveLoadManager.SaveProgress(p);

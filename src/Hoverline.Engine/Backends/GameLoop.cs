@@ -12,6 +12,9 @@ public sealed class FrameStats
 
     public int frames { get; private set; }
 
+    /// <summary>The game time the run covered, in seconds.</summary>
+    public double gameSeconds { get; internal set; }
+
     internal void Add(float ms)
     {
         frameMs.Add(ms);
@@ -84,6 +87,7 @@ public static class GameLoop
                 shot.done?.Invoke(written, failure);
             }
             gameSeconds += fixedFrameTime ?? dt;
+            stats.gameSeconds = gameSeconds;
             double frameMs = (Stopwatch.GetTimestamp() - t0) * 1000.0 / ticks;
             stats.Add((float)frameMs);
             profile.EndFrame(frameMs);

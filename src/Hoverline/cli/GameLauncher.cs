@@ -66,6 +66,8 @@ public static class GameLauncher
         if (Log.OpenFile(logFile) is { } logProblem) Log.Notice($"not writing the log: {logProblem}");
         Log.Info("Hoverline starting");
         if (folderLock == null) Log.Notice($"cannot lock the data folder ({lockProblem}); a second Hoverline on it is not kept out");
+        // A damaged file is set aside now, before anything reads a setting from it.
+        Preferences.Validate(PreferenceKeys.all);
         // Held, no one else can be saving: every leftover goes. Else only those too old to be a save under way.
         int stale = DataFolder.RemoveStaleTemporaryFiles(atomicFiles, folderLock != null ? TimeSpan.Zero : DataFolder.StaleAfter, DateTime.UtcNow);
         if (stale > 0) Log.Info($"Removed {stale} temporary files left by interrupted saves");
@@ -131,6 +133,7 @@ public static class GameLauncher
             if (opts.screenshot != null && !backend.SaveScreenshot(opts.screenshot))
                 Console.Error.WriteLine("hoverline: no screenshot: nothing is drawn without a window");
             if (opts.scripted) Console.WriteLine(ReportLine(stats));
+            if (ShortRun(opts, stats) is { } why) Console.Error.WriteLine("hoverline: " + why);
             return 0;
         }
         finally
@@ -144,6 +147,20 @@ public static class GameLauncher
             Log.Info("Hoverline stopped");
             Log.CloseFile();
         }
+    }
+
+    /// <summary>
+    /// When a run asked for more game time than it ran (<c>--seconds</c> past the race's end), how
+    /// long it ran and why it stopped; null when it ran as long as asked.
+    /// </summary>
+    public static string? ShortRun(PlayOptions opts, FrameStats stats)
+    {
+        ArgumentNullException.ThrowIfNull(opts);
+        ArgumentNullException.ThrowIfNull(stats);
+        if (opts.seconds is not double asked || stats.gameSeconds >= asked - 1e-6) return null;
+        if (opts.frames is int f && stats.frames >= f) return null;
+        var why = RunStats.Snapshot().TryGetValue("endedBy", out var by) && by is string code ? RaceReport.EndWords(code) : "the game was quit";
+        return FormattableString.Invariant($"the run stopped after {stats.gameSeconds:0.0} s of game time, not the {asked:0.###} s asked (--seconds): {why}");
     }
 
     /// <summary>The one JSON line a scripted run prints: frame timings, memory and what components reported.</summary>

@@ -89,6 +89,7 @@ public sealed class PlayCommand : ICliCommand
             try { ScriptedKeys.Parse(opts.keys); }
             catch (FormatException e) { return Cli.Fail(e.Message + " (--keys)"); }
         }
+        if (Cli.OutputProblem(opts.screenshot, "--screenshot") is { } badShot) return Cli.Fail(badShot);
         if (Cli.DataDirProblem(opts.dataDir, write: true) is { } dirProblem) return Cli.Fail(dirProblem);
         return GameLauncher.Run(opts);
     }

@@ -108,7 +108,7 @@ public static class SaveLoadManager
         if (AlreadyTold(previous, fresh)) return fresh;
         // The player starts over: that is said on stderr too, with where the old file went.
         if (state == FileState.OtherClass)
-            Log.Notice("Loaded Progress progress null, returning new, Path " + DisplayPath + " (" + problem + "; " + kept + ")");
+            Log.Notice("The save file " + DisplayPath + " is not a Hoverline progress record (" + problem + "): starting new progress; the file " + (aside != null ? "is " : "") + kept);
         else
             Log.Notice("Damaged save file " + DisplayPath + " (" + problem + "), returning new; " + kept);
         return fresh;

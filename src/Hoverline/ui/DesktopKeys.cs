@@ -1,9 +1,9 @@
+using Hoverline.data;
 using Hoverline.Engine.Core;
 using Hoverline.game;
 using Hoverline.Engine.Input;
 using Hoverline.Engine.Services;
 using Hoverline.effects;
-using Hoverline.data;
 
 namespace Hoverline.ui;
 
@@ -41,7 +41,12 @@ public sealed class DesktopKeys : Component
         SceneObject.KeepAcrossScenes(o);
         var bindings = ControlBindings.Load();
         var note = o.AddComponent<ScreenNote>();
-        var help = o.AddComponent<HelpOverlay>(h => h.bindings = bindings);
+        var bar = TrackValues.Load().colorsSliderDistance;
+        var help = o.AddComponent<HelpOverlay>(h =>
+        {
+            h.bindings = bindings;
+            h.barColors = bar;
+        });
         return o.AddComponent<DesktopKeys>(k => { k.note = note; k.help = help; k.bindings = bindings; });
     }
 
