@@ -201,14 +201,15 @@ public static class SaveLoadManager
     }
 
     /// <summary>
-    /// The copy beside the save, written (atomically too) after the save itself: a save that later
-    /// turns out damaged falls back to it. A copy that cannot be written only costs that fallback.
+    /// The copy beside the save, written (atomically too, not flushed) after the save itself: a save
+    /// that later turns out damaged falls back to it. A copy that cannot be written only costs that fallback.
     /// </summary>
     static void KeepLastGood(byte[] bytes)
     {
         try
         {
-            DataFolder.WriteAtomically(LastGoodPath, bytes);
+            // The save itself was just flushed; waiting for the disk a second time would double every save's stall.
+            DataFolder.WriteAtomically(LastGoodPath, bytes, flushToDisk: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
