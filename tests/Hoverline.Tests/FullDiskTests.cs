@@ -69,6 +69,18 @@ public sealed class FullDiskTests : IDisposable
     }
 
     [TinyDiskFact]
+    public void Progress_set_on_a_full_disk_fails_in_one_line_and_leaves_the_file()
+    {
+        Assert.Equal(0, CliRunner.Run("progress", "set", "currentCoins=5", "--data-dir", disk!.path).code);
+        var before = File.ReadAllBytes(SavePath);
+        disk.Fill();
+        var (code, _, error) = CliRunner.Run("progress", "set", "currentCoins=6", "--data-dir", disk.path);
+        Assert.Equal(1, code);
+        Assert.Equal($"hoverline: error saving the progress record (No space left on device); the file on disk is left as it was ({SavePath})", error.Trim());
+        Assert.Equal(before, File.ReadAllBytes(SavePath));
+    }
+
+    [TinyDiskFact]
     public void A_win_on_a_full_disk_is_told_in_the_race_and_written_at_the_next_race_start()
     {
         using var f = new RaceFlowFixture(4, 100, new Progress { lastUnlockedLevel = 3, currentlyViewedLevel = 4, currentCoins = 10 });

@@ -222,7 +222,7 @@ public static class SaveLoadManager
     {
         ArgumentNullException.ThrowIfNull(p);
         ArgumentNullException.ThrowIfNull(failure);
-        if (failure != p.saveFailure) Log.Notice($"error saving {what} ({failure.reason}); kept in memory and saved again at the next save ({DisplayPath})");
+        if (failure != p.saveFailure) Log.Notice($"error saving {what} ({failure.reason}); the file on disk is left as it was ({DisplayPath})");
         else Log.Info($"error saving {what} ({failure.reason})");
         p.saveFailure = failure;
         p.failedSaves++;
