@@ -154,6 +154,21 @@ public sealed class HostileDataFolderTests : IDisposable
         Assert.Equal("earlier\nlater\n", File.ReadAllText(good));
     }
 
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public async Task The_folder_lock_never_opens_through_a_link_or_waits_on_a_fifo(string kind)
+    {
+        var path = Path.Combine(dir, DataFolderLock.FileName);
+        Plant(kind, path);
+        var held = await Task.Run(() => DataFolderLock.TryAcquire(dir, out var outcome, out var problem) is { } l ? (l, outcome, problem) : (null, outcome, problem))
+            .WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Null(held.Item1);
+        Assert.Equal(DataFolderLock.Outcome.Unavailable, held.outcome);
+        Assert.Contains(path, held.problem, StringComparison.Ordinal);
+        Assert.Equal("untouched", File.ReadAllText(Victim));
+        Assert.Equal(["victim"], Directory.GetFileSystemEntries(outside).Select(Path.GetFileName));
+    }
+
     [Fact]
     public void Atomic_writes_use_fresh_random_names_and_leave_nothing_when_they_fail()
     {

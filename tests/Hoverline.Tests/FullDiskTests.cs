@@ -1,94 +1,90 @@
-using System.Diagnostics;
-using System.Text.Json;
-using Hoverline.Engine.Core;
 using Hoverline.Engine.Services;
-using Xunit.Abstractions;
+using Hoverline.game;
+using Hoverline.ui;
 
 namespace Hoverline.Tests;
 
-/// <summary>
-/// A data folder on a disk that is full, or fills up during the run: the game plays on, the log
-/// lines the disk refuses are dropped and counted, and the player is told once.
-/// </summary>
+/// <summary>A data folder on a disk that fills up: nothing on disk is lost, the record stays in memory, the player is told and the write is tried again.</summary>
 public sealed class FullDiskTests : IDisposable
 {
-    readonly string dir = Directory.CreateTempSubdirectory("hoverline-full-disk-").FullName;
-    readonly ITestOutputHelper output;
-    readonly bool mounted;
+    readonly TinyDisk? disk = TinyDisk.TryMount(256, out _);
 
-    public FullDiskTests(ITestOutputHelper output)
+    public FullDiskTests()
     {
-        this.output = output;
-        // A small disk of its own: only root may mount one, and not in every container.
-        if (!OperatingSystem.IsLinux() || Environment.UserName != "root") return;
-        mounted = Exec("mount", "-t", "tmpfs", "-o", "size=256k", "tmpfs", dir) == 0;
+        if (disk == null) return;
+        DataFolder.Override(disk.path);
+        Preferences.Reload();
+        GameHost.ResetStatics();
     }
 
     public void Dispose()
     {
-        Log.CloseFile();
         DataFolder.Override(null);
-        if (mounted) Exec("umount", dir);
-        try { Directory.Delete(dir, true); } catch (IOException) { }
+        Preferences.Reload();
+        disk?.Dispose();
     }
 
-    static int Exec(string program, params string[] args)
+    string SavePath => Path.Combine(disk!.path, SaveLoadManager.fileName);
+
+    static GhostRecording Ghost(int level, float finish)
     {
-        var psi = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        try
-        {
-            using var p = Process.Start(psi)!;
-            p.StandardOutput.ReadToEnd();
-            p.StandardError.ReadToEnd();
-            p.WaitForExit();
-            return p.ExitCode;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return -1;
-        }
+        var g = new GhostRecording { level = level, finishTime = finish };
+        for (int i = 0; i < 40; i++) g.samples.Add(new GhostRecording.Pose(new(i, 1, -i), System.Numerics.Quaternion.Identity, i));
+        return g;
     }
 
-    bool Skipped()
+    [TinyDiskFact]
+    public void A_save_on_a_full_disk_keeps_the_old_file_and_the_record_and_is_written_once_there_is_room()
     {
-        if (mounted) return false;
-        output.WriteLine("skipped: no small disk of its own could be mounted here (needs root on Linux and a mount that is allowed)");
-        return true;
+        Assert.True(SaveLoadManager.SaveProgress(new Progress { currentCoins = 100, lastUnlockedLevel = 3 }));
+        var old = File.ReadAllBytes(SavePath);
+        var p = SaveLoadManager.LoadProgress();
+        disk!.Fill();
+
+        p.AddCoins(5000);
+        p.lastUnlockedLevel = 4;
+        Assert.False(SaveLoadManager.SaveProgress(p));
+        GhostStore.Keep(Ghost(4, 61.5f), p);
+        Preferences.SetInt("camera", 2);
+        Assert.Equal(old, File.ReadAllBytes(SavePath));
+        // No temporary file stays behind to take what space comes free.
+        Assert.Equal(["prog.qtx", "prog.qtx.last-good"], Directory.GetFiles(disk.path, "*", SearchOption.AllDirectories).Select(Path.GetFileName).Where(n => n != "filler").Order());
+        Assert.True(p.saveFailure!.diskFull, p.saveFailure.reason);
+        Assert.Equal("Could not save: the disk is full. Progress is kept and saved when there is space.", SaveLoadManager.Notice(SaveLoadManager.PendingFailure(p)));
+        Assert.Equal(2, Preferences.GetInt("camera"));
+        Assert.NotNull(Preferences.saveFailure);
+        // The next race's start reads the record from memory, not the older file, and tries again.
+        Assert.Same(p, SaveLoadManager.LoadProgress(p));
+        Assert.Equal(5100, p.currentCoins);
+
+        disk.Free();
+        Assert.Same(p, SaveLoadManager.LoadProgress(p));
+        SaveLoadManager.RetryPending(p);
+        Assert.Null(SaveLoadManager.PendingFailure(p));
+        Assert.Equal((5100, 4), (SaveLoadManager.LoadProgress().currentCoins, SaveLoadManager.LoadProgress().lastUnlockedLevel));
+        Assert.Equal(61.5f, GhostStore.Load(4, out _)!.finishTime);
+        Preferences.Reload();
+        Assert.Equal(2, Preferences.GetInt("camera"));
     }
 
-    /// <summary>Fills the disk, then frees <paramref name="leaveBytes"/> of it again.</summary>
-    void Fill(int leaveBytes)
+    [TinyDiskFact]
+    public void The_menu_on_a_full_disk_starts_says_so_and_clears_the_notice_once_the_write_goes_through()
     {
-        using (var fill = new FileStream(Path.Combine(dir, "fill"), FileMode.Create))
-        {
-            var block = new byte[4096];
-            try { while (true) { fill.Write(block); fill.Flush(); } }
-            catch (IOException) { }
-        }
-        var length = new FileInfo(Path.Combine(dir, "fill")).Length;
-        using (var fill = new FileStream(Path.Combine(dir, "fill"), FileMode.Open)) fill.SetLength(length - leaveBytes);
-    }
+        using var fx = new MenuFixture(build: false);
+        DataFolder.Override(disk!.path);
+        Preferences.Reload();
+        disk.Fill();
+        fx.Load();
+        // The launch count could not be written: the menu runs and says why.
+        Assert.True(fx.menu.ui.saveNoticeBar.activeSelfFlag);
+        Assert.Equal(SaveLoadManager.DiskFullNotice, fx.menu.ui.saveNotice.text);
+        fx.game.RunSeconds(6f);
+        Assert.True(fx.menu.ui.saveNoticeBar.activeSelfFlag);
 
-    [Theory]
-    [InlineData("full at the start", 0, new[] { "play", "--headless", "--frames", "30" })]
-    [InlineData("filled while the course is laid", 4096, new[] { "play", "--headless", "--autopilot", "--level", "1", "--seconds", "30" })]
-    public void The_game_plays_on_when_the_disk_is_full(string when, int leaveBytes, string[] args)
-    {
-        if (Skipped()) return;
-        var data = Path.Combine(dir, "data");
-        Directory.CreateDirectory(data);
-        Fill(leaveBytes);
-        var (code, line, error) = CliRunner.Run([.. args, "--data-dir", data]);
-        Assert.True(code == 0, when + ": " + error);
-        var told = error.Split('\n').Where(l => l.Contains("log cannot be written", StringComparison.Ordinal)).ToList();
-        Assert.Equal(["hoverline: the log cannot be written (No space left on device); its lines are dropped until it can, the game goes on ("
-            + Path.Combine(data, "hoverline.log") + ")"], told);
-        using var doc = JsonDocument.Parse(line.Trim());
-        Assert.True(doc.RootElement.GetProperty("logLinesDropped").GetInt64() > 0, when);
-        // The log took what the disk still had.
-        Assert.Equal(leaveBytes, new FileInfo(Path.Combine(data, "hoverline.log")).Length);
-        // The disk filled while the course was laid, and the race was ridden on after it.
-        if (leaveBytes > 0) Assert.True(doc.RootElement.GetProperty("raceTime").GetDouble() > 10, when);
+        disk.Free();
+        fx.game.RunSeconds(6f);
+        Assert.False(fx.menu.ui.saveNoticeBar.activeSelfFlag);
+        Preferences.Reload();
+        Assert.Equal(1, Preferences.GetInt(MainMenu.LaunchTimesKey));
     }
 }

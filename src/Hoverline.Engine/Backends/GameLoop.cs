@@ -1,3 +1,4 @@
+using Hoverline.Engine.Services;
 using System.Diagnostics;
 using Hoverline.Engine.Core;
 
@@ -75,13 +76,15 @@ public static class GameLoop
             if (ScreenCapture.TakeRequest(world) is { } shot)
             {
                 bool written;
+                WriteFailure? failure = null;
                 try { written = backend.SaveScreenshot(shot.path); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     Log.Info($"Screenshot {shot.path} not written: {e.Message}");
                     written = false;
+                    failure = WriteFailure.Of(e);
                 }
-                shot.done?.Invoke(written);
+                shot.done?.Invoke(written, failure);
             }
             gameSeconds += fixedFrameTime ?? dt;
             stats.gameSeconds = gameSeconds;

@@ -23,6 +23,9 @@ public static class Preferences
     // Why the file on disk must not be replaced, when it could not be read.
     static string? unreadable;
 
+    /// <summary>Why the last write of the preferences failed; null once they are on disk. The values stay in memory meanwhile.</summary>
+    public static WriteFailure? saveFailure { get; private set; }
+
     static JsonObject Values
     {
         get
@@ -174,6 +177,13 @@ public static class Preferences
         values = null;
         loadedFrom = null;
         unreadable = null;
+        saveFailure = null;
+    }
+
+    /// <summary>Writes the preferences again when the last write failed (a disk that was full may have room now).</summary>
+    public static void RetrySave()
+    {
+        if (saveFailure != null && values != null) Save();
     }
 
     public static bool HasKey(string key) => Values.ContainsKey(key);
@@ -220,10 +230,15 @@ public static class Preferences
         try
         {
             DataFolder.WriteAtomically(DataFolder.Combine(FileName), bytes);
+            if (saveFailure != null) Log.Info("Preferences saved after all");
+            saveFailure = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"preferences not saved: {e.Message}");
+            // Kept in memory and written again at the next change or retry; said once per trouble.
+            var failure = WriteFailure.Of(e);
+            if (failure != saveFailure) Log.Warning($"preferences not saved: {e.Message}");
+            saveFailure = failure;
         }
     }
 }

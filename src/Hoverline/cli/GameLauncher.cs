@@ -140,6 +140,10 @@ public static class GameLauncher
         {
             world.Shutdown();
             backend.Dispose();
+            // A last try for what a full disk held back; what still fails goes with the process, and that is said.
+            SaveLoadManager.RetryPending(SaveLoadManager.progress);
+            if (SaveLoadManager.PendingFailure(SaveLoadManager.progress) is { } unsaved)
+                Log.Notice($"quitting with changes not saved ({unsaved.reason}): they are lost ({DataFolder.location})");
             Log.Info("Hoverline stopped");
             Log.CloseFile();
         }

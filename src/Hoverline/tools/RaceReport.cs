@@ -93,5 +93,7 @@ public sealed class RaceReport : Component
         RunStats.Set("offTrackSeconds", Math.Round(checker?.offTrackSeconds ?? 0, 2));
         RunStats.Set("topSpeed", Math.Round(topSpeed, 1));
         RunStats.Set("rollOvers", rollOvers);
+        // The line the wreck screen shows, once the bike has been wrecked this race.
+        if (condition != null && condition.wreckCause.kind != DamageKind.Unknown) RunStats.Set("wreckCause", condition.wreckCause.WreckLine);
     }
 }
