@@ -1,3 +1,4 @@
+using Hoverline.data;
 using Hoverline.Engine.Core;
 using Hoverline.game;
 using Hoverline.Engine.Input;
