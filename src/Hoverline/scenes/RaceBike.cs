@@ -90,6 +90,8 @@ public static class RaceBike
                 a.points = pathPoints;
                 a.skill = launch.autopilotSkill;
                 a.seed = launch.autopilotSeed;
+                // An expert has no jitter: a retried race would be the lost one again to the frame.
+                a.startDelay += 0.25f * launch.autopilotRetry;
                 a.gasPedal = r.gas; a.brakePedal = r.brake; a.strafePedal = r.strafe; a.firePedal = r.fire;
                 a.input = bike.input; a.thrust = bike.thrust; a.orientation = bike.orientation; a.rb = bike.rb;
                 a.autoAim = bike.autoAim; a.fire = bike.fire;

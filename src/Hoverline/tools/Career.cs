@@ -41,6 +41,9 @@ public sealed class Career
     /// <summary>The steps bought when the career first raced a level ("B3 P2 S2 L1 H1").</summary>
     public Dictionary<int, string> stepsAtLevel { get; } = new();
     int attempt;
+
+    /// <summary>Races already run at the level the next race is at.</summary>
+    public int triesAtLevel => attempt;
     static readonly int[] milestones = [10, 30, 100];
 
     /// <summary>Notes the purse as the first race of a level starts.</summary>
