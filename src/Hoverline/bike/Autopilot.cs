@@ -18,6 +18,8 @@ namespace Hoverline.bike;
 public sealed class Autopilot : Component
 {
     public Vector3[] points = Array.Empty<Vector3>();
+    /// <summary>The bike's figures as upgraded for this race; its speed and handling set the limits flown to.</summary>
+    public Hoverline.data.BikeData? bikeData;
     public Pedal? gasPedal, brakePedal, strafePedal, firePedal;
     public InputDispatcher? input;
     public Thrust? thrust;
@@ -61,6 +63,14 @@ public sealed class Autopilot : Component
         cumulative = new float[points.Length];
         for (int i = 1; i < points.Length; i++) cumulative[i] = cumulative[i - 1] + Vector2.Distance(XZ(points[i - 1]), XZ(points[i]));
         if (input != null) input.tiltSource = () => tilt;
+        if (bikeData != null && rb != null)
+        {
+            topSpeed = bikeData.speed;
+            maxYawRate = bikeData.turnDrag > 0 ? bikeData.turn / (float)bikeData.turnDrag : 0.5f;
+            // The strafe is an impulse every physics step; the sideways drag a force per m/s.
+            strafeAcceleration = bikeData.strafe / (rb.mass * Time.fixedDeltaTime);
+            sidewaysDrag = bikeData.sidewaysDrag / rb.mass;
+        }
         horizon = skill.horizon;
         hands = skill.isPerfect ? null : new AutopilotHands(skill, seed);
     }
