@@ -1,9 +1,9 @@
+using Hoverline.data;
 using Hoverline.Engine.Core;
 using Hoverline.game;
 using Hoverline.Engine.Input;
 using Hoverline.Engine.Services;
 using Hoverline.effects;
-using Hoverline.data;
 
 namespace Hoverline.ui;
 
