@@ -117,6 +117,20 @@ public sealed class CommandLineFileTests : IDisposable
         Assert.Equal("mine", File.ReadAllText(At("file")));
     }
 
+    [Fact]
+    public async Task A_run_line_that_cannot_be_printed_is_said_in_one_line()
+    {
+        if (!File.Exists("/dev/full")) return;
+        var psi = new ProcessStartInfo("/bin/sh") { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-c", "exec \"$0\" exec \"$1\" play --headless --frames 1 --data-dir \"$2\" > /dev/full",
+            CliRunner.Dotnet(), typeof(Hoverline.cli.Cli).Assembly.Location, At("data") })
+            psi.ArgumentList.Add(a);
+        using var child = Process.Start(psi)!;
+        var error = await child.StandardError.ReadToEndAsync().WaitAsync(TimeSpan.FromMinutes(2));
+        await child.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(2));
+        Assert.Equal((1, "hoverline: the run line could not be printed on standard output: no space left on device"), (child.ExitCode, error.TrimEnd()));
+    }
+
     public static TheoryData<string, string> NoFolders => new()
     {
         { "fifo", "is a FIFO, not a folder" },
