@@ -41,6 +41,8 @@ public sealed class CommandLineErrorTests : IDisposable
         { ["play", "--headless", "--demo-after", "0"], "--demo-after" },
         { ["play", "--headless", "--demo-after", "-3"], "--demo-after" },
         { ["play", "--headless", "--demo-after", "NaN"], "--demo-after" },
+        { ["play", "--headless", "--autopilot", "pro"], "--autopilot" },
+        { ["play", "--headless", "--autopilot-seed", "3"], "--autopilot-seed" },
         { ["erode", "--normalize", "both"], "--normalize" },
         { ["course", "--level", "1641807"], "levels run from 1 to 1641806 (--level)" },
         { ["bike-tuning", "--level", tooHigh], "--level" },

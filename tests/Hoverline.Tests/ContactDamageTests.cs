@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hoverline.art.models;
 using Hoverline.bike;
 using Hoverline.data;
 using Hoverline.Engine.Core;
@@ -15,8 +16,8 @@ public sealed class ContactDamageTests
 
     /// <summary>
     /// The real bike at full gas into a real tree and a house-sized wall. The damage is the square of
-    /// the speed going into the solid, whatever the solid; a survived touch costs speed but does not
-    /// throw the bike up.
+    /// the speed going into the solid, whatever the solid; a survived touch throws sparks and costs
+    /// speed but does not throw the bike up.
     /// </summary>
     [Theory]
     [InlineData("tree", 10, 100, false)]
@@ -44,6 +45,7 @@ public sealed class ContactDamageTests
         Assert.True(c.damage < data.hitpoints, $"{solid} at {angle}° and {speed} m/s cost {c.damage}");
         Assert.True(c.speedLoss > 0.5f, $"{solid} at {angle}° and {speed} m/s lost {c.speedLoss} m/s");
         Assert.True(c.climb < 8, $"{solid} at {angle}° and {speed} m/s threw the bike up at {c.climb} m/s");
+        Assert.True(c.sparks > 0, $"{solid} at {angle}° and {speed} m/s threw no sparks");
     }
 
     static BikeRig Racing()
@@ -52,6 +54,21 @@ public sealed class ContactDamageTests
         LapTimer.paused = false;
         LapTimer.elapsedTime = 1;
         return rig;
+    }
+
+    [Fact]
+    public void A_trunk_first_met_deep_inside_the_hull_counts_as_the_hit_its_path_made()
+    {
+        // At race speed a step can carry the hull past a trunk's bark before the touch is seen: the
+        // nearest way out is then sideways, though the hull drove into the trunk nose first.
+        using var rig = Racing();
+        var tree = TreeTemplates.ForPlanet(0).Instantiate();
+        var p = rig.position;
+        tree.transform.position = new Vector3(p.X + 0.6f, 0, p.Z + 1.2f);
+        rig.bike.rb.velocity = new Vector3(0, 0, 250);
+        rig.StepPhysics();
+        Assert.True(BikeCondition.hasDestroyed);
+        Assert.Equal("Hit a tree at 900 km/h", rig.bike.condition.wreckCause.WreckLine);
     }
 
     [Theory]

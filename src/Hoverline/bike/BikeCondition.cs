@@ -108,7 +108,7 @@ public sealed class BikeCondition : Component
         var dir = v / speed;
         float back = speed * Time.fixedDeltaTime * 2 + 2;
         var centre = rb != null ? rb.worldCenterOfMass : transform.position;
-        if (Physics.SphereCast(centre - dir * back, hullHalfWidth, dir, out var hit, back + 4, 1 << collision.gameObject.layer) && hit.collider == collision.collider)
+        if (Physics.SphereCast(centre - dir * back, hullHalfWidth, dir, out var hit, back + 4, 1 << collision.gameObject.layer, QueryTriggerInteraction.Ignore) && hit.collider == collision.collider)
             return MathF.Max(0, -Vector3.Dot(v, hit.normal));
         // Nothing to tell the angle by: the whole speed, as a head-on hit.
         return speed;
