@@ -52,6 +52,7 @@ public sealed class CommandLineFileTests : IDisposable
         { ["preview", "surfaces", "--png"] },
         { ["preview", "disc-sampling", "--png"] },
         { ["play", "--headless", "--frames", "1", "--data-dir", "", "--screenshot"] },
+        { ["career", "--skill", "novice", "--levels", "1", "--png"] },
     };
 
     /// <summary>The command with the output path last, and a data folder of the test's own where it takes one.</summary>
