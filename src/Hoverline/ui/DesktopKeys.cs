@@ -4,7 +4,6 @@ using Hoverline.game;
 using Hoverline.Engine.Input;
 using Hoverline.Engine.Services;
 using Hoverline.effects;
-using Hoverline.data;
 
 namespace Hoverline.ui;
 
