@@ -41,6 +41,8 @@ public sealed class CommandLineErrorTests : IDisposable
         { ["play", "--headless", "--demo-after", "0"], "--demo-after" },
         { ["play", "--headless", "--demo-after", "-3"], "--demo-after" },
         { ["play", "--headless", "--demo-after", "NaN"], "--demo-after" },
+        { ["play", "--headless", "--autopilot", "pro"], "--autopilot" },
+        { ["play", "--headless", "--autopilot-seed", "3"], "--autopilot-seed" },
         { ["erode", "--normalize", "both"], "--normalize" },
         { ["course", "--level", "1641807"], "levels run from 1 to 1641806 (--level)" },
         { ["bike-tuning", "--level", tooHigh], "--level" },
@@ -90,6 +92,19 @@ public sealed class CommandLineErrorTests : IDisposable
         { new IOException("The file '/a/b' already exists."), "cannot use /a/b: it is a file, where a folder is needed" },
         { new IOException("Input/output error"), "cannot use a file: input/output error" },
     };
+
+    [Fact]
+    public void A_fault_of_the_game_is_said_to_be_one_without_the_runtimes_parameter_talk()
+    {
+        var guard = new ArgumentOutOfRangeException("level", 1641807, "level ('1641807') must be less than or equal to '1641806'.");
+        Assert.Equal("stopped by a fault in the game: level ('1641807') must be less than or equal to '1641806' (--verbose shows where)",
+            Hoverline.cli.Cli.ExceptionWords(guard));
+        var fault = Assert.Throws<NullReferenceException>(() => ((string?)Environment.GetEnvironmentVariable("HOVERLINE_NO_SUCH_VARIABLE"))!.Length);
+        Assert.Equal("stopped by a fault in the game (NullReferenceException); --verbose shows where", Hoverline.cli.Cli.ExceptionWords(fault));
+        // The game's own errors (content, a route not found) already say what is wrong.
+        Assert.Equal("TerrainTypes/x.json at $.a: 1 is not a finite number",
+            Hoverline.cli.Cli.ExceptionWords(new ResourceException("TerrainTypes/x.json at $.a: 1 is not a finite number")));
+    }
 
     [Theory]
     [MemberData(nameof(FileErrors))]

@@ -1,5 +1,6 @@
 using Hoverline.Engine.Services;
 using Hoverline.game;
+using Hoverline.Engine.Core;
 using Hoverline.ui;
 
 namespace Hoverline.Tests;
@@ -65,6 +66,41 @@ public sealed class FullDiskTests : IDisposable
         Assert.Equal(61.5f, GhostStore.Load(4, out _)!.finishTime);
         Preferences.Reload();
         Assert.Equal(2, Preferences.GetInt("camera"));
+    }
+
+    [TinyDiskFact]
+    public void Progress_set_on_a_full_disk_fails_in_one_line_and_leaves_the_file()
+    {
+        Assert.Equal(0, CliRunner.Run("progress", "set", "currentCoins=5", "--data-dir", disk!.path).code);
+        var before = File.ReadAllBytes(SavePath);
+        disk.Fill();
+        var (code, _, error) = CliRunner.Run("progress", "set", "currentCoins=6", "--data-dir", disk.path);
+        Assert.Equal(1, code);
+        Assert.Equal($"hoverline: error saving the progress record (No space left on device); the file on disk is left as it was ({SavePath})", error.Trim());
+        Assert.Equal(before, File.ReadAllBytes(SavePath));
+    }
+
+    [TinyDiskFact]
+    public void A_win_on_a_full_disk_is_told_in_the_race_and_written_at_the_next_race_start()
+    {
+        using var f = new RaceFlowFixture(4, 100, new Progress { lastUnlockedLevel = 3, currentlyViewedLevel = 4, currentCoins = 10 });
+        var keys = DesktopKeys.Ensure();
+        DataFolder.Override(disk!.path);
+        Assert.True(SaveLoadManager.SaveProgress(SaveLoadManager.progress!));
+        var before = File.ReadAllBytes(SavePath);
+        disk.Fill();
+        f.Finish(50f);
+        f.game.Step(1);
+        Assert.Equal("Level Unlocked", f.outcome.text);
+        Assert.True(keys.note!.isShown);
+        Assert.Equal(SaveLoadManager.DiskFullNotice, keys.note.text);
+        Assert.Equal(before, File.ReadAllBytes(SavePath));
+
+        disk.Free();
+        var p = SaveLoadManager.LoadProgress(SaveLoadManager.progress);
+        Assert.Null(p.saveFailure);
+        var saved = SaveLoadManager.LoadProgress();
+        Assert.Equal((4, 10 + f.mission.reward), (saved.lastUnlockedLevel, saved.currentCoins));
     }
 
     [TinyDiskFact]

@@ -51,6 +51,13 @@ sealed class TinyDisk : IDisposable
 
     public void Free() => File.Delete(Filler);
 
+    /// <summary>Gives back <paramref name="bytes"/> of what <see cref="Fill"/> took (in whole pages on tmpfs).</summary>
+    public void Free(long bytes)
+    {
+        using var fs = new FileStream(Filler, FileMode.Open, FileAccess.Write);
+        fs.SetLength(Math.Max(0, fs.Length - bytes));
+    }
+
     static string? Run(string file, params string[] args)
     {
         try
@@ -79,6 +86,15 @@ sealed class TinyDisk : IDisposable
 sealed class TinyDiskFactAttribute : FactAttribute
 {
     public TinyDiskFactAttribute()
+    {
+        if (TinyDisk.MountProblem is { } why) Skip = "needs a small tmpfs mounted (run as root): " + why;
+    }
+}
+
+/// <summary>A theory that needs <see cref="TinyDisk"/>: skipped, saying why, where no tmpfs can be mounted.</summary>
+sealed class TinyDiskTheoryAttribute : TheoryAttribute
+{
+    public TinyDiskTheoryAttribute()
     {
         if (TinyDisk.MountProblem is { } why) Skip = "needs a small tmpfs mounted (run as root): " + why;
     }

@@ -55,11 +55,25 @@ public static class Cli
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Fail(e is IOException or UnauthorizedAccessException ? FileErrorWords(e) : e.Message);
+            Fail(ExceptionWords(e));
             if (args.Contains("--verbose")) Console.Error.WriteLine(e.ToString());
             return 1;
         }
     }
+
+    /// <summary>
+    /// What stopped a command, in one line: a file's trouble in the game's words, a content or
+    /// game error as it was raised, and a fault of the program itself said to be one.
+    /// </summary>
+    public static string ExceptionWords(Exception e) => e switch
+    {
+        IOException or UnauthorizedAccessException => FileErrorWords(e),
+        // A guard of the runtime's: its sentence, without the parameter and value it appends.
+        ArgumentException a when a.ParamName != null => $"stopped by a fault in the game: {Lower(a.Message.Split(" (Parameter '")[0].TrimEnd('.'))} (--verbose shows where)",
+        NullReferenceException or IndexOutOfRangeException or KeyNotFoundException or DivideByZeroException
+            => $"stopped by a fault in the game ({e.GetType().Name}); --verbose shows where",
+        _ => e.Message,
+    };
 
     static readonly (Regex pattern, Func<Match, string> words)[] parseErrors =
     [

@@ -106,10 +106,12 @@ public static class GameLauncher
             // The quit button ends the frame loop after the current frame.
             bool quit = false;
             Action stop = () => quit = true;
-            var session = opts.races is int n ? new RaceSession { races = n, level = opts.level ?? 1, quit = stop } : null;
+            var session = opts.career != null ? new RaceSession { races = int.MaxValue, level = 1, quit = stop, career = opts.career }
+                : opts.races is int n ? new RaceSession { races = n, level = opts.level ?? 1, quit = stop } : null;
             GameScenes.Register(new Launch
             {
                 level = session?.level ?? opts.level, keys = opts.keys, autopilot = opts.autopilot, quality = opts.quality,
+                autopilotSkill = opts.autopilotSkill, autopilotSeed = opts.autopilotSeed,
                 endWithRace = opts.scripted && session == null, session = session, quit = stop,
                 // The clock would seed the diamonds, and through the draws they share, enemies and rocks too.
                 diamondSeed = backend is HeadlessBackend ? headlessDiamondSeed : null,
@@ -132,7 +134,8 @@ public static class GameLauncher
             }
             if (opts.screenshot != null && !backend.SaveScreenshot(opts.screenshot))
                 Console.Error.WriteLine("hoverline: no screenshot: nothing is drawn without a window");
-            if (opts.scripted) Console.WriteLine(ReportLine(stats));
+            // A career sums itself up instead.
+            if (opts.scripted && opts.career == null) Console.WriteLine(ReportLine(stats, opts.autopilot ? opts : null));
             if (ShortRun(opts, stats) is { } why) Console.Error.WriteLine("hoverline: " + why);
             return 0;
         }
@@ -164,7 +167,8 @@ public static class GameLauncher
     }
 
     /// <summary>The one JSON line a scripted run prints: frame timings, memory and what components reported.</summary>
-    public static string ReportLine(FrameStats stats)
+    /// <param name="autopilot">An autopilot run's options: its skill and seed close the line.</param>
+    public static string ReportLine(FrameStats stats, PlayOptions? autopilot = null)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms))
@@ -185,6 +189,11 @@ public static class GameLauncher
             using (var self = System.Diagnostics.Process.GetCurrentProcess()) w.WriteNumber("rssMb", Math.Round(self.WorkingSet64 / (1024.0 * 1024.0), 1));
             // What the heap still holds once garbage is gone: the figure that shows a leak.
             w.WriteNumber("managedMbLive", Math.Round(GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0), 1));
+            if (autopilot != null)
+            {
+                w.WriteString("autopilotSkill", autopilot.autopilotSkill.name);
+                w.WriteNumber("autopilotSeed", autopilot.autopilotSeed);
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());

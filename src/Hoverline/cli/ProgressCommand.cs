@@ -118,7 +118,8 @@ public sealed class ProgressCommand : ICliCommand
             field.SetValue(p, value);
             Console.WriteLine($"{field.Name}: {ProgressRules.Text(old)} -> {ProgressRules.Text(value)}");
         }
-        if (!SaveLoadManager.SaveProgress(p)) return Cli.Fail("the record could not be saved to " + SaveLoadManager.DisplayPath);
+        // A failed write has said why in its one line already.
+        if (!SaveLoadManager.SaveProgress(p)) return p.saveFailure != null ? 1 : Cli.Fail("the record could not be saved to " + SaveLoadManager.DisplayPath);
         Console.WriteLine("saved " + SaveLoadManager.DisplayPath);
         return 0;
     }

@@ -185,31 +185,31 @@ public static class SaveLoadManager
             return false;
         }
         Log.Info("Saved Progress to " + DisplayPath);
-        bool wasFailing = p.saveFailure != null;
-        p.saveFailure = null;
         for (int i = 0; i < p.unsavedGhosts.Count;)
         {
-            if (GhostStore.TryWrite(p.unsavedGhosts[i], out var failure)) p.unsavedGhosts.RemoveAt(i);
-            else if (failure == null) p.unsavedGhosts.RemoveAt(i);   // no longer wanted: a faster one or an unreadable file is there
+            var ghost = p.unsavedGhosts[i];
+            if (GhostStore.TryWrite(ghost, out var failure) || failure == null) p.unsavedGhosts.RemoveAt(i);   // written, or no longer wanted
             else
             {
-                Failed(p, failure, $"the ghost of level {p.unsavedGhosts[i].level}");
+                Failed(p, failure, $"the ghost of level {ghost.level}");
                 return true;
             }
         }
-        if (wasFailing) Log.Notice("Progress saved after all: " + DisplayPath);
+        if (p.saveFailure != null) Log.Notice("Progress saved after all: " + DisplayPath);
+        p.saveFailure = null;
         return true;
     }
 
     /// <summary>
-    /// The copy beside the save, written (atomically too) after the save itself: a save that later
-    /// turns out damaged falls back to it. A copy that cannot be written only costs that fallback.
+    /// The copy beside the save, written (atomically too, not flushed) after the save itself: a save
+    /// that later turns out damaged falls back to it. A copy that cannot be written only costs that fallback.
     /// </summary>
     static void KeepLastGood(byte[] bytes)
     {
         try
         {
-            DataFolder.WriteAtomically(LastGoodPath, bytes);
+            // The save itself was just flushed; waiting for the disk a second time would double every save's stall.
+            DataFolder.WriteAtomically(LastGoodPath, bytes, flushToDisk: false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -222,7 +222,7 @@ public static class SaveLoadManager
     {
         ArgumentNullException.ThrowIfNull(p);
         ArgumentNullException.ThrowIfNull(failure);
-        if (failure != p.saveFailure) Log.Notice($"error saving {what} ({failure.reason}); kept in memory and saved again at the next save ({DisplayPath})");
+        if (failure != p.saveFailure) Log.Notice($"error saving {what} ({failure.reason}); the file on disk is left as it was ({DisplayPath})");
         else Log.Info($"error saving {what} ({failure.reason})");
         p.saveFailure = failure;
         p.failedSaves++;

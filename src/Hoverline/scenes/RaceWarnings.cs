@@ -25,6 +25,8 @@ public static class RaceWarnings
 
     /// <summary>Sits over the race display and the pedals, under the hints and the pause overlay.</summary>
     const int canvasOrder = 7;
+    /// <summary>A hit's arc shows over the hints too: it must not be hidden where it falls.</summary>
+    const int hitsOrder = 45;
     static readonly Color backing = Color.FromHex("#0B111AD9");
 
     public static Refs Build(RaceBike.Refs riding, Func<Vector3[]?> route, ObjectPool[] pools, SceneObject view)
@@ -42,7 +44,7 @@ public static class RaceWarnings
             m.bike = riding.bike.root.transform;
             m.view = camera;
         });
-        var hits = UiFactory.Rect(canvas.transform, "Hit Marks");
+        var hits = UiFactory.Rect(UiFactory.Canvas("Hit Marks", hitsOrder).transform, "Hit Marks");
         hits.Fill();
         r.hits = hits.gameObject.AddComponent<HitMarker>(h =>
         {
@@ -58,27 +60,27 @@ public static class RaceWarnings
 
     static OffTrackBanner OffTrack(Canvas canvas, RaceBike.Refs riding, Func<Vector3[]?> route, SceneObject view)
     {
-        // Just above the middle of the view: clear of the bike below it and of the hints and clock above.
+        // Just above the middle of the view: between the hints and the clock above and the bike below.
         var panel = UiFactory.Panel(canvas.transform, "Off Track", null, backing);
         panel.cornerRadius = 14;
         panel.raycastTarget = false;
         panel.outlineColor = UiTheme.danger;
         panel.outlineWidth = 3;
-        panel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 64), new Vector2(500, 128));
-        var title = UiFactory.Text(panel.transform, "Title", OffTrackBanner.title, 36, TextAnchor.MiddleCenter, new Vector2(480, 48), UiTheme.danger);
+        panel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(460, 104));
+        var title = UiFactory.Text(panel.transform, "Title", OffTrackBanner.title, 32, TextAnchor.MiddleCenter, new Vector2(440, 42), UiTheme.danger);
         title.bold = true;
         title.raycastTarget = false;
-        title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(480, 48));
+        title.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(440, 42));
 
         var arrow = UiFactory.Rect(panel.transform, "Pointer").gameObject.AddComponent<DirectionArrow>(a => a.color = UiTheme.text);
-        arrow.rectTransform.Place(new Vector2(0, 0), new Vector2(34, 12), new Vector2(54, 54));
+        arrow.rectTransform.Place(new Vector2(0, 0), new Vector2(30, 8), new Vector2(46, 46));
         var distance = UiFactory.Text(panel.transform, "Distance", "", UiTheme.smallSize, TextAnchor.MiddleLeft, new Vector2(170, 40), UiTheme.textDim);
         distance.raycastTarget = false;
-        distance.rectTransform.Place(new Vector2(0, 0), new Vector2(100, 18), new Vector2(170, 40));
-        var seconds = UiFactory.Text(panel.transform, "Seconds Left", "", 46, TextAnchor.MiddleRight, new Vector2(160, 58), UiTheme.text);
+        distance.rectTransform.Place(new Vector2(0, 0), new Vector2(88, 11), new Vector2(170, 40));
+        var seconds = UiFactory.Text(panel.transform, "Seconds Left", "", 42, TextAnchor.MiddleRight, new Vector2(160, 52), UiTheme.text);
         seconds.bold = true;
         seconds.raycastTarget = false;
-        seconds.rectTransform.Place(new Vector2(1, 0), new Vector2(-28, 8), new Vector2(160, 58));
+        seconds.rectTransform.Place(new Vector2(1, 0), new Vector2(-26, 5), new Vector2(160, 52));
 
         var tone = canvas.gameObject.AddComponent<AudioSource>(a => a.clip = WarningSounds.OffCourse());
         return canvas.gameObject.AddComponent<OffTrackBanner>(b =>

@@ -124,7 +124,7 @@ public sealed class EnemyMarkers : Graphic
         var extent = painter.MeasureText(text, size);
         var corner = centre - extent / 2;
         float pad = 4 * scale;
-        painter.FillRect(new Rect(corner.X - pad, corner.Y - pad * 0.4f, extent.X + 2 * pad, extent.Y + pad * 0.8f), new Color(0.04f, 0.07f, 0.1f, 0.62f * colour.a), 4 * scale);
+        painter.FillRect(new Rect(corner.X - pad, corner.Y - pad * 0.4f, extent.X + 2 * pad, extent.Y + pad * 0.8f), new Color(0.04f, 0.07f, 0.1f, 0.8f * colour.a), 4 * scale);
         painter.DrawText(text, corner, size, colour);
     }
 }

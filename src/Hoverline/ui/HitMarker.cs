@@ -29,7 +29,7 @@ public sealed class HitMarker : Graphic
     /// <summary>The loss of this share of the bike's hit points lights a mark fully.</summary>
     public float fullAtShare = 0.2f;
     /// <summary>The arc's radius as a share of the view's smaller side, and its half-width in degrees.</summary>
-    public float radiusShare = 0.21f, halfArcDegrees = 20f;
+    public float radiusShare = 0.17f, halfArcDegrees = 24f;
 
     readonly List<Mark> marks = new();
     readonly List<Turret> turretList = new();
@@ -100,12 +100,13 @@ public sealed class HitMarker : Graphic
 
     protected override void Paint(IUiPainter painter, Rect rect, float scale, float groupAlpha)
     {
-        if (marks.Count == 0) return;
+        // Never over the pause or wreck overlay.
+        if (marks.Count == 0 || Time.timeScale <= 0 || BikeCondition.hasDestroyed) return;
         const int steps = 10;
         Span<Vector2> band = stackalloc Vector2[2 * (steps + 1)];
         Span<Vector2> tip = stackalloc Vector2[ScreenShapes.Wedge.Length];
         float radius = MathF.Min(rect.width, rect.height) * radiusShare;
-        float thick = 11 * scale;
+        float thick = 15 * scale;
         float half = halfArcDegrees * MathF.PI / 180f;
         var c = rect.center;
         foreach (var m in marks)
