@@ -76,6 +76,18 @@ public class RaceWarningsTests
         MoveBike(start);
         Assert.True(game.StepUntil(() => !banner.isShown, 10));
         Assert.False(checker.offTrack);
+
+        // A repair or a restart recounts the markers through none at all: no banner, no beep.
+        banner.tone.Stop();
+        checker.ExpandAgain();
+        bool flashed = false;
+        for (int i = 0; i < 10; i++)
+        {
+            game.Step();
+            flashed |= banner.isShown || banner.tone.isPlaying;
+        }
+        Assert.False(flashed, "the banner came up while the markers were recounted");
+        Assert.True(checker.numTrackMarkers > 0);
     }
 
     [Theory]
