@@ -198,7 +198,7 @@ public static class RaceScene
         riding.bike.condition.repairPrice = track.textRepairButton?.gameObject;
         Func<Vector3[]?> route = () => track.curvePath?.evenlySpacedPoints;
         RaceWarnings.Build(riding, route, pools, view);
-        var ghost = RaceGhost.Build(launch, mission, riding, route);
+        var ghost = RaceGhost.Build(launch, mission, riding, route, view.transform);
         RaceHud.BuildMinimap(route, riding.bike.root.transform, ghost.rider, bindings, alwaysShown: launch.demo);
         var overlay = RaceOverlay.Build(riding, track, riding.bike.condition.asMusic!, upgraded);
         if (launch.demo)
