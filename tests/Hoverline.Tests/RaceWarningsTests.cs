@@ -106,9 +106,10 @@ public class RaceWarningsTests
     [InlineData(0f, "0 m")]
     [InlineData(418f, "420 m")]
     [InlineData(994f, "990 m")]
+    [InlineData(996f, "1.0 km")]
     [InlineData(1240f, "1.2 km")]
     [InlineData(16300f, "16.3 km")]
-    public void Distances_read_in_metres_then_kilometres(float metres, string text) => Assert.Equal(text, ScreenShapes.Distance(metres));
+    public void Marker_distances_read_to_ten_metres_then_in_kilometres(float metres, string text) => Assert.Equal(text, EnemyMarkers.DistanceText(metres));
 }
 
 /// <summary>The enemy markers and the hit arcs over a stand-in bike heading along +z, seen from just behind it.</summary>

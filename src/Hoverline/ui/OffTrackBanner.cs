@@ -63,7 +63,7 @@ public sealed class OffTrackBanner : Component
                 arrow.angle = DirectionArrow.Bearing(bike.position, marker, forward);
             }
             if (distance != null)
-                distance.text = ScreenShapes.Distance(Vector2.Distance(new(marker.X, marker.Z), new(bike.position.X, bike.position.Z)));
+                distance.text = EnemyMarkers.DistanceText(Vector2.Distance(new(marker.X, marker.Z), new(bike.position.X, bike.position.Z)));
         }
         else
         {
