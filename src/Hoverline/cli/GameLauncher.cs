@@ -135,7 +135,15 @@ public static class GameLauncher
             if (opts.screenshot != null && !backend.SaveScreenshot(opts.screenshot))
                 Console.Error.WriteLine("hoverline: no screenshot: nothing is drawn without a window");
             // A career sums itself up instead.
-            if (opts.scripted && opts.career == null) Console.WriteLine(ReportLine(stats, opts.autopilot ? opts : null));
+            if (opts.scripted && opts.career == null)
+            {
+                try { Console.WriteLine(ReportLine(stats, opts.autopilot ? opts : null)); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Standard output closed or on a full disk: the run went well, its figures are lost.
+                    return Cli.Fail("the run line could not be printed on standard output: " + (e is UnauthorizedAccessException ? "it is closed" : e.Message.ToLowerInvariant()));
+                }
+            }
             if (ShortRun(opts, stats) is { } why) Console.Error.WriteLine("hoverline: " + why);
             return 0;
         }
