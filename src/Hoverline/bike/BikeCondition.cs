@@ -58,6 +58,8 @@ public sealed class BikeCondition : Component
     public ParticleSystem? sparks;
     /// <summary>Speed along the surface a touch takes, per m/s of closing speed.</summary>
     public float scrapeFriction;
+    /// <summary>Hit points a touch costs per (m/s)² of closing speed.</summary>
+    public float contactDamage = 1;
     /// <summary>Half the hull's width, swept to find the face a deep touch met.</summary>
     public float hullHalfWidth = 0.95f;
     /// <summary>Below this relative speed (m/s) a lasting touch throws no sparks.</summary>
@@ -140,7 +142,7 @@ public sealed class BikeCondition : Component
     static bool Hurts(SceneObject other) => !other.name.Contains("Drone", StringComparison.Ordinal) && other.tag != "Terrain";
 
     /// <summary>
-    /// A knock against <paramref name="other"/> outside the grace time: the square of the closing speed
+    /// A knock against <paramref name="other"/> outside the grace time: <see cref="contactDamage"/> times the square of the closing speed
     /// along the contact normal (the part of the velocity going into the other side), so a glancing touch
     /// scrapes where a head-on hit at the same speed wrecks. Without a closing speed the knock is head-on.
     /// </summary>
@@ -149,7 +151,7 @@ public sealed class BikeCondition : Component
         if (Time.time < timeLastCrash + timeNoDamageAfterCrash || !Hurts(other)) return;
         Log.Info("Collision damage from " + other.name);
         float closing = closingSpeed ?? relativeVelocity.Length();
-        float damage = closing * closing;
+        float damage = contactDamage * closing * closing;
         if (damage < bikeHitpoints && !raceStopped && asThud != null)
         {
             asThud.volume = Math.Clamp(damage / bikeHitpoints, 0.1f, 0.8f);
