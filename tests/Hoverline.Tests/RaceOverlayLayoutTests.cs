@@ -272,7 +272,6 @@ public sealed class RaceOverlayLayoutTests
         finally
         {
             Reachability.SetOffline(false);
-            BikeCondition.hasDestroyed = false;
             DataFolder.Override(null);
             Preferences.Reload();
             dir.Delete(true);

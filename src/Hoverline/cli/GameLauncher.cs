@@ -20,7 +20,7 @@ namespace Hoverline.cli;
 public static class GameLauncher
 {
     /// <summary>Opens the window for non-headless runs (tests may swap it).</summary>
-    public static Func<PlayOptions, IBackend>? windowBackendFactory = OpenWindow;
+    public static readonly Func<PlayOptions, IBackend>? windowBackendFactory = OpenWindow;
 
     /// <summary>The raylib window in the run's display mode, with the game's icon.</summary>
     public static IBackend OpenWindow(PlayOptions opts)
