@@ -13,7 +13,10 @@ public static class Log
     static readonly List<List<string>> captures = new();
 
     /// <summary>Echo every line to stderr (the <c>--verbose</c> switch).</summary>
-    public static bool verbose { get; set; }
+    public static bool verbose { get => verboseFlow.Value; set => verboseFlow.Value = value; }
+
+    // Per flow of control, so one command's switch does not echo the lines of another run beside it.
+    static readonly AsyncLocal<bool> verboseFlow = new();
 
     /// <summary>
     /// Starts writing to the given file (appending); replaces any earlier file. A link, FIFO or
@@ -53,7 +56,7 @@ public static class Log
         {
             var mine = flowCaptures.Value;
             foreach (var c in captures)
-                if (mine?.Contains(c) ?? Thread.CurrentThread.IsThreadPoolThread) c.Add(message);
+                if (mine != null && mine.Contains(c)) c.Add(message);
             file?.WriteLine(message);
             if (verbose) Console.Error.WriteLine(message);
         }
@@ -70,11 +73,12 @@ public static class Log
     }
     public static void Error(string message) => Info("error: " + message);
 
-    // Tests run side by side: a capture takes the lines of the flow that opened it (and of tasks it
-    // started), plus lines of pool workers, which carry no flow of their own.
+    // Tests run side by side: a capture takes the lines of the flow that opened it and of the tasks
+    // and worker jobs it started (the game's executor runs jobs in their caller's flow); a test's
+    // pool thread logging outside any capture must not reach the captures of the others.
     static readonly AsyncLocal<List<string>[]?> flowCaptures = new();
 
-    /// <summary>Collects the lines this flow and the workers write until the returned scope is disposed.</summary>
+    /// <summary>Collects the lines this flow and the work it starts write until the returned scope is disposed.</summary>
     public static Capture StartCapture()
     {
         var list = new List<string>();

@@ -17,20 +17,29 @@ public static class Preferences
     /// <summary>Far beyond what the game stores; a bigger file is not ours.</summary>
     public const int maxFileBytes = 1 << 20;
 
-    static JsonObject? values;
-    static string? loadedFrom;
-    // Why the file on disk must not be replaced, when it could not be read.
-    static string? unreadable;
+    /// <summary>The values read from one file, and why the file must not be replaced when it could not be read.</summary>
+    sealed class Loaded
+    {
+        public required string file;
+        public JsonObject values = new();
+        public string? unreadable;
+    }
+
+    // Per flow of control, as the data folder is: tests side by side each read their own folder's.
+    static readonly AsyncLocal<Loaded?> loaded = new();
+
+    static string? unreadable => loaded.Value?.unreadable;
 
     static JsonObject Values
     {
         get
         {
             var file = Path.Combine(DataFolder.location, FileName);
-            if (values != null && loadedFrom == file) return values;
-            loadedFrom = file;
-            values = new JsonObject();
-            unreadable = null;
+            if (loaded.Value is { } l && l.file == file) return l.values;
+            var now = new Loaded { file = file };
+            loaded.Value = now;
+            ref var values = ref now.values;
+            ref var unreadable = ref now.unreadable;
             switch (SafeFile.TryRead(file, maxFileBytes + 1, out var bytes, out var problem))
             {
                 case SafeFile.Outcome.Missing:
@@ -69,12 +78,7 @@ public static class Preferences
     }
 
     /// <summary>Forgets the cached values (after the data folder changed).</summary>
-    public static void Reload()
-    {
-        values = null;
-        loadedFrom = null;
-        unreadable = null;
-    }
+    public static void Reload() => loaded.Value = null;
 
     public static bool HasKey(string key) => Values.ContainsKey(key);
 
