@@ -1,3 +1,4 @@
-// Classes without a collection of their own share one and take turns (the game-wide statics, the
-// data folder, the console); the pure ones (PureCollection) and the window tests run beside them.
-[assembly: CollectionBehavior(CollectionBehavior.CollectionPerAssembly)]
+// Each class is a collection of its own and runs beside the others: worlds, the game's run state,
+// the data folder, preferences and services belong to the test's own flow. Only the console
+// (ConsoleCollection) and the X display (WindowCollection) are shared, and their classes take turns.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

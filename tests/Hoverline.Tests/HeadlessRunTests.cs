@@ -2,6 +2,7 @@ using System.Text.Json;
 
 namespace Hoverline.Tests;
 
+[Collection(ConsoleCollection.Name)]
 public class HeadlessRunTests
 {
     [Fact]

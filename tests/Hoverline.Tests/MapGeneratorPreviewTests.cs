@@ -2,6 +2,7 @@
 
 namespace Hoverline.Tests;
 
+[Collection(ConsoleCollection.Name)]
 public sealed class MapGeneratorPreviewTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("hoverline-preview-").FullName;
