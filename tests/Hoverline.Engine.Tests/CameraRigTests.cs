@@ -118,3 +118,60 @@ public class CameraRigTests
         Assert.True(Vector3.Dot(Vector3.Cross(Vector3.Normalize(toBike), brain.transform.forward), Vector3.UnitY) > 0.2f);
     }
 }
+
+public class CameraObstructionTests
+{
+    /// <summary>A tree-like solid: a thin trunk collider under a crown model much wider than it.</summary>
+    static SceneObject Tree(Vector3 at)
+    {
+        var tree = SceneObject.Create("tree", at, Quaternion.Identity);
+        tree.layer = 9;
+        tree.AddComponent<Rendering.MeshFilter>(f => f.sharedMesh = new Rendering.Mesh { vertices = [new(-3, 0, -3), new(3, 10, 3)] });
+        tree.AddComponent<Physics.CapsuleCollider>(c => { c.radius = 0.5f; c.height = 6; c.center = new Vector3(0, 3, 0); });
+        return tree;
+    }
+
+    [Fact]
+    public void A_crown_between_target_and_camera_pulls_the_camera_in_at_once_and_lets_it_out_slowly()
+    {
+        using var game = new HeadlessGame();
+        var bike = SceneObject.Create("bike", Vector3.Zero, Quaternion.Identity);   // heading +z
+        var o = SceneObject.Create("follow", Vector3.Zero, Quaternion.Identity);
+        var cam = o.AddComponent<VirtualCamera>(c => { c.follow = bike.transform; c.offset = new Vector3(0, 3, -10); c.lookAhead = 0; });
+        var obstruction = cam.obstruction = o.AddComponent<CameraObstruction>(b => b.layerMask = 1 << 9);
+        var brain = new SceneObject("Main Camera").AddComponent<CameraBrain>();
+        cam.SnapToTarget();
+        // Beside the line back to the camera: the trunk misses it, the crown does not.
+        var tree = Tree(new Vector3(2, 0, -9));
+        var trunk = tree.GetComponent<Physics.Collider>()!;
+        var pivot = bike.transform.position + cam.lookAtOffset;
+        float full = Vector3.Distance(pivot, new Vector3(0, 3, -10));
+
+        // Without the obstruction the chase stands inside the crown.
+        obstruction.enabled = false;
+        game.Step(3);
+        Assert.True(CameraObstruction.Inside(trunk, brain.transform.position));
+
+        obstruction.enabled = true;
+        game.Step();
+        var p = brain.transform.position;
+        Assert.False(CameraObstruction.Inside(trunk, p));
+        Assert.True(p.Z > -6, $"in front of the crown, at z {p.Z:F2}");
+        Assert.True(Vector3.Dot(brain.transform.forward, Vector3.Normalize(pivot - p)) > 0.99f, "still looking at the target");
+        game.Step(30);
+        Assert.True(Vector3.Distance(pivot, brain.transform.position) < 6.5f, "stays in while the crown is there");
+
+        // The crown goes: the camera eases back out instead of jumping.
+        tree.SetActive(false);
+        var outward = new List<float>();
+        for (int i = 0; i < 150; i++)
+        {
+            game.Step();
+            outward.Add(Vector3.Distance(pivot, brain.transform.position));
+        }
+        Assert.True(outward[0] < full - 3, $"one frame after: {outward[0]:F2} of {full:F2} m");
+        Assert.True(outward.Zip(outward.Skip(1)).All(d => d.Second >= d.First - 1e-4f), "never back in without a reason");
+        Assert.True(MathF.Abs(full - outward[^1]) < 0.05f, $"back out at {outward[^1]:F3} of {full:F3} m; pulled in {obstruction.pulledIn:F3}");
+        Assert.Equal(0, obstruction.pulledIn, 1);
+    }
+}

@@ -1,7 +1,11 @@
 using System.Numerics;
+using Hoverline.bike;
+using Hoverline.data;
 using Hoverline.enemies;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Physics;
+using Hoverline.game;
+using Hoverline.scenes;
 using Hoverline.terrain;
 using Hoverline.track;
 
@@ -55,6 +59,35 @@ public class EnemyBehaviourTests
         Assert.InRange(drone.dstToTarget, 100, 300);
         var toCannon = Vector3.Normalize(f.canon.position - drone.transform.position);
         Assert.True(Vector3.Dot(drone.transform.forward, toCannon) > 0.9999f);
+    }
+
+    [Fact]
+    public void A_shot_from_the_template_laser_strikes_a_drone_300_metres_ahead_of_the_racing_bike()
+    {
+        using var f = new EnemyFixture(new Vector3(0, 0, 0));
+        // The laser as the race fits it before any upgrade: the first upgrade step adds no bonus.
+        var data = new BikeData();
+        LoadProgress.Apply(BikeData.Load(), data, UpgradeValues.Load(), new Progress { selLaser = 1 });
+        Assert.Equal(0, data.laserVelocityIncrease);
+        var lasers = f.pools[ObjectPooler.LASER];
+        lasers.pooledObject = RaceBike.LaserTemplate();
+        lasers.willGrow = true;
+        var fire = f.bike.AddComponent<Fire>(c =>
+        {
+            c.bikeData = data;
+            c.thrustScript = f.bike.GetComponent<Thrust>();
+            c.canon = f.canon;
+            c.muzzleSpeed = BikeValues.Load().laserMuzzleSpeed;
+            c.objectPoolLasers = lasers.gameObject;
+        });
+        f.rb.velocity = new Vector3(0, 0, 100);
+        var drone = f.Place(f.templates.Drone(), f.canon.position + new Vector3(0, 0, 300), Quat.Euler(0, 180, 0)).GetComponent<Drone>()!;
+        f.game.Step(2);
+        Assert.True(drone.isChasing);
+        fire.fire();
+        Assert.True(f.game.StepUntil(() => !drone.gameObject.activeSelfFlag, 600));
+        Assert.Equal(1, f.tally.dronesShot);
+        Assert.Equal(0, f.tally.damageFromEnemies);
     }
 
     [Fact]

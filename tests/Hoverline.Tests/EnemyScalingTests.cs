@@ -19,12 +19,20 @@ public class EnemyScalingTests
         Assert.Equal(radius, EnemyScaling.DetectionRadius(level));
     }
 
-    [Fact]
-    public void A_drone_ahead_of_a_bike_at_half_its_speed_leads_by_the_smaller_root()
-    {
-        // 100 m straight ahead, drone twice as fast: the roots are −100 and 33.3; the smaller is taken.
-        Assert.Equal(-100f, EnemyScaling.Lead(80, 40, 100, 0), 3);
-    }
+    [Theory]
+    // A drone faster than the bike, 800 m ahead and 200 m aside: the other root (−8 022 m) lies
+    // where the bike was long ago.
+    [InlineData(110f, 100f, 800f, 200f, 403.6f)]
+    // 100 m straight ahead at twice the bike's speed: roots −100 and 33.3.
+    [InlineData(80f, 40f, 100f, 0f, 33.3f)]
+    // Faster and behind: it catches the bike 8 km on (the other root, −403.6, is behind).
+    [InlineData(110f, 100f, -800f, 200f, 8022.7f)]
+    // Slower and ahead: both meeting points lie ahead; the first one counts.
+    [InlineData(60f, 100f, 800f, 200f, 542.9f)]
+    // Slower and behind: both roots are behind the bike, so the drone heads for the bike itself.
+    [InlineData(60f, 100f, -400f, 100f, 0f)]
+    public void A_drone_leads_to_the_first_meeting_point_ahead_of_the_bike(float drone, float bike, float forward, float side, float lead) =>
+        Assert.Equal(lead, EnemyScaling.Lead(drone, bike, forward, side), 0.1f);
 
     [Theory]
     [InlineData(0f)]
@@ -49,6 +57,8 @@ public class EnemyScalingTests
         // k = 0: b·x = q; a drone 100 m ahead meets the bike halfway.
         Assert.Equal(50f, EnemyScaling.Lead(50, 50, 100, 0), 3);
         Assert.Equal(0f, EnemyScaling.Lead(50, 50, 0, 0));
+        // One behind at the same speed never closes in.
+        Assert.Equal(0f, EnemyScaling.Lead(50, 50, -100, 0));
     }
 
     [Theory]

@@ -5,6 +5,7 @@ using Hoverline.data;
 using Hoverline.game;
 using Hoverline.scenes;
 using Hoverline.terrain;
+using Hoverline.track;
 using Hoverline.ui;
 
 namespace Hoverline.Tests;
@@ -44,6 +45,36 @@ public class InstantRestartTests
         input.Frame();
         Assert.Equal(2, log.Lines.Count(l => l == "Instant restart"));
         Assert.True(Vector3.Distance(bike.transform.position, LODMesh.startPosBikePosition) < 1);
+    }
+
+    [Fact]
+    public void Quick_restarts_at_the_start_leave_exactly_one_course_of_enemies_and_diamonds()
+    {
+        // The menu plans level 1's route and starts its race, as the command line's --level does.
+        using var f = new MenuFixture(new Progress(), build: false);
+        GameScenes.Register(new Launch { level = 1, autopilot = true, diamondSeed = 1 });
+        SceneManager.LoadScene(SceneIndex.Menu);
+        Assert.True(f.RunUntil(() => SceneManager.activeScene.buildIndex == SceneIndex.Race && ThreadedDataRequester.ready
+            && SceneObject.FindComponent<Track>() is { isCourseBuilt: true }, 3000));
+        var track = SceneObject.FindComponent<Track>()!;
+        var restart = SceneObject.FindComponent<InstantRestart>()!;
+        static int ActiveIn(SceneObject? pool) => pool?.transform.Children.Count(c => c.gameObject.activeSelfFlag) ?? 0;
+        (int enemies, int diamonds) OnCourse() => (ActiveIn(track.objectPoolDrones) + ActiveIn(track.objectPoolTurrets), ActiveIn(track.objectPoolDiamonds));
+        (int, int) Placed() => (track.placement.enemies.Count, track.placement.diamonds.Count);
+        Assert.True(track.placement.enemies.Count > 0 && track.placement.diamonds.Count > 0);
+
+        var seen = new List<(int, int)> { OnCourse() };
+        var placed = new List<(int, int)> { Placed() };
+        for (int i = 0; i < 3; i++)
+        {
+            // Still short of the first spaced point.
+            Assert.Equal(0, track.thisPositionIndex);
+            f.input.Key(KeyCode.R);
+            Assert.True(f.RunUntil(() => restart.allowed, 200));
+            seen.Add(OnCourse());
+            placed.Add(Placed());
+        }
+        Assert.Equal(placed, seen);
     }
 
     static void Press(Engine.Backends.Headless.HeadlessGame game, KeyCode key) => new MenuInput(game).Key(key);

@@ -74,6 +74,19 @@ public sealed class LapTimerTests
         Assert.True(f.buttons.activeSelfFlag);
     }
 
+    [Theory]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MaxValue - 1)]
+    public void A_win_with_a_full_purse_keeps_it_full_in_memory_and_in_the_file(int coins)
+    {
+        using var f = new RaceFlowFixture(4, 100, new Progress { lastUnlockedLevel = 3, currentlyViewedLevel = 4, currentCoins = coins });
+        f.Finish(50f);
+        Assert.Equal("Level Unlocked", f.outcome.text);
+        Assert.Equal(int.MaxValue, SaveLoadManager.progress!.currentCoins);
+        var saved = RaceFlowFixture.Saved();
+        Assert.Equal((int.MaxValue, 4), (saved.currentCoins, saved.lastUnlockedLevel));
+    }
+
     // stored best finish (0 = none), this finish, limit → stored afterwards, label shown, comparison text
     [Theory]
     [InlineData(0f, 130f, 100f, 130f, false, "Time to win: 1:40:000")]
@@ -167,9 +180,10 @@ public sealed class LapTimerTests
     }
 
     [Theory]
-    [InlineData(0, 1, "Repair bike - Get 1 diamonds")]
+    [InlineData(0, 1, "Repair bike - Get 1 diamond")]
     [InlineData(3, 5, "Repair bike - Get 2 diamonds")]
     [InlineData(3, 3, "Repair bike for 3 diamonds")]
+    [InlineData(4, 1, "Repair bike for 1 diamond")]
     public void The_repair_label_says_what_is_missing(int have, int price, string text) => Assert.Equal(text, LapTimer.RepairText(price, have));
 
     [Fact]

@@ -38,6 +38,7 @@ public sealed class LaserTests : IDisposable
             f.bikeData = rig.data;
             f.thrustScript = rig.bike.thrust;
             f.canon = canon.transform;
+            f.muzzleSpeed = rig.bike.fire.muzzleSpeed;
             f.objectPoolLasers = laser.gameObject;
             f.audioSource = f.gameObject.AddComponent<AudioSource>(a => a.clip = AudioClip.Create("shot", new float[10], 1, 44100));
             f.audioSourceBlank = f.gameObject.AddComponent<AudioSource>(a => a.clip = AudioClip.Create("click", new float[10], 1, 44100));
@@ -63,7 +64,7 @@ public sealed class LaserTests : IDisposable
     }
 
     [Fact]
-    public void A_shot_fired_while_reversing_flies_at_the_bonus_speed_alone()
+    public void A_shot_fired_while_reversing_flies_at_the_muzzle_speed_and_the_bonus_alone()
     {
         rig.bike.thrust.localForwardVelocity = -20;
         fire.fire();
@@ -71,9 +72,23 @@ public sealed class LaserTests : IDisposable
         var v = shot.GetComponent<LaserVelocity>()!;
         Assert.Equal(0f, v.speed);
         Assert.Equal(rig.data.laserVelocityIncrease, v.addedLevelSpeed);
+        Assert.True(fire.muzzleSpeed > 0);
         var start = shot.transform.position;
         rig.game.RunSeconds(0.5f);
-        Assert.Equal(rig.data.laserVelocityIncrease * 0.5f, Vector3.Distance(start, shot.transform.position), 0);
+        Assert.Equal((fire.muzzleSpeed + rig.data.laserVelocityIncrease) * 0.5f, Vector3.Distance(start, shot.transform.position), 0);
+    }
+
+    [Fact]
+    public void Every_shot_gets_the_bonus_also_from_copies_the_pool_makes_after_the_cannon_started()
+    {
+        Assert.Equal(3, shots.pool.Count);
+        for (int i = 0; i < 5; i++)
+        {
+            fire.fire();
+            fire.ResetCooldown();
+        }
+        Assert.Equal(5, shots.pool.Count);
+        Assert.All(shots.pool, s => Assert.Equal(rig.data.laserVelocityIncrease, s.GetComponent<LaserVelocity>()!.addedLevelSpeed));
     }
 
     [Fact]

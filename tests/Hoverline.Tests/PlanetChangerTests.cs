@@ -146,8 +146,8 @@ public sealed class PlanetChangerTests
             Assert.True(f.RunUntil(() => PlanetChanger.isPathReady));
             Assert.Equal(1, raised);
             var pc = f.menu.planetChanger;
-            Assert.Matches(new Regex(@"^Distance: \d+\.\d k$"), f.menu.ui.distanceText.text);
-            Assert.Equal("Distance: " + (pc.actualDistance / 1000f).ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + " k", f.menu.ui.distanceText.text);
+            Assert.Matches(new Regex(@"^Distance: \d+\.\d km$"), f.menu.ui.distanceText.text);
+            Assert.Equal("Distance: " + (pc.actualDistance / 1000f).ToString("F1", System.Globalization.CultureInfo.InvariantCulture) + " km", f.menu.ui.distanceText.text);
             var m = f.menu.selectedMap.missionData!;
             Assert.Equal((int)pc.actualDistance, m.raceDst);
             Assert.Equal("Time Limit: " + LapTimer.FormatTime(m.timeToWin), f.menu.ui.timeText.text);

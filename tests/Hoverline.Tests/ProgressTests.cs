@@ -25,6 +25,33 @@ public sealed class ProgressTests
         Assert.All(All(p), s => Assert.Equal(16, s.Length));
     }
 
+    // purse, payment (negative spends) → purse after
+    [Theory]
+    [InlineData(100, 50L, 150)]
+    [InlineData(int.MaxValue, 1L, int.MaxValue)]
+    [InlineData(int.MaxValue - 5, 1_308L * 1_641_806, int.MaxValue)]
+    [InlineData(int.MaxValue, long.MaxValue, int.MaxValue)]
+    [InlineData(100, -150L, 0)]
+    [InlineData(100, -long.MaxValue, 0)]
+    [InlineData(-7, 3L, 3)]
+    [InlineData(0, -1L, 0)]
+    public void The_purse_saturates_and_never_goes_negative(int purse, long payment, int after)
+    {
+        Assert.Equal(after, Progress.Purse(purse, payment));
+        var p = new Progress { currentCoins = purse, currentDiamonds = purse };
+        if (payment >= 0)
+        {
+            p.AddCoins(payment);
+            p.AddDiamonds(payment);
+        }
+        else
+        {
+            Assert.Equal(Math.Max(0, purse) - after, p.TakeCoins(-payment));
+            p.TakeDiamonds(-payment);
+        }
+        Assert.Equal((after, after), (p.currentCoins, p.currentDiamonds));
+    }
+
     [Theory]
     [InlineData(83.5f, "0083500,")]
     [InlineData(83.5004f, "0083500,")]

@@ -51,4 +51,23 @@ public class RaceBikeSceneTests
         game.RunSeconds(3.2f);
         Assert.Equal(0f, Time.timeScale);
     }
+
+    [Fact]
+    public void The_race_music_is_drawn_from_the_run_seed_so_races_differ_and_a_seed_repeats()
+    {
+        using var game = GameHost.Headless();
+        SaveLoadManager.progress = new Progress { musicTrackId = -1 };
+        var mission = LevelGenerator.Build(1, null).missionData;
+        var tracks = Enumerable.Range(0, 4).Select(i => Engine.Audio.AudioClip.Create("t" + i, new float[10], 1, 44100)).ToArray();
+        int Opening(int seed)
+        {
+            var mount = RaceBike.Build(new Launch { diamondSeed = seed }, mission, Array.Empty<Vector3>(), new SceneObject("View"), new ControlBindings()).mount;
+            mount.acsMusic = tracks;
+            mount.SetMusicTrack(-1);
+            return Mount.trackToPlay;
+        }
+        var first = Enumerable.Range(1, 8).Select(Opening).ToArray();
+        Assert.True(first.Distinct().Count() > 1, "every race opened with track " + first[0]);
+        Assert.Equal(first, Enumerable.Range(1, 8).Select(Opening).ToArray());
+    }
 }

@@ -249,6 +249,60 @@ public sealed class RaceOverlayLayoutTests
         });
     }
 
+    [Fact]
+    public void The_clock_and_the_lines_under_it_stay_clear_of_the_distance_bar_at_every_window_size()
+    {
+        InRace(1280, 720, (game, timer) =>
+        {
+            var input = new MenuInput(game);
+            var clock = timer.textTime!;
+            var split = timer.textComparison!;
+            split.gameObject.SetActive(true);
+            var bar = SceneObject.Find("Bar Frame")!;
+            var hint = SceneObject.Find("Canvas Hints")!.transform.Find("Hint")!.gameObject;
+            // Along the top: the corner bars with their labels, the distance bar, the diamonds.
+            var top = new[] { SceneObject.Find("Hitpoints")!.transform.Find("Label")!.gameObject, SceneObject.Find("Laser Cooldown")!, bar, SceneObject.Find("Diamonds")! };
+            // From the smallest window to 4K, 21:9 and 4:3, and a window dragged to portrait.
+            foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (3840, 2160), (320, 180), (2560, 1080), (1024, 768), (720, 1280) })
+            {
+                Screen.width = w;
+                Screen.height = h;
+                input.Frame();
+                string at = $"at {w}x{h}";
+                var c = Rect(clock.gameObject);
+                float glyphs = clock.fontSize * clock.GetComponentInParent<Canvas>()!.scaleFactor;
+                Assert.True(glyphs <= c.height + 0.5f, $"the clock's {glyphs:F0} px glyphs overflow its {c.height:F0} px box {at}");
+                if (w * 9 >= h * 16) Assert.Equal(0.055f * h, glyphs, 0.5f);
+                Assert.True(c.yMax <= Rect(bar).y, $"the clock's top {c.yMax:F0} reaches into the bar above {Rect(bar).y:F0} {at}");
+                Assert.True(c.x >= 0 && c.xMax <= w, $"the clock leaves the window {at}");
+                Assert.True(Rect(split.gameObject).yMax <= c.y + 0.5f, $"the split line covers the clock {at}");
+                Assert.True(Rect(hint).yMax <= Rect(split.gameObject).y + 0.5f, $"the hint covers the split line {at}");
+                for (int i = 0; i < top.Length; i++)
+                    for (int j = i + 1; j < top.Length; j++)
+                        Assert.False(Overlap(Rect(top[i]), Rect(top[j])), $"{top[i].name} overlaps {top[j].name} {at}");
+            }
+        }, autopilot: false);
+    }
+
+    [Fact]
+    public void The_speed_reads_in_km_h_as_the_bike_rides()
+    {
+        InRace(1280, 720, (game, timer) =>
+        {
+            var pill = SceneObject.Find("Speed")!.transform;
+            var value = pill.Find("Value")!.gameObject.GetComponent<Text>()!;
+            Assert.Equal("km/h", pill.Find("Unit")!.gameObject.GetComponent<Text>()!.text);
+            var rb = SceneObject.FindWithTag("Player")!.GetComponent<Rigidbody>()!;
+            Assert.True(game.StepUntil(() => rb.velocity.Length() > 60, 1200));
+            game.Step(1);
+            float kmh = rb.velocity.Length() * 3.6f;
+            Assert.Equal(MathF.Round(kmh).ToString(System.Globalization.CultureInfo.InvariantCulture), value.text);
+            Assert.True(kmh > 216);
+        });
+    }
+
+    static bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+
     /// <summary>A race at the given screen size, offline: the autopilot's a moment after its start, the player's once the rider stands ready.</summary>
     static void InRace(int width, int height, Action<HeadlessGame, LapTimer> body, bool autopilot = true)
     {

@@ -75,4 +75,37 @@ public class TrackCheckerTests
         rig.Run(checker.secondsToGetOnTrack + 0.2f);
         Assert.True(BikeCondition.hasDestroyed);
     }
+
+    [Fact]
+    public void A_sleeping_checker_counts_no_time_off_the_course_until_it_is_woken()
+    {
+        using var rig = Rig(0);
+        var checker = rig.bike.trackChecker;
+        var marker = Marker(new Vector3(0, 3, 60));
+        rig.StepPhysics();
+        Assert.Equal(1, checker.numTrackMarkers);
+        LapTimer.paused = false;
+        LapTimer.elapsedTime = 1;
+
+        // Asleep (the loading screen is up): the last marker lost starts nothing.
+        checker.enabled = false;
+        marker.transform.position = new Vector3(0, 3, 5000);
+        rig.StepPhysics();
+        Assert.Equal(0, checker.numTrackMarkers);
+        Assert.False(checker.offTrack);
+        rig.Run(checker.secondsToGetOnTrack + 1);
+        Assert.False(BikeCondition.hasDestroyed);
+        Assert.Equal(0, checker.offTrackSeconds);
+
+        // Woken off the course, the full grace time runs from the wake.
+        checker.enabled = true;
+        rig.StepPhysics();
+        Assert.True(checker.offTrack);
+        Assert.Equal(checker.secondsToGetOnTrack, checker.secondsLeft, 0.1f);
+        rig.Run(checker.secondsToGetOnTrack - 0.5f);
+        Assert.False(BikeCondition.hasDestroyed);
+        Assert.InRange(checker.secondsLeft, 0.3f, 0.7f);
+        rig.Run(1);
+        Assert.True(BikeCondition.hasDestroyed);
+    }
 }

@@ -81,8 +81,11 @@ public class TrackTests
         }
     }
 
-    [Fact]
-    public void A_restart_keeps_the_scenery_and_places_enemies_and_diamonds_anew_away_from_obstacle_points()
+    [Theory]
+    // Restarted before the rider reached the first spaced point, and after it got going.
+    [InlineData(0)]
+    [InlineData(5)]
+    public void A_restart_keeps_the_scenery_and_places_enemies_and_diamonds_anew_away_from_obstacle_points(int reached)
     {
         using var f = new CourseFixture(120, m =>
         {
@@ -97,17 +100,21 @@ public class TrackTests
         var rocks = p.rocks.ToArray();
         Assert.True(p.enemies.Count > 0 && p.diamonds.Count > 0 && p.obstacleDraws.Count > 0);
 
-        f.track.thisPositionIndex = 5; // the rider got going before the restart
-        f.track.ResetEnemies();
-        Assert.Equal(scenery, Scenery());
-        Assert.Equal(positions, f.Active(ObjectPooler.TREE).Select(t => t.transform.position).ToArray());
-        Assert.Equal(rocks, p.rocks);
-        Assert.Equal(0, f.track.thisPositionIndex);
-        Assert.Equal(p.enemies.Count, f.Active(ObjectPooler.DRONE).Length + f.Active(ObjectPooler.TURRET).Length);
-        Assert.Equal(p.diamonds.Count, f.Active(ObjectPooler.DIAMOND).Length);
-        Assert.Empty(p.enemies.Select(e => e.i).Intersect(p.obstacleDraws));
-        Assert.Empty(p.diamonds.Intersect(p.obstacleDraws));
-        Assert.True(p.enemies.Count + p.diamonds.Count > 0);
+        for (int restart = 0; restart < 3; restart++)
+        {
+            f.track.thisPositionIndex = reached;
+            f.track.ResetEnemies();
+            Assert.Equal(scenery, Scenery());
+            Assert.Equal(positions, f.Active(ObjectPooler.TREE).Select(t => t.transform.position).ToArray());
+            Assert.Equal(rocks, p.rocks);
+            Assert.Equal(0, f.track.thisPositionIndex);
+            // Exactly the set just placed: nothing of an earlier placement is left out on the course.
+            Assert.Equal(p.enemies.Count, f.Active(ObjectPooler.DRONE).Length + f.Active(ObjectPooler.TURRET).Length);
+            Assert.Equal(p.diamonds.Count, f.Active(ObjectPooler.DIAMOND).Length);
+            Assert.Empty(p.enemies.Select(e => e.i).Intersect(p.obstacleDraws));
+            Assert.Empty(p.diamonds.Intersect(p.obstacleDraws));
+            Assert.True(p.enemies.Count + p.diamonds.Count > 0);
+        }
     }
 
     [Fact]

@@ -1,15 +1,29 @@
+using System.Text;
 using Hoverline.Engine.Services;
 
 namespace Hoverline.Engine.Core;
 
 /// <summary>
 /// The developer log: single plain-text lines to a file in the data folder, to stderr when verbose,
-/// and to any capture a test opens. Safe to call from worker threads.
+/// and to any capture a test opens. Safe to call from worker threads. Writing it never stops the
+/// game: a line the file does not take (a full disk, an I/O error) is dropped and counted, and the
+/// player is told once on stderr. The file is kept small by rotation: past a size it becomes
+/// "&lt;name&gt;.1" (replacing the older one) and a new file is started.
 /// </summary>
 public static class Log
 {
+    /// <summary>Size past which the log file is rotated.</summary>
+    public const long defaultRotateBytes = 1 << 20;
+
+    /// <summary>Added to the log file's name for the one older file kept.</summary>
+    public const string rotatedSuffix = ".1";
+
     static readonly object gate = new();
-    static StreamWriter? file;
+    static Stream? file;
+    static string? filePath;
+    static Func<string, Stream> opener = SafeFile.OpenAppend;
+    static long fileBytes, rotateBytes = defaultRotateBytes, dropped, droppedUnreported;
+    static bool droppedTold, rotationFailed;
     static readonly List<List<string>> captures = new();
 
     /// <summary>Echo every line to stderr (the <c>--verbose</c> switch).</summary>
@@ -18,21 +32,33 @@ public static class Log
     // Per flow of control, so one command's switch does not echo the lines of another run beside it.
     static readonly AsyncLocal<bool> verboseFlow = new();
 
+    /// <summary>Lines the file did not take since it was opened.</summary>
+    public static long droppedLines { get { lock (gate) return dropped; } }
+
     /// <summary>
     /// Starts writing to the given file (appending); replaces any earlier file. A link, FIFO or
     /// anything else but a regular file there is refused, so the log cannot be sent elsewhere.
     /// </summary>
     /// <returns>Null when the file is open, else why it is not (the log then goes to captures and stderr only).</returns>
-    public static string? OpenFile(string path)
+    public static string? OpenFile(string path, long rotateAtBytes = defaultRotateBytes) => OpenFile(path, rotateAtBytes, SafeFile.OpenAppend);
+
+    /// <summary>As <see cref="OpenFile(string, long)"/>, with the file opened by <paramref name="open"/> (tests inject failing files).</summary>
+    internal static string? OpenFile(string path, long rotateAtBytes, Func<string, Stream> open)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(rotateAtBytes, 1);
         lock (gate)
         {
-            file?.Dispose();
-            file = null;
+            CloseLocked();
+            dropped = droppedUnreported = 0;
+            droppedTold = rotationFailed = false;
+            rotateBytes = rotateAtBytes;
+            opener = open;
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                file = new StreamWriter(SafeFile.OpenAppend(path)) { AutoFlush = true };
+                file = open(path);
+                filePath = path;
+                fileBytes = file.CanSeek ? file.Length : 0;
                 return null;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -44,7 +70,20 @@ public static class Log
 
     public static void CloseFile()
     {
-        lock (gate) { file?.Dispose(); file = null; }
+        lock (gate)
+        {
+            // What was lost is said in the file itself when it takes lines again.
+            if (file != null && droppedUnreported > 0) WriteLocked(DroppedLine(droppedUnreported), counted: false);
+            CloseLocked();
+        }
+    }
+
+    static void CloseLocked()
+    {
+        try { file?.Dispose(); }
+        catch (IOException) { }
+        file = null;
+        filePath = null;
     }
 
     /// <summary>Writes one line; line breaks inside the message are flattened so a line stays a line.</summary>
@@ -52,14 +91,101 @@ public static class Log
     {
         if (message.Contains('\n') || message.Contains('\r'))
             message = message.Replace("\r", " ", StringComparison.Ordinal).Replace("\n", " ", StringComparison.Ordinal);
+        // Text from files (a NUL, an escape sequence) is never written raw to the file or the terminal.
+        message = Printable(message);
         lock (gate)
         {
             var mine = flowCaptures.Value;
             foreach (var c in captures)
                 if (mine != null && mine.Contains(c)) c.Add(message);
-            file?.WriteLine(message);
+            if (file != null)
+            {
+                if (droppedUnreported > 0 && WriteLocked(DroppedLine(droppedUnreported), counted: false)) droppedUnreported = 0;
+                WriteLocked(message, counted: true);
+            }
             if (verbose) Console.Error.WriteLine(message);
         }
+    }
+
+    static string DroppedLine(long n) => $"warning: {n} log lines were dropped: the file did not take them";
+
+    /// <summary>Appends the line, rotating first when it would pass the size; false when it was dropped.</summary>
+    static bool WriteLocked(string message, bool counted)
+    {
+        var bytes = Encoding.UTF8.GetBytes(message + "\n");
+        if (fileBytes > 0 && fileBytes + bytes.Length > rotateBytes && !rotationFailed) Rotate();
+        if (file == null) return Drop("the file could not be opened again after rotating it", counted);
+        try
+        {
+            file.Write(bytes);
+            fileBytes += bytes.Length;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ObjectDisposedException)
+        {
+            return Drop(e.Message, counted);
+        }
+    }
+
+    static bool Drop(string reason, bool counted)
+    {
+        if (counted)
+        {
+            dropped++;
+            droppedUnreported++;
+        }
+        if (!droppedTold)
+        {
+            droppedTold = true;
+            Console.Error.WriteLine($"hoverline: the log cannot be written ({reason.ReplaceLineEndings(" ")}); its lines are dropped until it can, the game goes on ({filePath})");
+        }
+        return false;
+    }
+
+    /// <summary>The file becomes "&lt;name&gt;.1" and a new one starts; where that cannot be done the file grows on.</summary>
+    static void Rotate()
+    {
+        var path = filePath!;
+        var older = path + rotatedSuffix;
+        // Only a file of ours is replaced: a link, folder or FIFO at the older name stays as it is.
+        if (SafeFile.KindOf(older) is not (FileKind.Missing or FileKind.Regular)) { rotationFailed = true; return; }
+        try { file!.Dispose(); }
+        catch (IOException) { }
+        file = null;
+        try { File.Move(path, older, overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { rotationFailed = true; }
+        try
+        {
+            file = opener(path);
+            fileBytes = file.CanSeek ? file.Length : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            file = null;
+        }
+    }
+
+    static string Printable(string s)
+    {
+        foreach (var c in s)
+            if (Unprintable(c)) return Escape(s);
+        return s;
+    }
+
+    // Control characters, and the bidirectional controls that reorder what a terminal shows; tabs stay.
+    static bool Unprintable(char c) =>
+        c < ' ' && c != '\t' || c == '\u007f' || c is >= '\u0080' and < '\u00a0' || c is >= '\u202a' and <= '\u202e' || c is >= '\u2066' and <= '\u2069';
+
+    static string Escape(string s)
+    {
+        var sb = new StringBuilder(s.Length + 16);
+        foreach (var c in s)
+        {
+            if (Unprintable(c))
+                sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+            else sb.Append(c);
+        }
+        return sb.ToString();
     }
 
     public static void Warning(string message) => Info("warning: " + message);
@@ -69,7 +195,7 @@ public static class Log
     {
         Info(message);
         if (!verbose)
-            lock (gate) Console.Error.WriteLine("hoverline: " + message.ReplaceLineEndings(" "));
+            lock (gate) Console.Error.WriteLine("hoverline: " + Printable(message.ReplaceLineEndings(" ")));
     }
     public static void Error(string message) => Info("error: " + message);
 

@@ -19,8 +19,27 @@ public sealed class Collision
     public Transform transform => collider.transform;
     /// <summary>The other collider's rigid body, if it has one.</summary>
     public Rigidbody? rigidbody => collider.attachedRigidbody;
-    /// <summary>Velocity of this side relative to the other at the contact, before the solver acted.</summary>
+    /// <summary>The other side's velocity relative to this one at the contact, before the solver acted.</summary>
     public Vector3 relativeVelocity { get; internal set; }
+    /// <summary>
+    /// How fast the two sides were closing along the contact normal before the solver acted: the part
+    /// of <see cref="relativeVelocity"/> that goes into the other side, 0 when they were parting. A
+    /// glancing touch closes slowly at any speed; without contact points it is the whole speed.
+    /// </summary>
+    public float closingSpeed
+    {
+        get
+        {
+            if (count == 0) return relativeVelocity.Length();
+            var n = Vector3.Zero;
+            for (int i = 0; i < count; i++) n += buffer[i].normal;
+            float len = n.Length();
+            if (len < 1e-6f) return relativeVelocity.Length();
+            // The other side's velocity relative to this one, along the normal from it to this side.
+            return MathF.Max(0, Vector3.Dot(relativeVelocity, n / len));
+        }
+    }
+
     /// <summary>Total impulse the solver applied to this side in the last step.</summary>
     public Vector3 impulse { get; internal set; }
     /// <summary>The contact points (a fresh array per report when read; use <see cref="GetContact"/> to avoid it).</summary>

@@ -60,7 +60,12 @@ public sealed partial class PhysicsWorld
     /// other shape and is gone again by the end of the step, so the touch is kept here with the
     /// closing speed from before the solver acted; otherwise the hit would go unreported.
     /// </summary>
-    void OnBeginCollide(Arbiter arbiter) => Gather(arbiter, contactStamp, true);
+    void OnBeginCollide(Arbiter arbiter)
+    {
+        // The smoother side decides how a pair rubs (Jitter would take the rougher one).
+        arbiter.Handle.Data.Friction = MathF.Min(arbiter.Body1.Friction, arbiter.Body2.Friction);
+        Gather(arbiter, contactStamp, true);
+    }
 
     void Gather(Arbiter arbiter, int s, bool early)
     {

@@ -75,6 +75,7 @@ public sealed partial class PhysicsWorld
         jb.Tag = rb;
         jb.BeginCollide += beginCollide;
         jb.Damping = (0f, 0f);
+        jb.Friction = rb.friction;
         jb.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         jb.AffectedByGravity = rb.useGravity;
         jb.EnableCcd = rb.collisionDetectionMode == CollisionDetectionMode.Continuous;

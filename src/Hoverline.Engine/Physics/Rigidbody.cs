@@ -34,6 +34,22 @@ public sealed class Rigidbody : Component
 
     public float drag;
     public float angularDrag = 0.05f;
+    float frictionValue = 0.2f;
+
+    /// <summary>
+    /// Friction of the body's contacts. A pair rubs with the smaller of its two sides' values (a collider
+    /// without a body of its own has 0.2), so a body at 0 slides along whatever it touches.
+    /// </summary>
+    public float friction
+    {
+        get => frictionValue;
+        set
+        {
+            frictionValue = MathF.Max(0, value);
+            if (jb != null) jb.Friction = frictionValue;
+        }
+    }
+
     /// <summary>Angular speed limit in radians per second.</summary>
     public float maxAngularVelocity = 7f;
 

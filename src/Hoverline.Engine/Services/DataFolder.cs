@@ -94,18 +94,23 @@ public static class DataFolder
     /// <summary>
     /// Removes temporary files of <paramref name="fileNames"/> (files and links, never folders)
     /// last changed more than <paramref name="minAge"/> before <paramref name="nowUtc"/>: leftovers
-    /// of saves that were killed. Younger ones may belong to a save running right now.
+    /// of saves that were killed. Younger ones may belong to a save running right now, unless the
+    /// caller holds the folder's lock (then a zero age clears them all). A name may lie in a
+    /// sub-folder and hold a '*' ("ghosts/*.ghost"); a sub-folder that is a link is not entered.
     /// </summary>
     /// <returns>How many were removed.</returns>
     public static int RemoveStaleTemporaryFiles(IEnumerable<string> fileNames, TimeSpan minAge, DateTime nowUtc)
     {
-        var dir = location;
-        if (!Directory.Exists(dir)) return 0;
+        var root = location;
+        if (!Directory.Exists(root)) return 0;
         int removed = 0;
         foreach (var name in fileNames)
         {
+            var sub = Path.GetDirectoryName(name);
+            var dir = string.IsNullOrEmpty(sub) ? root : Path.Combine(root, sub);
+            if (!string.IsNullOrEmpty(sub) && SafeFile.KindOf(dir) != FileKind.Directory) continue;
             string[] found;
-            try { found = Directory.GetFileSystemEntries(dir, name + TempMarker + "*"); }
+            try { found = Directory.GetFileSystemEntries(dir, Path.GetFileName(name) + TempMarker + "*"); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { continue; }
             foreach (var file in found)
             {

@@ -9,9 +9,9 @@ namespace Hoverline.Engine.Services;
 /// </summary>
 internal static partial class PosixFile
 {
-    public const int ENOENT = 2, EACCES = 13, ENOTDIR = 20, ELOOP = 40, ENXIO = 6;
+    public const int ENOENT = 2, EACCES = 13, ENOTDIR = 20, ELOOP = 40, ENXIO = 6, EWOULDBLOCK = 11, EINTR = 4, EROFS = 30;
 
-    const int O_RDONLY = 0, O_WRONLY = 1, O_CREAT = 0x40, O_NOCTTY = 0x100, O_APPEND = 0x400, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
+    const int O_RDONLY = 0, O_WRONLY = 1, O_RDWR = 2, O_CREAT = 0x40, O_NOCTTY = 0x100, O_APPEND = 0x400, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
     const int AT_EMPTY_PATH = 0x1000;
     const uint STATX_TYPE = 1;
     const int S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFDIR = 0x4000, S_IFLNK = 0xA000, S_IFIFO = 0x1000, S_IFCHR = 0x2000, S_IFBLK = 0x6000, S_IFSOCK = 0xC000;
@@ -26,6 +26,44 @@ internal static partial class PosixFile
 
     [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static unsafe partial int Statx(int dirfd, string path, int flags, uint mask, byte* buffer);
+
+    [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
+    private static partial int Flock(int fd, int operation);
+
+    const int LOCK_EX = 2, LOCK_NB = 4;
+
+    /// <summary>Opens (creating it, rw-r--r--) a file to lock; read-only when the folder takes no new file but the file is there.</summary>
+    public static SafeFileHandle? OpenLockFile(string path, out int errno)
+    {
+        var h = OpenFlags(path, O_RDWR | O_CREAT | O_NOFOLLOW | O_NONBLOCK | O_NOCTTY | O_CLOEXEC, 0x1A4, out errno);
+        if (h == null && errno is EACCES or EROFS) h = OpenFlags(path, O_RDONLY | O_NOFOLLOW | O_NONBLOCK | O_NOCTTY | O_CLOEXEC, 0, out _) ?? h;
+        return h;
+    }
+
+    /// <summary>
+    /// Takes an exclusive advisory lock on the open file without waiting: 0, or the error number
+    /// (<see cref="EWOULDBLOCK"/> while another open file holds it). The kernel drops the lock with
+    /// the last descriptor of the open file, so a process that dies never leaves it held.
+    /// </summary>
+    public static int TryLockExclusive(SafeFileHandle handle)
+    {
+        bool added = false;
+        try
+        {
+            handle.DangerousAddRef(ref added);
+            int fd = (int)handle.DangerousGetHandle();
+            while (true)
+            {
+                if (Flock(fd, LOCK_EX | LOCK_NB) == 0) return 0;
+                int errno = Marshal.GetLastPInvokeError();
+                if (errno != EINTR) return errno;
+            }
+        }
+        finally
+        {
+            if (added) handle.DangerousRelease();
+        }
+    }
 
     /// <summary>Opens for reading; the handle, or null with the error number.</summary>
     public static SafeFileHandle? OpenRead(string path, out int errno) =>

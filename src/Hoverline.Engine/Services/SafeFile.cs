@@ -102,7 +102,7 @@ public static class SafeFile
         {
             var kind = KindOf(path);
             if (kind is not (FileKind.Missing or FileKind.Regular)) throw new IOException($"{path} is {Describe(kind)}");
-            return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
         }
         var handle = PosixFile.OpenAppend(path, out int errno);
         if (handle == null)
@@ -114,7 +114,8 @@ public static class SafeFile
             handle.Dispose();
             throw new IOException($"{path} is {Describe(opened)}");
         }
-        var fs = new FileStream(handle, FileAccess.Write);
+        // Unbuffered: a write that fails loses that write alone, nothing held back for later.
+        var fs = new FileStream(handle, FileAccess.Write, bufferSize: 0);
         fs.Seek(0, SeekOrigin.End);
         return fs;
     }

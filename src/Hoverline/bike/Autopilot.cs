@@ -238,7 +238,7 @@ public sealed class Autopilot : Component
         if (t == null || canon == null) return false;
         var c = t.GetComponentInChildren<Collider>();
         var at = c != null ? c.bounds.center : t.transform.position;
-        float shotSpeed = MathF.Max(0, speed) + fire!.laserVelocityIncrease;
+        float shotSpeed = fire!.ShotSpeed(speed);
         float miss = ShotMiss(canon.position, at, shotSpeed, targetVelocity, out float time);
         if (miss >= hitAllowance) return false;
         if (time > longestFlight) return false;

@@ -49,12 +49,22 @@ public sealed class BikeCondition : Component
     public InputDispatcher? inputDispatcherScript;
     public Strafe? strafeScript;
     public SceneObject? pauseMenu, goRepairButton;
+    /// <summary>The race display's repair price, shown while the bike is damaged or wrecked.</summary>
+    public SceneObject? repairPrice;
     public Rigidbody? rb;
     /// <summary>The current repair price in diamonds (the track keeps it as the bike follows the route).</summary>
     public Func<int>? repairDiamonds;
     /// <summary>Called after a repair so the track refreshes its counter and follows the path again.</summary>
     public Action? onRepaired;
     Routine? regeneration, backOnTrackWatch;
+    /// <summary>Sparks thrown where the bike touches a solid (none on headless rigs without effects).</summary>
+    public ParticleSystem? sparks;
+    /// <summary>Speed along the surface a touch takes, per m/s of closing speed.</summary>
+    public float scrapeFriction;
+    /// <summary>Below this relative speed (m/s) a lasting touch throws no sparks.</summary>
+    public float sparkSpeed = 15;
+    /// <summary>What dealt the damage that wrecked the bike; kept until the next wreck.</summary>
+    public DamageCause wreckCause = DamageCause.unknown;
 
     /// <summary>Damaging collisions counted this race (run reports).</summary>
     public int collisions;
@@ -70,27 +80,79 @@ public sealed class BikeCondition : Component
         hitpointsMin = bikeHitpoints;
     }
 
+    protected override void OnStart() => UpdateHitpointsSlider();
+
     static bool raceStopped => LapTimer.paused || LapTimer.elapsedTime == 0;
 
-    protected override void OnCollisionEnter(Collision collision) => Collide(collision.gameObject, collision.relativeVelocity);
-
-    /// <summary>A knock against <paramref name="other"/> at <paramref name="relativeVelocity"/>: |v|² damage outside the grace time.</summary>
-    public void Collide(SceneObject other, Vector3 relativeVelocity)
+    protected override void OnCollisionEnter(Collision collision)
     {
-        if (Time.time < timeLastCrash + timeNoDamageAfterCrash || other.name.Contains("Drone", StringComparison.Ordinal) || other.tag == "Terrain") return;
+        var point = collision.contactCount > 0 ? collision.GetContact(0).point : transform.position;
+        if (collision.contactCount > 0 && Hurts(collision.gameObject)) Scrape(collision.GetContact(0).normal, collision.closingSpeed);
+        Collide(collision.gameObject, collision.relativeVelocity, collision.closingSpeed, point);
+    }
+
+    /// <summary>
+    /// The rub of a touch: speed along the surface lost in proportion to the closing speed, as friction
+    /// would take it, but through the centre of mass, so a glancing touch slows the bike without
+    /// throwing it up or round (the hull itself slides without friction).
+    /// </summary>
+    void Scrape(Vector3 normal, float closing)
+    {
+        if (rb == null || rb.isKinematic || scrapeFriction <= 0 || closing <= 0) return;
+        var v = rb.velocity;
+        var along = v - Vector3.Dot(v, normal) * normal;
+        float s = along.Length();
+        if (s < 1e-3f) return;
+        rb.velocity = v - along * (MathF.Min(s, scrapeFriction * closing) / s);
+    }
+
+    protected override void OnCollisionStay(Collision collision)
+    {
+        // Grinding along a wall or a trunk keeps throwing sparks; only the first touch costs hit points.
+        if (sparks == null || collision.contactCount == 0 || !Hurts(collision.gameObject)) return;
+        if (collision.relativeVelocity.LengthSquared() < sparkSpeed * sparkSpeed) return;
+        Spark(collision.GetContact(0).point, 2);
+    }
+
+    static bool Hurts(SceneObject other) => !other.name.Contains("Drone", StringComparison.Ordinal) && other.tag != "Terrain";
+
+    /// <summary>
+    /// A knock against <paramref name="other"/> outside the grace time: the square of the closing speed
+    /// along the contact normal (the part of the velocity going into the other side), so a glancing touch
+    /// scrapes where a head-on hit at the same speed wrecks. Without a closing speed the knock is head-on.
+    /// </summary>
+    public void Collide(SceneObject other, Vector3 relativeVelocity, float? closingSpeed = null, Vector3? point = null)
+    {
+        if (Time.time < timeLastCrash + timeNoDamageAfterCrash || !Hurts(other)) return;
         Log.Info("Collision damage from " + other.name);
-        float damage = relativeVelocity.LengthSquared();
+        float closing = closingSpeed ?? relativeVelocity.Length();
+        float damage = closing * closing;
         if (damage < bikeHitpoints && !raceStopped && asThud != null)
         {
             asThud.volume = Math.Clamp(damage / bikeHitpoints, 0.1f, 0.8f);
             asThud.Play();
         }
-        if (!raceStopped) collisions++;
-        TakeDamage(damage);
+        if (!raceStopped)
+        {
+            collisions++;
+            Spark(point ?? transform.position, 12 + (int)MathF.Min(36, closing));
+        }
+        TakeDamage(damage, DamageCause.Collision(other, relativeVelocity.Length()));
         timeLastCrash = (float)Time.time;
     }
 
-    public void TakeDamage(float damage)
+    void Spark(Vector3 at, int count)
+    {
+        if (sparks == null || !gameObject.activeInHierarchy) return;
+        sparks.transform.position = at;
+        if (!sparks.isPlaying) sparks.Play();
+        sparks.Emit(count);
+    }
+
+    /// <summary>Damage with no cause to name (the wreck screen then says only that the hit points ran out).</summary>
+    public void TakeDamage(float damage) => TakeDamage(damage, DamageCause.unknown);
+
+    public void TakeDamage(float damage, DamageCause cause)
     {
         if (raceStopped) return;
         bikeHitpoints -= damage;
@@ -98,7 +160,11 @@ public sealed class BikeCondition : Component
         UpdateHitpointsSlider();
         if (bikeHitpoints <= 0)
         {
-            if (!hasDestroyed) DestroyBike();
+            if (!hasDestroyed)
+            {
+                wreckCause = cause;
+                DestroyBike();
+            }
             return;
         }
         if (gameObject.activeInHierarchy)
@@ -156,6 +222,8 @@ public sealed class BikeCondition : Component
     public void UpdateHitpointsSlider()
     {
         if (sliderHitpoints != null) sliderHitpoints.value = bikeHitpoints / maxHitpoints;
+        // The price of a repair only matters to a bike that has lost hit points.
+        repairPrice?.SetActive(hasDestroyed || bikeHitpoints < maxHitpoints);
     }
 
     public void Reset(bool resetPos)
@@ -173,10 +241,13 @@ public sealed class BikeCondition : Component
         gameObject.SetActive(true);
     }
 
-    public void OnRepairBike()
+    public void OnRepairBike() => Repair(repairDiamonds?.Invoke() ?? 0);
+
+    /// <summary>Repairs the bike for <paramref name="price"/> diamonds (0 when an ad paid); nothing happens when the purse cannot pay.</summary>
+    public void Repair(int price)
     {
         var progress = SaveLoadManager.progress ??= SaveLoadManager.LoadProgress();
-        int price = repairDiamonds?.Invoke() ?? 0;
+        price = Math.Max(0, price);
         if (progress.currentDiamonds < price) return;
         goRepairButton?.SetActive(false);
         gameObject.SetActive(true);
@@ -199,9 +270,11 @@ public sealed class BikeCondition : Component
             rb.isKinematic = true;
         }
         LapTimer.lockMenu = false;
-        Time.timeScale = 1;
+        // Closing the overlay also stops its ad polling, hides the options over it and resumes the music it stopped.
+        if (lapTimerScript != null) lapTimerScript.ClosePauseMenu();
+        else Time.timeScale = 1;
         Reset(false);
-        progress.currentDiamonds -= price;
+        progress.TakeDiamonds(price);
         SaveLoadManager.SaveProgress(progress);
         onRepaired?.Invoke();
         inputDispatcherScript?.SetThrustInput(0);
@@ -228,6 +301,6 @@ public sealed class BikeCondition : Component
             if (trackCheckerScript is { isOnCourse: true }) yield break;
             yield return null;
         }
-        TakeDamage(bikeHitpoints);
+        TakeDamage(bikeHitpoints, DamageCause.NotBackOnTrack(secondsAfterOutOfBoundsRepair));
     }
 }

@@ -18,6 +18,9 @@ public sealed class Fire : Component
     public Slider? sliderCooldown;
     public float timeCooldown = 0.5f;
     public int laserVelocityIncrease;
+    /// <summary>Speed a shot leaves the muzzle with over the bike's own, metres per second: a shot
+    /// at the bike's speed alone would ride along at the muzzle and never reach what is ahead.</summary>
+    public float muzzleSpeed;
     public SceneObject? objectPoolLasers;
     public bool isCool = true;
     public float timeLastFire;
@@ -65,12 +68,22 @@ public sealed class Fire : Component
         {
             shot.transform.SetPositionAndRotation(canon.position, canon.rotation);
             shot.SetActive(true);
-            shot.GetComponent<LaserVelocity>()?.SetSpeed(MathF.Max(0, thrustScript?.localForwardVelocity ?? 0));
+            var velocity = shot.GetComponent<LaserVelocity>();
+            if (velocity != null)
+            {
+                velocity.SetSpeed(MathF.Max(0, thrustScript?.localForwardVelocity ?? 0));
+                velocity.SetMuzzleSpeed(muzzleSpeed);
+                // Copies the pool grows later come from the template, so every shot gets the bonus here.
+                velocity.SetAddedLevelSpeed(laserVelocityIncrease);
+            }
         }
         if (audioSource?.clip != null) audioSource.PlayOneShot(audioSource.clip);
         shots++;
         StartRoutine(Cooldown());
     }
+
+    /// <summary>The speed a shot fired now leaves with, for a bike moving forward at <paramref name="forwardVelocity"/>.</summary>
+    public float ShotSpeed(float forwardVelocity) => MathF.Max(0, forwardVelocity) + muzzleSpeed + laserVelocityIncrease;
 
     IEnumerator Cooldown()
     {

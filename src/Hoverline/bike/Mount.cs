@@ -35,7 +35,7 @@ public sealed class Mount : Component
     public AudioSource? asMusic;
     public AudioClip[] acsMusic = Array.Empty<AudioClip>();
     public static int trackToPlay { get => BikeRun.Current.trackToPlay; set => BikeRun.Current.trackToPlay = value; }
-    /// <summary>The draws of the random track choice (seeded by the scene, so headless runs repeat).</summary>
+    /// <summary>The draws of the random track choice; the scene seeds it (the run's seed headless, else the clock).</summary>
     public Random random = new(0);
 
     static readonly Vector3 seatRight = new(1.27f, -1.7f, 1.85f), seatLeft = new(-1.27f, -1.7f, 1.85f);

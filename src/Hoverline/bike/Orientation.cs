@@ -149,7 +149,7 @@ public sealed class Orientation : Component
         if (flipCount > 0)
         {
             if (Time.time - lastFlipTime > 5) flipCount = 0;
-            else if (flipCount > 2 && bikeCondition != null) bikeCondition.TakeDamage(bikeCondition.bikeHitpoints);
+            else if (flipCount > 2 && bikeCondition != null) bikeCondition.TakeDamage(bikeCondition.bikeHitpoints, DamageCause.rollOver);
         }
     }
 }

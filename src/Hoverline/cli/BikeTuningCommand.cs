@@ -14,6 +14,7 @@ public sealed class BikeTuningCommand : ICliCommand
     static readonly JsonSerializerOptions indented = new(compact) { WriteIndented = true };
 
     readonly Option<bool> json = new("--json") { Description = "Print one JSON object" };
+    readonly Option<bool> contacts = new("--contacts") { Description = "Measure only the contacts with a tree and a house (damage and speed loss by angle and speed)" };
     readonly Option<int> level = new("--level") { Description = "Level whose ground the rough run crosses", DefaultValueFactory = _ => 9 };
 
     public Command Build()
@@ -21,6 +22,7 @@ public sealed class BikeTuningCommand : ICliCommand
         var c = new Command("bike-tuning", "Measure the hover bike: hover drop, acceleration, turning, braking, rough ground");
         c.Options.Add(json);
         c.Options.Add(level);
+        c.Options.Add(contacts);
         c.SetAction(Run);
         return c;
     }
@@ -32,8 +34,15 @@ public sealed class BikeTuningCommand : ICliCommand
         var values = BikeValues.Load();
         var template = BikeData.Load();
         var upgraded = BikeData.Load("BikeDataUpgraded");
+        if (r.GetValue(contacts))
+        {
+            Console.WriteLine(JsonSerializer.Serialize(BikeTuning.ContactTable(template, values), r.GetValue(json) ? compact : indented));
+            return 0;
+        }
         var figures = new Dictionary<string, object>
         {
+            // The race display shows km/h; the tuning figures stay in the physics' own units.
+            ["units"] = new Dictionary<string, string> { ["speed"] = "m/s", ["distance"] = "m", ["time"] = "s", ["angle"] = "degrees" },
             ["hoverDrop"] = BikeTuning.DropTest(template, values),
             ["hoverDropSlope10"] = BikeTuning.DropTest(template, values, slopeDegrees: 10),
             ["template"] = BikeTuning.FullThrottle(template, values),
@@ -41,6 +50,7 @@ public sealed class BikeTuningCommand : ICliCommand
             ["turn150"] = BikeTuning.TurnAtSpeed(template, values),
             ["stop200"] = BikeTuning.StoppingDistance(template, values),
             ["rough"] = BikeTuning.RoughGround(L, template, values),
+            ["contacts"] = BikeTuning.ContactTable(template, values),
         };
         Console.WriteLine(JsonSerializer.Serialize(figures, r.GetValue(json) ? compact : indented));
         return 0;

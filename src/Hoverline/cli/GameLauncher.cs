@@ -50,14 +50,24 @@ public static class GameLauncher
     /// <summary>Seed of the diamond draws in headless runs, which must repeat; a played game seeds them from the clock.</summary>
     public const int headlessDiamondSeed = 1;
 
+    /// <summary>Every file the game replaces atomically, whose temporary files a start clears (folders relative to the data folder).</summary>
+    public static readonly string[] atomicFiles =
+        [SaveLoadManager.fileName, SaveLoadManager.lastGoodName, Preferences.FileName, GhostStore.folderName + "/*.ghost", ScreenshotFile.folderName + "/*.png"];
+
     public static int Run(PlayOptions opts)
     {
         DataFolder.Override(opts.dataDir);
         Log.verbose = opts.verbose;
+        // Every run may write (the launch count, the save after a win), so every run is the folder's one writer.
+        using var folderLock = DataFolderLock.TryAcquire(DataFolder.path, out var lockOutcome, out var lockProblem);
+        if (lockOutcome == DataFolderLock.Outcome.HeldElsewhere)
+            return Cli.Fail($"{DataFolderLock.HeldText} ({DataFolder.location})");
         var logFile = DataFolder.Combine(LogFileName);
         if (Log.OpenFile(logFile) is { } logProblem) Log.Notice($"not writing the log: {logProblem}");
         Log.Info("Hoverline starting");
-        int stale = DataFolder.RemoveStaleTemporaryFiles([SaveLoadManager.fileName, Preferences.FileName], DataFolder.StaleAfter, DateTime.UtcNow);
+        if (folderLock == null) Log.Notice($"cannot lock the data folder ({lockProblem}); a second Hoverline on it is not kept out");
+        // Held, no one else can be saving: every leftover goes. Else only those too old to be a save under way.
+        int stale = DataFolder.RemoveStaleTemporaryFiles(atomicFiles, folderLock != null ? TimeSpan.Zero : DataFolder.StaleAfter, DateTime.UtcNow);
         if (stale > 0) Log.Info($"Removed {stale} temporary files left by interrupted saves");
         Reachability.SetOffline(opts.offline);
         RewardedAds.service = AdSettings.Load().OfflineProvider();
@@ -148,6 +158,8 @@ public static class GameLauncher
                 w.WritePropertyName(k);
                 JsonSerializer.Serialize(w, v, v.GetType());
             }
+            // Only a disk that stopped taking the log adds it: the run went on without those lines.
+            if (Log.droppedLines > 0) w.WriteNumber("logLinesDropped", Log.droppedLines);
             w.WriteNumber("peakRssMb", Math.Round(FrameStats.PeakRssMb(), 1));
             using (var self = System.Diagnostics.Process.GetCurrentProcess()) w.WriteNumber("rssMb", Math.Round(self.WorkingSet64 / (1024.0 * 1024.0), 1));
             // What the heap still holds once garbage is gone: the figure that shows a leak.

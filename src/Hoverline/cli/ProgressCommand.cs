@@ -13,6 +13,9 @@ public sealed class ProgressCommand : ICliCommand
 {
     static readonly CultureInfo inv = CultureInfo.InvariantCulture;
 
+    /// <summary>How long a set waits for another writer (a game, another set) to let go of the data folder.</summary>
+    static readonly TimeSpan lockWait = TimeSpan.FromSeconds(3);
+
     public Command Build()
     {
         var progress = new Command("progress", "Show or edit the saved progress record of the data folder");
@@ -84,9 +87,14 @@ public sealed class ProgressCommand : ICliCommand
             changes.Add((field, value!));
         }
         if (Cli.DataDirProblem(dataDir, write: true) is { } dirProblem) return Cli.Fail(dirProblem);
+        // Load, change and save under the folder's lock, so a game or another set cannot write in between and lose either update.
+        using var folderLock = DataFolderLock.Acquire(DataFolder.path, lockWait, out var outcome, out var lockProblem);
+        if (outcome == DataFolderLock.Outcome.HeldElsewhere)
+            return Cli.Fail($"{DataFolderLock.HeldText}; the record is left as it is ({DataFolder.location})");
+        if (folderLock == null) return Cli.Fail($"cannot lock the data folder: {lockProblem}");
         if (SaveLoadManager.Read(out _, out var problem) == SaveLoadManager.FileState.Unreadable)
             return Cli.Fail($"cannot read the save file, so it is left as it is: {problem} ({SaveLoadManager.DisplayPath})");
-        DataFolder.RemoveStaleTemporaryFiles([SaveLoadManager.fileName], DataFolder.StaleAfter, DateTime.UtcNow);
+        DataFolder.RemoveStaleTemporaryFiles([SaveLoadManager.fileName, SaveLoadManager.lastGoodName], TimeSpan.Zero, DateTime.UtcNow);
         var p = SaveLoadManager.LoadProgress();
         foreach (var (field, value) in changes)
         {

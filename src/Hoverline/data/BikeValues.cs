@@ -14,6 +14,10 @@ public sealed class BikeValues
     public Vector3 colliderSize;
     public Vector3 centerOfMass;
     public float angularDrag;
+    /// <summary>Friction of the hull against what it touches: low, so a glancing touch scrapes along instead of catching.</summary>
+    public float hullFriction;
+    /// <summary>The speed a touch of a solid takes along its surface, per m/s of closing speed (taken through the centre of mass).</summary>
+    public float scrapeFriction;
     public Engine[] engines = Array.Empty<Engine>();
     public float integralConstant;
     public float verticalDragConstant;
@@ -24,6 +28,7 @@ public sealed class BikeValues
     public Color jetFrom, jetTo;
     public int secondsToGetOnTrack;
     public float secondsAfterOutOfBoundsRepair;
+    public float laserMuzzleSpeed;
 
     public sealed class Engine
     {
@@ -38,7 +43,10 @@ public sealed class BikeValues
         if (!(v.mass > 0)) throw new ResourceException($"{where}: mass must be above 0");
         if (v.engines.Length == 0) throw new ResourceException($"{where}: the bike needs at least one engine");
         if (v.colliderSize.X <= 0 || v.colliderSize.Y <= 0 || v.colliderSize.Z <= 0) throw new ResourceException($"{where}: colliderSize must be positive");
+        if (!(v.hullFriction >= 0) || float.IsInfinity(v.hullFriction)) throw new ResourceException($"{where}: hullFriction must be 0 or more");
+        if (!(v.scrapeFriction >= 0) || float.IsInfinity(v.scrapeFriction)) throw new ResourceException($"{where}: scrapeFriction must be 0 or more");
         if (v.secondsToGetOnTrack < 0 || v.secondsAfterOutOfBoundsRepair < 0) throw new ResourceException($"{where}: grace times must not be negative");
+        if (!(v.laserMuzzleSpeed > 0)) throw new ResourceException($"{where}: laserMuzzleSpeed must be above 0");
         return v;
     }
 }

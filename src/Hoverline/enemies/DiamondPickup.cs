@@ -29,7 +29,7 @@ public sealed class DiamondPickup : Component
         if (isPickedUp || !IsPlayer(other)) return;
         var progress = SaveLoadManager.progress ??= SaveLoadManager.LoadProgress();
         Log.Info("Adding Diamonds 1 to " + progress.currentDiamonds);
-        progress.currentDiamonds += 1;
+        progress.AddDiamonds(1);
         Log.Info(" now " + progress.currentDiamonds);
         SaveLoadManager.SaveProgress(progress);
         asPickup?.Play();

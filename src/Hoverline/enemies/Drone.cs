@@ -148,7 +148,7 @@ public sealed class Drone : Component
                 if (condition != null)
                 {
                     tally?.Damage(damage);
-                    condition.TakeDamage(damage);
+                    condition.TakeDamage(damage, DamageCause.drone);
                 }
                 Log.Info("Close Boom dsttotarget " + dstToTarget.ToString(CultureInfo.InvariantCulture));
                 Detonate(bombSound);

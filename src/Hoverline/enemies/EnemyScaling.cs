@@ -40,8 +40,9 @@ public static class EnemyScaling
     /// <summary>
     /// The drone's lead: how far along the bike's heading (from the cannon) the drone aims, so that
     /// flying at <paramref name="droneSpeed"/> it meets a bike moving at <paramref name="bikeSpeed"/>.
-    /// The smaller root of k·x² + b·x − q = 0. A bike standing or reversing gets no lead; where the
-    /// bike outruns the drone so far that there is no meeting point (no real root), neither.
+    /// The meeting points are the roots x of k·x² + b·x − q = 0; a negative one lies where the bike
+    /// already was, so the nearest one ahead is taken. A bike standing or reversing gets no lead, and
+    /// where no meeting point lies ahead (the bike outruns the drone) the drone heads for the bike.
     /// </summary>
     public static float Lead(float droneSpeed, float bikeSpeed, float forwardOffset, float dstToPoint)
     {
@@ -58,9 +59,11 @@ public static class EnemyScaling
             float disc = b * b + 4 * k * q;
             if (disc < 0) return 0;
             float root = MathF.Sqrt(disc);
-            e = MathF.Min((root - b) / (2 * k), (-b - root) / (2 * k));
+            float r1 = (root - b) / (2 * k), r2 = (-b - root) / (2 * k);
+            float lo = MathF.Min(r1, r2), hi = MathF.Max(r1, r2);
+            e = lo > 0 ? lo : hi;
         }
-        return float.IsFinite(e) ? e : 0;
+        return float.IsFinite(e) && e > 0 ? e : 0;
     }
 
     /// <summary>A turret's range in metres for a draw <paramref name="a"/> of 50 to 150 and the course width.</summary>

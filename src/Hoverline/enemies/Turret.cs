@@ -206,7 +206,7 @@ public sealed class Turret : Component
         CalculateTurretDamage(hit.distance);
         float dealt = Time.deltaTime * turretDamagePerSecond;
         tally?.Damage(dealt);
-        bikeCondition?.TakeDamage(dealt);
+        bikeCondition?.TakeDamage(dealt, DamageCause.turret);
         if (!firedSinceActivation)
         {
             firedSinceActivation = true;

@@ -151,8 +151,8 @@ public sealed class BikeUpgrades : Component
     {
         var p = progress;
         int price = levelToPrice[Bought(category)];
-        p.currentCoins -= Math.Min(price, p.currentCoins);
-        if (useDiamonds) p.currentDiamonds -= numDiamondsToUse;
+        p.TakeCoins(price);
+        if (useDiamonds) p.TakeDiamonds(numDiamondsToUse);
         UpdateCurrencyTexts();
         SetBought(category, Bought(category) + 1);
         ChangeSliderValue(category, true);

@@ -64,6 +64,10 @@ public sealed class LapTimer : Component
     public Func<bool>? helpShown;
 
     public Text? textTime, textComparison, textThisRace, textBest, textTitle;
+    /// <summary>The line under the title over a wreck that says what ended the race.</summary>
+    public Text? textWreckCause;
+    /// <summary>That line's text for the current wreck.</summary>
+    public Func<string>? wreckCause;
     public Text? textOutcome, textReward, textLevel, textTimeToWin, textRewardOverlay, textRepairButton;
     public SceneObject? goPersonalBest, pauseScreen, finishScreen, goRepairButton, goAdRepairButton, goNextButton;
     /// <summary>The overlay's resume: a wrecked bike is put back only by a repair, so it is greyed out over a wreck.</summary>
@@ -203,11 +207,12 @@ public sealed class LapTimer : Component
         textSizePixels = textSizePercent * Screen.height;
         if (textTime != null)
         {
-            textTime.fontSize = textSizePixels;
-            var size = textTime.rectTransform.sizeDelta;
-            textTime.rectTransform.sizeDelta = new System.Numerics.Vector2(size.X, textSizePixels);
+            float size = LayoutSize(textTime, textSizePixels);
+            textTime.fontSize = size;
+            var box = textTime.rectTransform.sizeDelta;
+            textTime.rectTransform.sizeDelta = new System.Numerics.Vector2(box.X, size);
         }
-        if (textComparison != null) textComparison.fontSize = textSizePixels / 2;
+        if (textComparison != null) textComparison.fontSize = LayoutSize(textComparison, textSizePixels / 2);
         if (m != null)
         {
             SetText(textLevel, "Level " + m.level.ToString(CultureInfo.InvariantCulture));
@@ -216,6 +221,18 @@ public sealed class LapTimer : Component
         }
         SetText(textThisRace, "This Race" + noSplits);
         SetText(textBest, BestText(timesBest));
+    }
+
+    /// <summary>
+    /// A size in pixels of the window's height as the text's canvas lays it out: the canvas scales its
+    /// layout with the window, so a size taken straight in pixels would grow twice over (three times
+    /// the clock at 2160 lines, across the distance bar above it).
+    /// </summary>
+    static float LayoutSize(Text text, float pixels)
+    {
+        var canvas = text.GetComponentInParent<Canvas>();
+        if (canvas == null || Screen.height <= 0) return pixels;
+        return pixels / Screen.height * canvas.referenceResolution.Y;
     }
 
     public void SetCurrentTimes(float[] t)
@@ -297,6 +314,11 @@ public sealed class LapTimer : Component
             asMusicLoading.Stop();
         }
         SetText(textTitle, BikeCondition.hasDestroyed ? wreckedTitle : pausedTitle);
+        if (textWreckCause != null)
+        {
+            textWreckCause.text = BikeCondition.hasDestroyed ? wreckCause?.Invoke() ?? "" : "";
+            textWreckCause.gameObject.SetActive(BikeCondition.hasDestroyed);
+        }
         if (!BikeCondition.hasDestroyed)
         {
             goRepairButton?.SetActive(false);
@@ -315,8 +337,8 @@ public sealed class LapTimer : Component
 
     /// <summary>The repair button's label for a price and the diamonds the player has.</summary>
     public static string RepairText(int price, int diamonds) => diamonds < price
-        ? "Repair bike - Get " + (price - diamonds).ToString(CultureInfo.InvariantCulture) + " diamonds"
-        : "Repair bike for " + price.ToString(CultureInfo.InvariantCulture) + " diamonds";
+        ? "Repair bike - Get " + DiamondText.Count(price - diamonds)
+        : "Repair bike for " + DiamondText.Count(price);
 
     public void OpenPauseMenu()
     {
@@ -383,10 +405,10 @@ public sealed class LapTimer : Component
             if (m != null && m.level == p.lastUnlockedLevel + 1)
             {
                 p.lastUnlockedLevel = m.level;
-                p.currentlyViewedLevel++;
+                p.currentlyViewedLevel = Math.Min(p.currentlyViewedLevel + 1, LevelGenerator.highestLevel);
                 SetText(textOutcome, "Level Unlocked");
             }
-            p.currentCoins += reward;
+            p.AddCoins(reward);
             SaveLoadManager.SaveProgress(p);
             PlayClip(clipSuccess);
             menuFeedbackSound?.PlayFeedbackSound();

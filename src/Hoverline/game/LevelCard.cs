@@ -12,8 +12,8 @@ public static class LevelCard
 
     public static string RewardText(int reward) => "Reward: " + reward.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The measured path length in kilometres, one decimal.</summary>
-    public static string DistanceText(float metres) => "Distance: " + (metres / 1000f).ToString("F1", CultureInfo.InvariantCulture) + " k";
+    /// <summary>The measured path length with its unit ("Distance: 16.3 km").</summary>
+    public static string DistanceText(float metres) => "Distance: " + Distance.Text(metres);
 
     /// <summary>The personal best when there is one within the limit, otherwise the time limit.</summary>
     public static string TimeText(float bestFinish, float timeToWin) =>

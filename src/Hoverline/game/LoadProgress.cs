@@ -26,6 +26,7 @@ public sealed class LoadProgress : Component
     /// <summary>The figures the bike's components read; overwritten here.</summary>
     public BikeData? bikeUpgraded;
     public UpgradeValues values = new();
+    /// <summary>The course watch woken once the ground is ready; <see cref="WakeOnLoad"/> puts it to sleep till then.</summary>
     public TrackChecker? trackCheckerScript;
     public float maxLaserCooldownTimeGain;
     /// <summary>
@@ -127,6 +128,16 @@ public sealed class LoadProgress : Component
     {
         ThreadedDataRequester.OnReady -= OnLoaded;
         if (kept != null) SaveLoadManager.progress = kept;
+    }
+
+    /// <summary>
+    /// Holds the course watch asleep until the race is loaded: time behind the loading screen is
+    /// never time off the course.
+    /// </summary>
+    public void WakeOnLoad(TrackChecker checker)
+    {
+        trackCheckerScript = checker;
+        checker.enabled = false;
     }
 
     public void OnLoaded()

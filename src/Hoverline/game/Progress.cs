@@ -172,5 +172,27 @@ public sealed class Progress
         str_timeswq1 += emptyEntry; str_timeswq2 += emptyEntry; str_timeswq3 += emptyEntry; str_timeswq4 += emptyEntry;
     }
 
+    /// <summary>Pays coins: a purse at the largest value it can hold stays there rather than wrapping negative.</summary>
+    public void AddCoins(long amount) => currentCoins = Purse(currentCoins, amount);
+
+    /// <summary>Adds diamonds, saturating as <see cref="AddCoins"/>.</summary>
+    public void AddDiamonds(long amount) => currentDiamonds = Purse(currentDiamonds, amount);
+
+    /// <summary>Takes up to <paramref name="amount"/> coins, never below none; what was taken.</summary>
+    public int TakeCoins(long amount) => Take(ref currentCoins, amount);
+
+    /// <summary>Takes up to <paramref name="amount"/> diamonds, never below none; what was taken.</summary>
+    public int TakeDiamonds(long amount) => Take(ref currentDiamonds, amount);
+
+    /// <summary>A purse after a payment (negative to spend): held to 0 … int.MaxValue.</summary>
+    public static int Purse(int purse, long amount) => (int)Math.Clamp(Math.Max(0, purse) + Math.Clamp(amount, -(long)int.MaxValue, int.MaxValue), 0, int.MaxValue);
+
+    static int Take(ref int purse, long amount)
+    {
+        int before = Math.Max(0, purse);
+        purse = Purse(before, -Math.Max(0, amount));
+        return before - purse;
+    }
+
     public Progress Clone() => (Progress)MemberwiseClone();
 }

@@ -8,6 +8,9 @@ public static class SaveLoadManager
 {
     public const string fileName = "prog.qtx";
 
+    /// <summary>The copy of the last record saved whole, read when the save itself turns out damaged.</summary>
+    public const string lastGoodName = "prog.qtx.last-good";
+
     /// <summary>The loaded record, shared by every scene; null until the first load.</summary>
     public static Progress? progress { get => GameRun.Current.progress; set => GameRun.Current.progress = value; }
 

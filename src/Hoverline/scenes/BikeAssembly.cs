@@ -60,6 +60,7 @@ public static class BikeAssembly
         {
             r.mass = values.mass;
             r.angularDrag = values.angularDrag;
+            r.friction = values.hullFriction;
             r.drag = 0;
             r.collisionDetectionMode = CollisionDetectionMode.Continuous;
         });
@@ -137,11 +138,13 @@ public static class BikeAssembly
             c.bikeData = data; c.rb = rb; c.trackCheckerScript = bike.trackChecker; c.fireScript = bike.fire;
             c.inputDispatcherScript = bike.input; c.strafeScript = s;
             c.secondsAfterOutOfBoundsRepair = values.secondsAfterOutOfBoundsRepair;
+            c.scrapeFriction = values.scrapeFriction;
             var i = bike.input;
             i.thrustScript = t; i.orientationScript = o; i.strafeScript = s; i.fireScript = bike.fire;
             i.enabled = false;
             var f = bike.fire;
             f.bikeData = data; f.thrustScript = t; f.canon = bike.model?.canon.transform;
+            f.muzzleSpeed = values.laserMuzzleSpeed;
             var k = bike.trackChecker;
             k.bikeCondition = c; k.rbPlayer = rb; k.curveWidth = curveWidth;
             k.secondsToGetOnTrack = values.secondsToGetOnTrack;

@@ -15,7 +15,7 @@ public sealed record Launch
     /// <summary>The bike drives itself along the course, through the same controls the player uses.</summary>
     public bool autopilot { get; init; }
 
-    /// <summary>Seeds the race's diamond draws instead of the clock (tools and tests); the game leaves it unset.</summary>
+    /// <summary>Seeds the race's diamond draws and its music choice instead of the clock (headless runs, tools and tests); the game leaves it unset.</summary>
     public int? diamondSeed { get; init; }
 
     /// <summary>The run ends with the race (scripted and headless runs): the race calls <see cref="quit"/> once it is decided.</summary>

@@ -30,6 +30,9 @@ public static class RaceBike
     /// <summary>The rider's own layer (his headroom check ignores it).</summary>
     public const int riderLayer = 10;
 
+    /// <summary>Layers of the solids the course places: trees, houses and sidelines, rocks, and the default layer's crates and enemies.</summary>
+    public const int solidsMask = (1 << TreeTemplates.treeLayer) | (1 << CourseTemplates.houseLayer) | (1 << Hoverline.track.Track.rockLayer) | 1;
+
     public sealed class Refs
     {
         public BikeAssembly.Bike bike = null!;
@@ -70,12 +73,13 @@ public static class RaceBike
         bike.fire.audioSource = shot;
         bike.fire.audioSourceBlank = blank;
         bike.condition.asThud = thud;
+        bike.condition.sparks = BikeEffects.Sparks(bike.root.transform).GetComponent<ParticleSystem>();
         bike.condition.crashSound = BikeSounds.Crash();
         bike.condition.lapTimerScript = r.lapTimer;
         var music = timerObject.AddComponent<AudioSource>(a => a.loop = true);
         bike.condition.asMusic = music;
 
-        r.rider = BuildRider(r, bike, material, music);
+        r.rider = BuildRider(r, bike, material, music, launch.diamondSeed);
         BuildControls(r, bike);
         BuildCameras(r, bike, view);
 
@@ -89,7 +93,7 @@ public static class RaceBike
                 a.autoAim = bike.autoAim; a.fire = bike.fire;
                 a.halfWidth = mission.curveWidth * 0.5f;
                 a.topSpeed = data.speed;
-                a.obstacleMask = (1 << TreeTemplates.treeLayer) | (1 << CourseTemplates.houseLayer) | (1 << Hoverline.track.Track.rockLayer) | 1;
+                a.obstacleMask = solidsMask;
                 a.maxYawRate = data.turnDrag > 0 ? data.turn / (float)data.turnDrag : 0.5f;
                 // The strafe is an impulse every physics step; the sideways drag a force per m/s.
                 a.strafeAcceleration = data.strafe / (bike.rb.mass * Time.fixedDeltaTime);
@@ -125,7 +129,7 @@ public static class RaceBike
         return o;
     });
 
-    static SceneObject BuildRider(Refs r, BikeAssembly.Bike bike, Material material, AudioSource music)
+    static SceneObject BuildRider(Refs r, BikeAssembly.Bike bike, Material material, AudioSource music, int? seed)
     {
         var rider = new SceneObject("Rider") { layer = riderLayer };
         rider.transform.position = new Vector3(0, 50, 0);
@@ -169,6 +173,8 @@ public static class RaceBike
             m.mountBoxLeft = bike.model.mountBoxLeft;
             m.mountBoxRight = bike.model.mountBoxRight;
             m.asMusic = music;
+            // The run's seed in headless runs, so they repeat; the clock in the game, so races sound different.
+            m.random = new Random(seed ?? Environment.TickCount);
         });
         // The tracks take a while to make: a worker makes them while the ground streams in, long before the rider mounts.
         var mount = r.mount;
@@ -248,15 +254,21 @@ public static class RaceBike
             image.rectTransform.sizeDelta = Vector2.Zero;
             image.rectTransform.anchoredPosition = Vector2.Zero;
         }
-        var label = UiFactory.Text(s.transform, "Label", name == "Hitpoints" ? "HP" : "LASER", UiTheme.smallSize * 0.7f, TextAnchor.MiddleLeft, new Vector2(80, 18));
-        label.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(10, 0), new Vector2(80, 18));
+        var label = UiFactory.Text(s.transform, "Label", name == "Hitpoints" ? "HP" : "LASER", UiTheme.smallSize * 0.7f, TextAnchor.MiddleLeft, new Vector2(52, 18));
+        // Wide enough for "LASER", clear of the distance bar beside it.
+        label.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(10, 0), new Vector2(52, 18));
         label.rectTransform.pivot = new Vector2(0, 0.5f);
         return s;
     }
 
     static void BuildCameras(Refs r, BikeAssembly.Bike bike, SceneObject view)
     {
-        view.AddComponent<CameraBrain>();
+        var brain = view.AddComponent<CameraBrain>();
+        view.AddComponent<CameraClearance>(c =>
+        {
+            c.brain = brain;
+            c.solidsMask = solidsMask;
+        });
         view.AddComponent<AudioListener>();
         var follow = new SceneObject("Follow Camera");
         r.followCamera = follow.AddComponent<VirtualCamera>(v =>
@@ -269,6 +281,8 @@ public static class RaceBike
             v.lookAhead = 0.08f;
             v.lookAtOffset = new Vector3(0, 1.6f, 0);
         });
+        // The chase stays in front of what the bike's own obstacles are made of: trees, houses, rocks, crates and enemies.
+        r.followCamera.obstruction = follow.AddComponent<CameraObstruction>(o => o.layerMask = solidsMask);
         follow.AddComponent<BikeCamera>(c =>
         {
             c.followCamera = r.followCamera;

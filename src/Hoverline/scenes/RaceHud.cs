@@ -2,6 +2,7 @@ using System.Numerics;
 using Hoverline.art.textures;
 using Hoverline.data;
 using Hoverline.Engine.Core;
+using Hoverline.Engine.Physics;
 using Hoverline.Engine.Rendering;
 using Hoverline.Engine.UI;
 using Hoverline.game;
@@ -20,16 +21,25 @@ public static class RaceHud
     public const float barUnits = 200f;
     /// <summary>Screen pixels per bar unit at 720 lines (the bar is 480 px wide there).</summary>
     const float barScale = 2.4f;
+    const float barTop = 8, barHeight = 22;
+    /// <summary>The foot of the distance bar, in the race canvases' reference pixels from the top.</summary>
+    public const float barBottom = (barTop + barHeight) * barScale;
+    /// <summary>The stack under the bar, tops in reference pixels: the race clock, the split line under it, the hints under that.</summary>
+    public const float clockTop = barBottom + 6, splitTop = clockTop + 44, hintTop = splitTop + 54;
 
-    public static void Build(Track track, TrackValues values)
+    public static void Build(Track track, TrackValues values, Rigidbody? bike = null)
     {
+        // Every race canvas is laid out at 16:9: a narrower window scales them by its width, so the
+        // bar, the corner bars and the diamonds keep apart and the clock keeps its place under the bar.
+        new SceneObject("Race Screen Fit").AddComponent<ScreenFit>(f => f.everyCanvas = true);
+
         // The bar lives on its own canvas whose unit is the bar's: the marker's travel of 200 is its full length.
         var barCanvas = UiFactory.Canvas("Distance Bar", 5);
         barCanvas.referenceResolution = Canvas.defaultReferenceResolution / barScale;
         var frame = UiFactory.Panel(barCanvas.transform, "Bar Frame", null, UiTheme.panel);
         frame.cornerRadius = 5;
         frame.raycastTarget = false;
-        frame.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(barUnits + 24, 22));
+        frame.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -barTop), new Vector2(barUnits + 24, barHeight));
 
         const float inset = 20;
         var slider = UiFactory.Slider(frame.transform, "Distance", 0, 1, 0, false, new Vector2(barUnits + 2 * inset, 30));
@@ -75,6 +85,8 @@ public static class RaceHud
         repair.outlineWidth = 1.5f;
         repair.rectTransform.Place(new Vector2(1, 1), new Vector2(-28, -78), new Vector2(360, 28));
 
+        if (bike != null) BuildSpeed(hud.transform, bike);
+
         track.turnDistance = values.turnDistance;
         track.colorsSliderDistance = values.colorsSliderDistance;
         track.sliderDistanceCovered = slider;
@@ -83,6 +95,27 @@ public static class RaceHud
         track.rectTimeLimitIndicator = marker.rectTransform;
         track.textDiamonds = count;
         track.textRepairButton = repair;
+    }
+
+    /// <summary>The speed in km/h at the foot of the view, between the pedals when they show.</summary>
+    static void BuildSpeed(Transform hud, Rigidbody bike)
+    {
+        var pill = UiFactory.Panel(hud, "Speed", null, Color.FromHex("#0B111AB3"));
+        pill.cornerRadius = 24;
+        pill.raycastTarget = false;
+        pill.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(230, 60));
+        var value = UiFactory.Text(pill.transform, "Value", "0", 44, TextAnchor.MiddleRight, new Vector2(130, 56));
+        value.bold = true;
+        value.raycastTarget = false;
+        value.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(130, 56));
+        var unit = UiFactory.Text(pill.transform, "Unit", SpeedReadout.unit, UiTheme.smallSize, TextAnchor.MiddleLeft, new Vector2(74, 40), UiTheme.textDim);
+        unit.raycastTarget = false;
+        unit.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-12, -4), new Vector2(74, 40));
+        pill.gameObject.AddComponent<SpeedReadout>(s =>
+        {
+            s.rb = bike;
+            s.value = value;
+        });
     }
 
     /// <summary>The corner map, under the hit-point and laser bars at the top left, clear of the pedals below.</summary>
@@ -110,7 +143,7 @@ public static class RaceHud
         pill.raycastTarget = false;
         pill.outlineColor = UiTheme.accent with { a = 0.7f };
         pill.outlineWidth = 2;
-        pill.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -138), new Vector2(300, 92));
+        pill.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -hintTop), new Vector2(300, 92));
         var title = UiFactory.Text(pill.transform, "Title", "DEMO", 54, TextAnchor.MiddleCenter, new Vector2(280, 58), UiTheme.text);
         title.bold = true;
         title.raycastTarget = false;

@@ -41,16 +41,19 @@ public static class RaceOverlay
         FocusNavigator.Ensure(riding.bindings);
 
         // ---- Pause overlay ----
-        var (pause, box) = Screen(canvas.transform, "Pause Screen", new Vector2(760, 500));
+        var (pause, box) = Screen(canvas.transform, "Pause Screen", new Vector2(760, 540));
         r.pauseScreen = pause.gameObject;
         var title = Label(box.transform, "Title", LapTimer.pausedTitle, 40, new Vector2(0, -36), new Vector2(700, 50));
         title.bold = true;
-        var level = Label(box.transform, "Level", "", UiTheme.fontSize, new Vector2(0, -86), new Vector2(700, 36));
-        var limit = Label(box.transform, "Time To Win", "", UiTheme.smallSize, new Vector2(-170, -124), new Vector2(340, 30), UiTheme.textDim);
-        var prize = Label(box.transform, "Reward", "", UiTheme.smallSize, new Vector2(170, -124), new Vector2(340, 30), UiTheme.textDim);
-        var thisRace = Label(box.transform, "This Race", "", UiTheme.smallSize, new Vector2(-170, -160), new Vector2(300, 180));
+        // Over a wreck, what ended the race; the lines below keep their place on a normal pause.
+        var cause = Label(box.transform, "Wreck Cause", "", UiTheme.fontSize, new Vector2(0, -82), new Vector2(700, 36), UiTheme.warning);
+        cause.gameObject.SetActive(false);
+        var level = Label(box.transform, "Level", "", UiTheme.fontSize, new Vector2(0, -126), new Vector2(700, 36));
+        var limit = Label(box.transform, "Time To Win", "", UiTheme.smallSize, new Vector2(-170, -164), new Vector2(340, 30), UiTheme.textDim);
+        var prize = Label(box.transform, "Reward", "", UiTheme.smallSize, new Vector2(170, -164), new Vector2(340, 30), UiTheme.textDim);
+        var thisRace = Label(box.transform, "This Race", "", UiTheme.smallSize, new Vector2(-170, -200), new Vector2(300, 180));
         thisRace.alignment = TextAnchor.UpperLeft;
-        var best = Label(box.transform, "Pers. Best", "", UiTheme.smallSize, new Vector2(170, -160), new Vector2(300, 180));
+        var best = Label(box.transform, "Pers. Best", "", UiTheme.smallSize, new Vector2(170, -200), new Vector2(300, 180));
         best.alignment = TextAnchor.UpperLeft;
         // The ad repair comes and goes with its ad: the row keeps whatever it shows centred.
         var repairRow = CentredRow(box.transform, "Repair Row", 130, new Vector2(700, 56), 20);
@@ -101,14 +104,15 @@ public static class RaceOverlay
         });
         finish.gameObject.SetActive(false);
 
-        // ---- Clock display, above both screens ----
+        // ---- Clock display, above both screens, under the distance bar ----
         r.time = Label(canvas.transform, "Race Time", LapTimer.FormatTime(0), UiTheme.fontSize, Vector2.Zero, new Vector2(360, 44));
         r.time.bold = true;
         r.time.outlineWidth = 2;
-        r.time.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -44), new Vector2(360, 44));
-        r.comparison = Label(canvas.transform, "Comparison", "", UiTheme.smallSize, Vector2.Zero, new Vector2(760, 36));
+        r.time.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -RaceHud.clockTop), new Vector2(360, 44));
+        // Two lines when the ghost's gap follows the split.
+        r.comparison = Label(canvas.transform, "Comparison", "", UiTheme.smallSize, Vector2.Zero, new Vector2(760, 48));
         r.comparison.outlineWidth = 2;
-        r.comparison.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -96), new Vector2(760, 36));
+        r.comparison.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -RaceHud.splitTop), new Vector2(760, 48));
         r.comparison.gameObject.SetActive(false);
 
         // ---- The bike's engine and wind ----
@@ -154,6 +158,8 @@ public static class RaceOverlay
         timer.textThisRace = thisRace;
         timer.textBest = best;
         timer.textTitle = title;
+        timer.textWreckCause = cause;
+        timer.wreckCause = () => bike.condition.wreckCause.WreckLine;
         timer.textOutcome = r.outcome;
         timer.textReward = r.reward;
         timer.textLevel = level;
@@ -197,7 +203,11 @@ public static class RaceOverlay
             x.finishScreen = r.finishScreen;
         });
         // The hints teach a player; a race the autopilot drives has none.
-        if (riding.autopilot == null) r.pauseMenu.gameObject.AddComponent<FirstRaceHints>(h => h.bindings = riding.bindings);
+        if (riding.autopilot == null) r.pauseMenu.gameObject.AddComponent<FirstRaceHints>(h =>
+            {
+                h.bindings = riding.bindings;
+                h.top = RaceHud.hintTop;
+            });
         r.pauseMenu.gameObject.AddComponent<CameraViews>(v =>
         {
             v.bindings = riding.bindings;

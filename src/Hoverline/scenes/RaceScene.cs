@@ -151,7 +151,7 @@ public static class RaceScene
         // Any key ends a demo, the help's too: only the player's race pauses under the help.
         if (!launch.demo) riding.lapTimer.helpShown = () => desktop.help?.isShown == true;
         loader.asMusic = riding.bike.condition.asMusic;
-        loader.trackCheckerScript = riding.bike.trackChecker;
+        loader.WakeOnLoad(riding.bike.trackChecker);
         var player = riding.bike.root;
         riding.bike.fire.objectPoolLasers = pools[ObjectPooler.LASER].gameObject;
         player.AddComponent<StreamingMonitor>();
@@ -194,7 +194,8 @@ public static class RaceScene
             track.Pickup();
             track.ContinuePath();
         };
-        RaceHud.Build(track, trackValues);
+        RaceHud.Build(track, trackValues, riding.bike.rb);
+        riding.bike.condition.repairPrice = track.textRepairButton?.gameObject;
         Func<Vector3[]?> route = () => track.curvePath?.evenlySpacedPoints;
         var ghost = RaceGhost.Build(launch, mission, riding, route);
         RaceHud.BuildMinimap(route, riding.bike.root.transform, ghost.rider, bindings, alwaysShown: launch.demo);

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Hoverline.art.models;
+using Hoverline.bike;
 using Hoverline.data;
 using Hoverline.Engine.Core;
 using Hoverline.game;
@@ -121,6 +123,113 @@ public static class BikeTuning
         return new Rough(level, type, t, sum / n, minClear, maxRoll, maxPitch, air, contacts, flips);
     }
 
+    /// <summary>The speeds and angles the contact table is measured at (0° runs along a wall, 90° is head-on).</summary>
+    public static readonly float[] contactAngles = { 10, 30, 60, 90 }, contactSpeeds = { 100, 250 };
+    public static readonly string[] contactSolids = { "tree", "house" };
+
+    /// <summary>The whole contact table: every solid at every speed and angle.</summary>
+    public static Contact[] ContactTable(BikeData data, BikeValues values) =>
+        (from solid in contactSolids from speed in contactSpeeds from angle in contactAngles select Hit(data, values, solid, angle, speed)).ToArray();
+
+    /// <param name="closing">The closing speed along the contact normal that the collision reported.</param>
+    /// <param name="damage">Hit points the contact cost (more than the bike has when it wrecked it).</param>
+    /// <param name="speedLoss">Speed behind a free run of the same bike half a second after the contact.</param>
+    /// <param name="climb">The highest upward speed after the contact, m/s (a launch shows here).</param>
+    /// <param name="spin">The fastest turn of the body after the contact, degrees per second.</param>
+    public sealed record Contact(string solid, float angle, float speed, float closing, float damage, float speedLoss, float climb, float spin, bool wrecked);
+
+    /// <summary>
+    /// The bike at full gas and <paramref name="speed"/> runs into a real tree ("tree") or a house-sized
+    /// box ("house") whose struck surface meets its path at <paramref name="angleDegrees"/>, in a race
+    /// that runs; a free run of the same bike gives the speed it would have had.
+    /// </summary>
+    public static Contact Hit(BikeData data, BikeValues values, string solid, float angleDegrees, float speed)
+    {
+        bool wasPaused = LapTimer.paused;
+        float wasElapsed = LapTimer.elapsedTime;
+        try
+        {
+            var free = Pass(data, values, null, angleDegrees, speed, -1);
+            var hit = Pass(data, values, solid, angleDegrees, speed, -1);
+            if (hit.contactFrame < 0) throw new InvalidOperationException($"the bike passed the {solid} at {angleDegrees}° without touching it");
+            var freeThen = Pass(data, values, null, angleDegrees, speed, hit.contactFrame);
+            return new Contact(solid, angleDegrees, speed, hit.closing, hit.damage, freeThen.speedAfter - hit.speedAfter, hit.climb, hit.spin, hit.wrecked);
+        }
+        finally
+        {
+            LapTimer.paused = wasPaused;
+            LapTimer.elapsedTime = wasElapsed;
+        }
+    }
+
+    readonly record struct Passing(int contactFrame, float closing, float damage, float speedAfter, float climb, float spin, bool wrecked);
+
+    /// <summary>Half a second after the contact (or after frame <paramref name="untilFrame"/> of a free run).</summary>
+    const float afterContact = 0.5f;
+
+    static Passing Pass(BikeData data, BikeValues values, string? solid, float angleDegrees, float speed, int untilFrame)
+    {
+        using var rig = Started(data, values);
+        LapTimer.paused = false;
+        LapTimer.elapsedTime = 1;
+        var start = rig.position;
+        float a = angleDegrees * MathF.PI / 180f;
+        const float ahead = 40;
+        if (solid == "tree")
+        {
+            var tree = TreeTemplates.ForPlanet(0).Instantiate();
+            var trunk = tree.GetComponent<Engine.Physics.CapsuleCollider>()!;
+            float r = trunk.radius * tree.transform.lossyScale.X;
+            // The hull's side edge passes the trunk's axis at r·cos(angle): its corner meets the bark at that angle.
+            float side = values.colliderSize.X / 2 + r * MathF.Cos(a);
+            tree.transform.position = new Vector3(start.X + (angleDegrees >= 90 ? 0 : side), 0, start.Z + ahead);
+        }
+        else if (solid == "house")
+        {
+            var (min, max) = HouseModels.Build(0, 0).bounds;
+            var e = (max - min) * 3;
+            var house = new SceneObject("House model 0") { layer = CourseTemplates.houseLayer };
+            // The wall faces the bike: its normal turns from the path by 90° − angle.
+            var normal = new Vector3(MathF.Cos(a), 0, -MathF.Sin(a));
+            float depth = MathF.Min(e.X, e.Z);
+            house.transform.SetPositionAndRotation(new Vector3(start.X, e.Y / 2, start.Z + ahead) - normal * (depth / 2), Quaternion.CreateFromAxisAngle(Vector3.UnitY, a));
+            house.AddComponent<Engine.Physics.BoxCollider>(c => c.size = new Vector3(depth, e.Y, MathF.Max(e.X, e.Z) * 2));
+        }
+        var probe = rig.bike.root.AddComponent<ContactCounter>();
+        rig.bike.rb.velocity = new Vector3(0, 0, speed);
+        rig.Drive(1);
+        float hp = rig.bike.condition.bikeHitpoints;
+        int frame = 0, contactFrame = -1;
+        float climb = float.NegativeInfinity, spin = 0, closing = 0, after = 0;
+        float limit = (ahead + 20) / speed + 1;
+        while (true)
+        {
+            // Cruise control up to the touch: the contact meets the bike at exactly the speed asked for.
+            if (contactFrame < 0 && (untilFrame < 0 || frame < untilFrame))
+            {
+                var v = rig.bike.rb.velocity;
+                rig.bike.rb.velocity = new Vector3(0, v.Y, speed);
+            }
+            rig.game.Step();
+            frame++;
+            if (contactFrame < 0 && probe.first != null)
+            {
+                contactFrame = frame;
+                closing = probe.closing;
+            }
+            bool counting = contactFrame >= 0 || untilFrame >= 0 && frame >= untilFrame;
+            if (counting)
+            {
+                climb = MathF.Max(climb, rig.bike.rb.velocity.Y);
+                spin = MathF.Max(spin, rig.bike.rb.angularVelocity.Length() * 180 / MathF.PI);
+                after += rig.game.frameTime;
+                if (after >= afterContact || !rig.bike.root.activeInHierarchy) break;
+            }
+            else if (frame * rig.game.frameTime > limit) break;
+        }
+        return new Passing(contactFrame, closing, hp - rig.bike.condition.bikeHitpoints, rig.speed, climb, spin, BikeCondition.hasDestroyed);
+    }
+
     static BikeRig Started(BikeData data, BikeValues values)
     {
         var rig = BikeRig.Flat(data, values, clearance: data.driveHeight);
@@ -133,6 +242,16 @@ public static class BikeTuning
     sealed class ContactCounter : Component
     {
         public int contacts;
-        protected override void OnCollisionEnter(Engine.Physics.Collision collision) => contacts++;
+        /// <summary>The first solid touched other than the ground, and the closing speed it reported.</summary>
+        public SceneObject? first;
+        public float closing;
+
+        protected override void OnCollisionEnter(Engine.Physics.Collision collision)
+        {
+            contacts++;
+            if (first != null || collision.gameObject.tag == "Terrain") return;
+            first = collision.gameObject;
+            closing = collision.closingSpeed;
+        }
     }
 }

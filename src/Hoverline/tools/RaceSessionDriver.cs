@@ -74,7 +74,7 @@ public sealed class RaceSessionDriver : Component
                 break;
             case RaceSession.Plan.Wreck when !wrecked && t >= timeToWin * 0.25f:
                 wrecked = true;
-                condition.TakeDamage(condition.bikeHitpoints + 1);
+                condition.TakeDamage(condition.bikeHitpoints + 1, DamageCause.scripted);
                 break;
             case RaceSession.Plan.Menu when t >= 10:
                 if (pausedFrame < 0)

@@ -278,13 +278,12 @@ public sealed class Track : Component
     {
         var mission = MapGenerator.missionData;
         timeRectPos.X = -2.6f;
-        if (thisPositionIndex >= 1)
+        // Whatever the rider's progress: a restart before the first spaced point would otherwise lay a
+        // second set of enemies and diamonds over the first.
+        foreach (var parent in new[] { objectPoolDrones, objectPoolTurrets, objectPoolDiamonds })
         {
-            foreach (var parent in new[] { objectPoolDrones, objectPoolTurrets, objectPoolDiamonds })
-            {
-                if (parent == null) continue;
-                for (int k = 0; k < parent.transform.childCount; k++) parent.transform.GetChild(k).gameObject.SetActive(false);
-            }
+            if (parent == null) continue;
+            for (int k = 0; k < parent.transform.childCount; k++) parent.transform.GetChild(k).gameObject.SetActive(false);
         }
         thisPositionIndex = 0;
         coveredDistance = coveredDistanceLast = 0;
@@ -512,7 +511,7 @@ public sealed class Track : Component
         if (sliderDistanceCovered != null) sliderDistanceCovered.SetValueWithoutNotify(r);
         int raceDst = MapGenerator.selectedMap?.missionData?.raceDst ?? MapGenerator.missionData?.raceDst ?? 0;
         repairDiamonds = RepairPrice(r, raceDst);
-        if (textRepairButton != null) textRepairButton.text = "Repair bike for " + repairDiamonds + " diamonds";
+        if (textRepairButton != null) textRepairButton.text = "Repair bike for " + DiamondText.Count(repairDiamonds);
         float elapsed = raceClock?.Invoke() ?? ownClock;
         timeCompletionRatio = TimeRatio(elapsed, indicatorTimeLimit);
         timeRectPos.X = IndicatorX(timeCompletionRatio);

@@ -10,6 +10,8 @@ namespace Hoverline.track;
 /// <summary>
 /// Watches whether the bike is on the course: a large trigger sphere around it counts the course
 /// markers it overlaps; with none left a countdown starts, and running out of it wrecks the bike.
+/// Disabled, it still counts markers but starts no countdown (the race loader wakes it once the
+/// loading screen goes).
 /// </summary>
 public sealed class TrackChecker : Component, ICourseWatch
 {
@@ -23,6 +25,8 @@ public sealed class TrackChecker : Component, ICourseWatch
     /// <summary>The course width the sphere is sized from.</summary>
     public float curveWidth;
     Routine? outofbounds;
+    double offSince;
+    bool sized, asleep;
     /// <summary>The running re-expansion; the repair and the restart replace it.</summary>
     public Routine? reExpansion;
 
@@ -34,12 +38,34 @@ public sealed class TrackChecker : Component, ICourseWatch
         float radius = curveWidth * 0.5f + 100;
         if (sphereCollider != null) sphereCollider.radius = radius;
         bufferRadius = radius;
+        sized = true;
     }
 
     protected override void OnUpdate()
     {
         if (offTrack && !LapTimer.paused) offTrackSeconds += Time.deltaTime;
     }
+
+    // Woken off the course (it slept through the last exit): the countdown starts now.
+    protected override void OnEnable()
+    {
+        if (!asleep) return;
+        asleep = false;
+        if (sized && numTrackMarkers == 0 && !offTrack) LeftCourse();
+    }
+
+    // Switched off itself, not with the bike: a sleeping checker counts no time off the course.
+    protected override void OnDisable()
+    {
+        if (enabled) return;
+        asleep = true;
+        StopRoutine(outofbounds);
+        outofbounds = null;
+        offTrack = false;
+    }
+
+    /// <summary>Seconds of the grace time left while off the course, in game time; the full grace time on it.</summary>
+    public float secondsLeft => offTrack ? MathF.Max(0, secondsToGetOnTrack - (float)(Time.time - offSince)) : secondsToGetOnTrack;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -53,18 +79,21 @@ public sealed class TrackChecker : Component, ICourseWatch
     {
         if (other.gameObject.tag != "TrackMarker") return;
         numTrackMarkers--;
-        if (numTrackMarkers == 0)
-        {
-            Log.Info("GET BACK ON TRACK");
-            outofbounds = StartRoutine(OutOfBounds());
-            offTrack = true;
-        }
+        if (numTrackMarkers == 0 && isActiveAndEnabled) LeftCourse();
+    }
+
+    void LeftCourse()
+    {
+        Log.Info("GET BACK ON TRACK");
+        offSince = Time.time;
+        outofbounds = StartRoutine(OutOfBounds());
+        offTrack = true;
     }
 
     public IEnumerator OutOfBounds()
     {
         yield return new WaitSeconds(secondsToGetOnTrack);
-        bikeCondition?.TakeDamage(bikeCondition.bikeHitpoints);
+        bikeCondition?.TakeDamage(bikeCondition.bikeHitpoints, DamageCause.OffCourse(secondsToGetOnTrack));
     }
 
     public bool isOnCourse => numTrackMarkers > 0;

@@ -80,6 +80,8 @@ public sealed class CameraViews : Component
             CameraView.Cockpit => (new Vector3(0, 2.1f, 1.4f), new Vector3(0, 2.1f, 1.4f), 74f, 84f, 0f, chaseLook),
             _ => (chaseRest, chaseTop, chaseFovRest, chaseFovTop, chaseDamping, chaseLook),
         };
+        // The cockpit sits inside the bike and looks far ahead: nothing lies between to pull in for.
+        if (followCamera.obstruction != null) followCamera.obstruction.enabled = v != CameraView.Cockpit;
     }
 
     // The finish screen stops the game clock, so the orbit runs on real time and places the camera itself.

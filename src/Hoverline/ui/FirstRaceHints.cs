@@ -20,6 +20,8 @@ public sealed class FirstRaceHints : Component
     public ControlBindings bindings = new();
 
     public float fadeSeconds = 0.5f;
+    /// <summary>The hint's top edge below the top of the view, reference pixels (under the race clock).</summary>
+    public float top = 176;
     Text? label;
     Panel? back;
     int step;
@@ -47,7 +49,7 @@ public sealed class FirstRaceHints : Component
         var canvas = UiFactory.Canvas("Canvas Hints", 40, transform);
         back = UiFactory.Panel(canvas.transform, "Hint", new Vector2(560, 56), UiTheme.panel);
         back.raycastTarget = false;
-        back.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(560, 56));
+        back.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(560, 56));
         label = UiFactory.Text(back.transform, "Text", hints[0], UiTheme.fontSize, TextAnchor.MiddleCenter, new Vector2(540, 52), UiTheme.text);
         label.raycastTarget = false;
         label.rectTransform.Fill();

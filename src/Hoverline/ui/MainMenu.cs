@@ -83,7 +83,8 @@ public sealed class MainMenu : Component
         int launches = Preferences.GetInt(LaunchTimesKey, 0);
         if (appLaunch)
         {
-            launches++;
+            // A counter at its largest stays there; wrapped, it would read as a first launch.
+            if (launches < int.MaxValue) launches++;
             Preferences.SetInt(LaunchTimesKey, launches);
         }
         if (launches is 2 or 4 or 8 or 14 && appLaunch && !p.hasRated) ratePrompt?.SetActive(true);
@@ -119,7 +120,7 @@ public sealed class MainMenu : Component
         {
             shouldRewardDiamonds = false;
             var p = SaveLoadManager.progress ??= SaveLoadManager.LoadProgress();
-            p.currentDiamonds += RewardDiamonds;
+            p.AddDiamonds(RewardDiamonds);
             SaveLoadManager.SaveProgress(p);
             UpdateCurrencyTexts();
             playCoinSound?.Invoke();

@@ -134,17 +134,8 @@ public sealed class PauseMenu : Component, IPauseActions
         }
     }
 
-    /// <summary>The ad paid for the repair: the price is granted in diamonds first, so the repair takes nothing.</summary>
-    void RepairAfterAd()
-    {
-        if (bikeCondition == null) return;
-        var p = SaveLoadManager.progress ??= SaveLoadManager.LoadProgress();
-        int price = bikeCondition.repairDiamonds?.Invoke() ?? Track.repairDiamonds;
-        p.currentDiamonds += price;
-        bikeCondition.OnRepairBike();
-        // A repair that did not go through (nothing to repair) takes the gift back.
-        if (BikeCondition.hasDestroyed) p.currentDiamonds -= price;
-    }
+    /// <summary>The ad paid for the repair, so the purse is left as it is.</summary>
+    void RepairAfterAd() => bikeCondition?.Repair(0);
 
     // ---- Back to the menu ----
 

@@ -8,11 +8,13 @@ namespace Hoverline.ui;
 /// Keeps the menu in proportion on screens narrower than the 16:9 it is laid out for: the widgets
 /// then scale by the width instead of the height, so the level card and the upgrade panel keep
 /// their room side by side, and the camera widens its vertical view so the planet keeps its size
-/// and place between them.
+/// and place between them. The race fits all its canvases the same way.
 /// </summary>
 public sealed class ScreenFit : Component
 {
     public Canvas[] canvases = Array.Empty<Canvas>();
+    /// <summary>Fits every canvas that is up, also those made later (the race's widgets come from many builders).</summary>
+    public bool everyCanvas;
     public Camera? view;
     /// <summary>The camera's vertical field of view at the layout's own aspect, degrees.</summary>
     public float fieldOfView = 50f;
@@ -21,15 +23,22 @@ public sealed class ScreenFit : Component
 
     protected override void OnUpdate() => Apply();
 
+    static void Fit(Canvas c, float aspect)
+    {
+        var reference = c.referenceResolution;
+        c.matchWidthOrHeight = aspect < reference.X / reference.Y ? 0f : 1f;
+    }
+
     void Apply()
     {
         if (Screen.width <= 0 || Screen.height <= 0) return;
         float aspect = Screen.width / (float)Screen.height;
         foreach (var c in canvases)
+            if (c != null) Fit(c, aspect);
+        if (everyCanvas)
         {
-            if (c == null) continue;
-            var reference = c.referenceResolution;
-            c.matchWidthOrHeight = aspect < reference.X / reference.Y ? 0f : 1f;
+            var up = UiSystem.activeCanvases;
+            for (int i = 0; i < up.Count; i++) Fit(up[i], aspect);
         }
         if (view == null) return;
         var layout = Canvas.defaultReferenceResolution;

@@ -8,7 +8,7 @@ namespace Hoverline.Engine.Rendering.CameraRig;
 /// enabled one with the highest <see cref="priority"/> (ties: the one enabled last). A Follow camera
 /// chases <see cref="follow"/> from behind its heading at <see cref="offset"/>, smoothing its
 /// position over <see cref="positionDamping"/> seconds and aiming <see cref="lookAhead"/> seconds
-/// ahead of where the target is going.
+/// ahead of where the target is going; an <see cref="obstruction"/> keeps it out of solids on the way.
 /// </summary>
 public sealed class VirtualCamera : Component
 {
@@ -19,6 +19,9 @@ public sealed class VirtualCamera : Component
     Vector3 lastTargetPos;
     Vector3 targetVelocity;
     bool hasTargetSample;
+    // Where the chase would put the camera, before an obstruction pulls it in, and where it was shown.
+    Vector3 chasePosition, shownPosition;
+    bool hasChase;
 
     public VirtualCameraKind kind { get; set; } = VirtualCameraKind.Follow;
 
@@ -50,6 +53,9 @@ public sealed class VirtualCamera : Component
 
     public float fieldOfView { get; set; } = 60f;
 
+    /// <summary>Keeps a Follow camera in front of solids between its aim point and itself; none passes through them.</summary>
+    public CameraObstruction? obstruction { get; set; }
+
     /// <summary>Enabled cameras of the current world, in the order they were enabled.</summary>
     public static IReadOnlyList<VirtualCamera> active
     {
@@ -67,6 +73,7 @@ public sealed class VirtualCamera : Component
         if (!world.virtualCameras.Contains(this)) world.virtualCameras.Add(this);
         enableSerial = ++world.virtualCameraSerial;
         hasTargetSample = false;
+        hasChase = false;
     }
 
     protected internal override void OnDisable() => gameObject.world.virtualCameras.Remove(this);
@@ -77,6 +84,7 @@ public sealed class VirtualCamera : Component
         transform.SetPositionAndRotation(position, rotation);
         velocity = Vector3.Zero;
         hasTargetSample = false;
+        hasChase = false;
     }
 
     /// <summary>Jumps straight to where a Follow camera wants to be behind its target.</summary>
@@ -128,13 +136,18 @@ public sealed class VirtualCamera : Component
             }
             if (deltaTime <= 0) return;
             var desired = Desired(follow);
-            var p = transform.position;
+            // The chase runs on where it would stand; only someone else moving the camera resets that.
+            var p = hasChase && Vector3.DistanceSquared(transform.position, shownPosition) < 1e-6f ? chasePosition : transform.position;
             float vx = velocity.X, vy = velocity.Y, vz = velocity.Z;
             p = new Vector3(
                 Mathf.SmoothDamp(p.X, desired.X, ref vx, positionDamping, deltaTime),
                 Mathf.SmoothDamp(p.Y, desired.Y, ref vy, positionDamping, deltaTime),
                 Mathf.SmoothDamp(p.Z, desired.Z, ref vz, positionDamping, deltaTime));
             velocity = new Vector3(vx, vy, vz);
+            chasePosition = p;
+            if (obstruction is { isActiveAndEnabled: true } o) p = o.Resolve(tp + lookAtOffset, p, deltaTime);
+            shownPosition = p;
+            hasChase = true;
             var aim = tp + lookAtOffset + targetVelocity * lookAhead;
             var want = LookRotation(aim - p, transform.rotation);
             float k = rotationDamping > 0 ? 1f - MathF.Exp(-deltaTime / rotationDamping) : 1f;

@@ -5,7 +5,7 @@ using Hoverline.Engine.Rendering;
 
 namespace Hoverline.art.models;
 
-/// <summary>The looks of the bike's pooled effects: the explosion that wrecks it and the laser shot.</summary>
+/// <summary>The looks of the bike's effects: the explosion that wrecks it, the sparks of a scrape and the laser shot.</summary>
 public static class BikeEffects
 {
     /// <summary>
@@ -91,6 +91,33 @@ public static class BikeEffects
             a.maxDistance = 3000;
         });
         return root;
+    }
+
+    /// <summary>
+    /// Hot sparks thrown off where the hull scrapes a solid: tiny, bright, quick to fade, falling.
+    /// It emits only when asked, at wherever the bike moves it.
+    /// </summary>
+    public static SceneObject Sparks(Transform parent)
+    {
+        var o = new SceneObject("Sparks", parent);
+        o.AddComponent<ParticleSystem>(p =>
+        {
+            p.startColor = new Color(1f, 0.9f, 0.55f, 1f);
+            p.endColor = new Color(1f, 0.45f, 0.1f, 0f);
+            p.startSize = 0.35f;
+            p.endSize = 0.08f;
+            p.startSpeed = 18f;
+            p.startLifetime = 0.35f;
+            p.randomness = 0.6f;
+            p.rateOverTime = 0;
+            p.maxParticles = 200;
+            p.loop = true;
+            p.coneAngle = 85f;
+            p.gravityModifier = 1.5f;
+            p.additive = true;
+            p.playOnAwake = false;
+        });
+        return o;
     }
 
     /// <summary>
