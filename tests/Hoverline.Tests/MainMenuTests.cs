@@ -193,7 +193,14 @@ public sealed class MainMenuTests
         Assert.Equal(1, f.progress.currentlyViewedLevel);
 
         if (byEscape) f.input.Key(Engine.Input.KeyCode.Escape);
-        else ui.optionsClose.Press();
+        else
+        {
+            // The button's click is heard through before the panel goes.
+            ui.optionsClose.Press();
+            f.input.Frame();
+            Assert.True(window.activeSelfFlag);
+            Assert.True(f.game.StepUntil(() => !window.activeSelfFlag, 30));
+        }
         f.input.Frame();
         Assert.False(window.activeSelfFlag);
         Assert.True(ui.optionsButton.gameObject.activeInHierarchy);

@@ -287,4 +287,35 @@ public sealed class RaceFlowTests
         Assert.False(f.timer.isOverlayShown);
         Assert.Equal(1f, Time.timeScale);
     }
+
+    [Fact]
+    public void The_close_button_sounds_its_click_then_closes_the_options_in_real_time_over_the_paused_race()
+    {
+        using var f = new RaceFlowFixture();
+        var (options, window, _) = f.CarriedOptions();
+        var click = Hoverline.Engine.Audio.AudioClip.Create("click", new float[4410], 1, 44100);
+        options.asClick = options.gameObject.AddComponent<Hoverline.Engine.Audio.AudioSource>(a => a.clip = click);
+        f.RaceTo(5);
+        f.Escape();
+        Assert.Equal(0f, Time.timeScale);
+        options.Open();
+        double pressed = Time.realtimeSinceStartup;
+        options.OnExitClicked();
+        options.OnExitClicked();
+        Assert.Equal(1, options.asClick.oneShotCount);
+        Assert.True(options.isShown);
+        Assert.True(f.game.StepUntil(() => !options.isShown, 60));
+        Assert.InRange(Time.realtimeSinceStartup - pressed, click.length, click.length + 1.5 / 60);
+        Assert.False(window.activeSelfFlag);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(f.timer.isOverlayShown);
+
+        // Opened again before a pending close is done: the new window stays.
+        options.Open();
+        options.OnExitClicked();
+        f.Escape();
+        options.Open();
+        f.game.Step(30);
+        Assert.True(options.isShown);
+    }
 }

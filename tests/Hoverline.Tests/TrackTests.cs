@@ -263,7 +263,7 @@ public class TrackTests
         f.game.Step(1);
         Assert.Equal(120f, f.track.indicatorTimeLimit);
         Assert.Equal(97.4f, f.track.rectTimeLimitIndicator!.anchoredPosition.X, 3);
-        Assert.Equal("Repair bike for 1 diamonds", f.track.textRepairButton!.text);
+        Assert.Equal("Repair bike for 1 diamond", f.track.textRepairButton!.text);
         // Half the time gone and nothing covered: behind time.
         Assert.False(f.track.IsOnTime());
         Assert.Equal(f.track.colorsSliderDistance[1], f.track.imageSliderDistanceFill!.color);

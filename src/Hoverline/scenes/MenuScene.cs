@@ -379,7 +379,9 @@ public static class MenuScene
         ui.notEnoughAd.onClick.AddListener(() => { r.upgrades.CloseConfirmation(); r.mainMenu.UserChoseRewAd(); });
         ui.quitButton.onClick.AddListener(r.mainMenu.QuitGame);
         ui.optionsButton.onClick.AddListener(options.Open);
-        ui.optionsClose.onClick.AddListener(options.Close);
+        ui.optionsClose.onClick.AddListener(options.OnExitClicked);
+        // Escape and the pad's B leave at once; the button lets its click sound first.
+        ui.optionsFocus.onBack = options.Close;
         ui.fastForwardButton.onClick.AddListener(r.planetChanger.FastForward);
         ui.previousButton.onClick.AddListener(r.arrows.Previous);
         ui.nextButton.onClick.AddListener(r.arrows.Next);

@@ -21,6 +21,7 @@ public sealed class Options : Component, IOptionsPanel
     public float lockTrackRow = 56;
     bool restartRunning;
     Routine? timeScaleRoutine;
+    Routine? exiting;
 
     public AudioSource? asClick;
     /// <summary>The window inside the panel and the options button shown while it is closed.</summary>
@@ -56,8 +57,12 @@ public sealed class Options : Component, IOptionsPanel
 
     protected override void OnEnable() => bufferTimeScale = Time.timeScale;
 
-    // Hiding the panel stops its routines; a restart cut short must not hold back the next one.
-    protected override void OnDisable() => restartRunning = false;
+    // Hiding the panel stops its routines; a restart or an exit cut short must not hold back the next one.
+    protected override void OnDisable()
+    {
+        restartRunning = false;
+        exiting = null;
+    }
 
     public void OnSceneLoaded(int sceneIndex)
     {
@@ -175,15 +180,42 @@ public sealed class Options : Component, IOptionsPanel
         if (!gameObject.activeSelfFlag) gameObject.SetActive(true);
         if (wasShown) return;
         bufferTimeScale = Time.timeScale;
+        CancelExit();
         controls?.Close();
         panel?.SetActive(true);
         if (goOptionsButton is { IsDestroyed: false }) goOptionsButton.SetActive(false);
         shown?.Invoke(true);
     }
 
-    /// <summary>The one way out, for the close button and for Escape alike.</summary>
+    /// <summary>
+    /// The close button: its click is heard through, then the panel goes. Real time, since the panel
+    /// is open over a paused race as often as not.
+    /// </summary>
+    public void OnExitClicked()
+    {
+        if (!isShown || exiting != null) return;
+        var clip = asClick?.clip;
+        if (clip != null) asClick!.PlayOneShot(clip);
+        exiting = StartRoutine(Exit(clip?.length ?? 0));
+    }
+
+    IEnumerator Exit(float seconds)
+    {
+        yield return new WaitRealSeconds(seconds);
+        exiting = null;
+        Close();
+    }
+
+    void CancelExit()
+    {
+        StopRoutine(exiting);
+        exiting = null;
+    }
+
+    /// <summary>The way out at once, for Escape and for whatever closes the panel itself.</summary>
     public void Close()
     {
+        CancelExit();
         if (!isShown) return;
         if (controls is { isShown: true })
         {
