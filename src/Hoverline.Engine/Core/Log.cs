@@ -19,11 +19,33 @@ public static class Log
     public const string rotatedSuffix = ".1";
 
     static readonly object gate = new();
-    static Stream? file;
-    static string? filePath;
-    static Func<string, Stream> opener = SafeFile.OpenAppend;
-    static long fileBytes, rotateBytes = defaultRotateBytes, dropped, droppedUnreported;
-    static bool droppedTold, rotationFailed;
+
+    /// <summary>One open log file and what its writing has met.</summary>
+    sealed class Sink
+    {
+        public Stream? file;
+        public string? filePath;
+        public Func<string, Stream> opener = SafeFile.OpenAppend;
+        public long fileBytes, rotateBytes = defaultRotateBytes, dropped, droppedUnreported;
+        public bool droppedTold, rotationFailed;
+    }
+
+    // The file belongs to the flow that opened it and the work it starts, so runs side by side in one
+    // process (tests of the command line) each log to their own; a thread that carries no flow
+    // writes to the file opened last, as a process with one run has it. Used under the gate only.
+    static readonly AsyncLocal<Sink?> flowSink = new();
+    static Sink lastOpened = new();
+    static Sink sink => flowSink.Value ?? lastOpened;
+
+    static Stream? file { get => sink.file; set => sink.file = value; }
+    static string? filePath { get => sink.filePath; set => sink.filePath = value; }
+    static Func<string, Stream> opener { get => sink.opener; set => sink.opener = value; }
+    static long fileBytes { get => sink.fileBytes; set => sink.fileBytes = value; }
+    static long rotateBytes { get => sink.rotateBytes; set => sink.rotateBytes = value; }
+    static long dropped { get => sink.dropped; set => sink.dropped = value; }
+    static long droppedUnreported { get => sink.droppedUnreported; set => sink.droppedUnreported = value; }
+    static bool droppedTold { get => sink.droppedTold; set => sink.droppedTold = value; }
+    static bool rotationFailed { get => sink.rotationFailed; set => sink.rotationFailed = value; }
     static readonly List<List<string>> captures = new();
 
     /// <summary>Echo every line to stderr (the <c>--verbose</c> switch).</summary>
@@ -36,7 +58,7 @@ public static class Log
     public static long droppedLines { get { lock (gate) return dropped; } }
 
     /// <summary>
-    /// Starts writing to the given file (appending); replaces any earlier file. A link, FIFO or
+    /// Starts writing to the given file (appending); replaces any earlier file of this flow. A link, FIFO or
     /// anything else but a regular file there is refused, so the log cannot be sent elsewhere.
     /// </summary>
     /// <returns>Null when the file is open, else why it is not (the log then goes to captures and stderr only).</returns>
@@ -48,7 +70,11 @@ public static class Log
         ArgumentOutOfRangeException.ThrowIfLessThan(rotateAtBytes, 1);
         lock (gate)
         {
-            CloseLocked();
+            // Only this flow's earlier file closes: another run's stays open beside it.
+            if (flowSink.Value != null) CloseLocked();
+            var opened = new Sink();
+            flowSink.Value = opened;
+            lastOpened = opened;
             dropped = droppedUnreported = 0;
             droppedTold = rotationFailed = false;
             rotateBytes = rotateAtBytes;
