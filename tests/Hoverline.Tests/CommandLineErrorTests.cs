@@ -5,7 +5,6 @@ using Hoverline.tools;
 namespace Hoverline.Tests;
 
 /// <summary>Bad command lines end in one "hoverline: …" line naming the option and a non-zero exit.</summary>
-[Collection(ConsoleCollection.Name)]
 public sealed class CommandLineErrorTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("hoverline-cli-errors-").FullName;

@@ -2,7 +2,6 @@ using System.Text.Json;
 
 namespace Hoverline.Tests;
 
-[Collection(ConsoleCollection.Name)]
 public class CourseCommandTests
 {
     static JsonElement Report(string output) => JsonDocument.Parse(output.Trim().Split('\n')[^1]).RootElement;

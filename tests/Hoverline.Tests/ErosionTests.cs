@@ -7,7 +7,6 @@ using Hoverline.tools;
 namespace Hoverline.Tests;
 
 /// <summary>The whole-map generator, its mesh and droplet erosion.</summary>
-[Collection(ConsoleCollection.Name)]
 public sealed class ErosionTests
 {
     const int size = FormerMeshGenerator.mapSize;

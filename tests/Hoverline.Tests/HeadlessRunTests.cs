@@ -2,7 +2,6 @@ using System.Text.Json;
 
 namespace Hoverline.Tests;
 
-[Collection(ConsoleCollection.Name)]
 public class HeadlessRunTests
 {
     [Fact]

@@ -8,7 +8,6 @@ using Hoverline.ui;
 namespace Hoverline.Tests;
 
 /// <summary>Whatever sits at the save file's place, loading never throws or hangs and no progress is lost.</summary>
-[Collection(ConsoleCollection.Name)]
 public sealed class HostileSaveTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "hoverline-hostile-" + Guid.NewGuid().ToString("N"));

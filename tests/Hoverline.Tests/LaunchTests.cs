@@ -11,7 +11,6 @@ using Hoverline.ui;
 namespace Hoverline.Tests;
 
 /// <summary>What a launch hands the scenes: the level to race, scripted keys, the quit callback.</summary>
-[Collection(ConsoleCollection.Name)]
 public sealed class LaunchTests
 {
     [Fact]

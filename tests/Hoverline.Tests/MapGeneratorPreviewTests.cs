@@ -2,7 +2,6 @@
 
 namespace Hoverline.Tests;
 
-[Collection(ConsoleCollection.Name)]
 public sealed class MapGeneratorPreviewTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("hoverline-preview-").FullName;

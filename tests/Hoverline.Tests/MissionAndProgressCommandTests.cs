@@ -5,7 +5,6 @@ using Hoverline.game;
 
 namespace Hoverline.Tests;
 
-[Collection(ConsoleCollection.Name)]
 public sealed class MissionAndProgressCommandTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "hoverline-cli-" + Guid.NewGuid().ToString("N"));

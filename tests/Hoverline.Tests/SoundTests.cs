@@ -3,7 +3,6 @@ using Hoverline.tools;
 
 namespace Hoverline.Tests;
 
-[Collection(ConsoleCollection.Name)]
 public sealed class SoundTests
 {
     public static TheoryData<string> Clips() => new(SoundLibrary.all.Select(c => c.file));

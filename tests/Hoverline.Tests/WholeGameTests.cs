@@ -5,7 +5,6 @@ using Hoverline.game;
 namespace Hoverline.Tests;
 
 /// <summary>The whole game headless, from the menu through autopilot races and back, in one process.</summary>
-[Collection(ConsoleCollection.Name)]
 public sealed class WholeGameTests
 {
     [Fact]
