@@ -121,12 +121,33 @@ public class CameraRigTests
 
 public class CameraObstructionTests
 {
+    /// <summary>A closed box model, its faces' normals pointing out.</summary>
+    static Rendering.Mesh Block(Vector3 min, Vector3 max)
+    {
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var c = (min + max) / 2;
+        var h = (max - min) / 2;
+        foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
+            foreach (float sign in new[] { -1f, 1f })
+            {
+                var normal = axis * sign;
+                var u = axis == Vector3.UnitY ? Vector3.UnitX : Vector3.UnitY;
+                var w = Vector3.Cross(normal, u);
+                var f = c + normal * h;
+                Vector3 P(float a, float b) => f + (u * a + w * b) * h;
+                v.AddRange([P(-1, -1), P(1, -1), P(1, 1), P(-1, -1), P(1, 1), P(-1, 1)]);
+                for (int i = 0; i < 6; i++) n.Add(normal);
+            }
+        return new Rendering.Mesh { vertices = v.ToArray(), normals = n.ToArray(), triangles = Enumerable.Range(0, v.Count).ToArray() };
+    }
+
     /// <summary>A tree-like solid: a thin trunk collider under a crown model much wider than it.</summary>
     static SceneObject Tree(Vector3 at)
     {
         var tree = SceneObject.Create("tree", at, Quaternion.Identity);
         tree.layer = 9;
-        tree.AddComponent<Rendering.MeshFilter>(f => f.sharedMesh = new Rendering.Mesh { vertices = [new(-3, 0, -3), new(3, 10, 3)] });
+        tree.AddComponent<Rendering.MeshFilter>(f => f.sharedMesh = Block(new Vector3(-3, 0.5f, -3), new Vector3(3, 10, 3)));
         tree.AddComponent<Physics.CapsuleCollider>(c => { c.radius = 0.5f; c.height = 6; c.center = new Vector3(0, 3, 0); });
         return tree;
     }
@@ -150,12 +171,12 @@ public class CameraObstructionTests
         // Without the obstruction the chase stands inside the crown.
         obstruction.enabled = false;
         game.Step(3);
-        Assert.True(CameraObstruction.Inside(trunk, brain.transform.position));
+        Assert.True(CameraObstruction.InsideModel(trunk, brain.transform.position));
 
         obstruction.enabled = true;
         game.Step();
         var p = brain.transform.position;
-        Assert.False(CameraObstruction.Inside(trunk, p));
+        Assert.False(CameraObstruction.InsideModel(trunk, p));
         Assert.True(p.Z > -6, $"in front of the crown, at z {p.Z:F2}");
         Assert.True(Vector3.Dot(brain.transform.forward, Vector3.Normalize(pivot - p)) > 0.99f, "still looking at the target");
         game.Step(30);

@@ -15,7 +15,7 @@ public sealed class DisplayModeTests
         bool? written = null;
         var asked = new DisplayMode(1920, 1080, false, false);
         Screen.SetDisplayMode(asked);
-        ScreenCapture.CaptureScreenshot("unused.png", ok => written = ok);
+        ScreenCapture.CaptureScreenshot("unused.png", (ok, _) => written = ok);
         GameLoop.Run(world, backend, maxFrames: 1, fixedFrameTime: 1f / 60f);
         Assert.Equal(asked, backend.appliedDisplayMode);
         Assert.False(written, "a backend without a window draws nothing to capture");

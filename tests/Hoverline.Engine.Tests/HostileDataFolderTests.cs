@@ -99,6 +99,32 @@ public sealed class HostileDataFolderTests : IDisposable
     }
 
     [Fact]
+    public void A_file_near_the_size_limit_is_never_saved_past_it()
+    {
+        // Compact and 3 bytes under the limit: written indented, as the game writes, it would pass it.
+        const string tail = "\",\"launch_times\":1}";
+        var nearly = "{\"a\":\"" + new string('x', Preferences.maxFileBytes - 3 - 6 - tail.Length) + tail;
+        Assert.Equal(Preferences.maxFileBytes - 3, nearly.Length);
+        File.WriteAllText(Prefs, nearly);
+        Preferences.SetInt("launch_times", 2);
+        var saved = File.ReadAllBytes(Prefs);
+        Assert.Equal(Preferences.maxFileBytes - 3, saved.Length);
+        Preferences.Reload();
+        Assert.Equal(2, Preferences.GetInt("launch_times"));
+
+        // A change that fits neither way is refused: the file keeps what it held, the value lasts for the run.
+        using var log = Log.StartCapture();
+        Preferences.SetString("b", new string('y', 100));
+        Assert.Equal("yyy", Preferences.GetString("b")[..3]);
+        Assert.Equal(saved, File.ReadAllBytes(Prefs));
+        Assert.Equal("warning: preferences not saved: they would take 1048680 bytes, more than the 1048576 a preferences file may hold; this change lasts for this run only",
+            Assert.Single(log.Lines));
+        Preferences.Reload();
+        Assert.Equal((2, false), (Preferences.GetInt("launch_times"), Preferences.HasKey("b")));
+        Assert.Empty(Directory.GetFiles(dir, "prefs.json.damaged-*"));
+    }
+
+    [Fact]
     public void Values_of_the_wrong_kind_read_as_the_fallback()
     {
         File.WriteAllText(Prefs, "{\"a\": \"text\", \"b\": 1e300, \"c\": 2.5, \"d\": null, \"e\": {\"x\": 1}}");
@@ -126,6 +152,21 @@ public sealed class HostileDataFolderTests : IDisposable
         Log.Info("later");
         Log.CloseFile();
         Assert.Equal("earlier\nlater\n", File.ReadAllText(good));
+    }
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public async Task The_folder_lock_never_opens_through_a_link_or_waits_on_a_fifo(string kind)
+    {
+        var path = Path.Combine(dir, DataFolderLock.FileName);
+        Plant(kind, path);
+        var held = await Task.Run(() => DataFolderLock.TryAcquire(dir, out var outcome, out var problem) is { } l ? (l, outcome, problem) : (null, outcome, problem))
+            .WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Null(held.Item1);
+        Assert.Equal(DataFolderLock.Outcome.Unavailable, held.outcome);
+        Assert.Contains(path, held.problem, StringComparison.Ordinal);
+        Assert.Equal("untouched", File.ReadAllText(Victim));
+        Assert.Equal(["victim"], Directory.GetFileSystemEntries(outside).Select(Path.GetFileName));
     }
 
     [Fact]

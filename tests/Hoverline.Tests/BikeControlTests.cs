@@ -259,6 +259,26 @@ public sealed class BikeControlTests : IDisposable
     }
 
     [Fact]
+    public void The_repair_price_shows_only_while_the_bike_is_damaged_or_wrecked()
+    {
+        var price = new SceneObject("Repair Price");
+        var c = rig.bike.condition;
+        c.repairPrice = price;
+        rig.game.Step();
+        c.UpdateHitpointsSlider();
+        Assert.False(price.activeSelfFlag);
+        RaceRuns();
+        c.TakeDamage(100);
+        Assert.True(price.activeSelfFlag);
+        rig.game.RunSeconds(1 + 100f / rig.data.regeneration + 0.5f);
+        Assert.False(price.activeSelfFlag);
+        c.TakeDamage(c.bikeHitpoints);
+        Assert.True(price.activeSelfFlag);
+        c.Reset(true);
+        Assert.False(price.activeSelfFlag);
+    }
+
+    [Fact]
     public void A_repair_needs_the_diamonds_and_then_the_bike_must_find_the_course_again()
     {
         RaceRuns();

@@ -1,8 +1,10 @@
 using System.Numerics;
+using Hoverline.art.models;
 using Hoverline.bike;
 using Hoverline.data;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Input;
+using Hoverline.Engine.Physics;
 using Hoverline.Engine.Rendering.CameraRig;
 using Hoverline.Engine.Services;
 using Hoverline.game;
@@ -70,5 +72,60 @@ public class CameraViewTests
             DataFolder.Override(null);
             dir.Delete(recursive: true);
         }
+    }
+}
+
+/// <summary>The chase camera and the course's trees: it comes in front of a crown and goes back out once the tree has passed.</summary>
+public class ChaseCameraTests
+{
+    /// <summary>Forest firs and oaks and winter firs and birches reach down to the view; the desert's crowns stand above it, on thin trunks and arms.</summary>
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void Riding_past_a_tree_the_chase_comes_in_front_of_its_crown_and_lets_out_after_it(int planet, bool inTheWay)
+    {
+        using var game = GameHost.Headless();
+        var templates = TreeTemplates.ForPlanet(planet);
+        var bike = SceneObject.Create("bike", new Vector3(0, 1, 0), Quaternion.Identity);   // heading +z
+        var o = new SceneObject("Follow Camera");
+        var cam = o.AddComponent<VirtualCamera>(v =>
+        {
+            v.follow = bike.transform;
+            v.offset = new Vector3(0, 3f, -9f);
+            v.positionDamping = 0.015f;
+            v.rotationDamping = 0.05f;
+            v.lookAhead = 0.08f;
+            v.lookAtOffset = new Vector3(0, 1.6f, 0);
+        });
+        var obstruction = cam.obstruction = o.AddComponent<CameraObstruction>(b => b.layerMask = RaceBike.solidsMask);
+        var brain = new SceneObject("Main Camera").AddComponent<CameraBrain>();
+        cam.SnapToTarget();
+        // Both of the planet's models, 2.5 m beside the line: the bike misses the trunks, the line back to the camera crosses the crowns.
+        var trees = new[] { templates.Instantiate(new Vector3(2.5f, 0, 60), Quaternion.Identity, null), templates.Instantiate(new Vector3(-2.5f, 0, 160), Quaternion.Identity, null) };
+        var solids = trees.Select(t => t.GetComponent<Collider>()!).ToArray();
+
+        float most = 0;
+        int lastIn = -1;
+        var after = new List<float>();
+        for (int frame = 0; frame < 360; frame++)
+        {
+            bike.transform.position += new Vector3(0, 0, 60f / 60f);   // 60 m/s
+            game.Step();
+            var p = brain.transform.position;
+            Assert.DoesNotContain(solids, s => CameraObstruction.InsideModel(s, p));
+            most = MathF.Max(most, obstruction.pulledIn);
+            if (obstruction.pulledIn > 0.01f) lastIn = frame;
+            if (p.Z > 170) after.Add(obstruction.pulledIn);
+        }
+        if (!inTheWay)
+        {
+            Assert.True(most < 0.01f, $"came in {most:F2} m for a crown above the view");
+            return;
+        }
+        Assert.True(most > 2, $"came in {most:F2} m at most");
+        // Once past the last tree it lets out over a few tenths of a second, not in one frame, and is then all the way back.
+        Assert.True(after.Count > 60 && after[0] > 0.5f, $"just past the tree it was still {after.FirstOrDefault():F2} m in");
+        Assert.True(after[^1] < 0.01f && lastIn < 359, $"still {after[^1]:F2} m in at the end");
     }
 }

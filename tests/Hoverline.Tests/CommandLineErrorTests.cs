@@ -41,21 +41,103 @@ public sealed class CommandLineErrorTests : IDisposable
         { ["play", "--headless", "--demo-after", "0"], "--demo-after" },
         { ["play", "--headless", "--demo-after", "-3"], "--demo-after" },
         { ["play", "--headless", "--demo-after", "NaN"], "--demo-after" },
+        { ["play", "--headless", "--autopilot", "pro"], "--autopilot" },
+        { ["play", "--headless", "--autopilot-seed", "3"], "--autopilot-seed" },
         { ["erode", "--normalize", "both"], "--normalize" },
+        { ["course", "--level", "1641807"], "levels run from 1 to 1641806 (--level)" },
+        { ["bike-tuning", "--level", tooHigh], "--level" },
+        { ["mission", "--level", "99999999999"], "--level expects a whole number, not '99999999999'" },
+        { ["erode", "--iterations", "1.5"], "--iterations expects a whole number, not '1.5'" },
+        { ["route", "--level", "1", "--level", "2"], "--level takes one value, not 2" },
+        { ["mission", "--level"], "--level needs a value" },
+        { ["preview", "noise", "--level", "1"], "--png is required" },
+        { ["preview"], "a command is needed here" },
+        { ["mission", "--level", "1", "stray\u001b[2J"], "unknown command, option or value 'stray\\u001b[2J'" },
+        // An argument starting with @ is a value, never a response file to read.
+        { ["play", "--headless", "--keys", "@5"], "scripted press '@5' names no key" },
+        { ["mission", "@/etc/passwd"], "unknown command, option or value '@/etc/passwd'" },
+        { ["play", "--headless", "--data-dir", ""], "--data-dir must name a folder, not an empty or blank name" },
+        { ["play", "--headless", "--data-dir", "   "], "--data-dir must name a folder, not an empty or blank name" },
+        { ["progress", "show", "--data-dir", ""], "--data-dir must name a folder" },
+        { ["progress", "set", "--data-dir", " ", "currentCoins=1"], "--data-dir must name a folder" },
+        { ["tree-billboard", "--model", "fir", "--data-dir", "\t"], "--data-dir must name a folder" },
+        { ["course", "--level", "1", "--data-dir", ""], "--data-dir must name a folder" },
     };
+
+    /// <summary>What the runtime or the command-line library would say in its own words.</summary>
+    static readonly System.Text.RegularExpressions.Regex rawDotNet = new(
+        @"\(Parameter '|Actual value was|Cannot parse argument|Unrecognized command|Response file|expected type|System\.|Exception|Access to the path|Option '");
 
     [Theory]
     [MemberData(nameof(BadCommandLines))]
     public void Bad_options_fail_with_one_line_naming_the_option(string[] args, string option)
     {
-        var (code, output, error) = CliRunner.Run(args[0] == "play" ? [.. args, "--data-dir", dir] : args);
+        var (code, output, error) = CliRunner.Run(args[0] == "play" && !args.Contains("--data-dir") ? [.. args, "--data-dir", dir] : args);
         Assert.NotEqual(0, code);
         Assert.Equal("", output);
         var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.StartsWith("hoverline: ", lines[0]);
         Assert.Contains(option, lines[0]);
+        Assert.DoesNotMatch(rawDotNet, lines[0]);
         Assert.Empty(Directory.GetFileSystemEntries(dir));
+    }
+
+    public static TheoryData<Exception, string> FileErrors => new()
+    {
+        { new UnauthorizedAccessException("Access to the path '/x/y.png' is denied."), "cannot use /x/y.png: permission denied" },
+        { new IOException("No space left on device : '/x/y.png'"), "cannot use /x/y.png: no space left on device" },
+        { new FileNotFoundException("Could not find file '/proc/y'."), "cannot use /proc/y: no such file, and none can be made there" },
+        { new DirectoryNotFoundException("Could not find a part of the path '/a/b/c'."), "cannot use /a/b/c: a folder on the way is missing or is a file" },
+        { new IOException("The file '/a/b' already exists."), "cannot use /a/b: it is a file, where a folder is needed" },
+        { new IOException("Input/output error"), "cannot use a file: input/output error" },
+    };
+
+    [Fact]
+    public void A_fault_of_the_game_is_said_to_be_one_without_the_runtimes_parameter_talk()
+    {
+        var guard = new ArgumentOutOfRangeException("level", 1641807, "level ('1641807') must be less than or equal to '1641806'.");
+        Assert.Equal("stopped by a fault in the game: level ('1641807') must be less than or equal to '1641806' (--verbose shows where)",
+            Hoverline.cli.Cli.ExceptionWords(guard));
+        var fault = Assert.Throws<NullReferenceException>(() => ((string?)Environment.GetEnvironmentVariable("HOVERLINE_NO_SUCH_VARIABLE"))!.Length);
+        Assert.Equal("stopped by a fault in the game (NullReferenceException); --verbose shows where", Hoverline.cli.Cli.ExceptionWords(fault));
+        // The game's own errors (content, a route not found) already say what is wrong.
+        Assert.Equal("TerrainTypes/x.json at $.a: 1 is not a finite number",
+            Hoverline.cli.Cli.ExceptionWords(new ResourceException("TerrainTypes/x.json at $.a: 1 is not a finite number")));
+    }
+
+    [Theory]
+    [MemberData(nameof(FileErrors))]
+    public void File_errors_read_in_the_games_words(Exception e, string words)
+    {
+        Assert.Equal(words, Hoverline.cli.Cli.FileErrorWords(e));
+        Assert.DoesNotMatch(rawDotNet, words);
+    }
+
+    /// <summary>Every command and sub-command the root holds, as the words that name it.</summary>
+    static IEnumerable<string[]> Commands(System.CommandLine.Command c, string[] path)
+    {
+        foreach (var sub in c.Subcommands)
+        {
+            string[] here = [.. path, sub.Name];
+            yield return here;
+            foreach (var deeper in Commands(sub, here)) yield return deeper;
+        }
+    }
+
+    [Fact]
+    public void Every_command_and_sub_command_answers_help()
+    {
+        var all = Commands(Hoverline.cli.Cli.BuildRoot(), []).ToList();
+        Assert.Contains(all, c => c.SequenceEqual(["preview", "terrain-types"]));
+        foreach (var command in all.Prepend([]))
+        {
+            var (code, output, error) = CliRunner.Run([.. command, "--help"]);
+            var name = string.Join(' ', command);
+            Assert.True(code == 0 && error == "", $"'{name} --help': {error}");
+            Assert.Contains("Usage:", output);
+            Assert.Contains(name, output);
+        }
     }
 
     [Theory]

@@ -82,6 +82,24 @@ public sealed class DataFolderLockTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public async Task A_start_that_holds_the_folder_clears_the_temporary_files_of_interrupted_writes_at_once()
+    {
+        string[] temps = ["prog.qtx.tmp-1a2b", "prog.qtx.last-good.tmp-3c4d", "prefs.json.tmp-5e6f", "ghosts/12.ghost.tmp-7a8b", "Screenshots/hoverline-20270101-000000.png.tmp-9c0d"];
+        string[] kept = ["ghosts/12.ghost.damaged-20270101T000000.000Z", "notes.tmp-1234", "Screenshots/hoverline-20270101-000000.png"];
+        foreach (var name in temps.Concat(kept))
+        {
+            var file = Path.Combine(Dir, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, "left by a killed write a moment ago");
+        }
+        var (code, _, error) = await CliRunner.RunInChild("play", "--headless", "--frames", "1", "--data-dir", Dir);
+        Assert.True(code == 0, error);
+        // Fresh as they are, no other process can be writing them while this one holds the lock.
+        Assert.All(temps, name => Assert.False(File.Exists(Path.Combine(Dir, name)), name));
+        Assert.All(kept, name => Assert.True(File.Exists(Path.Combine(Dir, name)), name));
+    }
+
+    [Fact]
     public async Task Two_progress_set_loops_on_one_folder_lose_no_update()
     {
         const int sets = 20;

@@ -57,12 +57,27 @@ public sealed class DesktopTests
         // The picture is taken once the frame is drawn; the note names the file written.
         var (path, done) = ScreenCapture.TakeRequest(fx.game.world)!.Value;
         Assert.Equal(Path.Combine(fx.dataDir, "Screenshots", "hoverline-20261224-030509.png"), path);
-        done!(true);
+        done!(true, null);
         var note = keys.note!;
         Assert.True(note.isShown);
         Assert.Equal("Screenshot saved: Screenshots/hoverline-20261224-030509.png", note.text);
         fx.game.RunSeconds(4f);
         Assert.False(note.isShown);
+    }
+
+    // written, disk full, reason → the note
+    [Theory]
+    [InlineData(false, false, null, "No screenshot: nothing is drawn here")]
+    [InlineData(false, true, "No space left on device : '/data/Screenshots/x.png'", "No screenshot: the disk is full")]
+    [InlineData(false, false, "Input/output error", "No screenshot: Input/output error")]
+    public void A_screenshot_that_cannot_be_written_says_why(bool written, bool full, string? reason, string note)
+    {
+        using var fx = new MenuFixture();
+        var keys = SceneObject.Find(DesktopKeys.objectName)!.GetComponent<DesktopKeys>()!;
+        fx.input.Key(KeyCode.F12);
+        var (_, done) = ScreenCapture.TakeRequest(fx.game.world)!.Value;
+        done!(written, reason == null ? null : new WriteFailure(full, reason));
+        Assert.Equal(note, keys.note!.text);
     }
 
     [Fact]
@@ -116,6 +131,33 @@ public sealed class DesktopTests
     }
 
     [Fact]
+    public void The_help_shows_the_distance_bar_in_the_race_colours_under_every_row_of_keys()
+    {
+        using var fx = new MenuFixture();
+        var desktop = SceneObject.Find(DesktopKeys.objectName)!.GetComponent<DesktopKeys>()!;
+        var help = desktop.help!;
+        var race = Hoverline.data.TrackValues.Load().colorsSliderDistance;
+        static Rect R(string name) => SceneObject.Find(name)!.GetComponent<RectTransform>()!.screenRect;
+        // Pause apart from back adds a row to the keys.
+        foreach (var rebind in new Action[] { () => { }, () => Assert.Null(desktop.bindings.BindKey(Hoverline.game.ControlAction.Pause, 0, KeyCode.P)) })
+        {
+            rebind();
+            fx.input.Key(KeyCode.F1);
+            Assert.True(help.isShown);
+            Assert.Equal(race[0], SceneObject.Find("Ahead Bar")!.transform.Find("Fill")!.gameObject.GetComponent<Image>()!.color);
+            Assert.Equal(race[1], SceneObject.Find("Behind Bar")!.transform.Find("Fill")!.gameObject.GetComponent<Image>()!.color);
+            Assert.Equal(HelpOverlay.barText, SceneObject.Find("Distance Bar Text")!.GetComponent<Text>()!.text);
+            var rule = R("Bar Rule");
+            var panel = SceneObject.Find("Help Window")!.transform.Find("Panel")!.gameObject.GetComponent<RectTransform>()!.screenRect;
+            foreach (var (column, count) in new[] { ("Keyboard", HelpOverlay.KeyboardRows(desktop.bindings).Count), ("Gamepad", HelpOverlay.GamepadRows(desktop.bindings).Count) })
+                Assert.True(R(column + " Action " + (count - 1)).y >= rule.yMax, $"the last {column} row runs into the bar's legend");
+            foreach (var part in new[] { "Ahead Caption", "Behind Caption", "Ahead Bar", "Behind Bar", "Distance Bar Text" })
+                Assert.True(R(part).y >= panel.y && R(part).yMax <= rule.yMax + 0.5f && R(part).xMax <= panel.xMax, $"{part} leaves the legend");
+            fx.input.Key(KeyCode.F1);
+        }
+    }
+
+    [Fact]
     public void F1_or_a_held_Start_shows_the_controls_and_a_tap_of_Start_does_not()
     {
         using var fx = new MenuFixture();
@@ -165,6 +207,35 @@ public sealed class DesktopTests
         fx.input.Frame();
         Assert.Null(again.current);
         Assert.Null(SceneObject.Find("Hints Again")!.transform.Find("Canvas Hints"));
+    }
+
+    [Fact]
+    public void A_hint_done_before_its_turn_or_in_an_earlier_race_is_not_shown_again()
+    {
+        using var fx = new MenuFixture(build: false);
+        var first = new SceneObject("Hints").AddComponent<FirstRaceHints>(h => h.pedalsShown = () => false);
+        fx.input.Frame();
+        // No pedals on screen, so the hint names the key alone.
+        Assert.Equal("Press W to mount", first.current);
+        // Paused before mounting: the pause hint has nothing left to teach.
+        fx.input.Key(KeyCode.Escape);
+        Hoverline.game.LapTimer.elapsedTime = 0.5f;
+        for (int i = 0; i < 40; i++) fx.input.Frame();
+        Assert.Equal("Hold Shift to strafe", first.current);
+        SceneObject.Destroy(SceneObject.Find("Hints"));
+        fx.input.Frame();
+
+        // The next race, the strafe is all that is left.
+        Hoverline.game.LapTimer.elapsedTime = 0;
+        Preferences.Reload();
+        var next = new SceneObject("Hints Again").AddComponent<FirstRaceHints>();
+        fx.input.Frame();
+        Assert.Equal("Hold Shift to strafe", next.current);
+        Input.SetKey(KeyCode.LeftShift, true);
+        for (int i = 0; i < 40; i++) fx.input.Frame();
+        Input.SetKey(KeyCode.LeftShift, false);
+        Assert.Null(next.current);
+        Assert.Equal(1, Preferences.GetInt(FirstRaceHints.doneKey));
     }
 
     [Fact]

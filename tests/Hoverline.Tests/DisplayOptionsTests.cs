@@ -42,6 +42,31 @@ public sealed class DisplayOptionsTests
         if (File.Exists(save)) Assert.DoesNotContain("graphicsQuality", File.ReadAllText(save));
     }
 
+    [Fact]
+    public void The_on_screen_controls_choice_is_marked_and_kept_in_the_preferences()
+    {
+        using var fx = new MenuFixture();
+        var display = SceneObject.FindComponent<DisplayOptions>(includeInactive: true)!;
+        fx.menu.ui.optionsButton.Press();
+        fx.input.Frame();
+        Assert.True(display.gameObject.activeInHierarchy);
+        Color Fill(OnScreenControlsMode m) => display.onScreenButtons[(int)m].GetComponent<Hoverline.Engine.UI.Image>()!.color;
+        Assert.Equal(display.selectedColor, Fill(OnScreenControlsMode.Auto));
+
+        display.onScreenButtons[(int)OnScreenControlsMode.Never].onClick.Invoke();
+        Assert.Equal(display.selectedColor, Fill(OnScreenControlsMode.Never));
+        Assert.Equal(display.idleColor, Fill(OnScreenControlsMode.Auto));
+        Preferences.Reload();
+        Assert.Equal(OnScreenControlsMode.Never, OnScreenControls.Load());
+
+        // Reopened, the panel shows the kept choice; a stored value that means nothing reads as auto.
+        display.gameObject.SetActive(false);
+        display.gameObject.SetActive(true);
+        Assert.Equal(display.selectedColor, Fill(OnScreenControlsMode.Never));
+        Preferences.SetInt(OnScreenControls.prefKey, 9);
+        Assert.Equal(OnScreenControlsMode.Auto, OnScreenControls.Load());
+    }
+
     [Theory]
     [InlineData(7, 1)]
     [InlineData(-1, 3)]

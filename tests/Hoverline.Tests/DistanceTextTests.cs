@@ -17,5 +17,10 @@ public sealed class DistanceTextTests
         Assert.Equal(text, Distance.Text(metres));
 
     [Fact]
-    public void The_level_card_names_its_unit() => Assert.Equal("Distance: 16.3 km", LevelCard.DistanceText(16300));
+    public void The_level_card_and_the_ghost_gap_name_their_unit()
+    {
+        Assert.Equal("Distance: 16.3 km", LevelCard.DistanceText(16300));
+        Assert.Equal("1.4 km behind the ghost", GhostRider.GapText(-1436));
+        Assert.Equal("850 m ahead of the ghost", GhostRider.GapText(850.2f));
+    }
 }

@@ -4,6 +4,7 @@ using Hoverline.data;
 using Hoverline.enemies;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Physics;
+using Hoverline.Engine.Rendering;
 using Hoverline.game;
 using Hoverline.scenes;
 using Hoverline.terrain;
@@ -155,6 +156,39 @@ public class EnemyBehaviourTests
     }
 
     [Fact]
+    public void A_turret_is_alerted_from_its_rise_and_sounds_its_lock_on_before_the_beam_starts()
+    {
+        using var f = new EnemyFixture(new Vector3(0, 0, 60));
+        Track.curveWidth = 100;
+        var turret = f.Place(f.templates.Turret(), new Vector3(0, -2, 0)).GetComponentInChildren<Turret>()!;
+        // In range and in sight, it rises: alerted before it can aim.
+        Assert.True(f.game.StepUntil(() => turret.isAlerted, 600));
+        Assert.False(turret.extended);
+        Assert.False(turret.isLockedOn);
+
+        Assert.True(f.game.StepUntil(() => turret.isLockedOn, 600));
+        double lockedAt = Time.time;
+        Assert.True(turret.asLockOn!.isPlaying);
+        Assert.False(turret.beamShown);
+        float before = f.condition.bikeHitpoints, untilBeam = before;
+        Assert.True(f.game.StepUntil(() =>
+        {
+            if (!turret.beamShown) untilBeam = f.condition.bikeHitpoints;
+            return turret.beamShown;
+        }, 600));
+        Assert.InRange(Time.time - lockedAt, turret.lockOnSeconds, turret.lockOnSeconds + 1.5 / 60);
+        // Nothing burns during the lock-on.
+        Assert.Equal(before, untilBeam);
+        Assert.True(f.condition.bikeHitpoints < before);
+
+        // The bike out of range: no longer a threat.
+        f.MoveBike(new Vector3(0, 0, 5000));
+        f.game.Step(2);
+        Assert.False(turret.isAlerted);
+        Assert.False(turret.isLockedOn);
+    }
+
+    [Fact]
     public void An_explosion_660_metres_from_a_still_bike_is_heard_two_seconds_later_and_its_own_sound_comes_back()
     {
         using var f = new EnemyFixture(new Vector3(0, 0, 0));
@@ -174,6 +208,42 @@ public class EnemyBehaviourTests
         f.game.RunSeconds(lent.length + 0.1f);
         Assert.False(blast.activeSelfFlag);
         Assert.Same(own, e.audioSource.clip);
+    }
+
+    [Fact]
+    public void A_burst_by_the_camera_is_dimmed_and_fades_within_a_fifth_of_a_second_one_far_off_keeps_its_glow()
+    {
+        using var f = new EnemyFixture(new Vector3(0, 0, 0));
+        var view = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
+        view.AddComponent<Camera>(c => c.fieldOfView = 62);
+        f.game.Step();
+        (Explosion e, ParticleSystem flash) Burst(Vector3 at)
+        {
+            var blast = f.pools[ObjectPooler.EXPLOSION].GetObject()!;
+            blast.transform.position = at;
+            blast.SetActive(true);
+            return (blast.GetComponent<Explosion>()!, blast.transform.Find("Flash")!.gameObject.GetComponent<ParticleSystem>()!);
+        }
+        var (far, farFlash) = Burst(new Vector3(0, 0, 1500));
+        var (near, nearFlash) = Burst(new Vector3(0, 2, 8));
+        float authored = farFlash.startColor.a;
+        Assert.Equal(1f, far.glowStrength);
+
+        // Filling the view, the glow is held to a fraction at once and nearly gone 0.2 s on.
+        Assert.True(near.glowStrength < 0.1f, $"strength {near.glowStrength} at the burst");
+        Assert.True(nearFlash.startColor.a < authored * 0.1f);
+        float first = near.glowStrength;
+        f.game.RunSeconds(near.closeFadeSeconds);
+        Assert.True(near.glowStrength <= first * near.lingeringShare / near.maxViewShare + 1e-4f, $"strength {near.glowStrength} after the fade");
+        // Every flash sprite has burnt out by then.
+        Assert.Equal(0, nearFlash.particleCount);
+        Assert.Equal(1f, far.glowStrength);
+        Assert.Equal(authored, farFlash.startColor.a);
+
+        // Left behind by the camera, what is left of it glows as authored again.
+        view.transform.position = new Vector3(0, 0, -3000);
+        f.game.Step(2);
+        Assert.Equal(1f, near.glowStrength);
     }
 
     [Fact]

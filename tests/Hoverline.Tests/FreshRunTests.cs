@@ -22,6 +22,9 @@ public class FreshRunTests
     {
         ["ProgressFormat.members"] = "the record's fields, read by reflection",
         ["RaceMusic.tracks"] = "the authored tunes",
+        ["Cli.parents"] = "the command groups",
+        ["PreferenceKeys.all"] = "the kind of each preference",
+        ["AutopilotSkill.All"] = "the autopilot's skills",
         ["BikeTuningCommand.compact"] = "serializer options, fixed once used",
         ["BikeTuningCommand.indented"] = "serializer options, fixed once used",
         // Built from content alone, so every run would build the same; locked for parallel runs.

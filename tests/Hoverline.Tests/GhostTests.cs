@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hoverline.Engine.Core;
+using Hoverline.Engine.Rendering;
 using Hoverline.Engine.Services;
 using Hoverline.data;
 using Hoverline.game;
@@ -87,6 +88,31 @@ public sealed class GhostTests : IDisposable
     }
 
     [Fact]
+    public void A_linked_ghosts_folder_is_never_followed_for_reading_setting_aside_or_writing()
+    {
+        var elsewhere = Directory.CreateTempSubdirectory("hoverline-ghost-elsewhere-").FullName;
+        try
+        {
+            var good = Flight(1, 80, 20).Encode();
+            File.WriteAllBytes(Path.Combine(elsewhere, "1.ghost"), good);
+            File.WriteAllBytes(Path.Combine(elsewhere, "2.ghost"), "damaged"u8.ToArray());
+            Directory.CreateSymbolicLink(GhostStore.FolderPath, elsewhere);
+
+            Assert.Null(GhostStore.Load(1, out var state));
+            Assert.Equal(GhostStore.State.Unreadable, state);
+            Assert.Null(GhostStore.Load(2, out state));
+            Assert.Equal(GhostStore.State.Unreadable, state);
+            Assert.False(GhostStore.Keep(Flight(1, 60, 20)));
+            Assert.False(GhostStore.Keep(Flight(3, 60, 20)));
+            Assert.Contains("symbolic link", GhostStore.FolderProblem(), StringComparison.Ordinal);
+            // The link's target is as it was: nothing renamed, replaced or added there.
+            Assert.Equal(["1.ghost", "2.ghost"], Directory.GetFileSystemEntries(elsewhere).Select(Path.GetFileName).Order());
+            Assert.Equal(good, File.ReadAllBytes(Path.Combine(elsewhere, "1.ghost")));
+        }
+        finally { Directory.Delete(elsewhere, true); }
+    }
+
+    [Fact]
     public void A_new_best_replaces_the_ghost_a_slower_race_does_not_and_a_headless_autopilot_run_keeps_none()
     {
         using var game = GameHost.Headless();
@@ -118,6 +144,37 @@ public sealed class GhostTests : IDisposable
         // Samples sit on the rate's ticks from the start: the pose at 10 s is 500 m down the course.
         Assert.Equal(32 * 20 + 1, ghost.samples.Count);
         Assert.Equal(500f, ghost.PoseAt(10).position.Z, 2);
+    }
+
+    [Fact]
+    public void The_ghost_fades_out_as_it_nears_the_camera_and_comes_back_past_it()
+    {
+        using var game = GameHost.Headless();
+        // Straight down +z at 50 m/s, through a camera standing on its line at z = 100.
+        var flight = new GhostRecording { level = 4, finishTime = 10 };
+        for (int i = 0; i <= 10 * flight.sampleRate; i++) flight.samples.Add(new(new Vector3(0, 2, i * 50f / flight.sampleRate), Quaternion.Identity, 50));
+        var view = SceneObject.Create("Main Camera", new Vector3(0, 2, 100), Quaternion.Identity);
+        var model = new SceneObject("Ghost");
+        var material = new Material(Shader.Find("lit")) { color = RaceGhost.tint };
+        var rider = new SceneObject("Timer").AddComponent<GhostRider>(g =>
+        {
+            g.ghost = flight;
+            g.model = model;
+            g.view = view.transform;
+            g.material = material;
+        });
+        foreach (var (metresToCamera, shown, least, most) in new (float, bool, float, float)[]
+        {
+            (30, true, 1, 1), (5, true, 1, 1), (3.5f, true, 0.3f, 0.7f), (2.2f, true, 0, 0.1f), (1, false, 0, 0), (0, false, 0, 0), (-4, true, 0.7f, 0.99f), (-30, true, 1, 1),
+        })
+        {
+            LapTimer.elapsedTime = (100 - metresToCamera) / 50f;
+            game.Step();
+            Assert.True(rider.isShown);
+            Assert.True(model.activeSelfFlag == shown, $"{metresToCamera} m from the camera: drawn {model.activeSelfFlag}");
+            Assert.InRange(rider.opacity, least, most);
+            Assert.Equal(RaceGhost.tint.a * rider.opacity, material.color.a, 4);
+        }
     }
 
     [Theory]

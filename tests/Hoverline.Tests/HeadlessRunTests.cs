@@ -32,4 +32,34 @@ public class HeadlessRunTests
         }
         Assert.Equal(runs[0], runs[1]);
     }
+
+    [Fact]
+    public void Asked_for_more_game_time_than_the_race_gives_the_run_says_how_long_it_ran_and_why()
+    {
+        var dir = Directory.CreateTempSubdirectory("hoverline-seconds-").FullName;
+        try
+        {
+            // Nobody presses gas: a scripted race that never starts ends the run after 300 s.
+            var (code, output, error) = CliRunner.Run("play", "--headless", "--level", "1", "--seconds", "72000", "--data-dir", dir);
+            Assert.True(code == 0, error);
+            Assert.Equal("hoverline: the run stopped after 300.0 s of game time, not the 72000 s asked (--seconds): the race never started "
+                + "(no gas or brake), and a scripted race ends once 300 s of game time pass without one", error.TrimEnd());
+            using (var doc = JsonDocument.Parse(output.Trim()))
+            {
+                Assert.Equal("noStart", doc.RootElement.GetProperty("endedBy").GetString());
+                Assert.Equal("unfinished", doc.RootElement.GetProperty("outcome").GetString());
+                Assert.Equal(18_001, doc.RootElement.GetProperty("frames").GetInt32(), tolerance: 1);
+            }
+
+            // A run that stops where it was asked to says nothing more.
+            (code, output, error) = CliRunner.Run("play", "--headless", "--level", "1", "--seconds", "5", "--data-dir", dir);
+            Assert.Equal((0, ""), (code, error));
+            using var shortRun = JsonDocument.Parse(output.Trim());
+            Assert.False(shortRun.RootElement.TryGetProperty("endedBy", out _));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 }

@@ -238,7 +238,7 @@ public sealed class HostileSaveTests : IDisposable
         Assert.Equal("untouched", File.ReadAllText(target));
         Assert.Equal(1, DataFolder.RemoveStaleTemporaryFiles(["prog.qtx"], DataFolder.StaleAfter, DateTime.UtcNow.AddMinutes(2)));
         Assert.Equal("untouched", File.ReadAllText(target));
-        Assert.Equal(["prog.qtx"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
+        Assert.Equal(["prog.qtx", "prog.qtx.last-good"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Order());
     }
 
     /// <summary>A save holding the given member values, written by our encoder (which writes whatever it is given).</summary>
@@ -350,7 +350,7 @@ public sealed class HostileSaveTests : IDisposable
         byte[] hostile = [.. bytes[..at], 8, .. "Progrest"u8, .. bytes[(at + 9)..]];
         File.WriteAllBytes(SavePath, hostile);
         var (code, output, _) = CliRunner.Run("progress", "show", "--data-dir", dir);
-        Assert.Equal(0, code);
+        Assert.Equal(1, code);   // the game cannot load it: it would be set aside
         Assert.Contains(": other class: the file holds a Progrest", output);
         Assert.Equal(hostile, File.ReadAllBytes(SavePath));
     }

@@ -34,6 +34,14 @@ public sealed class MainMenuTests
         Assert.Equal(!prompt, f.menu.clickDetector.on);
     }
 
+    [Fact]
+    public void The_launch_count_stops_at_the_largest_number_instead_of_turning_negative()
+    {
+        using var f = new MenuFixture(new Progress(), launchesBefore: int.MaxValue);
+        Assert.Equal(int.MaxValue, Preferences.GetInt(MainMenu.LaunchTimesKey));
+        Assert.False(f.menu.ui.ratePrompt.activeSelfFlag);
+    }
+
     [Theory]
     [InlineData(2, false)]
     [InlineData(5, true)]

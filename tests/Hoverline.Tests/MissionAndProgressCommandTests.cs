@@ -85,7 +85,7 @@ public sealed class MissionAndProgressCommandTests : IDisposable
         Assert.NotEqual(0, code);
         Assert.Contains(message, error);
         Assert.Equal(before, File.ReadAllBytes(Save));
-        Assert.Single(Directory.GetFiles(dir));
+        Assert.Equal(["hoverline.lock", "prog.qtx", "prog.qtx.last-good"], Directory.GetFiles(dir).Select(Path.GetFileName).Order());
     }
 
     [Fact]
@@ -93,7 +93,7 @@ public sealed class MissionAndProgressCommandTests : IDisposable
     {
         File.WriteAllBytes(Save, [1, 2, 3]);
         var (code, output, _) = Run("progress", "show", "--data-dir", dir);
-        Assert.Equal(0, code);
+        Assert.Equal(1, code);
         Assert.Contains("damaged", output);
         Assert.Contains("currentlyViewedLevel = 1", output);
         Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(Save));

@@ -202,6 +202,55 @@ public sealed class RaceFlowTests
     }
 
     [Fact]
+    public void A_repair_closes_the_overlay_as_resume_would_and_shows_the_cause_only_over_the_wreck()
+    {
+        using var f = new RaceFlowFixture(progress: new Progress { currentDiamonds = 5, soundVolume = 0.7f });
+        var (_, window, _) = f.CarriedOptions();
+        var music = new SceneObject("Race Music").AddComponent<AudioSource>(a => a.clip = AudioClip.Create("m", new float[4410], 1, 44100));
+        var cause = UiFactory.Text(UiFactory.Canvas("Cause Canvas").transform, "Wreck Cause", "");
+        f.timer.asMusic = music;
+        f.timer.textWreckCause = cause;
+        Track.repairDiamonds = 2;
+        var condition = f.bike.AddComponent<BikeCondition>(c =>
+        {
+            c.repairDiamonds = () => Track.repairDiamonds;
+            c.lapTimerScript = f.timer;
+            c.pauseMenu = f.pauseScreen;
+            c.goRepairButton = f.repairButton;
+        });
+        f.timer.wreckCause = () => condition.wreckCause.WreckLine;
+        f.pauseMenu.bikeCondition = condition;
+        f.RaceTo(20);
+        music.Play();
+        condition.TakeDamage(condition.bikeHitpoints, DamageCause.turret);
+        Assert.True(BikeCondition.hasDestroyed);
+        Assert.True(cause.gameObject.activeSelfFlag);
+        Assert.Equal("Burned by a turret", cause.text);
+        window.SetActive(true);
+        LoadProgress.canvasOptions!.SetActive(true);
+        Assert.True(f.pauseMenu.isCheckerRunning);
+        Assert.True(f.timer.wasMusicPlaying);
+
+        condition.OnRepairBike();
+        Assert.False(BikeCondition.hasDestroyed);
+        Assert.Equal(3, RaceFlowFixture.Saved().currentDiamonds);
+        // Everything closing the overlay does: no ad polling left, the options gone, the music on and forgotten.
+        Assert.False(f.pauseMenu.isCheckerRunning);
+        Assert.False(LoadProgress.canvasOptions.activeSelfFlag);
+        Assert.False(f.pauseScreen.activeSelfFlag);
+        Assert.False(f.timer.wasMusicPlaying);
+        Assert.True(music.isPlaying);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(0.7f, AudioListener.volume);
+        Assert.False(LapTimer.paused);
+
+        // A normal pause afterwards has no cause line and no repair offer.
+        f.timer.OpenPauseMenu();
+        Assert.False(cause.gameObject.activeSelfFlag);
+        Assert.False(f.repairButton.activeSelfFlag);
+    }
+
+    [Fact]
     public void Options_save_at_once_and_show_a_stored_locked_track()
     {
         using var f = new RaceFlowFixture(progress: new Progress { musicTrackId = 2, musicVolume = 0.4f });

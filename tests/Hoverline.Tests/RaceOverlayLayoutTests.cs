@@ -262,6 +262,9 @@ public sealed class RaceOverlayLayoutTests
             var hint = SceneObject.Find("Canvas Hints")!.transform.Find("Hint")!.gameObject;
             // Along the top: the corner bars with their labels, the distance bar, the diamonds.
             var top = new[] { SceneObject.Find("Hitpoints")!.transform.Find("Label")!.gameObject, SceneObject.Find("Laser Cooldown")!, bar, SceneObject.Find("Diamonds")! };
+            // Along the foot: the speed between the pedals and buttons (shown here, as after a touch).
+            OnScreenControls.Save(OnScreenControlsMode.Always);
+            var foot = new[] { "Brake Pedal", "Strafe Button", "Speed", "Gas Pedal", "Fire Button" }.Select(n => SceneObject.Find(n)!).ToArray();
             // From the smallest window to 4K, 21:9 and 4:3, and a window dragged to portrait.
             foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (3840, 2160), (320, 180), (2560, 1080), (1024, 768), (720, 1280) })
             {
@@ -277,9 +280,10 @@ public sealed class RaceOverlayLayoutTests
                 Assert.True(c.x >= 0 && c.xMax <= w, $"the clock leaves the window {at}");
                 Assert.True(Rect(split.gameObject).yMax <= c.y + 0.5f, $"the split line covers the clock {at}");
                 Assert.True(Rect(hint).yMax <= Rect(split.gameObject).y + 0.5f, $"the hint covers the split line {at}");
-                for (int i = 0; i < top.Length; i++)
-                    for (int j = i + 1; j < top.Length; j++)
-                        Assert.False(Overlap(Rect(top[i]), Rect(top[j])), $"{top[i].name} overlaps {top[j].name} {at}");
+                foreach (var row in new[] { top, foot })
+                    for (int i = 0; i < row.Length; i++)
+                        for (int j = i + 1; j < row.Length; j++)
+                            Assert.False(Overlap(Rect(row[i]), Rect(row[j])), $"{row[i].name} overlaps {row[j].name} {at}");
             }
         }, autopilot: false);
     }
@@ -299,6 +303,58 @@ public sealed class RaceOverlayLayoutTests
             Assert.Equal(MathF.Round(kmh).ToString(System.Globalization.CultureInfo.InvariantCulture), value.text);
             Assert.True(kmh > 216);
         });
+    }
+
+    [Fact]
+    public void The_on_screen_controls_stay_hidden_and_let_the_pointer_through_until_a_touch_shows_them()
+    {
+        InRace(1280, 720, (game, timer) =>
+        {
+            var input = new MenuInput(game);
+            var gas = SceneObject.Find("Gas Pedal")!.GetComponent<Pedal>()!;
+            var groups = new[] { "Brake Pedal", "Strafe Button", "Gas Pedal", "Fire Button" }.Select(n => SceneObject.Find(n)!.GetComponent<CanvasGroup>()!).ToArray();
+            void Shown(bool expected, string when)
+            {
+                foreach (var g in groups)
+                {
+                    Assert.True(expected == (g.alpha == 1), $"{g.gameObject.name} {(expected ? "hidden" : "shown")} {when}");
+                    Assert.Equal(expected, g.blocksRaycasts);
+                }
+            }
+            var centre = gas.GetComponent<RectTransform>()!.screenRect.center;
+            input.Frame();
+            Shown(false, "on a desktop");
+            // The mouse is not a touch: a click where the pedal would be goes through to the view.
+            input.Press(centre.X, centre.Y);
+            input.Release();
+            Assert.False(gas.mounted);
+            Shown(false, "after a click");
+
+            void Touch(Hoverline.Engine.Input.TouchPhase phase)
+            {
+                Input.touchSupported = true;
+                Input.SetTouches([new Touch(4, centre, default, phase)]);
+                input.Frame();
+            }
+            // The first touch shows them, the next one presses them.
+            Touch(Hoverline.Engine.Input.TouchPhase.Began);
+            Touch(Hoverline.Engine.Input.TouchPhase.Ended);
+            Shown(true, "once a touch was seen");
+            Touch(Hoverline.Engine.Input.TouchPhase.Began);
+            Assert.True(gas.mounted);
+            Touch(Hoverline.Engine.Input.TouchPhase.Ended);
+            Input.SetTouches([]);
+
+            // The options' choice rules over the touch.
+            foreach (var (mode, touch, shown) in new[] { (OnScreenControlsMode.Never, true, false), (OnScreenControlsMode.Always, false, true), (OnScreenControlsMode.Auto, false, false), (OnScreenControlsMode.Auto, true, true) })
+            {
+                OnScreenControls.Save(mode);
+                Input.touchSupported = touch;
+                input.Frame();
+                Shown(shown, $"set to {mode} with{(touch ? "" : " no")} touch seen");
+            }
+            Input.touchSupported = false;
+        }, autopilot: false);
     }
 
     static bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;

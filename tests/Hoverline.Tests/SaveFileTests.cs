@@ -147,30 +147,112 @@ public sealed class SaveFileTests : IDisposable
         Assert.Empty(Directory.GetFiles(dir, "*.tmp*"));
     }
 
-    [Fact]
-    public void Unknown_members_are_skipped_and_null_strings_accepted()
+    /// <summary>
+    /// A record as another writer may lay it out: every member of ours in reverse order, an unknown
+    /// one among them and a null string; <paramref name="leaveOut"/> drops members of ours.
+    /// </summary>
+    static byte[] PeerRecord(params string[] leaveOut)
     {
-        // A stream with members in another order, one unknown member and a null string.
+        var fields = ProgressFormat.members.Reverse().Where(f => !leaveOut.Contains(f.Name)).ToList();
+        var names = fields.Select(f => f.Name).Prepend("futureThing").ToList();
         var ms = new MemoryStream();
         using (var w = new BinaryWriter(ms, Encoding.UTF8, true))
         {
             w.Write((byte)0); w.Write(1); w.Write(-1); w.Write(1); w.Write(0);
             w.Write((byte)12); w.Write(2); w.Write("Other.Library, Version=2.0.0.0, Culture=neutral, PublicKeyToken=null");
-            w.Write((byte)5); w.Write(1); w.Write("Progress"); w.Write(4);
-            w.Write("currentCoins"); w.Write("futureThing"); w.Write("str_timesfq1"); w.Write("str_timesdq1");
-            w.Write((byte)0); w.Write((byte)0); w.Write((byte)1); w.Write((byte)1);
-            w.Write((byte)8); w.Write((byte)8);
+            w.Write((byte)5); w.Write(1); w.Write("Progress"); w.Write(names.Count);
+            foreach (var n in names) w.Write(n);
+            w.Write((byte)0);
+            foreach (var f in fields) w.Write((byte)(f.FieldType == typeof(string) ? 1 : 0));
+            w.Write((byte)8);
+            foreach (var f in fields.Where(f => f.FieldType != typeof(string)))
+                w.Write((byte)(f.FieldType == typeof(int) ? 8 : f.FieldType == typeof(bool) ? 1 : 11));
             w.Write(2);
-            w.Write(77); w.Write(99);
-            w.Write((byte)6); w.Write(3); w.Write("0001234,");
-            w.Write((byte)10);
+            w.Write(99);
+            int id = 3;
+            foreach (var f in fields)
+            {
+                if (f.FieldType == typeof(int)) w.Write(f.Name == "currentCoins" ? 77 : f.Name == "currentlyViewedLevel" ? 1 : 0);
+                else if (f.FieldType == typeof(bool)) w.Write(false);
+                else if (f.FieldType == typeof(float)) w.Write(1f);
+                else if (f.Name == "str_timesdq1") w.Write((byte)10);
+                else { w.Write((byte)6); w.Write(id++); w.Write(f.Name == "str_timesfq1" ? "0001234," : ""); }
+            }
             w.Write((byte)11);
         }
-        File.WriteAllBytes(SavePath, ms.ToArray());
+        return ms.ToArray();
+    }
+
+    [Fact]
+    public void Unknown_members_are_skipped_and_null_strings_accepted_but_a_member_lost_is_damage()
+    {
+        File.WriteAllBytes(SavePath, PeerRecord());
+        using (var log = Log.StartCapture())
+        {
+            var p = SaveLoadManager.LoadProgress();
+            Assert.True(log.Lines[0].StartsWith("Loaded Progress |", StringComparison.Ordinal), log.Lines[0]);
+            Assert.Equal((77, "0001234,", "", 1), (p.currentCoins, p.str_timesfq1, p.str_timesdq1, p.currentlyViewedLevel));
+        }
+        // Missing one of ours (a flipped bit in its name reads as a stranger), the record is not read as defaults.
+        Assert.Equal(ProgressFormat.Outcome.Damaged, ProgressFormat.TryDecode(PeerRecord("currentCoins"), out _, out var why));
+        Assert.Equal("members lost: currentCoins missing; unknown members: futureThing", why);
+    }
+
+    /// <summary>A good save with one bit gone wrong where it costs a member: its name, or its type code.</summary>
+    static byte[] LostMember(byte[] good, string how)
+    {
+        var b = (byte[])good.Clone();
+        if (how == "renamed")
+        {
+            int at = b.AsSpan().IndexOf("currentCoins"u8);
+            b[at] ^= 0x02;   // 'c' → 'a'
+            return b;
+        }
+        // The primitive type codes follow the names and one binary type per member; lastUnlockedLevel's is the first.
+        int last = b.AsSpan().IndexOf("selLaser"u8) + "selLaser".Length;
+        b[last + ProgressFormat.members.Length] = 11;   // Int32 → Single
+        return b;
+    }
+
+    [Theory]
+    [InlineData("renamed")]
+    [InlineData("retyped")]
+    public void A_save_that_lost_a_member_is_set_aside_and_the_last_good_copy_loaded(string how)
+    {
+        var played = new Progress { lastUnlockedLevel = 30, currentlyViewedLevel = 31, currentCoins = 44_700, currentDiamonds = 12 };
+        Assert.True(SaveLoadManager.SaveProgress(played));
+        var good = File.ReadAllBytes(SavePath);
+        Assert.Equal(good, File.ReadAllBytes(SaveLoadManager.LastGoodPath));
+        var damaged = LostMember(good, how);
+        File.WriteAllBytes(SavePath, damaged);
+
+        // The support view says so, shows what the game will load and fails.
+        var show = CliRunner.Run("progress", "show", "--json", "--data-dir", dir);
+        Assert.Equal(1, show.code);
+        var shown = System.Text.Json.Nodes.JsonNode.Parse(show.output)!;
+        Assert.Equal(("recovered", "prog.qtx.last-good", 44_700), ((string?)shown["status"], (string?)shown["recoveredFrom"], (int)shown["currentCoins"]!));
+        Assert.Contains("members lost: " + (how == "renamed" ? "currentCoins missing" : "lastUnlockedLevel holds a Single"), (string?)shown["problem"]);
+        DataFolder.Override(dir);
+        Assert.Equal(damaged, File.ReadAllBytes(SavePath));
+
         using var log = Log.StartCapture();
         var p = SaveLoadManager.LoadProgress();
-        Assert.True(log.Lines[0].StartsWith("Loaded Progress |", StringComparison.Ordinal), log.Lines[0]);
-        Assert.Equal((77, "0001234,", "", 1), (p.currentCoins, p.str_timesfq1, p.str_timesdq1, p.currentlyViewedLevel));
+        Assert.Equal((30, 44_700, 12), (p.lastUnlockedLevel, p.currentCoins, p.currentDiamonds));
+        Assert.Contains(log.Lines, l => l.StartsWith("Damaged save file ", StringComparison.Ordinal) && l.EndsWith("loaded the last good copy, prog.qtx.last-good", StringComparison.Ordinal));
+        Assert.Equal(damaged, File.ReadAllBytes(Assert.Single(Directory.GetFiles(dir, "prog.qtx.damaged-*"))));
+        // Put back at once: the next load, at a race's start, reads the same record.
+        Assert.Equal(good, File.ReadAllBytes(SavePath));
+        Assert.Equal("loaded", (string?)System.Text.Json.Nodes.JsonNode.Parse(CliRunner.Run("progress", "show", "--json", "--data-dir", dir).output)!["status"]);
+        DataFolder.Override(dir);
+
+        // With no good copy beside it, the damage is told and the game starts over, the file kept aside.
+        File.Delete(SaveLoadManager.LastGoodPath);
+        File.WriteAllBytes(SavePath, damaged);
+        var alone = CliRunner.Run("progress", "show", "--json", "--data-dir", dir);
+        Assert.Equal((1, "damaged", 0), (alone.code, (string?)System.Text.Json.Nodes.JsonNode.Parse(alone.output)!["status"], (int)System.Text.Json.Nodes.JsonNode.Parse(alone.output)!["currentCoins"]!));
+        DataFolder.Override(dir);
+        Assert.Equal(0, SaveLoadManager.LoadProgress().currentCoins);
+        Assert.Equal(2, Directory.GetFiles(dir, "prog.qtx.damaged-*").Length);
     }
 
     public static TheoryData<string> DamageKinds => new() { "empty", "truncated", "garbage", "other class", "absurd member count", "absurd string length", "absurd record id" };
@@ -227,7 +309,8 @@ public sealed class SaveFileTests : IDisposable
         var aside = Assert.Single(Directory.GetFiles(dir, "prog.qtx.damaged-*"));
         Assert.Matches(@"prog\.qtx\.damaged-\d{8}T\d{6}\.\d{3}Z$", aside);
         Assert.Equal(bytes, File.ReadAllBytes(aside));
-        if (kind == "other class") Assert.StartsWith("Loaded Progress progress null, returning new, Path " + dir + "/prog.qtx", log.Lines[0]);
+        if (kind == "other class")
+            Assert.Matches(@"^The save file .*/prog\.qtx is not a Hoverline progress record \(the file holds a .+\): starting new progress; the file is kept as prog\.qtx\.damaged-", log.Lines[0]);
 
         // The game carries on: the next save writes a good file next to the kept one.
         SaveLoadManager.SaveProgress(p);
@@ -269,6 +352,6 @@ public sealed class SaveFileTests : IDisposable
         Assert.Contains(log.Lines, l => l.StartsWith("error saving ", StringComparison.Ordinal));
         Assert.DoesNotContain(log.Lines, l => l.StartsWith("Saved Progress", StringComparison.Ordinal));
         Assert.Equal(before, File.ReadAllBytes(SavePath));
-        Assert.Equal(["prog.qtx"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
+        Assert.Equal(["prog.qtx", "prog.qtx.last-good"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Order());
     }
 }

@@ -126,8 +126,13 @@ public sealed class SaveRobustnessTests : IDisposable
                 child.Kill();
                 await child.WaitForExitAsync();
 
-                var bytes = File.ReadAllBytes(Path.Combine(folder, "prog.qtx"));
-                Assert.True(bytes.AsSpan().SequenceEqual(valid[0]) || bytes.AsSpan().SequenceEqual(valid[1]), $"worker {w} kill {k}: a torn save");
+                foreach (var name in new[] { "prog.qtx", "prog.qtx.last-good" })
+                {
+                    var file = Path.Combine(folder, name);
+                    if (name != "prog.qtx" && !File.Exists(file)) continue;   // killed before the first copy
+                    var bytes = File.ReadAllBytes(file);
+                    Assert.True(bytes.AsSpan().SequenceEqual(valid[0]) || bytes.AsSpan().SequenceEqual(valid[1]), $"worker {w} kill {k}: a torn {name}");
+                }
                 int temps = Directory.GetFiles(folder, "prog.qtx.tmp-*").Length;
                 Assert.True(temps <= k + 1, "more than one temporary file per kill");
                 if (temps > tempsBefore) Interlocked.Increment(ref leftovers);
@@ -143,8 +148,8 @@ public sealed class SaveRobustnessTests : IDisposable
         for (int w = 0; w < workers; w++)
         {
             DataFolder.Override(Path.Combine(dir, "w" + w));
-            DataFolder.RemoveStaleTemporaryFiles([SaveLoadManager.fileName], DataFolder.StaleAfter, DateTime.UtcNow.AddMinutes(2));
-            Assert.Equal(["prog.qtx"], Directory.GetFileSystemEntries(Path.Combine(dir, "w" + w)).Select(Path.GetFileName));
+            DataFolder.RemoveStaleTemporaryFiles([SaveLoadManager.fileName, SaveLoadManager.lastGoodName], DataFolder.StaleAfter, DateTime.UtcNow.AddMinutes(2));
+            Assert.Equal(["prog.qtx", "prog.qtx.last-good"], Directory.GetFileSystemEntries(Path.Combine(dir, "w" + w)).Select(Path.GetFileName).Order());
             Assert.Null(SaveLoadManager.LoadProgress().unreadableSave);
         }
     }

@@ -1,3 +1,4 @@
+using Hoverline.Engine.Services;
 using System.Diagnostics;
 using Hoverline.Engine.Core;
 
@@ -10,6 +11,9 @@ public sealed class FrameStats
     readonly FrameTimeHistogram frameMs = new();
 
     public int frames { get; private set; }
+
+    /// <summary>The game time the run covered, in seconds.</summary>
+    public double gameSeconds { get; internal set; }
 
     internal void Add(float ms)
     {
@@ -72,15 +76,18 @@ public static class GameLoop
             if (ScreenCapture.TakeRequest(world) is { } shot)
             {
                 bool written;
+                WriteFailure? failure = null;
                 try { written = backend.SaveScreenshot(shot.path); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     Log.Info($"Screenshot {shot.path} not written: {e.Message}");
                     written = false;
+                    failure = WriteFailure.Of(e);
                 }
-                shot.done?.Invoke(written);
+                shot.done?.Invoke(written, failure);
             }
             gameSeconds += fixedFrameTime ?? dt;
+            stats.gameSeconds = gameSeconds;
             double frameMs = (Stopwatch.GetTimestamp() - t0) * 1000.0 / ticks;
             stats.Add((float)frameMs);
             profile.EndFrame(frameMs);

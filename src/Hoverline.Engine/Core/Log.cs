@@ -31,11 +31,10 @@ public static class Log
     }
 
     // The file belongs to the flow that opened it and the work it starts, so runs side by side in one
-    // process (tests of the command line) each log to their own; a thread that carries no flow
-    // writes to the file opened last, as a process with one run has it. Used under the gate only.
+    // process (tests of the command line) each log to their own file, and code beside them that opened
+    // none writes to none. Used under the gate only.
     static readonly AsyncLocal<Sink?> flowSink = new();
-    static Sink lastOpened = new();
-    static Sink sink => flowSink.Value ?? lastOpened;
+    static Sink sink => flowSink.Value ??= new Sink();
 
     static Stream? file { get => sink.file; set => sink.file = value; }
     static string? filePath { get => sink.filePath; set => sink.filePath = value; }
@@ -72,9 +71,7 @@ public static class Log
         {
             // Only this flow's earlier file closes: another run's stays open beside it.
             if (flowSink.Value != null) CloseLocked();
-            var opened = new Sink();
-            flowSink.Value = opened;
-            lastOpened = opened;
+            flowSink.Value = new Sink();
             dropped = droppedUnreported = 0;
             droppedTold = rotationFailed = false;
             rotateBytes = rotateAtBytes;

@@ -1,3 +1,4 @@
+using Hoverline.Engine.Services;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 
@@ -70,7 +71,7 @@ public sealed class World
     internal string graphicsDeviceName = "";
     internal DisplayMode displayMode = DisplayMode.defaults;
     internal bool displayModeChanged;
-    internal (string path, Action<bool>? done)? screenshotRequest;
+    internal (string path, Action<bool, WriteFailure?>? done)? screenshotRequest;
     internal Rendering.RenderState render = new();
     internal readonly UI.WidgetSystem widgets = new();
     internal readonly Audio.AudioState audio = new();

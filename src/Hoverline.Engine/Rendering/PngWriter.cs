@@ -82,7 +82,8 @@ public static class PngWriter
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        // A FIFO or device at the name is refused at once instead of being waited on.
+        using var fs = Services.SafeFile.OpenCreate(path);
         Write(fs, width, height, pixels, channels);
     }
 

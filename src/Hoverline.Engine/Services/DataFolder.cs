@@ -58,7 +58,11 @@ public static class DataFolder
     /// either the old or the new file, never a torn one. The temporary file is removed on every
     /// failure.
     /// </summary>
-    public static void WriteAtomically(string fullPath, ReadOnlySpan<byte> bytes)
+    /// <param name="flushToDisk">
+    /// False skips waiting for the disk, for a copy that only backs up a file already flushed: the
+    /// rename still never shows a torn file to a running game, but a power cut may lose the copy.
+    /// </param>
+    public static void WriteAtomically(string fullPath, ReadOnlySpan<byte> bytes, bool flushToDisk = true)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(fullPath))!;
         Directory.CreateDirectory(dir);
@@ -68,7 +72,7 @@ public static class DataFolder
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
             {
                 fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                fs.Flush(flushToDisk);
             }
             File.Move(tmp, fullPath, overwrite: true);
         }

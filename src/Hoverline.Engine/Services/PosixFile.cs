@@ -9,7 +9,7 @@ namespace Hoverline.Engine.Services;
 /// </summary>
 internal static partial class PosixFile
 {
-    public const int ENOENT = 2, EACCES = 13, ENOTDIR = 20, ELOOP = 40, ENXIO = 6, EWOULDBLOCK = 11, EINTR = 4, EROFS = 30;
+    public const int ENOENT = 2, EACCES = 13, ENOTDIR = 20, EISDIR = 21, ELOOP = 40, ENXIO = 6, EWOULDBLOCK = 11, EINTR = 4, EROFS = 30;
 
     const int O_RDONLY = 0, O_WRONLY = 1, O_RDWR = 2, O_CREAT = 0x40, O_NOCTTY = 0x100, O_APPEND = 0x400, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
     const int AT_EMPTY_PATH = 0x1000;
@@ -73,6 +73,10 @@ internal static partial class PosixFile
     public static SafeFileHandle? OpenAppend(string path, out int errno) =>
         OpenFlags(path, O_WRONLY | O_APPEND | O_CREAT | O_NOFOLLOW | O_NONBLOCK | O_NOCTTY | O_CLOEXEC, 0x1A4, out errno);
 
+    /// <summary>Opens for writing without emptying, links followed, creating the file (rw-r--r--) when missing.</summary>
+    public static SafeFileHandle? OpenCreate(string path, out int errno) =>
+        OpenFlags(path, O_WRONLY | O_CREAT | O_NONBLOCK | O_NOCTTY | O_CLOEXEC, 0x1A4, out errno);
+
     static SafeFileHandle? OpenFlags(string path, int flags, int mode, out int errno)
     {
         int fd = Open(path, flags, mode);
@@ -90,18 +94,7 @@ internal static partial class PosixFile
             handle.DangerousAddRef(ref added);
             int fd = (int)handle.DangerousGetHandle();
             if (Statx(fd, "", AT_EMPTY_PATH, STATX_TYPE, buf) != 0) return null;
-            // stx_mode is the 16-bit field at byte 28 on every architecture.
-            int mode = *(ushort*)(buf + 28);
-            return (mode & S_IFMT) switch
-            {
-                S_IFREG => FileKind.Regular,
-                S_IFDIR => FileKind.Directory,
-                S_IFLNK => FileKind.SymbolicLink,
-                S_IFIFO => FileKind.Fifo,
-                S_IFCHR or S_IFBLK => FileKind.Device,
-                S_IFSOCK => FileKind.Socket,
-                _ => FileKind.Other,
-            };
+            return Kind(buf);
         }
         catch (EntryPointNotFoundException)
         {
@@ -112,6 +105,40 @@ internal static partial class PosixFile
             if (added) handle.DangerousRelease();
         }
     }
+
+    /// <summary>
+    /// What the path names, the link itself or (with <paramref name="follow"/>) where its links lead;
+    /// null when the kernel cannot say, with the error number (ENOENT: nothing there, ELOOP: links that loop).
+    /// </summary>
+    public static unsafe FileKind? KindAt(string path, bool follow, out int errno)
+    {
+        byte* buf = stackalloc byte[256];
+        errno = 0;
+        try
+        {
+            if (Statx(AT_FDCWD, path, follow ? 0 : AT_SYMLINK_NOFOLLOW, STATX_TYPE, buf) == 0) return Kind(buf);
+            errno = Marshal.GetLastPInvokeError();
+            return null;
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    const int AT_FDCWD = -100, AT_SYMLINK_NOFOLLOW = 0x100;
+
+    // stx_mode is the 16-bit field at byte 28 on every architecture.
+    static unsafe FileKind Kind(byte* statx) => (*(ushort*)(statx + 28) & S_IFMT) switch
+    {
+        S_IFREG => FileKind.Regular,
+        S_IFDIR => FileKind.Directory,
+        S_IFLNK => FileKind.SymbolicLink,
+        S_IFIFO => FileKind.Fifo,
+        S_IFCHR or S_IFBLK => FileKind.Device,
+        S_IFSOCK => FileKind.Socket,
+        _ => FileKind.Other,
+    };
 
     public static string Message(int errno) => Marshal.GetPInvokeErrorMessage(errno);
 }

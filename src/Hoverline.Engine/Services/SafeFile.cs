@@ -123,12 +123,62 @@ public static class SafeFile
     /// <summary>What the path itself names, links not followed.</summary>
     public static FileKind KindOf(string path)
     {
+        if (PosixFile.Supported)
+        {
+            if (PosixFile.KindAt(path, follow: false, out int errno) is { } kind) return kind;
+            if (errno is PosixFile.ENOENT or PosixFile.ENOTDIR) return FileKind.Missing;
+        }
         var info = new FileInfo(path);
         if (info.LinkTarget != null) return FileKind.SymbolicLink;
         if (Directory.Exists(path)) return FileKind.Directory;
         if (!info.Exists) return FileKind.Missing;
         // .NET does not tell FIFOs and devices from files; the handle check on Linux does.
         return FileKind.Regular;
+    }
+
+    /// <summary>
+    /// What the path leads to, links followed: <see cref="FileKind.Missing"/> for nothing there (a
+    /// link to nothing too), <see cref="FileKind.SymbolicLink"/> for links that never end.
+    /// </summary>
+    public static FileKind TargetKindOf(string path)
+    {
+        if (PosixFile.Supported)
+        {
+            if (PosixFile.KindAt(path, follow: true, out int errno) is { } kind) return kind;
+            if (errno == PosixFile.ELOOP) return FileKind.SymbolicLink;
+            if (errno is PosixFile.ENOENT or PosixFile.ENOTDIR) return FileKind.Missing;
+        }
+        if (Directory.Exists(path)) return FileKind.Directory;
+        return File.Exists(path) ? FileKind.Regular : FileKind.Missing;
+    }
+
+    /// <summary>
+    /// Opens a file the player named for writing (a picture, a screenshot), links followed as they
+    /// asked, creating it when missing and emptying it only once it is known to be a regular file:
+    /// a FIFO, device or folder there is refused with an <see cref="IOException"/> at once, never
+    /// waited on or written into.
+    /// </summary>
+    public static FileStream OpenCreate(string path)
+    {
+        if (!PosixFile.Supported)
+        {
+            var k = TargetKindOf(path);
+            if (k is not (FileKind.Missing or FileKind.Regular)) throw new IOException($"{Describe(k)} : '{path}'");
+            return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        }
+        var handle = PosixFile.OpenCreate(path, out int errno);
+        if (handle == null)
+            throw new IOException((errno is PosixFile.ENXIO ? Describe(FileKind.Fifo)
+                : errno is PosixFile.EISDIR ? Describe(FileKind.Directory) : PosixFile.Message(errno)) + " : '" + path + "'");
+        var opened = PosixFile.KindOf(handle) ?? TargetKindOf(path);
+        if (opened != FileKind.Regular)
+        {
+            handle.Dispose();
+            throw new IOException($"{Describe(opened)} : '{path}'");
+        }
+        var fs = new FileStream(handle, FileAccess.Write);
+        fs.SetLength(0);
+        return fs;
     }
 
     public static string Describe(FileKind? kind) => kind switch

@@ -41,6 +41,12 @@ public sealed class Autopilot : Component
 
     double stuckSince = -1;
 
+    /// <summary>How well it rides; expert acts at once through a stick.</summary>
+    public AutopilotSkill skill = AutopilotSkill.Expert;
+    /// <summary>Seeds the timing jitter of a skill below expert.</summary>
+    public int seed;
+    AutopilotHands? hands;
+
     /// <summary>Seconds the autopilot lets the rider stand before pressing the start pedal.</summary>
     public float startDelay = 1.5f;
 
@@ -55,6 +61,8 @@ public sealed class Autopilot : Component
         cumulative = new float[points.Length];
         for (int i = 1; i < points.Length; i++) cumulative[i] = cumulative[i - 1] + Vector2.Distance(XZ(points[i - 1]), XZ(points[i]));
         if (input != null) input.tiltSource = () => tilt;
+        horizon = skill.horizon;
+        hands = skill.isPerfect ? null : new AutopilotHands(skill, seed);
     }
 
     static Vector2 XZ(Vector3 v) => new(v.X, v.Z);
@@ -118,17 +126,13 @@ public sealed class Autopilot : Component
         else stuckSince = -1;
         if (stuckSince >= 0 && Time.time - stuckSince > 1.5)
         {
-            tilt = InputDispatcher.fullLockTilt;
-            SetHeld(gasPedal, ref gasHeld, false);
-            SetHeld(brakePedal, ref brakeHeld, true);
             if (Time.time - stuckSince > 3.5) stuckSince = Time.time;
+            Act(1, false, true, null, false, 0);
             return;
         }
-        tilt = steer * InputDispatcher.fullLockTilt;
 
         // Wide of the line but on the course: slide back with the strafe button instead of turning harder.
         bool wantStrafe = dodging || blockedAt == float.MaxValue && !offCourse && MathF.Abs(offset) > halfWidth * 0.6f && MathF.Abs(err) < 8 && MathF.Sign(offset) == -MathF.Sign(steer);
-        SetHeld(strafePedal, ref strafeHeld, wantStrafe);
 
         float limit = offCourse ? 130 : SpeedFor(along, speed);
         // Lining up a drone: slower, so the shot has time to draw ahead and strike it.
@@ -157,10 +161,31 @@ public sealed class Autopilot : Component
             brake = !near;
             gas = false;
         }
-        SetHeld(brakePedal, ref brakeHeld, brake);
-        SetHeld(gasPedal, ref gasHeld, gas && !brake);
+        float braking = 0;
+        bool shoot = firePedal != null && autoAim != null && fire != null && autoAim.hasTarget && fire.isCool && ShotWouldMeet(speed, out braking);
+        Act(steer, gas && !brake, brake, wantStrafe, shoot, braking);
+    }
 
-        if (firePedal != null && autoAim != null && fire != null && autoAim.hasTarget && fire.isCool && ShotWouldMeet(speed, out float braking))
+    /// <summary>
+    /// Works the controls as decided, at once for an expert; below that through the hands, which act
+    /// a reaction time late and steer with key taps.
+    /// </summary>
+    void Act(float steer, bool gas, bool brake, bool? strafe, bool shoot, float braking)
+    {
+        if (hands != null)
+        {
+            hands.See(Time.time, new AutopilotHands.Controls(steer, gas, brake, strafe, shoot, braking));
+            var c = hands.Act(Time.time, Time.deltaTime, out shoot, out braking);
+            tilt = hands.tilt;
+            (gas, brake, strafe) = (c.gas, c.brake, hands.strafing);
+            // A late shot goes only while the laser is still cool, as a pressed key would.
+            shoot &= fire is { isCool: true };
+        }
+        else tilt = steer * InputDispatcher.fullLockTilt;
+        if (strafe is bool s) SetHeld(strafePedal, ref strafeHeld, s);
+        SetHeld(brakePedal, ref brakeHeld, brake);
+        SetHeld(gasPedal, ref gasHeld, gas);
+        if (shoot && firePedal != null)
         {
             firePedal.Press();
             firePedal.Release();
@@ -410,12 +435,15 @@ public sealed class Autopilot : Component
         int steps = (int)(horizon / dt);
         float yawMax = MathF.Max(0.05f, maxYawRate * 0.85f);
         var held = new Line { yaw = yawNow, psiNose = nose, room = float.MaxValue, hitAt = float.MaxValue };
-        int k = 0;
+        // A rider who reacts late knows it: until the hands act, the bike goes on as they hold it now.
+        int k = Math.Min(steps, (int)(skill.reaction / dt));
+        if (k > 0) Fly(ref held, true, 0, k, Math.Clamp(tilt / InputDispatcher.fullLockTilt, -1, 1), strafeHeld, speed, yawMax, dt);
+        int start = k;
         for (int h = 0; h < holds.Length; h++)
         {
             // The holds rise: the held line goes on to where this one lets go, then it flies on straight.
             int end = k;
-            while (end < steps && end * dt < holds[h]) end++;
+            while (end < steps && (end - start) * dt < holds[h]) end++;
             Fly(ref held, true, k, end, steer, strafe, speed, yawMax, dt);
             k = end;
             var line = held;

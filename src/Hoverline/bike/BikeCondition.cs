@@ -61,6 +61,8 @@ public sealed class BikeCondition : Component
     public ParticleSystem? sparks;
     /// <summary>Speed along the surface a touch takes, per m/s of closing speed.</summary>
     public float scrapeFriction;
+    /// <summary>Half the hull's width, swept to find the face a deep touch met.</summary>
+    public float hullHalfWidth = 0.95f;
     /// <summary>Below this relative speed (m/s) a lasting touch throws no sparks.</summary>
     public float sparkSpeed = 15;
     /// <summary>What dealt the damage that wrecked the bike; kept until the next wreck.</summary>
@@ -87,8 +89,32 @@ public sealed class BikeCondition : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         var point = collision.contactCount > 0 ? collision.GetContact(0).point : transform.position;
-        if (collision.contactCount > 0 && Hurts(collision.gameObject)) Scrape(collision.GetContact(0).normal, collision.closingSpeed);
-        Collide(collision.gameObject, collision.relativeVelocity, collision.closingSpeed, point);
+        float closing = collision.closingSpeed;
+        float deepest = 0;
+        for (int i = 0; i < collision.contactCount; i++) deepest = MathF.Min(deepest, collision.GetContact(i).separation);
+        // A touch first seen deep inside the other solid comes from a step that carried the hull into
+        // it (a thin trunk at race speed): its normal points out of the nearest face, not back the way
+        // the hull came, so the face met is found by sweeping the hull's width along that way.
+        if (deepest < -deepContact) closing = SweptClosing(collision);
+        if (collision.contactCount > 0 && Hurts(collision.gameObject)) Scrape(collision.GetContact(0).normal, closing);
+        Collide(collision.gameObject, collision.relativeVelocity, closing, point);
+    }
+
+    /// <summary>Penetration (m) beyond which a first contact's normal is not trusted.</summary>
+    const float deepContact = 0.3f;
+
+    float SweptClosing(Collision collision)
+    {
+        var v = -collision.relativeVelocity;
+        float speed = v.Length();
+        if (speed < 1e-3f) return 0;
+        var dir = v / speed;
+        float back = speed * Time.fixedDeltaTime * 2 + 2;
+        var centre = rb != null ? rb.worldCenterOfMass : transform.position;
+        if (Physics.SphereCast(centre - dir * back, hullHalfWidth, dir, out var hit, back + 4, 1 << collision.gameObject.layer, QueryTriggerInteraction.Ignore) && hit.collider == collision.collider)
+            return MathF.Max(0, -Vector3.Dot(v, hit.normal));
+        // Nothing to tell the angle by: the whole speed, as a head-on hit.
+        return speed;
     }
 
     /// <summary>

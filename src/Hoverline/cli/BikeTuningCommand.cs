@@ -15,7 +15,7 @@ public sealed class BikeTuningCommand : ICliCommand
 
     readonly Option<bool> json = new("--json") { Description = "Print one JSON object" };
     readonly Option<bool> contacts = new("--contacts") { Description = "Measure only the contacts with a tree and a house (damage and speed loss by angle and speed)" };
-    readonly Option<int> level = new("--level") { Description = "Level whose ground the rough run crosses", DefaultValueFactory = _ => 9 };
+    readonly Option<int> level = new("--level") { Description = "Level whose ground the rough run crosses (" + Cli.levelRange + ")", DefaultValueFactory = _ => 9 };
 
     public Command Build()
     {
@@ -30,7 +30,7 @@ public sealed class BikeTuningCommand : ICliCommand
     int Run(ParseResult r)
     {
         int L = r.GetValue(level);
-        if (L < 1) return Cli.Fail("--level must be 1 or more");
+        if (Cli.LevelProblem(L) is { } bad) return Cli.Fail(bad);
         var values = BikeValues.Load();
         var template = BikeData.Load();
         var upgraded = BikeData.Load("BikeDataUpgraded");

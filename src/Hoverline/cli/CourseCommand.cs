@@ -10,7 +10,7 @@ namespace Hoverline.cli;
 /// <summary><c>course --level N</c>: lays a level's course headless as the race does and reports what it placed.</summary>
 public sealed class CourseCommand : ICliCommand
 {
-    readonly Option<int> level = new("--level") { Description = "Level number (1 or more)", Required = true };
+    readonly Option<int> level = new("--level") { Description = Cli.levelHelp, Required = true };
     readonly Option<int?> diamondSeed = new("--diamond-seed") { Description = "Seed the diamond draws with S instead of the clock" };
     readonly Option<bool> json = new("--json") { Description = "Print one JSON line" };
     readonly Option<string?> png = new("--png") { Description = "Write a picture of the route with every placed object marked by kind" };
@@ -28,8 +28,9 @@ public sealed class CourseCommand : ICliCommand
     int Run(ParseResult r)
     {
         int L = r.GetValue(level);
-        if (L < 1) return Cli.Fail("--level must be 1 or more");
+        if (Cli.LevelProblem(L) is { } bad) return Cli.Fail(bad);
         var outPng = r.GetValue(png);
+        if (Cli.OutputProblem(outPng, "--png") is { } badPng) return Cli.Fail(badPng);
         if (outPng != null)
         {
             if (!outPng.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return Cli.Fail("--png must name a .png file");
@@ -37,6 +38,7 @@ public sealed class CourseCommand : ICliCommand
             if (dir != null && !Directory.Exists(dir)) return Cli.Fail($"--png: folder {dir} does not exist");
         }
         var dd = r.GetValue(dataDir);
+        if (Cli.DataDirProblem(dd, write: false) is { } dirProblem) return Cli.Fail(dirProblem);
         if (dd != null && !Directory.Exists(dd)) return Cli.Fail($"--data-dir: folder {dd} does not exist");
         DataFolder.Override(dd);
         Log.verbose = r.GetValue(verbose);

@@ -39,6 +39,7 @@ public sealed class ErodeCommand : ICliCommand
             default: return Cli.Fail($"--normalize must be local or global, not '{r.GetValue(normalize)}'");
         }
         var file = r.GetValue(png);
+        if (Cli.OutputProblem(file, "--png") is { } badPng) return Cli.Fail(badPng);
 
         using var game = GameHost.Headless();
         var result = ErosionRun.Run(r.GetValue(seed), r.GetValue(erosionSeed), n, mode);

@@ -66,6 +66,8 @@ public static class GameLauncher
         if (Log.OpenFile(logFile) is { } logProblem) Log.Notice($"not writing the log: {logProblem}");
         Log.Info("Hoverline starting");
         if (folderLock == null) Log.Notice($"cannot lock the data folder ({lockProblem}); a second Hoverline on it is not kept out");
+        // A damaged file is set aside now, before anything reads a setting from it.
+        Preferences.Validate(PreferenceKeys.all);
         // Held, no one else can be saving: every leftover goes. Else only those too old to be a save under way.
         int stale = DataFolder.RemoveStaleTemporaryFiles(atomicFiles, folderLock != null ? TimeSpan.Zero : DataFolder.StaleAfter, DateTime.UtcNow);
         if (stale > 0) Log.Info($"Removed {stale} temporary files left by interrupted saves");
@@ -104,10 +106,12 @@ public static class GameLauncher
             // The quit button ends the frame loop after the current frame.
             bool quit = false;
             Action stop = () => quit = true;
-            var session = opts.races is int n ? new RaceSession { races = n, level = opts.level ?? 1, quit = stop } : null;
+            var session = opts.career != null ? new RaceSession { races = int.MaxValue, level = 1, quit = stop, career = opts.career }
+                : opts.races is int n ? new RaceSession { races = n, level = opts.level ?? 1, quit = stop } : null;
             GameScenes.Register(new Launch
             {
                 level = session?.level ?? opts.level, keys = opts.keys, autopilot = opts.autopilot, quality = opts.quality,
+                autopilotSkill = opts.autopilotSkill, autopilotSeed = opts.autopilotSeed,
                 endWithRace = opts.scripted && session == null, session = session, quit = stop,
                 // The clock would seed the diamonds, and through the draws they share, enemies and rocks too.
                 diamondSeed = backend is HeadlessBackend ? headlessDiamondSeed : null,
@@ -130,20 +134,43 @@ public static class GameLauncher
             }
             if (opts.screenshot != null && !backend.SaveScreenshot(opts.screenshot))
                 Console.Error.WriteLine("hoverline: no screenshot: nothing is drawn without a window");
-            if (opts.scripted) Console.WriteLine(ReportLine(stats));
+            // A career sums itself up instead.
+            if (opts.scripted && opts.career == null) Console.WriteLine(ReportLine(stats, opts.autopilot ? opts : null));
+            if (ShortRun(opts, stats) is { } why) Console.Error.WriteLine("hoverline: " + why);
             return 0;
         }
         finally
         {
+            // The record belongs to the world's run: taken before the world goes.
+            var progress = SaveLoadManager.progress;
             world.Shutdown();
             backend.Dispose();
+            // A last try for what a full disk held back; what still fails goes with the process, and that is said.
+            SaveLoadManager.RetryPending(progress);
+            if (SaveLoadManager.PendingFailure(progress) is { } unsaved)
+                Log.Notice($"quitting with changes not saved ({unsaved.reason}): they are lost ({DataFolder.location})");
             Log.Info("Hoverline stopped");
             Log.CloseFile();
         }
     }
 
+    /// <summary>
+    /// When a run asked for more game time than it ran (<c>--seconds</c> past the race's end), how
+    /// long it ran and why it stopped; null when it ran as long as asked.
+    /// </summary>
+    public static string? ShortRun(PlayOptions opts, FrameStats stats)
+    {
+        ArgumentNullException.ThrowIfNull(opts);
+        ArgumentNullException.ThrowIfNull(stats);
+        if (opts.seconds is not double asked || stats.gameSeconds >= asked - 1e-6) return null;
+        if (opts.frames is int f && stats.frames >= f) return null;
+        var why = RunStats.Snapshot().TryGetValue("endedBy", out var by) && by is string code ? RaceReport.EndWords(code) : "the game was quit";
+        return FormattableString.Invariant($"the run stopped after {stats.gameSeconds:0.0} s of game time, not the {asked:0.###} s asked (--seconds): {why}");
+    }
+
     /// <summary>The one JSON line a scripted run prints: frame timings, memory and what components reported.</summary>
-    public static string ReportLine(FrameStats stats)
+    /// <param name="autopilot">An autopilot run's options: its skill and seed close the line.</param>
+    public static string ReportLine(FrameStats stats, PlayOptions? autopilot = null)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms))
@@ -164,6 +191,11 @@ public static class GameLauncher
             using (var self = System.Diagnostics.Process.GetCurrentProcess()) w.WriteNumber("rssMb", Math.Round(self.WorkingSet64 / (1024.0 * 1024.0), 1));
             // What the heap still holds once garbage is gone: the figure that shows a leak.
             w.WriteNumber("managedMbLive", Math.Round(GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0), 1));
+            if (autopilot != null)
+            {
+                w.WriteString("autopilotSkill", autopilot.autopilotSkill.name);
+                w.WriteNumber("autopilotSeed", autopilot.autopilotSeed);
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());

@@ -10,3 +10,15 @@ public interface ICliCommand
 {
     Command Build();
 }
+
+/// <summary>
+/// Sub-commands of a command that several files fill ("preview map", "preview noise"). Found like
+/// <see cref="ICliCommand"/>; <see cref="Cli"/> makes the parent once.
+/// </summary>
+public interface ICliSubcommands
+{
+    /// <summary>The name of the command these belong under.</summary>
+    string parent { get; }
+
+    IEnumerable<Command> Build();
+}

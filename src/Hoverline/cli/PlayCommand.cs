@@ -8,7 +8,8 @@ namespace Hoverline.cli;
 public sealed class PlayCommand : ICliCommand
 {
     readonly Option<int?> level = new("--level") { Description = "Go straight into the race of level N once its route is planned (" + Cli.levelRange + ")" };
-    readonly Option<bool> autopilot = new("--autopilot") { Description = "The bike drives itself along the course" };
+    readonly Option<string?> autopilot = new("--autopilot") { Description = "The bike drives itself along the course, riding as a novice, a club rider or an expert (the default)", Arity = ArgumentArity.ZeroOrOne, HelpName = "novice|club|expert" };
+    readonly Option<int?> autopilotSeed = new("--autopilot-seed") { Description = "Seed of a novice's or club rider's timing jitter (default 1)" };
     readonly Option<bool> headless = new("--headless") { Description = "No window, no audio" };
     readonly Option<int?> frames = new("--frames") { Description = "Stop after N frames" };
     readonly Option<double?> seconds = new("--seconds") { Description = "Stop after S seconds of game time" };
@@ -25,7 +26,7 @@ public sealed class PlayCommand : ICliCommand
     readonly Option<double?> demoAfter = new("--demo-after") { Description = "Start the demo race after S seconds without input in the menu instead of 45" };
     readonly Option<string?> keys = new("--keys") { Description = "Test hook: press keys (or buttons by object path) at given frames of the run, e.g. RightArrow@20,Return@40" };
 
-    Option[] All() => new Option[] { level, autopilot, headless, frames, seconds, screenshot, dataDir, windowed, fullscreen, verbose, showcase, erosion, quality, offline, keys, races, demoAfter };
+    Option[] All() => new Option[] { level, autopilot, headless, frames, seconds, screenshot, dataDir, windowed, fullscreen, verbose, showcase, erosion, quality, offline, keys, races, demoAfter, autopilotSeed };
 
     public Command Build()
     {
@@ -47,7 +48,7 @@ public sealed class PlayCommand : ICliCommand
         var opts = new PlayOptions
         {
             level = r.GetValue(level),
-            autopilot = r.GetValue(autopilot),
+            autopilot = r.GetResult(autopilot) != null,
             headless = r.GetValue(headless),
             frames = r.GetValue(frames),
             seconds = r.GetValue(seconds),
@@ -76,6 +77,18 @@ public sealed class PlayCommand : ICliCommand
             if (Hoverline.effects.DisplaySettings.ParseQuality(q) is not { } parsed) return Cli.Fail($"--quality must be low, medium or high, not '{q}'");
             opts.quality = parsed;
         }
+        if (r.GetValue(autopilot) is { } skillName)
+        {
+            if (Hoverline.bike.AutopilotSkill.Named(skillName) is not { } skill)
+                return Cli.Fail($"--autopilot takes novice, club or expert, not '{skillName}'");
+            opts.autopilotSkill = skill;
+        }
+        if (r.GetValue(autopilotSeed) is int seed)
+        {
+            if (!opts.autopilot) return Cli.Fail("--autopilot-seed needs --autopilot");
+            opts.autopilotSeed = seed;
+        }
+        else opts.autopilotSeed = 1;
         if (opts.level is int lv && Cli.LevelProblem(lv) is { } bad) return Cli.Fail(bad);
         if (opts.races is int n && n is < 1 or > 100_000) return Cli.Fail($"--races must be 1 to 100000, not {n}");
         if (opts.races != null && !opts.autopilot) return Cli.Fail("--races needs --autopilot: the races of a session drive themselves");
@@ -89,6 +102,7 @@ public sealed class PlayCommand : ICliCommand
             try { ScriptedKeys.Parse(opts.keys); }
             catch (FormatException e) { return Cli.Fail(e.Message + " (--keys)"); }
         }
+        if (Cli.OutputProblem(opts.screenshot, "--screenshot") is { } badShot) return Cli.Fail(badShot);
         if (Cli.DataDirProblem(opts.dataDir, write: true) is { } dirProblem) return Cli.Fail(dirProblem);
         return GameLauncher.Run(opts);
     }

@@ -5,6 +5,10 @@ public sealed class PlayOptions
 {
     public int? level;
     public bool autopilot;
+    /// <summary>How well the autopilot rides; plain --autopilot is expert.</summary>
+    public Hoverline.bike.AutopilotSkill autopilotSkill = Hoverline.bike.AutopilotSkill.Expert;
+    /// <summary>Seeds the timing jitter of a novice or club autopilot.</summary>
+    public int autopilotSeed;
     public bool headless;
     public int? frames;
     public double? seconds;
@@ -21,6 +25,8 @@ public sealed class PlayOptions
     public string? keys;
     /// <summary>A session of this many races in one process (with the autopilot).</summary>
     public int? races;
+    /// <summary>A career run: the session's races are the career's (<c>career</c>).</summary>
+    public Hoverline.tools.Career? career;
     /// <summary>Seconds without input in the menu before a demo race (the game waits 45).</summary>
     public double? demoAfter;
 

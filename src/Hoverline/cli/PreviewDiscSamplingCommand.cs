@@ -8,7 +8,7 @@ using Hoverline.terrain;
 namespace Hoverline.cli;
 
 /// <summary><c>preview disc-sampling</c>: one run of the scatter sampler drawn as discs.</summary>
-public sealed class PreviewDiscSamplingCommand : ICliCommand
+public sealed class PreviewDiscSamplingCommand : ICliSubcommands
 {
     readonly Option<string> png = new("--png") { Description = "Write the picture to FILE", Required = true };
     readonly Option<float> radius = new("--radius") { Description = "Smallest disc radius; the largest is twice this", DefaultValueFactory = _ => 4f };
@@ -16,18 +16,19 @@ public sealed class PreviewDiscSamplingCommand : ICliCommand
     readonly Option<int> tries = new("--tries") { Description = "Candidates tried around a point before it is retired", DefaultValueFactory = _ => 30 };
     readonly Option<int> seed = new("--seed") { Description = "Seed of the sampler", DefaultValueFactory = _ => 1 };
 
-    public Command Build()
+    public string parent => "preview";
+
+    public IEnumerable<Command> Build()
     {
-        var preview = new Command("preview", "Pictures of the terrain tools");
         var cmd = new Command("disc-sampling", "Scatter points with the variable-radius disc sampler and draw them");
         foreach (var o in new Option[] { png, radius, region, tries, seed }) cmd.Options.Add(o);
         cmd.SetAction(Run);
-        preview.Subcommands.Add(cmd);
-        return preview;
+        return [cmd];
     }
 
     int Run(ParseResult r)
     {
+        if (Cli.OutputProblem(r.GetValue(png), "--png") is { } badPng) return Cli.Fail(badPng);
         float rad = r.GetValue(radius);
         if (!(rad > 0) || rad > 1000) return Cli.Fail("--radius must be above 0 and at most 1000");
         var parts = r.GetValue(region)!.Split('x', 'X');

@@ -9,7 +9,7 @@ using Hoverline.terrain;
 namespace Hoverline.cli;
 
 /// <summary><c>preview map</c>: one of a level's maps around the origin as noise, mesh or falloff.</summary>
-public sealed class PreviewMapCommand : ICliCommand
+public sealed class PreviewMapCommand : ICliSubcommands
 {
     readonly Option<int> level = new("--level") { Description = Cli.levelHelp, DefaultValueFactory = _ => 1 };
     readonly Option<string> mode = new("--mode") { Description = "noise, mesh or falloff", DefaultValueFactory = _ => "noise" };
@@ -18,20 +18,21 @@ public sealed class PreviewMapCommand : ICliCommand
     readonly Option<int> lod = new("--lod") { Description = "Detail level of the mesh (0, 1 or 2)", DefaultValueFactory = _ => 0 };
     readonly Option<string> seam = new("--seam") { Description = "Seam mode of the mesh: None, Edge or Adapt", DefaultValueFactory = _ => "Edge" };
 
-    public Command Build()
+    public string parent => "preview";
+
+    public IEnumerable<Command> Build()
     {
-        var preview = new Command("preview", "Pictures of the terrain tools");
         var cmd = new Command("map", "Draw a level's height map, terrain mesh or falloff map");
         foreach (var o in new Option[] { level, mode, png, size, lod, seam }) cmd.Options.Add(o);
         cmd.SetAction(Run);
-        preview.Subcommands.Add(cmd);
-        return preview;
+        return [cmd];
     }
 
     int Run(ParseResult r)
     {
         int lvl = r.GetValue(level);
         if (Cli.LevelProblem(lvl) is { } bad) return Cli.Fail(bad);
+        if (Cli.OutputProblem(r.GetValue(png), "--png") is { } badPng) return Cli.Fail(badPng);
         MapGenerator.DrawMode drawMode;
         switch (r.GetValue(mode))
         {

@@ -14,22 +14,22 @@ using Hoverline.tools;
 namespace Hoverline.cli;
 
 /// <summary><c>preview terrain-types</c>, <c>preview noise</c>, <c>preview falloff</c>: pictures of the terrain settings.</summary>
-public sealed class PreviewTerrainCommand : ICliCommand
+public sealed class PreviewTerrainCommand : ICliSubcommands
 {
     static readonly CultureInfo inv = CultureInfo.InvariantCulture;
 
     /// <summary>Samples across the contact sheet's square: 40 km at 100 m.</summary>
     const int sheetSamples = 401;
 
-    public Command Build()
+    public string parent => "preview";
+
+    public IEnumerable<Command> Build()
     {
-        var preview = new Command("preview", "Pictures of the terrain tools");
 
         var sheetPng = new Option<string>("--png") { Description = "Write the contact sheet to FILE", Required = true };
         var sheet = new Command("terrain-types", "Contact sheet of all 21 terrain types: the same 40 km square around the start, shaded and coloured");
         sheet.Options.Add(sheetPng);
         sheet.SetAction(r => TerrainTypes(r.GetValue(sheetPng)!));
-        preview.Subcommands.Add(sheet);
 
         var noiseLevel = new Option<int>("--level") { Description = Cli.levelHelp, Required = true };
         var noisePng = new Option<string>("--png") { Description = "Write the picture to FILE", Required = true };
@@ -37,7 +37,6 @@ public sealed class PreviewTerrainCommand : ICliCommand
         var noise = new Command("noise", "A level's height map around the start as grey levels between its lowest and highest height");
         foreach (var o in new Option[] { noiseLevel, noisePng, noiseSize }) noise.Options.Add(o);
         noise.SetAction(r => NoiseMap(r.GetValue(noiseLevel), r.GetValue(noisePng)!, r.GetValue(noiseSize)));
-        preview.Subcommands.Add(noise);
 
         var fLevel = new Option<int>("--level") { Description = Cli.levelHelp, Required = true };
         var fPng = new Option<string>("--png") { Description = "Write the picture to FILE", Required = true };
@@ -45,14 +44,12 @@ public sealed class PreviewTerrainCommand : ICliCommand
         var falloff = new Command("falloff", "A level's falloff map (the standard edge curve when the level has none)");
         foreach (var o in new Option[] { fLevel, fPng, fSize }) falloff.Options.Add(o);
         falloff.SetAction(r => Falloff(r.GetValue(fLevel), r.GetValue(fPng)!, r.GetValue(fSize)));
-        preview.Subcommands.Add(falloff);
 
         var sPng = new Option<string>("--png") { Description = "Write the picture to FILE", Required = true };
         var surfaces = new Command("surfaces", "The procedural ground textures of the colouring layers, one 512 x 512 tile each");
         surfaces.Options.Add(sPng);
         surfaces.SetAction(r => Surfaces(r.GetValue(sPng)!));
-        preview.Subcommands.Add(surfaces);
-        return preview;
+        return [sheet, noise, falloff, surfaces];
     }
 
     static string Sheetline(MissionData.TerrainType t, TerrainPreview.Stats s) =>
@@ -60,6 +57,7 @@ public sealed class PreviewTerrainCommand : ICliCommand
 
     static int TerrainTypes(string png)
     {
+        if (Cli.OutputProblem(png, "--png") is { } badPng) return Cli.Fail(badPng);
         var sw = Stopwatch.StartNew();
         var types = LevelGenerator.slotTypes.SelectMany(t => t).ToArray();
         var builds = types.Select(t => LevelGenerator.Build(TerrainPreview.FirstLevelOf(t), null)).ToArray();
@@ -95,6 +93,7 @@ public sealed class PreviewTerrainCommand : ICliCommand
     static int NoiseMap(int level, string png, int size)
     {
         if (Cli.LevelProblem(level) is { } bad) return Cli.Fail(bad);
+        if (Cli.OutputProblem(png, "--png") is { } badPng) return Cli.Fail(badPng);
         if (size is < 2 or > 4097) return Cli.Fail("--size must be 2..4097");
         var b = LevelGenerator.Build(level, null);
         var n = b.noiseData!;
@@ -113,6 +112,7 @@ public sealed class PreviewTerrainCommand : ICliCommand
 
     static int Surfaces(string png)
     {
+        if (Cli.OutputProblem(png, "--png") is { } badPng) return Cli.Fail(badPng);
         var sw = Stopwatch.StartNew();
         var kinds = Enum.GetValues<Surface>();
         Parallel.ForEach(kinds, k => SurfaceTextures.Get(k));
@@ -138,6 +138,7 @@ public sealed class PreviewTerrainCommand : ICliCommand
     static int Falloff(int level, string png, int size)
     {
         if (Cli.LevelProblem(level) is { } bad) return Cli.Fail(bad);
+        if (Cli.OutputProblem(png, "--png") is { } badPng) return Cli.Fail(badPng);
         if (size is < 2 or > 4097) return Cli.Fail("--size must be 2..4097");
         var b = LevelGenerator.Build(level, null);
         var curve = b.terrainData.falloffCurve;

@@ -44,31 +44,44 @@ public sealed class ProgressCommand : ICliCommand
         var state = SaveLoadManager.Read(out var stored, out var problem);
         if (state == SaveLoadManager.FileState.Unreadable)
             return Cli.Fail($"cannot read the save file: {problem} ({SaveLoadManager.DisplayPath})");
-        // Shown as the game would load it; values the game would clamp are marked.
-        var p = stored?.Clone() ?? new Progress();
-        var fixes = stored != null ? ProgressRules.Clamp(p).ToDictionary(f => f.member) : [];
+        // Shown as the game would load it: a damaged save falls back on the last good copy; values the game would clamp are marked.
+        bool damaged = state is SaveLoadManager.FileState.Damaged or SaveLoadManager.FileState.OtherClass;
+        var copy = damaged ? SaveLoadManager.ReadLastGood() : null;
+        var source = copy ?? stored;
+        var p = source?.Clone() ?? new Progress();
+        var fixes = source != null ? ProgressRules.Clamp(p).ToDictionary(f => f.member) : [];
+        string status = state switch
+        {
+            SaveLoadManager.FileState.Missing => "missing",
+            SaveLoadManager.FileState.Loaded => "loaded",
+            _ => copy != null ? "recovered" : "damaged",
+        };
         if (json)
         {
-            var o = new JsonObject();
+            var o = new JsonObject { ["status"] = status };
+            if (damaged) o["problem"] = problem;
+            if (copy != null) o["recoveredFrom"] = SaveLoadManager.lastGoodName;
+            if (fixes.Count > 0) o["outOfRange"] = fixes.Count;
             foreach (var f in ProgressFormat.members) o[f.Name] = JsonValue.Create(f.GetValue(p));
             Console.WriteLine(o.ToJsonString());
-            return 0;
+            return damaged ? 1 : 0;
         }
-        string status = state switch
+        string line = state switch
         {
             SaveLoadManager.FileState.Missing => "missing",
             SaveLoadManager.FileState.Loaded => fixes.Count == 0 ? "loaded" : $"loaded, {fixes.Count} out of range (the game uses the values shown)",
             SaveLoadManager.FileState.OtherClass => "other class: " + problem,
             _ => "damaged: " + problem,
         };
-        Console.WriteLine($"{TextEscape.ControlChars(SaveLoadManager.DisplayPath)}: {TextEscape.ControlChars(status)}");
+        if (copy != null) line += $"; the game loads the last good copy ({SaveLoadManager.lastGoodName}), shown below";
+        Console.WriteLine($"{TextEscape.ControlChars(SaveLoadManager.DisplayPath)}: {TextEscape.ControlChars(line)}");
         foreach (var f in ProgressFormat.members)
         {
-            var line = $"{f.Name} = {ProgressRules.Text(f.GetValue(p))}";
-            if (fixes.TryGetValue(f.Name, out var fix)) line += $" (in file: {ProgressRules.Text(fix.was)})";
-            Console.WriteLine(line);
+            var member = $"{f.Name} = {ProgressRules.Text(f.GetValue(p))}";
+            if (fixes.TryGetValue(f.Name, out var fix)) member += $" (in file: {ProgressRules.Text(fix.was)})";
+            Console.WriteLine(member);
         }
-        return 0;
+        return damaged ? 1 : 0;
     }
 
     static int Set(string? dataDir, string[] pairs)
@@ -87,6 +100,9 @@ public sealed class ProgressCommand : ICliCommand
             changes.Add((field, value!));
         }
         if (Cli.DataDirProblem(dataDir, write: true) is { } dirProblem) return Cli.Fail(dirProblem);
+        // A save that cannot be read is refused before anything, the lock file too, is made; again under the lock.
+        if (SaveLoadManager.Read(out _, out var unread) == SaveLoadManager.FileState.Unreadable)
+            return Cli.Fail($"cannot read the save file, so it is left as it is: {unread} ({SaveLoadManager.DisplayPath})");
         // Load, change and save under the folder's lock, so a game or another set cannot write in between and lose either update.
         using var folderLock = DataFolderLock.Acquire(DataFolder.path, lockWait, out var outcome, out var lockProblem);
         if (outcome == DataFolderLock.Outcome.HeldElsewhere)
@@ -102,7 +118,8 @@ public sealed class ProgressCommand : ICliCommand
             field.SetValue(p, value);
             Console.WriteLine($"{field.Name}: {ProgressRules.Text(old)} -> {ProgressRules.Text(value)}");
         }
-        if (!SaveLoadManager.SaveProgress(p)) return Cli.Fail("the record could not be saved to " + SaveLoadManager.DisplayPath);
+        // A failed write has said why in its one line already.
+        if (!SaveLoadManager.SaveProgress(p)) return p.saveFailure != null ? 1 : Cli.Fail("the record could not be saved to " + SaveLoadManager.DisplayPath);
         Console.WriteLine("saved " + SaveLoadManager.DisplayPath);
         return 0;
     }

@@ -38,6 +38,7 @@ public sealed class RouteCommand : ICliCommand
     {
         int L = r.GetValue(level);
         if (Cli.LevelProblem(L) is { } bad) return Cli.Fail(bad);
+        if (Cli.OutputProblem(r.GetValue(png), "--png") is { } badPng) return Cli.Fail(badPng);
         float? radius = r.GetValue(nodeRadius);
         if (radius is { } rr && (!(rr >= 5f) || rr > 1000f)) return Cli.Fail("--node-radius must lie between 5 and 1000 metres");
         Log.verbose = r.GetValue(verbose);

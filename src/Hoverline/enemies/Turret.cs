@@ -13,7 +13,8 @@ namespace Hoverline.enemies;
 /// A ground gun beside the course. Retracted until the bike is within range and in sight, it rises,
 /// turns its base onto the bike's cannon and, aimed within two degrees, holds a beam on it that
 /// drains hit points by the second, the more the closer the bike and the higher the level. Rocks and
-/// the ground block the beam; the bike leaving the range lowers the turret again.
+/// the ground block the beam; the bike leaving the range lowers the turret again. Aimed, it first
+/// sounds its lock-on and holds its fire for a moment, so the rider hears it before it burns.
 /// </summary>
 public sealed class Turret : Component
 {
@@ -27,6 +28,10 @@ public sealed class Turret : Component
     public Transform? turretHead;
     public LineRenderer? laserLine;
     public AudioSource? asLaserSound;
+    /// <summary>The lock-on tone, played as the base comes onto the bike, before the beam.</summary>
+    public AudioSource? asLockOn;
+    /// <summary>Seconds from the lock-on to the beam.</summary>
+    public float lockOnSeconds = 0.6f;
     public Explode? explodeScript;
     public SphereCollider? triggerCollider;
     public Transform? laserTarget;
@@ -43,12 +48,17 @@ public sealed class Turret : Component
     public Func<int> curveWidth = static () => 0;
 
     Routine? sightWatch, tracking;
-    bool trackingRunning, trackingEverStarted, firedSinceActivation;
+    bool trackingRunning, trackingEverStarted, firedSinceActivation, raised;
+    double lockedSince = double.NaN;
     int level;
     EnemyTally? tally;
     PlayerSight? sight;
 
     public bool isTracking => trackingRunning;
+    /// <summary>Seen the bike and rising to fire, or risen and aiming at it: a threat worth a warning.</summary>
+    public bool isAlerted => raised || extended;
+    /// <summary>Aimed and counting down its lock-on; the beam follows.</summary>
+    public bool isLockedOn => !double.IsNaN(lockedSince);
     public bool beamShown => laserLine != null && laserLine.enabled;
 
     protected override void OnCreate()
@@ -90,6 +100,8 @@ public sealed class Turret : Component
     {
         extended = false;
         firstEnter = false;
+        raised = false;
+        lockedSince = double.NaN;
         if (explodeScript != null) explodeScript.yOffset = explosionYOffsetIdle;
         HideBeam();
         animationControllerTurret?.SetBool("activated", false);
@@ -120,6 +132,8 @@ public sealed class Turret : Component
             animationControllerTurret.enabled = true;
             animationControllerTurret.SetBool("activated", false);
         }
+        raised = false;
+        lockedSince = double.NaN;
         if (!trackingEverStarted) return;
         extended = false;
         if (explodeScript != null) explodeScript.yOffset = explosionYOffsetIdle;
@@ -147,6 +161,7 @@ public sealed class Turret : Component
             if (Cast(transform.position, out var hit) && hit.gameObject.tag == "Player")
             {
                 animationControllerTurret?.SetBool("activated", true);
+                raised = true;
                 yield break;
             }
             yield return null;
@@ -178,9 +193,19 @@ public sealed class Turret : Component
                 turretBase.rotation = Quaternion.Slerp(before, desired, Math.Clamp(Time.deltaTime * turretTurnSpeed, 0f, 1f));
                 if (Quat.Angle(before, desired) < aimedWithin)
                 {
-                    if (Fire()) yield break;
+                    if (double.IsNaN(lockedSince))
+                    {
+                        lockedSince = Time.time;
+                        asLockOn?.Play();
+                    }
+                    if (Time.time - lockedSince >= lockOnSeconds && Fire()) yield break;
                 }
-                else HideBeam();
+                else
+                {
+                    // Off the bike, it has to lock on afresh.
+                    lockedSince = double.NaN;
+                    HideBeam();
+                }
             }
             yield return null;
         }

@@ -81,6 +81,6 @@ public sealed class GhostRecorder : Component
         if (!keep || !timer.isNewBest || !(timer.finishTime > 0) || recording.samples.Count < 2) return;
         recording.level = level;
         recording.finishTime = timer.finishTime;
-        GhostStore.Keep(recording);
+        GhostStore.Keep(recording, SaveLoadManager.progress);
     }
 }

@@ -17,11 +17,29 @@ public static class GhostStore
 
     public enum State { Missing, Loaded, SetAside, Unreadable }
 
+    public static string FolderPath => Path.Combine(DataFolder.location, folderName);
+
+    /// <summary>
+    /// Why the ghosts folder is not used (a link, which is never followed, or anything else but a
+    /// real folder), or null; a missing one is made by the first ghost written.
+    /// </summary>
+    public static string? FolderProblem()
+    {
+        var kind = SafeFile.KindOf(FolderPath);
+        return kind is FileKind.Missing or FileKind.Directory ? null : $"{FolderPath} is {SafeFile.Describe(kind)}";
+    }
+
     /// <summary>The level's ghost, or null (with why in <paramref name="state"/>).</summary>
     /// <param name="setAside">Whether a ghost that cannot be decoded is moved aside; a run that must leave the folder alone only skips it.</param>
     public static GhostRecording? Load(int level, out State state, bool setAside = true)
     {
         var path = PathOf(level);
+        if (FolderProblem() is { } refused)
+        {
+            state = State.Unreadable;
+            Log.Info($"Ghost of level {level} not read: {refused}");
+            return null;
+        }
         switch (SafeFile.TryRead(path, GhostRecording.MaxFileBytes + 1, out var bytes, out var problem))
         {
             case SafeFile.Outcome.Missing:
@@ -51,20 +69,52 @@ public static class GhostStore
 
     /// <summary>
     /// Keeps <paramref name="ghost"/> as its level's ghost unless the one on disk is as fast or
-    /// faster, or cannot be read. Whether the file now holds it; failures are logged.
+    /// faster, or cannot be read. Whether the file now holds it. A ghost that cannot be written
+    /// (a full disk) goes with <paramref name="record"/>, whose next save writes it.
     /// </summary>
-    public static bool Keep(GhostRecording ghost)
+    public static bool Keep(GhostRecording ghost, Progress? record = null)
     {
+        if (TryWrite(ghost, out var failure)) return true;
+        if (failure != null && record != null && !record.neverSaved)
+        {
+            record.unsavedGhosts.RemoveAll(g => g.level == ghost.level);
+            record.unsavedGhosts.Add(ghost);
+            SaveLoadManager.Failed(record, failure, $"the ghost of level {ghost.level}");
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Writes the ghost unless the one on disk is as fast or faster, or cannot be read (then false
+    /// with no failure: nothing is to be written). A failed write says why in <paramref name="failure"/>.
+    /// </summary>
+    public static bool TryWrite(GhostRecording ghost, out WriteFailure? failure)
+    {
+        ArgumentNullException.ThrowIfNull(ghost);
+        failure = null;
+        if (FolderProblem() is { } refused)
+        {
+            Log.Notice($"the ghost of level {ghost.level} is not kept: {refused}");
+            return false;
+        }
         var stored = Load(ghost.level, out var state);
         if (state == State.Unreadable) return false;
         if (stored != null && stored.finishTime <= ghost.finishTime) return false;
         var path = PathOf(ghost.level);
+        byte[] bytes;
+        try { bytes = ghost.Encode(); }
+        catch (InvalidOperationException e)
+        {
+            Log.Info("ghost not saved: " + e.Message);
+            return false;
+        }
         try
         {
-            DataFolder.WriteAtomically(path, ghost.Encode());
+            DataFolder.WriteAtomically(path, bytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            failure = WriteFailure.Of(e);
             Log.Info("ghost not saved: " + e.Message);
             return false;
         }

@@ -1,4 +1,5 @@
 using Hoverline.data;
+using Hoverline.Engine.Services;
 
 namespace Hoverline.game;
 
@@ -64,6 +65,21 @@ public sealed class Progress
     /// </summary>
     [field: NonSerialized]
     public bool neverSaved { get; set; }
+
+    /// <summary>
+    /// Why the last save of this record (or of a ghost won with it) failed; null once all is on
+    /// disk. The record in memory is the player's progress meanwhile. Not part of the file.
+    /// </summary>
+    [field: NonSerialized]
+    public WriteFailure? saveFailure { get; set; }
+
+    /// <summary>How many saves of this record failed this run, so a watcher can tell each one. Not part of the file.</summary>
+    [field: NonSerialized]
+    public int failedSaves { get; set; }
+
+    /// <summary>Ghosts of new bests whose files could not be written yet, kept for the next save. Not part of the file.</summary>
+    [field: NonSerialized]
+    public List<GhostRecording> unsavedGhosts { get; private set; } = [];
 
     /// <summary>The menu has told the player about <see cref="unreadableSave"/> this run. Not part of the file.</summary>
     [field: NonSerialized]
@@ -194,5 +210,10 @@ public sealed class Progress
         return before - purse;
     }
 
-    public Progress Clone() => (Progress)MemberwiseClone();
+    public Progress Clone()
+    {
+        var copy = (Progress)MemberwiseClone();
+        copy.unsavedGhosts = [.. unsavedGhosts];
+        return copy;
+    }
 }

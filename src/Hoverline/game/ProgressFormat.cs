@@ -87,6 +87,14 @@ public static class ProgressFormat
         return ms.ToArray();
     }
 
+    static string TypeName(object? raw) => raw switch
+    {
+        null => "null",
+        PrimitiveTypeRecord r => "a " + r.Value.GetType().Name,
+        SerializationRecord r => "a " + r.RecordType,
+        _ => "a " + raw.GetType().Name,
+    };
+
     static byte PrimitiveCode(Type t) =>
         t == typeof(int) ? PrimitiveInt32 : t == typeof(bool) ? PrimitiveBoolean : t == typeof(float) ? PrimitiveSingle
         : throw new InvalidOperationException($"no primitive code for {t}");
@@ -95,8 +103,10 @@ public static class ProgressFormat
     public enum Outcome { Loaded, OtherClass, Damaged }
 
     /// <summary>
-    /// Decodes a save file's bytes. Members are matched by name; unknown members and members whose
-    /// type does not match are skipped (they keep their defaults). Never throws for bad input.
+    /// Decodes a save file's bytes. Members are matched by name; members of other names are
+    /// skipped, but a record that lacks one of ours or holds one of another type has lost it (a
+    /// flipped bit in a name or a type code) and is <see cref="Outcome.Damaged"/>, never read as
+    /// its default. Never throws for bad input.
     /// </summary>
     public static Outcome TryDecode(ReadOnlySpan<byte> bytes, out Progress? progress, out string problem)
     {
@@ -120,24 +130,35 @@ public static class ProgressFormat
             return Outcome.OtherClass;
         }
         var p = new Progress();
+        var lost = new List<string>();
         try
         {
             foreach (var m in members)
             {
-                if (!record.HasMember(m.Name)) continue;
+                if (!record.HasMember(m.Name)) { lost.Add(m.Name + " missing"); continue; }
                 object? raw = record.GetRawValue(m.Name);
                 if (m.FieldType == typeof(string))
                 {
                     if (raw == null) m.SetValue(p, "");
                     else if (raw is string s) m.SetValue(p, s);
                     else if (raw is PrimitiveTypeRecord<string> sr) m.SetValue(p, sr.Value);
+                    else lost.Add($"{m.Name} holds {TypeName(raw)}, not a String");
                 }
                 else if (raw != null && raw.GetType() == m.FieldType) m.SetValue(p, raw);
+                else lost.Add($"{m.Name} holds {TypeName(raw)}, not a{(m.FieldType == typeof(int) ? "n" : "")} {m.FieldType.Name}");
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             problem = e.GetType().Name + ": " + e.Message.ReplaceLineEndings(" ");
+            return Outcome.Damaged;
+        }
+        if (lost.Count > 0)
+        {
+            var known = members.Select(m => m.Name).ToHashSet();
+            var strangers = record.MemberNames.Where(n => !known.Contains(n)).ToList();
+            problem = "members lost: " + string.Join(", ", lost.Take(6)) + (lost.Count > 6 ? $" and {lost.Count - 6} more" : "")
+                + (strangers.Count > 0 ? "; unknown members: " + string.Join(", ", strangers.Take(6)) : "");
             return Outcome.Damaged;
         }
         progress = p;

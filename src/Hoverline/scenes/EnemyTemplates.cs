@@ -32,7 +32,7 @@ public sealed class EnemyTemplates
     readonly Material eyeIdle, eyeAlert, beam;
     readonly Mesh droneHull, droneRotor, droneEye, housing, column, gun, crate;
     readonly Mesh[] cratePieces;
-    readonly AudioClip flight, hum, bomb;
+    readonly AudioClip flight, hum, bomb, lockOn;
 
     public EnemyTemplates(Material body)
     {
@@ -52,6 +52,7 @@ public sealed class EnemyTemplates
         flight = EnemySounds.DroneFlight();
         hum = EnemySounds.TurretBeam();
         bomb = EnemySounds.Bomb();
+        lockOn = WarningSounds.LockOn();
         // Splinters and planks never strike the bike, its sensors or the rider.
         Physics.IgnoreLayerCollision(debrisLayer, BikeAssembly.bikeLayer);
         Physics.IgnoreLayerCollision(debrisLayer, BikeAssembly.sensorLayer);
@@ -151,6 +152,14 @@ public sealed class EnemyTemplates
                 a.minDistance = 15;
                 a.maxDistance = 600;
             });
+            // Half heard from where the turret stands, half straight in the rider's ears: a warning must carry.
+            var lockOnSound = mount.AddComponent<AudioSource>(a =>
+            {
+                a.clip = lockOn;
+                a.spatialBlend = 0.5f;
+                a.minDistance = 60;
+                a.maxDistance = 1500;
+            });
             var rig = new SceneObject("Turret Rig", mount.transform);
             var lift = new SceneObject("Lift", rig.transform);
             lift.transform.localPosition = new Vector3(0, -turretDrop, 0);
@@ -181,6 +190,7 @@ public sealed class EnemyTemplates
                 t.turretHead = head.transform;
                 t.laserLine = line;
                 t.asLaserSound = sound;
+                t.asLockOn = lockOnSound;
                 t.explodeScript = explode;
                 t.triggerCollider = range;
                 t.curveWidth = static () => Hoverline.track.Track.curveWidth;

@@ -15,6 +15,12 @@ public sealed record Launch
     /// <summary>The bike drives itself along the course, through the same controls the player uses.</summary>
     public bool autopilot { get; init; }
 
+    /// <summary>How well the autopilot rides (--autopilot novice|club|expert).</summary>
+    public Hoverline.bike.AutopilotSkill autopilotSkill { get; init; } = Hoverline.bike.AutopilotSkill.Expert;
+
+    /// <summary>Seeds the autopilot's timing jitter below expert (--autopilot-seed).</summary>
+    public int autopilotSeed { get; init; }
+
     /// <summary>Seeds the race's diamond draws and its music choice instead of the clock (headless runs, tools and tests); the game leaves it unset.</summary>
     public int? diamondSeed { get; init; }
 
@@ -46,5 +52,5 @@ public sealed record Launch
     public Launch Used() => this with { level = null, keys = null };
 
     /// <summary>The launch of a demo race started from this run's menu.</summary>
-    public Launch Demo() => Used() with { demo = true, autopilot = true, keepsGhosts = false, endWithRace = false, session = null };
+    public Launch Demo() => Used() with { demo = true, autopilot = true, autopilotSkill = Hoverline.bike.AutopilotSkill.Expert, keepsGhosts = false, endWithRace = false, session = null };
 }

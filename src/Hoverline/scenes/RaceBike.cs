@@ -88,6 +88,8 @@ public static class RaceBike
             r.autopilot = bike.root.AddComponent<Autopilot>(a =>
             {
                 a.points = pathPoints;
+                a.skill = launch.autopilotSkill;
+                a.seed = launch.autopilotSeed;
                 a.gasPedal = r.gas; a.brakePedal = r.brake; a.strafePedal = r.strafe; a.firePedal = r.fire;
                 a.input = bike.input; a.thrust = bike.thrust; a.orientation = bike.orientation; a.rb = bike.rb;
                 a.autoAim = bike.autoAim; a.fire = bike.fire;

@@ -18,7 +18,8 @@ public static class RaceGhost
         public GhostRider rider = null!;
     }
 
-    public static Refs Build(Launch launch, MissionData mission, RaceBike.Refs riding, Func<Vector3[]?> route)
+    /// <param name="view">The main camera: the ghost fades out close to it.</param>
+    public static Refs Build(Launch launch, MissionData mission, RaceBike.Refs riding, Func<Vector3[]?> route, Transform view)
     {
         var r = new Refs();
         var timer = riding.lapTimer;
@@ -34,9 +35,10 @@ public static class RaceGhost
         // A demo shows the player's ghost but leaves even a damaged one where it is.
         var ghost = GhostStore.Load(mission.level, out _, setAside: !launch.demo);
         var root = new SceneObject("Ghost");
+        Material? material = null;
         if (ghost != null)
         {
-            var material = new Material(Shader.Find("lit")) { name = "Ghost", color = tint };
+            material = new Material(Shader.Find("lit")) { name = "Ghost", color = tint };
             // A cold glow of its own, so it reads as a ghost and not as a dark twin in the shade.
             material.SetColor("emission", glow);
             var parts = BikeModel.Build(root.transform, BikeValues.Load().engines.Select(e => e.position).ToArray(), material);
@@ -53,6 +55,8 @@ public static class RaceGhost
             g.model = ghost != null ? root : null;
             g.rider = riding.bike.root.transform;
             g.route = route;
+            g.view = view;
+            g.material = material;
         });
         var shown = r.rider;
         timer.splitNote = () => shown.Gap() is float m ? GhostRider.GapText(m) : null;

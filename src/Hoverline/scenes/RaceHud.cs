@@ -104,13 +104,14 @@ public static class RaceHud
         pill.cornerRadius = 24;
         pill.raycastTarget = false;
         pill.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(230, 60));
-        var value = UiFactory.Text(pill.transform, "Value", "0", 44, TextAnchor.MiddleRight, new Vector2(130, 56));
+        // Three digits and the unit sit centred on the pill.
+        var value = UiFactory.Text(pill.transform, "Value", "0", 44, TextAnchor.MiddleRight, new Vector2(120, 56));
         value.bold = true;
         value.raycastTarget = false;
-        value.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(130, 56));
+        value.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(120, 56));
         var unit = UiFactory.Text(pill.transform, "Unit", SpeedReadout.unit, UiTheme.smallSize, TextAnchor.MiddleLeft, new Vector2(74, 40), UiTheme.textDim);
         unit.raycastTarget = false;
-        unit.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-12, -4), new Vector2(74, 40));
+        unit.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-24, -4), new Vector2(74, 40));
         pill.gameObject.AddComponent<SpeedReadout>(s =>
         {
             s.rb = bike;

@@ -202,11 +202,16 @@ public static class RaceOverlay
             x.finishRestart = r.finishRestart;
             x.finishScreen = r.finishScreen;
         });
+        // The pedals and buttons are a phone's: the keys and the pad work them unseen until a touch shows them.
+        var onScreen = riding.gas.transform.parent!.gameObject.AddComponent<OnScreenControls>(c =>
+            c.controls = [riding.brake.gameObject, riding.strafe.gameObject, riding.gas.gameObject, riding.fire.gameObject]);
         // The hints teach a player; a race the autopilot drives has none.
         if (riding.autopilot == null) r.pauseMenu.gameObject.AddComponent<FirstRaceHints>(h =>
             {
                 h.bindings = riding.bindings;
                 h.top = RaceHud.hintTop;
+                h.strafing = () => bike.input.strafe;
+                h.pedalsShown = () => onScreen.isShown;
             });
         r.pauseMenu.gameObject.AddComponent<CameraViews>(v =>
         {

@@ -197,7 +197,8 @@ public static class RaceScene
         RaceHud.Build(track, trackValues, riding.bike.rb);
         riding.bike.condition.repairPrice = track.textRepairButton?.gameObject;
         Func<Vector3[]?> route = () => track.curvePath?.evenlySpacedPoints;
-        var ghost = RaceGhost.Build(launch, mission, riding, route);
+        RaceWarnings.Build(riding, route, pools, view);
+        var ghost = RaceGhost.Build(launch, mission, riding, route, view.transform);
         RaceHud.BuildMinimap(route, riding.bike.root.transform, ghost.rider, bindings, alwaysShown: launch.demo);
         var overlay = RaceOverlay.Build(riding, track, riding.bike.condition.asMusic!, upgraded);
         if (launch.demo)

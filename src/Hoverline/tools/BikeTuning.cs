@@ -136,7 +136,8 @@ public static class BikeTuning
     /// <param name="speedLoss">Speed behind a free run of the same bike half a second after the contact.</param>
     /// <param name="climb">The highest upward speed after the contact, m/s (a launch shows here).</param>
     /// <param name="spin">The fastest turn of the body after the contact, degrees per second.</param>
-    public sealed record Contact(string solid, float angle, float speed, float closing, float damage, float speedLoss, float climb, float spin, bool wrecked);
+    /// <param name="sparks">The most sparks in the air at once after the contact.</param>
+    public sealed record Contact(string solid, float angle, float speed, float closing, float damage, float speedLoss, float climb, float spin, int sparks, bool wrecked);
 
     /// <summary>
     /// The bike at full gas and <paramref name="speed"/> runs into a real tree ("tree") or a house-sized
@@ -145,24 +146,15 @@ public static class BikeTuning
     /// </summary>
     public static Contact Hit(BikeData data, BikeValues values, string solid, float angleDegrees, float speed)
     {
-        bool wasPaused = LapTimer.paused;
-        float wasElapsed = LapTimer.elapsedTime;
-        try
-        {
-            var free = Pass(data, values, null, angleDegrees, speed, -1);
-            var hit = Pass(data, values, solid, angleDegrees, speed, -1);
-            if (hit.contactFrame < 0) throw new InvalidOperationException($"the bike passed the {solid} at {angleDegrees}° without touching it");
-            var freeThen = Pass(data, values, null, angleDegrees, speed, hit.contactFrame);
-            return new Contact(solid, angleDegrees, speed, hit.closing, hit.damage, freeThen.speedAfter - hit.speedAfter, hit.climb, hit.spin, hit.wrecked);
-        }
-        finally
-        {
-            LapTimer.paused = wasPaused;
-            LapTimer.elapsedTime = wasElapsed;
-        }
+        // Each pass is a rig of its own, whose world starts its race clock afresh and takes it along.
+        var free = Pass(data, values, null, angleDegrees, speed, -1);
+        var hit = Pass(data, values, solid, angleDegrees, speed, -1);
+        if (hit.contactFrame < 0) throw new InvalidOperationException($"the bike passed the {solid} at {angleDegrees}° without touching it");
+        var freeThen = Pass(data, values, null, angleDegrees, speed, hit.contactFrame);
+        return new Contact(solid, angleDegrees, speed, hit.closing, hit.damage, freeThen.speedAfter - hit.speedAfter, hit.climb, hit.spin, hit.sparks, hit.wrecked);
     }
 
-    readonly record struct Passing(int contactFrame, float closing, float damage, float speedAfter, float climb, float spin, bool wrecked);
+    readonly record struct Passing(int contactFrame, float closing, float damage, float speedAfter, float climb, float spin, int sparks, bool wrecked);
 
     /// <summary>Half a second after the contact (or after frame <paramref name="untilFrame"/> of a free run).</summary>
     const float afterContact = 0.5f;
@@ -196,6 +188,9 @@ public static class BikeTuning
             house.AddComponent<Engine.Physics.BoxCollider>(c => c.size = new Vector3(depth, e.Y, MathF.Max(e.X, e.Z) * 2));
         }
         var probe = rig.bike.root.AddComponent<ContactCounter>();
+        var sparks = BikeEffects.Sparks(rig.bike.root.transform).GetComponent<Engine.Rendering.ParticleSystem>()!;
+        rig.bike.condition.sparks = sparks;
+        int sparked = 0;
         rig.bike.rb.velocity = new Vector3(0, 0, speed);
         rig.Drive(1);
         float hp = rig.bike.condition.bikeHitpoints;
@@ -222,12 +217,13 @@ public static class BikeTuning
             {
                 climb = MathF.Max(climb, rig.bike.rb.velocity.Y);
                 spin = MathF.Max(spin, rig.bike.rb.angularVelocity.Length() * 180 / MathF.PI);
+                sparked = Math.Max(sparked, sparks.particleCount);
                 after += rig.game.frameTime;
                 if (after >= afterContact || !rig.bike.root.activeInHierarchy) break;
             }
             else if (frame * rig.game.frameTime > limit) break;
         }
-        return new Passing(contactFrame, closing, hp - rig.bike.condition.bikeHitpoints, rig.speed, climb, spin, BikeCondition.hasDestroyed);
+        return new Passing(contactFrame, closing, hp - rig.bike.condition.bikeHitpoints, rig.speed, climb, spin, sparked, BikeCondition.hasDestroyed);
     }
 
     static BikeRig Started(BikeData data, BikeValues values)

@@ -15,6 +15,9 @@ public sealed class RaceReport : Component
     /// <summary>Frames the run goes on after the bike is wrecked, so the explosion can be seen.</summary>
     public const int framesAfterWreck = 40;
 
+    /// <summary>Game seconds a scripted race waits for its start before the run ends.</summary>
+    public const float secondsWithoutStart = 300;
+
     public LapTimer? lapTimer;
     public BikeCondition? condition;
     public TrackChecker? checker;
@@ -50,20 +53,32 @@ public sealed class RaceReport : Component
         {
             // The finish screen's buttons come after a second of real time: the run shows them.
             if (decidedFrame < 0) decidedFrame = Time.frameCount;
-            else if (Time.frameCount - decidedFrame >= framesAfterFinish) End();
+            else if (Time.frameCount - decidedFrame >= framesAfterFinish) End(outcome);
         }
         // A race that cannot be finished any more (or never starts) still ends the run, undecided.
-        else if (LapTimer.elapsedTime > timeToWin * 3 + 60 || (LapTimer.elapsedTime == 0 && Time.time > 300)) End();
+        else if (LapTimer.elapsedTime > timeToWin * 3 + 60) End("overTime");
+        else if (LapTimer.elapsedTime == 0 && Time.time > secondsWithoutStart) End("noStart");
         else if (outcome == "destroyed")
         {
             if (wreckedFrame < 0) wreckedFrame = Time.frameCount;
-            else if (Time.frameCount - wreckedFrame >= framesAfterWreck) End();
+            else if (Time.frameCount - wreckedFrame >= framesAfterWreck) End(outcome);
         }
     }
 
-    void End()
+    /// <summary>Why the race ended the run (the run line's <c>endedBy</c>), in words.</summary>
+    public static string EndWords(string endedBy) => endedBy switch
+    {
+        "won" or "lost" => $"the race was {endedBy} and the run ends with it",
+        "destroyed" => "the bike was destroyed and the run ends with it",
+        "overTime" => "the race ran past three times its time limit and a minute, and the run ends there",
+        "noStart" => FormattableString.Invariant($"the race never started (no gas or brake), and a scripted race ends once {secondsWithoutStart:0} s of game time pass without one"),
+        _ => "the race ended the run",
+    };
+
+    void End(string endedBy)
     {
         ended = true;
+        RunStats.Set("endedBy", endedBy);
         Log.Info("Race over: " + outcome);
         endRun?.Invoke();
     }
@@ -78,5 +93,7 @@ public sealed class RaceReport : Component
         RunStats.Set("offTrackSeconds", Math.Round(checker?.offTrackSeconds ?? 0, 2));
         RunStats.Set("topSpeed", Math.Round(topSpeed, 1));
         RunStats.Set("rollOvers", rollOvers);
+        // The line the wreck screen shows, once the bike has been wrecked this race.
+        if (condition != null && condition.wreckCause.kind != DamageKind.Unknown) RunStats.Set("wreckCause", condition.wreckCause.WreckLine);
     }
 }

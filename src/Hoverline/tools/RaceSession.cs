@@ -25,11 +25,27 @@ public sealed class RaceSession
     public Action<string> print { get; init; } = Console.WriteLine;
     public required Action quit { get; init; }
 
-    public Plan planFor(int race) => (Plan)(race % 4);
+    /// <summary>A career run (<c>career</c>): every race is raced to win, and the career picks the levels.</summary>
+    public Career? career { get; init; }
+
+    public Plan planFor(int race) => career != null ? Plan.Win : (Plan)(race % 4);
 
     public Plan current => planFor(done);
 
-    public bool isOver => done >= races;
+    public bool isOver => career?.isOver ?? done >= races;
+
+    /// <summary>Records a career race: the career shops and picks the next level; the run ends with the career.</summary>
+    public void RecordCareer(int raceLevel, string outcome, string why, float raceTime, float timeToWin, int repairPrice)
+    {
+        var p = SaveLoadManager.progress ??= SaveLoadManager.LoadProgress();
+        done++;
+        career!.Record(raceLevel, outcome, why, raceTime, timeToWin, p, repairPrice);
+        SaveLoadManager.SaveProgress(p);
+        level = Math.Min(career.level, LevelGenerator.highestLevel);
+        RunStats.Set("races", done);
+        RunStats.Set("exceptionsCaught", exceptions);
+        if (isOver) quit();
+    }
 
     /// <summary>Records one race and ends the run after the last.</summary>
     public void Record(int raceLevel, string action, string outcome, float raceTime, float timeToWin)

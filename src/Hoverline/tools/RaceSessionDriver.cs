@@ -34,6 +34,7 @@ public sealed class RaceSessionDriver : Component
     {
         world = World.Current;
         raceShownAt = Time.time;
+        session.career?.Starting(SaveLoadManager.progress ??= SaveLoadManager.LoadProgress());
     }
 
     protected override void OnUpdate()
@@ -51,6 +52,11 @@ public sealed class RaceSessionDriver : Component
         {
             NotePools();
             bool won = timer.outcome == "won";
+            if (session.career != null)
+            {
+                LeaveCareer(timer.outcome, won ? "" : FormattableString.Invariant($"{t:0.0} s against a limit of {timeToWin:0.0} s"), t);
+                return;
+            }
             // A win goes on to the next level; a loss tries the same level again from the menu.
             if (won && session.level == level) session.level = Math.Min(level + 1, LevelGenerator.highestLevel);
             Leave(repairedWith.Length > 0 ? "finish, repaired with " + repairedWith : "finish", timer.outcome, t);
@@ -58,7 +64,8 @@ public sealed class RaceSessionDriver : Component
         }
         if (BikeCondition.hasDestroyed)
         {
-            Repair();
+            if (session.career != null) RepairOrLeave(t);
+            else Repair();
             return;
         }
         asked = false;
@@ -86,7 +93,11 @@ public sealed class RaceSessionDriver : Component
                 break;
         }
         // A race that cannot end (the bike stuck, no start) is left for the menu.
-        if (t > timeToWin * 3 + 60 || (t == 0 && Time.time - raceShownAt > 300)) Leave("given up", "unfinished", t);
+        if (t > timeToWin * 3 + 60 || (t == 0 && Time.time - raceShownAt > 300))
+        {
+            if (session.career != null) LeaveCareer("unfinished", t == 0 ? "the race never started" : "the bike did not get to the finish", t);
+            else Leave("given up", "unfinished", t);
+        }
         // After a restart the rider is back on the mount pedal: the slow start shows the course after a second.
         if (restarted && t == 0 && LapTimer.paused && Time.time - raceShownAt > 2 && gas != null)
         {
@@ -115,6 +126,29 @@ public sealed class RaceSessionDriver : Component
             pauseMenu.UserChoseRewAd();
         }
         else if (!asked && Time.frameCount % 600 == 0) pauseMenu.RequestRewardedAd();
+    }
+
+    int RepairPrice() => condition.repairDiamonds?.Invoke() ?? Track.repairDiamonds;
+
+    /// <summary>A career never watches an ad: it repairs with diamonds it has, else the race is lost.</summary>
+    void RepairOrLeave(float t)
+    {
+        var p = SaveLoadManager.progress ??= SaveLoadManager.LoadProgress();
+        if (p.currentDiamonds >= RepairPrice())
+        {
+            condition.OnRepairBike();
+            timer.ClosePauseMenu();
+            return;
+        }
+        LeaveCareer("destroyed", condition.wreckCause.WreckLine, t);
+    }
+
+    void LeaveCareer(string outcome, string why, float t)
+    {
+        leaving = true;
+        session.RecordCareer(level, outcome, why, t, timeToWin, RepairPrice());
+        if (session.isOver) return;
+        pauseMenu.LoadMainMenuSceneButtonPressed();
     }
 
     void Note(string how) => repairedWith = repairedWith.Length == 0 ? how : repairedWith + " and " + how;

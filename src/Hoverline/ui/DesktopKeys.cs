@@ -1,3 +1,4 @@
+using Hoverline.data;
 using Hoverline.Engine.Core;
 using Hoverline.game;
 using Hoverline.Engine.Input;
@@ -26,6 +27,9 @@ public sealed class DesktopKeys : Component
     public ControlBindings bindings = new();
 
     readonly ButtonHold startHold;
+    // The failed saves and preference trouble already told, so each new failure is told once.
+    int failuresTold;
+    WriteFailure? preferencesTold;
 
     public DesktopKeys() => startHold = new(() => bindings.PadHeld(ControlAction.Help));
 
@@ -37,7 +41,12 @@ public sealed class DesktopKeys : Component
         SceneObject.KeepAcrossScenes(o);
         var bindings = ControlBindings.Load();
         var note = o.AddComponent<ScreenNote>();
-        var help = o.AddComponent<HelpOverlay>(h => h.bindings = bindings);
+        var bar = TrackValues.Load().colorsSliderDistance;
+        var help = o.AddComponent<HelpOverlay>(h =>
+        {
+            h.bindings = bindings;
+            h.barColors = bar;
+        });
         return o.AddComponent<DesktopKeys>(k => { k.note = note; k.help = help; k.bindings = bindings; });
     }
 
@@ -48,6 +57,20 @@ public sealed class DesktopKeys : Component
         if (bindings.Down(ControlAction.FullScreen) || (AltHeld() && Input.GetKeyDown(KeyCode.Return) && !bindings.quiet)) ToggleFullscreen();
         bool helpHeld = startHold.Held(holdSeconds);
         if (bindings.KeyDown(ControlAction.Help) || helpHeld) help?.Toggle();
+        TellFailedSaves();
+    }
+
+    /// <summary>A save that fails away from the menu (a win, a diamond, a setting) is said on screen; the menu has its own bar.</summary>
+    void TellFailedSaves()
+    {
+        var p = SaveLoadManager.progress;
+        int failed = p?.failedSaves ?? 0;
+        var prefs = Preferences.saveFailure;
+        bool fresh = failed > failuresTold || (prefs != null && prefs != preferencesTold);
+        failuresTold = failed;
+        preferencesTold = prefs;
+        if (!fresh || SceneManager.activeScene?.buildIndex == SceneIndex.Menu) return;
+        if (SaveLoadManager.Notice(SaveLoadManager.PendingFailure(p)) is { } line) note?.Show(line);
     }
 
     static bool AltHeld() => Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt);
@@ -72,7 +95,11 @@ public sealed class DesktopKeys : Component
             return;
         }
         var shown = ScreenshotFile.folderName + "/" + Path.GetFileName(path);
-        ScreenCapture.CaptureScreenshot(path, written => note?.Show(written ? "Screenshot saved: " + shown : "No screenshot: nothing is drawn here"));
+        ScreenCapture.CaptureScreenshot(path, (written, failure) => note?.Show(
+            written ? "Screenshot saved: " + shown
+            : failure == null ? "No screenshot: nothing is drawn here"
+            : failure.diskFull ? "No screenshot: the disk is full"
+            : "No screenshot: " + TextEscape.ControlChars(failure.reason)));
     }
 
     public static void ToggleFullscreen()

@@ -9,15 +9,22 @@ using Hoverline.game;
 namespace Hoverline.ui;
 
 /// <summary>
-/// The first race of a fresh data folder teaches three things, one after the other: mounting, strafing
-/// and pausing. Each hint fades once the player has done it; when all three are done the preferences
-/// remember it and no race shows them again.
+/// The first races of a fresh data folder teach three things, one after the other: mounting, strafing
+/// and pausing. Each hint fades once the player has done it, and one done before its turn, or in an
+/// earlier race, is not shown at all; the preferences keep what was learnt, and once all three are
+/// done no race shows them again.
 /// </summary>
 public sealed class FirstRaceHints : Component
 {
     public const string doneKey = "firstRaceHintsDone";
+    /// <summary>One bit for each hint done in a race so far, so a later race starts at the first still to learn.</summary>
+    public const string learntKey = "firstRaceHintsLearnt";
 
     public ControlBindings bindings = new();
+    /// <summary>Whether the rider strafes now, by key, pad or the on-screen button; without it, the strafe keys held.</summary>
+    public Func<bool>? strafing;
+    /// <summary>Whether the on-screen pedals show: the mount hint names the gas pedal only then.</summary>
+    public Func<bool>? pedalsShown;
 
     public float fadeSeconds = 0.5f;
     /// <summary>The hint's top edge below the top of the view, reference pixels (under the race clock).</summary>
@@ -25,23 +32,30 @@ public sealed class FirstRaceHints : Component
     Text? label;
     Panel? back;
     int step;
+    int learnt;
     double usedAt = double.NaN;
 
     /// <summary>The three hints, naming the keys bound now ("Press W or the gas pedal to mount", …).</summary>
-    public static string[] Hints(ControlBindings b) =>
-        ["Press " + b.FirstKeyText(ControlAction.Gas) + " or the gas pedal to mount", "Hold " + b.FirstKeyText(ControlAction.Strafe) + " to strafe", b.FirstKeyText(ControlAction.Pause) + " pauses"];
+    public static string[] Hints(ControlBindings b, bool pedals = true) =>
+        ["Press " + b.FirstKeyText(ControlAction.Gas) + (pedals ? " or the gas pedal" : "") + " to mount", "Hold " + b.FirstKeyText(ControlAction.Strafe) + " to strafe", b.FirstKeyText(ControlAction.Pause) + " pauses"];
 
     string[] hints = [];
     int shownVersion = -1;
+    bool shownPedals = true;
 
     /// <summary>The hint showing now, or null once all are done (or were done in an earlier race).</summary>
-    public string? current => step < hints.Length && back != null ? Hints(bindings)[step] : null;
+    public string? current => step < hints.Length && back != null ? hints[step] : null;
+
+    bool Learnt(int hint) => (learnt & (1 << hint)) != 0;
 
     protected override void OnCreate()
     {
-        hints = Hints(bindings);
+        shownPedals = pedalsShown?.Invoke() ?? true;
+        hints = Hints(bindings, shownPedals);
         shownVersion = bindings.version;
-        if (Preferences.GetInt(doneKey, 0) == 1)
+        learnt = Preferences.GetInt(learntKey, 0);
+        step = NextToLearn(0);
+        if (Preferences.GetInt(doneKey, 0) == 1 || step >= hints.Length)
         {
             step = hints.Length;
             return;
@@ -50,34 +64,50 @@ public sealed class FirstRaceHints : Component
         back = UiFactory.Panel(canvas.transform, "Hint", new Vector2(560, 56), UiTheme.panel);
         back.raycastTarget = false;
         back.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(560, 56));
-        label = UiFactory.Text(back.transform, "Text", hints[0], UiTheme.fontSize, TextAnchor.MiddleCenter, new Vector2(540, 52), UiTheme.text);
+        label = UiFactory.Text(back.transform, "Text", hints[step], UiTheme.fontSize, TextAnchor.MiddleCenter, new Vector2(540, 52), UiTheme.text);
         label.raycastTarget = false;
         label.rectTransform.Fill();
+    }
+
+    int NextToLearn(int from)
+    {
+        int i = from;
+        while (i < hints.Length && Learnt(i)) i++;
+        return i;
     }
 
     bool Used(int hint) => hint switch
     {
         0 => LapTimer.elapsedTime > 0,
-        1 => bindings.Held(ControlAction.Strafe),
+        1 => strafing?.Invoke() ?? bindings.Held(ControlAction.Strafe),
         _ => bindings.Down(ControlAction.Pause),
     };
 
     protected override void OnUpdate()
     {
         if (step >= hints.Length || back == null || label == null) return;
-        // Keys rebound from the pause menu's options show at once.
-        if (shownVersion != bindings.version)
+        // Keys rebound from the pause menu's options show at once, and so do pedals a touch brings up.
+        bool pedals = pedalsShown?.Invoke() ?? true;
+        if (shownVersion != bindings.version || shownPedals != pedals)
         {
             shownVersion = bindings.version;
-            hints = Hints(bindings);
+            shownPedals = pedals;
+            hints = Hints(bindings, pedals);
             label.text = hints[step];
         }
         // Out of the way of the pause overlay, the overlay over a wreck and the finish screen (the last two keep the clock running).
         bool running = Time.timeScale > 0 && !LapTimer.lockMenu;
         if (back.gameObject.activeSelfFlag != running) back.gameObject.SetActive(running);
+        // What the player does ahead of its hint is learnt all the same.
+        for (int i = 0; i < hints.Length; i++)
+            if (!Learnt(i) && Used(i))
+            {
+                learnt |= 1 << i;
+                Preferences.SetInt(learntKey, learnt);
+            }
         if (double.IsNaN(usedAt))
         {
-            if (Used(step)) usedAt = Time.realtimeSinceStartup;
+            if (Learnt(step)) usedAt = Time.realtimeSinceStartup;
             return;
         }
         float k = (float)((Time.realtimeSinceStartup - usedAt) / fadeSeconds);
@@ -87,7 +117,7 @@ public sealed class FirstRaceHints : Component
             label.color = UiTheme.text with { a = 1 - k };
             return;
         }
-        step++;
+        step = NextToLearn(step + 1);
         usedAt = double.NaN;
         if (step >= hints.Length)
         {

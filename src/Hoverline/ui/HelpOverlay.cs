@@ -6,10 +6,19 @@ using Hoverline.Engine.UI;
 
 namespace Hoverline.ui;
 
-/// <summary>The controls for keyboard and gamepad on one panel, over menu and race alike (F1, or the pad's Start held).</summary>
+/// <summary>
+/// The controls for keyboard and gamepad on one panel, over menu and race alike (F1, or the pad's Start
+/// held), and what the race's distance bar says.
+/// </summary>
 public sealed class HelpOverlay : Component
 {
     public ControlBindings bindings = new();
+    /// <summary>The distance bar's fill on time and behind time, as the race draws it.</summary>
+    public Color[] barColors = [UiTheme.accent, UiTheme.danger];
+
+    /// <summary>The distance bar explained under the controls.</summary>
+    public const string barText = "The fill is the share of the course covered. The white marker moves along the bar with the time used of the limit: stay ahead of it to win.";
+    public const string aheadText = "ahead of the marker: on time", behindText = "behind it: too slow to win";
 
     /// <summary>The keyboard's rows as bound now; the defaults read "W / Up", "Shift (held)", ….</summary>
     public static List<(string key, string action)> KeyboardRows(ControlBindings b)
@@ -81,6 +90,8 @@ public sealed class HelpOverlay : Component
     protected override void OnCreate()
     {
         var canvas = UiFactory.Canvas("Canvas Help", 900, transform);
+        // Laid out at 16:9 like every panel: a narrower window scales it by its width.
+        canvas.gameObject.AddComponent<ScreenFit>(f => f.canvases = [canvas]);
         var shade = UiFactory.Image(canvas.transform, "Help Window", color: Color.FromHex("#05080DB3"));
         shade.rectTransform.Fill();
         window = shade.gameObject;
@@ -96,7 +107,7 @@ public sealed class HelpOverlay : Component
         if (window == null) return;
         if (panel != null) SceneObject.Destroy(panel);
         shownVersion = bindings.version;
-        var box = UiFactory.Panel(window.transform, "Panel", new Vector2(1040, 640), Color.FromHex("#182233F7"));
+        var box = UiFactory.Panel(window.transform, "Panel", new Vector2(1040, 700), Color.FromHex("#182233F7"));
         panel = box.gameObject;
         box.outlineColor = Color.FromHex("#FFFFFF1A");
         box.outlineWidth = 2;
@@ -108,6 +119,43 @@ public sealed class HelpOverlay : Component
         close.rectTransform.Place(new Vector2(1, 1), new Vector2(-28, -20), new Vector2(400, 56));
         Column(box.transform, "Keyboard", KeyboardRows(bindings), 28);
         Column(box.transform, "Gamepad", GamepadRows(bindings), 540);
+        BarLegend(box.transform);
+    }
+
+    /// <summary>The race's distance bar: what its fill, its two colours and its marker mean, with a small bar for each colour.</summary>
+    void BarLegend(Transform box)
+    {
+        var rule = UiFactory.Image(box, "Bar Rule", color: Color.FromHex("#FFFFFF1A"));
+        rule.raycastTarget = false;
+        rule.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 100), new Vector2(984, 2));
+        var head = UiFactory.Text(box, "Distance Bar", "DISTANCE BAR", UiTheme.smallSize, TextAnchor.MiddleLeft, new Vector2(200, 30), UiTheme.accent);
+        head.bold = true;
+        head.rectTransform.Place(new Vector2(0, 0), new Vector2(28, 62), new Vector2(200, 30));
+        var about = UiFactory.Text(box, "Distance Bar Text", barText, 18, TextAnchor.MiddleLeft, new Vector2(790, 46), UiTheme.textDim);
+        about.rectTransform.Place(new Vector2(0, 0), new Vector2(222, 50), new Vector2(790, 46));
+        Sample(box, "Ahead", 28, 0.62f, barColors.Length > 0 ? barColors[0] : UiTheme.accent, aheadText);
+        Sample(box, "Behind", 540, 0.28f, barColors.Length > 1 ? barColors[1] : UiTheme.danger, behindText);
+    }
+
+    static void Sample(Transform box, string name, float x, float fill, Color color, string caption)
+    {
+        const float width = 170, height = 16, marker = 0.45f;
+        var lane = UiFactory.Image(box, name + " Bar", color: UiTheme.track);
+        lane.raycastTarget = false;
+        lane.cornerRadius = 4;
+        lane.rectTransform.Place(new Vector2(0, 0), new Vector2(x, 20), new Vector2(width, height));
+        var bar = UiFactory.Image(lane.transform, "Fill", color: color);
+        bar.raycastTarget = false;
+        bar.cornerRadius = 4;
+        bar.rectTransform.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(width * fill, height));
+        var mark = UiFactory.Image(lane.transform, "Marker", color: UiTheme.text);
+        mark.raycastTarget = false;
+        mark.cornerRadius = 1.5f;
+        mark.outlineColor = new Color(0, 0, 0, 0.6f);
+        mark.outlineWidth = 1;
+        mark.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(width * marker - 3, 0), new Vector2(6, height + 8));
+        var text = UiFactory.Text(box, name + " Caption", caption, 18, TextAnchor.MiddleLeft, new Vector2(300, 28), UiTheme.text);
+        text.rectTransform.Place(new Vector2(0, 0), new Vector2(x + width + 16, 14), new Vector2(300, 28));
     }
 
     static void Column(Transform box, string heading, List<(string key, string action)> rows, float x)
@@ -116,7 +164,7 @@ public sealed class HelpOverlay : Component
         head.bold = true;
         head.rectTransform.Place(new Vector2(0, 1), new Vector2(x, -92), new Vector2(460, 36));
         // Rows closer together when rebinding split a row in two, so the column stays in the panel.
-        float step = MathF.Min(38, 494f / rows.Count);
+        float step = MathF.Min(38, 436f / rows.Count);
         for (int i = 0; i < rows.Count; i++)
         {
             float y = -134 - i * step;

@@ -36,9 +36,13 @@ public sealed class MainMenu : Component
     public Animator? fadeController;
     public Action? stopMenuMusic, playLoadingMusic, playCoinSound;
     public Text? coinText, diamondText;
-    /// <summary>Says that progress is not being saved, while the save file cannot be read.</summary>
+    /// <summary>Says that progress is not being saved, while the save file cannot be read or a write fails.</summary>
     public Text? saveNotice;
     public SceneObject? saveNoticeBar;
+    /// <summary>Seconds of real time between tries of a write that failed, while the menu is up.</summary>
+    public float saveRetrySeconds = 5f;
+    double nextSaveRetry;
+    bool unreadableTold;
 
     public const string SaveNoticeText = "Progress is not saved: the save file cannot be read (see hoverline.log)";
     public SceneObject? ratePrompt;
@@ -76,10 +80,10 @@ public sealed class MainMenu : Component
         if (old != null) SceneObject.Destroy(old);
         UpdateCurrencyTexts();
         // Once a run for one trouble: the menu after each race would only repeat it.
-        bool tell = p.unreadableSave != null && !p.saveNoticeShown;
-        if (tell) p.saveNoticeShown = true;
-        if (saveNotice != null) saveNotice.text = tell ? SaveNoticeText : "";
-        saveNoticeBar?.SetActive(tell);
+        unreadableTold = p.unreadableSave != null && !p.saveNoticeShown;
+        if (unreadableTold) p.saveNoticeShown = true;
+        // What a race could not write is tried again on the way back.
+        SaveLoadManager.RetryPending(p);
         int launches = Preferences.GetInt(LaunchTimesKey, 0);
         if (appLaunch)
         {
@@ -89,6 +93,20 @@ public sealed class MainMenu : Component
         }
         if (launches is 2 or 4 or 8 or 14 && appLaunch && !p.hasRated) ratePrompt?.SetActive(true);
         appLaunch = false;
+        nextSaveRetry = Time.realtimeSinceStartup + saveRetrySeconds;
+        ShowSaveNotice();
+    }
+
+    /// <summary>
+    /// The bar under the top bar: a write that fails stays said while it fails (and is tried again
+    /// every few seconds, so the bar goes once there is room); an unreadable save is said once a run.
+    /// </summary>
+    void ShowSaveNotice()
+    {
+        var p = SaveLoadManager.progress;
+        string? text = SaveLoadManager.Notice(SaveLoadManager.PendingFailure(p)) ?? (unreadableTold ? SaveNoticeText : null);
+        if (saveNotice != null && saveNotice.text != (text ?? "")) saveNotice.text = text ?? "";
+        if (saveNoticeBar != null && saveNoticeBar.activeSelfFlag != (text != null)) saveNoticeBar.SetActive(text != null);
     }
 
     protected override void OnStart()
@@ -103,6 +121,12 @@ public sealed class MainMenu : Component
 
     protected override void OnUpdate()
     {
+        if (SaveLoadManager.PendingFailure(SaveLoadManager.progress) != null && Time.realtimeSinceStartup >= nextSaveRetry)
+        {
+            nextSaveRetry = Time.realtimeSinceStartup + saveRetrySeconds;
+            SaveLoadManager.RetryPending(SaveLoadManager.progress);
+        }
+        ShowSaveNotice();
         if (shouldDeactivateAdButton)
         {
             shouldDeactivateAdButton = false;

@@ -401,18 +401,18 @@ public sealed class MenuLayout
         optionsRoot = canvas.gameObject;
         var shade = UiFactory.Image(canvas.transform, "Options Window", color: Color.FromHex("#05080DA6"));
         shade.rectTransform.Fill();
-        var box = UiFactory.Panel(shade.transform, "Panel", new Vector2(600, 670), Color.FromHex("#182233F7"));
+        var box = UiFactory.Panel(shade.transform, "Panel", new Vector2(600, 700), Color.FromHex("#182233F7"));
         box.outlineColor = Color.FromHex("#FFFFFF1A");
         box.outlineWidth = 2;
         var title = UiFactory.Text(box.transform, "Title", "OPTIONS", 38, TextAnchor.MiddleLeft, new Vector2(400, 56));
         title.bold = true;
-        title.rectTransform.Place(new Vector2(0, 1), new Vector2(28, -20), new Vector2(400, 56));
+        title.rectTransform.Place(new Vector2(0, 1), new Vector2(28, -16), new Vector2(400, 56));
         optionsClose = IconButton(box.transform, "Close", s.close, cardLight, 52);
         optionsClose.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-16, -16), new Vector2(52, 52));
-        musicSlider = OptionSlider(box.transform, "Music", -100);
-        soundSlider = OptionSlider(box.transform, "Sound", -156);
+        musicSlider = OptionSlider(box.transform, "Music", -84);
+        soundSlider = OptionSlider(box.transform, "Sound", -140);
         lockTrackToggle = UiFactory.Toggle(box.transform, "Lock Track", "Keep this music track", false, new Vector2(540, 48));
-        lockTrackToggle.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -212), new Vector2(540, 48));
+        lockTrackToggle.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -196), new Vector2(540, 48));
         lockTrackToggle.gameObject.SetActive(false);
         optionsBox = box.rectTransform;
         var below = optionsRowsBelowLockTrack = UiFactory.Rect(box.transform, "Rows Below").Fill();
@@ -425,7 +425,7 @@ public sealed class MenuLayout
         optionsFocus.Add(musicSlider, soundSlider, lockTrackToggle);
         BuildDisplayOptions(below.transform);
         var ghost = UiFactory.Toggle(below.transform, "Ghost", "Race against the ghost of your best", GhostRider.Enabled, new Vector2(540, 48));
-        ghost.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -522), new Vector2(540, 48));
+        ghost.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -550), new Vector2(540, 48));
         ghost.onValueChanged.AddListener(on => Preferences.SetInt(GhostRider.prefKey, on ? 1 : 0));
         optionsFocus.Add(ghost, controlsButton, optionsClose);
         // Over the options, in their canvas, so it travels with them into the race and closes with them.
@@ -448,43 +448,56 @@ public sealed class MenuLayout
     void BuildDisplayOptions(Transform box)
     {
         var blur = UiFactory.Toggle(box, "Motion Blur", "Motion blur", true, new Vector2(540, 48));
-        blur.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -268), new Vector2(540, 48));
+        blur.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -252), new Vector2(540, 48));
         var label = UiFactory.Text(box, "Quality Label", "Quality", UiTheme.fontSize, TextAnchor.MiddleLeft, new Vector2(140, 52));
-        label.rectTransform.Place(new Vector2(0, 1), new Vector2(30, -324), new Vector2(140, 52));
+        label.rectTransform.Place(new Vector2(0, 1), new Vector2(30, -308), new Vector2(140, 52));
         var names = new[] { "LOW", "MEDIUM", "HIGH" };
         var buttons = new Button[names.Length];
         for (int i = 0; i < names.Length; i++)
         {
             buttons[i] = UiFactory.Button(box, "Quality " + names[i], names[i], null, new Vector2(128, 52), UiTheme.panelLight);
-            buttons[i].GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(170 + i * 138, -324), new Vector2(128, 52));
+            buttons[i].GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(170 + i * 138, -308), new Vector2(128, 52));
         }
+        optionsFocus.Add(blur).Add(buttons);
+        var onScreen = BuildWindowOptions(box, optionsFocus);
         box.gameObject.AddComponent<DisplayOptions>(d =>
         {
             d.blurToggle = blur;
             d.qualityButtons = buttons;
+            d.onScreenButtons = onScreen;
         });
-        optionsFocus.Add(blur).Add(buttons);
-        BuildWindowOptions(box, optionsFocus);
     }
 
-    /// <summary>Window size, full screen and vsync, under the quality level.</summary>
-    static void BuildWindowOptions(Transform box, FocusGroup focus)
+    /// <summary>Window size, when the on-screen controls show, full screen and vsync, under the quality level; returns the on-screen choice's buttons.</summary>
+    static Button[] BuildWindowOptions(Transform box, FocusGroup focus)
     {
         var label = UiFactory.Text(box, "Window Label", "Window", UiTheme.fontSize, TextAnchor.MiddleLeft, new Vector2(140, 52));
-        label.rectTransform.Place(new Vector2(0, 1), new Vector2(30, -390), new Vector2(140, 52));
+        label.rectTransform.Place(new Vector2(0, 1), new Vector2(30, -370), new Vector2(140, 52));
         var size = UiFactory.Button(box, "Window Size", "1280 × 720", null, new Vector2(404, 52), UiTheme.panelLight);
-        size.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(170, -390), new Vector2(404, 52));
+        size.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(170, -370), new Vector2(404, 52));
+        focus.Add(size);
+        var onScreenLabel = UiFactory.Text(box, "On-screen Label", "On-screen\ncontrols", UiTheme.smallSize, TextAnchor.MiddleLeft, new Vector2(140, 56));
+        onScreenLabel.rectTransform.Place(new Vector2(0, 1), new Vector2(30, -430), new Vector2(140, 56));
+        var names = new[] { "AUTO", "ALWAYS", "NEVER" };
+        var onScreen = new Button[names.Length];
+        for (int i = 0; i < names.Length; i++)
+        {
+            onScreen[i] = UiFactory.Button(box, "On-screen " + names[i], names[i], null, new Vector2(128, 52), UiTheme.panelLight);
+            onScreen[i].GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(170 + i * 138, -432), new Vector2(128, 52));
+        }
+        focus.Add(onScreen);
         var full = UiFactory.Toggle(box, "Fullscreen", "Full screen", false, new Vector2(260, 48));
-        full.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(30, -456), new Vector2(260, 48));
+        full.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(30, -494), new Vector2(260, 48));
         var vsync = UiFactory.Toggle(box, "Vsync", "Vsync", true, new Vector2(260, 48));
-        vsync.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(310, -456), new Vector2(260, 48));
+        vsync.GetComponent<RectTransform>()!.Place(new Vector2(0, 1), new Vector2(310, -494), new Vector2(260, 48));
         box.gameObject.AddComponent<ScreenOptions>(o =>
         {
             o.sizeButton = size;
             o.fullscreenToggle = full;
             o.vsyncToggle = vsync;
         });
-        focus.Add(size, full, vsync);
+        focus.Add(full, vsync);
+        return onScreen;
     }
 
     // ---- Loading screen: kept alive into the race scene ----

@@ -253,9 +253,10 @@ public sealed class RaylibBackend : IBackend
         int w = Raylib_cs.Raylib.GetRenderWidth(), h = Raylib_cs.Raylib.GetRenderHeight();
         var pixels = renderer.ReadPixels(w, h);
         Raylib_cs.Raylib.EndDrawing();
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        Rendering.PngWriter.Write(path, w, h, pixels, 4);
+        // Encoded first and put in place whole: a disk that fills up mid-picture leaves no torn file.
+        using var png = new MemoryStream();
+        Rendering.PngWriter.Write(png, w, h, pixels, 4);
+        Services.DataFolder.WriteAtomically(path, png.GetBuffer().AsSpan(0, (int)png.Length));
         Log.Info($"Screenshot {path} {w}x{h}");
         return true;
     }

@@ -10,8 +10,9 @@ namespace Hoverline.Engine.Rendering.CameraRig;
 /// camera comes in to just in front of it at once, and once the way is clear it goes back out over
 /// <see cref="letOutTime"/>, so a row of trees does not pump the view in and out.
 /// A solid is a collider on <see cref="layerMask"/>, and what it blocks with is the model drawn on
-/// the collider's object (its mesh bounds): a tree's crown, much wider than the trunk it collides
-/// with, blocks too. A collider with no model on its object blocks with its own box.
+/// the collider's object (its triangles): a tree's crown, much wider than the trunk it collides
+/// with, blocks too, and the open space under an oak's crown does not. A collider with no model on
+/// its object blocks with its own box.
 /// </summary>
 public sealed class CameraObstruction : Component
 {
@@ -54,25 +55,41 @@ public sealed class CameraObstruction : Component
         int n;
         while ((n = Physics.Physics.OverlapSphereNonAlloc(mid, searchRadius, found, layerMask, QueryTriggerInteraction.Ignore)) == found.Length)
             found = new Collider[found.Length * 2];
+        // The line to the camera and four beside it, out to where the near plane's corners reach.
+        var along = (to - from) / length;
+        var side = Vector3.Cross(along, Vector3.UnitY);
+        side = side.LengthSquared() > 1e-6f ? Vector3.Normalize(side) : Vector3.UnitX;
+        var up = Vector3.Cross(side, along);
+        ends[0] = to;
+        ends[1] = to + side * radius;
+        ends[2] = to - side * radius;
+        ends[3] = to + up * radius;
+        ends[4] = to - up * radius;
         float best = length;
         for (int i = 0; i < n; i++)
         {
             var c = found[i];
             found[i] = null!;
-            // Kept clear of the model where the aim point allows; flush with it where the aim point is that close.
-            if (Entry(c, from, to, radius, out float t) || Entry(c, from, to, 0, out t)) best = MathF.Min(best, t * length);
+            if (c.gameObject.GetComponent<MeshFilter>()?.sharedMesh is { } mesh)
+            {
+                var t = c.transform;
+                var a = t.InverseTransformPoint(from);
+                foreach (var end in ends)
+                    if (ModelRay.Entry(mesh, a, t.InverseTransformPoint(end), out float f)) best = MathF.Min(best, f * length - radius);
+            }
+            // Nothing drawn on the collider's object (an enemy's hull): its own box, kept clear of where the aim point allows.
+            else if (BoxEntry(c.bounds, from, to, radius, out float f) || BoxEntry(c.bounds, from, to, 0, out f)) best = MathF.Min(best, f * length);
         }
-        return best;
+        return MathF.Max(0, best);
     }
 
-    /// <summary>
-    /// Where the segment from <paramref name="a"/> to <paramref name="b"/> enters the collider's drawn
-    /// box grown by <paramref name="pad"/> metres, as a fraction of the segment; false when it misses
-    /// or starts inside (nothing a camera on that line could do about it).
-    /// </summary>
-    public static bool Entry(Collider c, Vector3 a, Vector3 b, float pad, out float t)
+    readonly Vector3[] ends = new Vector3[5];
+
+    // Where the segment enters the box grown by pad, as a fraction; false when it misses or starts inside.
+    static bool BoxEntry(Bounds box, Vector3 a, Vector3 b, float pad, out float t)
     {
-        DrawnBox(c, pad, ref a, ref b, out var min, out var max);
+        var min = box.min - new Vector3(pad);
+        var max = box.max + new Vector3(pad);
         float enter = 0, exit = 1;
         var d = b - a;
         for (int axis = 0; axis < 3; axis++)
@@ -93,33 +110,16 @@ public sealed class CameraObstruction : Component
         return enter > 0;
     }
 
-    /// <summary>Whether a point lies inside the model drawn on the collider's object (its mesh bounds).</summary>
-    public static bool Inside(Collider c, Vector3 point)
-    {
-        var unused = point;
-        DrawnBox(c, 0, ref point, ref unused, out var min, out var max);
-        return point.X >= min.X && point.X <= max.X && point.Y >= min.Y && point.Y <= max.Y && point.Z >= min.Z && point.Z <= max.Z;
-    }
+    /// <summary>Whether a point lies inside the model drawn on the collider's object, or in the collider's box where nothing is drawn.</summary>
+    public static bool InsideModel(Collider c, Vector3 point) =>
+        c.gameObject.GetComponent<MeshFilter>()?.sharedMesh is { } mesh ? ModelRay.Contains(mesh, c.transform.InverseTransformPoint(point)) : c.bounds.Contains(point);
 
-    // The box in the frame it is axis-aligned in; the two points are moved into that frame.
-    static void DrawnBox(Collider c, float pad, ref Vector3 a, ref Vector3 b, out Vector3 min, out Vector3 max)
+    /// <summary>Whether a point lies inside the bounds of the model drawn on the collider's object (its mesh's box, turned with it).</summary>
+    public static bool InsideBounds(Collider c, Vector3 point)
     {
-        if (c.gameObject.GetComponent<MeshFilter>()?.sharedMesh is { } mesh)
-        {
-            var t = c.transform;
-            a = t.InverseTransformPoint(a);
-            b = t.InverseTransformPoint(b);
-            var s = Vector3.Abs(t.lossyScale);
-            var grow = new Vector3(pad / MathF.Max(s.X, 1e-6f), pad / MathF.Max(s.Y, 1e-6f), pad / MathF.Max(s.Z, 1e-6f));
-            (min, max) = mesh.bounds;
-            min -= grow;
-            max += grow;
-        }
-        else
-        {
-            var box = c.bounds;
-            min = box.min - new Vector3(pad);
-            max = box.max + new Vector3(pad);
-        }
+        if (c.gameObject.GetComponent<MeshFilter>()?.sharedMesh is not { } mesh) return c.bounds.Contains(point);
+        var p = c.transform.InverseTransformPoint(point);
+        var (min, max) = mesh.bounds;
+        return p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y && p.Z >= min.Z && p.Z <= max.Z;
     }
 }

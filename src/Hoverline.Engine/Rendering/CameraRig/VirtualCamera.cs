@@ -53,6 +53,9 @@ public sealed class VirtualCamera : Component
 
     public float fieldOfView { get; set; } = 60f;
 
+    /// <summary>Where a Follow camera last looked back from to place itself: the target plus <see cref="lookAtOffset"/>.</summary>
+    public Vector3 pivot { get; private set; }
+
     /// <summary>Keeps a Follow camera in front of solids between its aim point and itself; none passes through them.</summary>
     public CameraObstruction? obstruction { get; set; }
 
@@ -145,7 +148,8 @@ public sealed class VirtualCamera : Component
                 Mathf.SmoothDamp(p.Z, desired.Z, ref vz, positionDamping, deltaTime));
             velocity = new Vector3(vx, vy, vz);
             chasePosition = p;
-            if (obstruction is { isActiveAndEnabled: true } o) p = o.Resolve(tp + lookAtOffset, p, deltaTime);
+            pivot = tp + lookAtOffset;
+            if (obstruction is { isActiveAndEnabled: true } o) p = o.Resolve(pivot, p, deltaTime);
             shownPosition = p;
             hasChase = true;
             var aim = tp + lookAtOffset + targetVelocity * lookAhead;

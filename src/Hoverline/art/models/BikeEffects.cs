@@ -23,7 +23,7 @@ public static class BikeEffects
             p.startSize = 16f;
             p.endSize = 34f;
             p.startSpeed = 0.5f;
-            p.startLifetime = 0.22f;
+            p.startLifetime = 0.15f;
             p.rateOverTime = 0;
             p.maxParticles = 4;
             p.loop = false;

@@ -22,6 +22,8 @@ public static class SoundLibrary
         ("bomb", EnemySounds.Bomb),
         ("turret-beam", EnemySounds.TurretBeam),
         ("drone-flight", EnemySounds.DroneFlight),
+        ("off-course", WarningSounds.OffCourse),
+        ("lock-on", WarningSounds.LockOn),
         ("pickup", RaceSounds.Pickup),
         ("coin", () => Menu("coin", MenuSounds.Coin())),
         ("success", RaceSounds.Success),

@@ -1,0 +1,75 @@
+using System.CommandLine;
+using Hoverline.bike;
+using Hoverline.data;
+using Hoverline.game;
+using Hoverline.tools;
+
+namespace Hoverline.cli;
+
+/// <summary><c>career</c>: a fresh save played from level 1 by the autopilot at a skill, headless, in one process.</summary>
+public sealed class CareerCommand : ICliCommand
+{
+    public Command Build()
+    {
+        var skill = new Option<string>("--skill") { Description = "How well the autopilot rides: novice, club or expert", Required = true };
+        var levels = new Option<int>("--levels") { Description = "Levels to beat, from level 1 (" + Cli.levelRange + ")", Required = true };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the rider's timing jitter (default 1)" };
+        var tries = new Option<int?>("--tries") { Description = "Races at one level before the career is stuck there (default 6)" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Play the career in DIR, which must hold no save yet (default: a temporary folder, removed after)" };
+        var json = new Option<bool>("--json") { Description = "One JSON object per race and one for the summary" };
+        var png = new Option<string?>("--png") { Description = "Write a chart: levels reached against races played, and upgrades bought" };
+        var c = new Command("career", "Play a career from a fresh save like a player: race the newest level, retry a lost one, repair with diamonds, buy the cheapest upgrade step first, never watch an ad; one line per race and a summary");
+        foreach (var o in new Option[] { skill, levels, seed, tries, dataDir, json, png }) c.Options.Add(o);
+        c.SetAction(r => Run(r.GetValue(skill)!, r.GetValue(levels), r.GetValue(seed) ?? 1, r.GetValue(tries) ?? 6, r.GetValue(dataDir), r.GetValue(json), r.GetValue(png)));
+        return c;
+    }
+
+    static int Run(string skillName, int levels, int seed, int tries, string? dataDir, bool json, string? png)
+    {
+        if (AutopilotSkill.Named(skillName) is not { } skill) return Cli.Fail($"--skill takes novice, club or expert, not '{skillName}'");
+        if (Cli.LevelProblem(levels, "--levels") is { } badLevels) return Cli.Fail(badLevels);
+        if (tries is < 1 or > 1000) return Cli.Fail($"--tries must be 1 to 1000, not {tries}");
+        if (Cli.OutputProblem(png, "--png") is { } badPng) return Cli.Fail(badPng);
+        string? temporary = null;
+        if (dataDir != null)
+        {
+            if (Cli.DataDirProblem(dataDir, write: true) is { } dirProblem) return Cli.Fail(dirProblem);
+            if (File.Exists(Path.Combine(dataDir, SaveLoadManager.fileName)))
+                return Cli.Fail($"{dataDir} already holds a save ({SaveLoadManager.fileName}): a career starts from a fresh one (--data-dir)");
+        }
+        else dataDir = temporary = Directory.CreateTempSubdirectory("hoverline-career-").FullName;
+        try
+        {
+            // The upgrade panel charges twice the authored prices.
+            var prices = MenuValues.Load().levelToPrice.Select(p => p * 2).ToArray();
+            var career = new Career { skill = skill, seed = seed, levels = levels, tries = tries, json = json, prices = prices };
+            var opts = new PlayOptions
+            {
+                headless = true,
+                autopilot = true,
+                autopilotSkill = skill,
+                autopilotSeed = seed,
+                dataDir = dataDir,
+                career = career,
+            };
+            int code = GameLauncher.Run(opts);
+            if (code != 0) return code;
+            foreach (var line in career.Summary()) Console.WriteLine(line);
+            if (png != null)
+            {
+                career.Chart().Save(png);
+                if (!json) Console.WriteLine($"chart -> {png}");
+            }
+            return 0;
+        }
+        finally
+        {
+            if (temporary != null)
+            {
+                try { Directory.Delete(temporary, recursive: true); }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+            }
+        }
+    }
+}

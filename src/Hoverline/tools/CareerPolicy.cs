@@ -1,0 +1,78 @@
+using Hoverline.game;
+
+namespace Hoverline.tools;
+
+/// <summary>
+/// How the career simulation spends what it earns, after every race: the cheapest upgrade step of
+/// any category first (on a tie: build, power, speed, laser, handling — hit points keep a bike in
+/// the race, then getting to the finish in time), paid in coins, with diamonds making up a shortfall
+/// only beyond those it keeps for a repair. Each bought step is selected at once.
+/// </summary>
+public static class CareerPolicy
+{
+    public static readonly string[] preference = ["Build", "Power", "Speed", "Laser", "Handling"];
+
+    public sealed record Purchase(string category, int step, int coins, int diamonds);
+
+    /// <summary>Buys on <paramref name="p"/> what the policy buys and returns it, cheapest first.</summary>
+    /// <param name="prices">The price of the next step by the steps already bought (as the upgrade panel charges).</param>
+    /// <param name="keepDiamonds">Diamonds never spent on upgrades: the next repair's price.</param>
+    public static List<Purchase> Buy(Progress p, IReadOnlyList<int> prices, int keepDiamonds)
+    {
+        ArgumentNullException.ThrowIfNull(p);
+        ArgumentNullException.ThrowIfNull(prices);
+        var bought = new List<Purchase>();
+        while (true)
+        {
+            string? pick = null;
+            int price = int.MaxValue;
+            foreach (var c in preference)
+            {
+                int n = Bought(p, c);
+                if (n < prices.Count && prices[n] < price)
+                {
+                    price = prices[n];
+                    pick = c;
+                }
+            }
+            if (pick == null) return bought;
+            int spare = Math.Max(0, p.currentDiamonds - Math.Max(0, keepDiamonds));
+            int coins = Math.Min(p.currentCoins, price);
+            int diamonds = BikeUpgrades.CoinsToDiamonds(price - coins);
+            if (diamonds > spare) return bought;
+            p.TakeCoins(coins);
+            p.TakeDiamonds(diamonds);
+            int step = Bought(p, pick) + 1;
+            Set(p, pick, step);
+            bought.Add(new Purchase(pick, step, coins, diamonds));
+        }
+    }
+
+    /// <summary>Steps bought in a category.</summary>
+    public static int Bought(Progress p, string category) => category switch
+    {
+        "Speed" => p.lvlSpeed,
+        "Handling" => p.lvlHandling,
+        "Power" => p.lvlPower,
+        "Build" => p.lvlBuild,
+        "Laser" => p.lvlLaser,
+        _ => throw new ArgumentException($"unknown upgrade category '{category}'", nameof(category)),
+    };
+
+    // The bought count and the selected level (one above it: level 1 is the template).
+    static void Set(Progress p, string category, int steps)
+    {
+        switch (category)
+        {
+            case "Speed": p.lvlSpeed = steps; p.selSpeed = steps + 1; break;
+            case "Handling": p.lvlHandling = steps; p.selHandling = steps + 1; break;
+            case "Power": p.lvlPower = steps; p.selPower = steps + 1; break;
+            case "Build": p.lvlBuild = steps; p.selBuild = steps + 1; break;
+            case "Laser": p.lvlLaser = steps; p.selLaser = steps + 1; break;
+            default: throw new ArgumentException($"unknown upgrade category '{category}'", nameof(category));
+        }
+    }
+
+    /// <summary>"B3 P2 S2 L1 H1": the steps bought, in the policy's order.</summary>
+    public static string Steps(Progress p) => string.Join(' ', preference.Select(c => $"{c[0]}{Bought(p, c)}"));
+}

@@ -1,0 +1,71 @@
+using Hoverline.game;
+using Hoverline.tools;
+
+namespace Hoverline.Tests;
+
+/// <summary>How the career simulation spends its purse and when it counts itself stuck.</summary>
+[Collection(PureCollection.Name)]
+public sealed class CareerPolicyTests
+{
+    // The panel's doubled prices of the first steps.
+    static readonly int[] prices = [1000, 2000, 4000, 8000];
+
+    [Fact]
+    public void TheCheapestStepGoesFirstAndTiesFollowThePreference()
+    {
+        // Build is a step ahead, so its next step costs 2000: the other four first steps come before it.
+        var p = new Progress { currentCoins = 7500, currentDiamonds = 0, lvlBuild = 1, selBuild = 2 };
+        var bought = CareerPolicy.Buy(p, prices, keepDiamonds: 0);
+        Assert.Equal(["Power", "Speed", "Laser", "Handling", "Build"], bought.Select(b => b.category));
+        Assert.Equal(7500 - 4 * 1000 - 2000, p.currentCoins);
+        // What is bought is selected, so the next race rides it.
+        Assert.Equal((1, 2, 2, 3), (p.lvlPower, p.lvlBuild, p.selPower, p.selBuild));
+        Assert.Equal("B2 P1 S1 L1 H1", CareerPolicy.Steps(p));
+    }
+
+    [Theory]
+    // 1500 coins, 3 diamonds, a repair costs 2: one diamond to spare makes up the second step's missing 500.
+    [InlineData(1500, 3, 2, 2, 0, 2)]
+    // The same purse keeping all three diamonds for a repair: one step.
+    [InlineData(1500, 3, 3, 1, 500, 3)]
+    // Diamonds alone buy when there are more than the repair needs: one a step.
+    [InlineData(0, 5, 1, 4, 0, 1)]
+    // Not enough for anything: nothing bought, nothing taken.
+    [InlineData(900, 0, 0, 0, 900, 0)]
+    public void DiamondsMakeUpAShortfallOnlyBeyondTheRepairReserve(int coins, int diamonds, int keep, int steps, int coinsLeft, int diamondsLeft)
+    {
+        var p = new Progress { currentCoins = coins, currentDiamonds = diamonds };
+        var bought = CareerPolicy.Buy(p, prices, keep);
+        Assert.Equal(steps, bought.Count);
+        Assert.Equal((coinsLeft, diamondsLeft), (p.currentCoins, p.currentDiamonds));
+        Assert.Equal(coins - coinsLeft, bought.Sum(b => b.coins));
+        Assert.Equal(diamonds - diamondsLeft, bought.Sum(b => b.diamonds));
+    }
+
+    [Fact]
+    public void AFullyUpgradedBikeBuysNothing()
+    {
+        var p = new Progress { currentCoins = 1_000_000, lvlBuild = 4, lvlPower = 4, lvlSpeed = 4, lvlLaser = 4, lvlHandling = 4 };
+        Assert.Empty(CareerPolicy.Buy(p, prices, 0));
+        Assert.Equal(1_000_000, p.currentCoins);
+    }
+
+    [Fact]
+    public void ACareerGoesOnAfterAWinRetriesALossAndIsStuckAfterItsTries()
+    {
+        var lines = new List<string>();
+        var career = new Career { skill = Hoverline.bike.AutopilotSkill.Novice, levels = 5, tries = 2, prices = prices, print = lines.Add };
+        var p = new Progress();
+        career.Starting(p);
+        career.Record(1, "won", "", 70, 90, p, 1);
+        Assert.Equal((2, 1, false), (career.level, career.beaten, career.isOver));
+        career.Record(2, "lost", "95.0 s against a limit of 84.0 s", 95, 84, p, 1);
+        Assert.Equal(2, career.level);
+        career.Record(2, "destroyed", "Hit a tree at 800 km/h", 20, 84, p, 1);
+        Assert.True(career.isOver);
+        Assert.Contains("level 2: 2 races without a win", career.stuck);
+        Assert.Contains("Hit a tree at 800 km/h", career.stuck);
+        Assert.Equal(3, lines.Count);
+        Assert.Equal(3, career.racesPerLevel, 3);
+    }
+}
