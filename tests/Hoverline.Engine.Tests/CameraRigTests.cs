@@ -122,10 +122,19 @@ public class CameraRigTests
 public class CameraObstructionTests
 {
     /// <summary>A closed box model, its faces' normals pointing out.</summary>
-    static Rendering.Mesh Block(Vector3 min, Vector3 max)
+    static Rendering.Mesh Block(Vector3 min, Vector3 max) => Blocks((min, max));
+
+    /// <summary>Closed boxes in one model, overlapping where they are given so (as a tree's stacked cones do).</summary>
+    static Rendering.Mesh Blocks(params (Vector3 min, Vector3 max)[] boxes)
     {
         var v = new List<Vector3>();
         var n = new List<Vector3>();
+        foreach (var (min, max) in boxes) AddBlock(v, n, min, max);
+        return new Rendering.Mesh { vertices = v.ToArray(), normals = n.ToArray(), triangles = Enumerable.Range(0, v.Count).ToArray() };
+    }
+
+    static void AddBlock(List<Vector3> v, List<Vector3> n, Vector3 min, Vector3 max)
+    {
         var c = (min + max) / 2;
         var h = (max - min) / 2;
         foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
@@ -139,7 +148,23 @@ public class CameraObstructionTests
                 v.AddRange([P(-1, -1), P(1, -1), P(1, 1), P(-1, -1), P(1, 1), P(-1, 1)]);
                 for (int i = 0; i < 6; i++) n.Add(normal);
             }
-        return new Rendering.Mesh { vertices = v.ToArray(), normals = n.ToArray(), triangles = Enumerable.Range(0, v.Count).ToArray() };
+    }
+
+    [Fact]
+    public void A_model_of_overlapping_parts_is_entered_at_its_first_outward_face_and_holds_what_any_part_holds()
+    {
+        // Two boxes overlapping over x 2..4, and a third apart beyond a gap.
+        var model = Blocks((new Vector3(0, 0, 0), new Vector3(4, 2, 2)), (new Vector3(2, 0, 0), new Vector3(6, 2, 2)), (new Vector3(8, 0, 0), new Vector3(9, 2, 2)));
+        foreach (var (x, inside) in new[] { (-1f, false), (1f, true), (3f, true), (5f, true), (7f, false), (8.5f, true), (10f, false) })
+            Assert.True(ModelRay.Contains(model, new Vector3(x, 1, 1)) == inside, $"x {x}: inside {!inside}?");
+
+        // From outside: the first face met. From inside the overlap: not its own faces but the next part's.
+        foreach (var (from, to, entry) in new (float, float, float?)[] { (-2, 10, 2 / 12f), (12, -2, 3 / 14f), (3, 10, 5 / 7f), (5, 7.5f, null), (10, 12, null) })
+        {
+            bool hit = ModelRay.Entry(model, new Vector3(from, 1, 1), new Vector3(to, 1, 1), out float t);
+            Assert.Equal(entry != null, hit);
+            if (entry is float e) Assert.Equal(e, t, 4);
+        }
     }
 
     /// <summary>A tree-like solid: a thin trunk collider under a crown model much wider than it.</summary>

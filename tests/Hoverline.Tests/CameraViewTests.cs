@@ -47,11 +47,14 @@ public class CameraViewTests
             input.Frame();
             Assert.Equal(CameraView.Cockpit, views.view);
             Assert.True(bikeCamera.offsetAtRest.Z > 0, "ahead of the bike's centre");
+            // The cockpit looks far ahead from inside the bike: nothing lies between to come in for.
+            Assert.False(views.followCamera!.obstruction!.enabled);
             Preferences.Reload();
             Assert.Equal(CameraView.Cockpit, CameraViews.Load());
             input.Key(KeyCode.C);
             Assert.Equal(CameraView.Chase, views.view);
             Assert.Equal(chase, bikeCamera.offsetAtRest);
+            Assert.True(views.followCamera.obstruction.enabled);
 
             // The finish screen: the still camera takes over and circles in real time while the clock stands still.
             var finish = SceneObject.FindIncludingInactive("Finish Screen") ?? views.finishScreen!;

@@ -25,7 +25,7 @@ public sealed class CameraObstruction : Component
     public float radius { get; set; } = 0.6f;
 
     /// <summary>How far a drawn model may stand out from its collider, metres (a crown around its trunk).</summary>
-    public float reach { get; set; } = 8f;
+    public float reach { get; set; } = 10f;
 
     /// <summary>Time constant of the way back out, seconds; the way in is immediate.</summary>
     public float letOutTime { get; set; } = 0.45f;
@@ -33,7 +33,10 @@ public sealed class CameraObstruction : Component
     /// <summary>Metres the camera stands in from where it would be.</summary>
     public float pulledIn { get; private set; }
 
-    protected internal override void OnEnable() => pulledIn = 0;
+    protected internal override void OnEnable() => Forget();
+
+    /// <summary>Starts over from the full distance (after a cut, a restart): the next frame comes in again if it must.</summary>
+    public void Forget() => pulledIn = 0;
 
     /// <summary>Where the camera may stand this frame on the way from <paramref name="pivot"/> to <paramref name="wanted"/>.</summary>
     public Vector3 Resolve(Vector3 pivot, Vector3 wanted, float deltaTime)

@@ -88,6 +88,7 @@ public sealed class VirtualCamera : Component
         velocity = Vector3.Zero;
         hasTargetSample = false;
         hasChase = false;
+        obstruction?.Forget();
     }
 
     /// <summary>Jumps straight to where a Follow camera wants to be behind its target.</summary>
