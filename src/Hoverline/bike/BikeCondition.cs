@@ -22,10 +22,13 @@ public sealed class BikeCondition : Component
     public delegate void DestroyedAction();
 
     /// <summary>The bike has been destroyed and not yet repaired or reset.</summary>
-    public static bool hasDestroyed;
-    public static event DestroyedAction? OnHoverBikeDestroyed;
+    public static bool hasDestroyed { get => BikeRun.Current.hasDestroyed; set => BikeRun.Current.hasDestroyed = value; }
+    public static event DestroyedAction? OnHoverBikeDestroyed
+    {
+        add => BikeRun.Current.OnHoverBikeDestroyed += value;
+        remove => BikeRun.Current.OnHoverBikeDestroyed -= value;
+    }
 
-    internal static void ClearSubscribers() => OnHoverBikeDestroyed = null;
 
     public float bikeHitpoints = 1000;
     public float timeNoDamageAfterCrash = 1.5f;
@@ -220,7 +223,7 @@ public sealed class BikeCondition : Component
         Log.Info("Deactivating PLAYER from crash");
         gameObject.SetActive(false);
         lapTimerScript?.StartRoutine(FreezeLater());
-        var handlers = OnHoverBikeDestroyed;
+        var handlers = BikeRun.Current.OnHoverBikeDestroyed;
         handlers?.Invoke();
         if (handlers != null) lapTimerScript?.StopLapTimer();
     }
