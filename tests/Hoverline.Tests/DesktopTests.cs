@@ -138,10 +138,12 @@ public sealed class DesktopTests
         var help = desktop.help!;
         var race = Hoverline.data.TrackValues.Load().colorsSliderDistance;
         static Rect R(string name) => SceneObject.Find(name)!.GetComponent<RectTransform>()!.screenRect;
-        // Pause apart from back adds a row to the keys.
-        foreach (var rebind in new Action[] { () => { }, () => Assert.Null(desktop.bindings.BindKey(Hoverline.game.ControlAction.Pause, 0, KeyCode.P)) })
+        // Pause apart from back adds a row to the keys; a 4:3 window fits the panel by its width.
+        foreach (var (rebind, width, height) in new (Action, int, int)[] { (() => { }, 1280, 720), (() => Assert.Null(desktop.bindings.BindKey(Hoverline.game.ControlAction.Pause, 0, KeyCode.P)), 1024, 768) })
         {
             rebind();
+            Screen.width = width;
+            Screen.height = height;
             fx.input.Key(KeyCode.F1);
             Assert.True(help.isShown);
             Assert.Equal(race[0], SceneObject.Find("Ahead Bar")!.transform.Find("Fill")!.gameObject.GetComponent<Image>()!.color);
@@ -149,6 +151,7 @@ public sealed class DesktopTests
             Assert.Equal(HelpOverlay.barText, SceneObject.Find("Distance Bar Text")!.GetComponent<Text>()!.text);
             var rule = R("Bar Rule");
             var panel = SceneObject.Find("Help Window")!.transform.Find("Panel")!.gameObject.GetComponent<RectTransform>()!.screenRect;
+            Assert.True(panel.x >= 0 && panel.xMax <= width && panel.y >= 0 && panel.yMax <= height, $"the help leaves the {width}x{height} window");
             foreach (var (column, count) in new[] { ("Keyboard", HelpOverlay.KeyboardRows(desktop.bindings).Count), ("Gamepad", HelpOverlay.GamepadRows(desktop.bindings).Count) })
                 Assert.True(R(column + " Action " + (count - 1)).y >= rule.yMax, $"the last {column} row runs into the bar's legend");
             foreach (var part in new[] { "Ahead Caption", "Behind Caption", "Ahead Bar", "Behind Bar", "Distance Bar Text" })
