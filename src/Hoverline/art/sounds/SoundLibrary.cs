@@ -35,4 +35,10 @@ public static class SoundLibrary
         ("menu-music", () => Menu("menu music", MenuSounds.MenuMusic())),
         ("loading-music", () => Menu("loading music", MenuSounds.LoadingMusic())),
     };
+
+    /// <summary>The clips played as loops: their end must run into their start.</summary>
+    public static readonly IReadOnlySet<string> loops = new HashSet<string>
+    {
+        "engine", "wind", "turret-beam", "drone-flight", "race-music-1", "race-music-2", "race-music-3", "menu-music", "loading-music",
+    };
 }
