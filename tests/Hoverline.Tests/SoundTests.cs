@@ -26,8 +26,8 @@ public sealed class SoundTests
         Assert.Equal(tracks.Length, tracks.Select(t => t.root).Distinct().Count());
         Assert.All(tracks, t => Assert.InRange(MusicSynth.Seconds(t), 60, 120));
         // The same track twice is the same sound, and its end runs into its start without a jump.
-        var a = MusicSynth.Render(tracks[0], 0.5f);
-        Assert.Equal(a, MusicSynth.Render(tracks[0], 0.5f));
+        var a = MusicSynth.Render(tracks[0], Levels.music);
+        Assert.Equal(a, MusicSynth.Render(tracks[0], Levels.music));
         Assert.True(MathF.Abs(a[^1] - a[0]) < 0.2f);
     }
 

@@ -20,7 +20,7 @@ public readonly record struct ClipMeasure(
         for (int i = 0; i < n; i++) s[i] = clip.samples[i * ch];
         float peak = 0;
         foreach (var v in clip.samples) peak = MathF.Max(peak, MathF.Abs(v));
-        int window = Math.Max(1, clip.frequency / 200); // 5 ms
+        int window = Math.Max(1, clip.frequency / 1000); // the first millisecond
         float start = 0, max = 0;
         double sumSq = 0;
         for (int i = 0; i < n; i++)

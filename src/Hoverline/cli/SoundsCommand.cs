@@ -69,13 +69,13 @@ public sealed class SoundsCommand : ICliCommand
                 bool loop = SoundLibrary.loops.Contains(file);
                 entry["loop"] = loop;
                 entry["lufs"] = Math.Round(m.lufs, 1);
-                entry["startStep"] = m.startStep;
+                if (!loop) entry["startStep"] = m.startStep;
                 entry[loop ? "seamStep" : "endStep"] = loop ? m.seamStep : m.endStep;
                 entry["maxStep"] = m.maxStep;
                 entry["rmsStep"] = m.typicalStep;
                 entry["above16kDb"] = Math.Round(Math.Max(m.above16kDb, -200), 1);
                 if (!asJson)
-                    Console.WriteLine(string.Create(inv, $"{file,-14} {(loop ? "yes" : "no"),4} {m.seconds,6:F2} {m.peakDb,6:F1} {m.lufs,6:F1} {m.startStep,5} {(loop ? "-" : m.endStep.ToString(inv)),5} {(loop ? m.seamStep.ToString(inv) : "-"),5} {m.maxStep,5} {m.typicalStep,5} {Math.Max(m.above16kDb, -200),7:F1}"));
+                    Console.WriteLine(string.Create(inv, $"{file,-14} {(loop ? "yes" : "no"),4} {m.seconds,6:F2} {m.peakDb,6:F1} {m.lufs,6:F1} {(loop ? "-" : m.startStep.ToString(inv)),5} {(loop ? "-" : m.endStep.ToString(inv)),5} {(loop ? m.seamStep.ToString(inv) : "-"),5} {m.maxStep,5} {m.typicalStep,5} {Math.Max(m.above16kDb, -200),7:F1}"));
             }
             else if (!asJson) Console.WriteLine($"{path}  {clip.length.ToString("F2", inv)} s  peak {peak.ToString("F1", inv)} dBFS");
         }

@@ -5,13 +5,11 @@ namespace Hoverline.art.sounds;
 /// <summary>
 /// The race's effects, synthesised: the turbine engine and the wind (loops that the bike's sound
 /// pitches), the diamond pickup and the finish stings.
-/// Levels leave headroom: the loudest effect peaks at <see cref="effectPeak"/>.
+/// Each is mastered to its loudness in <see cref="Levels"/>.
 /// </summary>
 public static class RaceSounds
 {
     const int rate = Synth.sampleRate;
-    public const float effectPeak = 0.45f;
-    public const float loopPeak = 0.2f;
 
     /// <summary>
     /// A one-second turbine loop at 100 Hz: a few low harmonics for the body, the inharmonic whine of
@@ -32,9 +30,9 @@ public static class RaceSounds
                 s[i] += amp * shimmer * MathF.Sin(MathF.Tau * f * t);
             }
         }
-        var air = Loop(Synth.HighPass(Synth.LowPass(Synth.Add(Synth.Buffer(1.1f), Waveform.Noise, 0, 0.25f, seed: 17), 3000), 600), s.Length);
+        var air = Synth.Loop(Synth.HighPass(Synth.LowPass(Synth.Add(Synth.Buffer(1.1f), Waveform.Noise, 0, 0.25f, seed: 17), 3000), 600), s.Length);
         for (int i = 0; i < s.Length; i++) s[i] += air[i];
-        return Synth.ToClip("engine", Synth.Normalize(s, loopPeak));
+        return Synth.ToClip("engine", Synth.Master(s, Levels.engineLoop, loop: true));
     }
 
     /// <summary>Wind: noise through a sweeping low-pass with slow gusts, four seconds that loop.</summary>
@@ -53,21 +51,7 @@ public static class RaceSounds
             y2 += k * (y1 - y2);
             s[i] = y2 * gust;
         }
-        return Synth.ToClip("wind", Synth.Normalize(Loop(s, n), loopPeak));
-    }
-
-    /// <summary>The tail of a longer buffer cross-faded into its head: <paramref name="n"/> samples that loop.</summary>
-    static float[] Loop(float[] s, int n)
-    {
-        int fade = s.Length - n;
-        var o = new float[n];
-        Array.Copy(s, o, n);
-        for (int i = 0; i < fade; i++)
-        {
-            float g = i / (float)fade;
-            o[i] = o[i] * g + s[n + i] * (1 - g);
-        }
-        return o;
+        return Synth.ToClip("wind", Synth.Master(Synth.Loop(s, n), Levels.windLoop, loop: true));
     }
 
     /// <summary>A diamond: three quick rising bell notes with a shimmer.</summary>
@@ -84,7 +68,7 @@ public static class RaceSounds
                 s[i] += MathF.Exp(-t * 9) * (MathF.Sin(MathF.Tau * notes[k] * t) + 0.3f * MathF.Sin(MathF.Tau * notes[k] * 3.01f * t) * MathF.Exp(-t * 20));
             }
         }
-        return Synth.ToClip("pickup", Synth.Normalize(s, effectPeak * 0.7f));
+        return Synth.ToClip("pickup", Synth.Master(Synth.Envelope(s, 0, 0, 1, 0.08f), Levels.pickup));
     }
 
     /// <summary>The win: a rising major arpeggio over a held chord, ending on a bright octave.</summary>
@@ -111,8 +95,8 @@ public static class RaceSounds
                 float t = (i - at) / (float)rate;
                 phase += f / rate;
                 phase -= Math.Floor(phase);
-                float tone = bright ? (float)(phase * 2 - 1) * 0.5f + MathF.Sin(MathF.Tau * f * t) : MathF.Sin(MathF.Tau * f * t) + 0.3f * MathF.Sin(MathF.Tau * 2 * f * t);
-                s[i] += 0.35f * tone * MathF.Exp(-t * (last ? 1.6f : 6f)) * MathF.Min(1, t * 200);
+                float tone = bright ? Synth.Saw(phase, f / rate) * 0.5f + MathF.Sin(MathF.Tau * f * t) : MathF.Sin(MathF.Tau * f * t) + 0.3f * MathF.Sin(MathF.Tau * 2 * f * t);
+                s[i] += 0.35f * tone * MathF.Exp(-t * (last ? 1.6f : 6f)) * MathF.Min(1, t / 0.005f);
             }
         }
         for (int i = 0; i < s.Length; i++)
@@ -121,6 +105,7 @@ public static class RaceSounds
             float env = MathF.Min(1, t * 6) * MathF.Max(0, 1 - t / seconds);
             foreach (int m in chord) s[i] += 0.18f * env * MathF.Sin(MathF.Tau * Hz(m) * t * (bright ? 1 : 1 - 0.01f * t));
         }
-        return Synth.ToClip(name, Synth.Normalize(Synth.LowPass(s, bright ? 7000 : 2500), effectPeak));
+        // The held last note rings on: it dies away over the final third of a second, so the sting ends in silence.
+        return Synth.ToClip(name, Synth.Master(Synth.Envelope(Synth.LowPass(s, bright ? 7000 : 2500), 0, 0, 1, 0.35f), Levels.sting));
     }
 }
