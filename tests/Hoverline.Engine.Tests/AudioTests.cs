@@ -183,7 +183,8 @@ public class AudioTests
         var env = Synth.Envelope(Synth.Add(Synth.Buffer(1f), Waveform.Square, 200f), 0.1f, 0.1f, 0.5f, 0.2f);
         Assert.Equal(0f, env[0], 3);
         Assert.Equal(0f, MathF.Abs(env[^1]), 2);
-        Assert.Equal(0.5f, MathF.Abs(env[(int)(0.5f * Synth.sampleRate)]), 2);
+        // A quarter cycle past the edge: the square's plateau (its edges are rounded off now).
+        Assert.Equal(0.5f, MathF.Abs(env[(int)(0.5f * Synth.sampleRate) + 55]), 2);
 
         var n1 = Synth.Add(Synth.Buffer(0.1f), Waveform.Noise, 0, seed: 4);
         var n2 = Synth.Add(Synth.Buffer(0.1f), Waveform.Noise, 0, seed: 4);

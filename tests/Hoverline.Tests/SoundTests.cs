@@ -43,11 +43,11 @@ public sealed class SoundTests
             Assert.Contains("\"race-music-2.wav\"", output, StringComparison.Ordinal);
             foreach (var (file, _) in SoundLibrary.all) Assert.True(WavFile.LooksLikeWav(File.ReadAllBytes(Path.Combine(outDir, file + ".wav"))));
             Assert.Equal(0, CliRunner.Run("sounds", "--out", outDir).code);
-            File.WriteAllText(Path.Combine(outDir, "wind.wav"), "my notes");
+            File.WriteAllText(Path.Combine(outDir, "thud.wav"), "my notes");
             var (again, _, error) = CliRunner.Run("sounds", "--out", outDir);
             Assert.NotEqual(0, again);
             Assert.StartsWith("hoverline: --out:", error, StringComparison.Ordinal);
-            Assert.Equal("my notes", File.ReadAllText(Path.Combine(outDir, "wind.wav")));
+            Assert.Equal("my notes", File.ReadAllText(Path.Combine(outDir, "thud.wav")));
             Assert.NotEqual(0, CliRunner.Run("sounds", "--out", Path.Combine(dir.FullName, "no", "such")).code);
         }
         finally

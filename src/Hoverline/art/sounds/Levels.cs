@@ -7,8 +7,8 @@ namespace Hoverline.art.sounds;
 /// </summary>
 public static class Levels
 {
-    /// <summary>Menu, loading and race music alike.</summary>
-    public const double music = -16;
+    /// <summary>Menu, loading and race music alike: under the usual −16 of music players, so a race's engine, wind and shots fit on top before the bus limiter works.</summary>
+    public const double music = -18;
     /// <summary>Winning or losing, and the crash that ends a run, speak as loud as the music.</summary>
     public const double sting = music, crash = music;
     /// <summary>Bangs: the limiter on the bus takes care of several at once.</summary>
@@ -22,6 +22,6 @@ public static class Levels
     /// <summary>Loops that play for as long as their maker lives (their sources set the final level).</summary>
     public const double engineLoop = music - 4, windLoop = music - 6, droneLoop = music - 8, turretLoop = music - 6;
 
-    /// <summary>Highest sample of any clip; explosions leave more room for the bus.</summary>
-    public const float ceilingDb = -1.5f, bangCeilingDb = -3f;
+    /// <summary>Highest sample of an effect; music and explosions stay under the bus limiter's knee (−2.5 dBFS) on their own.</summary>
+    public const float ceilingDb = -1.5f, musicCeilingDb = -3f, bangCeilingDb = -3f;
 }

@@ -92,7 +92,7 @@ public static class MenuSounds
                     if (note != 0) Voice(s, at + h * bar / 2, bar / 2 + 0.2f, Hz(note), 0.07f, 0.08f, 0.3f, 1.2f, 0.5f);
                 }
         }
-        return Synth.Master(s, Levels.music, Levels.ceilingDb, loop: true, SampleRate);
+        return Synth.Master(s, Levels.music, Levels.musicCeilingDb, loop: true, SampleRate);
     }
 
     /// <summary>
@@ -128,7 +128,7 @@ public static class MenuSounds
                 if (section == 3) Voice(s, at, beat * 2, Hz(note + 12), 0.012f * swell, 0.02f, 0.06f, 0f, 1f);
             }
         }
-        return Synth.Master(s, Levels.music, Levels.ceilingDb, loop: true, SampleRate);
+        return Synth.Master(s, Levels.music, Levels.musicCeilingDb, loop: true, SampleRate);
     }
 
     /// <summary>

@@ -54,7 +54,7 @@ public static class MusicSynth
         Lead(t, lead);
         Echo(lead, (int)(StepSeconds(t) * 3 * rate), 0.32f);
         for (int i = 0; i < n; i++) mix[i] += 0.3f * lead[i];
-        return Synth.Master(mix, lufs, Levels.ceilingDb, loop: true);
+        return Synth.Master(mix, lufs, Levels.musicCeilingDb, loop: true);
     }
 
     // Sections of a loop, in eighths of its length: intro (no lead), main, breakdown (no kick), main.

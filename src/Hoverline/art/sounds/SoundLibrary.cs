@@ -12,8 +12,8 @@ public static class SoundLibrary
 
     public static readonly (string file, Func<AudioClip> make)[] all =
     {
-        ("engine", RaceSounds.Engine),
-        ("wind", RaceSounds.Wind),
+        ("engine-sweep", RaceSounds.EngineSweep),
+        ("wind-sweep", RaceSounds.WindSweep),
         ("thud", BikeSounds.Thud),
         ("laser", BikeSounds.LaserShot),
         ("dry-fire", BikeSounds.DryFire),
@@ -36,9 +36,9 @@ public static class SoundLibrary
         ("loading-music", () => Menu("loading music", MenuSounds.LoadingMusic())),
     };
 
-    /// <summary>The clips played as loops: their end must run into their start.</summary>
+    /// <summary>The clips played as loops: their end must run into their start. (The engine and wind are made as they play.)</summary>
     public static readonly IReadOnlySet<string> loops = new HashSet<string>
     {
-        "engine", "wind", "turret-beam", "drone-flight", "race-music-1", "race-music-2", "race-music-3", "menu-music", "loading-music",
+"turret-beam", "drone-flight", "race-music-1", "race-music-2", "race-music-3", "menu-music", "loading-music",
     };
 }
