@@ -29,6 +29,9 @@ public static class Log
     /// <summary>Echo every line to stderr (the <c>--verbose</c> switch).</summary>
     public static bool verbose { get; set; }
 
+    /// <summary>The file the log is written to, or null when none is open.</summary>
+    public static string? openPath { get { lock (gate) return filePath; } }
+
     /// <summary>Lines the file did not take since it was opened.</summary>
     public static long droppedLines { get { lock (gate) return dropped; } }
 

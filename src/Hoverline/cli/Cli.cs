@@ -53,6 +53,10 @@ public static class Cli
         {
             return parse.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
         }
+        catch (Exception e) when (CrashReport.IsInternalFault(e))
+        {
+            return CrashReport.Report(e, string.Join(' ', args));
+        }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Fail(ExceptionWords(e));

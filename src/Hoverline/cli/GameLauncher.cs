@@ -64,7 +64,7 @@ public static class GameLauncher
             return Cli.Fail($"{DataFolderLock.HeldText} ({DataFolder.location})");
         var logFile = DataFolder.Combine(LogFileName);
         if (Log.OpenFile(logFile) is { } logProblem) Log.Notice($"not writing the log: {logProblem}");
-        Log.Info("Hoverline starting");
+        Log.Info($"Hoverline {GameVersion.text} starting");
         if (folderLock == null) Log.Notice($"cannot lock the data folder ({lockProblem}); a second Hoverline on it is not kept out");
         // A damaged file is set aside now, before anything reads a setting from it.
         Preferences.Validate(PreferenceKeys.all);
@@ -101,6 +101,7 @@ public static class GameLauncher
             world.sceneLoadStepsPerFrame = 1;
         }
         else world.jobs = new ThreadPoolExecutor();
+        bool crashed = false;
         try
         {
             // The quit button ends the frame loop after the current frame.
@@ -139,17 +140,30 @@ public static class GameLauncher
             if (ShortRun(opts, stats) is { } why) Console.Error.WriteLine("hoverline: " + why);
             return 0;
         }
+        catch (Exception e) when (CrashReport.IsInternalFault(e))
+        {
+            // Nothing of a run that broke is trusted to be saved: the save and the preferences stay as
+            // they were last written, and the log stays open for the trace.
+            crashed = true;
+            backend.Dispose();
+            throw;
+        }
         finally
         {
-            world.Shutdown();
-            backend.Dispose();
-            // A last try for what a full disk held back; what still fails goes with the process, and that is said.
-            SaveLoadManager.RetryPending(SaveLoadManager.progress);
-            if (SaveLoadManager.PendingFailure(SaveLoadManager.progress) is { } unsaved)
-                Log.Notice($"quitting with changes not saved ({unsaved.reason}): they are lost ({DataFolder.location})");
-            Log.Info("Hoverline stopped");
-            Log.CloseFile();
+            if (!crashed) ShutDown(world, backend);
         }
+    }
+
+    static void ShutDown(World world, IBackend backend)
+    {
+        world.Shutdown();
+        backend.Dispose();
+        // A last try for what a full disk held back; what still fails goes with the process, and that is said.
+        SaveLoadManager.RetryPending(SaveLoadManager.progress);
+        if (SaveLoadManager.PendingFailure(SaveLoadManager.progress) is { } unsaved)
+            Log.Notice($"quitting with changes not saved ({unsaved.reason}): they are lost ({DataFolder.location})");
+        Log.Info("Hoverline stopped");
+        Log.CloseFile();
     }
 
     /// <summary>
@@ -194,6 +208,8 @@ public static class GameLauncher
                 w.WriteString("autopilotSkill", autopilot.autopilotSkill.name);
                 w.WriteNumber("autopilotSeed", autopilot.autopilotSeed);
             }
+            // Last, so a line read against an older build's keeps every field where it was.
+            w.WriteString("version", JsonEncodedText.Encode(GameVersion.text, System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping));
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());
