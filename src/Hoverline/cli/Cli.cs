@@ -19,6 +19,8 @@ public static class Cli
     public static RootCommand BuildRoot()
     {
         var root = new RootCommand("Hoverline: hover-bike racing over endless generated planets.");
+        // The game's own version, whichever program hosts the command line (a test runner too).
+        foreach (var v in root.Options.OfType<VersionOption>()) v.Action = new PrintVersion();
         var play = new PlayCommand();
         play.AddTo(root);
         root.Subcommands.Add(play.Build());
@@ -38,6 +40,15 @@ public static class Cli
             }
         }
         return root;
+    }
+
+    sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            Console.WriteLine(Hoverline.data.GameVersion.text);
+            return 0;
+        }
     }
 
     /// <summary>

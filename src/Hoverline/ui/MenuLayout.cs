@@ -197,10 +197,10 @@ public sealed class MenuLayout
         hintText.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(PlanetScreenX, 16), new Vector2(620, 60));
 
         // The build, small in the corner, for a bug report or a screenshot to name.
-        versionText = UiFactory.Text(panel, "Version", "v" + GameVersion.text, 16, TextAnchor.LowerRight, new Vector2(260, 24), Color.FromHex("#FFFFFFB0"));
+        versionText = UiFactory.Text(panel, "Version", "v" + GameVersion.text, 15, TextAnchor.LowerRight, new Vector2(240, 20), Color.FromHex("#FFFFFFB0"));
         versionText.outlineWidth = 1;
         versionText.raycastTarget = false;
-        versionText.rectTransform.Place(new Vector2(1, 0), new Vector2(-10, 6), new Vector2(260, 24));
+        versionText.rectTransform.Place(new Vector2(1, 0), new Vector2(-10, 3), new Vector2(240, 20));
 
         // Inside the main panel, so it goes with the rest of the menu when the race starts loading.
         BuildUpgradePanel(s, panel);
