@@ -11,7 +11,7 @@ public static class Program
         // the same way, and the process ends before anything else is written.
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
-            int code = e.ExceptionObject is Exception ex ? CrashReport.Report(ex, string.Join(' ', args)) : CrashReport.exitCode;
+            int code = e.ExceptionObject is Exception ex ? CrashReport.ReportUnhandled(ex, args) : CrashReport.exitCode;
             Environment.Exit(code);
         };
         return Cli.Run(args);

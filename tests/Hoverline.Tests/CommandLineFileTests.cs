@@ -52,6 +52,7 @@ public sealed class CommandLineFileTests : IDisposable
         { ["preview", "surfaces", "--png"] },
         { ["preview", "disc-sampling", "--png"] },
         { ["play", "--headless", "--frames", "1", "--data-dir", "", "--screenshot"] },
+        { ["career", "--skill", "novice", "--levels", "1", "--png"] },
     };
 
     /// <summary>The command with the output path last, and a data folder of the test's own where it takes one.</summary>
@@ -115,6 +116,20 @@ public sealed class CommandLineFileTests : IDisposable
             Assert.Equal((1, $"hoverline: --out: {At(name)} {words}"), (code, error.TrimEnd()));
         }
         Assert.Equal("mine", File.ReadAllText(At("file")));
+    }
+
+    [Fact]
+    public async Task A_run_line_that_cannot_be_printed_is_said_in_one_line()
+    {
+        if (!File.Exists("/dev/full")) return;
+        var psi = new ProcessStartInfo("/bin/sh") { RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-c", "exec \"$0\" exec \"$1\" play --headless --frames 1 --data-dir \"$2\" > /dev/full",
+            CliRunner.Dotnet(), typeof(Hoverline.cli.Cli).Assembly.Location, At("data") })
+            psi.ArgumentList.Add(a);
+        using var child = Process.Start(psi)!;
+        var error = await child.StandardError.ReadToEndAsync().WaitAsync(TimeSpan.FromMinutes(2));
+        await child.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(2));
+        Assert.Equal((1, "hoverline: the run line could not be printed on standard output: no space left on device"), (child.ExitCode, error.TrimEnd()));
     }
 
     public static TheoryData<string, string> NoFolders => new()

@@ -16,9 +16,11 @@ public sealed class HostilePreferencesTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("hoverline-prefs-").FullName;
     readonly Hoverline.Engine.Backends.Headless.HeadlessGame game;
+    readonly Xunit.Abstractions.ITestOutputHelper output;
 
-    public HostilePreferencesTests()
+    public HostilePreferencesTests(Xunit.Abstractions.ITestOutputHelper output)
     {
+        this.output = output;
         DataFolder.Override(dir);
         Preferences.Reload();
         game = GameHost.Headless();
@@ -207,6 +209,7 @@ public sealed class HostilePreferencesTests : IDisposable
             Preferences.Reload();
             Assert.Null(Preferences.Validate(PreferenceKeys.all));
         }
+        output.WriteLine($"1500 mutated files: {setAside} set aside, {1500 - setAside} read as they are");
         // The mix is hostile enough to set most files aside, and mild enough to leave some in place.
         Assert.InRange(setAside, 500, 1450);
     }
@@ -219,6 +222,7 @@ public sealed class HostilePreferencesTests : IDisposable
         var good = Utf8(played);
         var rng = new Random(7);
         game.Dispose();
+        int setAside = 0;
         for (int i = 0; i < starts; i++)
         {
             var bytes = i == 0 ? Utf8("{\"vsync\": 1, \"vsync\": 0}") : Mutate(good, rng);
@@ -231,6 +235,8 @@ public sealed class HostilePreferencesTests : IDisposable
             var damaged = Directory.GetFiles(dir, "prefs.json.damaged-*");
             Assert.Equal(damaged.Length, error.Split('\n').Count(l => l.StartsWith("hoverline: damaged preferences in " + Prefs, StringComparison.Ordinal)));
             if (i == 0) Assert.Single(damaged);
+            setAside += damaged.Length;
         }
+        output.WriteLine($"{starts} headless starts over mutated files, every one exit 0: {setAside} files set aside");
     }
 }

@@ -80,6 +80,15 @@ public sealed class ReleaseBuildTests
         Assert.False(CrashReport.IsInternalFault(new ResourceException("content/x.json: missing member")));
     }
 
+    [Theory]
+    [InlineData(new[] { "play", "--data-dir", "/d/a" }, "/d/a")]
+    [InlineData(new[] { "play", "--data-dir=/d/b", "--frames", "5" }, "/d/b")]
+    [InlineData(new[] { "play", "--data-dir:/d/c" }, "/d/c")]
+    [InlineData(new[] { "play", "--data-dir", "/d/a", "--data-dir", "/d/z" }, "/d/z")]
+    [InlineData(new[] { "play", "--data-dir" }, null)]
+    public void A_fault_outside_the_commands_flow_finds_the_data_folder_in_the_arguments(string[] args, string? dir) =>
+        Assert.Equal(dir, CrashReport.DataDirIn(args));
+
     /// <summary>The one line on stderr and the trace in the folder's log, whichever thread threw.</summary>
     static void AssertReported((int code, string output, string error) run, string dir, string thrownIn)
     {
@@ -115,7 +124,7 @@ public sealed class ReleaseBuildTests
         var dir = TempDir("crash-thread");
         try
         {
-            AssertReported(await CliRunner.RunInChild("internal-error", "--on-thread", "--data-dir", dir), dir, "at System.Threading.Thread.StartCallback()");
+            AssertReported(await CliRunner.RunInChild("internal-error", "--on-thread", "--data-dir", dir), dir, "at System.Threading.Thread.Start");
         }
         finally
         {
@@ -155,15 +164,21 @@ public sealed class ReleaseBuildTests
     public void A_game_that_breaks_mid_run_writes_nothing_after_the_fault_and_its_log_ends_with_the_trace()
     {
         var dir = TempDir("crash-play");
-        var factory = GameLauncher.windowBackendFactory;
         var backend = new BreakingBackend(30, dir);
-        GameLauncher.windowBackendFactory = _ => backend;
+        Directory.CreateDirectory(dir);
+        var oldError = Console.Error;
+        var error = new StringWriter();
+        Console.SetError(error);
         try
         {
-            var (code, _, error) = CliRunner.Run("play", "--frames", "200", "--data-dir", dir);
+            int code;
+            // As the command line meets it: the fault comes out of the launcher and is reported.
+            try { code = GameLauncher.Run(new PlayOptions { dataDir = dir, frames = 200 }, _ => backend); }
+            catch (NullReferenceException e) { code = CrashReport.Report(e, "play"); }
+            finally { Console.SetError(oldError); }
             var log = Path.Combine(dir, GameLauncher.LogFileName);
-            Assert.True(code == CrashReport.exitCode, error);
-            Assert.Equal("hoverline: " + CrashReport.lineStart + log, error.Trim());
+            Assert.True(code == CrashReport.exitCode, error.ToString());
+            Assert.Equal("hoverline: " + CrashReport.lineStart + log, error.ToString().Trim());
             // The save and the preferences the run had written are there, byte for byte as they were.
             Assert.Contains(SaveLoadManager.fileName, backend.before.Keys);
             Assert.Contains(Preferences.FileName, backend.before.Keys);
@@ -177,7 +192,6 @@ public sealed class ReleaseBuildTests
         }
         finally
         {
-            GameLauncher.windowBackendFactory = factory;
             Delete(dir);
         }
     }

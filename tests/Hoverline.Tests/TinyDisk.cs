@@ -77,7 +77,9 @@ sealed class TinyDisk : IDisposable
 
     public void Dispose()
     {
-        Run("umount", path);
+        // A file still open on it (a process the test started, a handle not yet collected) keeps a
+        // plain unmount from going through; a lazy one detaches it now and frees it once let go.
+        if (Run("umount", path) != null) Run("umount", "--lazy", path);
         try { Directory.Delete(path, true); } catch (IOException) { }
     }
 }

@@ -18,13 +18,18 @@ public sealed class ResourceException(string message, Exception? inner = null) :
 /// </summary>
 public static class Resources
 {
-    static string? root;
+    // Per flow of control, as the data folder is: a test reading a content folder of its own leaves
+    // the shipped one to the tests beside it.
+    static readonly AsyncLocal<string?> root = new();
+
+    // Where the build's own content lies does not change while it runs: looked up once.
+    static readonly Lazy<string> shipped = new(() => ContentRootFor(AppContext.BaseDirectory));
 
     /// <summary>The content folder; defaults to "content" beside the executable (see <see cref="ContentRootFor"/>).</summary>
     public static string contentRoot
     {
-        get => root ??= ContentRootFor(AppContext.BaseDirectory);
-        set => root = value;
+        get => root.Value ?? shipped.Value;
+        set => root.Value = value;
     }
 
     /// <summary>

@@ -64,6 +64,32 @@ public static class CrashReport
         return exitCode;
     }
 
+    /// <summary>
+    /// Reports a fault that reached no handler (a thread of its own, a finaliser). It comes outside
+    /// the command's flow, which knows the data folder, so the folder is read from the arguments again.
+    /// </summary>
+    public static int ReportUnhandled(Exception e, string[] args)
+    {
+        if (DataDirIn(args) is { } dir)
+        {
+            try { DataFolder.Override(dir); }
+            catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException) { }
+        }
+        return Report(e, string.Join(' ', args));
+    }
+
+    /// <summary>The value of the last --data-dir in a command line, in any of the forms the parser takes.</summary>
+    public static string? DataDirIn(IReadOnlyList<string> args)
+    {
+        string? dir = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            if (args[i] == "--data-dir" && i + 1 < args.Count) dir = args[++i];
+            else if (args[i].StartsWith("--data-dir=", StringComparison.Ordinal) || args[i].StartsWith("--data-dir:", StringComparison.Ordinal)) dir = args[i]["--data-dir=".Length..];
+        }
+        return string.IsNullOrWhiteSpace(dir) ? null : dir;
+    }
+
     static IEnumerable<string> Candidates()
     {
         string? data = null;

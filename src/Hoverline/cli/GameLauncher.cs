@@ -20,7 +20,7 @@ namespace Hoverline.cli;
 public static class GameLauncher
 {
     /// <summary>Opens the window for non-headless runs (tests may swap it).</summary>
-    public static Func<PlayOptions, IBackend>? windowBackendFactory = OpenWindow;
+    public static readonly Func<PlayOptions, IBackend>? windowBackendFactory = OpenWindow;
 
     /// <summary>The raylib window in the run's display mode, with the game's icon.</summary>
     public static IBackend OpenWindow(PlayOptions opts)
@@ -54,8 +54,10 @@ public static class GameLauncher
     public static readonly string[] atomicFiles =
         [SaveLoadManager.fileName, SaveLoadManager.lastGoodName, Preferences.FileName, GhostStore.folderName + "/*.ghost", ScreenshotFile.folderName + "/*.png"];
 
-    public static int Run(PlayOptions opts)
+    /// <param name="window">Opens the window of a run that is not headless (tests give one of their own).</param>
+    public static int Run(PlayOptions opts, Func<PlayOptions, IBackend>? window = null)
     {
+        window ??= windowBackendFactory;
         DataFolder.Override(opts.dataDir);
         Log.verbose = opts.verbose;
         // Every run may write (the launch count, the save after a win), so every run is the folder's one writer.
@@ -78,12 +80,12 @@ public static class GameLauncher
         Screen.SetDisplayMode(LaunchDisplayMode(opts, WindowSettings.Load()));
         Screen.TakeDisplayModeChange(world);
         IBackend backend;
-        if (opts.headless || windowBackendFactory == null) backend = new HeadlessBackend();
+        if (opts.headless || window == null) backend = new HeadlessBackend();
         else
         {
             try
             {
-                backend = windowBackendFactory(opts);
+                backend = window(opts);
             }
             catch (InvalidOperationException e)
             {
@@ -136,7 +138,15 @@ public static class GameLauncher
             if (opts.screenshot != null && !backend.SaveScreenshot(opts.screenshot))
                 Console.Error.WriteLine("hoverline: no screenshot: nothing is drawn without a window");
             // A career sums itself up instead.
-            if (opts.scripted && opts.career == null) Console.WriteLine(ReportLine(stats, opts.autopilot ? opts : null));
+            if (opts.scripted && opts.career == null)
+            {
+                try { Console.WriteLine(ReportLine(stats, opts.autopilot ? opts : null)); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Standard output closed or on a full disk: the run went well, its figures are lost.
+                    return Cli.Fail("the run line could not be printed on standard output: " + (e is UnauthorizedAccessException ? "it is closed" : e.Message.ToLowerInvariant()));
+                }
+            }
             if (ShortRun(opts, stats) is { } why) Console.Error.WriteLine("hoverline: " + why);
             return 0;
         }
@@ -156,11 +166,13 @@ public static class GameLauncher
 
     static void ShutDown(World world, IBackend backend)
     {
+        // The record belongs to the world's run: taken before the world goes.
+        var progress = SaveLoadManager.progress;
         world.Shutdown();
         backend.Dispose();
         // A last try for what a full disk held back; what still fails goes with the process, and that is said.
-        SaveLoadManager.RetryPending(SaveLoadManager.progress);
-        if (SaveLoadManager.PendingFailure(SaveLoadManager.progress) is { } unsaved)
+        SaveLoadManager.RetryPending(progress);
+        if (SaveLoadManager.PendingFailure(progress) is { } unsaved)
             Log.Notice($"quitting with changes not saved ({unsaved.reason}): they are lost ({DataFolder.location})");
         Log.Info("Hoverline stopped");
         Log.CloseFile();
