@@ -119,7 +119,8 @@ public sealed class Career
                 ["coinsAtLevel"] = coinsAtLevel.OrderBy(k => k.Key).ToDictionary(k => k.Key.ToString(inv), k => k.Value),
                 ["upgradesAtLevel"] = stepsAtLevel.Where(k => k.Key == 1 || k.Key % 10 == 0).OrderBy(k => k.Key).ToDictionary(k => k.Key.ToString(inv), k => k.Value),
                 ["stuck"] = stuck,
-            });
+                ["version"] = Hoverline.data.GameVersion.text,
+            }, Hoverline.data.GameVersion.jsonOptions);
             yield break;
         }
         yield return string.Format(inv, "career {0} (seed {1}): beat {2} of {3} levels in {4} races, {5:0.00} races per level{6}",

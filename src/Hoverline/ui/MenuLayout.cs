@@ -4,6 +4,7 @@ using Hoverline.Engine.Rendering;
 using Hoverline.Engine.UI;
 using Hoverline.art.textures;
 using Hoverline.Engine.Services;
+using Hoverline.data;
 using Hoverline.game;
 
 namespace Hoverline.ui;
@@ -30,6 +31,7 @@ public sealed class MenuLayout
     public SceneObject[] planetNames = new SceneObject[3];
     public Button fastForwardButton = null!, previousButton = null!, nextButton = null!;
     public Text hintText = null!;
+    public Text versionText = null!;
     /// <summary>The arrows and the hint: shown while the level can be changed.</summary>
     public SceneObject levelNavigation = null!;
     public Image routeMap = null!;
@@ -195,6 +197,12 @@ public sealed class MenuLayout
         hintText = UiFactory.Text(nav, "Hint", "Drag or press Left / Right to change level\nTap the planet or press Enter to plan the route", UiTheme.smallSize, TextAnchor.MiddleCenter, new Vector2(620, 60), UiTheme.text);
         hintText.outlineWidth = 2;
         hintText.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(PlanetScreenX, 16), new Vector2(620, 60));
+
+        // The build, small in the corner, for a bug report or a screenshot to name.
+        versionText = UiFactory.Text(panel, "Version", "v" + GameVersion.text, 15, TextAnchor.LowerRight, new Vector2(240, 20), Color.FromHex("#FFFFFFB0"));
+        versionText.outlineWidth = 1;
+        versionText.raycastTarget = false;
+        versionText.rectTransform.Place(new Vector2(1, 0), new Vector2(-10, 3), new Vector2(240, 20));
 
         // Inside the main panel, so it goes with the rest of the menu when the race starts loading.
         BuildUpgradePanel(s, panel);
