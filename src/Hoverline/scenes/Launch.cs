@@ -45,6 +45,9 @@ public sealed record Launch
     /// <summary>Seconds without input in the menu before the demo race starts (--demo-after; the game waits 45).</summary>
     public float demoAfterSeconds { get; init; } = Hoverline.ui.IdleWatch.idleSeconds;
 
+    /// <summary>The run's author times: read from the data folder, and timed in the background where the run may (the windowed game).</summary>
+    public Hoverline.game.AuthorTimes? authorTimes { get; init; }
+
     /// <summary>Asks the app to close (the menu's quit button).</summary>
     public Action quit { get; init; } = static () => { };
 
