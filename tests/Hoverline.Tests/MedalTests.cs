@@ -55,6 +55,14 @@ public sealed class MedalTests : IDisposable
     }
 
     [Theory]
+    [InlineData(Medal.None, "No medal yet  -  next: Bronze 1:40:000")]
+    [InlineData(Medal.Silver, "Silver medal  -  next: Gold 1:20:000")]
+    [InlineData(Medal.Gold, "Gold medal  -  next: Author 1:10:000")]
+    [InlineData(Medal.Author, "Author medal")]
+    public void The_finish_line_names_the_medal_held_and_the_next_to_ride_for(Medal held, string line) =>
+        Assert.Equal(line, LevelCard.HeldLine(MedalTimes.Of(100, values, 70), held));
+
+    [Theory]
     [InlineData(0.9f, 0.9f)]
     [InlineData(1f, 0.8f)]
     [InlineData(0.9f, 0f)]

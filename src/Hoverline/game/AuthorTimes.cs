@@ -37,14 +37,15 @@ public sealed class AuthorTimes : IDisposable
         this.run = run ?? AuthorRun.InChild;
     }
 
-    /// <summary>The level's entry; a level never timed starts timing (or waits for the one timing now).</summary>
-    public Entry Get(int level)
+    /// <summary>The level's entry; a level never timed starts timing (or waits for the one timing now) unless <paramref name="startTiming"/> is off.</summary>
+    public Entry Get(int level, bool startTiming = true)
     {
         if (known.TryGetValue(level, out var e) && e.status != Status.NotTimed) return e;
         var record = AuthorStore.Load(level, out var state);
         if (record != null) return known[level] = Of(record);
         if (state == GhostStore.State.Unreadable) return known[level] = new Entry(Status.Unavailable);
         if (!times) return known[level] = new Entry(Status.NotTimed);
+        if (!startTiming) return running == level ? new Entry(Status.Timing) : new Entry(Status.NotTimed);
         if (running != 0)
         {
             if (running != level) next = level;

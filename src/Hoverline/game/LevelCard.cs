@@ -36,4 +36,12 @@ public static class LevelCard
 
     /// <summary>The medal the best time holds, for the finish screen and the pause overlay ("Gold medal", "No medal yet").</summary>
     public static string HeldText(Medal held) => held == Medal.None ? "No medal yet" : MedalTimes.Name(held) + " medal";
+
+    /// <summary>The medal held and the next to ride for ("Gold medal - next: Author 1:09:883").</summary>
+    public static string HeldLine(MedalTimes times, Medal held)
+    {
+        var next = times.Next(held);
+        var line = HeldText(held);
+        return next == Medal.None ? line : line + "  -  next: " + MedalTimes.Name(next) + " " + LapTimer.FormatTime(times.TimeOf(next)!.Value);
+    }
 }
