@@ -34,6 +34,30 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void A_scripted_run_goes_on_after_a_repair_and_names_the_cause_of_the_last_wreck()
+    {
+        var dir = Directory.CreateTempSubdirectory("hoverline-repair-run-").FullName;
+        try
+        {
+            Assert.Equal(0, CliRunner.Run("progress", "set", "--data-dir", dir, "currentDiamonds=10").code);
+            // Full gas and one tap off the course: wrecked after 8 s off it; the repair leaves the bike
+            // out there, so the watch after it wrecks the bike again.
+            var (code, output, error) = CliRunner.Run("play", "--level", "1", "--headless", "--frames", "3000", "--data-dir", dir,
+                "--keys", "W@200-6000,A@380-382,Button/Repair Row/Repair@1600");
+            Assert.True(code == 0, error);
+            using var doc = JsonDocument.Parse(output.Trim().Split('\n')[^1]);
+            var root = doc.RootElement;
+            Assert.Equal("destroyed", root.GetProperty("outcome").GetString());
+            Assert.Equal("Not back on the course 6 s after the repair", root.GetProperty("wreckCause").GetString());
+            Assert.True(root.GetProperty("raceTime").GetDouble() > 25, "the race clock ran on after the repair");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void Asked_for_more_game_time_than_the_race_gives_the_run_says_how_long_it_ran_and_why()
     {
         var dir = Directory.CreateTempSubdirectory("hoverline-seconds-").FullName;

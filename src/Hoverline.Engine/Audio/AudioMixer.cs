@@ -23,7 +23,11 @@ public static class AudioMixer
     }
 
     /// <summary>True while the process's sound device pulls samples; then the frame clock leaves positions alone.</summary>
-    public static bool deviceDriven { get; set; }
+    public static bool deviceDriven { get => driven.Value; set => driven.Value = value; }
+
+    // Per flow of control: a run's device (or the headless meter standing in for one) drives that
+    // run's mix, not the mix of a run beside it in the same process.
+    static readonly AsyncLocal<bool> driven = new();
 
     public const int outputRate = 44100;
 

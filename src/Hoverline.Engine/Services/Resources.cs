@@ -18,13 +18,15 @@ public sealed class ResourceException(string message, Exception? inner = null) :
 /// </summary>
 public static class Resources
 {
-    static string? root;
+    // Per flow of control, as the data folder is: a test reading a content folder of its own leaves
+    // the shipped one to the tests beside it.
+    static readonly AsyncLocal<string?> root = new();
 
     /// <summary>The content folder; defaults to "content" beside the executable.</summary>
     public static string contentRoot
     {
-        get => root ??= Path.Combine(AppContext.BaseDirectory, "content");
-        set => root = value;
+        get => root.Value ?? Path.Combine(AppContext.BaseDirectory, "content");
+        set => root.Value = value;
     }
 
     public static readonly JsonSerializerOptions jsonOptions = CreateOptions();

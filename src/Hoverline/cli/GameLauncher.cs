@@ -20,7 +20,7 @@ namespace Hoverline.cli;
 public static class GameLauncher
 {
     /// <summary>Opens the window for non-headless runs (tests may swap it).</summary>
-    public static Func<PlayOptions, IBackend>? windowBackendFactory = OpenWindow;
+    public static readonly Func<PlayOptions, IBackend>? windowBackendFactory = OpenWindow;
 
     /// <summary>The raylib window in the run's display mode, with the game's icon.</summary>
     public static IBackend OpenWindow(PlayOptions opts)
@@ -152,11 +152,13 @@ public static class GameLauncher
         }
         finally
         {
+            // The record belongs to the world's run: taken before the world goes.
+            var progress = SaveLoadManager.progress;
             world.Shutdown();
             backend.Dispose();
             // A last try for what a full disk held back; what still fails goes with the process, and that is said.
-            SaveLoadManager.RetryPending(SaveLoadManager.progress);
-            if (SaveLoadManager.PendingFailure(SaveLoadManager.progress) is { } unsaved)
+            SaveLoadManager.RetryPending(progress);
+            if (SaveLoadManager.PendingFailure(progress) is { } unsaved)
                 Log.Notice($"quitting with changes not saved ({unsaved.reason}): they are lost ({DataFolder.location})");
             Log.Info("Hoverline stopped");
             Log.CloseFile();

@@ -40,6 +40,12 @@ public sealed class RaceReport : Component
     {
         if (lapTimer?.outcome != null) outcome = lapTimer.outcome;
         else if (BikeCondition.hasDestroyed) outcome = "destroyed";
+        else if (outcome == "destroyed")
+        {
+            // Repaired: the race goes on, and so does a scripted run.
+            outcome = "unfinished";
+            wreckedFrame = -1;
+        }
         if (!LapTimer.paused && rb != null && rb.gameObject.activeInHierarchy) topSpeed = MathF.Max(topSpeed, rb.velocity.Length());
         if (orientation != null)
         {

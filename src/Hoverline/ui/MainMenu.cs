@@ -21,9 +21,9 @@ public sealed class MainMenu : Component
     public const float ConnectionCheckSeconds = 30f;
 
     /// <summary>True from app start until the first menu has been set up.</summary>
-    public static bool appLaunch = true;
+    public static bool appLaunch { get => MenuRun.Current.appLaunch; set => MenuRun.Current.appLaunch = value; }
     /// <summary>Selects the production ad unit instead of the test unit.</summary>
-    public static bool actualAds;
+    public static bool actualAds { get => MenuRun.Current.actualAds; set => MenuRun.Current.actualAds = value; }
     /// <summary>Ad units and test device, handed over by the scene (read from content when not).</summary>
     public AdSettings? adSettings;
 
