@@ -271,6 +271,17 @@ public static class MenuScene
             p.onPreviewChanged = () => ShowRouteMap(r);
         });
         r.clickDetector.planetChanger = r.planetChanger;
+        // Under the time limit, beside the route map, clear of the card's bottom button.
+        var medalRow = MedalRow.Build(ui.levelCard, "Medals", new Vector2(168, 128), vertical: true, fontSize: 20);
+        medalRow.rectTransform.Place(new Vector2(0, 1), new Vector2(32, -314), new Vector2(168, 128));
+        medalRow.gameObject.SetActive(false);
+        logic.AddComponent<LevelMedals>(m =>
+        {
+            m.planetChanger = r.planetChanger;
+            m.row = medalRow;
+            m.authorTimes = launch.authorTimes;
+            m.values = MedalValues.Load();
+        });
 
         r.upgrades = ui.upgradePanel.AddComponent<BikeUpgrades>(b =>
         {

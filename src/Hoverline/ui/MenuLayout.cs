@@ -27,6 +27,8 @@ public sealed class MenuLayout
     public SceneObject saveNoticeBar = null!;
     public Button adButton = null!, optionsButton = null!, quitButton = null!;
     public Image levelCardAccent = null!;
+    /// <summary>The level card, for widgets other builders add to it.</summary>
+    public Transform levelCard = null!;
     public Text levelText = null!, terrainText = null!, rewardText = null!, distanceText = null!, timeText = null!;
     public SceneObject[] planetNames = new SceneObject[3];
     public Button fastForwardButton = null!, previousButton = null!, nextButton = null!;
@@ -143,6 +145,7 @@ public sealed class MenuLayout
         levelCardAccent.raycastTarget = false;
         levelCardAccent.rectTransform.Stretch(new Vector2(0, 0), new Vector2(0, 1), 0, 20, -8, 20);
         var c = cardPanel.transform;
+        levelCard = c;
         for (int i = 0; i < 3; i++)
         {
             var name = new[] { "Forest", "Desert", "Winter" }[i];
