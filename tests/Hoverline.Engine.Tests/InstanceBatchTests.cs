@@ -94,4 +94,22 @@ public class InstanceBatchTests
     [InlineData("void main() {}", "#define INSTANCED\nvoid main() {}")]
     public void The_instanced_form_defines_its_name_after_the_version_line(string source, string expected) =>
         Assert.Equal(expected, GlProgram.WithDefine(source, "INSTANCED"));
+
+    [Theory]
+    [InlineData("terrain", "terrain", "")]
+    [InlineData("terrain+LOW_QUALITY", "terrain", "LOW_QUALITY")]
+    [InlineData("lit+A+B2", "lit", "A B2")]
+    [InlineData("lit+", null, null)]
+    [InlineData("lit+2X", null, null)]
+    [InlineData("lit+A B", null, null)]
+    public void A_variant_names_its_source_and_the_names_it_defines(string name, string? file, string? defines)
+    {
+        if (file == null)
+        {
+            Assert.Throws<InvalidOperationException>(() => GlProgram.Variant(name));
+            return;
+        }
+        var v = GlProgram.Variant(name);
+        Assert.Equal((file, defines), (v.file, string.Join(' ', v.defines)));
+    }
 }

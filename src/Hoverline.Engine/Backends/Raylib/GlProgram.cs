@@ -70,15 +70,27 @@ internal sealed class GlProgram
     /// </summary>
     public static GlProgram Load(GL gl, string name, bool instanced = false)
     {
-        string vsPath = $"shaders/{name}.vs";
+        var (file, defines) = Variant(name);
+        string vsPath = $"shaders/{file}.vs";
         string vs = Resources.Exists(vsPath) ? Resources.LoadText(vsPath) : Resources.LoadText("shaders/fullscreen.vs");
-        string fs = Resources.LoadText($"shaders/{name}.fs");
-        if (instanced)
+        string fs = Resources.LoadText($"shaders/{file}.fs");
+        if (instanced) defines = [.. defines, "INSTANCED"];
+        foreach (var d in defines)
         {
-            vs = WithDefine(vs, "INSTANCED");
-            fs = WithDefine(fs, "INSTANCED");
+            vs = WithDefine(vs, d);
+            fs = WithDefine(fs, d);
         }
         return Build(gl, instanced ? name + " (instanced)" : name, vs, fs);
+    }
+
+    /// <summary>"NAME+A+B" is NAME's source compiled with A and B defined: a cheaper or richer form of one shader.</summary>
+    public static (string file, string[] defines) Variant(string name)
+    {
+        var parts = name.Split('+');
+        foreach (var d in parts.Skip(1))
+            if (d.Length == 0 || !d.All(c => char.IsAsciiLetterOrDigit(c) || c == '_') || char.IsAsciiDigit(d[0]))
+                throw new InvalidOperationException($"shader '{name}' names '{d}', which is no preprocessor name");
+        return (parts[0], parts[1..]);
     }
 
     /// <summary>The source with <c>#define NAME</c> on the line after its <c>#version</c> (which must come first).</summary>
