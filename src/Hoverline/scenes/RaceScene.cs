@@ -140,6 +140,8 @@ public static class RaceScene
             RenderSettings.fogEndDistance = look.fogEnd * viewDistance * s.viewDistanceScale;
             culling.distanceScale = s.viewDistanceScale;
             culling.Apply();
+            // Low quality draws the ground with two texture fetches a layer instead of five.
+            material.shader = Shader.Find(s.quality == GraphicsQuality.Low ? "terrain+LOW_QUALITY" : "terrain");
         };
         cameraDisplay.Apply(display);
         view.AddComponent<WindStreaks>();
