@@ -166,19 +166,17 @@ public sealed class ReleaseBuildTests
         var dir = TempDir("crash-play");
         var backend = new BreakingBackend(30, dir);
         Directory.CreateDirectory(dir);
-        var oldError = Console.Error;
-        var error = new StringWriter();
-        Console.SetError(error);
         try
         {
-            int code;
             // As the command line meets it: the fault comes out of the launcher and is reported.
-            try { code = GameLauncher.Run(new PlayOptions { dataDir = dir, frames = 200 }, _ => backend); }
-            catch (NullReferenceException e) { code = CrashReport.Report(e, "play"); }
-            finally { Console.SetError(oldError); }
+            var (code, _, error) = CliRunner.Capture(() =>
+            {
+                try { return GameLauncher.Run(new PlayOptions { dataDir = dir, frames = 200 }, _ => backend); }
+                catch (NullReferenceException e) { return CrashReport.Report(e, "play"); }
+            });
             var log = Path.Combine(dir, GameLauncher.LogFileName);
-            Assert.True(code == CrashReport.exitCode, error.ToString());
-            Assert.Equal("hoverline: " + CrashReport.lineStart + log, error.ToString().Trim());
+            Assert.True(code == CrashReport.exitCode, error);
+            Assert.Equal("hoverline: " + CrashReport.lineStart + log, error.Trim());
             // The save and the preferences the run had written are there, byte for byte as they were.
             Assert.Contains(SaveLoadManager.fileName, backend.before.Keys);
             Assert.Contains(Preferences.FileName, backend.before.Keys);
