@@ -52,7 +52,7 @@ public static class GameLauncher
 
     /// <summary>Every file the game replaces atomically, whose temporary files a start clears (folders relative to the data folder).</summary>
     public static readonly string[] atomicFiles =
-        [SaveLoadManager.fileName, SaveLoadManager.lastGoodName, Preferences.FileName, GhostStore.folderName + "/*.ghost", ScreenshotFile.folderName + "/*.png"];
+        [SaveLoadManager.fileName, SaveLoadManager.lastGoodName, Preferences.FileName, GhostStore.folderName + "/*.ghost", AuthorStore.folderName + "/*" + AuthorStore.extension, ScreenshotFile.folderName + "/*.png"];
 
     /// <param name="window">Opens the window of a run that is not headless (tests give one of their own).</param>
     public static int Run(PlayOptions opts, Func<PlayOptions, IBackend>? window = null)
@@ -111,15 +111,20 @@ public static class GameLauncher
             Action stop = () => quit = true;
             var session = opts.career != null ? new RaceSession { races = int.MaxValue, level = 1, quit = stop, career = opts.career }
                 : opts.races is int n ? new RaceSession { races = n, level = opts.level ?? 1, quit = stop } : null;
+            // Only a windowed game times levels: a headless run must repeat, and reads the times kept.
+            using var authorTimes = new AuthorTimes((WorkExecutor)world.jobs, times: backend is not HeadlessBackend);
             GameScenes.Register(new Launch
             {
+                authorTimes = authorTimes,
                 level = session?.level ?? opts.level, keys = opts.keys, autopilot = opts.autopilot, quality = opts.quality,
                 autopilotSkill = opts.autopilotSkill, autopilotSeed = opts.autopilotSeed,
                 endWithRace = opts.scripted && session == null, session = session, quit = stop,
                 // The clock would seed the diamonds, and through the draws they share, enemies and rocks too.
                 diamondSeed = backend is HeadlessBackend ? headlessDiamondSeed : null,
                 // The autopilot's headless races are measurements, not the player's bests.
-                keepsGhosts = !(opts.autopilot && backend is HeadlessBackend),
+                keepsGhosts = opts.keepGhost || !(opts.autopilot && backend is HeadlessBackend),
+                // The caps count local days; a career never watches an ad.
+                ads = opts.career == null ? new AdAllowance(() => DateTime.Now) : null,
                 demoAfterSeconds = opts.demoAfter is double after ? (float)after : IdleWatch.idleSeconds,
             });
             SceneManager.LoadScene(GameScenes.StartScene(opts.showcase, opts.erosion));
