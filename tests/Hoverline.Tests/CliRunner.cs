@@ -33,7 +33,7 @@ static class CliRunner
 
     public static (int code, string output, string error) Run(params string[] args) => Capture(() => Cli.Run(args));
 
-    /// <summary>Runs <paramref name="run"/> with this flow's console going into captures of its own.</summary>
+    /// <summary>What <paramref name="run"/> prints, captured as a command line's is.</summary>
     public static (int code, string output, string error) Capture(Func<int> run)
     {
         var (output, error) = console.Value;

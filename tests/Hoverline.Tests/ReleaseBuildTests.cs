@@ -53,7 +53,7 @@ public sealed class ReleaseBuildTests
             Assert.Equal(("version", GameVersion.text), (last.Name, last.Value.GetString()));
             // The "+" is written as it is, for a person reading the line.
             Assert.Contains("\"version\":\"" + GameVersion.text + "\"", run.output, StringComparison.Ordinal);
-            Assert.Equal($"Hoverline {GameVersion.text} starting", File.ReadLines(Path.Combine(dir, GameLauncher.LogFileName)).First());
+            Assert.Equal($"Hoverline starting (version {GameVersion.text})", File.ReadLines(Path.Combine(dir, GameLauncher.LogFileName)).First());
         }
         finally
         {
@@ -183,7 +183,7 @@ public sealed class ReleaseBuildTests
             foreach (var (name, bytes) in backend.before) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(dir, name)));
             Assert.Equal(backend.before.Keys.Order(), BreakingBackend.Kept(dir).Select(f => Path.GetFileName(f)).Order());
             var lines = File.ReadAllLines(log);
-            Assert.Equal($"Hoverline {GameVersion.text} starting", lines[0]);
+            Assert.Equal($"Hoverline starting (version {GameVersion.text})", lines[0]);
             Assert.DoesNotContain("Hoverline stopped", lines);
             Assert.Contains(lines, l => l.StartsWith("System.NullReferenceException", StringComparison.Ordinal));
             Assert.Contains(lines, l => l.TrimStart().StartsWith("at Hoverline.Tests.ReleaseBuildTests.BreakingBackend.EndFrame", StringComparison.Ordinal));
