@@ -20,8 +20,10 @@ static partial class WindowsConsole
         bool outMissing = GetStdHandle(stdOutput) == 0, errMissing = GetStdHandle(stdError) == 0;
         if (!outMissing && !errMissing) return;
         if (!AttachConsole(attachParentProcess)) return;
+#pragma warning disable RS0030 // the program's start hands the terminal to the console before the command line runs
         if (outMissing && Open() is { } o) Console.SetOut(o);
         if (errMissing && Open() is { } e) Console.SetError(e);
+#pragma warning restore RS0030
     }
 
     static StreamWriter? Open()

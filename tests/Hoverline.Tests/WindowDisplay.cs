@@ -37,12 +37,16 @@ internal sealed class WindowDisplay : IDisposable
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
             var sw = Stopwatch.StartNew();
+            // The X server tells no one it is ready: its socket appearing is the only sign, so this one
+            // place polls the file system (the wait is on another process, not on the game under test).
+#pragma warning disable RS0030
             while (sw.ElapsedMilliseconds < 10_000 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
             if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
             {
                 Thread.Sleep(100);
                 if (!p.HasExited) return new WindowDisplay($":{n}", p);
             }
+#pragma warning restore RS0030
             if (!p.HasExited) p.Kill();
             p.Dispose();
         }

@@ -47,6 +47,11 @@ public static class Log
     static bool rotationFailed { get => sink.rotationFailed; set => sink.rotationFailed = value; }
     static readonly List<List<string>> captures = new();
 
+    // The log's writer owns the engine's console: every line the engine prints goes through here.
+#pragma warning disable RS0030
+    static TextWriter StandardError => Console.Error;
+#pragma warning restore RS0030
+
     /// <summary>Echo every line to stderr (the <c>--verbose</c> switch).</summary>
     public static bool verbose { get => verboseFlow.Value; set => verboseFlow.Value = value; }
 
@@ -129,7 +134,7 @@ public static class Log
                 if (droppedUnreported > 0 && WriteLocked(DroppedLine(droppedUnreported), counted: false)) droppedUnreported = 0;
                 WriteLocked(message, counted: true);
             }
-            if (verbose) Console.Error.WriteLine(message);
+            if (verbose) StandardError.WriteLine(message);
         }
     }
 
@@ -163,7 +168,7 @@ public static class Log
         if (!droppedTold)
         {
             droppedTold = true;
-            Console.Error.WriteLine($"hoverline: the log cannot be written ({reason.ReplaceLineEndings(" ")}); its lines are dropped until it can, the game goes on ({filePath})");
+            StandardError.WriteLine($"hoverline: the log cannot be written ({reason.ReplaceLineEndings(" ")}); its lines are dropped until it can, the game goes on ({filePath})");
         }
         return false;
     }
@@ -221,7 +226,7 @@ public static class Log
     {
         Info(message);
         if (!verbose)
-            lock (gate) Console.Error.WriteLine("hoverline: " + Printable(message.ReplaceLineEndings(" ")));
+            lock (gate) StandardError.WriteLine("hoverline: " + Printable(message.ReplaceLineEndings(" ")));
     }
     public static void Error(string message) => Info("error: " + message);
 

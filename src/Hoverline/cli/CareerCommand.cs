@@ -42,7 +42,7 @@ public sealed class CareerCommand : ICliCommand
         {
             // The upgrade panel charges twice the authored prices.
             var prices = MenuValues.Load().levelToPrice.Select(p => p * 2).ToArray();
-            var career = new Career { skill = skill, seed = seed, levels = levels, tries = tries, json = json, prices = prices };
+            var career = new Career { skill = skill, seed = seed, levels = levels, tries = tries, json = json, prices = prices, print = Console.WriteLine };
             var opts = new PlayOptions
             {
                 headless = true,

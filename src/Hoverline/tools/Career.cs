@@ -24,7 +24,7 @@ public sealed class Career
     public bool json { get; init; }
     /// <summary>The upgrade prices by steps bought (as the upgrade panel charges them).</summary>
     public required IReadOnlyList<int> prices { get; init; }
-    public Action<string> print { get; init; } = Console.WriteLine;
+    public required Action<string> print { get; init; }
 
     public sealed record Race(int race, int level, int attempt, string outcome, string why, double raceTime, double timeToWin,
         int coins, int diamonds, string steps, int stepsBought, IReadOnlyList<CareerPolicy.Purchase> bought);

@@ -22,7 +22,7 @@ public sealed class RaceSession
     public double managedMbAfterFifth { get; private set; } = double.NaN;
     public double managedMbAfterLast { get; private set; } = double.NaN;
     public Dictionary<string, int> poolSizes { get; } = new();
-    public Action<string> print { get; init; } = Console.WriteLine;
+    public required Action<string> print { get; init; }
     public required Action quit { get; init; }
 
     /// <summary>A career run (<c>career</c>): every race is raced to win, and the career picks the levels.</summary>

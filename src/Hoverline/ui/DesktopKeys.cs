@@ -22,7 +22,9 @@ public sealed class DesktopKeys : Component
     public ScreenNote? note;
     public HelpOverlay? help;
     /// <summary>The clock the screenshot is named by (tests set it).</summary>
+#pragma warning disable RS0030 // a screenshot is named for the moment the player took it
     public Func<DateTime> utcNow = () => DateTime.UtcNow;
+#pragma warning restore RS0030
     /// <summary>The run's keys and buttons, loaded from the preferences with this object.</summary>
     public ControlBindings bindings = new();
 
