@@ -62,7 +62,7 @@ public class MinimapTests
     }
 
     [Fact]
-    public void M_and_a_tap_of_Back_toggle_the_map_and_the_choice_is_kept_while_Back_held_is_left_to_the_restart()
+    public void Key_M_and_a_tap_of_Back_toggle_the_map_and_the_choice_is_kept_while_Back_held_is_left_to_the_restart()
     {
         var dir = Directory.CreateTempSubdirectory("hoverline-map-");
         DataFolder.Override(dir.FullName);

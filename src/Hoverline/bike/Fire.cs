@@ -53,7 +53,9 @@ public sealed class Fire : Component
 
     protected override void OnDestroy() => BikeCondition.OnHoverBikeDestroyed -= ResetCooldown;
 
+#pragma warning disable IDE1006 // named as the game was designed
     public void fire()
+#pragma warning restore IDE1006
     {
         if (!isCool)
         {

@@ -63,9 +63,13 @@ public sealed class Orientation : Component
         Physics.SyncTransforms();
     }
 
+#pragma warning disable IDE1006 // named as the game was designed
     public void setTurnInput(float turn) => turnInput = turn;
+#pragma warning restore IDE1006
 
+#pragma warning disable IDE1006 // named as the game was designed
     public void setBikeRollAngles(Vector3 angles, float rollRate)
+#pragma warning restore IDE1006
     {
         targetRotation = Quat.Euler(angles);
         this.rollRate = rollRate;

@@ -32,7 +32,9 @@ public sealed class Strafe : Component
         sidewaysDragConstant = bikeData.sidewaysDrag;
     }
 
+#pragma warning disable IDE1006 // named as the game was designed
     public void setStrafeInput(float strafe) => strafeInput = strafe;
+#pragma warning restore IDE1006
 
     protected override void OnFixedUpdate()
     {

@@ -42,7 +42,9 @@ public sealed class Thrust : Component
         brakeDragConstant = bikeData.brakeDrag;
     }
 
+#pragma warning disable IDE1006 // named as the game was designed
     public void setThrustInput(float thrust) => thrustInput = thrust;
+#pragma warning restore IDE1006
 
     /// <summary>The body's velocity in its own axes (x right, z forward).</summary>
     public Vector3 LocalVelocity() => Vector3.Transform(rb.velocity, Quaternion.Conjugate(rb.rotation));

@@ -39,7 +39,9 @@ public sealed class Heap
 
     public int Capacity => items.Length;
 
+#pragma warning disable IDE1006 // named as the game was designed
     public int fCost(int node) => gCost[node] + hCost[node];
+#pragma warning restore IDE1006
 
     /// <summary>Positive when node <paramref name="a"/> should be expanded before <paramref name="b"/>.</summary>
     public int CompareTo(int a, int b) => Compare(gCost[a] + hCost[a], hCost[a], gCost[b] + hCost[b], hCost[b]);

@@ -28,7 +28,9 @@ public sealed class RaceSession
     /// <summary>A career run (<c>career</c>): every race is raced to win, and the career picks the levels.</summary>
     public Career? career { get; init; }
 
+#pragma warning disable IDE1006 // named as the game was designed
     public Plan planFor(int race) => career != null ? Plan.Win : (Plan)(race % 4);
+#pragma warning restore IDE1006
 
     public Plan current => planFor(done);
 

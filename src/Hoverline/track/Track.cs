@@ -98,7 +98,9 @@ public sealed class Track : Component
 
     Routine? following;
     readonly Collider[] overlapBuffer = new Collider[1];
+#pragma warning disable IDE1006 // the course's points, named as in its formulas
     Vector3[] P = Array.Empty<Vector3>();
+#pragma warning restore IDE1006
     float[,]? heightMap;
 
     protected override void OnCreate()
