@@ -22,6 +22,7 @@ public static class RaceOverlay
     {
         public PauseMenu pauseMenu = null!;
         public SceneObject pauseScreen = null!, finishScreen = null!, finishButtons = null!;
+        public Panel pauseBox = null!, finishBox = null!;
         public Text time = null!, comparison = null!, outcome = null!, raceTime = null!, reward = null!;
         public Button resume = null!, restart = null!, menu = null!, options = null!, repair = null!, adRepair = null!;
         public Button next = null!, finishRestart = null!, finishMenu = null!;
@@ -43,6 +44,7 @@ public static class RaceOverlay
         // ---- Pause overlay ----
         var (pause, box) = Screen(canvas.transform, "Pause Screen", new Vector2(760, 540));
         r.pauseScreen = pause.gameObject;
+        r.pauseBox = box;
         var title = Label(box.transform, "Title", LapTimer.pausedTitle, 40, new Vector2(0, -36), new Vector2(700, 50));
         title.bold = true;
         // Over a wreck, what ended the race; the lines below keep their place on a normal pause.
@@ -68,8 +70,9 @@ public static class RaceOverlay
         pause.gameObject.SetActive(false);
 
         // ---- Finish screen ----
-        var (finish, fbox) = Screen(canvas.transform, "Finish Screen", new Vector2(680, 440));
+        var (finish, fbox) = Screen(canvas.transform, "Finish Screen", new Vector2(680, 500));
         r.finishScreen = finish.gameObject;
+        r.finishBox = fbox;
         var slide = fbox.gameObject.AddComponent<SlideIn>();
         r.outcome = Label(fbox.transform, "Outcome", "", 52, new Vector2(0, -44), new Vector2(640, 70));
         r.outcome.bold = true;
