@@ -20,9 +20,9 @@ public sealed class SoundTests
         Assert.InRange(peak, -30, -1);
     }
 
-    public static TheoryData<string> Loops() => new(SoundLibrary.all.Select(c => c.file).Where(SoundLibrary.IsLoop));
+    public static TheoryData<string> Loops() => new(SoundLibrary.loops);
 
-    public static TheoryData<string> OneShots() => new(SoundLibrary.all.Select(c => c.file).Where(f => !SoundLibrary.IsLoop(f)));
+    public static TheoryData<string> OneShots() => new(SoundLibrary.all.Select(c => c.file).Where(f => !SoundLibrary.loops.Contains(f)));
 
     [Theory]
     [MemberData(nameof(Loops))]

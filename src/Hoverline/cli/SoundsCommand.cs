@@ -66,7 +66,7 @@ public sealed class SoundsCommand : ICliCommand
             if (table)
             {
                 var m = ClipMeasure.Of(clip);
-                bool loop = SoundLibrary.IsLoop(file);
+                bool loop = SoundLibrary.loops.Contains(file);
                 entry["loop"] = loop;
                 entry["lufs"] = Math.Round(m.lufs, 1);
                 if (!loop) entry["startStep"] = m.startStep;

@@ -37,5 +37,8 @@ public static class SoundLibrary
     };
 
     /// <summary>The clips played as loops: their end must run into their start. (The engine and wind are made as they play.)</summary>
-    public static bool IsLoop(string file) => file is "turret-beam" or "drone-flight" or "race-music-1" or "race-music-2" or "race-music-3" or "menu-music" or "loading-music";
+    public static readonly IReadOnlySet<string> loops = new HashSet<string>
+    {
+"turret-beam", "drone-flight", "race-music-1", "race-music-2", "race-music-3", "menu-music", "loading-music",
+    };
 }
