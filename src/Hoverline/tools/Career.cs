@@ -184,14 +184,15 @@ public sealed class Career
         for (int i = 0; i < races.Count; i++)
         {
             var r = races[i];
-            double reached = r.outcome == "won" ? r.level + 1 : r.level;
+            // The newest level open to it: a race for coins on the level before takes nothing away.
+            double reached = Math.Max(prevLevel, r.outcome == "won" ? r.level + 1 : r.level);
             img.DrawLine(X(i), YLevel(prevLevel), X(i + 1), YLevel(reached), levelColour, 2);
             img.DrawLine(X(i), YSteps(prevSteps), X(i + 1), YSteps(r.stepsBought), stepColour, 2);
             if (r.outcome != "won") img.FillDisc(X(i + 1), YLevel(r.level), 3, lossColour);
             prevLevel = reached;
             prevSteps = r.stepsBought;
         }
-        img.DrawText(left, 14, string.Format(CultureInfo.InvariantCulture, "career {0}, seed {1}: level reached (blue, left) and upgrade steps bought (yellow, right) against races played; red: a race lost", skill.name, seed), Color.white);
+        img.DrawText(left, 14, string.Format(CultureInfo.InvariantCulture, "career {0}, seed {1}: level reached (blue, left) and upgrade steps bought (yellow, right) against races played; red: a race lost (at its level)", skill.name, seed), Color.white);
         img.DrawText(left + pw / 2 - 40, h - 20, "races played", axis);
         return img;
     }
