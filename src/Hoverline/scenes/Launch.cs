@@ -50,6 +50,8 @@ public sealed record Launch
 
     /// <summary>The rewarded-ad caps of the run (the game's one for all its scenes); none: no caps (tests).</summary>
     public Hoverline.game.AdAllowance? ads { get; init; }
+    /// <summary>The run's author times: read from the data folder, and timed in the background where the run may (the windowed game).</summary>
+    public Hoverline.game.AuthorTimes? authorTimes { get; init; }
 
     /// <summary>Asks the app to close (the menu's quit button).</summary>
     public Action quit { get; init; } = static () => { };

@@ -271,6 +271,17 @@ public static class MenuScene
             p.onPreviewChanged = () => ShowRouteMap(r);
         });
         r.clickDetector.planetChanger = r.planetChanger;
+        // Under the time limit, beside the route map, clear of the card's bottom button.
+        var medalRow = MedalRow.Build(ui.levelCard, "Medals", new Vector2(168, 128), vertical: true, fontSize: 20);
+        medalRow.rectTransform.Place(new Vector2(0, 1), new Vector2(32, -314), new Vector2(168, 128));
+        medalRow.gameObject.SetActive(false);
+        logic.AddComponent<LevelMedals>(m =>
+        {
+            m.planetChanger = r.planetChanger;
+            m.row = medalRow;
+            m.authorTimes = launch.authorTimes;
+            m.values = MedalValues.Load();
+        });
 
         r.upgrades = ui.upgradePanel.AddComponent<BikeUpgrades>(b =>
         {
@@ -445,7 +456,7 @@ public static class MenuScene
         img.gameObject.SetActive(false);
         r.ui.routeHint.gameObject.SetActive(!ready);
         bool planning = r.planetChanger.Preview is { isRunning: true };
-        r.ui.routeHint.text = planning ? "Planning\nthe route..." : "Tap the planet\nto plan the route";
+        r.ui.routeHint.text = planning ? "Planning\nthe route..." : "Click the planet\nto plan the route";
         if (!ready || path == null || heights == null) return;
         var map = r.selectedMap;
         if (map.textureData == null || map.noiseData == null || map.textureData.layers.Length == 0) return;

@@ -129,7 +129,7 @@ public sealed class Career
         double tightest = wins.Count > 0 ? wins.Min(r => r.timeToWin - r.raceTime) : double.NaN;
         if (json)
         {
-            yield return JsonSerializer.Serialize(new Dictionary<string, object?>
+            yield return Hoverline.data.GameVersion.JsonLine(new Dictionary<string, object?>
             {
                 ["skill"] = skill.name,
                 ["seed"] = seed,
@@ -141,6 +141,7 @@ public sealed class Career
                 ["coinsAtLevel"] = coinsAtLevel.OrderBy(k => k.Key).ToDictionary(k => k.Key.ToString(inv), k => k.Value),
                 ["upgradesAtLevel"] = stepsAtLevel.Where(k => k.Key == 1 || k.Key % 10 == 0).OrderBy(k => k.Key).ToDictionary(k => k.Key.ToString(inv), k => k.Value),
                 ["stuck"] = stuck,
+                ["version"] = Hoverline.data.GameVersion.text,
             });
             yield break;
         }
