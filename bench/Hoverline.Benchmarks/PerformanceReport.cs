@@ -37,6 +37,8 @@ public static class PerformanceReport
         Row("noise, one random 2D sample", F(NoiseSampleNs(), "F1") + " ns");
         Row("height map 1001² (heaviest terrain type)", F(Median(HeaviestMap), "F1") + " ms");
 
+        // The search keeps its size in the run of the world it ran in.
+        var routeWorld = GameHost.Headless();
         var route = new RouteStages(200);
         Row("grid noise map L200", F(Median(route.NoiseMap), "F1") + " ms");
         double grid = Median(route.BuildGrid);
@@ -54,6 +56,7 @@ public static class PerformanceReport
         double search = Median(route.Search);
         Row("A* search L200", F(search, "F1") + $" ms, {route.expanded} nodes, " + F(route.expanded / search / 1000.0, "F2") + " M nodes/s");
         Row("path preparation L200", F(Median(route.Prepare), "F1") + " ms");
+        routeWorld.Dispose();
         Row("chunk height map + 3 meshes L1", F(ChunkMs(), "F2") + " ms");
 
         var app = AppPath();

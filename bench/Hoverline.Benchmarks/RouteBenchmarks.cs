@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Hoverline.Engine.Backends.Headless;
 using Hoverline.data;
 using Hoverline.game;
 using Hoverline.route;
@@ -27,9 +28,13 @@ public class RouteBenchmarks
     Vector3 ground;
     float nodeDiameter, nodeRadius;
 
+    // The search keeps its size in the run of the world it runs in.
+    HeadlessGame game = null!;
+
     [GlobalSetup]
     public void Setup()
     {
+        game = GameHost.Headless();
         var settings = RouteSettings.Load();
         nodeRadius = settings.nodeRadius;
         nodeDiameter = 2f * nodeRadius;
@@ -44,6 +49,9 @@ public class RouteBenchmarks
         route = result.wayNodePositions;
         ground = new Vector3(0, Grid.ClosestHeight(Vector3.Zero, map, bottomLeft, layout.gridWorldSize), 0);
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => game.Dispose();
 
     float[,]? NoiseMap()
     {

@@ -135,4 +135,28 @@ public sealed class LogFileTests : IDisposable
         Assert.Equal([written], capture.Lines);
         Assert.Contains("hoverline: " + written, stderr.ToString());
     }
+    [Fact]
+    public void Runs_side_by_side_each_log_to_the_file_they_opened()
+    {
+        using var turns = new Barrier(2);
+        string[] paths = [Path.Combine(dir, "a.log"), Path.Combine(dir, "b.log")];
+        var problems = new string?[2];
+        // Each thread is a flow of its own, as a command run by a test beside another one is.
+        var runs = paths.Select((path, n) => new Thread(() =>
+        {
+            problems[n] = Log.OpenFile(path);
+            for (int i = 0; i < 20; i++)
+            {
+                turns.SignalAndWait();
+                Log.Info($"run {n} line {i}");
+            }
+            turns.SignalAndWait();
+            Log.CloseFile();
+        })).ToArray();
+        foreach (var t in runs) t.Start();
+        foreach (var t in runs) t.Join();
+        Assert.All(problems, Assert.Null);
+        for (int n = 0; n < 2; n++)
+            Assert.Equal(Enumerable.Range(0, 20).Select(i => $"run {n} line {i}"), File.ReadAllLines(paths[n]));
+    }
 }

@@ -75,4 +75,30 @@ public sealed class ServicesTests : IDisposable
         var e = Assert.Throws<ResourceException>(() => Resources.LoadText(path));
         Assert.Contains(path, e.Message);
     }
+    [Fact]
+    public void Flows_side_by_side_keep_their_own_data_folder_preferences_and_reachability()
+    {
+        using var turns = new Barrier(2);
+        string[] dirs = [Path.Combine(dir, "a"), Path.Combine(dir, "b")];
+        var seen = new (string folder, int mark, bool online)[2];
+        // Two runs as two tests beside each other would make them (a thread carries a flow of its own), interleaved step by step.
+        var runs = Enumerable.Range(0, 2).Select(n => new Thread(() =>
+        {
+            DataFolder.Override(dirs[n]);
+            Reachability.SetOffline(n == 1);
+            turns.SignalAndWait();
+            Preferences.SetInt("mark", n + 10);
+            turns.SignalAndWait();
+            seen[n] = (DataFolder.location, Preferences.GetInt("mark"), Reachability.isOnline);
+        })).ToArray();
+        foreach (var t in runs) t.Start();
+        foreach (var t in runs) t.Join();
+        Assert.Equal((Path.GetFullPath(dirs[0]), 10, true), seen[0]);
+        Assert.Equal((Path.GetFullPath(dirs[1]), 11, false), seen[1]);
+        Assert.Contains("11", File.ReadAllText(Path.Combine(dirs[1], Preferences.FileName)));
+        // The flow that started them still has its own folder and is online.
+        Assert.Equal(Path.GetFullPath(dir), DataFolder.location);
+        Assert.False(Preferences.HasKey("mark"));
+        Assert.True(Reachability.isOnline);
+    }
 }

@@ -4,7 +4,6 @@ using Hoverline.route;
 
 namespace Hoverline.Tests;
 
-[Collection(PureCollection.Name)]
 public class BezierTests
 {
     static readonly Vector3 P0 = new(0, 0, 0), P1 = new(0, 30, 100), P2 = new(100, 30, 100), P3 = new(100, 0, 0);

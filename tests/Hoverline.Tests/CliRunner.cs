@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 using Hoverline.cli;
 
 namespace Hoverline.Tests;
@@ -6,14 +7,37 @@ namespace Hoverline.Tests;
 /// <summary>Runs the executable's command line in-process, or as a process of its own, and captures what it prints.</summary>
 static class CliRunner
 {
+    /// <summary>
+    /// The console as every flow writes to it: a command run here prints into its own capture, and
+    /// whatever tests beside it print meanwhile goes where it went before.
+    /// </summary>
+    sealed class FlowWriter(TextWriter before) : TextWriter
+    {
+        public readonly AsyncLocal<TextWriter?> capture = new();
+        TextWriter target => capture.Value ?? before;
+        public override Encoding Encoding => before.Encoding;
+        public override void Write(char value) => target.Write(value);
+        public override void Write(string? value) => target.Write(value);
+        public override void Write(char[] buffer, int index, int count) => target.Write(buffer, index, count);
+        public override void WriteLine(string? value) => target.WriteLine(value);
+        public override void Flush() => target.Flush();
+    }
+
+    static readonly Lazy<(FlowWriter output, FlowWriter error)> console = new(() =>
+    {
+        var writers = (new FlowWriter(Console.Out), new FlowWriter(Console.Error));
+        Console.SetOut(writers.Item1);
+        Console.SetError(writers.Item2);
+        return writers;
+    });
+
     public static (int code, string output, string error) Run(params string[] args)
     {
-        var oldOut = Console.Out;
-        var oldErr = Console.Error;
+        var (output, error) = console.Value;
         var o = new StringWriter();
         var e = new StringWriter();
-        Console.SetOut(o);
-        Console.SetError(e);
+        output.capture.Value = o;
+        error.capture.Value = e;
         try
         {
             int code = Cli.Run(args);
@@ -21,12 +45,11 @@ static class CliRunner
         }
         finally
         {
-            Console.SetOut(oldOut);
-            Console.SetError(oldErr);
+            output.capture.Value = null;
+            error.capture.Value = null;
         }
     }
 
-    /// <summary>The game built beside the tests, started as a child process: nothing of this process's state reaches it.</summary>
     public static async Task<(int code, string output, string error)> RunInChild(params string[] args)
     {
         var psi = new ProcessStartInfo(Dotnet()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

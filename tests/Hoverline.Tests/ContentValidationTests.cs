@@ -6,7 +6,6 @@ using Hoverline.route;
 namespace Hoverline.Tests;
 
 /// <summary>Content values that are not numbers, not finite or absurd are refused at load, naming the file and the JSON path.</summary>
-[Collection(PureCollection.Name)]
 public sealed class ContentValidationTests
 {
     const string noisePath = "TerrainTypes/Forest/Hills/N.json", texturePath = "TerrainTypes/Desert/Utah/X.json";

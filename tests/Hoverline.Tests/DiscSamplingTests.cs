@@ -11,7 +11,8 @@ public class DiscSamplingTests
     [Fact]
     public void Nothing_is_sampled_before_the_generator_is_seeded()
     {
-        DiscSampling.ClearSeed();
+        // A new world has no generator.
+        using var game = GameHost.Headless();
         Assert.Null(DiscSampling.GeneratePoints(2, 4, Linear, new Vector2(50, 50), new Vector2(25, 25), 30));
     }
 
@@ -48,6 +49,7 @@ public class DiscSamplingTests
     [Fact]
     public void Zero_tries_give_no_points_and_use_exactly_two_draws()
     {
+        using var game = GameHost.Headless();
         DiscSampling.SetDiscSamplingSeed(42);
         var points = DiscSampling.GeneratePoints(2, 4, Linear, new Vector2(50, 50), new Vector2(25, 25), 0);
         Assert.NotNull(points);
@@ -61,6 +63,7 @@ public class DiscSamplingTests
     [Fact]
     public void Samples_are_spaced_inside_the_region_and_repeat_with_the_seed()
     {
+        using var game = GameHost.Headless();
         var size = new Vector2(72, 50);
         DiscSampling.SetDiscSamplingSeed(7);
         var a = DiscSampling.GeneratePoints(3, 6, Linear, size, new Vector2(0, 25), 30)!;

@@ -2,7 +2,6 @@ using Hoverline.game;
 
 namespace Hoverline.Tests;
 
-[Collection(PureCollection.Name)]
 public sealed class DistanceTextTests
 {
     [Theory]

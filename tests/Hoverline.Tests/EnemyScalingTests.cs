@@ -3,7 +3,6 @@ using Hoverline.enemies;
 namespace Hoverline.Tests;
 
 /// <summary>Drone and turret strength by level, the drone's lead on the bike.</summary>
-[Collection(PureCollection.Name)]
 public class EnemyScalingTests
 {
     [Theory]

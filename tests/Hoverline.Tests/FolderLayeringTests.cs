@@ -7,7 +7,6 @@ namespace Hoverline.Tests;
 /// The game's folders (= namespaces) form layers: what each one references, read from the compiled
 /// assembly (signatures and method bodies), must never lead back to it.
 /// </summary>
-[Collection(PureCollection.Name)]
 public class FolderLayeringTests
 {
     static readonly Lazy<Dictionary<string, HashSet<string>>> graph = new(Build);

@@ -15,7 +15,8 @@ public sealed class FullDiskTests : IDisposable
         if (disk == null) return;
         DataFolder.Override(disk.path);
         Preferences.Reload();
-        GameHost.ResetStatics();
+        // The record lives in the run: each test starts from a world of its own.
+        GameHost.CreateWorld();
     }
 
     public void Dispose()

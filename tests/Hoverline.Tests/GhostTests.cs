@@ -18,7 +18,8 @@ public sealed class GhostTests : IDisposable
     public GhostTests()
     {
         DataFolder.Override(dir);
-        GameHost.ResetStatics();
+        // The record and the level live in the run: each test starts from a world of its own.
+        GameHost.CreateWorld();
     }
 
     public void Dispose()

@@ -6,7 +6,6 @@ namespace Hoverline.Tests;
 /// Headless runs in processes of their own: what differs between processes (the clock, object hash
 /// codes, thread timing) must not reach the figures, which two runs in one process would not show.
 /// </summary>
-[Collection(PureCollection.Name)]
 public class HeadlessProcessTests
 {
     /// <summary>Timings and memory, the only figures allowed to differ between runs.</summary>

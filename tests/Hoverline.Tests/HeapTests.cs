@@ -2,7 +2,6 @@ using Hoverline.route;
 
 namespace Hoverline.Tests;
 
-[Collection(PureCollection.Name)]
 public class HeapTests
 {
     static Heap HeapWith(params (int g, int h)[] costs)

@@ -18,7 +18,8 @@ public sealed class HostileSaveTests : IDisposable
         Directory.CreateDirectory(dir);
         Directory.CreateDirectory(outside);
         DataFolder.Override(dir);
-        GameHost.ResetStatics();
+        // The record and the level live in the run: each test starts from a world of its own.
+        GameHost.CreateWorld();
     }
 
     public void Dispose()

@@ -5,7 +5,6 @@ using Hoverline.data;
 
 namespace Hoverline.Tests;
 
-[Collection(PureCollection.Name)]
 public sealed class MenuArtTests
 {
     static readonly MenuValues values = MenuValues.Load();

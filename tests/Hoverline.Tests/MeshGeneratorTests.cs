@@ -1,11 +1,17 @@
 using System.Numerics;
+using Hoverline.Engine.Backends.Headless;
 using Hoverline.data;
 using Hoverline.terrain;
 
 namespace Hoverline.Tests;
 
-public class MeshGeneratorTests
+public sealed class MeshGeneratorTests : IDisposable
 {
+    // The mesh builder reads the coarsest detail step of the run.
+    readonly HeadlessGame game = GameHost.Headless();
+
+    public void Dispose() => game.Dispose();
+
     static readonly bool[] NoSides = new bool[4];
 
     static MeshData Build(SeamMode mode, int lod, float[,]? map = null, int metersPerVertice = 1, int lodNext = 0, bool[]? sides = null)

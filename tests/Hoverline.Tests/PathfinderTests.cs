@@ -7,8 +7,13 @@ using Hoverline.work;
 
 namespace Hoverline.Tests;
 
-public class PathfinderTests
+public sealed class PathfinderTests : IDisposable
 {
+    // The search keeps its size in the run of the world it runs in.
+    readonly HeadlessGame world = GameHost.Headless();
+
+    public void Dispose() => world.Dispose();
+
     const float Cell = 10f;
 
     /// <summary>A grid drawn as text: '.' open ground, '#' unwalkable, digits a height of 10 m per step; row 0 is the top (largest y).</summary>
@@ -260,6 +265,8 @@ public class PathfinderAllocationTests
     [Fact]
     public void The_search_allocates_only_its_scratch_arrays_and_result()
     {
+        // The search's size is kept in the run of the world it ran in.
+        using var game = GameHost.Headless();
         const int n = 300;
         var rng = new Random(5);
         var nodes = Grid.BuildNodes(new GridCoordinate(n, n), Vector3.Zero, 10, 5, new Vector2(n * 10, n * 10), null, false, 0, null);

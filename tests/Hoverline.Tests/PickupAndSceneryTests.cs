@@ -131,6 +131,7 @@ public class PickupAndSceneryTests
     [Fact]
     public void A_chunk_scatter_depends_on_its_seed_alone()
     {
+        using var game = GameHost.Headless();
         var curve = Curve.Linear(0, 0, 1, 1);
         var size = new Vector2(3600, 3600);
         Vector3[] Chunk(int x, int y) =>

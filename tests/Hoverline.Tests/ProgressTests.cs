@@ -4,7 +4,6 @@ using Hoverline.game;
 
 namespace Hoverline.Tests;
 
-[Collection(PureCollection.Name)]
 public sealed class ProgressTests
 {
     static string[] All(Progress p) =>

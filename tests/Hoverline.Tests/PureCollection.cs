@@ -1,10 +1,9 @@
 namespace Hoverline.Tests;
 
 /// <summary>
-/// Test classes here use no game-wide state (pure algorithms, content files, the compiled assembly)
-/// and run beside the rest. Every other class of this assembly shares the default collection and
-/// takes turns: the statics the game's components share (reset by every world made through
-/// <see cref="GameHost"/>), the data folder, preferences and the console the commands print to.
+/// Classes of pure algorithms and content checks may share this collection: they take turns among
+/// themselves and run beside everything else. Nothing needs it any more (every class runs in
+/// parallel by default); it is kept so that classes naming it keep building.
 /// </summary>
 [CollectionDefinition(Name)]
 public sealed class PureCollection

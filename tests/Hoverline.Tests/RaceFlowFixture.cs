@@ -146,7 +146,6 @@ sealed class RaceFlowFixture : IDisposable
     {
         Time.timeScale = 1;
         game.Dispose();
-        GameHost.ResetStatics();
         DataFolder.Override(null);
         dir.Delete(true);
     }

@@ -382,7 +382,6 @@ public sealed class RaceOverlayLayoutTests
         finally
         {
             Reachability.SetOffline(false);
-            BikeCondition.hasDestroyed = false;
             DataFolder.Override(null);
             Preferences.Reload();
             dir.Delete(true);

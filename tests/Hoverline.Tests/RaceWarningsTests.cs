@@ -76,6 +76,18 @@ public class RaceWarningsTests
         MoveBike(start);
         Assert.True(game.StepUntil(() => !banner.isShown, 10));
         Assert.False(checker.offTrack);
+
+        // A repair or a restart recounts the markers through none at all: no banner, no beep.
+        banner.tone.Stop();
+        checker.ExpandAgain();
+        bool flashed = false;
+        for (int i = 0; i < 10; i++)
+        {
+            game.Step();
+            flashed |= banner.isShown || banner.tone.isPlaying;
+        }
+        Assert.False(flashed, "the banner came up while the markers were recounted");
+        Assert.True(checker.numTrackMarkers > 0);
     }
 
     [Theory]
@@ -94,9 +106,10 @@ public class RaceWarningsTests
     [InlineData(0f, "0 m")]
     [InlineData(418f, "420 m")]
     [InlineData(994f, "990 m")]
+    [InlineData(996f, "1.0 km")]
     [InlineData(1240f, "1.2 km")]
     [InlineData(16300f, "16.3 km")]
-    public void Distances_read_in_metres_then_kilometres(float metres, string text) => Assert.Equal(text, ScreenShapes.Distance(metres));
+    public void Marker_distances_read_to_ten_metres_then_in_kilometres(float metres, string text) => Assert.Equal(text, EnemyMarkers.DistanceText(metres));
 }
 
 /// <summary>The enemy markers and the hit arcs over a stand-in bike heading along +z, seen from just behind it.</summary>

@@ -133,14 +133,25 @@ public class WorkExecutorTests
     }
 
     [Fact]
-    public async Task The_thread_pool_executor_runs_work_off_the_calling_thread_and_hands_its_result_on()
+    public void The_thread_pool_executor_runs_work_off_the_calling_thread_in_the_callers_world_and_hands_its_result_on()
     {
-        var done = new TaskCompletionSource<(string result, int thread)>();
+        using var game = GameHost.Headless();
+        var world = World.Current;
+        using var done = new ManualResetEventSlim();
+        (string result, int thread, World? seen) got = default;
         int caller = Environment.CurrentManagedThreadId;
-        new ThreadPoolExecutor().Run(() => "x", r => done.SetResult((r, Environment.CurrentManagedThreadId)));
-        var (result, thread) = await done.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        new ThreadPoolExecutor().Run(() => "x", r =>
+        {
+            got = (r, Environment.CurrentManagedThreadId, World.HasCurrent ? World.Current : null);
+            done.Set();
+        });
+        // The caller waits blocked, so its thread cannot be the one that picks the job up.
+        Assert.True(done.Wait(TimeSpan.FromSeconds(30)));
+        var (result, thread, seen) = got;
         Assert.Equal("x", result);
         Assert.NotEqual(caller, thread);
+        // A job reads the run state of the world that asked for it (the level's noise settings, say).
+        Assert.Same(world, seen);
     }
 
     [Fact]

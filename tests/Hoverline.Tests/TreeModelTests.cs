@@ -3,7 +3,6 @@ using Hoverline.art.models;
 
 namespace Hoverline.Tests;
 
-[Collection(PureCollection.Name)]
 public class TreeModelTests
 {
     public static TheoryData<string> AllModels()

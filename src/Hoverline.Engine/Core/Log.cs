@@ -19,21 +19,48 @@ public static class Log
     public const string rotatedSuffix = ".1";
 
     static readonly object gate = new();
-    static Stream? file;
-    static string? filePath;
-    static Func<string, Stream> opener = SafeFile.OpenAppend;
-    static long fileBytes, rotateBytes = defaultRotateBytes, dropped, droppedUnreported;
-    static bool droppedTold, rotationFailed;
+
+    /// <summary>One open log file and what its writing has met.</summary>
+    sealed class Sink
+    {
+        public Stream? file;
+        public string? filePath;
+        public Func<string, Stream> opener = SafeFile.OpenAppend;
+        public long fileBytes, rotateBytes = defaultRotateBytes, dropped, droppedUnreported;
+        public bool droppedTold, rotationFailed;
+    }
+
+    // The file belongs to the flow that opened it and the work it starts, so runs side by side in one
+    // process (tests of the command line) each log to their own file, and code beside them that opened
+    // none writes to none. Used under the gate only.
+    static readonly AsyncLocal<Sink?> flowSink = new();
+    static Sink sink => flowSink.Value ??= new Sink();
+
+    static Stream? file { get => sink.file; set => sink.file = value; }
+    static string? filePath { get => sink.filePath; set => sink.filePath = value; }
+    static Func<string, Stream> opener { get => sink.opener; set => sink.opener = value; }
+    static long fileBytes { get => sink.fileBytes; set => sink.fileBytes = value; }
+    static long rotateBytes { get => sink.rotateBytes; set => sink.rotateBytes = value; }
+    static long dropped { get => sink.dropped; set => sink.dropped = value; }
+    static long droppedUnreported { get => sink.droppedUnreported; set => sink.droppedUnreported = value; }
+    static bool droppedTold { get => sink.droppedTold; set => sink.droppedTold = value; }
+    static bool rotationFailed { get => sink.rotationFailed; set => sink.rotationFailed = value; }
     static readonly List<List<string>> captures = new();
 
     /// <summary>Echo every line to stderr (the <c>--verbose</c> switch).</summary>
-    public static bool verbose { get; set; }
+    public static bool verbose { get => verboseFlow.Value; set => verboseFlow.Value = value; }
+
+    // Per flow of control, so one command's switch does not echo the lines of another run beside it.
+    static readonly AsyncLocal<bool> verboseFlow = new();
+
+    /// <summary>The file the log is written to, or null when none is open.</summary>
+    public static string? openPath { get { lock (gate) return filePath; } }
 
     /// <summary>Lines the file did not take since it was opened.</summary>
     public static long droppedLines { get { lock (gate) return dropped; } }
 
     /// <summary>
-    /// Starts writing to the given file (appending); replaces any earlier file. A link, FIFO or
+    /// Starts writing to the given file (appending); replaces any earlier file of this flow. A link, FIFO or
     /// anything else but a regular file there is refused, so the log cannot be sent elsewhere.
     /// </summary>
     /// <returns>Null when the file is open, else why it is not (the log then goes to captures and stderr only).</returns>
@@ -45,7 +72,9 @@ public static class Log
         ArgumentOutOfRangeException.ThrowIfLessThan(rotateAtBytes, 1);
         lock (gate)
         {
-            CloseLocked();
+            // Only this flow's earlier file closes: another run's stays open beside it.
+            if (flowSink.Value != null) CloseLocked();
+            flowSink.Value = new Sink();
             dropped = droppedUnreported = 0;
             droppedTold = rotationFailed = false;
             rotateBytes = rotateAtBytes;
@@ -94,7 +123,7 @@ public static class Log
         {
             var mine = flowCaptures.Value;
             foreach (var c in captures)
-                if (mine?.Contains(c) ?? Thread.CurrentThread.IsThreadPoolThread) c.Add(message);
+                if (mine != null && mine.Contains(c)) c.Add(message);
             if (file != null)
             {
                 if (droppedUnreported > 0 && WriteLocked(DroppedLine(droppedUnreported), counted: false)) droppedUnreported = 0;
@@ -196,11 +225,12 @@ public static class Log
     }
     public static void Error(string message) => Info("error: " + message);
 
-    // Tests run side by side: a capture takes the lines of the flow that opened it (and of tasks it
-    // started), plus lines of pool workers, which carry no flow of their own.
+    // Tests run side by side: a capture takes the lines of the flow that opened it and of the tasks
+    // and worker jobs it started (the game's executor runs jobs in their caller's flow); a test's
+    // pool thread logging outside any capture must not reach the captures of the others.
     static readonly AsyncLocal<List<string>[]?> flowCaptures = new();
 
-    /// <summary>Collects the lines this flow and the workers write until the returned scope is disposed.</summary>
+    /// <summary>Collects the lines this flow and the work it starts write until the returned scope is disposed.</summary>
     public static Capture StartCapture()
     {
         var list = new List<string>();

@@ -582,6 +582,8 @@ public sealed class World
     /// <summary>Destroys everything; the world is unusable afterwards.</summary>
     public void Shutdown()
     {
+        // A world made after this one ends it already; its owner's dispose then finds nothing to do.
+        if (isShutDown) return;
         // The components being destroyed see this world, whichever thread ends it.
         if (current.Value != this && !isShutDown) MakeCurrent();
         foreach (var s in new[] { activeScene, persistent })

@@ -9,28 +9,24 @@ namespace Hoverline.Engine.Services;
 /// </summary>
 public static class DataFolder
 {
-    static string? overridePath;
-    static string? resolved;
+    // Per flow of control: the command line's choice holds for its run and the jobs it starts, and
+    // tests side by side each keep a folder of their own.
+    static readonly AsyncLocal<string?> overridePath = new();
 
-    /// <summary>Points the data folder somewhere else (command line, tests).</summary>
-    public static void Override(string? path)
-    {
-        overridePath = string.IsNullOrWhiteSpace(path) ? null : Path.GetFullPath(path);
-        resolved = null;
-    }
+    /// <summary>Points the data folder somewhere else (command line, tests) for the code that runs from here on.</summary>
+    public static void Override(string? path) =>
+        overridePath.Value = string.IsNullOrWhiteSpace(path) ? null : Path.GetFullPath(path);
 
     /// <summary>Where the folder is, without creating it.</summary>
-    public static string location => overridePath ?? DefaultPath();
+    public static string location => overridePath.Value ?? DefaultPath();
 
     /// <summary>The folder, created when missing.</summary>
     public static string path
     {
         get
         {
-            if (resolved != null && Directory.Exists(resolved)) return resolved;
             var p = location;
-            Directory.CreateDirectory(p);
-            resolved = p;
+            if (!Directory.Exists(p)) Directory.CreateDirectory(p);
             return p;
         }
     }

@@ -18,13 +18,27 @@ public static class Preferences
     /// <summary>Far beyond what the game stores; a bigger file is not ours.</summary>
     public const int maxFileBytes = 1 << 20;
 
-    static JsonObject? values;
-    static string? loadedFrom;
+    /// <summary>The values as read from their file, why that file must not be replaced, how the last write went.</summary>
+    sealed class State
+    {
+        public JsonObject? values;
+        public string? loadedFrom;
+        public string? unreadable;
+        public WriteFailure? saveFailure;
+    }
+
+    // Per flow of control, as the data folder is: tests side by side each read and write their own
+    // folder's, and the jobs a flow starts share its values.
+    static readonly AsyncLocal<State?> flowState = new();
+    static State state => flowState.Value ??= new State();
+
+    static JsonObject? values { get => state.values; set => state.values = value; }
+    static string? loadedFrom { get => state.loadedFrom; set => state.loadedFrom = value; }
     // Why the file on disk must not be replaced, when it could not be read.
-    static string? unreadable;
+    static string? unreadable { get => state.unreadable; set => state.unreadable = value; }
 
     /// <summary>Why the last write of the preferences failed; null once they are on disk. The values stay in memory meanwhile.</summary>
-    public static WriteFailure? saveFailure { get; private set; }
+    public static WriteFailure? saveFailure { get => state.saveFailure; private set => state.saveFailure = value; }
 
     static JsonObject Values
     {
@@ -32,6 +46,8 @@ public static class Preferences
         {
             var file = Path.Combine(DataFolder.location, FileName);
             if (values != null && loadedFrom == file) return values;
+            // Values of another folder may be shared with the flow this one came from: read into our own.
+            flowState.Value = new State { saveFailure = saveFailure };
             loadedFrom = file;
             values = new JsonObject();
             unreadable = null;

@@ -6,17 +6,20 @@ namespace Hoverline.Engine.Services;
 /// </summary>
 public static class Reachability
 {
-    static volatile NetworkReachability value = NetworkReachability.ReachableViaLocalAreaNetwork;
+    // Per flow of control: a run's (or a test's) setting holds for it and the jobs it starts.
+    static readonly AsyncLocal<NetworkReachability?> chosen = new();
+
+    static NetworkReachability value => chosen.Value ?? NetworkReachability.ReachableViaLocalAreaNetwork;
 
     public static NetworkReachability internetReachability
     {
         get => value;
-        set => Reachability.value = value;
+        set => chosen.Value = value;
     }
 
     public static bool isOnline => value != NetworkReachability.NotReachable;
 
     /// <summary>Online or offline as one switch (the command line's <c>--offline</c>).</summary>
     public static void SetOffline(bool offline) =>
-        value = offline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork;
+        chosen.Value = offline ? NetworkReachability.NotReachable : NetworkReachability.ReachableViaLocalAreaNetwork;
 }

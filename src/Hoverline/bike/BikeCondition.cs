@@ -22,10 +22,13 @@ public sealed class BikeCondition : Component
     public delegate void DestroyedAction();
 
     /// <summary>The bike has been destroyed and not yet repaired or reset.</summary>
-    public static bool hasDestroyed;
-    public static event DestroyedAction? OnHoverBikeDestroyed;
+    public static bool hasDestroyed { get => BikeRun.Current.hasDestroyed; set => BikeRun.Current.hasDestroyed = value; }
+    public static event DestroyedAction? OnHoverBikeDestroyed
+    {
+        add => BikeRun.Current.OnHoverBikeDestroyed += value;
+        remove => BikeRun.Current.OnHoverBikeDestroyed -= value;
+    }
 
-    internal static void ClearSubscribers() => OnHoverBikeDestroyed = null;
 
     public float bikeHitpoints = 1000;
     public float timeNoDamageAfterCrash = 1.5f;
@@ -58,6 +61,8 @@ public sealed class BikeCondition : Component
     public ParticleSystem? sparks;
     /// <summary>Speed along the surface a touch takes, per m/s of closing speed.</summary>
     public float scrapeFriction;
+    /// <summary>Hit points a touch costs per (m/s)² of closing speed.</summary>
+    public float contactDamage = 1;
     /// <summary>Half the hull's width, swept to find the face a deep touch met.</summary>
     public float hullHalfWidth = 0.95f;
     /// <summary>Below this relative speed (m/s) a lasting touch throws no sparks.</summary>
@@ -140,7 +145,7 @@ public sealed class BikeCondition : Component
     static bool Hurts(SceneObject other) => !other.name.Contains("Drone", StringComparison.Ordinal) && other.tag != "Terrain";
 
     /// <summary>
-    /// A knock against <paramref name="other"/> outside the grace time: the square of the closing speed
+    /// A knock against <paramref name="other"/> outside the grace time: <see cref="contactDamage"/> times the square of the closing speed
     /// along the contact normal (the part of the velocity going into the other side), so a glancing touch
     /// scrapes where a head-on hit at the same speed wrecks. Without a closing speed the knock is head-on.
     /// </summary>
@@ -149,7 +154,7 @@ public sealed class BikeCondition : Component
         if (Time.time < timeLastCrash + timeNoDamageAfterCrash || !Hurts(other)) return;
         Log.Info("Collision damage from " + other.name);
         float closing = closingSpeed ?? relativeVelocity.Length();
-        float damage = closing * closing;
+        float damage = contactDamage * closing * closing;
         if (damage < bikeHitpoints && !raceStopped && asThud != null)
         {
             asThud.volume = Math.Clamp(damage / bikeHitpoints, 0.1f, 0.8f);
@@ -218,7 +223,7 @@ public sealed class BikeCondition : Component
         Log.Info("Deactivating PLAYER from crash");
         gameObject.SetActive(false);
         lapTimerScript?.StartRoutine(FreezeLater());
-        var handlers = OnHoverBikeDestroyed;
+        var handlers = BikeRun.Current.OnHoverBikeDestroyed;
         handlers?.Invoke();
         if (handlers != null) lapTimerScript?.StopLapTimer();
     }

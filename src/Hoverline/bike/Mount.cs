@@ -34,7 +34,7 @@ public sealed class Mount : Component
     public bool running;
     public AudioSource? asMusic;
     public AudioClip[] acsMusic = Array.Empty<AudioClip>();
-    public static int trackToPlay;
+    public static int trackToPlay { get => BikeRun.Current.trackToPlay; set => BikeRun.Current.trackToPlay = value; }
     /// <summary>The draws of the random track choice; the scene seeds it (the run's seed headless, else the clock).</summary>
     public Random random = new(0);
 

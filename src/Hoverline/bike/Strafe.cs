@@ -10,7 +10,7 @@ namespace Hoverline.bike;
 public sealed class Strafe : Component
 {
     /// <summary>Model lean that gates the strafe impulse, degrees.</summary>
-    public static float strafeMinRollAngle = 5;
+    public static float strafeMinRollAngle { get => BikeRun.Current.strafeMinRollAngle; set => BikeRun.Current.strafeMinRollAngle = value; }
 
     public float maxStrafe;
     public float sidewaysDragConstant;

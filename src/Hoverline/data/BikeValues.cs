@@ -18,6 +18,8 @@ public sealed class BikeValues
     public float hullFriction;
     /// <summary>The speed a touch of a solid takes along its surface, per m/s of closing speed (taken through the centre of mass).</summary>
     public float scrapeFriction;
+    /// <summary>Hit points a touch costs per (m/s)² of closing speed.</summary>
+    public float contactDamage = 1;
     public Engine[] engines = Array.Empty<Engine>();
     public float integralConstant;
     public float verticalDragConstant;
@@ -45,6 +47,7 @@ public sealed class BikeValues
         if (v.colliderSize.X <= 0 || v.colliderSize.Y <= 0 || v.colliderSize.Z <= 0) throw new ResourceException($"{where}: colliderSize must be positive");
         if (!(v.hullFriction >= 0) || float.IsInfinity(v.hullFriction)) throw new ResourceException($"{where}: hullFriction must be 0 or more");
         if (!(v.scrapeFriction >= 0) || float.IsInfinity(v.scrapeFriction)) throw new ResourceException($"{where}: scrapeFriction must be 0 or more");
+        if (!(v.contactDamage > 0) || float.IsInfinity(v.contactDamage)) throw new ResourceException($"{where}: contactDamage must be above 0");
         if (v.secondsToGetOnTrack < 0 || v.secondsAfterOutOfBoundsRepair < 0) throw new ResourceException($"{where}: grace times must not be negative");
         if (!(v.laserMuzzleSpeed > 0)) throw new ResourceException($"{where}: laserMuzzleSpeed must be above 0");
         return v;

@@ -17,10 +17,12 @@ public sealed class DiamondPickup : Component
     public Renderer? rendererDiamond;
     public bool isPickedUp;
 
-    public static event DiamondPickupAction? OnDiamondPickup;
+    public static event DiamondPickupAction? OnDiamondPickup
+    {
+        add => EnemyRun.Current.OnDiamondPickup += value;
+        remove => EnemyRun.Current.OnDiamondPickup -= value;
+    }
 
-    /// <summary>Drops every subscriber (a new run starts without listeners).</summary>
-    public static void ClearSubscribers() => OnDiamondPickup = null;
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -43,8 +45,9 @@ public sealed class DiamondPickup : Component
 
     public void PickUp()
     {
-        if (OnDiamondPickup == null) return;
-        OnDiamondPickup.Invoke();
+        var onDiamondPickup = EnemyRun.Current.OnDiamondPickup;
+        if (onDiamondPickup == null) return;
+        onDiamondPickup.Invoke();
         isPickedUp = true;
     }
 

@@ -23,11 +23,11 @@ namespace Hoverline.game;
 public sealed class LapTimer : Component
 {
     /// <summary>Race time in seconds; 0 before the start.</summary>
-    public static float elapsedTime;
+    public static float elapsedTime { get => GameRun.Current.elapsedTime; set => GameRun.Current.elapsedTime = value; }
     /// <summary>The clock does not advance: before the start, in the overlay, after a stop.</summary>
-    public static bool paused = true;
+    public static bool paused { get => GameRun.Current.paused; set => GameRun.Current.paused = value; }
     /// <summary>After the finish or the bike's destruction the back key leaves the overlay alone.</summary>
-    public static bool lockMenu;
+    public static bool lockMenu { get => GameRun.Current.lockMenu; set => GameRun.Current.lockMenu = value; }
 
     /// <summary>Shown for a split or best that does not exist.</summary>
     public const string absentTime = "-:--:---";

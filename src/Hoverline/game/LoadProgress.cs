@@ -17,9 +17,9 @@ namespace Hoverline.game;
 public sealed class LoadProgress : Component
 {
     /// <summary>The loading screen carried over from the menu; null once the menu is being loaded again.</summary>
-    public static SceneObject? canvasLoad;
-    public static SceneObject? canvasOptions;
-    public static IOptionsPanel? optionsScript;
+    public static SceneObject? canvasLoad { get => GameRun.Current.canvasLoad; set => GameRun.Current.canvasLoad = value; }
+    public static SceneObject? canvasOptions { get => GameRun.Current.canvasOptions; set => GameRun.Current.canvasOptions = value; }
+    public static IOptionsPanel? optionsScript { get => GameRun.Current.optionsScript; set => GameRun.Current.optionsScript = value; }
 
     public AudioSource? asMusic;
     public BikeData? bikeTemplate;

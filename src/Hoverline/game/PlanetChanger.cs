@@ -19,12 +19,15 @@ namespace Hoverline.game;
 public sealed class PlanetChanger : Component
 {
     /// <summary>True once the preview path of the shown level is complete.</summary>
-    public static bool isPathReady;
+    public static bool isPathReady { get => GameRun.Current.isPathReady; set => GameRun.Current.isPathReady = value; }
 
     /// <summary>Raised when the preview path is complete.</summary>
-    public static event Action? OnPathReady;
+    public static event Action? OnPathReady
+    {
+        add => GameRun.Current.OnPathReady += value;
+        remove => GameRun.Current.OnPathReady -= value;
+    }
 
-    internal static void ClearSubscribers() => OnPathReady = null;
 
     public int numPlanets;
     public Planets currentPlanet;
@@ -271,7 +274,7 @@ public sealed class PlanetChanger : Component
         if (selectedMap != null) selectedMap.curvePath = curvePath;
         isPathReady = true;
         onPreviewChanged?.Invoke();
-        OnPathReady?.Invoke();
+        GameRun.Current.OnPathReady?.Invoke();
     }
 
     void OnPreviewFailed(RoutePreview p)

@@ -12,7 +12,7 @@ public static class SaveLoadManager
     public const string lastGoodName = "prog.qtx.last-good";
 
     /// <summary>The loaded record, shared by every scene; null until the first load.</summary>
-    public static Progress? progress;
+    public static Progress? progress { get => GameRun.Current.progress; set => GameRun.Current.progress = value; }
 
     /// <summary>The save file's location as the log lines show it.</summary>
     public static string DisplayPath => DataFolder.location + "/" + fileName;

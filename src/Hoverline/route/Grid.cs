@@ -48,9 +48,12 @@ public sealed class Grid : Component
     /// </summary>
     public Func<Vector3, float, int, bool>? overlapQuery;
 
-    public static event GridCreatedAction? OnCreated;
+    public static event GridCreatedAction? OnCreated
+    {
+        add => RouteRun.Current.OnCreated += value;
+        remove => RouteRun.Current.OnCreated -= value;
+    }
 
-    internal static void ClearSubscribers() => OnCreated = null;
 
     GridView view;
     int generation;
@@ -191,7 +194,7 @@ public sealed class Grid : Component
         view = nodes;
         gridSet = true;
         Log.Info("Time OnGridreceived: " + Stopwatch.GetElapsedTime(t0).TotalMilliseconds.ToString("F1") + " ms");
-        OnCreated?.Invoke();
+        RouteRun.Current.OnCreated?.Invoke();
     }
 
     /// <summary>Installs a ready grid (small fixtures and tools that bring their own nodes).</summary>

@@ -19,7 +19,7 @@ public sealed class PathRequestManager : Component
     }
 
     /// <summary>The manager of the running scene.</summary>
-    public static PathRequestManager? instance;
+    public static PathRequestManager? instance { get => RouteRun.Current.pathRequestManager; set => RouteRun.Current.pathRequestManager = value; }
 
     public Pathfinder? pathfinder;
 

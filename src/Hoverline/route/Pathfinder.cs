@@ -21,7 +21,7 @@ public sealed class Pathfinder : Component
     public Grid? grid;
 
     /// <summary>Nodes taken off the open set by the last search that ended (for throughput figures).</summary>
-    public static long lastExpandedNodes;
+    public static ref long lastExpandedNodes => ref RouteRun.Current.lastExpandedNodes;
 
     protected override void OnCreate() => grid = GetComponent<Grid>();
 

@@ -139,6 +139,7 @@ public static class BikeAssembly
             c.inputDispatcherScript = bike.input; c.strafeScript = s;
             c.secondsAfterOutOfBoundsRepair = values.secondsAfterOutOfBoundsRepair;
             c.scrapeFriction = values.scrapeFriction;
+            c.contactDamage = values.contactDamage;
             c.hullHalfWidth = values.colliderSize.X / 2;
             var i = bike.input;
             i.thrustScript = t; i.orientationScript = o; i.strafeScript = s; i.fireScript = bike.fire;

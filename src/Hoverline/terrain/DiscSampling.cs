@@ -10,14 +10,11 @@ namespace Hoverline.terrain;
 /// </summary>
 public static class DiscSampling
 {
-    static volatile Random? random;
-    static readonly object synlock = new();
+    static Random? random { get => TerrainRun.Current.samplingRandom; set => TerrainRun.Current.samplingRandom = value; }
+    static object synlock => TerrainRun.Current.samplingLock;
 
     /// <summary>Replaces the shared generator; a draw running right now may still use the old one.</summary>
     public static void SetDiscSamplingSeed(int seed) => random = new Random(seed);
-
-    /// <summary>Drops the generator (a fresh scene samples nothing until it seeds again).</summary>
-    internal static void ClearSeed() => random = null;
 
     /// <summary>An integer in [min, max) from the shared generator.</summary>
     public static int RandomNumber(int min, int max)

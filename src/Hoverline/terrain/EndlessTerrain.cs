@@ -18,13 +18,13 @@ public sealed class EndlessTerrain : Component
     public const int colliderLODIndex = 0;
 
     /// <summary>Step of the coarsest detail level; the margin of every chunk height map.</summary>
-    public static int maxLODIncrement = 4;
-    public static float maxViewDst;
-    public static Vector2 viewerPosition;
-    public static Vector2 viewerPositionLast;
-    public static MapGenerator? mapGenerator;
+    public static int maxLODIncrement { get => TerrainRun.Current.maxLODIncrement; set => TerrainRun.Current.maxLODIncrement = value; }
+    public static float maxViewDst { get => TerrainRun.Current.maxViewDst; set => TerrainRun.Current.maxViewDst = value; }
+    public static Vector2 viewerPosition { get => TerrainRun.Current.viewerPosition; set => TerrainRun.Current.viewerPosition = value; }
+    public static Vector2 viewerPositionLast { get => TerrainRun.Current.viewerPositionLast; set => TerrainRun.Current.viewerPositionLast = value; }
+    public static MapGenerator? mapGenerator { get => TerrainRun.Current.mapGenerator; set => TerrainRun.Current.mapGenerator = value; }
     /// <summary>Every chunk of this scene by coordinate.</summary>
-    public static readonly Dictionary<Vector2, TerrainChunk> terrainChunkDictionary = new();
+    public static Dictionary<Vector2, TerrainChunk> terrainChunkDictionary => TerrainRun.Current.terrainChunkDictionary;
 
     // Scene values.
     public bool placeObjects;

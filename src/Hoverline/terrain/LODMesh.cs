@@ -10,8 +10,8 @@ namespace Hoverline.terrain;
 public sealed class LODMesh
 {
     /// <summary>The bike's pose on the ground at the start (the restart puts it back there).</summary>
-    public static Vector3 startPosBikePosition;
-    public static Quaternion startPosBikeRotation = Quaternion.Identity;
+    public static Vector3 startPosBikePosition { get => TerrainRun.Current.startPosBikePosition; set => TerrainRun.Current.startPosBikePosition = value; }
+    public static Quaternion startPosBikeRotation { get => TerrainRun.Current.startPosBikeRotation; set => TerrainRun.Current.startPosBikeRotation = value; }
 
     public Mesh? mesh;
     public bool hasMesh;

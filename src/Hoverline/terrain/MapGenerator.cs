@@ -23,12 +23,12 @@ public sealed class MapGenerator : Component
     public enum DrawMode { NoiseMap = 0, Mesh = 1, Falloff = 2 }
 
     // The level's settings, published when the race scene starts.
-    public static TerrainData? terrainData;
-    public static NoiseData? noiseData;
-    public static TextureData? textureData;
-    public static MissionData? missionData;
+    public static TerrainData? terrainData { get => TerrainRun.Current.terrainData; set => TerrainRun.Current.terrainData = value; }
+    public static NoiseData? noiseData { get => TerrainRun.Current.noiseData; set => TerrainRun.Current.noiseData = value; }
+    public static TextureData? textureData { get => TerrainRun.Current.textureData; set => TerrainRun.Current.textureData = value; }
+    public static MissionData? missionData { get => TerrainRun.Current.missionData; set => TerrainRun.Current.missionData = value; }
     /// <summary>The kept holder that brought the level from the menu; none when the race scene runs on its own.</summary>
-    public static SelectedMap? selectedMap;
+    public static SelectedMap? selectedMap { get => TerrainRun.Current.selectedMap; set => TerrainRun.Current.selectedMap = value; }
 
     public DrawMode drawMode;
     public SeamMode seamMode = SeamMode.Edge;
@@ -47,11 +47,14 @@ public sealed class MapGenerator : Component
     public Task? layerTexturesReady;
 
     /// <summary>The terrain material has the level's layers and height range.</summary>
-    public static bool terrainMaterialApplied;
+    public static bool terrainMaterialApplied { get => TerrainRun.Current.terrainMaterialApplied; set => TerrainRun.Current.terrainMaterialApplied = value; }
     /// <summary>Raised when the terrain material has been prepared.</summary>
-    public static event Action? TerrainMaterialApplied;
+    public static event Action? TerrainMaterialApplied
+    {
+        add => TerrainRun.Current.TerrainMaterialApplied += value;
+        remove => TerrainRun.Current.TerrainMaterialApplied -= value;
+    }
 
-    internal static void ClearSubscribers() => TerrainMaterialApplied = null;
     /// <summary>The sky chosen for the level's planet (none when the scene runs without a selected level).</summary>
     public Material? skyApplied;
 
@@ -107,7 +110,7 @@ public sealed class MapGenerator : Component
         textureData!.ApplyToMaterial(terrainMaterial!);
         textureData.UpdateMeshHeights(terrainMaterial!, noiseData!.minHeight, noiseData.maxHeight);
         terrainMaterialApplied = true;
-        TerrainMaterialApplied?.Invoke();
+        TerrainRun.Current.TerrainMaterialApplied?.Invoke();
     }
 
     void Publish()

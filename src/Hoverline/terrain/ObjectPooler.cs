@@ -18,7 +18,7 @@ public sealed class ObjectPooler : Component
     public const int GRASS = 10;
 
     /// <summary>Set when the registry starts, so users take objects only once the scene runs.</summary>
-    public static ObjectPooler? instance;
+    public static ObjectPooler? instance { get => TerrainRun.Current.pooler; set => TerrainRun.Current.pooler = value; }
 
     /// <summary>Laid out in identifier order.</summary>
     public ObjectPool[] pools = Array.Empty<ObjectPool>();

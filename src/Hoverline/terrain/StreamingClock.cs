@@ -9,12 +9,9 @@ namespace Hoverline.terrain;
 /// </summary>
 public static class StreamingClock
 {
-    static long frame = -1;
-    static double frameMs;
-
     /// <summary>The largest per-frame sum so far, and the number of frames whose sum passed 33 ms.</summary>
-    public static double maxFrameMs { get; private set; }
-    public static int framesOver33Ms { get; private set; }
+    public static double maxFrameMs => TerrainRun.Current.maxStreamingFrameMs;
+    public static int framesOver33Ms => TerrainRun.Current.streamingFramesOver33Ms;
 
     public static long Start() => Stopwatch.GetTimestamp();
 
@@ -24,29 +21,31 @@ public static class StreamingClock
         var profile = World.Current.frameProfile;
         profile.AddPartMs(profile.Part("streaming"), ms);
         long f = Time.frameCount;
-        if (f != frame)
+        var run = TerrainRun.Current;
+        if (f != run.streamingFrame)
         {
-            frame = f;
-            frameMs = 0;
+            run.streamingFrame = f;
+            run.streamingFrameMs = 0;
         }
-        bool wasOver = frameMs > 33;
-        frameMs += ms;
-        if (frameMs > maxFrameMs)
+        bool wasOver = run.streamingFrameMs > 33;
+        run.streamingFrameMs += ms;
+        if (run.streamingFrameMs > run.maxStreamingFrameMs)
         {
-            maxFrameMs = frameMs;
-            RunStats.Set("streamingFrameMsMax", Math.Round(maxFrameMs, 2));
+            run.maxStreamingFrameMs = run.streamingFrameMs;
+            RunStats.Set("streamingFrameMsMax", Math.Round(run.maxStreamingFrameMs, 2));
         }
-        if (!wasOver && frameMs > 33)
+        if (!wasOver && run.streamingFrameMs > 33)
         {
-            framesOver33Ms++;
-            RunStats.Set("streamingFramesOver33Ms", framesOver33Ms);
+            run.streamingFramesOver33Ms++;
+            RunStats.Set("streamingFramesOver33Ms", run.streamingFramesOver33Ms);
         }
     }
 
     public static void Reset()
     {
-        frame = -1;
-        frameMs = maxFrameMs = 0;
-        framesOver33Ms = 0;
+        var run = TerrainRun.Current;
+        run.streamingFrame = -1;
+        run.streamingFrameMs = run.maxStreamingFrameMs = 0;
+        run.streamingFramesOver33Ms = 0;
     }
 }

@@ -12,42 +12,38 @@ namespace Hoverline.terrain;
 public sealed class ThreadedDataRequester : Component
 {
     /// <summary>The requester of the running scene.</summary>
-    public static ThreadedDataRequester? instance;
-
-    static readonly Queue<threadInfo> dataQueue = new();
+    public static ThreadedDataRequester? instance { get => TerrainRun.Current.requester; set => TerrainRun.Current.requester = value; }
 
     /// <summary>True once the queue has been emptied for the first time since it was last reset. Main thread only.</summary>
-    public static bool ready;
-
-    static MyAction? onReady;
+    public static bool ready { get => TerrainRun.Current.ready; set => TerrainRun.Current.ready = value; }
 
     /// <summary>Raised when <see cref="ready"/> turns true, and by <see cref="CallReadyAction"/>.</summary>
     public static event MyAction OnReady
     {
         add
         {
-            MyAction? seen = Volatile.Read(ref onReady), before;
+            var run = TerrainRun.Current;
+            MyAction? seen = Volatile.Read(ref run.onReady), before;
             do
             {
                 before = seen;
-                seen = Interlocked.CompareExchange(ref onReady, (MyAction?)Delegate.Combine(before, value), before);
+                seen = Interlocked.CompareExchange(ref run.onReady, (MyAction?)Delegate.Combine(before, value), before);
             } while (!ReferenceEquals(seen, before));
         }
         remove
         {
-            MyAction? seen = Volatile.Read(ref onReady), before;
+            var run = TerrainRun.Current;
+            MyAction? seen = Volatile.Read(ref run.onReady), before;
             do
             {
                 before = seen;
-                seen = Interlocked.CompareExchange(ref onReady, (MyAction?)Delegate.Remove(before, value), before);
+                seen = Interlocked.CompareExchange(ref run.onReady, (MyAction?)Delegate.Remove(before, value), before);
             } while (!ReferenceEquals(seen, before));
         }
     }
 
     /// <summary>Number of results waiting for delivery.</summary>
-    public static int pendingCount => Volatile.Read(ref queued);
-
-    static int queued;
+    public static int pendingCount => Volatile.Read(ref TerrainRun.Current.queued);
 
     protected override void OnCreate() => instance = this;
 
@@ -65,6 +61,8 @@ public sealed class ThreadedDataRequester : Component
     {
         ArgumentNullException.ThrowIfNull(generateData);
         ArgumentNullException.ThrowIfNull(callback);
+        // The result goes to the queue of the run that asked, whichever run is current when it is done.
+        var run = TerrainRun.Current;
         WorkExecutor.current.Run(() =>
         {
             try
@@ -79,16 +77,16 @@ public sealed class ThreadedDataRequester : Component
         }, r =>
         {
             if (!r.done) return;
-            lock (dataQueue)
+            lock (run.dataQueue)
             {
-                dataQueue.Enqueue(new threadInfo(callback, r.result));
-                queued = dataQueue.Count;
+                run.dataQueue.Enqueue(new threadInfo(callback, r.result));
+                run.queued = run.dataQueue.Count;
             }
         });
     }
 
     /// <summary>Raises <see cref="OnReady"/> if anyone listens.</summary>
-    public static void CallReadyAction() => Volatile.Read(ref onReady)?.Invoke();
+    public static void CallReadyAction() => Volatile.Read(ref TerrainRun.Current.onReady)?.Invoke();
 
     protected override void OnUpdate() => DeliverOne();
 
@@ -96,15 +94,16 @@ public sealed class ThreadedDataRequester : Component
     public static void DeliverOne()
     {
         // Only the main thread removes entries, so a positive count read without the lock stays positive.
-        if (Volatile.Read(ref queued) == 0) return;
+        var run = TerrainRun.Current;
+        if (Volatile.Read(ref run.queued) == 0) return;
         threadInfo entry;
-        lock (dataQueue)
+        lock (run.dataQueue)
         {
-            entry = dataQueue.Dequeue();
-            queued = dataQueue.Count;
-            if (!ready && dataQueue.Count == 0)
+            entry = run.dataQueue.Dequeue();
+            run.queued = run.dataQueue.Count;
+            if (!run.ready && run.dataQueue.Count == 0)
             {
-                ready = true;
+                run.ready = true;
                 CallReadyAction();
             }
         }
@@ -117,17 +116,5 @@ public sealed class ThreadedDataRequester : Component
             // One broken consumer must not stall the stream of chunks behind it.
             Log.Error("worker result callback failed: " + e.GetType().Name + ": " + e.Message);
         }
-    }
-
-    /// <summary>Drops queued results and subscribers and clears <see cref="ready"/> (a new run starts).</summary>
-    internal static void Reset()
-    {
-        lock (dataQueue)
-        {
-            dataQueue.Clear();
-            queued = 0;
-        }
-        ready = false;
-        Volatile.Write(ref onReady, null);
     }
 }

@@ -146,21 +146,12 @@ public static class BikeTuning
     /// </summary>
     public static Contact Hit(BikeData data, BikeValues values, string solid, float angleDegrees, float speed)
     {
-        bool wasPaused = LapTimer.paused;
-        float wasElapsed = LapTimer.elapsedTime;
-        try
-        {
-            var free = Pass(data, values, null, angleDegrees, speed, -1);
-            var hit = Pass(data, values, solid, angleDegrees, speed, -1);
-            if (hit.contactFrame < 0) throw new InvalidOperationException($"the bike passed the {solid} at {angleDegrees}° without touching it");
-            var freeThen = Pass(data, values, null, angleDegrees, speed, hit.contactFrame);
-            return new Contact(solid, angleDegrees, speed, hit.closing, hit.damage, freeThen.speedAfter - hit.speedAfter, hit.climb, hit.spin, hit.sparks, hit.wrecked);
-        }
-        finally
-        {
-            LapTimer.paused = wasPaused;
-            LapTimer.elapsedTime = wasElapsed;
-        }
+        // Each pass is a rig of its own, whose world starts its race clock afresh and takes it along.
+        var free = Pass(data, values, null, angleDegrees, speed, -1);
+        var hit = Pass(data, values, solid, angleDegrees, speed, -1);
+        if (hit.contactFrame < 0) throw new InvalidOperationException($"the bike passed the {solid} at {angleDegrees}° without touching it");
+        var freeThen = Pass(data, values, null, angleDegrees, speed, hit.contactFrame);
+        return new Contact(solid, angleDegrees, speed, hit.closing, hit.damage, freeThen.speedAfter - hit.speedAfter, hit.climb, hit.spin, hit.sparks, hit.wrecked);
     }
 
     readonly record struct Passing(int contactFrame, float closing, float damage, float speedAfter, float climb, float spin, int sparks, bool wrecked);

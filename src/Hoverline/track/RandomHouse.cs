@@ -7,7 +7,7 @@ namespace Hoverline.track;
 public sealed class RandomHouse : Component
 {
     public Template[] houses = Array.Empty<Template>();
-    public static Random random = new(0);
+    public static Random random { get => TrackRun.Current.houseRandom; set => TrackRun.Current.houseRandom = value; }
     public int randomHouseNumber;
     public SceneObject? houseObject;
 

@@ -8,7 +8,7 @@ namespace Hoverline.track;
 public sealed class RandomRock : Component
 {
     public Template[] rocks = Array.Empty<Template>();
-    public static Random random = new(0);
+    public static Random random { get => TrackRun.Current.rockRandom; set => TrackRun.Current.rockRandom = value; }
     public int randomRockNumber;
     /// <summary>Uniform scale of the last call; the track's overlap test reads it.</summary>
     public int scale;

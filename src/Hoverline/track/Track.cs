@@ -22,18 +22,19 @@ namespace Hoverline.track;
 public sealed class Track : Component
 {
     /// <summary>Full width of the course in metres.</summary>
-    public static int curveWidth;
+    public static int curveWidth { get => TrackRun.Current.curveWidth; set => TrackRun.Current.curveWidth = value; }
     /// <summary>Current price of a repair in diamonds.</summary>
-    public static int repairDiamonds;
+    public static int repairDiamonds { get => TrackRun.Current.repairDiamonds; set => TrackRun.Current.repairDiamonds = value; }
     /// <summary>Split points: 1, 2, 3 at the quarters, 4 at the finish.</summary>
-    public static event SectionAction? OnSection;
-    public static event FinishedAction? OnFinished;
-
-    /// <summary>Drops every subscriber of the class-wide events (a new run starts without listeners).</summary>
-    public static void ClearSubscribers()
+    public static event SectionAction? OnSection
     {
-        OnSection = null;
-        OnFinished = null;
+        add => TrackRun.Current.OnSection += value;
+        remove => TrackRun.Current.OnSection -= value;
+    }
+    public static event FinishedAction? OnFinished
+    {
+        add => TrackRun.Current.OnFinished += value;
+        remove => TrackRun.Current.OnFinished -= value;
     }
 
     const float spacing = PathPlacer.spacing;
@@ -500,9 +501,10 @@ public sealed class Track : Component
             idx++;
             t = -turnDistance;
             thisPositionIndex = idx;
-            if (idx == threeQuartersIndex) OnSection?.Invoke(3);
-            else if (idx == halfIndex) OnSection?.Invoke(2);
-            else if (idx == quarterIndex) OnSection?.Invoke(1);
+            var onSection = TrackRun.Current.OnSection;
+            if (idx == threeQuartersIndex) onSection?.Invoke(3);
+            else if (idx == halfIndex) onSection?.Invoke(2);
+            else if (idx == quarterIndex) onSection?.Invoke(1);
         }
         coveredDistance = coveredDistanceLast = MathF.Max(coveredDistanceLast, t + spacing * Math.Max(0, idx));
         float r = dstCurveEvenlySpacedPoints > 0 ? coveredDistance / dstCurveEvenlySpacedPoints : 0;
@@ -532,7 +534,7 @@ public sealed class Track : Component
     {
         if (raceFinishedDetected || !other.gameObject.CompareTag("FinishTrigger")) return;
         raceFinishedDetected = true;
-        OnSection?.Invoke(4);
-        OnFinished?.Invoke();
+        TrackRun.Current.OnSection?.Invoke(4);
+        TrackRun.Current.OnFinished?.Invoke();
     }
 }

@@ -27,6 +27,7 @@ public sealed class TrackChecker : Component, ICourseWatch
     Routine? outofbounds;
     double offSince;
     bool sized, asleep;
+    long rebuildEnds = -1;
     /// <summary>The running re-expansion; the repair and the restart replace it.</summary>
     public Routine? reExpansion;
 
@@ -98,6 +99,12 @@ public sealed class TrackChecker : Component, ICourseWatch
 
     public bool isOnCourse => numTrackMarkers > 0;
 
+    /// <summary>
+    /// The count is being rebuilt (a repair or a restart): the sphere shrinks through every exit and
+    /// grows back through every entry, so being off the course now means nothing yet.
+    /// </summary>
+    public bool isRebuilding => Time.frameCount <= rebuildEnds;
+
     /// <summary>Replaces a running re-expansion with a new one.</summary>
     public void ExpandAgain()
     {
@@ -107,6 +114,8 @@ public sealed class TrackChecker : Component, ICourseWatch
 
     public IEnumerator ExpandSphereCollider()
     {
+        // Two frames of shrinking and growing, and the step that reports the entries.
+        rebuildEnds = Time.frameCount + 3;
         if (rbPlayer != null) rbPlayer.isKinematic = true;
         yield return null;
         if (rbPlayer != null) rbPlayer.isKinematic = false;

@@ -3,6 +3,7 @@ using Hoverline.enemies;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Rendering;
 using Hoverline.Engine.UI;
+using Hoverline.game;
 using Hoverline.terrain;
 
 namespace Hoverline.ui;
@@ -113,11 +114,14 @@ public sealed class EnemyMarkers : Graphic
             var inward = inView ? new Vector2(0, 1) : -new Vector2(MathF.Sin(angle), MathF.Cos(angle));
             var labelAt = wedgeAt + inward * (size * 1.3f + textSize * 0.9f);
             string kind = t.kind == Kind.Drone ? "DRONE" : "TURRET";
-            string metres = ScreenShapes.Distance(t.distance);
+            string metres = DistanceText(t.distance);
             Label(painter, kind, labelAt + new Vector2(0, textSize * 0.55f), kindSize, colour with { a = a }, scale);
             Label(painter, metres, labelAt - new Vector2(0, textSize * 0.55f), textSize, UiTheme.text with { a = groupAlpha }, scale);
         }
     }
+
+    /// <summary>A moving thing's distance, to the nearest ten metres so it does not flicker ("420 m", "1.2 km").</summary>
+    public static string DistanceText(float metres) => Distance.Text(MathF.Round(metres / 10) * 10);
 
     static void Label(IUiPainter painter, string text, Vector2 centre, float size, Color colour, float scale)
     {

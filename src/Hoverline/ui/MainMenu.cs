@@ -21,9 +21,9 @@ public sealed class MainMenu : Component
     public const float ConnectionCheckSeconds = 30f;
 
     /// <summary>True from app start until the first menu has been set up.</summary>
-    public static bool appLaunch = true;
+    public static bool appLaunch { get => MenuRun.Current.appLaunch; set => MenuRun.Current.appLaunch = value; }
     /// <summary>Selects the production ad unit instead of the test unit.</summary>
-    public static bool actualAds;
+    public static bool actualAds { get => MenuRun.Current.actualAds; set => MenuRun.Current.actualAds = value; }
     /// <summary>Ad units and test device, handed over by the scene (read from content when not).</summary>
     public AdSettings? adSettings;
 
@@ -146,6 +146,7 @@ public sealed class MainMenu : Component
             var p = SaveLoadManager.progress ??= SaveLoadManager.LoadProgress();
             p.AddDiamonds(RewardDiamonds);
             SaveLoadManager.SaveProgress(p);
+            ads?.Watched();
             UpdateCurrencyTexts();
             playCoinSound?.Invoke();
             // The used ad goes first, so the restarted check asks for a new one at once instead of
@@ -164,6 +165,9 @@ public sealed class MainMenu : Component
         rewardedAd?.Destroy();
         rewardedAd = null;
     }
+
+    /// <summary>The caps on rewarded ads; none: no caps.</summary>
+    public AdAllowance? ads;
 
     /// <summary>The rewarded ad being offered, if any.</summary>
     public IRewardedAd? currentAd => rewardedAd;
@@ -204,6 +208,7 @@ public sealed class MainMenu : Component
     /// <summary>The ad button: shows the ad as soon as it has loaded.</summary>
     public void UserChoseRewAd()
     {
+        if (ads is { available: false }) return;
         StopRoutine(waitForAd);
         waitForAd = StartRoutine(AdWait.ShowWhenLoaded(() => rewardedAd));
     }

@@ -12,7 +12,7 @@ namespace Hoverline.ui;
 /// Off the course, says so in the middle of the view: "GET BACK ON TRACK", the whole seconds of
 /// grace left, an arrow to the nearest course marker with its distance, and a two-tone beep as the
 /// banner comes and with every second counted down. It goes the moment the bike is back, and stays
-/// away over a wreck or a paused race.
+/// away over a wreck, a paused race and the moment a repair or a restart recounts the markers.
 /// </summary>
 public sealed class OffTrackBanner : Component
 {
@@ -37,7 +37,7 @@ public sealed class OffTrackBanner : Component
 
     protected override void OnLateUpdate()
     {
-        bool show = checker != null && checker.isActiveAndEnabled && checker.offTrack && !BikeCondition.hasDestroyed
+        bool show = checker != null && checker.isActiveAndEnabled && checker.offTrack && !checker.isRebuilding && !BikeCondition.hasDestroyed
             && Time.timeScale > 0 && bike != null && bike.gameObject.activeInHierarchy;
         if (!show)
         {
@@ -63,7 +63,7 @@ public sealed class OffTrackBanner : Component
                 arrow.angle = DirectionArrow.Bearing(bike.position, marker, forward);
             }
             if (distance != null)
-                distance.text = ScreenShapes.Distance(Vector2.Distance(new(marker.X, marker.Z), new(bike.position.X, bike.position.Z)));
+                distance.text = EnemyMarkers.DistanceText(Vector2.Distance(new(marker.X, marker.Z), new(bike.position.X, bike.position.Z)));
         }
         else
         {

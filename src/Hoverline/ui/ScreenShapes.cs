@@ -66,12 +66,4 @@ public static class ScreenShapes
 
     /// <summary>A flat wedge pointing up, tip at (0, 1): the edge marker of something off the screen.</summary>
     public static ReadOnlySpan<Vector2> Wedge => wedge;
-
-    /// <summary>Metres as the race writes them: "420 m" to a kilometre, "1.2 km" beyond.</summary>
-    public static string Distance(float metres)
-    {
-        if (!float.IsFinite(metres) || metres < 0) metres = 0;
-        if (metres < 995) return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{MathF.Round(metres / 10) * 10:0} m");
-        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{metres / 1000:0.0} km");
-    }
 }

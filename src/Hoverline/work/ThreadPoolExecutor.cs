@@ -7,6 +7,7 @@ public sealed class ThreadPoolExecutor : WorkExecutor
     {
         ArgumentNullException.ThrowIfNull(work);
         ArgumentNullException.ThrowIfNull(done);
-        ThreadPool.UnsafeQueueUserWorkItem(static job => RunJob(job.work, job.done), (work, done), preferLocal: false);
+        // The job runs in the context of the code that asked for it, so it sees that code's world and run state.
+        ThreadPool.QueueUserWorkItem(static job => RunJob(job.work, job.done), (work, done), preferLocal: false);
     }
 }

@@ -1,0 +1,30 @@
+using Hoverline.Engine.Core;
+
+namespace Hoverline.game;
+
+/// <summary>
+/// The game's state for one run, held by the world: the progress record, the route preview's
+/// readiness, the race clock and the loading screen carried from the menu into the race. The
+/// game classes' static names read and write it; the folders below keep their own (terrain's
+/// <see cref="terrain.TerrainRun"/>, route's <see cref="route.RouteRun"/>) and those above too.
+/// </summary>
+public sealed class GameRun
+{
+    /// <summary>The running world's game state.</summary>
+    public static GameRun Current => World.Current.Get<GameRun>();
+
+    public Progress? progress;
+
+    public bool isPathReady;
+    public Action? OnPathReady;
+
+    // The race clock.
+    public float elapsedTime;
+    public bool paused = true;
+    public bool lockMenu;
+
+    // Carried over from the menu into the race.
+    public SceneObject? canvasLoad;
+    public SceneObject? canvasOptions;
+    public IOptionsPanel? optionsScript;
+}
