@@ -119,7 +119,8 @@ public sealed class CommandLineErrorTests : IDisposable
     /// <summary>Every command and sub-command the root holds, as the words that name it.</summary>
     static IEnumerable<string[]> Commands(System.CommandLine.Command c, string[] path)
     {
-        foreach (var sub in c.Subcommands)
+        // A hidden command (the debug build's fault on purpose) is no part of the help.
+        foreach (var sub in c.Subcommands.Where(s => !s.Hidden))
         {
             string[] here = [.. path, sub.Name];
             yield return here;

@@ -107,7 +107,7 @@ public sealed class Career
         double tightest = wins.Count > 0 ? wins.Min(r => r.timeToWin - r.raceTime) : double.NaN;
         if (json)
         {
-            yield return JsonSerializer.Serialize(new Dictionary<string, object?>
+            yield return Hoverline.data.GameVersion.JsonLine(new Dictionary<string, object?>
             {
                 ["skill"] = skill.name,
                 ["seed"] = seed,
@@ -120,7 +120,7 @@ public sealed class Career
                 ["upgradesAtLevel"] = stepsAtLevel.Where(k => k.Key == 1 || k.Key % 10 == 0).OrderBy(k => k.Key).ToDictionary(k => k.Key.ToString(inv), k => k.Value),
                 ["stuck"] = stuck,
                 ["version"] = Hoverline.data.GameVersion.text,
-            }, Hoverline.data.GameVersion.jsonOptions);
+            });
             yield break;
         }
         yield return string.Format(inv, "career {0} (seed {1}): beat {2} of {3} levels in {4} races, {5:0.00} races per level{6}",
