@@ -101,4 +101,30 @@ public sealed class ServicesTests : IDisposable
         Assert.False(Preferences.HasKey("mark"));
         Assert.True(Reachability.isOnline);
     }
+
+    [Fact]
+    public void The_program_names_the_data_folder_its_lock_and_the_refusal_and_the_engine_names_no_game_of_its_own()
+    {
+        DataFolder.Override(null);
+        Assert.Equal("engine", Path.GetFileName(DataFolder.location).ToLowerInvariant());
+        Assert.DoesNotContain("hoverline", AppIdentity.current.ToString(), StringComparison.OrdinalIgnoreCase);
+
+        AppIdentity.Use(new AppIdentity("racer", "Racer", "racer: "));
+        Assert.Equal(OperatingSystem.IsLinux() ? "racer" : "Racer", Path.GetFileName(DataFolder.location));
+        Assert.Equal("racer.lock", DataFolderLock.FileName);
+        Assert.Equal("Racer is already running with this data folder", DataFolderLock.HeldText);
+    }
+
+    [Theory]
+    [InlineData("", "Racer")]
+    [InlineData("a/b", "Racer")]
+    [InlineData("..", "Racer")]
+    [InlineData("racer", " ")]
+    [InlineData("racer", "Ra/cer")]
+    public void A_name_that_is_no_plain_file_name_is_refused(string folderName, string displayName)
+    {
+        var before = AppIdentity.current;
+        Assert.Throws<ArgumentException>(() => AppIdentity.Use(new AppIdentity(folderName, displayName, "racer: ")));
+        Assert.Same(before, AppIdentity.current);
+    }
 }

@@ -168,7 +168,7 @@ public static class Log
         if (!droppedTold)
         {
             droppedTold = true;
-            StandardError.WriteLine($"hoverline: the log cannot be written ({reason.ReplaceLineEndings(" ")}); its lines are dropped until it can, the game goes on ({filePath})");
+            StandardError.WriteLine($"{AppIdentity.current.logPrefix}the log cannot be written ({reason.ReplaceLineEndings(" ")}); its lines are dropped until it can, the game goes on ({filePath})");
         }
         return false;
     }
@@ -226,7 +226,7 @@ public static class Log
     {
         Info(message);
         if (!verbose)
-            lock (gate) StandardError.WriteLine("hoverline: " + Printable(message.ReplaceLineEndings(" ")));
+            lock (gate) StandardError.WriteLine(AppIdentity.current.logPrefix + Printable(message.ReplaceLineEndings(" ")));
     }
     public static void Error(string message) => Info("error: " + message);
 

@@ -4,8 +4,9 @@ using System.Security.Cryptography;
 namespace Hoverline.Engine.Services;
 
 /// <summary>
-/// The user data folder: $XDG_DATA_HOME/hoverline (default ~/.local/share/hoverline) on Linux, the
-/// local application data folder elsewhere, or whatever <c>--data-dir</c> names.
+/// The user data folder: $XDG_DATA_HOME/&lt;name&gt; (default ~/.local/share/&lt;name&gt;) on Linux, the
+/// local application data folder's &lt;Name&gt; elsewhere (both from <see cref="AppIdentity"/>), or
+/// whatever <c>--data-dir</c> names.
 /// </summary>
 public static class DataFolder
 {
@@ -40,9 +41,9 @@ public static class DataFolder
             var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
             if (string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg))
                 xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            return Path.Combine(xdg, "hoverline");
+            return Path.Combine(xdg, AppIdentity.current.folderName);
         }
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Hoverline");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), AppIdentity.current.displayName);
     }
 
     /// <summary>The marker between a file's name and the random part of its temporary files.</summary>

@@ -4,16 +4,17 @@ using Microsoft.Win32.SafeHandles;
 namespace Hoverline.Engine.Services;
 
 /// <summary>
-/// The one writer of a data folder: an exclusive advisory lock on "hoverline.lock" in it, held
+/// The one writer of a data folder: an exclusive advisory lock on "&lt;folder name&gt;.lock" in it, held
 /// until disposed. The operating system drops the lock with the process, so one that was killed
 /// never leaves the folder locked. The lock file itself stays; it holds nothing.
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
-    public const string FileName = "hoverline.lock";
+    /// <summary>The lock file's name, after the program's data folder (<see cref="AppIdentity.folderName"/>).</summary>
+    public static string FileName => AppIdentity.current.folderName + ".lock";
 
     /// <summary>The line a second writer of the folder is refused with.</summary>
-    public const string HeldText = "Hoverline is already running with this data folder";
+    public static string HeldText => AppIdentity.current.displayName + " is already running with this data folder";
 
     public enum Outcome { Held, HeldElsewhere, Unavailable }
 

@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Text.RegularExpressions;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Services;
+using Hoverline.data;
 using Hoverline.game;
 
 namespace Hoverline.cli;
@@ -57,6 +58,7 @@ public static class Cli
     /// </summary>
     public static int Run(string[] args)
     {
+        AppIdentity.Use(GameIdentity.value);
         // An argument starting with @ is a value like any other, never a file to read options from.
         var parse = BuildRoot().Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (parse.Errors.Count > 0) return Fail(ParseErrorWords(parse.Errors[0].Message));
@@ -240,7 +242,7 @@ public static class Cli
     /// <summary>Prints a message to stderr and returns the failing exit code.</summary>
     public static int Fail(string message)
     {
-        Console.Error.WriteLine("hoverline: " + message.ReplaceLineEndings(" "));
+        Console.Error.WriteLine(GameIdentity.value.logPrefix + message.ReplaceLineEndings(" "));
         return 1;
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Hoverline.Engine.Core;
+using Hoverline.Engine.Services;
 using Raylib_cs;
 
 namespace Hoverline.Engine.Backends.Raylib;
@@ -19,7 +20,7 @@ public static class QuadFloor
             throw new InvalidOperationException($"{problem}; run under a desktop or Xvfb");
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(0);
-        Raylib_cs.Raylib.InitWindow(width, height, "Hoverline quad floor");
+        Raylib_cs.Raylib.InitWindow(width, height, AppIdentity.current.displayName + " quad floor");
         X11Display.Release();
         if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         try

@@ -36,7 +36,7 @@ public sealed class RaylibBackend : IBackend
         if (options.vsync) flags |= ConfigFlags.VSyncHint;
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib_cs.Raylib.SetConfigFlags(flags);
-        Raylib_cs.Raylib.InitWindow(options.width, options.height, options.title);
+        Raylib_cs.Raylib.InitWindow(options.width, options.height, options.title ?? AppIdentity.current.displayName);
         X11Display.Release();
         if (!Raylib_cs.Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
