@@ -1,5 +1,4 @@
 using Hoverline.Engine.Core;
-using Hoverline.Engine.Services;
 
 namespace Hoverline.Engine.Tests;
 
@@ -11,12 +10,7 @@ public sealed class LogFileTests : IDisposable
     readonly StringWriter stderr = new();
     readonly TextWriter oldError = Console.Error;
 
-    // The lines on stderr start with the name the program gave, never one the engine made up.
-    public LogFileTests()
-    {
-        Console.SetError(stderr);
-        AppIdentity.Use(new AppIdentity("logtest", "Log Test", "logtest: "));
-    }
+    public LogFileTests() => Console.SetError(stderr);
 
     public void Dispose()
     {
@@ -64,8 +58,8 @@ public sealed class LogFileTests : IDisposable
         Log.Notice("a notice still reaches the player");
         Assert.Equal(51, Log.droppedLines);
         var told = stderr.ToString().Split('\n').Where(l => l.Contains("log cannot be written", StringComparison.Ordinal)).ToList();
-        Assert.Equal(["logtest: the log cannot be written (No space left on device); its lines are dropped until it can, the game goes on (" + LogPath + ")"], told);
-        Assert.Contains("logtest: a notice still reaches the player", stderr.ToString());
+        Assert.Equal(["enginetest: the log cannot be written (No space left on device); its lines are dropped until it can, the game goes on (" + LogPath + ")"], told);
+        Assert.Contains("enginetest: a notice still reaches the player", stderr.ToString());
 
         // Room again: the file says what it lost before going on.
         disk.full = false;
@@ -139,7 +133,7 @@ public sealed class LogFileTests : IDisposable
         Log.CloseFile();
         Assert.Equal([written], File.ReadAllLines(LogPath));
         Assert.Equal([written], capture.Lines);
-        Assert.Contains("logtest: " + written, stderr.ToString());
+        Assert.Contains("enginetest: " + written, stderr.ToString());
     }
     [Fact]
     public void Runs_side_by_side_each_log_to_the_file_they_opened()

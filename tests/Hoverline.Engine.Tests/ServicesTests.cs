@@ -102,17 +102,20 @@ public sealed class ServicesTests : IDisposable
         Assert.True(Reachability.isOnline);
     }
 
+    // The lines on stderr (LogFileTests) and the names on disk are the ones the program gave at start.
     [Fact]
-    public void The_program_names_the_data_folder_its_lock_and_the_refusal_and_the_engine_names_no_game_of_its_own()
+    public void The_program_names_the_data_folder_its_lock_and_the_refusal_and_no_second_name_is_taken()
     {
+        Assert.Same(TestProgram.identity, AppIdentity.current);
         DataFolder.Override(null);
-        Assert.Equal("engine", Path.GetFileName(DataFolder.location).ToLowerInvariant());
-        Assert.DoesNotContain("hoverline", AppIdentity.current.ToString(), StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(OperatingSystem.IsLinux() ? "enginetest" : "Engine Test", Path.GetFileName(DataFolder.location));
+        Assert.Equal("enginetest.lock", DataFolderLock.FileName);
+        Assert.Equal("Engine Test is already running with this data folder", DataFolderLock.HeldText);
+        Assert.DoesNotContain("hoverline", AppIdentity.engineDefault.ToString(), StringComparison.OrdinalIgnoreCase);
 
-        AppIdentity.Use(new AppIdentity("racer", "Racer", "racer: "));
-        Assert.Equal(OperatingSystem.IsLinux() ? "racer" : "Racer", Path.GetFileName(DataFolder.location));
-        Assert.Equal("racer.lock", DataFolderLock.FileName);
-        Assert.Equal("Racer is already running with this data folder", DataFolderLock.HeldText);
+        AppIdentity.Use(TestProgram.identity with { });
+        Assert.Throws<InvalidOperationException>(() => AppIdentity.Use(new AppIdentity("racer", "Racer", "racer: ")));
+        Assert.Same(TestProgram.identity, AppIdentity.current);
     }
 
     [Theory]
@@ -123,8 +126,7 @@ public sealed class ServicesTests : IDisposable
     [InlineData("racer", "Ra/cer")]
     public void A_name_that_is_no_plain_file_name_is_refused(string folderName, string displayName)
     {
-        var before = AppIdentity.current;
         Assert.Throws<ArgumentException>(() => AppIdentity.Use(new AppIdentity(folderName, displayName, "racer: ")));
-        Assert.Same(before, AppIdentity.current);
+        Assert.Same(TestProgram.identity, AppIdentity.current);
     }
 }

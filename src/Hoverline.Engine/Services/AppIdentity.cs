@@ -12,14 +12,13 @@ public sealed record AppIdentity(string folderName, string displayName, string l
     /// <summary>What the engine calls itself when no program has said who it is.</summary>
     public static readonly AppIdentity engineDefault = new("engine", "Engine", "engine: ");
 
-    // Per flow of control, as the data folder's override is: the command line's identity holds for its
-    // run and the jobs it starts, and tests side by side may each use their own.
-    static readonly AsyncLocal<AppIdentity?> flow = new();
+    // One program runs in a process, so its name holds for the whole process; it is given once, at start.
+    static AppIdentity? program;
 
-    /// <summary>The identity the code running here works under.</summary>
-    public static AppIdentity current => flow.Value ?? engineDefault;
+    /// <summary>The identity the program gave, or the engine's own before it did.</summary>
+    public static AppIdentity current => Volatile.Read(ref program) ?? engineDefault;
 
-    /// <summary>Names the program for the code that runs from here on.</summary>
+    /// <summary>Names the program for the whole process. Given again it must be the same: a second program's name is refused.</summary>
     public static void Use(AppIdentity identity)
     {
         ArgumentNullException.ThrowIfNull(identity);
@@ -27,6 +26,8 @@ public sealed record AppIdentity(string folderName, string displayName, string l
             throw new ArgumentException($"the data folder's name \"{identity.folderName}\" is not a plain file name", nameof(identity));
         if (string.IsNullOrWhiteSpace(identity.displayName) || identity.displayName.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
             throw new ArgumentException($"the display name \"{identity.displayName}\" is not a plain file name", nameof(identity));
-        flow.Value = identity;
+        var was = Interlocked.CompareExchange(ref program, identity, null);
+        if (was != null && was != identity)
+            throw new InvalidOperationException($"this process already runs as {was.displayName}, not {identity.displayName}");
     }
 }

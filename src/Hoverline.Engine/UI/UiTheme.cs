@@ -2,21 +2,22 @@ using Hoverline.Engine.Rendering;
 
 namespace Hoverline.Engine.UI;
 
-/// <summary>The house look: flat dark panels, one accent, large touch-sized controls (reference pixels at 1280×720).</summary>
+/// <summary>The widgets' look: flat dark panels, one accent, large touch-sized controls (reference pixels at 1280×720).</summary>
 public static class UiTheme
 {
-    public static readonly Color panel = Color.FromHex("#141C28E6");
-    public static readonly Color panelLight = Color.FromHex("#243247F0");
-    public static readonly Color accent = Color.FromHex("#21C7A8");
-    public static readonly Color accentDark = Color.FromHex("#168E78");
-    public static readonly Color warning = Color.FromHex("#F2A541");
-    public static readonly Color danger = Color.FromHex("#E5534B");
-    public static readonly Color text = Color.FromHex("#F3F6FA");
-    public static readonly Color textDim = Color.FromHex("#A9B6C8");
-    public static readonly Color track = Color.FromHex("#0C121BCC");
+    // The colours are the program's (see UiPalette); the sizes below are the engine's.
+    public static Color panel => UiPalette.current.panel;
+    public static Color panelLight => UiPalette.current.panelLight;
+    public static Color accent => UiPalette.current.accent;
+    public static Color accentDark => UiPalette.current.accentDark;
+    public static Color warning => UiPalette.current.warning;
+    public static Color danger => UiPalette.current.danger;
+    public static Color text => UiPalette.current.text;
+    public static Color textDim => UiPalette.current.textDim;
+    public static Color track => UiPalette.current.track;
     /// <summary>A button that cannot be pressed: a flat grey fill and a dimmed label, whatever its own colour.</summary>
-    public static readonly Color disabledFill = Color.FromHex("#353C48");
-    public static readonly Color disabledLabel = new(0.6f, 0.63f, 0.68f, 0.75f);
+    public static Color disabledFill => UiPalette.current.disabledFill;
+    public static Color disabledLabel => UiPalette.current.disabledLabel;
 
     /// <summary>Readable body text at 720 lines.</summary>
     public const float fontSize = 28f;

@@ -58,7 +58,6 @@ public static class Cli
     /// </summary>
     public static int Run(string[] args)
     {
-        AppIdentity.Use(GameIdentity.value);
         // An argument starting with @ is a value like any other, never a file to read options from.
         var parse = BuildRoot().Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (parse.Errors.Count > 0) return Fail(ParseErrorWords(parse.Errors[0].Message));
