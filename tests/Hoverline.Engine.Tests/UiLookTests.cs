@@ -56,4 +56,28 @@ public class UiLookTests
         UiSystem.Render(new UiRasterPainter(img));
         img.Save(png.Replace(".png", $"-{what}-{w}.png", StringComparison.Ordinal));
     }
+
+    // The colours are the program's: a world it gave a palette draws every widget in it, and one it
+    // gave none in the engine's plain palette, whatever another world beside it uses.
+    [Fact]
+    public void Widgets_take_the_colours_of_their_worlds_palette()
+    {
+        var red = new UiPalette { accent = Color.FromHex("#FF0000"), panel = Color.FromHex("#00FF00"), text = Color.FromHex("#0000FF") };
+        Color[] Drawn()
+        {
+            var canvas = UiFactory.Canvas("menu");
+            var panel = UiFactory.Panel(canvas.transform, "Panel", new Vector2(200, 100));
+            var button = UiFactory.Button(panel.transform, "Go", "GO");
+            return [button.GetComponent<Image>()!.color, panel.color, UiFactory.Text(panel.transform, "T", "t").color];
+        }
+
+        using (var given = new UiHarness())
+        {
+            given.game.world.Set(red);
+            Assert.Equal([red.accent, red.panel, red.text], Drawn());
+        }
+        using var plain = new UiHarness();
+        Assert.Equal([UiPalette.plain.accent, UiPalette.plain.panel, UiPalette.plain.text], Drawn());
+        Assert.NotEqual(red.accent, UiPalette.plain.accent);
+    }
 }
