@@ -14,7 +14,7 @@ public sealed class MedalTests : IDisposable
     public MedalTests()
     {
         DataFolder.Override(dir);
-        GameHost.ResetStatics();
+        GameHost.CreateWorld();
     }
 
     public void Dispose()
