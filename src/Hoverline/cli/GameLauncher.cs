@@ -113,6 +113,7 @@ public static class GameLauncher
             GameScenes.Register(new Launch
             {
                 authorTimes = authorTimes,
+                ghostChoice = new GhostChoice(),
                 level = session?.level ?? opts.level, keys = opts.keys, autopilot = opts.autopilot, quality = opts.quality,
                 autopilotSkill = opts.autopilotSkill, autopilotSeed = opts.autopilotSeed,
                 endWithRace = opts.scripted && session == null, session = session, quit = stop,

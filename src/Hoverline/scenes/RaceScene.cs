@@ -203,6 +203,7 @@ public static class RaceScene
         RaceHud.BuildMinimap(route, riding.bike.root.transform, ghost.rider, bindings, alwaysShown: launch.demo);
         var overlay = RaceOverlay.Build(riding, track, riding.bike.condition.asMusic!, upgraded);
         AddMedals(overlay, riding.lapTimer, mission, launch.authorTimes);
+        if (launch.ghostChoice != null && !launch.demo) AddRaceThisGhost(overlay, riding.lapTimer, ghost, mission.level, launch.ghostChoice);
         if (launch.demo)
         {
             overlay.pauseMenu.offersAds = false;
@@ -336,6 +337,26 @@ public static class RaceScene
             m.finishRow = finishRow;
             m.finishLine = line;
             m.sharesPlace = [overlay.repair.gameObject, overlay.adRepair.gameObject];
+        });
+    }
+
+    /// <summary>
+    /// After a new best, the finish screen's "Race this ghost": the restart flies the race just
+    /// ridden, and the level's later races fly the personal best.
+    /// </summary>
+    static void AddRaceThisGhost(RaceOverlay.Refs overlay, LapTimer timer, RaceGhost.Refs ghost, int level, GhostChoice choice)
+    {
+        var button = UiFactory.Button(overlay.finishButtons.transform, "Race This Ghost", "Race this ghost", size: new Vector2(240, 64), color: UiTheme.accentDark);
+        overlay.finishButtons.GetComponent<FocusGroup>()?.Add(button);
+        button.gameObject.SetActive(false);
+        timer.RaceDecided += t => button.gameObject.SetActive(t.isNewBest && t.outcome == "won" && ghost.recorder.recording.samples.Count > 1);
+        button.onClick.AddListener(() =>
+        {
+            var best = ghost.recorder.recording;
+            choice.Choose(level, GhostChoice.best);
+            button.gameObject.SetActive(false);
+            overlay.pauseMenu.RestartScene();
+            ghost.rider.ghost = best;
         });
     }
 }
