@@ -51,6 +51,9 @@ public sealed record Launch
     /// <summary>The ghost each level's races fly, as picked on the level card (the personal best unless picked).</summary>
     public Hoverline.game.GhostChoice? ghostChoice { get; init; }
 
+    /// <summary>Where a scripted run writes the chart of its race at the finish (--chart), or null.</summary>
+    public string? chartFile { get; init; }
+
     /// <summary>Asks the app to close (the menu's quit button).</summary>
     public Action quit { get; init; } = static () => { };
 
