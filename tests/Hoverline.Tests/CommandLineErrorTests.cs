@@ -62,6 +62,8 @@ public sealed class CommandLineErrorTests : IDisposable
         { ["progress", "set", "--data-dir", " ", "currentCoins=1"], "--data-dir must name a folder" },
         { ["tree-billboard", "--model", "fir", "--data-dir", "\t"], "--data-dir must name a folder" },
         { ["course", "--level", "1", "--data-dir", ""], "--data-dir must name a folder" },
+        { ["quad-floor", "--windowed", "12x7"], "--windowed expects WxH such as 1280x720, not '12x7'" },
+        { ["quad-floor", "--frames", "0"], "--frames must be 1 to 100000, not 0" },
     };
 
     /// <summary>What the runtime or the command-line library would say in its own words.</summary>
@@ -117,7 +119,8 @@ public sealed class CommandLineErrorTests : IDisposable
     /// <summary>Every command and sub-command the root holds, as the words that name it.</summary>
     static IEnumerable<string[]> Commands(System.CommandLine.Command c, string[] path)
     {
-        foreach (var sub in c.Subcommands)
+        // A hidden command (the debug build's fault on purpose) is no part of the help.
+        foreach (var sub in c.Subcommands.Where(s => !s.Hidden))
         {
             string[] here = [.. path, sub.Name];
             yield return here;

@@ -21,7 +21,11 @@ public static class GameScenes
             race = launch;
             return MenuScene.Build(scene, now, raceLaunch: l => race = l);
         });
-        SceneManager.Register(SceneIndex.Race, "Race", scene => RaceScene.Build(scene, race));
+        // Each race of a session rides on its own draw of the rider's timing, so a retry is not a replay.
+        SceneManager.Register(SceneIndex.Race, "Race", scene => RaceScene.Build(scene,
+            launch.session is { } s && !race.demo
+                ? race with { autopilotSeed = unchecked(race.autopilotSeed + 7919 * s.done), autopilotRetry = s.career?.triesAtLevel ?? 0 }
+                : race));
         SceneManager.Register(ShowcaseScene.buildIndex, "Showcase", ShowcaseScene.Build);
         SceneManager.Register(ErosionScene.buildIndex, "Erosion", ErosionScene.Build);
     }

@@ -318,6 +318,7 @@ public static class MenuScene
             b.useDiamondsText = ui.useDiamondsText;
             b.notEnoughDialog = ui.notEnoughDialog;
             b.notEnoughText = ui.notEnoughText;
+            b.missingText = ui.missingText;
             b.coinsText = ui.upgradeCoinText;
             b.diamondsText = ui.upgradeDiamondText;
             b.menuCoinsText = ui.coinText;
@@ -401,6 +402,13 @@ public static class MenuScene
         // Buttons
         ui.playButton.onClick.AddListener(r.mainMenu.PlayGame);
         ui.adButton.onClick.AddListener(r.mainMenu.UserChoseRewAd);
+        if (launch.ads != null)
+        {
+            r.mainMenu.ads = launch.ads;
+            var clock = r.mainMenu.gameObject.AddComponent<AdPlayClock>(c => c.ads = launch.ads);
+            clock.Add(ui.adButton, ui.adButton.transform.Find("Text")!.gameObject.GetComponent<Text>()!, brief: true);
+            clock.Add(ui.notEnoughAd, ui.notEnoughAd.transform.Find("Text")!.gameObject.GetComponent<Text>()!);
+        }
         ui.notEnoughAd.onClick.AddListener(() => { r.upgrades.CloseConfirmation(); r.mainMenu.UserChoseRewAd(); });
         ui.quitButton.onClick.AddListener(r.mainMenu.QuitGame);
         ui.optionsButton.onClick.AddListener(options.Open);

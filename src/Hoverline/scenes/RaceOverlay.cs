@@ -119,8 +119,8 @@ public static class RaceOverlay
         r.comparison.gameObject.SetActive(false);
 
         // ---- The bike's engine and wind ----
-        var engine = bike.root.AddComponent<AudioSource>(a => { a.clip = RaceSounds.Engine(); a.spatialBlend = 1; });
-        var wind = bike.root.AddComponent<AudioSource>(a => { a.clip = RaceSounds.Wind(); a.spatialBlend = 1; });
+        var engine = bike.root.AddComponent<AudioSource>(a => { a.generator = new EngineSynth(); a.spatialBlend = 1; });
+        var wind = bike.root.AddComponent<AudioSource>(a => { a.generator = new WindSynth(); a.spatialBlend = 1; });
         r.sound = bike.root.AddComponent<Sound>(s =>
         {
             s.engineSource = engine;
@@ -131,6 +131,7 @@ public static class RaceOverlay
             s.inputScript = bike.input;
             s.bikeUpgraded = upgraded;
             s.rb = bike.rb;
+            s.hoverScripts = bike.engines;
         });
         bike.condition.soundScript = r.sound;
 

@@ -140,6 +140,8 @@ public static class RaceScene
             RenderSettings.fogEndDistance = look.fogEnd * viewDistance * s.viewDistanceScale;
             culling.distanceScale = s.viewDistanceScale;
             culling.Apply();
+            // Low quality draws the ground with two texture fetches a layer instead of five.
+            material.shader = Shader.Find(s.quality == GraphicsQuality.Low ? "terrain+LOW_QUALITY" : "terrain");
         };
         cameraDisplay.Apply(display);
         view.AddComponent<WindStreaks>();
@@ -202,6 +204,12 @@ public static class RaceScene
         var ghost = RaceGhost.Build(launch, mission, riding, route, view.transform);
         RaceHud.BuildMinimap(route, riding.bike.root.transform, ghost.rider, bindings, alwaysShown: launch.demo);
         var overlay = RaceOverlay.Build(riding, track, riding.bike.condition.asMusic!, upgraded);
+        if (launch.ads != null && !launch.demo)
+        {
+            overlay.pauseMenu.ads = launch.ads;
+            var label = overlay.adRepair.transform.Find("Text")!.gameObject.GetComponent<Engine.UI.Text>()!;
+            overlay.pauseMenu.gameObject.AddComponent<AdPlayClock>(c => c.ads = launch.ads).Add(overlay.adRepair, label);
+        }
         AddMedals(overlay, riding.lapTimer, mission, launch.authorTimes);
         AddChart(overlay, riding.lapTimer, ghost, route, launch.chartFile);
         if (launch.ghostChoice != null && !launch.demo) AddRaceThisGhost(overlay, riding.lapTimer, ghost, mission.level, launch.ghostChoice);
