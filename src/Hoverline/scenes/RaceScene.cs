@@ -427,7 +427,7 @@ public static class RaceScene
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"hoverline: no chart: {e.Message.ReplaceLineEndings(" ")} ({path})");
+            Log.Notice($"no chart: {e.Message} ({path})");
         }
     }
 }
