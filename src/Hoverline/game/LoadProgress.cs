@@ -9,8 +9,7 @@ using Hoverline.track;
 namespace Hoverline.game;
 
 /// <summary>
-/// Prepares the race scene that the menu loaded: reloads the progress, hands the chosen level to the
-/// map generator, builds the upgraded bike figures, takes over the loading screen and the options
+/// Prepares the race scene that the menu loaded: reloads the progress, builds the upgraded bike figures, takes over the loading screen and the options
 /// panel, and fades the loading screen out once the terrain's first work has been delivered.
 /// Created before the map generator and the bike read their data.
 /// </summary>
@@ -47,13 +46,6 @@ public sealed class LoadProgress : Component
             SaveLoadManager.progress = copy;
         }
         else SaveLoadManager.progress = SaveLoadManager.LoadProgress(SaveLoadManager.progress);
-        var selected = SceneObject.FindWithTagIncludingInactive("SelectedMap")?.GetComponent<SelectedMap>();
-        if (selected != null)
-        {
-            MapGenerator.selectedMap = selected;
-            MapGenerator.missionData = selected.missionData;
-        }
-        else Log.Info("Did not find selected map");
         if (bikeTemplate != null && bikeUpgraded != null) Apply(bikeTemplate, bikeUpgraded, values, SaveLoadManager.progress);
     }
 

@@ -13,15 +13,18 @@ public static class GameScenes
         var next = launch;
         // Each menu decides what its race is: the run's own, or a demo.
         var race = launch;
+        // The menu plans the level; its race takes the plan over as it stands when the race loads.
+        ui.MenuRefs? menu = null;
         SceneManager.Register(SceneIndex.Menu, "Menu", scene =>
         {
             // A session of races starts every menu on the level it is at.
             var now = launch.session is { } session ? next with { level = session.level } : next;
             next = now.Used();
             race = launch;
-            return MenuScene.Build(scene, now, raceLaunch: l => race = l);
+            menu = null;
+            return MenuScene.Build(scene, now, built: r => menu = r, raceLaunch: l => race = l);
         });
-        SceneManager.Register(SceneIndex.Race, "Race", scene => RaceScene.Build(scene, race));
+        SceneManager.Register(SceneIndex.Race, "Race", scene => RaceScene.Build(scene, race with { plan = menu?.planetChanger.plan }));
         SceneManager.Register(ShowcaseScene.buildIndex, "Showcase", ShowcaseScene.Build);
         SceneManager.Register(ErosionScene.buildIndex, "Erosion", ErosionScene.Build);
     }

@@ -19,7 +19,6 @@ public sealed class TerrainRun
     public NoiseData? noiseData;
     public TextureData? textureData;
     public MissionData? missionData;
-    public SelectedMap? selectedMap;
     public bool terrainMaterialApplied;
     public Action? TerrainMaterialApplied;
 

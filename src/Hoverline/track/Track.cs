@@ -44,8 +44,12 @@ public sealed class Track : Component
     const int rockOverlapMask = ~(1 << TerrainChunk.terrainLayer);
 
     public float halfCurveWidth;
+    /// <summary>The level planned in the menu: the course runs along its path over its grid's heights towards its goal.</summary>
+    public LevelPlan? plan;
     public PathClass? curvePath;
-    public Grid? gridScript;
+    /// <summary>The ground the course is laid on before the streamed chunks exist.</summary>
+    public GridHeights? heights;
+    /// <summary>Parent of the markers and sidelines.</summary>
     public SceneObject? rockFolder;
     public Template? trackMarker;
     /// <summary>[0] left-side object, [1] right-side object.</summary>
@@ -65,7 +69,7 @@ public sealed class Track : Component
     Vector3 dirToNextPlacement, orthoDirPlacement, bottomLeft;
     float regionWidth;
     SceneObject? go;
-    /// <summary>The race goal on the ground, as the map generator picks it for the level.</summary>
+    /// <summary>The race goal on the ground, as the map generator has it for the level.</summary>
     public Vector3 targetPosition;
 
     // Following the rider.
@@ -99,17 +103,11 @@ public sealed class Track : Component
     Routine? following;
     readonly Collider[] overlapBuffer = new Collider[1];
     Vector3[] P = Array.Empty<Vector3>();
-    float[,]? heightMap;
 
     protected override void OnCreate()
     {
         var mission = MapGenerator.missionData;
         curveWidth = mission?.curveWidth ?? 0;
-        if (mission != null && MapGenerator.terrainData is { } terrain)
-        {
-            var goal = MapGenerator.RacingGoal(mission.angleSeed, mission.raceDst, terrain.metersVertSpacing);
-            targetPosition = new Vector3(goal.X, 0, goal.Y);
-        }
         ownClock = 0;
         lmRock = 1 << rockLayer;
         timeRectPos = new Vector3(-2.6f, 0, 0);
@@ -118,13 +116,8 @@ public sealed class Track : Component
 
     protected override void OnStart()
     {
-        curvePath = MapGenerator.selectedMap?.curvePath;
-        var path = SceneObject.FindWithTagIncludingInactive(RouteObject.tag);
-        if (path != null && path.transform.childCount >= 2)
-        {
-            gridScript = path.transform.GetChild(0).gameObject.GetComponent<Grid>();
-            rockFolder = path.transform.GetChild(1).gameObject;
-        }
+        curvePath = plan?.path;
+        heights = plan?.heights;
         DiamondPickup.OnDiamondPickup += Pickup;
         Pickup();
         if (MapGenerator.terrainData != null) DiscSampling.SetDiscSamplingSeed(MapGenerator.terrainData.samplingSeed);
@@ -137,9 +130,8 @@ public sealed class Track : Component
     public void OnPathFound()
     {
         var mission = MapGenerator.missionData;
-        if (curvePath == null || mission == null || gridScript?.heightMap == null || rockFolder == null) return;
+        if (curvePath == null || mission == null || heights == null || rockFolder == null) return;
         long t0 = Stopwatch.GetTimestamp();
-        heightMap = gridScript.heightMap;
         SetTimeLimitReference(mission);
         halfCurveWidth = curveWidth * 0.5f;
         curvePath.AutosetAllAnchorControlPoint();
@@ -174,8 +166,8 @@ public sealed class Track : Component
             var ortho = Vec.Normalized(Vector3.Cross(up, dir));
             var L = P[i] - ortho * halfCurveWidth;
             var R = P[i] + ortho * halfCurveWidth;
-            L.Y = gridScript.GetClosestHeightFromNodeWorldPos(L, heightMap) + 20;
-            R.Y = gridScript.GetClosestHeightFromNodeWorldPos(R, heightMap) + 20;
+            L.Y = heights.Closest(L) + 20;
+            R.Y = heights.Closest(R) + 20;
             PlaceSideline(sidelines[0], L, P[i], new Vector3(90, 0, 0));
             PlaceSideline(sidelines[1], R, P[i], new Vector3(-90, 180, 0));
             if (i == 0) BuildStartBox(L, R, dir);
@@ -300,7 +292,7 @@ public sealed class Track : Component
         var mission = MapGenerator.missionData;
         var terrain = MapGenerator.terrainData;
         var pooler = ObjectPooler.GetInstance();
-        if (mission == null || terrain == null || pooler == null || gridScript == null || heightMap == null) return;
+        if (mission == null || terrain == null || pooler == null || heights == null) return;
         var O = randomNumberObjects;
         var D = randomNumberDiamonds;
         var curve = endlessTerrain?.uniformToTreeRadiusIlerp ?? Curve.Linear(0, 0, 1, 1);
@@ -345,7 +337,7 @@ public sealed class Track : Component
             int radius = G.Next(0, (int)MathF.Ceiling(curveWidth * 0.6f));
             var pos = P[i] + new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * radius;
             Log.Info("v3 place pos w/o height " + Fmt(pos));
-            pos.Y = gridScript.GetExactHeightFromNodeWorldPos(pos, heightMap);
+            pos.Y = heights.Exact(pos);
 
             go = null;
             string kind;
@@ -415,7 +407,7 @@ public sealed class Track : Component
             var obj = pool.GetObject();
             if (obj == null) continue;
             var q = bottomLeft + orthoDirPlacement * s.X + dirToNextPlacement * s.Y;
-            q.Y = gridScript!.GetExactHeightFromNodeWorldPos(q, heightMap!);
+            q.Y = heights!.Exact(q);
             obj.transform.position = q;
             obj.SetActive(true);
             placed++;
@@ -439,7 +431,7 @@ public sealed class Track : Component
             if (house == null) continue;
             house.GetComponent<RandomHouse>()?.RandomizeHouse(k);
             var q = corner + orthoDirPlacement * s.X + dirToNextPlacement * s.Y;
-            q.Y = gridScript!.GetExactHeightFromNodeWorldPos(q, heightMap!);
+            q.Y = heights!.Exact(q);
             Log.Info("placing house at " + Fmt(q));
             minY = MathF.Min(minY, q.Y);
             maxY = MathF.Max(maxY, q.Y);
@@ -509,7 +501,7 @@ public sealed class Track : Component
         coveredDistance = coveredDistanceLast = MathF.Max(coveredDistanceLast, t + spacing * Math.Max(0, idx));
         float r = dstCurveEvenlySpacedPoints > 0 ? coveredDistance / dstCurveEvenlySpacedPoints : 0;
         if (sliderDistanceCovered != null) sliderDistanceCovered.SetValueWithoutNotify(r);
-        int raceDst = MapGenerator.selectedMap?.missionData?.raceDst ?? MapGenerator.missionData?.raceDst ?? 0;
+        int raceDst = MapGenerator.missionData?.raceDst ?? 0;
         repairDiamonds = RepairPrice(r, raceDst);
         if (textRepairButton != null) textRepairButton.text = "Repair bike for " + DiamondText.Count(repairDiamonds);
         float elapsed = raceClock?.Invoke() ?? ownClock;
