@@ -1,4 +1,3 @@
-using System.CommandLine;
 using Hoverline.cli;
 
 namespace Hoverline;
@@ -7,6 +6,14 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
+        // A fault on a thread of its own never reaches the command line's handler: it is reported
+        // the same way, and the process ends before anything else is written.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            int code = e.ExceptionObject is Exception ex ? CrashReport.ReportUnhandled(ex, args) : CrashReport.exitCode;
+            Environment.Exit(code);
+        };
         return Cli.Run(args);
     }
 }

@@ -183,7 +183,8 @@ public class AudioTests
         var env = Synth.Envelope(Synth.Add(Synth.Buffer(1f), Waveform.Square, 200f), 0.1f, 0.1f, 0.5f, 0.2f);
         Assert.Equal(0f, env[0], 3);
         Assert.Equal(0f, MathF.Abs(env[^1]), 2);
-        Assert.Equal(0.5f, MathF.Abs(env[(int)(0.5f * Synth.sampleRate)]), 2);
+        // A quarter cycle past the edge: the square's plateau (its edges are rounded off now).
+        Assert.Equal(0.5f, MathF.Abs(env[(int)(0.5f * Synth.sampleRate) + 55]), 2);
 
         var n1 = Synth.Add(Synth.Buffer(0.1f), Waveform.Noise, 0, seed: 4);
         var n2 = Synth.Add(Synth.Buffer(0.1f), Waveform.Noise, 0, seed: 4);
@@ -205,5 +206,130 @@ public class AudioTests
             last = y;
         }
         Assert.Equal(0f, AudioMixer.Limit(float.NaN));
+    }
+
+    sealed class CountingGenerator : AudioGenerator
+    {
+        public int frames;
+        public float lastPitch;
+
+        public override void Render(Span<float> mono, int rate, float pitch)
+        {
+            frames += mono.Length;
+            lastPitch = pitch;
+            mono.Fill(0.5f);
+        }
+    }
+
+    [Fact]
+    public void A_generator_is_silent_on_the_frame_clock_and_heard_with_gliding_gain_when_mixed()
+    {
+        using var g = new HeadlessGame(1f / 100f);
+        var gen = new CountingGenerator();
+        var src = Source(a => { a.generator = gen; a.pitch = 1.5f; });
+        g.Step();
+        src.Play();
+        g.RunSeconds(1f);
+        Assert.True(src.isPlaying);
+        Assert.Equal(0, gen.frames);
+        try
+        {
+            AudioMixer.deviceDriven = true;
+            var buf = new float[256 * 2];
+            AudioMixer.Mix(buf, 256);
+            Assert.Equal(256, gen.frames);
+            Assert.Equal(1.5f, gen.lastPitch, 4);
+            Assert.Equal(0.5f, buf[0], 4);
+            // A new volume is reached by the end of the next block, not on its first sample.
+            src.volume = 0.2f;
+            g.Step();
+            AudioMixer.Mix(buf, 256);
+            Assert.Equal(0.5f, buf[0], 2);
+            Assert.InRange(buf[2 * 128], 0.25f, 0.35f);
+            Assert.Equal(0.1f, buf[2 * 255], 2);
+            for (int f = 1; f < 256; f++) Assert.True(MathF.Abs(buf[2 * f] - buf[2 * f - 2]) < 0.01f);
+        }
+        finally
+        {
+            AudioMixer.deviceDriven = false;
+        }
+    }
+
+    /// <summary>
+    /// Power away from the harmonics of <paramref name="f"/> (more than four bins from any) against the
+    /// whole, below 16 kHz: what folds back from above half the sample rate lands there.
+    /// </summary>
+    static double AliasDb(Func<double, double, float> wave, float f)
+    {
+        const int n = 8192, rate = Synth.sampleRate;
+        var s = new float[n];
+        double phase = 0, step = f / (double)rate;
+        for (int i = 0; i < n; i++)
+        {
+            s[i] = wave(phase, step) * (float)(0.5 - 0.5 * Math.Cos(2 * Math.PI * i / n));
+            phase += step;
+            phase -= Math.Floor(phase);
+        }
+        double alias = 0, all = 0;
+        for (int k = 1; k < n * 16000 / rate; k++)
+        {
+            double re = 0, im = 0;
+            for (int i = 0; i < n; i++)
+            {
+                double a = -2 * Math.PI * k * i / n;
+                re += s[i] * Math.Cos(a);
+                im += s[i] * Math.Sin(a);
+            }
+            double p = re * re + im * im, hz = k * (double)rate / n, h = hz / f;
+            all += p;
+            if (Math.Abs(h - Math.Round(h)) * f > 4.0 * rate / n) alias += p;
+        }
+        return 10 * Math.Log10(alias / all);
+    }
+
+    [Theory]
+    [InlineData(Waveform.Saw, 2489f)]
+    [InlineData(Waveform.Square, 2489f)]
+    [InlineData(Waveform.Saw, 5273f)]
+    [InlineData(Waveform.Square, 5273f)]
+    public void Saws_and_squares_are_band_limited_where_naive_ones_fold_back(Waveform wave, float f)
+    {
+        Func<double, double, float> limited = wave == Waveform.Saw ? Synth.Saw : Synth.Square;
+        Func<double, double, float> naive = wave == Waveform.Saw ? (p, _) => (float)(2 * p - 1) : (p, _) => p < 0.5 ? 1f : -1f;
+        double bad = AliasDb(naive, f), good = AliasDb(limited, f);
+        Assert.True(bad > -35, $"the measure must see a naive {wave}'s folding: {bad:F1} dB");
+        Assert.True(good < bad - 12, $"{wave} at {f} Hz: {good:F1} dB folded back against {bad:F1} dB naive");
+        // Synth.Add uses the same band-limited shape.
+        var added = Synth.Add(Synth.Buffer(0.01f), wave, f);
+        double ph = 0, st = f / (double)Synth.sampleRate;
+        for (int i = 0; i < added.Length; i++, ph = (ph + st) % 1) Assert.Equal(limited(ph, st), added[i], 4);
+    }
+
+    [Fact]
+    public void Envelopes_never_start_or_stop_in_less_than_a_few_milliseconds()
+    {
+        // Asked for no attack and no release at all, a full-scale tone still rises and falls.
+        var s = Synth.Envelope(Synth.Add(Synth.Buffer(0.1f), Waveform.Square, 300), 0, 0, 1, 0);
+        int edge = (int)(Synth.minEdgeSeconds * Synth.sampleRate);
+        for (int i = 0; i < edge; i++)
+        {
+            Assert.True(MathF.Abs(s[i]) <= (i + 1.01f) / edge, $"attack sample {i}: {s[i]}");
+            Assert.True(MathF.Abs(s[^(i + 1)]) <= (i + 1.01f) / edge, $"release sample {i}: {s[^(i + 1)]}");
+        }
+        Assert.True(s.Skip(edge).Take(200).Max(MathF.Abs) > 0.9f);
+    }
+
+    [Fact]
+    public void A_crossfaded_loop_runs_its_end_into_its_start_and_mastering_keeps_the_join()
+    {
+        // 1.37 cycles of nothing in particular: a cut loop of it would jump at the seam.
+        var raw = Synth.Add(Synth.Add(Synth.Buffer(1.2f), Waveform.Sine, 137.3f), Waveform.Noise, 0, 0.05f);
+        int n = Synth.sampleRate;
+        float cutJump = MathF.Abs(raw[n - 1] - raw[0]);
+        var loop = Synth.Master(Synth.Loop(raw, n), -20, -6, loop: true);
+        var m = ClipMeasure.Of(Synth.ToClip("loop", loop));
+        Assert.True(m.seamStep <= 2 * m.typicalStep + 50, $"seam {m.seamStep} against typical {m.typicalStep}; a cut loop jumped {cutJump * 32767:F0}");
+        Assert.Equal(-20, m.lufs, 0);
+        Assert.True(m.peakDb <= -6 + 1e-3);
     }
 }

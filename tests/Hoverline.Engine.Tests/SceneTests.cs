@@ -67,4 +67,41 @@ public class SceneTests
             SceneManager.sceneLoaded -= OnLoaded;
         }
     }
+
+    [Fact]
+    public void Objects_leaving_and_joining_scenes_keep_the_order_scans_see_them_in()
+    {
+        using var g = new HeadlessGame();
+        var all = Enumerable.Range(0, 300).Select(i => new SceneObject("o" + i) { tag = "T" }).ToList();
+        var kept = new List<SceneObject>();
+        // Enough leave, from the middle and the end, that the holes are squeezed out more than once.
+        for (int i = 0; i < all.Count; i++)
+            if (i % 3 != 0 || i > 280)
+            {
+                SceneObject.KeepAcrossScenes(all[i]);
+                kept.Add(all[i]);
+            }
+        var stay = all.Except(kept).ToList();
+        var late = new SceneObject("late") { tag = "T" };
+        var child = new SceneObject("child", stay[5].transform) { tag = "T" };
+        SceneObject.KeepAcrossScenes(stay[1]);
+        kept.Add(stay[1]);
+        stay.RemoveAt(1);
+        // Kept objects first, then the scene's, each in the order they joined.
+        Assert.Equal(kept.Concat(stay).Append(late).Append(child).Select(o => o.name), SceneObject.FindObjectsWithTag("T").Select(o => o.name));
+        Assert.Equal(all.Count + 2, g.world.objectCount);
+        Assert.Same(kept[0], SceneObject.FindWithTag("T"));
+
+        // A scan tolerates objects leaving under it: objects it already passed leaving must not
+        // make it skip the ones after them.
+        var seen = new List<SceneObject>();
+        foreach (var o in g.world.AllObjects())
+        {
+            seen.Add(o);
+            if (seen.Count == 150) foreach (var k in kept.Take(120)) k.DestroyNow();
+        }
+        Assert.Equal(seen.Count, seen.Distinct().Count());
+        Assert.Equal(all.Count + 2 - 120, g.world.objectCount);
+        Assert.Empty(g.world.AllObjects().Except(seen));
+    }
 }

@@ -284,8 +284,8 @@ public sealed class BikeControlTests : IDisposable
         RaceRuns();
         var c = rig.bike.condition;
         c.repairDiamonds = () => 5;
-        var engine = rig.bike.root.AddComponent<AudioSource>(a => a.clip = RaceSounds.Engine());
-        var wind = rig.bike.root.AddComponent<AudioSource>(a => a.clip = RaceSounds.Wind());
+        var engine = rig.bike.root.AddComponent<AudioSource>(a => a.generator = new EngineSynth());
+        var wind = rig.bike.root.AddComponent<AudioSource>(a => a.generator = new WindSynth());
         c.soundScript = rig.bike.root.AddComponent<Sound>(s => { s.engineSource = engine; s.windSource = wind; });
         SaveLoadManager.progress!.currentDiamonds = 4;
         c.TakeDamage(c.bikeHitpoints);

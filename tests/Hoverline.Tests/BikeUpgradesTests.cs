@@ -40,9 +40,10 @@ public sealed class BikeUpgradesTests
     [InlineData(1500, 0, 0, Outcome.Bought, 0, 500, 0)]
     [InlineData(500, 2, 0, Outcome.UseDiamonds, 1, 0, 1)]
     [InlineData(0, 2, 1, Outcome.UseDiamonds, 2, 0, 0)]     // the 2000-coin step takes exactly 2 diamonds
-    [InlineData(500, 0, 0, Outcome.NotEnough, 1, 500, 0)]
+    [InlineData(500, 0, 0, Outcome.NotEnough, 500, 500, 0)]
     [InlineData(1000, 3, 2, Outcome.UseDiamonds, 3, 0, 0)]  // exactly enough for the 4000-coin step
-    [InlineData(1000, 2, 2, Outcome.NotEnough, 1, 1000, 2)]
+    [InlineData(1000, 2, 2, Outcome.NotEnough, 1000, 1000, 2)]   // 3000 of 4000 with the diamonds
+    [InlineData(999, 0, 0, Outcome.NotEnough, 1, 999, 0)]
     public void A_purchase_pays_with_coins_then_diamonds_or_says_what_is_missing(int coins, int diamonds, int bought, Outcome outcome, int number, int coinsAfter, int diamondsAfter)
     {
         var p = new Progress { currentCoins = coins, currentDiamonds = diamonds, lvlSpeed = bought, selSpeed = bought == 0 ? 0 : bought + 1 };
@@ -50,6 +51,12 @@ public sealed class BikeUpgradesTests
         var ui = f.menu.ui;
         ui.rows["Speed"].plus.Press();
         Assert.True(ui.confirmationContainer.activeSelfFlag);
+        f.input.Frame();
+        var focus = ui.confirmationContainer.GetComponent<Hoverline.Engine.UI.FocusGroup>()!;
+        // Buy is offered only when the purse can pay, with diamonds making up for coins.
+        Assert.Equal(outcome != Outcome.NotEnough, ui.confirmButton.interactable);
+        Assert.Equal(outcome == Outcome.NotEnough, ui.missingText.gameObject.activeSelfFlag);
+        Assert.Equal(outcome == Outcome.NotEnough ? ui.cancelButton.gameObject : ui.confirmButton.gameObject, focus.focused);
         ui.confirmButton.Press();
         switch (outcome)
         {
@@ -64,9 +71,11 @@ public sealed class BikeUpgradesTests
                 Assert.False(ui.confirmationContainer.activeSelfFlag);
                 break;
             case Outcome.NotEnough:
-                Assert.True(ui.notEnoughDialog.activeSelfFlag);
-                Assert.Equal(number.ToString(), ui.notEnoughText.text);
-                ui.notEnoughClose.Press();
+                // The greyed-out Buy takes no press; the line names the coins still missing.
+                Assert.True(ui.confirmationContainer.activeSelfFlag);
+                Assert.False(ui.notEnoughDialog.activeSelfFlag);
+                Assert.Equal(number == 1 ? "Missing 1 coin" : $"Missing {number} coins", ui.missingText.text);
+                ui.cancelButton.Press();
                 Assert.False(ui.confirmationContainer.activeSelfFlag);
                 break;
         }

@@ -62,6 +62,8 @@ public sealed class CommandLineErrorTests : IDisposable
         { ["progress", "set", "--data-dir", " ", "currentCoins=1"], "--data-dir must name a folder" },
         { ["tree-billboard", "--model", "fir", "--data-dir", "\t"], "--data-dir must name a folder" },
         { ["course", "--level", "1", "--data-dir", ""], "--data-dir must name a folder" },
+        { ["quad-floor", "--windowed", "12x7"], "--windowed expects WxH such as 1280x720, not '12x7'" },
+        { ["quad-floor", "--frames", "0"], "--frames must be 1 to 100000, not 0" },
     };
 
     /// <summary>What the runtime or the command-line library would say in its own words.</summary>

@@ -13,6 +13,7 @@ public class CourseCommandTests
     public void The_same_level_and_diamond_seed_lay_the_same_course_and_the_picture_shows_it()
     {
         var png = Path.Combine(Path.GetTempPath(), $"hoverline-course-{Guid.NewGuid():N}.png");
+        var fresh = Path.Combine(Path.GetTempPath(), $"hoverline-course-{Guid.NewGuid():N}");
         try
         {
             var (code, output, error) = CliRunner.Run("course", "--level", "1", "--diamond-seed", "5", "--json", "--png", png);
@@ -28,12 +29,15 @@ public class CourseCommandTests
             Assert.True(first.GetProperty("ms").GetDouble() > 0);
             Assert.True(new FileInfo(png).Length > 10_000);
 
-            var again = Report(CliRunner.Run("course", "--level", "1", "--diamond-seed", "5", "--json").output);
+            // A data folder that is not there yet is made, as the game makes it, and the course is the same.
+            var again = Report(CliRunner.Run("course", "--level", "1", "--diamond-seed", "5", "--json", "--data-dir", Path.Combine(fresh, "data")).output);
             Assert.Equal(WithoutTiming(first), WithoutTiming(again));
+            Assert.True(Directory.Exists(Path.Combine(fresh, "data")));
         }
         finally
         {
             File.Delete(png);
+            if (Directory.Exists(fresh)) Directory.Delete(fresh, true);
         }
     }
 
@@ -41,7 +45,8 @@ public class CourseCommandTests
     [InlineData("--level", "0")]
     [InlineData("--level", "1", "--png", "course.txt")]
     [InlineData("--level", "1", "--png", "/no/such/folder/course.png")]
-    [InlineData("--level", "1", "--data-dir", "/no/such/folder")]
+    // A missing folder is made; one that cannot be, under a file, is refused.
+    [InlineData("--level", "1", "--data-dir", "/proc/version/hoverline")]
     public void Bad_options_fail_with_one_line(params string[] args)
     {
         var (code, output, error) = CliRunner.Run(["course", .. args]);

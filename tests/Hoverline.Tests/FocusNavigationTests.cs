@@ -25,7 +25,8 @@ public class FocusNavigationTests
     [Fact]
     public void The_pad_alone_plans_a_level_opens_a_purchase_cancels_it_and_closes_the_upgrades()
     {
-        using var f = new MenuFixture(new Progress { lastUnlockedLevel = 2, currentlyViewedLevel = 1 });
+        // Coins for the step, so the dialog offers Buy.
+        using var f = new MenuFixture(new Progress { lastUnlockedLevel = 2, currentlyViewedLevel = 1, currentCoins = 5000 });
         var ui = f.menu.ui;
         Pad(f, GamepadButton.DpadRight);
         Assert.Equal(2, f.progress.currentlyViewedLevel);

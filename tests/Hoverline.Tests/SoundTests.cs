@@ -1,4 +1,5 @@
 using Hoverline.art.sounds;
+using Hoverline.Engine.Audio;
 using Hoverline.tools;
 
 namespace Hoverline.Tests;
@@ -17,6 +18,83 @@ public sealed class SoundTests
         Assert.InRange(peak, -30, -1);
     }
 
+    public static TheoryData<string> Loops() => new(SoundLibrary.loops);
+
+    public static TheoryData<string> OneShots() => new(SoundLibrary.all.Select(c => c.file).Where(f => !SoundLibrary.loops.Contains(f)));
+
+    [Theory]
+    [MemberData(nameof(Loops))]
+    public void Every_loop_runs_its_end_into_its_start(string file)
+    {
+        var clip = SoundLibrary.all.Single(c => c.file == file).make();
+        var m = ClipMeasure.Of(clip);
+        // Across the seam the wave steps as it does anywhere else, and keeps its level: no gap, no jump.
+        Assert.True(m.seamStep <= 2 * m.typicalStep + 50, $"{file}: seam step {m.seamStep}, typical {m.typicalStep}");
+        static double Rms(ReadOnlySpan<float> s) { double e = 0; foreach (var v in s) e += v * v; return Math.Sqrt(e / s.Length); }
+        int edge = clip.frequency / 50;
+        double around = Rms(clip.samples.AsSpan(0, edge)) + Rms(clip.samples.AsSpan(clip.samples.Length - edge));
+        Assert.True(around / 2 > 0.2 * Rms(clip.samples), $"{file}: the seam dips to {around / 2 / Rms(clip.samples):P0} of the clip's level");
+    }
+
+    [Theory]
+    [MemberData(nameof(OneShots))]
+    public void Every_one_shot_rises_from_silence_and_falls_back_to_it(string file)
+    {
+        var s = SoundLibrary.all.Single(c => c.file == file).make().samples;
+        float peak = s.Max(MathF.Abs);
+        Assert.True(MathF.Abs(s[0]) < 0.01f * peak && MathF.Abs(s[^1]) < 0.01f * peak, $"{file}: starts at {s[0]}, ends at {s[^1]}");
+        // The first and last half millisecond are still rising or already gone.
+        int edge = Synth.sampleRate / 2000;
+        Assert.True(s.Take(edge).Max(MathF.Abs) < 0.35f * peak, $"{file}: starts at {s.Take(edge).Max(MathF.Abs) / peak:P0} of its peak");
+        Assert.True(s.TakeLast(edge).Max(MathF.Abs) < 0.05f * peak, $"{file}: ends at {s.TakeLast(edge).Max(MathF.Abs) / peak:P0} of its peak");
+    }
+
+    [Fact]
+    public void All_music_is_mastered_to_one_loudness_and_the_menu_music_runs_a_minute_before_it_repeats()
+    {
+        var music = new[] { "menu-music", "loading-music", "race-music-1", "race-music-2", "race-music-3" }
+            .Select(f => (f, clip: SoundLibrary.all.Single(c => c.file == f).make())).ToArray();
+        foreach (var (f, clip) in music)
+        {
+            Assert.True(Math.Abs(Loudness.Integrated(clip) - Levels.music) <= 0.5, $"{f}: {Loudness.Integrated(clip):F1} LUFS");
+            Assert.True(WavFile.PeakDb(clip) <= Levels.musicCeilingDb + 0.01, $"{f}: peak {WavFile.PeakDb(clip):F1} dBFS");
+        }
+        Assert.All(music.Take(2), m => Assert.True(m.clip.length >= 60, $"{m.f}: {m.clip.length:F1} s"));
+    }
+
+    [Fact]
+    public void The_engine_follows_the_bike_smoothly_and_repeats_bit_for_bit()
+    {
+        static float[] Play(EngineSynth e, float seconds, Action<EngineSynth, float> at)
+        {
+            var s = new float[(int)(seconds * Synth.sampleRate)];
+            for (int i = 0; i < s.Length; i += 735)
+            {
+                at(e, i / (float)Synth.sampleRate);
+                e.Render(s.AsSpan(i, Math.Min(735, s.Length - i)), Synth.sampleRate, 1);
+            }
+            return s;
+        }
+        // Throttle snapped open at one second: the pitch climbs, the blades brighten, nothing clicks.
+        static void Drive(EngineSynth e, float t) { e.throttle = t < 1 ? 0 : 1; e.speed = t < 1 ? 0.4f : 2f; }
+        var a = Play(new EngineSynth(), 2f, Drive);
+        Assert.Equal(a, Play(new EngineSynth(), 2f, Drive));
+        float maxStep = 0;
+        for (int i = 1; i < a.Length; i++) maxStep = MathF.Max(maxStep, MathF.Abs(a[i] - a[i - 1]));
+        float peak = a.Max(MathF.Abs);
+        Assert.True(maxStep < 0.5f * peak, $"largest step {maxStep / peak:P0} of the peak");
+        static int Crossings(ReadOnlySpan<float> s) { int n = 0; for (int i = 1; i < s.Length; i++) if (s[i - 1] < 0 != s[i] < 0) n++; return n; }
+        var idle = a.AsSpan(Synth.sampleRate / 2, Synth.sampleRate / 2);
+        var open = a.AsSpan(3 * Synth.sampleRate / 2, Synth.sampleRate / 2);
+        Assert.True(Crossings(open) > 2 * Crossings(idle), $"{Crossings(idle)} crossings idle, {Crossings(open)} open");
+        double Hf(ReadOnlySpan<float> s) => ClipMeasure.EnergyAbove(s.ToArray(), Synth.sampleRate, 1500);
+        Assert.True(Hf(open) > Hf(idle) + 3, $"blades above 1.5 kHz: {Hf(idle):F1} dB idle, {Hf(open):F1} dB open");
+        // In the air the turbine spins up: a steady note rises.
+        var ground = Play(new EngineSynth { speed = 1, throttle = 0.5f }, 1f, (_, _) => { });
+        var air = Play(new EngineSynth { speed = 1, throttle = 0.5f, airborne = true }, 1f, (_, _) => { });
+        Assert.True(Crossings(air.AsSpan(Synth.sampleRate / 2)) > Crossings(ground.AsSpan(Synth.sampleRate / 2)));
+    }
+
     [Fact]
     public void Race_tracks_differ_in_tempo_and_key_and_loop_for_one_to_two_minutes()
     {
@@ -26,8 +104,8 @@ public sealed class SoundTests
         Assert.Equal(tracks.Length, tracks.Select(t => t.root).Distinct().Count());
         Assert.All(tracks, t => Assert.InRange(MusicSynth.Seconds(t), 60, 120));
         // The same track twice is the same sound, and its end runs into its start without a jump.
-        var a = MusicSynth.Render(tracks[0], 0.5f);
-        Assert.Equal(a, MusicSynth.Render(tracks[0], 0.5f));
+        var a = MusicSynth.Render(tracks[0], Levels.music);
+        Assert.Equal(a, MusicSynth.Render(tracks[0], Levels.music));
         Assert.True(MathF.Abs(a[^1] - a[0]) < 0.2f);
     }
 
@@ -43,11 +121,11 @@ public sealed class SoundTests
             Assert.Contains("\"race-music-2.wav\"", output, StringComparison.Ordinal);
             foreach (var (file, _) in SoundLibrary.all) Assert.True(WavFile.LooksLikeWav(File.ReadAllBytes(Path.Combine(outDir, file + ".wav"))));
             Assert.Equal(0, CliRunner.Run("sounds", "--out", outDir).code);
-            File.WriteAllText(Path.Combine(outDir, "wind.wav"), "my notes");
+            File.WriteAllText(Path.Combine(outDir, "thud.wav"), "my notes");
             var (again, _, error) = CliRunner.Run("sounds", "--out", outDir);
             Assert.NotEqual(0, again);
             Assert.StartsWith("hoverline: --out:", error, StringComparison.Ordinal);
-            Assert.Equal("my notes", File.ReadAllText(Path.Combine(outDir, "wind.wav")));
+            Assert.Equal("my notes", File.ReadAllText(Path.Combine(outDir, "thud.wav")));
             Assert.NotEqual(0, CliRunner.Run("sounds", "--out", Path.Combine(dir.FullName, "no", "such")).code);
         }
         finally

@@ -265,6 +265,36 @@ public class WindowRenderingTests : IClassFixture<WindowRenderingFixture>
         Near(At(img, middle, row + 20), (255, 0, 0));
     }
 
+    [Fact]
+    public void Instanced_copies_stand_turned_and_lit_each_by_its_own_matrix()
+    {
+        if (fx.backend == null) return;
+        using var g = Scene(c => c.layerCullDistances[5] = 8f);
+        var sun = new SceneObject("sun");
+        sun.AddComponent<Light>(l => { l.color = Color.white; l.intensity = 1; });
+        var quad = Quad(1.5f);
+        quad.normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ];
+        var shared = new Material(Shader.Find("lit")) { color = new Color(0.5f, 0.5f, 0.5f), enableInstancing = true };
+        // Facing the sun, turned 60° from it (cos 60° of the light), and one past its layer's distance.
+        Put(quad, shared, -4);
+        Put(quad, shared, 0).transform.rotation = Quat.Euler(0, 60, 0);
+        Put(quad, shared, 0).transform.position = new Vector3(0, 3, 10);
+        var far = Put(quad, shared, 0);
+        far.transform.position = new Vector3(0, -3, 10);
+        far.layer = 5;
+        // The same mesh drawn singly, after and before instanced frames, reads no per-copy data.
+        Put(quad, new Material(Shader.Find("lit")) { color = new Color(0.5f, 0f, 0f) }, 4);
+        for (int frame = 0; frame < 2; frame++)
+        {
+            var img = Draw(g);
+            Near(At(img, left), (128, 128, 128));
+            Near(At(img, middle), (64, 64, 64));
+            Near(At(img, middle, row - 47), (128, 128, 128));
+            Near(At(img, middle, row + 47), (0, 0, 255));
+            Near(At(img, right), (128, 0, 0));
+        }
+    }
+
     [Theory]
     [InlineData(5, -1, 0f, true)]
     [InlineData(5, ~(1 << 5), 0f, false)]   // the camera does not draw layer 5

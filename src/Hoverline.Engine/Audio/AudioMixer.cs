@@ -65,7 +65,7 @@ public static class AudioMixer
         foreach (var s in audio.sources)
         {
             if (s.paused) continue;
-            if (s.playing && s.clip != null) s.playing = Step(ref s.position, s.clip, seconds * s.clip.frequency * s.rate, s.loop);
+            if (s.playing && s.generator == null && s.clip != null) s.playing = Step(ref s.position, s.clip, seconds * s.clip.frequency * s.rate, s.loop);
             for (int i = s.oneShots.Count - 1; i >= 0; i--)
             {
                 var o = s.oneShots[i];
@@ -88,17 +88,25 @@ public static class AudioMixer
     {
         Array.Clear(stereo, 0, frames * 2);
         if (!World.HasCurrent) return;
-        var sources = audio.sources;
+        var a = audio;
+        var sources = a.sources;
         sources.RemoveAll(static s => s.IsDestroyed);
         foreach (var s in sources)
         {
             if (s.paused) continue;
-            if (s.playing && s.clip != null)
-                s.playing = MixVoice(stereo, frames, s.clip, ref s.position, s.rate, s.loop, s.gainL, s.gainR);
+            // Gains and rate glide across the block from where the last one ended: a frame's new volume
+            // or Doppler shift is a ramp, not a step.
+            if (float.IsNaN(s.mixedGainL)) (s.mixedGainL, s.mixedGainR, s.mixedRate) = (s.gainL, s.gainR, s.rate);
+            var from = (l: s.mixedGainL, r: s.mixedGainR, rate: s.mixedRate);
+            (s.mixedGainL, s.mixedGainR, s.mixedRate) = (s.gainL, s.gainR, s.rate);
+            if (s.playing && s.generator != null)
+                MixGenerator(stereo, frames, s.generator, a, from.rate, s.rate, from.l, from.r, s.gainL, s.gainR);
+            else if (s.playing && s.clip != null)
+                s.playing = MixVoice(stereo, frames, s.clip, ref s.position, from.rate, s.rate, s.loop, from.l, from.r, s.gainL, s.gainR);
             for (int i = s.oneShots.Count - 1; i >= 0; i--)
             {
                 var o = s.oneShots[i];
-                if (!MixVoice(stereo, frames, o.clip, ref o.position, s.rate, false, s.gainL * o.volumeScale, s.gainR * o.volumeScale)) s.oneShots.RemoveAt(i);
+                if (!MixVoice(stereo, frames, o.clip, ref o.position, s.rate, s.rate, false, s.gainL * o.volumeScale, s.gainR * o.volumeScale, s.gainL * o.volumeScale, s.gainR * o.volumeScale)) s.oneShots.RemoveAt(i);
             }
         }
         for (int i = 0; i < frames * 2; i++) stereo[i] = Limit(stereo[i]);
@@ -116,9 +124,9 @@ public static class AudioMixer
         return MathF.CopySign(knee + (ceiling - knee) * MathF.Tanh((a - knee) / (ceiling - knee)), x);
     }
 
-    static bool MixVoice(float[] outBuf, int frames, AudioClip clip, ref double position, float rate, bool loop, float gl, float gr)
+    static bool MixVoice(float[] outBuf, int frames, AudioClip clip, ref double position, float rate0, float rate1, bool loop, float gl0, float gr0, float gl1, float gr1)
     {
-        double step = rate * clip.frequency / (double)outputRate;
+        double scale = clip.frequency / (double)outputRate;
         int n = clip.frames;
         for (int f = 0; f < frames; f++)
         {
@@ -127,10 +135,27 @@ public static class AudioMixer
                 if (!loop || n == 0) { position = 0; return false; }
                 position %= n;
             }
-            outBuf[2 * f] += clip.Sample(position, 0, loop) * gl;
-            outBuf[2 * f + 1] += clip.Sample(position, 1, loop) * gr;
-            position += step;
+            float t = frames > 1 ? f / (float)frames : 1;
+            outBuf[2 * f] += clip.Sample(position, 0, loop) * (gl0 + (gl1 - gl0) * t);
+            outBuf[2 * f + 1] += clip.Sample(position, 1, loop) * (gr0 + (gr1 - gr0) * t);
+            position += (rate0 + (rate1 - rate0) * t) * scale;
         }
         return true;
+    }
+
+    static void MixGenerator(float[] outBuf, int frames, AudioGenerator g, AudioState a, float rate0, float rate1, float gl0, float gr0, float gl1, float gr1)
+    {
+        if (a.scratch.Length < frames) a.scratch = new float[frames];
+        // The pitch moves once a block; the generator smooths its own voice within it.
+        var block = a.scratch.AsSpan(0, frames);
+        block.Clear();
+        g.Render(block, outputRate, (rate0 + rate1) / 2);
+        for (int f = 0; f < frames; f++)
+        {
+            float t = frames > 1 ? f / (float)frames : 1, v = block[f];
+            if (!float.IsFinite(v)) v = 0;
+            outBuf[2 * f] += v * (gl0 + (gl1 - gl0) * t);
+            outBuf[2 * f + 1] += v * (gr0 + (gr1 - gr0) * t);
+        }
     }
 }

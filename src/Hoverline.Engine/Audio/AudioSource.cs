@@ -12,11 +12,14 @@ public sealed class AudioSource : Component
     internal double position;          // frames into the clip
     internal bool playing, paused;
     internal float gainL, gainR, rate = 1f; // set each frame from volume, distance and Doppler
+    internal float mixedGainL = float.NaN, mixedGainR, mixedRate; // where the last mixed block ended, to glide from
     Vector3 lastPosition;
     bool hasLastPosition;
     internal readonly List<AudioMixer.OneShot> oneShots = new();
 
     public AudioClip? clip { get; set; }
+    /// <summary>Sound made as it plays; when set, the source plays it instead of its clip.</summary>
+    public AudioGenerator? generator { get; set; }
     public float volume { get => vol; set => vol = Math.Clamp(value, 0f, 1f); }
     float vol = 1f;
     /// <summary>Playback speed and pitch together (1 = as recorded).</summary>
@@ -53,7 +56,7 @@ public sealed class AudioSource : Component
 
     protected internal override void OnStart()
     {
-        if (playOnAwake && clip != null && !playing) Play();
+        if (playOnAwake && (clip != null || generator != null) && !playing) Play();
     }
 
     protected internal override void OnUpdate() => AudioMixer.FrameUpdate();
@@ -66,7 +69,7 @@ public sealed class AudioSource : Component
 
     public void Play()
     {
-        if (clip == null) return;
+        if (clip == null && generator == null) return;
         position = 0;
         playing = true;
         paused = false;

@@ -11,4 +11,6 @@ internal sealed class AudioState
     public AudioListener? lastListener;
     public long lastFrame = -1;
     public float masterVolume = 1f;
+    /// <summary>Room for a generator's block of samples.</summary>
+    public float[] scratch = new float[4096];
 }

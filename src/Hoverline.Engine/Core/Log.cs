@@ -53,6 +53,9 @@ public static class Log
     // Per flow of control, so one command's switch does not echo the lines of another run beside it.
     static readonly AsyncLocal<bool> verboseFlow = new();
 
+    /// <summary>The file the log is written to, or null when none is open.</summary>
+    public static string? openPath { get { lock (gate) return filePath; } }
+
     /// <summary>Lines the file did not take since it was opened.</summary>
     public static long droppedLines { get { lock (gate) return dropped; } }
 

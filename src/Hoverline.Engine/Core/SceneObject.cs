@@ -33,6 +33,8 @@ public sealed class SceneObject
     public Scene scene { get; internal set; }
     internal World world;
     internal bool destroyed, destroyQueued;
+    /// <summary>Where the object sits in its scene's list, so leaving it takes constant time.</summary>
+    internal int sceneSlot = -1;
 
     /// <summary>0 to 31; physics filters and ray masks use it.</summary>
     public int layer

@@ -253,8 +253,8 @@ public sealed class World
     public IEnumerable<SceneObject> AllObjects()
     {
         foreach (var s in LiveScenes())
-            for (int i = 0; i < s.roots.Count; i++)
-                if (!s.roots[i].destroyed) yield return s.roots[i];
+            foreach (var o in s.roots.Scan())
+                if (!o.destroyed) yield return o;
     }
 
     // ---- Lifecycle ----

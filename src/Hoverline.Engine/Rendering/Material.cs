@@ -19,6 +19,7 @@ public sealed class Material
         foreach (var (k, v) in other.values) values[k] = v is Array a ? a.Clone() : v;
         color = other.color;
         mainTexture = other.mainTexture;
+        enableInstancing = other.enableInstancing;
     }
 
     public Shader shader { get; set; }
@@ -27,6 +28,12 @@ public sealed class Material
     /// <summary>Base tint, the shader's "color" input.</summary>
     public Color color { get; set; } = Color.white;
     public Texture2D? mainTexture { get; set; }
+
+    /// <summary>
+    /// Copies of one mesh with this material (and no other) are drawn together, one draw call a
+    /// frame for all of them, when the shader has an instanced form (see shaders/README.md).
+    /// </summary>
+    public bool enableInstancing { get; set; }
 
     /// <summary>Bumped on every change.</summary>
     public int version { get; private set; }

@@ -22,11 +22,33 @@ public static class Resources
     // the shipped one to the tests beside it.
     static readonly AsyncLocal<string?> root = new();
 
-    /// <summary>The content folder; defaults to "content" beside the executable.</summary>
+    // Where the build's own content lies does not change while it runs: looked up once.
+    static readonly Lazy<string> shipped = new(() => ContentRootFor(AppContext.BaseDirectory));
+
+    /// <summary>The content folder; defaults to "content" beside the executable (see <see cref="ContentRootFor"/>).</summary>
     public static string contentRoot
     {
-        get => root.Value ?? Path.Combine(AppContext.BaseDirectory, "content");
+        get => root.Value ?? shipped.Value;
         set => root.Value = value;
+    }
+
+    /// <summary>
+    /// Where the content of a game run from <paramref name="baseDirectory"/> lies: "content" beside
+    /// the executable, or in a macOS bundle, whose executable is in Contents/MacOS, in
+    /// Contents/Resources. Where neither is there the folder beside the executable is named, so a
+    /// missing file's error points there.
+    /// </summary>
+    public static string ContentRootFor(string baseDirectory)
+    {
+        var beside = Path.Combine(baseDirectory, "content");
+        if (Directory.Exists(beside)) return beside;
+        var exeDir = new DirectoryInfo(Path.TrimEndingDirectorySeparator(baseDirectory));
+        if (exeDir.Name == "MacOS" && exeDir.Parent is { Name: "Contents" } contents)
+        {
+            var bundled = Path.Combine(contents.FullName, "Resources", "content");
+            if (Directory.Exists(bundled)) return bundled;
+        }
+        return beside;
     }
 
     public static readonly JsonSerializerOptions jsonOptions = CreateOptions();

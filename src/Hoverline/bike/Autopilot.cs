@@ -18,6 +18,8 @@ namespace Hoverline.bike;
 public sealed class Autopilot : Component
 {
     public Vector3[] points = Array.Empty<Vector3>();
+    /// <summary>The bike's figures as upgraded for this race; its speed and handling set the limits flown to.</summary>
+    public Hoverline.data.BikeData? bikeData;
     public Pedal? gasPedal, brakePedal, strafePedal, firePedal;
     public InputDispatcher? input;
     public Thrust? thrust;
@@ -61,6 +63,14 @@ public sealed class Autopilot : Component
         cumulative = new float[points.Length];
         for (int i = 1; i < points.Length; i++) cumulative[i] = cumulative[i - 1] + Vector2.Distance(XZ(points[i - 1]), XZ(points[i]));
         if (input != null) input.tiltSource = () => tilt;
+        if (bikeData != null && rb != null)
+        {
+            topSpeed = bikeData.speed;
+            maxYawRate = bikeData.turnDrag > 0 ? bikeData.turn / (float)bikeData.turnDrag : 0.5f;
+            // The strafe is an impulse every physics step; the sideways drag a force per m/s.
+            strafeAcceleration = bikeData.strafe / (rb.mass * Time.fixedDeltaTime);
+            sidewaysDrag = bikeData.sidewaysDrag / rb.mass;
+        }
         horizon = skill.horizon;
         hands = skill.isPerfect ? null : new AutopilotHands(skill, seed);
     }
@@ -435,9 +445,10 @@ public sealed class Autopilot : Component
         int steps = (int)(horizon / dt);
         float yawMax = MathF.Max(0.05f, maxYawRate * 0.85f);
         var held = new Line { yaw = yawNow, psiNose = nose, room = float.MaxValue, hitAt = float.MaxValue };
-        // A rider who reacts late knows it: until the hands act, the bike goes on as they hold it now.
+        held.command = Math.Clamp(tilt / InputDispatcher.fullLockTilt, -1, 1);
+        // A rider who reacts late knows it: until the hands act, the bike goes where they are already steering it.
         int k = Math.Min(steps, (int)(skill.reaction / dt));
-        if (k > 0) Fly(ref held, true, 0, k, Math.Clamp(tilt / InputDispatcher.fullLockTilt, -1, 1), strafeHeld, speed, yawMax, dt);
+        for (int i = 0; i < k && hands != null; i++) Fly(ref held, true, i, i + 1, hands.SteerAt(Time.time + i * dt), strafeHeld, speed, yawMax, dt);
         int start = k;
         for (int h = 0; h < holds.Length; h++)
         {
@@ -455,7 +466,7 @@ public sealed class Autopilot : Component
 
     struct Line
     {
-        public float yaw, psiNose, psi, x, y, side, room, hitAt;
+        public float yaw, psiNose, psi, x, y, side, room, hitAt, command;
     }
 
     // Runs on every step of every trial line, every frame: fully optimised from the first call, and on
@@ -463,16 +474,25 @@ public sealed class Autopilot : Component
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Fly(ref Line line, bool holding, int from, int to, float steer, bool strafe, float speed, float yawMax, float dt)
     {
-        float yaw = line.yaw, psiNose = line.psiNose, psi = line.psi, x = line.x, y = line.y, side = line.side, room = line.room, hitAt = line.hitAt;
+        float yaw = line.yaw, psiNose = line.psiNose, psi = line.psi, x = line.x, y = line.y, side = line.side, room = line.room, hitAt = line.hitAt, applied = line.command;
         var near = CollectionsMarshal.AsSpan(obstacles);
         for (int k = from; k < to; k++)
         {
             float command = holding ? (strafe ? 0 : steer) : Math.Clamp(-psiNose * 2f, -1, 1);
+            float push = steer;
+            // On the keys the tilt ramps towards the steer instead of jumping there; a strafe pushes by the tilt.
+            if (skill.keys)
+            {
+                float want = holding ? steer : command, step = AutopilotHands.KeyRamp * dt;
+                applied = MathF.Abs(want - applied) <= step ? want : applied + MathF.Sign(want - applied) * step;
+                push = applied;
+                command = holding && strafe ? 0 : applied;
+            }
             yaw += (command * yawMax - yaw) * MathF.Min(1, dt / 0.08f);
             psiNose += yaw * dt;
             psi += (psiNose - psi) * MathF.Min(1, dt / travelLag);
             // The strafe push against the sideways drag.
-            side += ((holding && strafe ? steer * strafeAcceleration : 0) - side * sidewaysDrag) * dt;
+            side += ((holding && strafe ? push * strafeAcceleration : 0) - side * sidewaysDrag) * dt;
             float x1 = x + MathF.Cos(psi) * speed * dt, y1 = y + MathF.Sin(psi) * speed * dt + side * dt;
             foreach (var o in near)
             {
@@ -485,7 +505,7 @@ public sealed class Autopilot : Component
             x = x1;
             y = y1;
         }
-        line = new Line { yaw = yaw, psiNose = psiNose, psi = psi, x = x, y = y, side = side, room = room, hitAt = hitAt };
+        line = new Line { yaw = yaw, psiNose = psiNose, psi = psi, x = x, y = y, side = side, room = room, hitAt = hitAt, command = applied };
     }
 
     void SetHeld(Pedal? pedal, ref bool held, bool want)

@@ -36,6 +36,21 @@ public sealed class AutopilotHands
     public int heldKey => key;
     public bool strafing => strafe;
 
+    /// <summary>The steer the hands will hold at <paramref name="at"/> from what is decided so far.</summary>
+    public float SteerAt(double at)
+    {
+        float steer = acting.steer;
+        foreach (var (due, c) in pending)
+        {
+            if (due > at) break;
+            steer = c.steer;
+        }
+        return steer;
+    }
+
+    /// <summary>How fast, in steer per second, the keys take the tilt to full lock (at once with a stick).</summary>
+    public static float KeyRamp => Input.tiltRampPerSecond * Input.maxTilt / InputDispatcher.fullLockTilt;
+
     /// <summary>What the autopilot decided at <paramref name="now"/>: the hands act on it a drawn reaction time later.</summary>
     public void See(double now, Controls controls)
     {

@@ -22,7 +22,7 @@ public sealed record AutopilotSkill
     public float tapJitter { get; init; }
 
     public static readonly AutopilotSkill Expert = new() { name = "expert" };
-    public static readonly AutopilotSkill Club = new() { name = "club", reaction = 0.18f, reactionJitter = 0.06f, horizon = 1.2f, keys = true, tapSeconds = 0.06f, tapJitter = 0.25f };
+    public static readonly AutopilotSkill Club = new() { name = "club", reaction = 0.18f, reactionJitter = 0.06f, horizon = 1.2f, keys = true, tapSeconds = 0.04f, tapJitter = 0.25f };
     public static readonly AutopilotSkill Novice = new() { name = "novice", reaction = 0.35f, reactionJitter = 0.12f, horizon = 0.8f, keys = true, tapSeconds = 0.15f, tapJitter = 0.5f };
 
     public static readonly IReadOnlyList<AutopilotSkill> All = [Novice, Club, Expert];

@@ -1,3 +1,4 @@
+using Hoverline.art.sounds;
 using Hoverline.data;
 using Hoverline.Engine.Audio;
 using Hoverline.Engine.Core;
@@ -5,7 +6,11 @@ using Hoverline.Engine.Physics;
 
 namespace Hoverline.bike;
 
-/// <summary>The bike's engine and wind: pitch and volume follow the throttle and the speed.</summary>
+/// <summary>
+/// The bike's engine and wind: pitch and volume follow the throttle and the speed. Sources that play
+/// a synthesiser (<see cref="EngineSynth"/>, <see cref="WindSynth"/>) are also told the strafe and
+/// whether the bike is off the ground, and move their timbre with them.
+/// </summary>
 public sealed class Sound : Component
 {
     /// <summary>Distances, Doppler and master volumes of the two sources.</summary>
@@ -23,6 +28,8 @@ public sealed class Sound : Component
     /// <summary>The upgraded tuning (its top speed drives the engine while strafing).</summary>
     public BikeData? bikeUpgraded;
     public Rigidbody? rb;
+    /// <summary>The hover engines: when none touches the ground the bike is airborne.</summary>
+    public Hover[] hoverScripts = Array.Empty<Hover>();
 
     public float m_EngineMinThrottlePitch, m_EngineMaxThrottlePitch, m_EngineFwdSpeedMultiplier;
     public float m_WindBasePitch, m_WindSpeedPitchFactor, m_WindMaxSpeedVolume;
@@ -73,15 +80,30 @@ public sealed class Sound : Component
         float throttle = strafing ? 1 : MathF.Abs(thrustScript?.thrustInput ?? 0);
         float forward = thrustScript?.localForwardVelocity ?? 0;
         var mix = Step(throttle, strafing, forward);
+        bool airborne = hoverScripts.Length > 0 && hoverScripts.All(static h => !h.hasContact);
         if (engineSource != null)
         {
-            engineSource.pitch = mix.enginePitch;
             engineSource.volume = mix.engineVolume;
+            if (engineSource.generator is EngineSynth engine)
+            {
+                engineSource.pitch = 1;
+                engine.speed = mix.enginePitch;
+                engine.throttle = throttle;
+                engine.strafe = strafing ? 1 : 0;
+                engine.airborne = airborne;
+            }
+            else engineSource.pitch = mix.enginePitch;
         }
         if (windSource != null)
         {
-            windSource.pitch = mix.windPitch;
             windSource.volume = mix.windVolume;
+            if (windSource.generator is WindSynth wind)
+            {
+                windSource.pitch = 1;
+                wind.speed = Math.Clamp((mix.windPitch - m_WindBasePitch) / (m_WindSpeedPitchFactor * 200), 0, 1);
+                wind.airborne = airborne;
+            }
+            else windSource.pitch = mix.windPitch;
         }
     }
 

@@ -19,6 +19,8 @@ public static class Cli
     public static RootCommand BuildRoot()
     {
         var root = new RootCommand("Hoverline: hover-bike racing over endless generated planets.");
+        // The game's own version, whichever program hosts the command line (a test runner too).
+        foreach (var v in root.Options.OfType<VersionOption>()) v.Action = new PrintVersion();
         var play = new PlayCommand();
         play.AddTo(root);
         root.Subcommands.Add(play.Build());
@@ -40,6 +42,15 @@ public static class Cli
         return root;
     }
 
+    sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            Console.WriteLine(Hoverline.data.GameVersion.text);
+            return 0;
+        }
+    }
+
     /// <summary>
     /// Parses and runs a command line. Parse errors and anything a command throws end as one
     /// "hoverline: …" line and a non-zero exit; the stack trace only with --verbose.
@@ -52,6 +63,10 @@ public static class Cli
         try
         {
             return parse.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+        }
+        catch (Exception e) when (CrashReport.IsInternalFault(e))
+        {
+            return CrashReport.Report(e, string.Join(' ', args));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

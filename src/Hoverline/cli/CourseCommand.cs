@@ -14,7 +14,7 @@ public sealed class CourseCommand : ICliCommand
     readonly Option<int?> diamondSeed = new("--diamond-seed") { Description = "Seed the diamond draws with S instead of the clock" };
     readonly Option<bool> json = new("--json") { Description = "Print one JSON line" };
     readonly Option<string?> png = new("--png") { Description = "Write a picture of the route with every placed object marked by kind" };
-    readonly Option<string?> dataDir = new("--data-dir") { Description = "Data folder (nothing is written there)" };
+    readonly Option<string?> dataDir = new("--data-dir") { Description = "Data folder, made when missing (nothing is written into it)" };
     readonly Option<bool> verbose = new("--verbose") { Description = "Echo the developer log to stderr" };
 
     public Command Build()
@@ -39,8 +39,12 @@ public sealed class CourseCommand : ICliCommand
         }
         var dd = r.GetValue(dataDir);
         if (Cli.DataDirProblem(dd, write: false) is { } dirProblem) return Cli.Fail(dirProblem);
-        if (dd != null && !Directory.Exists(dd)) return Cli.Fail($"--data-dir: folder {dd} does not exist");
-        DataFolder.Override(dd);
+        // A missing folder is made, as the game makes it, so a fresh machine needs no setup first.
+        try { Directory.CreateDirectory(DataFolder.location); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Cli.Fail($"the data folder cannot be made: {Cli.FileErrorWords(e)} ({(dd != null ? "--data-dir " + dd : "data folder " + DataFolder.location)})");
+        }
         Log.verbose = r.GetValue(verbose);
 
         var course = CourseLayout.Lay(L, r.GetValue(diamondSeed));

@@ -52,10 +52,12 @@ public static class GameLauncher
 
     /// <summary>Every file the game replaces atomically, whose temporary files a start clears (folders relative to the data folder).</summary>
     public static readonly string[] atomicFiles =
-        [SaveLoadManager.fileName, SaveLoadManager.lastGoodName, Preferences.FileName, GhostStore.folderName + "/*.ghost", ScreenshotFile.folderName + "/*.png"];
+        [SaveLoadManager.fileName, SaveLoadManager.lastGoodName, Preferences.FileName, GhostStore.folderName + "/*.ghost", AuthorStore.folderName + "/*" + AuthorStore.extension, ScreenshotFile.folderName + "/*.png"];
 
-    public static int Run(PlayOptions opts)
+    /// <param name="window">Opens the window of a run that is not headless (tests give one of their own).</param>
+    public static int Run(PlayOptions opts, Func<PlayOptions, IBackend>? window = null)
     {
+        window ??= windowBackendFactory;
         DataFolder.Override(opts.dataDir);
         Log.verbose = opts.verbose;
         // Every run may write (the launch count, the save after a win), so every run is the folder's one writer.
@@ -64,7 +66,7 @@ public static class GameLauncher
             return Cli.Fail($"{DataFolderLock.HeldText} ({DataFolder.location})");
         var logFile = DataFolder.Combine(LogFileName);
         if (Log.OpenFile(logFile) is { } logProblem) Log.Notice($"not writing the log: {logProblem}");
-        Log.Info("Hoverline starting");
+        Log.Info($"Hoverline {GameVersion.text} starting");
         if (folderLock == null) Log.Notice($"cannot lock the data folder ({lockProblem}); a second Hoverline on it is not kept out");
         // A damaged file is set aside now, before anything reads a setting from it.
         Preferences.Validate(PreferenceKeys.all);
@@ -78,12 +80,12 @@ public static class GameLauncher
         Screen.SetDisplayMode(LaunchDisplayMode(opts, WindowSettings.Load()));
         Screen.TakeDisplayModeChange(world);
         IBackend backend;
-        if (opts.headless || windowBackendFactory == null) backend = new HeadlessBackend();
+        if (opts.headless || window == null) backend = new HeadlessBackend();
         else
         {
             try
             {
-                backend = windowBackendFactory(opts);
+                backend = window(opts);
             }
             catch (InvalidOperationException e)
             {
@@ -101,6 +103,7 @@ public static class GameLauncher
             world.sceneLoadStepsPerFrame = 1;
         }
         else world.jobs = new ThreadPoolExecutor();
+        bool crashed = false;
         try
         {
             // The quit button ends the frame loop after the current frame.
@@ -108,15 +111,20 @@ public static class GameLauncher
             Action stop = () => quit = true;
             var session = opts.career != null ? new RaceSession { races = int.MaxValue, level = 1, quit = stop, career = opts.career }
                 : opts.races is int n ? new RaceSession { races = n, level = opts.level ?? 1, quit = stop } : null;
+            // Only a windowed game times levels: a headless run must repeat, and reads the times kept.
+            using var authorTimes = new AuthorTimes((WorkExecutor)world.jobs, times: backend is not HeadlessBackend);
             GameScenes.Register(new Launch
             {
+                authorTimes = authorTimes,
                 level = session?.level ?? opts.level, keys = opts.keys, autopilot = opts.autopilot, quality = opts.quality,
                 autopilotSkill = opts.autopilotSkill, autopilotSeed = opts.autopilotSeed,
                 endWithRace = opts.scripted && session == null, session = session, quit = stop,
                 // The clock would seed the diamonds, and through the draws they share, enemies and rocks too.
                 diamondSeed = backend is HeadlessBackend ? headlessDiamondSeed : null,
                 // The autopilot's headless races are measurements, not the player's bests.
-                keepsGhosts = !(opts.autopilot && backend is HeadlessBackend),
+                keepsGhosts = opts.keepGhost || !(opts.autopilot && backend is HeadlessBackend),
+                // The caps count local days; a career never watches an ad.
+                ads = opts.career == null ? new AdAllowance(() => DateTime.Now) : null,
                 demoAfterSeconds = opts.demoAfter is double after ? (float)after : IdleWatch.idleSeconds,
             });
             SceneManager.LoadScene(GameScenes.StartScene(opts.showcase, opts.erosion));
@@ -147,19 +155,32 @@ public static class GameLauncher
             if (ShortRun(opts, stats) is { } why) Console.Error.WriteLine("hoverline: " + why);
             return 0;
         }
+        catch (Exception e) when (CrashReport.IsInternalFault(e))
+        {
+            // Nothing of a run that broke is trusted to be saved: the save and the preferences stay as
+            // they were last written, and the log stays open for the trace.
+            crashed = true;
+            backend.Dispose();
+            throw;
+        }
         finally
         {
-            // The record belongs to the world's run: taken before the world goes.
-            var progress = SaveLoadManager.progress;
-            world.Shutdown();
-            backend.Dispose();
-            // A last try for what a full disk held back; what still fails goes with the process, and that is said.
-            SaveLoadManager.RetryPending(progress);
-            if (SaveLoadManager.PendingFailure(progress) is { } unsaved)
-                Log.Notice($"quitting with changes not saved ({unsaved.reason}): they are lost ({DataFolder.location})");
-            Log.Info("Hoverline stopped");
-            Log.CloseFile();
+            if (!crashed) ShutDown(world, backend);
         }
+    }
+
+    static void ShutDown(World world, IBackend backend)
+    {
+        // The record belongs to the world's run: taken before the world goes.
+        var progress = SaveLoadManager.progress;
+        world.Shutdown();
+        backend.Dispose();
+        // A last try for what a full disk held back; what still fails goes with the process, and that is said.
+        SaveLoadManager.RetryPending(progress);
+        if (SaveLoadManager.PendingFailure(progress) is { } unsaved)
+            Log.Notice($"quitting with changes not saved ({unsaved.reason}): they are lost ({DataFolder.location})");
+        Log.Info("Hoverline stopped");
+        Log.CloseFile();
     }
 
     /// <summary>
@@ -204,6 +225,8 @@ public static class GameLauncher
                 w.WriteString("autopilotSkill", autopilot.autopilotSkill.name);
                 w.WriteNumber("autopilotSeed", autopilot.autopilotSeed);
             }
+            // Last, so a line read against an older build's keeps every field where it was.
+            w.WriteString("version", JsonEncodedText.Encode(GameVersion.text, System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping));
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());

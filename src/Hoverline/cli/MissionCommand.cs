@@ -19,7 +19,8 @@ public sealed class MissionCommand : ICliCommand
     public Command Build()
     {
         var c = new Command("mission", "Print a level's mission, terrain settings and route preview parameters. Levels run from " + Cli.levelRange
-            + "; above that the reward would no longer fit a 32-bit number");
+            + "; above that the reward would no longer fit a 32-bit number. Its raceDst is the distance before route planning: the race"
+            + " runs the planned route's length (the menu's level card), which --route-length applies");
         c.Options.Add(level);
         c.Options.Add(routeLength);
         c.Options.Add(json);
@@ -71,7 +72,7 @@ public sealed class MissionCommand : ICliCommand
         }
         var m = b.missionData;
         Console.WriteLine($"level {m.level}: {m.planet} {m.terrainType} (planet level {m.biomeLevel}), assets {b.ResourcePrefix}N and X");
-        Console.WriteLine($"race distance {m.raceDst} m" + (length == null ? " (target; the measured route replaces it)" : "") +
+        Console.WriteLine($"race distance {m.raceDst} m" + (length == null ? " before route planning (the planned route's length replaces it, as the menu's level card shows; --route-length M applies one)" : " from the route") +
                           (length != null ? $", time limit {m.timeToWin.ToString("F3", inv)} s" : "") + $", reward {m.reward} coins");
         Console.WriteLine($"track width {m.curveWidth}, look-ahead {m.lookAhead}, enemies {m.numEnemies}, obstacles {m.numObstacles}, pickups {m.numPickups}, " +
                           $"villages {m.numVillages.ToString("F2", inv)} of size {m.sizeVillages.ToString("F0", inv)}, angle seed {m.angleSeed}");

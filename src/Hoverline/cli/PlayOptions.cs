@@ -29,6 +29,8 @@ public sealed class PlayOptions
     public Hoverline.tools.Career? career;
     /// <summary>Seconds without input in the menu before a demo race (the game waits 45).</summary>
     public double? demoAfter;
+    /// <summary>The headless autopilot's winning race keeps its ghost (an author run in a folder of its own).</summary>
+    public bool keepGhost;
 
     /// <summary>A scripted run stops by itself and prints its outcome as one JSON line.</summary>
     public bool scripted => headless || frames.HasValue || seconds.HasValue || screenshot != null;

@@ -21,6 +21,9 @@ public static class PreferenceKeys
         [FirstRaceHints.doneKey] = PreferenceKind.Int,
         [CameraViews.prefKey] = PreferenceKind.Int,
         [GhostRider.prefKey] = PreferenceKind.Int,
+        [AdAllowance.dayKey] = PreferenceKind.Int,
+        [AdAllowance.countKey] = PreferenceKind.Int,
+        [AdAllowance.playKey] = PreferenceKind.Float,
     }.Concat(ControlBindings.all.Select(a => KeyValuePair.Create(ControlBindings.PrefKey(a), PreferenceKind.String)))
         .ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
 }

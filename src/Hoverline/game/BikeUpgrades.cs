@@ -40,6 +40,8 @@ public sealed class BikeUpgrades : Component
     public Text? useDiamondsText;
     public SceneObject? notEnoughDialog;
     public Text? notEnoughText;
+    /// <summary>The line that names the shortfall while the offered step cannot be paid.</summary>
+    public Text? missingText;
     public Text? coinsText, diamondsText;
     /// <summary>Further balance texts that follow the coins and diamonds (the menu's top bar).</summary>
     public Text? menuCoinsText, menuDiamondsText;
@@ -73,6 +75,15 @@ public sealed class BikeUpgrades : Component
         w.confirmDialog.SetActive(true);
         currentCategory = category;
         confirmButton?.SetActive(true);
+        // Buy only what can be paid: short of it, Buy is greyed out (and takes no focus) and the line says what is missing.
+        var p = progress;
+        long missing = MissingCoins(levelToPrice[n], p.currentCoins, p.currentDiamonds);
+        if (confirmButton?.GetComponent<Button>() is { } buy) buy.interactable = missing == 0;
+        if (missingText != null)
+        {
+            missingText.text = missing > 0 ? MissingText(missing) : "";
+            missingText.gameObject.SetActive(missing > 0);
+        }
         useDiamondsDialog?.SetActive(false);
         notEnoughDialog?.SetActive(false);
         confirmationContainer?.SetActive(true);
@@ -98,8 +109,9 @@ public sealed class BikeUpgrades : Component
         }
         else
         {
-            numMissingDiamonds = CoinsToDiamonds(Math.Abs(coins + (long)CoinsPerDiamond * diamonds - price));
-            if (notEnoughText != null) notEnoughText.text = numMissingDiamonds.ToString(CultureInfo.InvariantCulture);
+            long missing = MissingCoins(price, coins, diamonds);
+            numMissingDiamonds = CoinsToDiamonds(missing);
+            if (notEnoughText != null) notEnoughText.text = MissingText(missing);
             confirmButton?.SetActive(false);
             notEnoughDialog?.SetActive(true);
         }
@@ -114,6 +126,12 @@ public sealed class BikeUpgrades : Component
         notEnoughDialog?.SetActive(false);
         confirmationContainer?.SetActive(false);
     }
+
+    /// <summary>Coins still missing for a price once the diamonds are counted in (0 when it can be paid).</summary>
+    public static long MissingCoins(int price, int coins, int diamonds) => Math.Max(0, price - coins - (long)CoinsPerDiamond * diamonds);
+
+    /// <summary>"Missing 400 coins", "Missing 1 coin".</summary>
+    public static string MissingText(long coins) => "Missing " + coins.ToString(CultureInfo.InvariantCulture) + (coins == 1 ? " coin" : " coins");
 
     public static int CoinsToDiamonds(long coins) => (int)((coins + CoinsPerDiamond - 1) / CoinsPerDiamond);
 

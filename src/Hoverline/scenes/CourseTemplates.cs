@@ -35,7 +35,8 @@ public sealed class CourseTemplates
     public CourseTemplates(int planet)
     {
         this.planet = planet;
-        course = new Material(Shader.Find("lit")) { name = "Course " + planet };
+        // Grass, rocks, houses and the course's posts share it: each kind of model draws in one call.
+        course = new Material(Shader.Find("lit")) { name = "Course " + planet, enableInstancing = true };
         gem = new Material(Shader.Find("lit")) { name = "Diamond" };
         gem.SetColor("emission", new Color(0.1f, 0.35f, 0.45f, 0));
         // Course signs glow a little, so they read against the sun as well as with it.

@@ -24,7 +24,14 @@ public static class GameScenes
             menu = null;
             return MenuScene.Build(scene, now, built: r => menu = r, raceLaunch: l => race = l);
         });
-        SceneManager.Register(SceneIndex.Race, "Race", scene => RaceScene.Build(scene, race with { plan = menu?.planetChanger.plan }));
+        // Each race of a session rides on its own draw of the rider's timing, so a retry is not a replay.
+        SceneManager.Register(SceneIndex.Race, "Race", scene =>
+        {
+            var now = race with { plan = menu?.planetChanger.plan };
+            return RaceScene.Build(scene, launch.session is { } s && !now.demo
+                ? now with { autopilotSeed = unchecked(now.autopilotSeed + 7919 * s.done), autopilotRetry = s.career?.triesAtLevel ?? 0 }
+                : now);
+        });
         SceneManager.Register(ShowcaseScene.buildIndex, "Showcase", ShowcaseScene.Build);
         SceneManager.Register(ErosionScene.buildIndex, "Erosion", ErosionScene.Build);
     }

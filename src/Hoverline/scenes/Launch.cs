@@ -26,6 +26,9 @@ public sealed record Launch
     /// <summary>Seeds the autopilot's timing jitter below expert (--autopilot-seed).</summary>
     public int autopilotSeed { get; init; }
 
+    /// <summary>Races a career already lost at this level: the rider starts that many quarter seconds later, so a retry is not on the same beat.</summary>
+    public int autopilotRetry { get; init; }
+
     /// <summary>Seeds the race's diamond draws and its music choice instead of the clock (headless runs, tools and tests); the game leaves it unset.</summary>
     public int? diamondSeed { get; init; }
 
@@ -49,6 +52,11 @@ public sealed record Launch
 
     /// <summary>Seconds without input in the menu before the demo race starts (--demo-after; the game waits 45).</summary>
     public float demoAfterSeconds { get; init; } = Hoverline.ui.IdleWatch.idleSeconds;
+
+    /// <summary>The rewarded-ad caps of the run (the game's one for all its scenes); none: no caps (tests).</summary>
+    public Hoverline.game.AdAllowance? ads { get; init; }
+    /// <summary>The run's author times: read from the data folder, and timed in the background where the run may (the windowed game).</summary>
+    public Hoverline.game.AuthorTimes? authorTimes { get; init; }
 
     /// <summary>Asks the app to close (the menu's quit button).</summary>
     public Action quit { get; init; } = static () => { };

@@ -268,6 +268,17 @@ public static class MenuScene
             p.onPreviewChanged = () => ShowRouteMap(r);
         });
         r.clickDetector.planetChanger = r.planetChanger;
+        // Under the time limit, beside the route map, clear of the card's bottom button.
+        var medalRow = MedalRow.Build(ui.levelCard, "Medals", new Vector2(168, 128), vertical: true, fontSize: 20);
+        medalRow.rectTransform.Place(new Vector2(0, 1), new Vector2(32, -314), new Vector2(168, 128));
+        medalRow.gameObject.SetActive(false);
+        logic.AddComponent<LevelMedals>(m =>
+        {
+            m.planetChanger = r.planetChanger;
+            m.row = medalRow;
+            m.authorTimes = launch.authorTimes;
+            m.values = MedalValues.Load();
+        });
 
         r.upgrades = ui.upgradePanel.AddComponent<BikeUpgrades>(b =>
         {
@@ -290,6 +301,7 @@ public static class MenuScene
             b.useDiamondsText = ui.useDiamondsText;
             b.notEnoughDialog = ui.notEnoughDialog;
             b.notEnoughText = ui.notEnoughText;
+            b.missingText = ui.missingText;
             b.coinsText = ui.upgradeCoinText;
             b.diamondsText = ui.upgradeDiamondText;
             b.menuCoinsText = ui.coinText;
@@ -373,6 +385,13 @@ public static class MenuScene
         // Buttons
         ui.playButton.onClick.AddListener(r.mainMenu.PlayGame);
         ui.adButton.onClick.AddListener(r.mainMenu.UserChoseRewAd);
+        if (launch.ads != null)
+        {
+            r.mainMenu.ads = launch.ads;
+            var clock = r.mainMenu.gameObject.AddComponent<AdPlayClock>(c => c.ads = launch.ads);
+            clock.Add(ui.adButton, ui.adButton.transform.Find("Text")!.gameObject.GetComponent<Text>()!, brief: true);
+            clock.Add(ui.notEnoughAd, ui.notEnoughAd.transform.Find("Text")!.gameObject.GetComponent<Text>()!);
+        }
         ui.notEnoughAd.onClick.AddListener(() => { r.upgrades.CloseConfirmation(); r.mainMenu.UserChoseRewAd(); });
         ui.quitButton.onClick.AddListener(r.mainMenu.QuitGame);
         ui.optionsButton.onClick.AddListener(options.Open);

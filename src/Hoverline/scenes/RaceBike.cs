@@ -90,16 +90,15 @@ public static class RaceBike
                 a.points = pathPoints;
                 a.skill = launch.autopilotSkill;
                 a.seed = launch.autopilotSeed;
+                // An expert has no jitter: a retried race would be the lost one again to the frame.
+                a.startDelay += 0.25f * launch.autopilotRetry;
                 a.gasPedal = r.gas; a.brakePedal = r.brake; a.strafePedal = r.strafe; a.firePedal = r.fire;
                 a.input = bike.input; a.thrust = bike.thrust; a.orientation = bike.orientation; a.rb = bike.rb;
                 a.autoAim = bike.autoAim; a.fire = bike.fire;
                 a.halfWidth = mission.curveWidth * 0.5f;
-                a.topSpeed = data.speed;
                 a.obstacleMask = solidsMask;
-                a.maxYawRate = data.turnDrag > 0 ? data.turn / (float)data.turnDrag : 0.5f;
-                // The strafe is an impulse every physics step; the sideways drag a force per m/s.
-                a.strafeAcceleration = data.strafe / (bike.rb.mass * Time.fixedDeltaTime);
-                a.sidewaysDrag = data.sidewaysDrag / bike.rb.mass;
+                // Read when the race starts: the loader upgrades these figures after the scene is built.
+                a.bikeData = data;
             });
         }
         r.report = timerObject.AddComponent<RaceReport>(rep =>

@@ -22,6 +22,7 @@ public static class RaceOverlay
     {
         public PauseMenu pauseMenu = null!;
         public SceneObject pauseScreen = null!, finishScreen = null!, finishButtons = null!;
+        public Panel pauseBox = null!, finishBox = null!;
         public Text time = null!, comparison = null!, outcome = null!, raceTime = null!, reward = null!;
         public Button resume = null!, restart = null!, menu = null!, options = null!, repair = null!, adRepair = null!;
         public Button next = null!, finishRestart = null!, finishMenu = null!;
@@ -43,6 +44,7 @@ public static class RaceOverlay
         // ---- Pause overlay ----
         var (pause, box) = Screen(canvas.transform, "Pause Screen", new Vector2(760, 540));
         r.pauseScreen = pause.gameObject;
+        r.pauseBox = box;
         var title = Label(box.transform, "Title", LapTimer.pausedTitle, 40, new Vector2(0, -36), new Vector2(700, 50));
         title.bold = true;
         // Over a wreck, what ended the race; the lines below keep their place on a normal pause.
@@ -68,8 +70,9 @@ public static class RaceOverlay
         pause.gameObject.SetActive(false);
 
         // ---- Finish screen ----
-        var (finish, fbox) = Screen(canvas.transform, "Finish Screen", new Vector2(680, 440));
+        var (finish, fbox) = Screen(canvas.transform, "Finish Screen", new Vector2(680, 500));
         r.finishScreen = finish.gameObject;
+        r.finishBox = fbox;
         var slide = fbox.gameObject.AddComponent<SlideIn>();
         r.outcome = Label(fbox.transform, "Outcome", "", 52, new Vector2(0, -44), new Vector2(640, 70));
         r.outcome.bold = true;
@@ -116,8 +119,8 @@ public static class RaceOverlay
         r.comparison.gameObject.SetActive(false);
 
         // ---- The bike's engine and wind ----
-        var engine = bike.root.AddComponent<AudioSource>(a => { a.clip = RaceSounds.Engine(); a.spatialBlend = 1; });
-        var wind = bike.root.AddComponent<AudioSource>(a => { a.clip = RaceSounds.Wind(); a.spatialBlend = 1; });
+        var engine = bike.root.AddComponent<AudioSource>(a => { a.generator = new EngineSynth(); a.spatialBlend = 1; });
+        var wind = bike.root.AddComponent<AudioSource>(a => { a.generator = new WindSynth(); a.spatialBlend = 1; });
         r.sound = bike.root.AddComponent<Sound>(s =>
         {
             s.engineSource = engine;
@@ -128,6 +131,7 @@ public static class RaceOverlay
             s.inputScript = bike.input;
             s.bikeUpgraded = upgraded;
             s.rb = bike.rb;
+            s.hoverScripts = bike.engines;
         });
         bike.condition.soundScript = r.sound;
 

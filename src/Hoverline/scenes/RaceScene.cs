@@ -3,6 +3,7 @@ using System.Numerics;
 using Hoverline.Engine.Physics;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Rendering;
+using Hoverline.Engine.UI;
 using Hoverline.art.models;
 using Hoverline.data;
 using Hoverline.effects;
@@ -140,6 +141,8 @@ public static class RaceScene
             RenderSettings.fogEndDistance = look.fogEnd * viewDistance * s.viewDistanceScale;
             culling.distanceScale = s.viewDistanceScale;
             culling.Apply();
+            // Low quality draws the ground with two texture fetches a layer instead of five.
+            material.shader = Shader.Find(s.quality == GraphicsQuality.Low ? "terrain+LOW_QUALITY" : "terrain");
         };
         cameraDisplay.Apply(display);
         view.AddComponent<WindStreaks>();
@@ -205,6 +208,13 @@ public static class RaceScene
         var ghost = RaceGhost.Build(launch, mission, riding, route, view.transform);
         RaceHud.BuildMinimap(route, riding.bike.root.transform, ghost.rider, bindings, alwaysShown: launch.demo);
         var overlay = RaceOverlay.Build(riding, track, riding.bike.condition.asMusic!, upgraded);
+        if (launch.ads != null && !launch.demo)
+        {
+            overlay.pauseMenu.ads = launch.ads;
+            var label = overlay.adRepair.transform.Find("Text")!.gameObject.GetComponent<Engine.UI.Text>()!;
+            overlay.pauseMenu.gameObject.AddComponent<AdPlayClock>(c => c.ads = launch.ads).Add(overlay.adRepair, label);
+        }
+        AddMedals(overlay, riding.lapTimer, mission, launch.authorTimes);
         if (launch.demo)
         {
             overlay.pauseMenu.offersAds = false;
@@ -317,4 +327,27 @@ public static class RaceScene
         "laser" => RaceBike.LaserTemplate(),
         _ => throw new InvalidOperationException($"scene values name an unknown pool template '{name}'"),
     };
+
+    /// <summary>The medals on the pause overlay (under the splits) and the finish screen (under the personal best).</summary>
+    static void AddMedals(RaceOverlay.Refs overlay, LapTimer timer, MissionData mission, AuthorTimes? authorTimes)
+    {
+        var pauseRow = MedalRow.Build(overlay.pauseBox.transform, "Medals", new Vector2(680, 40), vertical: false, fontSize: UiTheme.smallSize);
+        pauseRow.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 136), new Vector2(680, 40));
+        var finishRow = MedalRow.Build(overlay.finishBox.transform, "Medals", new Vector2(640, 40), vertical: false, fontSize: UiTheme.smallSize);
+        finishRow.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -262), new Vector2(640, 40));
+        var line = UiFactory.Text(overlay.finishBox.transform, "Medal Held", "", UiTheme.smallSize, TextAnchor.MiddleCenter, new Vector2(640, 32), UiTheme.textDim);
+        line.raycastTarget = false;
+        line.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -310), new Vector2(640, 32));
+        timer.gameObject.AddComponent<RaceMedals>(m =>
+        {
+            m.timer = timer;
+            m.mission = mission;
+            m.authorTimes = authorTimes;
+            m.values = MedalValues.Load();
+            m.pauseRow = pauseRow;
+            m.finishRow = finishRow;
+            m.finishLine = line;
+            m.sharesPlace = [overlay.repair.gameObject, overlay.adRepair.gameObject];
+        });
+    }
 }

@@ -41,6 +41,9 @@ public sealed class Career
     /// <summary>The steps bought when the career first raced a level ("B3 P2 S2 L1 H1").</summary>
     public Dictionary<int, string> stepsAtLevel { get; } = new();
     int attempt;
+
+    /// <summary>Races already run at the level the next race is at.</summary>
+    public int triesAtLevel => attempt;
     static readonly int[] milestones = [10, 30, 100];
 
     /// <summary>Notes the purse as the first race of a level starts.</summary>
@@ -116,7 +119,8 @@ public sealed class Career
                 ["coinsAtLevel"] = coinsAtLevel.OrderBy(k => k.Key).ToDictionary(k => k.Key.ToString(inv), k => k.Value),
                 ["upgradesAtLevel"] = stepsAtLevel.Where(k => k.Key == 1 || k.Key % 10 == 0).OrderBy(k => k.Key).ToDictionary(k => k.Key.ToString(inv), k => k.Value),
                 ["stuck"] = stuck,
-            });
+                ["version"] = Hoverline.data.GameVersion.text,
+            }, Hoverline.data.GameVersion.jsonOptions);
             yield break;
         }
         yield return string.Format(inv, "career {0} (seed {1}): beat {2} of {3} levels in {4} races, {5:0.00} races per level{6}",
@@ -134,7 +138,8 @@ public sealed class Career
         int pw = w - left - right, ph = h - top - bottom;
         int n = Math.Max(1, races.Count);
         int maxLevel = Math.Max(5, races.Count > 0 ? races.Max(r => r.level) : 1);
-        const int maxSteps = 100;
+        // The right scale fits the steps bought (the five categories' twenty steps at most).
+        int maxSteps = Math.Clamp((races.Count > 0 ? races.Max(r => r.stepsBought) : 0) / 10 * 10 + 10, 10, 100);
         var axis = new Color(0.75f, 0.75f, 0.78f);
         var levelColour = new Color(0.45f, 0.85f, 1f);
         var stepColour = new Color(1f, 0.8f, 0.3f);
@@ -148,7 +153,7 @@ public sealed class Career
             int l = (int)Math.Round(maxLevel * i / 5.0);
             img.DrawLine(left - 4, YLevel(l), left, YLevel(l), axis);
             img.DrawText(left - 8 - RasterImage.MeasureText(l.ToString(CultureInfo.InvariantCulture)), (int)YLevel(l) - 3, l.ToString(CultureInfo.InvariantCulture), levelColour);
-            int s = maxSteps * i / 5;
+            int s = (int)Math.Round(maxSteps * i / 5.0);
             img.DrawLine(left + pw, YSteps(s), left + pw + 4, YSteps(s), axis);
             img.DrawText(left + pw + 8, (int)YSteps(s) - 3, s.ToString(CultureInfo.InvariantCulture), stepColour);
             int r = (int)Math.Round(n * i / 5.0);

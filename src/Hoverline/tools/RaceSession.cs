@@ -67,7 +67,8 @@ public sealed class RaceSession
             ["diamonds"] = p.currentDiamonds,
             ["lastUnlockedLevel"] = p.lastUnlockedLevel,
             ["managedMb"] = mb,
-        }));
+            ["version"] = Hoverline.data.GameVersion.text,
+        }, Hoverline.data.GameVersion.jsonOptions));
         RunStats.Set("races", done);
         RunStats.Set("exceptionsCaught", exceptions);
         if (!double.IsNaN(managedMbAfterFifth)) RunStats.Set("managedMbAfterFifthRace", managedMbAfterFifth);

@@ -146,6 +146,7 @@ public sealed class MainMenu : Component
             var p = SaveLoadManager.progress ??= SaveLoadManager.LoadProgress();
             p.AddDiamonds(RewardDiamonds);
             SaveLoadManager.SaveProgress(p);
+            ads?.Watched();
             UpdateCurrencyTexts();
             playCoinSound?.Invoke();
             // The used ad goes first, so the restarted check asks for a new one at once instead of
@@ -164,6 +165,9 @@ public sealed class MainMenu : Component
         rewardedAd?.Destroy();
         rewardedAd = null;
     }
+
+    /// <summary>The caps on rewarded ads; none: no caps.</summary>
+    public AdAllowance? ads;
 
     /// <summary>The rewarded ad being offered, if any.</summary>
     public IRewardedAd? currentAd => rewardedAd;
@@ -204,6 +208,7 @@ public sealed class MainMenu : Component
     /// <summary>The ad button: shows the ad as soon as it has loaded.</summary>
     public void UserChoseRewAd()
     {
+        if (ads is { available: false }) return;
         StopRoutine(waitForAd);
         waitForAd = StartRoutine(AdWait.ShowWhenLoaded(() => rewardedAd));
     }

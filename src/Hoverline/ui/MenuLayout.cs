@@ -4,6 +4,7 @@ using Hoverline.Engine.Rendering;
 using Hoverline.Engine.UI;
 using Hoverline.art.textures;
 using Hoverline.Engine.Services;
+using Hoverline.data;
 using Hoverline.game;
 
 namespace Hoverline.ui;
@@ -26,10 +27,13 @@ public sealed class MenuLayout
     public SceneObject saveNoticeBar = null!;
     public Button adButton = null!, optionsButton = null!, quitButton = null!;
     public Image levelCardAccent = null!;
+    /// <summary>The level card, for widgets other builders add to it.</summary>
+    public Transform levelCard = null!;
     public Text levelText = null!, terrainText = null!, rewardText = null!, distanceText = null!, timeText = null!;
     public SceneObject[] planetNames = new SceneObject[3];
     public Button fastForwardButton = null!, previousButton = null!, nextButton = null!;
     public Text hintText = null!;
+    public Text versionText = null!;
     /// <summary>The arrows and the hint: shown while the level can be changed.</summary>
     public SceneObject levelNavigation = null!;
     public Image routeMap = null!;
@@ -49,6 +53,8 @@ public sealed class MenuLayout
     public Button confirmButton = null!, cancelButton = null!;
     public SceneObject useDiamondsDialog = null!, notEnoughDialog = null!;
     public Text useDiamondsText = null!, notEnoughText = null!;
+    /// <summary>What the player is short of for the step offered ("Missing 400 coins"); hidden while it can be paid.</summary>
+    public Text missingText = null!;
     public Button useDiamondsYes = null!, useDiamondsNo = null!, notEnoughAd = null!, notEnoughClose = null!;
     public SceneObject ratePrompt = null!, rateStarsRow = null!, rateQuestion = null!;
     public Image[] stars = new Image[5];
@@ -139,6 +145,7 @@ public sealed class MenuLayout
         levelCardAccent.raycastTarget = false;
         levelCardAccent.rectTransform.Stretch(new Vector2(0, 0), new Vector2(0, 1), 0, 20, -8, 20);
         var c = cardPanel.transform;
+        levelCard = c;
         for (int i = 0; i < 3; i++)
         {
             var name = new[] { "Forest", "Desert", "Winter" }[i];
@@ -193,6 +200,12 @@ public sealed class MenuLayout
         hintText = UiFactory.Text(nav, "Hint", "Drag or press Left / Right to change level\nTap the planet or press Enter to plan the route", UiTheme.smallSize, TextAnchor.MiddleCenter, new Vector2(620, 60), UiTheme.text);
         hintText.outlineWidth = 2;
         hintText.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(PlanetScreenX, 16), new Vector2(620, 60));
+
+        // The build, small in the corner, for a bug report or a screenshot to name.
+        versionText = UiFactory.Text(panel, "Version", "v" + GameVersion.text, 15, TextAnchor.LowerRight, new Vector2(240, 20), Color.FromHex("#FFFFFFB0"));
+        versionText.outlineWidth = 1;
+        versionText.raycastTarget = false;
+        versionText.rectTransform.Place(new Vector2(1, 0), new Vector2(-10, 3), new Vector2(240, 20));
 
         // Inside the main panel, so it goes with the rest of the menu when the race starts loading.
         BuildUpgradePanel(s, panel);
@@ -287,6 +300,9 @@ public sealed class MenuLayout
         priceTag.bold = true;
         priceTag.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(76, 0), new Vector2(220, 56));
 
+        missingText = UiFactory.Text(b, "Missing", "", UiTheme.smallSize, TextAnchor.MiddleCenter, new Vector2(500, 36), UiTheme.warning);
+        missingText.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -56), new Vector2(500, 36));
+        missingText.gameObject.SetActive(false);
         confirmButton = UiFactory.Button(b, "Confirm Button", "Buy", size: new Vector2(240, 68));
         confirmButton.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-24, 24), new Vector2(240, 68));
         cancelButton = UiFactory.Button(b, "Cancel Button", "Cancel", size: new Vector2(240, 68), color: UiTheme.panelLight);
@@ -316,13 +332,9 @@ public sealed class MenuLayout
         notEnoughDialog = ne.gameObject;
         var neBg = UiFactory.Image(ne.transform, "Background", color: Color.FromHex("#182233"));
         neBg.rectTransform.Fill();
-        var neText = UiFactory.Text(ne.transform, "Text", "Not enough funds. Missing", UiTheme.smallSize, TextAnchor.MiddleLeft, new Vector2(330, 36), UiTheme.warning);
-        neText.rectTransform.Place(new Vector2(0, 1), new Vector2(8, -6), new Vector2(330, 36));
-        var neGem = UiFactory.Image(ne.transform, "Gem", new Vector2(36, 36), s.diamond);
-        neGem.rectTransform.Place(new Vector2(0, 1), new Vector2(350, -6), new Vector2(36, 36));
-        notEnoughText = UiFactory.Text(ne.transform, "Number", "1", 30, TextAnchor.MiddleLeft, new Vector2(120, 36), Color.FromHex("#8FE6FF"));
-        notEnoughText.bold = true;
-        notEnoughText.rectTransform.Place(new Vector2(0, 1), new Vector2(392, -6), new Vector2(120, 36));
+        // The shortfall is in coins: the price is, and diamonds already count towards it.
+        notEnoughText = UiFactory.Text(ne.transform, "Text", "Missing 1 coin", UiTheme.smallSize, TextAnchor.MiddleLeft, new Vector2(500, 36), UiTheme.warning);
+        notEnoughText.rectTransform.Place(new Vector2(0, 1), new Vector2(8, -6), new Vector2(500, 36));
         notEnoughAd = UiFactory.Button(ne.transform, "Watch Ad", "Watch ad  +10", size: new Vector2(240, 68), color: UiTheme.warning);
         notEnoughAd.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-8, 8), new Vector2(240, 68));
         notEnoughAd.transform.Find("Text")!.gameObject.GetComponent<Text>()!.color = Color.FromHex("#1B1F27");

@@ -46,6 +46,9 @@ public sealed class PauseMenu : Component, IPauseActions
     /// <summary>Off in a demo race: no repair is offered for an ad.</summary>
     public bool offersAds = true;
 
+    /// <summary>The caps on rewarded ads; none: no caps.</summary>
+    public AdAllowance? ads;
+
     /// <summary>The ad that pays for the repair, if one was requested.</summary>
     public IRewardedAd? currentAd => rewardedAd;
     public bool isCheckerRunning => checker is { isRunning: true };
@@ -86,6 +89,7 @@ public sealed class PauseMenu : Component, IPauseActions
 
     public void UserChoseRewAd()
     {
+        if (ads is { available: false }) return;
         StopRoutine(waitForAd);
         waitForAd = StartRoutine(AdWait.ShowWhenLoaded(() => rewardedAd));
     }
@@ -135,7 +139,11 @@ public sealed class PauseMenu : Component, IPauseActions
     }
 
     /// <summary>The ad paid for the repair, so the purse is left as it is.</summary>
-    void RepairAfterAd() => bikeCondition?.Repair(0);
+    void RepairAfterAd()
+    {
+        ads?.Watched();
+        bikeCondition?.Repair(0);
+    }
 
     // ---- Back to the menu ----
 

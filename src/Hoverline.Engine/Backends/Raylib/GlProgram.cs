@@ -23,6 +23,12 @@ internal sealed class GlProgram
     /// <summary>Attribute slots shared by every mesh buffer.</summary>
     public static readonly string[] attributes = ["vertexPosition", "vertexTexCoord", "vertexNormal", "vertexColor"];
 
+    /// <summary>Per-copy attributes of instanced draws: the model matrix takes slots 4–7, the normal matrix 8–10.</summary>
+    public const uint instanceModelSlot = 4, instanceNormalSlot = 8;
+
+    /// <summary>True when the program reads the per-copy model matrix (its instanced form).</summary>
+    public readonly bool instanced;
+
     GlProgram(GL gl, uint id)
     {
         this.id = id;
@@ -53,17 +59,48 @@ internal sealed class GlProgram
         time = L("time"); colDiffuse = L("colDiffuse"); texture0 = L("texture0"); hasNormals = L("hasNormals");
         screenSize = L("screenSize"); matViewProjInverse = L("matViewProjInverse"); matPrevViewProj = L("matPrevViewProj"); mainTex = L("_MainTex");
         depthTex = L("_CameraDepthTexture"); texelSize = L("_MainTex_TexelSize"); nearFar = L("nearFar");
+        instanced = gl.GetAttribLocation(id, "instanceModel") == instanceModelSlot;
     }
 
     public int UnitOf(string name) => uniforms.TryGetValue(name, out var u) ? u.unit : -1;
 
-    /// <summary>Compiles "shaders/NAME.vs" and "shaders/NAME.fs"; effects without a vertex stage get the full-screen one.</summary>
-    public static GlProgram Load(GL gl, string name)
+    /// <summary>
+    /// Compiles "shaders/NAME.vs" and "shaders/NAME.fs"; effects without a vertex stage get the
+    /// full-screen one. The instanced form is the same source with INSTANCED defined.
+    /// </summary>
+    public static GlProgram Load(GL gl, string name, bool instanced = false)
     {
-        string vsPath = $"shaders/{name}.vs";
+        var (file, defines) = Variant(name);
+        string vsPath = $"shaders/{file}.vs";
         string vs = Resources.Exists(vsPath) ? Resources.LoadText(vsPath) : Resources.LoadText("shaders/fullscreen.vs");
-        string fs = Resources.LoadText($"shaders/{name}.fs");
-        return Build(gl, name, vs, fs);
+        string fs = Resources.LoadText($"shaders/{file}.fs");
+        if (instanced) defines = [.. defines, "INSTANCED"];
+        foreach (var d in defines)
+        {
+            vs = WithDefine(vs, d);
+            fs = WithDefine(fs, d);
+        }
+        return Build(gl, instanced ? name + " (instanced)" : name, vs, fs);
+    }
+
+    /// <summary>"NAME+A+B" is NAME's source compiled with A and B defined: a cheaper or richer form of one shader.</summary>
+    public static (string file, string[] defines) Variant(string name)
+    {
+        var parts = name.Split('+');
+        foreach (var d in parts.Skip(1))
+            if (d.Length == 0 || !d.All(c => char.IsAsciiLetterOrDigit(c) || c == '_') || char.IsAsciiDigit(d[0]))
+                throw new InvalidOperationException($"shader '{name}' names '{d}', which is no preprocessor name");
+        return (parts[0], parts[1..]);
+    }
+
+    /// <summary>The source with <c>#define NAME</c> on the line after its <c>#version</c> (which must come first).</summary>
+    public static string WithDefine(string source, string define)
+    {
+        int v = source.IndexOf("#version", StringComparison.Ordinal);
+        if (v < 0) return $"#define {define}\n" + source;
+        int end = source.IndexOf('\n', v);
+        if (end < 0) return source + $"\n#define {define}\n";
+        return source[..(end + 1)] + $"#define {define}\n" + source[(end + 1)..];
     }
 
     public static GlProgram Build(GL gl, string name, string vsSource, string fsSource)
@@ -74,6 +111,8 @@ internal sealed class GlProgram
         gl.AttachShader(prog, vs);
         gl.AttachShader(prog, fs);
         for (uint i = 0; i < attributes.Length; i++) gl.BindAttribLocation(prog, i, attributes[i]);
+        gl.BindAttribLocation(prog, instanceModelSlot, "instanceModel");
+        gl.BindAttribLocation(prog, instanceNormalSlot, "instanceNormal");
         gl.LinkProgram(prog);
         gl.GetProgram(prog, ProgramPropertyARB.LinkStatus, out int ok);
         gl.DetachShader(prog, vs);

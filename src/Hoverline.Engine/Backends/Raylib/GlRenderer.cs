@@ -19,13 +19,15 @@ internal sealed unsafe class GlRenderer : IDisposable
 {
     readonly GL gl;
     readonly Dictionary<string, GlProgram?> programs = new(StringComparer.Ordinal);
+    readonly Dictionary<string, GlProgram?> instancedPrograms = new(StringComparer.Ordinal);
     readonly List<Renderer> opaque = new(), transparent = new();
     readonly List<Camera> cameras = new();
     readonly uint emptyVao, dynVao, dynVbo;
     readonly uint whiteTexture, whiteArray, farDepth;
     float[] dyn = new float[9 * 4 * 256];
     uint[] quadIndices = Array.Empty<uint>();
-    readonly uint quadEbo;
+    readonly uint quadEbo, instanceVbo;
+    readonly InstanceBatches batches = new();
     readonly float[] mat = new float[16];
     RenderTarget? sceneTarget, pingTarget, pongTarget, multisampleTarget;
     readonly int maxSamples;
@@ -45,6 +47,7 @@ internal sealed unsafe class GlRenderer : IDisposable
         dynVao = gl.GenVertexArray();
         dynVbo = gl.GenBuffer();
         quadEbo = gl.GenBuffer();
+        instanceVbo = gl.GenBuffer();
         gl.BindVertexArray(dynVao);
         gl.BindBuffer(BufferTargetARB.ArrayBuffer, dynVbo);
         // position 3, uv 2, colour 4
@@ -85,13 +88,22 @@ internal sealed unsafe class GlRenderer : IDisposable
 
     public uint TextureId(Texture2D t) => GlTextures.Get(gl, t);
 
-    GlProgram? Program(Shader s)
+    GlProgram? Program(Shader s) => Program(s, false);
+
+    GlProgram? Program(Shader s, bool instanced)
     {
-        if (programs.TryGetValue(s.name, out var cached)) return cached;
+        var cache = instanced ? instancedPrograms : programs;
+        if (cache.TryGetValue(s.name, out var cached)) return cached;
         GlProgram? prog = null;
         try
         {
-            prog = GlProgram.Load(gl, s.name);
+            prog = GlProgram.Load(gl, s.name, instanced);
+            // A shader without an instanced form draws its copies one by one.
+            if (instanced && !prog.instanced)
+            {
+                gl.DeleteProgram(prog.id);
+                prog = null;
+            }
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or Services.ResourceException)
         {
@@ -100,7 +112,7 @@ internal sealed unsafe class GlRenderer : IDisposable
             Log.Info($"Shader {s.name} unusable: {e.Message}");
             if (World.HasCurrent) World.Current.Fail(e is Services.ResourceException ? e : new Services.ResourceException($"{e.Message} (shaders/{s.name})", e));
         }
-        programs[s.name] = prog;
+        cache[s.name] = prog;
         return prog;
     }
 
@@ -245,8 +257,26 @@ internal sealed unsafe class GlRenderer : IDisposable
             (rd.renderQueue >= 2500 ? transparent : opaque).Add(rd);
         }
         opaque.Sort(static (a, b) => a.renderQueue.CompareTo(b.renderQueue));
+        // Copies of a mesh that allow it are gathered and drawn with one call per mesh and material,
+        // each queue's groups once its single draws are done.
+        batches.Clear();
+        int queue = opaque.Count > 0 ? opaque[0].renderQueue : 0;
         foreach (var rd in opaque)
-            if (rd is MeshRenderer mr) DrawMesh(mr, in f);
+        {
+            if (rd.renderQueue != queue)
+            {
+                DrawBatches(in f);
+                queue = rd.renderQueue;
+            }
+            if (rd is not MeshRenderer mr) continue;
+            if (InstanceBatches.Takes(mr) && !mr.alwaysDraw && mr.mesh is { } mesh && InstancedProgram(mr.materials[0]) != null)
+            {
+                var model = mr.transform.localToWorldMatrix;
+                if (Visible(mesh, model, mr.gameObject.layer, in f)) batches.Add(mesh, mr.materials[0], rd.renderQueue, in model);
+            }
+            else DrawMesh(mr, in f);
+        }
+        DrawBatches(in f);
 
         gl.Enable(EnableCap.Blend);
         gl.DepthMask(false);
@@ -294,14 +324,7 @@ internal sealed unsafe class GlRenderer : IDisposable
         var gm = GlMesh.For(gl, mesh);
         if (gm == null) return;
         var model = mr.transform.localToWorldMatrix;
-        if (!mr.alwaysDraw)
-        {
-            var (bmin, bmax) = Frustum.TransformBounds(mesh.bounds.min, mesh.bounds.max, model);
-            if (!f.frustum.Intersects(bmin, bmax)) return;
-            float cull = CullDistance(f.cam, mr.gameObject.layer);
-            var nearest = Vector3.Clamp(f.camPos, bmin, bmax);
-            if (Vector3.DistanceSquared(nearest, f.camPos) > cull * cull) return;
-        }
+        if (!mr.alwaysDraw && !Visible(mesh, model, mr.gameObject.layer, in f)) return;
         gl.BindVertexArray(gm.vao);
         gm.SetDefaults(gl);
         foreach (var m in mr.materials)
@@ -319,6 +342,71 @@ internal sealed unsafe class GlRenderer : IDisposable
             gl.DrawElements(PrimitiveType.Triangles, (uint)gm.indexCount, DrawElementsType.UnsignedInt, null);
         }
         gl.BindVertexArray(0);
+    }
+
+    bool Visible(Mesh mesh, in Matrix4x4 model, int layer, in Frame f)
+    {
+        var (bmin, bmax) = Frustum.TransformBounds(mesh.bounds.min, mesh.bounds.max, model);
+        if (!f.frustum.Intersects(bmin, bmax)) return false;
+        float cull = CullDistance(f.cam, layer);
+        var nearest = Vector3.Clamp(f.camPos, bmin, bmax);
+        return Vector3.DistanceSquared(nearest, f.camPos) <= cull * cull;
+    }
+
+    GlProgram? InstancedProgram(Material m) => Program(m.shader, true);
+
+    /// <summary>Draws the gathered groups of the queue just finished and empties them.</summary>
+    void DrawBatches(in Frame f)
+    {
+        var filled = batches.Filled;
+        if (filled.Count == 0) return;
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, instanceVbo);
+        foreach (var b in filled)
+        {
+            if (b.count == 0) continue;
+            var gm = GlMesh.For(gl, b.mesh);
+            var prog = InstancedProgram(b.material);
+            if (gm == null || prog == null)
+            {
+                b.count = 0;
+                continue;
+            }
+            gl.BindVertexArray(gm.vao);
+            gm.SetDefaults(gl);
+            gl.BindBuffer(BufferTargetARB.ArrayBuffer, instanceVbo);
+            fixed (float* p = b.data) gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(b.count * InstanceBatches.floatsPerInstance * 4), p, BufferUsageARB.StreamDraw);
+            const uint stride = InstanceBatches.floatsPerInstance * 4;
+            for (uint c = 0; c < 4; c++)
+            {
+                uint slot = GlProgram.instanceModelSlot + c;
+                gl.VertexAttribPointer(slot, 4, VertexAttribPointerType.Float, false, stride, (void*)(c * 16));
+                gl.VertexAttribDivisor(slot, 1);
+                gl.EnableVertexAttribArray(slot);
+            }
+            for (uint c = 0; c < 3; c++)
+            {
+                uint slot = GlProgram.instanceNormalSlot + c;
+                gl.VertexAttribPointer(slot, 3, VertexAttribPointerType.Float, false, stride, (void*)(64 + c * 16));
+                gl.VertexAttribDivisor(slot, 1);
+                gl.EnableVertexAttribArray(slot);
+            }
+            gl.UseProgram(prog.id);
+            SetCommon(prog, in f);
+            // The copies carry their own model matrices: mvp is the view-projection alone.
+            SetMatrix(prog.matModel, Matrix4x4.Identity);
+            SetMatrix(prog.mvp, f.viewProj);
+            if (prog.hasNormals >= 0) gl.Uniform1(prog.hasNormals, gm.present[2] ? 1 : 0);
+            ApplyMaterial(prog, b.material);
+            gl.DrawElementsInstanced(PrimitiveType.Triangles, (uint)gm.indexCount, DrawElementsType.UnsignedInt, null, (uint)b.count);
+            // The mesh's single draws must not read per-copy arrays past their end.
+            for (uint slot = GlProgram.instanceModelSlot; slot < GlProgram.instanceNormalSlot + 3; slot++)
+            {
+                gl.VertexAttribDivisor(slot, 0);
+                gl.DisableVertexAttribArray(slot);
+            }
+            gl.BindVertexArray(0);
+        }
+        batches.Clear();
     }
 
     void SetCommon(GlProgram p, in Frame f)
@@ -694,12 +782,14 @@ internal sealed unsafe class GlRenderer : IDisposable
     public void Dispose()
     {
         foreach (var t in new[] { sceneTarget, pingTarget, pongTarget, multisampleTarget }) if (t != null) DeleteTarget(t);
-        foreach (var p in programs.Values) if (p != null) gl.DeleteProgram(p.id);
+        foreach (var p in programs.Values.Concat(instancedPrograms.Values)) if (p != null) gl.DeleteProgram(p.id);
         programs.Clear();
+        instancedPrograms.Clear();
         gl.DeleteVertexArray(emptyVao);
         gl.DeleteVertexArray(dynVao);
         gl.DeleteBuffer(dynVbo);
         gl.DeleteBuffer(quadEbo);
+        gl.DeleteBuffer(instanceVbo);
         gl.DeleteTexture(whiteTexture);
         gl.DeleteTexture(whiteArray);
         gl.DeleteTexture(farDepth);

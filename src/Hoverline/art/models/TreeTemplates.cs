@@ -28,7 +28,7 @@ public static class TreeTemplates
     {
         var names = TreeModels.Names(planet);
         var rng = new Random(4242 + planet);
-        var material = new Material(Shader.Find("lit")) { name = "Trees " + planet };
+        var material = new Material(Shader.Find("lit")) { name = "Trees " + planet, enableInstancing = true };
 
         return new Template("Tree", () =>
         {

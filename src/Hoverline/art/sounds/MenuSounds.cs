@@ -1,4 +1,4 @@
-
+using Hoverline.Engine.Audio;
 
 namespace Hoverline.art.sounds;
 
@@ -13,6 +13,12 @@ public static class MenuSounds
     /// <summary>A short soft tick: a falling sine blip with a breath of noise.</summary>
     public static float[] Click()
     {
+        var s = RawClick();
+        return Synth.Master(Synth.Envelope(s, 0.002f, 0, 1, 0.01f, SampleRate), Levels.click);
+    }
+
+    static float[] RawClick()
+    {
         var s = new float[(int)(SampleRate * 0.06f)];
         var rng = new Random(3);
         for (int i = 0; i < s.Length; i++)
@@ -26,7 +32,9 @@ public static class MenuSounds
     }
 
     /// <summary>Two bright bell partials a fifth apart, the second a moment later.</summary>
-    public static float[] Coin()
+    public static float[] Coin() => Synth.Master(Synth.Envelope(RawCoin(), 0.002f, 0, 1, 0.08f, SampleRate), Levels.coin);
+
+    static float[] RawCoin()
     {
         var s = new float[(int)(SampleRate * 0.6f)];
         for (int i = 0; i < s.Length; i++)
@@ -43,69 +51,116 @@ public static class MenuSounds
         MathF.Exp(-t * 7f) * (MathF.Sin(MathF.Tau * f * t) + 0.4f * MathF.Sin(MathF.Tau * f * 2.76f * t) * MathF.Exp(-t * 12f));
 
     /// <summary>
-    /// A calm loop: a warm pad on a four-chord progression with a soft arpeggio above it.
-    /// <paramref name="seconds"/> is rounded to whole bars so the loop joins cleanly.
+    /// A calm loop: a warm pad with a soft arpeggio above it, in three eight-bar sections (Am F C G,
+    /// then F G Em Am with a slow tune on top, then Am F C G with the arpeggio turned upside down),
+    /// a little over a minute before it repeats. Every note has its own rise and fall and rings on
+    /// across the seam, so the loop joins where it starts.
     /// </summary>
-    public static float[] MenuMusic(float seconds = 16f)
+    public static float[] MenuMusic()
     {
         const float bpm = 84f;
-        float beat = 60f / bpm;
-        int bars = Math.Max(4, (int)MathF.Round(seconds / (beat * 4)) / 4 * 4);
-        int n = (int)(bars * 4 * beat * SampleRate);
-        var s = new float[n];
-        // Am - F - C - G, as MIDI notes.
-        int[][] chords = { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 48, 52, 55 }, new[] { 55, 59, 62 } };
-        // Every sample depends on its time alone, so blocks of them are made in parallel.
-        Parallel.For(0, (n + 4095) / 4096, block =>
+        float beat = 60f / bpm, bar = beat * 4;
+        const int bars = 24;
+        var s = new float[(int)MathF.Round(bars * bar * SampleRate)];
+        int[][] home = { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 48, 52, 55 }, new[] { 55, 59, 62 } };
+        int[][] away = { new[] { 53, 57, 60 }, new[] { 55, 59, 62 }, new[] { 52, 55, 59 }, new[] { 57, 60, 64 } };
+        // The tune of the middle section: one or two long notes a bar, MIDI, 0 rests.
+        int[] tune = { 72, 0, 74, 0, 71, 0, 69, 72, 77, 0, 74, 76, 71, 0, 69, 0 };
+        for (int b = 0; b < bars; b++)
         {
-            for (int i = block * 4096, end = Math.Min(n, i + 4096); i < end; i++)
+            int section = b / 8;
+            var chord = (section == 1 ? away : home)[b % 4];
+            float at = b * bar;
+            foreach (int note in chord)
             {
-                float t = (float)i / SampleRate;
-                int bar = (int)(t / (beat * 4));
-                var chord = chords[bar % 4];
-                float inBar = t - bar * beat * 4;
-                float pad = 0;
-                foreach (int note in chord)
-                {
-                    float f = Hz(note);
-                    // Detuned pair: a slow chorus that keeps the pad alive.
-                    pad += MathF.Sin(MathF.Tau * f * t) + 0.6f * MathF.Sin(MathF.Tau * f * 1.003f * t + 1f) + 0.2f * MathF.Sin(MathF.Tau * f * 2f * t);
-                }
-                float padEnv = MathF.Min(1f, inBar / 0.6f) * MathF.Min(1f, (beat * 4 - inBar) / 0.4f);
-                float step = beat / 2;
-                int k = (int)(inBar / step);
-                float inStep = inBar - k * step;
-                int arpNote = chord[k % 3] + 12 + (k % 4 == 3 ? 12 : 0);
-                float arp = MathF.Sin(MathF.Tau * Hz(arpNote) * t) * MathF.Exp(-inStep * 9f);
-                float bass = MathF.Sin(MathF.Tau * Hz(chord[0] - 12) * t) * (0.6f + 0.4f * MathF.Exp(-inBar * 2f));
-                s[i] = 0.07f * pad * padEnv + 0.16f * arp + 0.14f * bass;
+                // A detuned pair with an octave on top: a slow chorus that keeps the pad alive.
+                Voice(s, at, bar + 0.3f, Hz(note), 0.07f, 0.6f, 0.7f, 0, 1f);
+                Voice(s, at, bar + 0.3f, Hz(note) * 1.003f, 0.042f, 0.6f, 0.7f, 0, 1f);
+                Voice(s, at, bar + 0.3f, Hz(note) * 2, 0.014f, 0.6f, 0.7f, 0, 1f);
             }
-        });
-        return s;
+            Voice(s, at, bar, Hz(chord[0] - 12), 0.14f, 0.02f, 0.12f, 2f, 0.6f);
+            for (int k = 0; k < 8; k++)
+            {
+                int i = section == 2 ? 7 - k : k;
+                int arp = chord[i % 3] + 12 + (i % 4 == 3 ? 12 : 0);
+                Voice(s, at + k * beat / 2, 0.6f, Hz(arp), 0.16f, 0.005f, 0.05f, 9f, 0f);
+            }
+            if (section == 1)
+                for (int h = 0; h < 2; h++)
+                {
+                    int note = tune[(b % 8) * 2 + h];
+                    if (note != 0) Voice(s, at + h * bar / 2, bar / 2 + 0.2f, Hz(note), 0.07f, 0.08f, 0.3f, 1.2f, 0.5f);
+                }
+        }
+        return Synth.Master(s, Levels.music, Levels.musicCeilingDb, loop: true, SampleRate);
     }
 
-    /// <summary>A driving loop for the loading screen: pulsing bass on a single chord and a ticking hat.</summary>
-    public static float[] LoadingMusic(float seconds = 8f)
+    /// <summary>
+    /// A driving loop for the loading screen, 64 s long: a pulsing bass on one chord, a ticking hat,
+    /// and a simple lead that comes in, climbs and doubles over four eight-bar sections.
+    /// </summary>
+    public static float[] LoadingMusic()
     {
         const float bpm = 120f;
-        float beat = 60f / bpm;
-        int n = (int)(MathF.Round(seconds / (beat * 4)) * beat * 4 * SampleRate);
-        var s = new float[n];
-        Parallel.For(0, (n + 4095) / 4096, block =>
+        float beat = 60f / bpm, eighth = beat / 2;
+        const int bars = 32;
+        var s = new float[(int)MathF.Round(bars * beat * 4 * SampleRate)];
+        int[][] leads = { new[] { 69, 72 }, new[] { 69, 72, 76, 74 } };
+        for (int b = 0; b < bars; b++)
         {
-            for (int i = block * 4096, end = Math.Min(n, i + 4096); i < end; i++)
+            int section = b / 8;
+            for (int e = 0; e < 8; e++)
             {
-                float t = (float)i / SampleRate;
-                float eighth = beat / 2;
-                float inEighth = t % eighth;
-                int k = (int)(t / eighth);
-                float bass = MathF.Sin(MathF.Tau * Hz(k % 8 < 6 ? 45 : 43) * t) * MathF.Exp(-inEighth * 6f);
-                float hat = Noise(i) * MathF.Exp(-inEighth * 60f) * (k % 2 == 1 ? 1f : 0.4f);
-                float lead = MathF.Sin(MathF.Tau * Hz(69 + (k / 4 % 2) * 3) * t) * 0.5f * (0.5f + 0.5f * MathF.Sin(t * 1.3f));
-                s[i] = 0.3f * bass + 0.05f * hat + 0.06f * lead;
+                float at = (b * 8 + e) * eighth;
+                int root = section == 2 && b % 2 == 1 ? 41 : 45;
+                Voice(s, at, eighth, Hz(e < 6 ? root : 43), 0.3f, 0.003f, 0.015f, 6f, 0f);
+                Tick(s, at, 0.05f * (e % 2 == 1 ? 1f : 0.4f));
+                if (section == 3) Tick(s, at + eighth / 2, 0.02f);
             }
-        });
-        return s;
+            if (section == 0) continue;
+            var line = leads[section == 1 ? 0 : 1];
+            for (int h = 0; h < 2; h++)
+            {
+                float at = b * beat * 4 + h * beat * 2;
+                int note = line[(b * 2 + h) % line.Length];
+                float swell = 0.5f + 0.5f * MathF.Sin(at * 1.3f);
+                Voice(s, at, beat * 2, Hz(note), 0.03f * swell, 0.02f, 0.06f, 0f, 1f);
+                if (section == 3) Voice(s, at, beat * 2, Hz(note + 12), 0.012f * swell, 0.02f, 0.06f, 0f, 1f);
+            }
+        }
+        return Synth.Master(s, Levels.music, Levels.musicCeilingDb, loop: true, SampleRate);
+    }
+
+    /// <summary>
+    /// One sine note added into a loop (its tail wraps round to the start): a linear rise over
+    /// <paramref name="attack"/>, an exponential fall at <paramref name="decay"/> per second towards
+    /// <paramref name="floor"/>, and a linear release over the last <paramref name="release"/> seconds.
+    /// </summary>
+    static void Voice(float[] s, float atSeconds, float seconds, float hz, float gain, float attack, float release, float decay, float floor)
+    {
+        int at = (int)MathF.Round(atSeconds * SampleRate), len = (int)(seconds * SampleRate);
+        int a = Math.Max(1, (int)(MathF.Max(attack, 0.003f) * SampleRate)), r = Math.Max(1, (int)(MathF.Max(release, 0.003f) * SampleRate));
+        double step = hz / (double)SampleRate;
+        for (int i = 0; i < len; i++)
+        {
+            float t = i / (float)SampleRate;
+            float env = MathF.Min(1, i / (float)a) * MathF.Min(1, (len - i) / (float)r) * (floor + (1 - floor) * MathF.Exp(-t * decay));
+            s[(at + i) % s.Length] += gain * env * MathF.Sin((float)(Math.Tau * (step * i % 1)));
+        }
+    }
+
+    /// <summary>A hat: 40 ms of noise, opening over a millisecond and closing fast.</summary>
+    static void Tick(float[] s, float atSeconds, float gain)
+    {
+        int at = (int)MathF.Round(atSeconds * SampleRate), len = (int)(0.04f * SampleRate);
+        float lp = 0;
+        for (int i = 0; i < len; i++)
+        {
+            int k = (at + i) % s.Length;
+            float n = Noise(k);
+            lp += 0.5f * (n - lp);
+            s[k] += gain * MathF.Min(1, i / 44f) * MathF.Min(1, (len - i) / 220f) * MathF.Exp(-i / (float)SampleRate * 60f) * (n - lp);
+        }
     }
 
     /// <summary>White noise in -1..1 from the sample index alone (an integer hash).</summary>

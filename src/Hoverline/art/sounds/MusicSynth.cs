@@ -1,3 +1,5 @@
+using Hoverline.Engine.Audio;
+
 namespace Hoverline.art.sounds;
 
 /// <summary>
@@ -38,8 +40,8 @@ public static class MusicSynth
 
     public static float Seconds(Track t) => t.bars * 16 * StepSeconds(t);
 
-    /// <summary>Renders the whole loop as mono samples, the loudest at <paramref name="peak"/>.</summary>
-    public static float[] Render(Track t, float peak)
+    /// <summary>Renders the whole loop as mono samples mastered to <paramref name="lufs"/>.</summary>
+    public static float[] Render(Track t, double lufs)
     {
         int n = (int)MathF.Round(Seconds(t) * rate);
         // Two buffers only: the drums, bass and pad go straight into the mix; the lead gets its echo first.
@@ -52,10 +54,7 @@ public static class MusicSynth
         Lead(t, lead);
         Echo(lead, (int)(StepSeconds(t) * 3 * rate), 0.32f);
         for (int i = 0; i < n; i++) mix[i] += 0.3f * lead[i];
-        float max = 0;
-        foreach (var v in mix) max = MathF.Max(max, MathF.Abs(v));
-        if (max > 0) for (int i = 0; i < n; i++) mix[i] *= peak / max;
-        return mix;
+        return Synth.Master(mix, lufs, Levels.musicCeilingDb, loop: true);
     }
 
     // Sections of a loop, in eighths of its length: intro (no lead), main, breakdown (no kick), main.
@@ -106,8 +105,10 @@ public static class MusicSynth
             float tt = i / (float)rate;
             float f = 48 + 110 * MathF.Exp(-tt * 28);
             phase += f / rate;
-            float click = i < 90 ? (1 - i / 90f) * 0.4f : 0;
-            o[(at + i) % o.Length] += (MathF.Sin((float)(phase * Math.Tau)) * MathF.Exp(-tt * 8) + click) * 0.9f;
+            // The beater's tick: a few milliseconds of bright sine that rises and dies away, not a step.
+            float tick = i < 220 ? MathF.Sin(MathF.PI * i / 220f) * MathF.Sin(MathF.Tau * 1800 * tt) * 0.3f : 0;
+            float attack = MathF.Min(1, i / (0.002f * rate));
+            o[(at + i) % o.Length] += (MathF.Sin((float)(phase * Math.Tau)) * MathF.Exp(-tt * 8) * attack + tick) * 0.9f;
         }
     }
 
@@ -127,7 +128,8 @@ public static class MusicSynth
             float n = Noise(ref seed);
             lp += 0.35f * (n - lp);
             float body = MathF.Sin(MathF.Tau * 185 * tt) * MathF.Exp(-tt * 30);
-            o[(at + i) % o.Length] += gain * (0.55f * (n - lp) * MathF.Exp(-tt * 16) + 0.45f * body);
+            float edge = MathF.Min(1, i / (0.002f * rate)) * MathF.Min(1, (len - i) / (0.01f * rate));
+            o[(at + i) % o.Length] += gain * edge * (0.55f * (n - lp) * MathF.Exp(-tt * 16) + 0.45f * body);
         }
     }
 
@@ -139,7 +141,8 @@ public static class MusicSynth
         {
             float n = Noise(ref seed);
             lp += 0.6f * (n - lp);
-            o[(at + i) % o.Length] += gain * 0.22f * (n - lp) * MathF.Exp(-i / (float)rate * 70);
+            float edge = MathF.Min(1, i / (0.001f * rate)) * MathF.Min(1, (len - i) / (0.005f * rate));
+            o[(at + i) % o.Length] += gain * 0.22f * edge * (n - lp) * MathF.Exp(-i / (float)rate * 70);
         }
     }
 
@@ -173,10 +176,10 @@ public static class MusicSynth
             float tt = i / (float)rate;
             phase += f / rate;
             phase -= Math.Floor(phase);
-            float saw = (float)(phase * 2 - 1);
+            float saw = Synth.Saw(phase, f / rate);
             float cutoff = cutoffEnd + (cutoffStart - cutoffEnd) * MathF.Exp(-tt * 12);
             y += (1 - MathF.Exp(-MathF.Tau * cutoff / rate)) * (saw - y);
-            float env = MathF.Exp(-tt * decay) * MathF.Min(1, i / 60f) * (i > len - release ? (len - i) / (float)release : 1);
+            float env = MathF.Exp(-tt * decay) * MathF.Min(1, i / (0.003f * rate)) * (i > len - release ? (len - i) / (float)release : 1);
             o[(at + i) % o.Length] += gain * y * env;
         }
     }
@@ -233,7 +236,9 @@ public static class MusicSynth
             p2 += f * 1.006f * vib / rate;
             p1 -= Math.Floor(p1);
             p2 -= Math.Floor(p2);
-            float v = saw ? (float)(p1 + p2 - 1) : (p1 < 0.5 ? 0.5f : -0.5f) + (p2 < 0.5 ? 0.5f : -0.5f);
+            double d1 = f * vib / rate, d2 = d1 * 1.006f;
+            float v = saw ? (Synth.Saw(p1, d1) + Synth.Saw(p2, d2)) / 2
+                : (Synth.Square(p1, d1) + Synth.Square(p2, d2)) / 2;
             y += 0.25f * (v - y);
             float env = MathF.Min(1, i / (0.006f * rate)) * (0.65f + 0.35f * MathF.Exp(-tt * 6)) * (i > len - release ? (len - i) / (float)release : 1);
             o[(at + i) % o.Length] += gain * y * env;
@@ -260,12 +265,14 @@ public static class MusicSynth
         }
     }
 
-    /// <summary>A feedback echo in place; the loop's start hears the echo of its end.</summary>
+    /// <summary>A feedback echo in place, round the loop: the start hears the echoes of the end as they would be on a repeat.</summary>
     static void Echo(float[] s, int delay, float feedback)
     {
-        if (delay <= 0 || delay >= s.Length) return;
-        // The end's last dry stretch, kept before it is overwritten, feeds the start.
-        var tail = s[^delay..];
-        for (int i = 0; i < s.Length; i++) s[i] += feedback * (i >= delay ? s[i - delay] : tail[i]);
+        int n = s.Length;
+        if (delay <= 0 || delay >= n) return;
+        var dry = (float[])s.Clone();
+        // The second lap hears the first lap's echoes of the end; what is still missing has died away by then.
+        for (int lap = 0; lap < 2; lap++)
+            for (int i = 0; i < n; i++) s[i] = dry[i] + feedback * s[(i - delay + n) % n];
     }
 }

@@ -3,14 +3,10 @@ using Hoverline.Engine.Audio;
 namespace Hoverline.art.sounds;
 
 /// <summary>
-/// The race tracks, each in a tempo and key of its own, and all quieter than the effects so the
-/// mix of a race keeps its headroom.
+/// The race tracks, each in a tempo and key of its own, mastered to the same loudness as the menu's music.
 /// </summary>
 public static class RaceMusic
 {
-    /// <summary>Loudest sample of a track.</summary>
-    public const float peak = 0.22f;
-
     static readonly int[] minor = { 0, 2, 3, 5, 7, 8, 10 };
     static readonly int[] dorian = { 0, 2, 3, 5, 7, 9, 10 };
     static readonly int[] phrygian = { 0, 1, 3, 5, 7, 8, 10 };
@@ -43,7 +39,7 @@ public static class RaceMusic
     public static AudioClip Track(int index)
     {
         var t = tracks[index];
-        return Synth.ToClip(t.name, MusicSynth.Render(t, peak), MusicSynth.rate);
+        return Synth.ToClip(t.name, MusicSynth.Render(t, Levels.music), MusicSynth.rate);
     }
 
     /// <summary>All the race tracks, one after another (each takes tens of megabytes while it is made).</summary>

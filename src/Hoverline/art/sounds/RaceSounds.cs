@@ -3,71 +3,68 @@ using Hoverline.Engine.Audio;
 namespace Hoverline.art.sounds;
 
 /// <summary>
-/// The race's effects, synthesised: the turbine engine and the wind (loops that the bike's sound
-/// pitches), the diamond pickup and the finish stings.
-/// Levels leave headroom: the loudest effect peaks at <see cref="effectPeak"/>.
+/// The race's effects, synthesised: the engine and wind as the bike's synthesisers play them through
+/// a drive, the diamond pickup and the finish stings.
+/// Each is mastered to its loudness in <see cref="Levels"/>.
 /// </summary>
 public static class RaceSounds
 {
     const int rate = Synth.sampleRate;
-    public const float effectPeak = 0.45f;
-    public const float loopPeak = 0.2f;
 
     /// <summary>
-    /// A one-second turbine loop at 100 Hz: a few low harmonics for the body, the inharmonic whine of
-    /// the blades above, and a breath of air. Every partial is a whole number of hertz, so the loop joins.
+    /// The engine through a drive, as the bike's synthesiser plays it: idle, throttle up to speed, a
+    /// strafe, a jump, then off the throttle and gliding down; a clip to listen to and measure.
     /// </summary>
-    public static AudioClip Engine()
+    public static AudioClip EngineSweep()
     {
-        var s = Synth.Buffer(1f);
-        (float ratio, float amp)[] partials = { (1, 0.55f), (2, 0.35f), (3, 0.22f), (4, 0.12f), (5.5f, 0.14f), (8, 0.1f), (11, 0.07f), (16.5f, 0.05f) };
-        foreach (var (ratio, amp) in partials)
+        var synth = new EngineSynth();
+        return Synth.ToClip("engine sweep", Drive(10f, (t, volume) =>
         {
-            float f = 100 * ratio;
-            for (int i = 0; i < s.Length; i++)
-            {
-                float t = i / (float)rate;
-                // A slow shimmer on the blade partials: a whole number of cycles a second too.
-                float shimmer = ratio > 5 ? 0.75f + 0.25f * MathF.Sin(MathF.Tau * 3 * t + ratio) : 1;
-                s[i] += amp * shimmer * MathF.Sin(MathF.Tau * f * t);
-            }
-        }
-        var air = Loop(Synth.HighPass(Synth.LowPass(Synth.Add(Synth.Buffer(1.1f), Waveform.Noise, 0, 0.25f, seed: 17), 3000), 600), s.Length);
-        for (int i = 0; i < s.Length; i++) s[i] += air[i];
-        return Synth.ToClip("engine", Synth.Normalize(s, loopPeak));
+            float up = Math.Clamp((t - 1) / 3, 0, 1), down = Math.Clamp((t - 7) / 2.5f, 0, 1);
+            synth.throttle = t < 1 ? 0 : t < 7 ? 1 : 0;
+            // Pitch as the bike sets it: throttle between 0.4 and 2, plus the forward speed.
+            synth.speed = 0.4f + 1.6f * (t >= 1 && t < 7 ? 1 : 0) + 0.3f * up * (1 - down);
+            synth.strafe = t is >= 4 and < 5 ? 1 : 0;
+            synth.airborne = t is >= 5.5f and < 6.5f;
+            volume(synth.throttle * 0.5f + 0.2f);
+            return synth;
+        }));
     }
 
-    /// <summary>Wind: noise through a sweeping low-pass with slow gusts, four seconds that loop.</summary>
-    public static AudioClip Wind()
+    /// <summary>The wind through the same drive: still, rising with speed, a jump, then slowing.</summary>
+    public static AudioClip WindSweep()
     {
-        int n = 4 * rate;
-        var raw = Synth.Add(Synth.Buffer(4.3f), Waveform.Noise, 0, 1, seed: 29);
-        var s = new float[raw.Length];
-        float y1 = 0, y2 = 0;
-        for (int i = 0; i < raw.Length; i++)
+        var synth = new WindSynth();
+        return Synth.ToClip("wind sweep", Drive(10f, (t, volume) =>
         {
-            float t = i / (float)rate;
-            float gust = 0.55f + 0.3f * MathF.Sin(MathF.Tau * 0.25f * t) + 0.15f * MathF.Sin(MathF.Tau * 0.75f * t + 1);
-            float k = 1 - MathF.Exp(-MathF.Tau * (250 + 900 * gust) / rate);
-            y1 += k * (raw[i] - y1);
-            y2 += k * (y1 - y2);
-            s[i] = y2 * gust;
-        }
-        return Synth.ToClip("wind", Synth.Normalize(Loop(s, n), loopPeak));
+            float up = Math.Clamp((t - 1) / 3, 0, 1), down = Math.Clamp((t - 7) / 2.5f, 0, 1);
+            synth.speed = 0.75f * up * (1 - down);
+            synth.airborne = t is >= 5.5f and < 6.5f;
+            volume(Math.Min(1, synth.speed * 200 / 150f) * 0.5f);
+            return synth;
+        }));
     }
 
-    /// <summary>The tail of a longer buffer cross-faded into its head: <paramref name="n"/> samples that loop.</summary>
-    static float[] Loop(float[] s, int n)
+    /// <summary>
+    /// Plays a synthesiser for some seconds, re-aimed every 20 ms by <paramref name="frame"/>, with the
+    /// volume gliding as a source's does; fades in and out so the clip starts and ends in silence.
+    /// </summary>
+    static float[] Drive(float seconds, Func<float, Action<float>, AudioGenerator> frame)
     {
-        int fade = s.Length - n;
-        var o = new float[n];
-        Array.Copy(s, o, n);
-        for (int i = 0; i < fade; i++)
+        var s = Synth.Buffer(seconds);
+        int block = rate / 50;
+        float gain = -1;
+        for (int at = 0; at < s.Length; at += block)
         {
-            float g = i / (float)fade;
-            o[i] = o[i] * g + s[n + i] * (1 - g);
+            float target = 0;
+            var g = frame(at / (float)rate, v => target = v);
+            int n = Math.Min(block, s.Length - at);
+            g.Render(s.AsSpan(at, n), rate, 1);
+            if (gain < 0) gain = target;
+            for (int i = 0; i < n; i++) s[at + i] *= gain + (target - gain) * i / n;
+            gain = target;
         }
-        return o;
+        return Synth.Envelope(s, 0.05f, 0, 1, 0.3f);
     }
 
     /// <summary>A diamond: three quick rising bell notes with a shimmer.</summary>
@@ -84,7 +81,7 @@ public static class RaceSounds
                 s[i] += MathF.Exp(-t * 9) * (MathF.Sin(MathF.Tau * notes[k] * t) + 0.3f * MathF.Sin(MathF.Tau * notes[k] * 3.01f * t) * MathF.Exp(-t * 20));
             }
         }
-        return Synth.ToClip("pickup", Synth.Normalize(s, effectPeak * 0.7f));
+        return Synth.ToClip("pickup", Synth.Master(Synth.Envelope(s, 0, 0, 1, 0.08f), Levels.pickup));
     }
 
     /// <summary>The win: a rising major arpeggio over a held chord, ending on a bright octave.</summary>
@@ -111,8 +108,8 @@ public static class RaceSounds
                 float t = (i - at) / (float)rate;
                 phase += f / rate;
                 phase -= Math.Floor(phase);
-                float tone = bright ? (float)(phase * 2 - 1) * 0.5f + MathF.Sin(MathF.Tau * f * t) : MathF.Sin(MathF.Tau * f * t) + 0.3f * MathF.Sin(MathF.Tau * 2 * f * t);
-                s[i] += 0.35f * tone * MathF.Exp(-t * (last ? 1.6f : 6f)) * MathF.Min(1, t * 200);
+                float tone = bright ? Synth.Saw(phase, f / rate) * 0.5f + MathF.Sin(MathF.Tau * f * t) : MathF.Sin(MathF.Tau * f * t) + 0.3f * MathF.Sin(MathF.Tau * 2 * f * t);
+                s[i] += 0.35f * tone * MathF.Exp(-t * (last ? 1.6f : 6f)) * MathF.Min(1, t / 0.005f);
             }
         }
         for (int i = 0; i < s.Length; i++)
@@ -121,6 +118,7 @@ public static class RaceSounds
             float env = MathF.Min(1, t * 6) * MathF.Max(0, 1 - t / seconds);
             foreach (int m in chord) s[i] += 0.18f * env * MathF.Sin(MathF.Tau * Hz(m) * t * (bright ? 1 : 1 - 0.01f * t));
         }
-        return Synth.ToClip(name, Synth.Normalize(Synth.LowPass(s, bright ? 7000 : 2500), effectPeak));
+        // The held last note rings on: it dies away over the final third of a second, so the sting ends in silence.
+        return Synth.ToClip(name, Synth.Master(Synth.Envelope(Synth.LowPass(s, bright ? 7000 : 2500), 0, 0, 1, 0.35f), Levels.sting));
     }
 }

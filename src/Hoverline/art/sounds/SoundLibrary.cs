@@ -12,8 +12,8 @@ public static class SoundLibrary
 
     public static readonly (string file, Func<AudioClip> make)[] all =
     {
-        ("engine", RaceSounds.Engine),
-        ("wind", RaceSounds.Wind),
+        ("engine-sweep", RaceSounds.EngineSweep),
+        ("wind-sweep", RaceSounds.WindSweep),
         ("thud", BikeSounds.Thud),
         ("laser", BikeSounds.LaserShot),
         ("dry-fire", BikeSounds.DryFire),
@@ -34,5 +34,11 @@ public static class SoundLibrary
         ("race-music-3", () => RaceMusic.Track(2)),
         ("menu-music", () => Menu("menu music", MenuSounds.MenuMusic())),
         ("loading-music", () => Menu("loading music", MenuSounds.LoadingMusic())),
+    };
+
+    /// <summary>The clips played as loops: their end must run into their start. (The engine and wind are made as they play.)</summary>
+    public static readonly IReadOnlySet<string> loops = new HashSet<string>
+    {
+"turret-beam", "drone-flight", "race-music-1", "race-music-2", "race-music-3", "menu-music", "loading-music",
     };
 }

@@ -17,7 +17,7 @@ public static class WarningSounds
         var s = Synth.Buffer(0.34f);
         Mix(s, Tone(988, 0.14f), 0);
         Mix(s, Tone(740, 0.16f), 0.17f);
-        return Synth.ToClip("off course", Synth.Normalize(Synth.LowPass(s, 6000), 0.5f));
+        return Synth.ToClip("off course", Synth.Master(Synth.LowPass(s, 6000), Levels.warning));
     }
 
     /// <summary>Three chirps gliding upwards, quicker and higher each time: something has found the bike.</summary>
@@ -31,7 +31,7 @@ public static class WarningSounds
             Synth.Add(chirp, Waveform.Sine, from * 2, 0.2f, from * 2.7f);
             Mix(s, Synth.Envelope(chirp, 0.004f, 0.03f, 0.6f, 0.04f), k * 0.12f);
         }
-        return Synth.ToClip("lock on", Synth.Normalize(s, 0.5f));
+        return Synth.ToClip("lock on", Synth.Master(s, Levels.warning));
     }
 
     static float[] Tone(float frequency, float seconds)

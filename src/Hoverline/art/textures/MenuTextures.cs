@@ -34,9 +34,10 @@ public static class MenuTextures
     }
 
     /// <summary>Icons whose parts differ in colour: layers painted bottom to top.</summary>
-    internal static Sprite Layered(string name, params (Color color, Shape shape)[] layers)
+    internal static Sprite Layered(string name, params (Color color, Shape shape)[] layers) => Layered(name, IconSize, layers);
+
+    internal static Sprite Layered(string name, int size, params (Color color, Shape shape)[] layers)
     {
-        const int size = IconSize;
         var tex = new Texture2D(size, size) { name = name, wrapMode = WrapMode.Clamp };
         float px = 1f / size;
         for (int y = 0; y < size; y++)
@@ -113,7 +114,8 @@ public static class MenuTextures
     /// The window's icon: a bike in profile skimming a glowing hover line under a dusk sky, on a
     /// rounded tile so it reads on light and dark task bars.
     /// </summary>
-    public static Texture2D AppIcon() => Layered("app icon",
+    /// <summary>The game's icon: the window's, and at any size the packages' (.ico, .icns, the Linux PNG).</summary>
+    public static Texture2D AppIcon(int size = IconSize) => Layered("app icon", size,
         (Color.FromHex("#152238"), p => Box(p - new Vector2(0.5f), new(0.47f, 0.47f), 0.16f)),
         (Color.FromHex("#F08A3C"), p => MathF.Max(Box(p - new Vector2(0.5f), new(0.47f, 0.47f), 0.16f), Circle(p, new(0.5f, -0.55f), 0.95f))),
         (Color.FromHex("#5FD8F5"), p => Box(p - new Vector2(0.5f, 0.3f), new(0.38f, 0.025f), 0.02f)),

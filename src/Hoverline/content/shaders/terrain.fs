@@ -57,7 +57,14 @@ vec3 layerColour(int i, vec3 p, vec3 dpx, vec3 dpy, int a, int b, float wa, floa
     float layer = float(i);
     // Three times the authored scale: broad, calm patches instead of a fine photographic grain.
     float scale = max(baseTextureScales[i], 0.01) * 3.0;
+#ifdef LOW_QUALITY
+    // Low quality: the strongest projection at the near scale alone (its mip levels stand in for
+    // the far scale), three fetches fewer per layer on a renderer that pays for every one.
+    float inv = 1.0 / scale;
+    vec3 tex = textureGrad(baseTextures, vec3(project(p, a) * inv, layer), project(dpx, a) * inv, project(dpy, a) * inv).rgb;
+#else
     vec3 tex = mix(biplanar(p, dpx, dpy, scale, a, b, wa, wb, layer), biplanar(p, dpx, dpy, scale * 12.0, a, b, wa, wb, layer), farMix);
+#endif
     // A slow, large variation (top-down only) so distant slopes do not show a regular pattern.
     vec2 mp = (p.xz + vec2(1733.0, 911.0)) / (scale * 90.0);
     float macro = dot(texture(baseTextures, vec3(mp, layer)).rgb, vec3(0.333));

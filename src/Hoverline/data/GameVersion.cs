@@ -1,0 +1,26 @@
+using System.Reflection;
+
+namespace Hoverline.data;
+
+/// <summary>
+/// The build's version, one for every place that shows it: the project file's number, with the
+/// commit after a "+" in a build made from a working copy (a release build carries the number alone).
+/// </summary>
+public static class GameVersion
+{
+    /// <summary>The version as the player reads it, e.g. "1.0.0" or "1.0.0+3f2a9c1".</summary>
+    public static readonly string text = Read(typeof(GameVersion).Assembly);
+
+    /// <summary>The number alone, without the commit: what archive names carry.</summary>
+    public static string number => text.Split('+')[0];
+
+    /// <summary>For JSON lines: the "+" kept as it is rather than escaped.</summary>
+    public static readonly System.Text.Json.JsonSerializerOptions jsonOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    internal static string Read(Assembly assembly)
+    {
+        var informational = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (!string.IsNullOrWhiteSpace(informational)) return informational;
+        return assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+    }
+}

@@ -1,0 +1,30 @@
+using Hoverline.game;
+
+namespace Hoverline.Tests;
+
+/// <summary>The author's timing run: a child process of this build racing the expert autopilot headless.</summary>
+public sealed class AuthorRunTests
+{
+    [Fact]
+    public void The_child_times_level_one_as_the_headless_autopilot_wins_it_and_hands_back_its_ghost()
+    {
+        var result = AuthorRun.InChild(1, CancellationToken.None);
+        Assert.True(result.bytes != null, result.problem);
+        Assert.Equal(GhostRecording.Outcome.Loaded, AuthorRecord.TryDecode(result.bytes, 1, out var record, out var problem));
+        Assert.True(record != null, problem);
+        // The README's figure for the same race: the autopilot wins level 1 in 69.9 s.
+        Assert.InRange(record.time!.Value, 69.85f, 69.95f);
+        Assert.Equal(record.time, record.ghost!.finishTime);
+        Assert.InRange(record.ghost.duration, record.time.Value - 0.1f, record.time.Value + 0.1f);
+    }
+
+    [Fact]
+    public void A_timing_stopped_as_the_game_closes_ends_its_child_and_brings_nothing()
+    {
+        using var closing = new CancellationTokenSource();
+        closing.Cancel();
+        var result = AuthorRun.InChild(2, closing.Token);
+        Assert.Null(result.bytes);
+        Assert.Equal("the timing run was stopped", result.problem);
+    }
+}
