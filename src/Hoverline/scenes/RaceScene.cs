@@ -38,6 +38,7 @@ public static class RaceScene
 
         // The level comes planned in the launch; a race scene started on its own runs level 1 without a course.
         var plan = launch.plan;
+        if (plan == null) Log.Info("Did not find selected map");
         var build = plan?.build ?? LevelGenerator.Build(1, null);
         MapGenerator.Publish(build);
         // The loader comes first: it rereads the save and upgrades the bike before anything reads them.
