@@ -4,7 +4,6 @@ using Hoverline.Engine.Audio;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.UI;
 using Hoverline.terrain;
-using Hoverline.track;
 
 namespace Hoverline.game;
 
@@ -26,7 +25,7 @@ public sealed class LoadProgress : Component
     public BikeData? bikeUpgraded;
     public UpgradeValues values = new();
     /// <summary>The course watch woken once the ground is ready; <see cref="WakeOnLoad"/> puts it to sleep till then.</summary>
-    public TrackChecker? trackCheckerScript;
+    public Component? trackCheckerScript;
     public float maxLaserCooldownTimeGain;
     /// <summary>
     /// The race plays on a copy of the record the menu holds, never saved and never read from disk;
@@ -126,7 +125,7 @@ public sealed class LoadProgress : Component
     /// Holds the course watch asleep until the race is loaded: time behind the loading screen is
     /// never time off the course.
     /// </summary>
-    public void WakeOnLoad(TrackChecker checker)
+    public void WakeOnLoad(Component checker)
     {
         trackCheckerScript = checker;
         checker.enabled = false;

@@ -6,8 +6,10 @@ using Hoverline.route;
 using Hoverline.scenes;
 using Hoverline.terrain;
 using Hoverline.track;
+using Hoverline.work;
+using Hoverline.tools;
 
-namespace Hoverline.tools;
+namespace Hoverline.rigs;
 
 /// <summary>
 /// Lays a level's course without a window exactly as a race does: the route planned as the menu
