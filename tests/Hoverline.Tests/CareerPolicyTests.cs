@@ -67,5 +67,28 @@ public sealed class CareerPolicyTests
         Assert.Contains("Hit a tree at 800 km/h", career.stuck);
         Assert.Equal(3, lines.Count);
         Assert.Equal(3, career.racesPerLevel, 3);
+        Assert.Contains("the next upgrade step costs 1000 coins, 0 in the purse", career.stuck);
+    }
+
+    [Fact]
+    public void ShortOfTheNextStepAfterTwoLossesItRacesTheLevelBeforeForCoinsUntilAStepIsBought()
+    {
+        var career = new Career { skill = Hoverline.bike.AutopilotSkill.Expert, levels = 5, tries = 6, prices = prices, print = _ => { } };
+        var p = new Progress();
+        p.AddCoins(600);
+        career.Record(1, "won", "", 70, 90, p, 1);
+        career.Record(2, "lost", "", 95, 84, p, 1);
+        Assert.Equal(2, career.level);
+        career.Record(2, "lost", "", 95, 84, p, 1);
+        // 600 coins, the first step costs 1000: level 1 again, for its reward.
+        Assert.Equal(1, career.level);
+        p.AddCoins(600);
+        var coinRace = career.Record(1, "won", "", 70, 90, p, 1);
+        Assert.Equal(0, coinRace.attempt);
+        Assert.Equal("Build", Assert.Single(coinRace.bought).category);
+        // A step bought: back to the newest level, whose tries go on where they were.
+        Assert.Equal((2, 1, 2), (career.level, career.beaten, career.triesAtLevel));
+        career.Record(2, "won", "", 80, 84, p, 1);
+        Assert.Equal((3, 2, 0), (career.level, career.beaten, career.triesAtLevel));
     }
 }

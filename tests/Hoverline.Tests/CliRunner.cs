@@ -31,7 +31,10 @@ static class CliRunner
         return writers;
     });
 
-    public static (int code, string output, string error) Run(params string[] args)
+    public static (int code, string output, string error) Run(params string[] args) => Capture(() => Cli.Run(args));
+
+    /// <summary>What <paramref name="run"/> prints, captured as a command line's is.</summary>
+    public static (int code, string output, string error) Capture(Func<int> run)
     {
         var (output, error) = console.Value;
         var o = new StringWriter();
@@ -40,7 +43,7 @@ static class CliRunner
         error.capture.Value = e;
         try
         {
-            int code = Cli.Run(args);
+            int code = run();
             return (code, o.ToString(), e.ToString());
         }
         finally

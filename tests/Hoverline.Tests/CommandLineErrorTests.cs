@@ -43,6 +43,9 @@ public sealed class CommandLineErrorTests : IDisposable
         { ["play", "--headless", "--demo-after", "NaN"], "--demo-after" },
         { ["play", "--headless", "--autopilot", "pro"], "--autopilot" },
         { ["play", "--headless", "--autopilot-seed", "3"], "--autopilot-seed" },
+        { ["career", "--skill", "pro", "--levels", "3"], "--skill takes novice, club or expert" },
+        { ["career", "--skill", "club", "--levels", "0"], "(--levels)" },
+        { ["career", "--skill", "club", "--levels", "3", "--tries", "0"], "--tries" },
         { ["erode", "--normalize", "both"], "--normalize" },
         { ["course", "--level", "1641807"], "levels run from 1 to 1641806 (--level)" },
         { ["bike-tuning", "--level", tooHigh], "--level" },
@@ -119,7 +122,8 @@ public sealed class CommandLineErrorTests : IDisposable
     /// <summary>Every command and sub-command the root holds, as the words that name it.</summary>
     static IEnumerable<string[]> Commands(System.CommandLine.Command c, string[] path)
     {
-        foreach (var sub in c.Subcommands)
+        // A hidden command (the debug build's fault on purpose) is no part of the help.
+        foreach (var sub in c.Subcommands.Where(s => !s.Hidden))
         {
             string[] here = [.. path, sub.Name];
             yield return here;

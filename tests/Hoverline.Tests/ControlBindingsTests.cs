@@ -158,13 +158,13 @@ public sealed class ControlBindingsTests
         using var fx = new MenuFixture();
         var hint = fx.menu.ui.hintText;
         fx.input.Frame();
-        Assert.Equal("Drag or press Left / Right to change level\nTap the planet or press Enter to plan the route", hint.text);
+        Assert.Equal("Drag or press Left / Right to change level\nClick the planet or press Enter to plan the route", hint.text);
         var b = DesktopKeys.Ensure().bindings;
         Assert.Null(b.BindKey(ControlAction.PreviousLevel, 0, KeyCode.Q));
         Assert.Null(b.BindKey(ControlAction.NextLevel, 0, KeyCode.E));
         Assert.Null(b.BindKey(ControlAction.Confirm, 0, KeyCode.Space));
         fx.input.Frame();
-        Assert.Equal("Drag or press Q / E to change level\nTap the planet or press Space to plan the route", hint.text);
+        Assert.Equal("Drag or press Q / E to change level\nClick the planet or press Space to plan the route", hint.text);
     }
 
     [Fact]

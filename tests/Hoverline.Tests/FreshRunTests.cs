@@ -27,6 +27,7 @@ public class FreshRunTests
         ["AutopilotSkill.All"] = "the autopilot's skills",
         ["BikeTuningCommand.compact"] = "serializer options, fixed once used",
         ["BikeTuningCommand.indented"] = "serializer options, fixed once used",
+        ["SoundLibrary.loops"] = "the names of the clips played as loops",
         // Built from content alone, so every run would build the same; locked for parallel runs.
         ["TreeTemplates.meshes"] = "content cache",
         ["SurfaceTextures.cache"] = "content cache",

@@ -53,7 +53,7 @@ public sealed class ReleaseBuildTests
             Assert.Equal(("version", GameVersion.text), (last.Name, last.Value.GetString()));
             // The "+" is written as it is, for a person reading the line.
             Assert.Contains("\"version\":\"" + GameVersion.text + "\"", run.output, StringComparison.Ordinal);
-            Assert.Equal($"Hoverline {GameVersion.text} starting", File.ReadLines(Path.Combine(dir, GameLauncher.LogFileName)).First());
+            Assert.Equal($"Hoverline starting (version {GameVersion.text})", File.ReadLines(Path.Combine(dir, GameLauncher.LogFileName)).First());
         }
         finally
         {
@@ -166,26 +166,24 @@ public sealed class ReleaseBuildTests
         var dir = TempDir("crash-play");
         var backend = new BreakingBackend(30, dir);
         Directory.CreateDirectory(dir);
-        var oldError = Console.Error;
-        var error = new StringWriter();
-        Console.SetError(error);
         try
         {
-            int code;
             // As the command line meets it: the fault comes out of the launcher and is reported.
-            try { code = GameLauncher.Run(new PlayOptions { dataDir = dir, frames = 200 }, _ => backend); }
-            catch (NullReferenceException e) { code = CrashReport.Report(e, "play"); }
-            finally { Console.SetError(oldError); }
+            var (code, _, error) = CliRunner.Capture(() =>
+            {
+                try { return GameLauncher.Run(new PlayOptions { dataDir = dir, frames = 200 }, _ => backend); }
+                catch (NullReferenceException e) { return CrashReport.Report(e, "play"); }
+            });
             var log = Path.Combine(dir, GameLauncher.LogFileName);
-            Assert.True(code == CrashReport.exitCode, error.ToString());
-            Assert.Equal("hoverline: " + CrashReport.lineStart + log, error.ToString().Trim());
+            Assert.True(code == CrashReport.exitCode, error);
+            Assert.Equal("hoverline: " + CrashReport.lineStart + log, error.Trim());
             // The save and the preferences the run had written are there, byte for byte as they were.
             Assert.Contains(SaveLoadManager.fileName, backend.before.Keys);
             Assert.Contains(Preferences.FileName, backend.before.Keys);
             foreach (var (name, bytes) in backend.before) Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(dir, name)));
             Assert.Equal(backend.before.Keys.Order(), BreakingBackend.Kept(dir).Select(f => Path.GetFileName(f)).Order());
             var lines = File.ReadAllLines(log);
-            Assert.Equal($"Hoverline {GameVersion.text} starting", lines[0]);
+            Assert.Equal($"Hoverline starting (version {GameVersion.text})", lines[0]);
             Assert.DoesNotContain("Hoverline stopped", lines);
             Assert.Contains(lines, l => l.StartsWith("System.NullReferenceException", StringComparison.Ordinal));
             Assert.Contains(lines, l => l.TrimStart().StartsWith("at Hoverline.Tests.ReleaseBuildTests.BreakingBackend.EndFrame", StringComparison.Ordinal));

@@ -1,5 +1,7 @@
 using Hoverline.art.sounds;
 using Hoverline.Engine.Audio;
+using Hoverline.Engine.Backends.Headless;
+using Hoverline.Engine.Core;
 using Hoverline.tools;
 
 namespace Hoverline.Tests;
@@ -93,6 +95,36 @@ public sealed class SoundTests
         var ground = Play(new EngineSynth { speed = 1, throttle = 0.5f }, 1f, (_, _) => { });
         var air = Play(new EngineSynth { speed = 1, throttle = 0.5f, airborne = true }, 1f, (_, _) => { });
         Assert.True(Crossings(air.AsSpan(Synth.sampleRate / 2)) > Crossings(ground.AsSpan(Synth.sampleRate / 2)));
+    }
+
+    [Fact]
+    public void The_bus_holds_a_pile_of_explosions_over_the_music_under_minus_one_dBFS()
+    {
+        using var game = new HeadlessGame();
+        var o = new SceneObject("blasts");
+        var music = o.AddComponent<AudioSource>(a => { a.clip = RaceMusic.Track(0); a.loop = true; });
+        var blasts = o.AddComponent<AudioSource>(a => a.clip = EnemySounds.Explosion());
+        game.Step();
+        music.Play();
+        for (int k = 0; k < 6; k++) blasts.PlayOneShot(EnemySounds.Bomb());
+        for (int k = 0; k < 6; k++) blasts.PlayOneShot(blasts.clip!);
+        try
+        {
+            AudioMixer.deviceDriven = true;
+            game.Step();
+            var buf = new float[2 * 4410];
+            float peak = 0;
+            for (int block = 0; block < 10; block++)
+            {
+                AudioMixer.Mix(buf, 4410);
+                foreach (var v in buf) peak = MathF.Max(peak, MathF.Abs(v));
+            }
+            Assert.InRange(20 * Math.Log10(peak), -3, -1);
+        }
+        finally
+        {
+            AudioMixer.deviceDriven = false;
+        }
     }
 
     [Fact]

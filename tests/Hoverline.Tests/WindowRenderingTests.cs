@@ -295,6 +295,25 @@ public class WindowRenderingTests : IClassFixture<WindowRenderingFixture>
         }
     }
 
+    [Fact]
+    public void A_main_camera_waiting_switched_off_is_rehearsed_before_its_first_frame()
+    {
+        if (fx.backend == null) return;
+        int calls = 0;
+        using var g = Scene(c =>
+        {
+            c.preRender += _ => calls++;
+            c.enabled = false;
+        });
+        var quad = Quad(20f);
+        Put(quad, new Material(Shader.Find("lit")) { color = Color.white, enableInstancing = true }, 0);
+        var img = Draw(g, frames: 5);
+        Assert.True(quad.native != null, "the waiting view's mesh went to the GPU ahead of its first frame");
+        Near(At(img, middle), (0, 0, 0));
+        // A rehearsal is no frame: the camera's own handlers wait for the real one.
+        Assert.Equal(0, calls);
+    }
+
     [Theory]
     [InlineData(5, -1, 0f, true)]
     [InlineData(5, ~(1 << 5), 0f, false)]   // the camera does not draw layer 5

@@ -66,7 +66,7 @@ public static class GameLauncher
             return Cli.Fail($"{DataFolderLock.HeldText} ({DataFolder.location})");
         var logFile = DataFolder.Combine(LogFileName);
         if (Log.OpenFile(logFile) is { } logProblem) Log.Notice($"not writing the log: {logProblem}");
-        Log.Info($"Hoverline {GameVersion.text} starting");
+        Log.Info($"Hoverline starting (version {GameVersion.text})");
         if (folderLock == null) Log.Notice($"cannot lock the data folder ({lockProblem}); a second Hoverline on it is not kept out");
         // A damaged file is set aside now, before anything reads a setting from it.
         Preferences.Validate(PreferenceKeys.all);

@@ -5,7 +5,7 @@ namespace Hoverline.cli;
 
 /// <summary>
 /// <c>internal-error</c>: a fault on purpose, to see the crash report end to end. Debug builds only
-/// (the tests' build), hidden from the help, and absent from a release build.
+/// (the tests' build): a release build has no such command.
 /// </summary>
 public sealed class InternalErrorCommand : ICliCommand
 {
@@ -14,7 +14,7 @@ public sealed class InternalErrorCommand : ICliCommand
 
     public Command Build()
     {
-        var c = new Command("internal-error", "Stop on an internal error on purpose (debug builds)") { Hidden = true };
+        var c = new Command("internal-error", "Stop on an internal error on purpose, to see the crash report (debug builds only)");
         c.Options.Add(onThread);
         c.Options.Add(dataDir);
         c.SetAction(Run);

@@ -14,8 +14,14 @@ public static class GameVersion
     /// <summary>The number alone, without the commit: what archive names carry.</summary>
     public static string number => text.Split('+')[0];
 
-    /// <summary>For JSON lines: the "+" kept as it is rather than escaped.</summary>
-    public static readonly System.Text.Json.JsonSerializerOptions jsonOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    /// <summary>A JSON line with the version's "+" written as it is rather than escaped, for a person reading it.</summary>
+    public static string JsonLine(object value)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new System.Text.Json.Utf8JsonWriter(ms, new System.Text.Json.JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+            System.Text.Json.JsonSerializer.Serialize(w, value, value.GetType());
+        return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+    }
 
     internal static string Read(Assembly assembly)
     {

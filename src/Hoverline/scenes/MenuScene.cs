@@ -453,7 +453,7 @@ public static class MenuScene
         img.gameObject.SetActive(false);
         r.ui.routeHint.gameObject.SetActive(!ready);
         bool planning = r.planetChanger.Preview is { isRunning: true };
-        r.ui.routeHint.text = planning ? "Planning\nthe route..." : "Tap the planet\nto plan the route";
+        r.ui.routeHint.text = planning ? "Planning\nthe route..." : "Click the planet\nto plan the route";
         if (!ready || path == null || heights == null) return;
         var map = r.selectedMap;
         if (map.textureData == null || map.noiseData == null || map.textureData.layers.Length == 0) return;

@@ -60,23 +60,44 @@ public sealed class Career
     public Race Record(int raceLevel, string outcome, string why, double raceTime, double timeToWin, Progress p, int repairPrice)
     {
         ArgumentNullException.ThrowIfNull(p);
-        attempt++;
+        // A race at a level already beaten is one for coins; only the newest level's races are tries.
+        bool forCoins = raceLevel <= beaten;
+        if (!forCoins) attempt++;
         var bought = CareerPolicy.Buy(p, prices, repairPrice);
         int steps = CareerPolicy.preference.Sum(c => CareerPolicy.Bought(p, c));
-        var race = new Race(races.Count + 1, raceLevel, attempt, outcome, why, Math.Round(raceTime, 2), Math.Round(timeToWin, 2),
+        var race = new Race(races.Count + 1, raceLevel, forCoins ? 0 : attempt, outcome, why, Math.Round(raceTime, 2), Math.Round(timeToWin, 2),
             p.currentCoins, p.currentDiamonds, CareerPolicy.Steps(p), steps, bought);
         races.Add(race);
         print(Line(race));
-        if (outcome == "won")
+        if (outcome == "won" && !forCoins)
         {
             beaten = Math.Max(beaten, raceLevel);
-            level = raceLevel + 1;
             attempt = 0;
+            coinRaces = 0;
         }
-        else if (attempt >= tries)
+        else if (!forCoins && attempt >= tries)
+        {
             stuck = $"level {raceLevel}: {tries} races without a win, the last {OutcomeWords(outcome)}" + (why.Length > 0 ? $" ({why})" : "");
+            if (CareerPolicy.NextPrice(p, prices) is int next && !CareerPolicy.CanPay(p, next, repairPrice))
+                stuck += string.Format(CultureInfo.InvariantCulture, "; the next upgrade step costs {0} coins, {1} in the purse", next, p.currentCoins);
+        }
+        level = beaten + 1;
+        // Lost the newest level twice and short of the next upgrade step: earn it on the level before, as a
+        // player would, and back to the newest level once a step is bought.
+        if (!isOver && attempt >= coinsAfter && beaten > 0 && coinRaces < maxCoinRaces && !(forCoins && bought.Count > 0)
+            && CareerPolicy.NextPrice(p, prices) is int price && !CareerPolicy.CanPay(p, price, repairPrice))
+        {
+            level = beaten;
+            coinRaces++;
+        }
         return race;
     }
+
+    /// <summary>Losses at the newest level after which, short of the next upgrade step, it races the level before for coins.</summary>
+    public int coinsAfter { get; init; } = 2;
+    /// <summary>Races for coins at most while one level holds it up.</summary>
+    public int maxCoinRaces { get; init; } = 20;
+    int coinRaces;
 
     static string OutcomeWords(string outcome) => outcome switch
     {
@@ -91,9 +112,10 @@ public sealed class Career
         var inv = CultureInfo.InvariantCulture;
         string bought = r.bought.Count == 0 ? "" : "  bought " + string.Join(", ", r.bought.Select(b => $"{b.category} {b.step}"));
         string margin = r.outcome == "won" ? string.Format(inv, " by {0:0.0} s", r.timeToWin - r.raceTime) : "";
+        string attempt = r.attempt == 0 ? "for coins" : "try " + r.attempt.ToString(inv);
         string why = r.why.Length > 0 && r.outcome != "won" ? $" ({r.why})" : "";
-        return string.Format(inv, "race {0,4}  level {1,3}  try {2}  {3}{4}{5}  {6:0.0}/{7:0.0} s  coins {8}  diamonds {9}  upgrades {10}{11}",
-            r.race, r.level, r.attempt, r.outcome, margin, why, r.raceTime, r.timeToWin, r.coins, r.diamonds, r.steps, bought);
+        return string.Format(inv, "race {0,4}  level {1,3}  {2}  {3}{4}{5}  {6:0.0}/{7:0.0} s  coins {8}  diamonds {9}  upgrades {10}{11}",
+            r.race, r.level, attempt, r.outcome, margin, why, r.raceTime, r.timeToWin, r.coins, r.diamonds, r.steps, bought);
     }
 
     /// <summary>Races run per level beaten (all races when none was).</summary>
@@ -107,7 +129,7 @@ public sealed class Career
         double tightest = wins.Count > 0 ? wins.Min(r => r.timeToWin - r.raceTime) : double.NaN;
         if (json)
         {
-            yield return JsonSerializer.Serialize(new Dictionary<string, object?>
+            yield return Hoverline.data.GameVersion.JsonLine(new Dictionary<string, object?>
             {
                 ["skill"] = skill.name,
                 ["seed"] = seed,
@@ -120,7 +142,7 @@ public sealed class Career
                 ["upgradesAtLevel"] = stepsAtLevel.Where(k => k.Key == 1 || k.Key % 10 == 0).OrderBy(k => k.Key).ToDictionary(k => k.Key.ToString(inv), k => k.Value),
                 ["stuck"] = stuck,
                 ["version"] = Hoverline.data.GameVersion.text,
-            }, Hoverline.data.GameVersion.jsonOptions);
+            });
             yield break;
         }
         yield return string.Format(inv, "career {0} (seed {1}): beat {2} of {3} levels in {4} races, {5:0.00} races per level{6}",
@@ -163,14 +185,15 @@ public sealed class Career
         for (int i = 0; i < races.Count; i++)
         {
             var r = races[i];
-            double reached = r.outcome == "won" ? r.level + 1 : r.level;
+            // The newest level open to it: a race for coins on the level before takes nothing away.
+            double reached = Math.Max(prevLevel, r.outcome == "won" ? r.level + 1 : r.level);
             img.DrawLine(X(i), YLevel(prevLevel), X(i + 1), YLevel(reached), levelColour, 2);
             img.DrawLine(X(i), YSteps(prevSteps), X(i + 1), YSteps(r.stepsBought), stepColour, 2);
             if (r.outcome != "won") img.FillDisc(X(i + 1), YLevel(r.level), 3, lossColour);
             prevLevel = reached;
             prevSteps = r.stepsBought;
         }
-        img.DrawText(left, 14, string.Format(CultureInfo.InvariantCulture, "career {0}, seed {1}: level reached (blue, left) and upgrade steps bought (yellow, right) against races played; red: a race lost", skill.name, seed), Color.white);
+        img.DrawText(left, 14, string.Format(CultureInfo.InvariantCulture, "career {0}, seed {1}: level reached (blue, left) and upgrade steps bought (yellow, right) against races played; red: a race lost (at its level)", skill.name, seed), Color.white);
         img.DrawText(left + pw / 2 - 40, h - 20, "races played", axis);
         return img;
     }

@@ -48,6 +48,22 @@ public static class CareerPolicy
         }
     }
 
+    /// <summary>The price of the cheapest step still to buy; null once every category is full.</summary>
+    public static int? NextPrice(Progress p, IReadOnlyList<int> prices)
+    {
+        int? best = null;
+        foreach (var c in preference)
+        {
+            int n = Bought(p, c);
+            if (n < prices.Count && (best == null || prices[n] < best)) best = prices[n];
+        }
+        return best;
+    }
+
+    /// <summary>Whether coins and the diamonds beyond <paramref name="keepDiamonds"/> pay <paramref name="price"/>.</summary>
+    public static bool CanPay(Progress p, int price, int keepDiamonds) =>
+        p.currentCoins + (long)BikeUpgrades.CoinsPerDiamond * Math.Max(0, p.currentDiamonds - Math.Max(0, keepDiamonds)) >= price;
+
     /// <summary>Steps bought in a category.</summary>
     public static int Bought(Progress p, string category) => category switch
     {

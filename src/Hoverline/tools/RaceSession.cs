@@ -55,7 +55,7 @@ public sealed class RaceSession
         double mb = Math.Round(GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0), 1);
         if (done == 5) managedMbAfterFifth = mb;
         managedMbAfterLast = mb;
-        print(JsonSerializer.Serialize(new Dictionary<string, object>
+        print(Hoverline.data.GameVersion.JsonLine(new Dictionary<string, object>
         {
             ["race"] = done,
             ["level"] = raceLevel,
@@ -68,7 +68,7 @@ public sealed class RaceSession
             ["lastUnlockedLevel"] = p.lastUnlockedLevel,
             ["managedMb"] = mb,
             ["version"] = Hoverline.data.GameVersion.text,
-        }, Hoverline.data.GameVersion.jsonOptions));
+        }));
         RunStats.Set("races", done);
         RunStats.Set("exceptionsCaught", exceptions);
         if (!double.IsNaN(managedMbAfterFifth)) RunStats.Set("managedMbAfterFifthRace", managedMbAfterFifth);

@@ -29,7 +29,7 @@ public sealed class LevelArrows : Component
     /// <summary>The hint under the planet for the keys bound now.</summary>
     public static string HintText(ControlBindings b) =>
         "Drag or press " + b.FirstKeyText(ControlAction.PreviousLevel) + " / " + b.FirstKeyText(ControlAction.NextLevel) + " to change level\n"
-        + "Tap the planet or press " + b.FirstKeyText(ControlAction.Confirm) + " to plan the route";
+        + "Click the planet or press " + b.FirstKeyText(ControlAction.Confirm) + " to plan the route";
 
     protected override void OnCreate() => ownHint = hint?.text;
 

@@ -186,7 +186,7 @@ public sealed class MenuLayout
         routeMap.outlineWidth = 2;
         routeMap.rectTransform.Place(new Vector2(1, 0), new Vector2(-20, 20), new Vector2(176, 176));
         routeMap.gameObject.SetActive(false);
-        routeHint = UiFactory.Text(c, "Route Hint", "Tap the planet\nto plan the route", UiTheme.smallSize, TextAnchor.MiddleCenter, new Vector2(176, 176), UiTheme.textDim);
+        routeHint = UiFactory.Text(c, "Route Hint", "Click the planet\nto plan the route", UiTheme.smallSize, TextAnchor.MiddleCenter, new Vector2(176, 176), UiTheme.textDim);
         routeHint.rectTransform.Place(new Vector2(1, 0), new Vector2(-20, 20), new Vector2(176, 176));
 
         // Arrows beside the planet for the mouse; the keys and swipes do the same.
@@ -197,7 +197,7 @@ public sealed class MenuLayout
         nextButton = IconButton(nav, "Next Level", s.forward, card, 64);
         nextButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(PlanetScreenX + 44, 96), new Vector2(64, 64));
 
-        hintText = UiFactory.Text(nav, "Hint", "Drag or press Left / Right to change level\nTap the planet or press Enter to plan the route", UiTheme.smallSize, TextAnchor.MiddleCenter, new Vector2(620, 60), UiTheme.text);
+        hintText = UiFactory.Text(nav, "Hint", "Drag or press Left / Right to change level\nClick the planet or press Enter to plan the route", UiTheme.smallSize, TextAnchor.MiddleCenter, new Vector2(620, 60), UiTheme.text);
         hintText.outlineWidth = 2;
         hintText.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(PlanetScreenX, 16), new Vector2(620, 60));
 
@@ -353,7 +353,7 @@ public sealed class MenuLayout
         var rq = UiFactory.Text(rbox.transform, "Title", "Enjoying Hoverline?", 38, TextAnchor.MiddleCenter, new Vector2(560, 56));
         rq.bold = true;
         rq.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(560, 56));
-        var rsub = UiFactory.Text(rbox.transform, "Detail", "Tap a star (or press 1 to 5) to rate the ride", UiTheme.smallSize, TextAnchor.MiddleCenter, new Vector2(560, 30), UiTheme.textDim);
+        var rsub = UiFactory.Text(rbox.transform, "Detail", "Click a star (or press 1 to 5) to rate the ride", UiTheme.smallSize, TextAnchor.MiddleCenter, new Vector2(560, 30), UiTheme.textDim);
         rsub.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -82), new Vector2(560, 30));
         rateClose = IconButton(rbox.transform, "Close", s.close, cardLight, 48);
         rateClose.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-12, -12), new Vector2(48, 48));

@@ -145,7 +145,68 @@ internal sealed unsafe class GlRenderer : IDisposable
             gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
         }
         foreach (var cam in cameras) RenderCamera(cam, width, height);
+        if (!replay) Rehearse(width, height);
         Restore(width, height);
+    }
+
+    bool rehearsing;
+    int rehearsalFrame;
+
+    /// <summary>
+    /// While no camera draws and the main one waits switched off behind a loading screen, its view is drawn now and
+    /// then into one corner pixel, so the driver builds the programs and state variants the first
+    /// race frames need before they are due. Particles and beams get a stand-in draw in both blends.
+    /// </summary>
+    void Rehearse(int width, int height)
+    {
+        if (cameras.Count > 0) return;
+        if (++rehearsalFrame % 4 != 1) return;
+        var waiting = World.Current.FindWithTag(Camera.MainCameraTag, false)?.GetComponent<Camera>();
+        if (waiting == null || waiting.enabled || waiting.IsDestroyed) return;
+        rehearsing = true;
+        try
+        {
+            RenderCamera(waiting, width, height);
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+            gl.Viewport(0, 0, (uint)width, (uint)height);
+            Corner();
+            gl.Enable(EnableCap.Blend);
+            gl.DepthMask(false);
+            var f = new Frame { cam = waiting, view = Matrix4x4.Identity, proj = Matrix4x4.Identity, viewProj = Matrix4x4.Identity, width = 1, height = 1 };
+            EnsureQuads(1);
+            foreach (bool additive in new[] { false, true })
+                foreach (var tex in new[] { null, RehearsalTexture() })
+                {
+                    int o = 0;
+                    Vertex(ref o, new Vector3(-1, -1, 0.5f), 0, 0, Color.white);
+                    Vertex(ref o, new Vector3(1, -1, 0.5f), 1, 0, Color.white);
+                    Vertex(ref o, new Vector3(1, 1, 0.5f), 1, 1, Color.white);
+                    Vertex(ref o, new Vector3(-1, 1, 0.5f), 0, 1, Color.white);
+                    Corner();
+                    DrawQuads(1, additive, tex, 1, in f);
+                }
+            // The corner pixel goes back to black under the loading screen.
+            Corner();
+            gl.ClearColor(0, 0, 0, 1);
+            gl.DepthMask(true);
+            gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
+            gl.Disable(EnableCap.ScissorTest);
+        }
+        finally
+        {
+            rehearsing = false;
+        }
+    }
+
+    Texture2D? rehearsalTexture;
+
+    Texture2D RehearsalTexture() => rehearsalTexture ??= new Texture2D(2, 2);
+
+    /// <summary>Rehearsals touch the bottom-left pixel alone.</summary>
+    void Corner()
+    {
+        gl.Enable(EnableCap.ScissorTest);
+        gl.Scissor(0, 0, 1, 1);
     }
 
     void Restore(int width, int height)
@@ -197,7 +258,7 @@ internal sealed unsafe class GlRenderer : IDisposable
 
     void RenderCamera(Camera cam, int winW, int winH)
     {
-        if (!replaying) cam.SendPreRender();
+        if (!replaying && !rehearsing) cam.SendPreRender();
         var r = cam.rect;
         int vx = (int)(r.x * winW), vy = (int)(r.y * winH);
         int vw = Math.Max(1, (int)(r.width * winW)), vh = Math.Max(1, (int)(r.height * winH));
@@ -227,6 +288,7 @@ internal sealed unsafe class GlRenderer : IDisposable
             gl.BindFramebuffer(FramebufferTarget.Framebuffer, (multisampleTarget ?? sceneTarget).fbo);
             gl.Viewport(0, 0, (uint)vw, (uint)vh);
             gl.Disable(EnableCap.ScissorTest);
+            if (rehearsing) Corner();
         }
         else
         {
@@ -234,6 +296,7 @@ internal sealed unsafe class GlRenderer : IDisposable
             gl.Viewport(vx, vy, (uint)vw, (uint)vh);
             gl.Enable(EnableCap.ScissorTest);
             gl.Scissor(vx, vy, (uint)vw, (uint)vh);
+            if (rehearsing) Corner();
         }
         var bg = RenderSettings.fog ? RenderSettings.fogColor : cam.backgroundColor;
         if (cam.clearFlags == CameraClearFlags.SolidColor) bg = cam.backgroundColor;
@@ -294,6 +357,7 @@ internal sealed unsafe class GlRenderer : IDisposable
         gl.DepthMask(true);
         gl.Disable(EnableCap.Blend);
         gl.Disable(EnableCap.ScissorTest);
+        if (rehearsing) Corner();
 
         if (offscreen && multisampleTarget != null)
         {
@@ -303,7 +367,7 @@ internal sealed unsafe class GlRenderer : IDisposable
             gl.BindFramebuffer(FramebufferTarget.Framebuffer, sceneTarget.fbo);
         }
         if (offscreen) RunEffects(cam, in f, vx, vy, vw, vh);
-        if (!replaying)
+        if (!replaying && !rehearsing)
         {
             cam.previousViewProjection = f.viewProj;
             cam.hasPrevious = true;

@@ -20,7 +20,7 @@ public static class Levels
     /// <summary>Clicks of the interface and of an empty cannon.</summary>
     public const double click = music - 8, dryFire = music - 10;
     /// <summary>Loops that play for as long as their maker lives (their sources set the final level).</summary>
-    public const double engineLoop = music - 4, windLoop = music - 6, droneLoop = music - 8, turretLoop = music - 6;
+    public const double engineLoop = music - 2, windLoop = music - 4, droneLoop = music - 8, turretLoop = music - 6;
 
     /// <summary>Highest sample of an effect; music and explosions stay under the bus limiter's knee (−2.5 dBFS) on their own.</summary>
     public const float ceilingDb = -1.5f, musicCeilingDb = -3f, bangCeilingDb = -3f;
