@@ -128,9 +128,8 @@ public class FolderLayeringTests
         ["art.sounds"] = ["data", "art.surfaces"],
         ["terrain"] = ["data", "work", .. art],
         ["route"] = ["data", "work", .. art, "terrain"],
-        // Still crossing upwards: the race clock reads the bike's condition and follows the course's
-        // sections; the autopilot lines up drones and a wreck borrows the enemies' blast.
-        ["game"] = [.. belowGame, "bike", "track"],
+        // Still crossing upwards: the autopilot lines up drones and a wreck borrows the enemies' blast.
+        ["game"] = belowGame,
         ["bike"] = [.. belowGame, "game", "enemies"],
         ["enemies"] = [.. belowGame, "game", "bike"],
         ["track"] = [.. belowGame, "game", "bike", "enemies"],
@@ -169,6 +168,8 @@ public class FolderLayeringTests
     [InlineData("tools", "scenes")]
     [InlineData("cli", ".")]
     [InlineData("cli", "tools")]
+    [InlineData("game", "bike")]
+    [InlineData("game", "track")]
     public void Two_folders_never_import_each_other(string a, string b)
     {
         bool ab = graph.Value.GetValueOrDefault(a, []).Contains(b), ba = graph.Value.GetValueOrDefault(b, []).Contains(a);

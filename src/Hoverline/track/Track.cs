@@ -24,17 +24,17 @@ public sealed class Track : Component
     /// <summary>Full width of the course in metres.</summary>
     public static int curveWidth { get => TrackRun.Current.curveWidth; set => TrackRun.Current.curveWidth = value; }
     /// <summary>Current price of a repair in diamonds.</summary>
-    public static int repairDiamonds { get => TrackRun.Current.repairDiamonds; set => TrackRun.Current.repairDiamonds = value; }
+    public static int repairDiamonds { get => GameRun.Current.repairDiamonds; set => GameRun.Current.repairDiamonds = value; }
     /// <summary>Split points: 1, 2, 3 at the quarters, 4 at the finish.</summary>
     public static event SectionAction? OnSection
     {
-        add => TrackRun.Current.OnSection += value;
-        remove => TrackRun.Current.OnSection -= value;
+        add => GameRun.Current.OnSection += value;
+        remove => GameRun.Current.OnSection -= value;
     }
     public static event FinishedAction? OnFinished
     {
-        add => TrackRun.Current.OnFinished += value;
-        remove => TrackRun.Current.OnFinished -= value;
+        add => GameRun.Current.OnFinished += value;
+        remove => GameRun.Current.OnFinished -= value;
     }
 
     const float spacing = PathPlacer.spacing;
@@ -493,7 +493,7 @@ public sealed class Track : Component
             idx++;
             t = -turnDistance;
             thisPositionIndex = idx;
-            var onSection = TrackRun.Current.OnSection;
+            var onSection = GameRun.Current.OnSection;
             if (idx == threeQuartersIndex) onSection?.Invoke(3);
             else if (idx == halfIndex) onSection?.Invoke(2);
             else if (idx == quarterIndex) onSection?.Invoke(1);
@@ -526,7 +526,7 @@ public sealed class Track : Component
     {
         if (raceFinishedDetected || !other.gameObject.CompareTag("FinishTrigger")) return;
         raceFinishedDetected = true;
-        TrackRun.Current.OnSection?.Invoke(4);
-        TrackRun.Current.OnFinished?.Invoke();
+        GameRun.Current.OnSection?.Invoke(4);
+        GameRun.Current.OnFinished?.Invoke();
     }
 }
