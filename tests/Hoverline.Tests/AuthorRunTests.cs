@@ -5,11 +5,15 @@ namespace Hoverline.Tests;
 /// <summary>The author's timing run: a child process of this build racing the expert autopilot headless.</summary>
 public sealed class AuthorRunTests
 {
+    static string[] WorkFolders() => Directory.GetDirectories(Path.GetTempPath(), "hoverline-author-*").Order().ToArray();
+
     [Fact]
     public void The_child_times_level_one_as_the_headless_autopilot_wins_it_and_hands_back_its_ghost()
     {
+        var before = WorkFolders();
         var result = AuthorRun.InChild(1, CancellationToken.None);
         Assert.True(result.bytes != null, result.problem);
+        Assert.Equal(before, WorkFolders());
         Assert.Equal(GhostRecording.Outcome.Loaded, AuthorRecord.TryDecode(result.bytes, 1, out var record, out var problem));
         Assert.True(record != null, problem);
         // The README's figure for the same race: the autopilot wins level 1 in 69.9 s.
@@ -19,12 +23,15 @@ public sealed class AuthorRunTests
     }
 
     [Fact]
-    public void A_timing_stopped_as_the_game_closes_ends_its_child_and_brings_nothing()
+    public void A_timing_stopped_as_the_game_closes_ends_its_child_and_leaves_nothing_behind()
     {
         using var closing = new CancellationTokenSource();
         closing.Cancel();
+        var before = WorkFolders();
         var result = AuthorRun.InChild(2, closing.Token);
         Assert.Null(result.bytes);
         Assert.Equal("the timing run was stopped", result.problem);
+        // Nothing of the ended child is left in the temporary folder.
+        Assert.Equal(before, WorkFolders());
     }
 }

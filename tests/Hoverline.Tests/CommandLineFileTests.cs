@@ -52,6 +52,8 @@ public sealed class CommandLineFileTests : IDisposable
         { ["preview", "surfaces", "--png"] },
         { ["preview", "disc-sampling", "--png"] },
         { ["play", "--headless", "--frames", "1", "--data-dir", "", "--screenshot"] },
+        { ["play", "--headless", "--frames", "1", "--data-dir", "", "--chart"] },
+        { ["author", "--level", "1", "--out"] },
         { ["career", "--skill", "novice", "--levels", "1", "--png"] },
     };
 

@@ -155,6 +155,21 @@ public sealed class MedalTests : IDisposable
         Assert.Equal(AuthorTimes.Status.NotTimed, later.Get(2).status);
     }
 
+    [Fact]
+    public void The_race_asking_every_frame_reads_the_folder_once_and_never_starts_a_timing()
+    {
+        var work = new ManualExecutor();
+        int runs = 0;
+        using var times = new AuthorTimes(work, times: true, (level, _) => { runs++; return new(Author(level, 25).Encode(), null); });
+        Assert.Equal(AuthorTimes.Status.NotTimed, times.Get(9, startTiming: false).status);
+        // Kept meanwhile by someone else: the race goes on with what it read; the card reads again to time it.
+        Assert.True(AuthorStore.TryWrite(Author(9, 33)));
+        Assert.Equal(AuthorTimes.Status.NotTimed, times.Get(9, startTiming: false).status);
+        Assert.Equal(0, work.pending);
+        Assert.Equal((AuthorTimes.Status.Timed, (float?)33f), (times.Get(9).status, times.Get(9).time));
+        Assert.Equal(0, runs);
+    }
+
     [Theory]
     [InlineData("no record")]
     [InlineData("garbage")]

@@ -21,6 +21,7 @@ public sealed class AuthorCommand : ICliCommand
     readonly Option<int> level = new("--level") { Description = Cli.levelHelp, Required = true };
     readonly Option<string> output = new("--out") { Description = "Write the author record (time and ghost) to FILE", Required = true };
     readonly Option<bool> verbose = new("--verbose") { Description = "Echo the developer log to stderr" };
+    readonly Option<string?> workDir = new("--work-dir") { Description = "Race in this new folder (made here, removed after) instead of a fresh temporary one" };
 
     public Command Build()
     {
@@ -28,6 +29,7 @@ public sealed class AuthorCommand : ICliCommand
         c.Options.Add(level);
         c.Options.Add(output);
         c.Options.Add(verbose);
+        c.Options.Add(workDir);
         c.SetAction(Run);
         return c;
     }
@@ -40,7 +42,14 @@ public sealed class AuthorCommand : ICliCommand
         if (Cli.OutputProblem(outPath, "--out") is { } badOut) return Cli.Fail(badOut);
         outPath = Path.GetFullPath(outPath);
         var clock = Stopwatch.StartNew();
-        var folder = Directory.CreateTempSubdirectory("hoverline-author-");
+        DirectoryInfo folder;
+        if (r.GetValue(workDir) is { } work)
+        {
+            // Made here, so nothing of the player's is ever removed with it.
+            if (string.IsNullOrWhiteSpace(work) || SafeFile.KindOf(Path.GetFullPath(work)) != FileKind.Missing) return Cli.Fail($"--work-dir must name a new folder, not '{work}'");
+            folder = Directory.CreateDirectory(Path.GetFullPath(work));
+        }
+        else folder = Directory.CreateTempSubdirectory("hoverline-author-");
         try
         {
             var opts = new PlayOptions

@@ -183,6 +183,26 @@ public static class Cli
         };
     }
 
+    /// <summary>
+    /// Why <paramref name="dir"/>, given with <paramref name="option"/>, cannot be the folder a command
+    /// writes its files into, or null: an existing folder, or a new one whose parent is there.
+    /// </summary>
+    public static string? OutputFolderProblem(string? dir, string option = "--out")
+    {
+        if (string.IsNullOrWhiteSpace(dir)) return $"{option} must name a folder";
+        var full = Path.GetFullPath(dir);
+        switch (SafeFile.TargetKindOf(full))
+        {
+            case FileKind.Missing when SafeFile.KindOf(full) == FileKind.SymbolicLink: return $"{option}: {dir} is a symbolic link to nothing";
+            case FileKind.Missing or FileKind.Directory: break;
+            case FileKind.Regular: return $"{option}: {dir} is a file, not a folder";
+            case FileKind.SymbolicLink: return $"{option}: {dir} is a symbolic link that loops";
+            case var k: return $"{option}: {dir} is {SafeFile.Describe(k)}".Replace("not a file", "not a folder", StringComparison.Ordinal);
+        }
+        var parent = Path.GetDirectoryName(full);
+        return !Directory.Exists(full) && (parent == null || !Directory.Exists(parent)) ? $"{option}: folder {parent} does not exist" : null;
+    }
+
     /// <summary>The levels that exist, for help texts.</summary>
     public static readonly string levelRange = "1 to " + LevelGenerator.highestLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public static readonly string levelHelp = "Level number, " + levelRange;

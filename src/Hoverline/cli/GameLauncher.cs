@@ -116,6 +116,8 @@ public static class GameLauncher
             GameScenes.Register(new Launch
             {
                 authorTimes = authorTimes,
+                ghostChoice = new GhostChoice(),
+                chartFile = opts.chart is { } chart ? Path.GetFullPath(chart) : null,
                 level = session?.level ?? opts.level, keys = opts.keys, autopilot = opts.autopilot, quality = opts.quality,
                 autopilotSkill = opts.autopilotSkill, autopilotSeed = opts.autopilotSeed,
                 endWithRace = opts.scripted && session == null, session = session, quit = stop,

@@ -20,18 +20,8 @@ public sealed class IconsCommand : ICliCommand
     int Run(ParseResult r)
     {
         var dir = r.GetValue(outDir)!;
-        if (string.IsNullOrWhiteSpace(dir)) return Cli.Fail("--out must name a folder");
+        if (Cli.OutputFolderProblem(dir) is { } refused) return Cli.Fail(refused);
         var full = Path.GetFullPath(dir);
-        switch (SafeFile.TargetKindOf(full))
-        {
-            case FileKind.Missing when SafeFile.KindOf(full) == FileKind.SymbolicLink: return Cli.Fail($"--out: {dir} is a symbolic link to nothing");
-            case FileKind.Missing or FileKind.Directory: break;
-            case FileKind.Regular: return Cli.Fail($"--out: {dir} is a file, not a folder");
-            case FileKind.SymbolicLink: return Cli.Fail($"--out: {dir} is a symbolic link that loops");
-            case var k: return Cli.Fail($"--out: {dir} is {SafeFile.Describe(k)}".Replace("not a file", "not a folder", StringComparison.Ordinal));
-        }
-        var parent = Path.GetDirectoryName(full);
-        if (!Directory.Exists(full) && (parent == null || !Directory.Exists(parent))) return Cli.Fail($"--out: folder {parent} does not exist");
         // Only icons are replaced: anything else at one of the names stops the run before a file is written.
         foreach (var (name, _) in IconFiles.all)
         {

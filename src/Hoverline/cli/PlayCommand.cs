@@ -14,6 +14,7 @@ public sealed class PlayCommand : ICliCommand
     readonly Option<int?> frames = new("--frames") { Description = "Stop after N frames" };
     readonly Option<double?> seconds = new("--seconds") { Description = "Stop after S seconds of game time" };
     readonly Option<string?> screenshot = new("--screenshot") { Description = "Write a PNG of the last frame" };
+    readonly Option<string?> chart = new("--chart") { Description = "Write the chart of the race at its finish (speed and gap to the ghost along the route) as a PNG" };
     readonly Option<string?> dataDir = new("--data-dir") { Description = "Use DIR as the data folder (save file, preferences, log)" };
     readonly Option<string?> windowed = new("--windowed") { Description = "Window size WxH (default 1280x720)" };
     readonly Option<bool> fullscreen = new("--fullscreen") { Description = "Fill the screen" };
@@ -26,7 +27,7 @@ public sealed class PlayCommand : ICliCommand
     readonly Option<double?> demoAfter = new("--demo-after") { Description = "Start the demo race after S seconds without input in the menu instead of 45" };
     readonly Option<string?> keys = new("--keys") { Description = "Test hook: press keys (or buttons by object path) at given frames of the run, e.g. RightArrow@20,Return@40" };
 
-    Option[] All() => new Option[] { level, autopilot, headless, frames, seconds, screenshot, dataDir, windowed, fullscreen, verbose, showcase, erosion, quality, offline, keys, races, demoAfter, autopilotSeed };
+    Option[] All() => new Option[] { level, autopilot, headless, frames, seconds, screenshot, dataDir, windowed, fullscreen, verbose, showcase, erosion, quality, offline, keys, races, demoAfter, autopilotSeed, chart };
 
     public Command Build()
     {
@@ -53,6 +54,7 @@ public sealed class PlayCommand : ICliCommand
             frames = r.GetValue(frames),
             seconds = r.GetValue(seconds),
             screenshot = r.GetValue(screenshot),
+            chart = r.GetValue(chart),
             dataDir = r.GetValue(dataDir),
             fullscreen = r.GetValue(fullscreen),
             verbose = r.GetValue(verbose),
@@ -103,6 +105,7 @@ public sealed class PlayCommand : ICliCommand
             catch (FormatException e) { return Cli.Fail(e.Message + " (--keys)"); }
         }
         if (Cli.OutputProblem(opts.screenshot, "--screenshot") is { } badShot) return Cli.Fail(badShot);
+        if (Cli.OutputProblem(opts.chart, "--chart") is { } badChart) return Cli.Fail(badChart);
         if (Cli.DataDirProblem(opts.dataDir, write: true) is { } dirProblem) return Cli.Fail(dirProblem);
         return GameLauncher.Run(opts);
     }

@@ -31,6 +31,8 @@ public sealed class PlayOptions
     public double? demoAfter;
     /// <summary>The headless autopilot's winning race keeps its ghost (an author run in a folder of its own).</summary>
     public bool keepGhost;
+    /// <summary>Write the chart of the race at its finish to this PNG file.</summary>
+    public string? chart;
 
     /// <summary>A scripted run stops by itself and prints its outcome as one JSON line.</summary>
     public bool scripted => headless || frames.HasValue || seconds.HasValue || screenshot != null;

@@ -10,8 +10,8 @@ public sealed class MedalValues
 {
     public const string resourcePath = "scenes/Medals";
 
-    public float silverFraction = 0.9f;
-    public float goldFraction = 0.8f;
+    public float silverFraction = 0.94f;
+    public float goldFraction = 0.88f;
 
     public static MedalValues Load()
     {

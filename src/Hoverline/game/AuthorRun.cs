@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Security.Cryptography;
 using Hoverline.Engine.Services;
 
 namespace Hoverline.game;
@@ -48,8 +47,10 @@ public static class AuthorRun
     /// <summary>Runs the child for <paramref name="level"/>; <paramref name="cancel"/> ends it (the game is closing).</summary>
     public static Result InChild(int level, CancellationToken cancel)
     {
-        var outFile = Path.Combine(Path.GetTempPath(), "hoverline-author-" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)) + AuthorStore.extension);
-        var psi = StartInfo(["author", "--level", level.ToString(CultureInfo.InvariantCulture), "--out", outFile]);
+        // One folder for all the child writes, removed here even when the child is ended mid-race.
+        var folder = Directory.CreateTempSubdirectory("hoverline-author-").FullName;
+        var outFile = Path.Combine(folder, "record" + AuthorStore.extension);
+        var psi = StartInfo(["author", "--level", level.ToString(CultureInfo.InvariantCulture), "--out", outFile, "--work-dir", Path.Combine(folder, "race")]);
         try
         {
             using var child = Process.Start(psi);
@@ -57,7 +58,15 @@ public static class AuthorRun
             try { child.PriorityClass = ProcessPriorityClass.BelowNormal; }
             catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or PlatformNotSupportedException) { }
             // Ended at once on the cancelling thread: a game closing must not leave the child behind.
-            using var stop = cancel.Register(() => Kill(child));
+            using var stop = cancel.Register(() =>
+            {
+                Kill(child);
+                // A moment for it to go, so its folder can go too before the game does.
+                try { child.WaitForExit(2000); }
+                catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
+                try { Directory.Delete(folder, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            });
             var output = child.StandardOutput.ReadToEndAsync(CancellationToken.None);
             var error = child.StandardError.ReadToEndAsync(CancellationToken.None);
             try
@@ -85,7 +94,7 @@ public static class AuthorRun
         }
         finally
         {
-            try { File.Delete(outFile); }
+            try { Directory.Delete(folder, recursive: true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }

@@ -40,12 +40,18 @@ public sealed class AuthorTimes : IDisposable
     /// <summary>The level's entry; a level never timed starts timing (or waits for the one timing now) unless <paramref name="startTiming"/> is off.</summary>
     public Entry Get(int level, bool startTiming = true)
     {
-        if (known.TryGetValue(level, out var e) && e.status != Status.NotTimed) return e;
+        // A level known untimed is read again only to time it: the race asks every frame.
+        if (known.TryGetValue(level, out var e) && (e.status != Status.NotTimed || !startTiming || !times))
+            return e.status == Status.NotTimed && running == level ? new Entry(Status.Timing) : e;
         var record = AuthorStore.Load(level, out var state);
         if (record != null) return known[level] = Of(record);
         if (state == GhostStore.State.Unreadable) return known[level] = new Entry(Status.Unavailable);
         if (!times) return known[level] = new Entry(Status.NotTimed);
-        if (!startTiming) return running == level ? new Entry(Status.Timing) : new Entry(Status.NotTimed);
+        if (!startTiming)
+        {
+            known[level] = new Entry(Status.NotTimed);
+            return running == level ? new Entry(Status.Timing) : known[level];
+        }
         if (running != 0)
         {
             if (running != level) next = level;

@@ -58,6 +58,12 @@ public sealed record Launch
     /// <summary>The run's author times: read from the data folder, and timed in the background where the run may (the windowed game).</summary>
     public Hoverline.game.AuthorTimes? authorTimes { get; init; }
 
+    /// <summary>The ghost each level's races fly, as picked on the level card (the personal best unless picked).</summary>
+    public Hoverline.game.GhostChoice? ghostChoice { get; init; }
+
+    /// <summary>Where a scripted run writes the chart of its race at the finish (--chart), or null.</summary>
+    public string? chartFile { get; init; }
+
     /// <summary>Asks the app to close (the menu's quit button).</summary>
     public Action quit { get; init; } = static () => { };
 

@@ -33,10 +33,11 @@ public static class RaceGhost
         });
 
         // A demo shows the player's ghost but leaves even a damaged one where it is.
-        var ghost = GhostStore.Load(mission.level, out _, setAside: !launch.demo);
+        var ghost = launch.ghostChoice != null && !launch.demo ? launch.ghostChoice.Load(mission.level, launch.authorTimes).ghost
+            : GhostStore.Load(mission.level, out _, setAside: !launch.demo);
         var root = new SceneObject("Ghost");
+        // Built even without a ghost: the finish screen's "Race this ghost" may give the race one.
         Material? material = null;
-        if (ghost != null)
         {
             material = new Material(Shader.Find("lit")) { name = "Ghost", color = tint };
             // A cold glow of its own, so it reads as a ghost and not as a dark twin in the shade.
@@ -52,7 +53,7 @@ public static class RaceGhost
         r.rider = timer.gameObject.AddComponent<GhostRider>(g =>
         {
             g.ghost = ghost;
-            g.model = ghost != null ? root : null;
+            g.model = root;
             g.rider = riding.bike.root.transform;
             g.route = route;
             g.view = view;

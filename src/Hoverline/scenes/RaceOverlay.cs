@@ -70,7 +70,7 @@ public static class RaceOverlay
         pause.gameObject.SetActive(false);
 
         // ---- Finish screen ----
-        var (finish, fbox) = Screen(canvas.transform, "Finish Screen", new Vector2(680, 500));
+        var (finish, fbox) = Screen(canvas.transform, "Finish Screen", new Vector2(860, 500));
         r.finishScreen = finish.gameObject;
         r.finishBox = fbox;
         var slide = fbox.gameObject.AddComponent<SlideIn>();
@@ -86,7 +86,7 @@ public static class RaceOverlay
         pb.bold = true;
         pb.gameObject.SetActive(false);
         // "Next Level" shows after a win only; the others close up around the middle without it.
-        var buttons = CentredRow(fbox.transform, "Buttons", 40, new Vector2(640, 72), 15);
+        var buttons = CentredRow(fbox.transform, "Buttons", 40, new Vector2(820, 72), 15);
         r.finishButtons = buttons.gameObject;
         r.next = FinishButton(buttons, "Next Level", UiTheme.accent);
         r.finishRestart = FinishButton(buttons, "Restart", UiTheme.panelLight);

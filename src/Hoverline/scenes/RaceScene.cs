@@ -216,6 +216,8 @@ public static class RaceScene
             overlay.pauseMenu.gameObject.AddComponent<AdPlayClock>(c => c.ads = launch.ads).Add(overlay.adRepair, label);
         }
         AddMedals(overlay, riding.lapTimer, mission, launch.authorTimes);
+        AddChart(overlay, riding.lapTimer, ghost, route, launch.chartFile);
+        if (launch.ghostChoice != null && !launch.demo) AddRaceThisGhost(overlay, riding.lapTimer, ghost, mission.level, launch.ghostChoice);
         if (launch.demo)
         {
             overlay.pauseMenu.offersAds = false;
@@ -350,5 +352,87 @@ public static class RaceScene
             m.finishLine = line;
             m.sharesPlace = [overlay.repair.gameObject, overlay.adRepair.gameObject];
         });
+    }
+
+    /// <summary>
+    /// After a new best, the finish screen's "Race this ghost": the restart flies the race just
+    /// ridden, and the level's later races fly the personal best.
+    /// </summary>
+    static void AddRaceThisGhost(RaceOverlay.Refs overlay, LapTimer timer, RaceGhost.Refs ghost, int level, GhostChoice choice)
+    {
+        var button = UiFactory.Button(overlay.finishButtons.transform, "Race This Ghost", "Race this ghost", size: new Vector2(240, 64), color: UiTheme.accentDark);
+        overlay.finishButtons.GetComponent<FocusGroup>()?.Add(button);
+        button.gameObject.SetActive(false);
+        timer.RaceDecided += t => button.gameObject.SetActive(t.isNewBest && t.outcome == "won" && ghost.recorder.recording.samples.Count > 1);
+        button.onClick.AddListener(() =>
+        {
+            var best = ghost.recorder.recording;
+            choice.Choose(level, GhostChoice.best);
+            button.gameObject.SetActive(false);
+            overlay.pauseMenu.RestartScene();
+            ghost.rider.ghost = best;
+        });
+    }
+
+    /// <summary>
+    /// The finish screen's chart page (speed and the gap to the ghost along the route, the button
+    /// at the card's top corner turns to it and back), and the chart file of a scripted run.
+    /// </summary>
+    static void AddChart(RaceOverlay.Refs overlay, LapTimer timer, RaceGhost.Refs ghost, Func<Vector3[]?> route, string? chartFile)
+    {
+        var box = overlay.finishBox.transform;
+        var page = UiFactory.Panel(box, "Chart Page", new Vector2(840, 350), Color.FromHex("#141C28"));
+        page.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(840, 350));
+        page.cornerRadius = 10;
+        var picture = UiFactory.Image(page.transform, "Chart", new Vector2(820, 330), color: Color.white);
+        picture.raycastTarget = false;
+        picture.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 330));
+        page.gameObject.SetActive(false);
+        var turn = UiFactory.Button(box, "Chart Button", "Chart", size: new Vector2(120, 40), color: UiTheme.panelLight);
+        turn.rectTransform.Place(new Vector2(1, 1), new Vector2(-14, -14), new Vector2(120, 40));
+        if (turn.label != null) turn.label.fontSize = UiTheme.smallSize;
+        turn.gameObject.SetActive(false);
+        // The arrows reach it from the buttons along the foot.
+        overlay.finishButtons.GetComponent<FocusGroup>()?.Add(turn);
+        turn.onClick.AddListener(() =>
+        {
+            bool show = !page.gameObject.activeSelfFlag;
+            page.gameObject.SetActive(show);
+            if (turn.label != null) turn.label.text = show ? "Result" : "Chart";
+        });
+        timer.RaceDecided += t =>
+        {
+            var points = route();
+            var ride = ghost.recorder.recording;
+            if (points == null || points.Length < 2 || ride.samples.Count < 2) return;
+            var image = RaceChart.Of(points, ride, ghost.rider.ghost).Render();
+            if (chartFile != null) WriteChart(image, chartFile);
+            var tex = new Texture2D(image.width, image.height) { name = "race chart", wrapMode = WrapMode.Clamp };
+            var px = image.pixels;
+            for (int y = 0; y < image.height; y++)
+                for (int x = 0; x < image.width; x++)
+                {
+                    int o = (y * image.width + x) * 4;
+                    tex.pixels[y * image.width + x] = new Color32(px[o], px[o + 1], px[o + 2], px[o + 3]);
+                }
+            tex.Apply();
+            picture.sprite = new Sprite(tex, new Rect(0, 0, 1, 1), tex.name);
+            page.gameObject.SetActive(false);
+            if (turn.label != null) turn.label.text = "Chart";
+            turn.gameObject.SetActive(true);
+        };
+    }
+
+    static void WriteChart(RasterImage image, string path)
+    {
+        try
+        {
+            image.Save(path);
+            Log.Info("Wrote the race chart to " + path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"hoverline: no chart: {e.Message.ReplaceLineEndings(" ")} ({path})");
+        }
     }
 }

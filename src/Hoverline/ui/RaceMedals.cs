@@ -30,7 +30,8 @@ public sealed class RaceMedals : Component
         bool finished = timer.isRaceFinished;
         // Timing starts from the menu only: a race never shares the machine with a timing it began.
         var author = authorTimes?.Get(mission.level, startTiming: false) ?? default;
-        bool free = !sharesPlace.Any(o => o.activeSelfFlag);
+        bool free = true;
+        foreach (var o in sharesPlace) free &= !o.activeSelfFlag;
         float best = timer.timesBest[3];
         if ((best, finished, author, free) == shown) return;
         shown = (best, finished, author, free);

@@ -1,0 +1,95 @@
+using Hoverline.Engine.Core;
+using Hoverline.Engine.Services;
+
+namespace Hoverline.game;
+
+/// <summary>
+/// Which ghost a level's races fly, chosen before the race: the personal best, the author's run,
+/// or any ghost file of the level in the data folder's ghosts/ (another player's dropped there
+/// works; each is read and checked like the game's own). Kept for the run of the game; a choice
+/// that no longer loads falls back to the personal best.
+/// </summary>
+public sealed class GhostChoice
+{
+    public enum Kind { Best, Author, File }
+
+    /// <summary>A ghost to race: its kind, the file name for a file, and how the picker names it.</summary>
+    public readonly record struct Option(Kind kind, string? file, string label);
+
+    public static readonly Option best = new(Kind.Best, null, "Personal best");
+    public static readonly Option author = new(Kind.Author, null, "Author");
+    const int labelLength = 18;
+
+    readonly Dictionary<int, Option> chosen = new();
+
+    public Option ChosenFor(int level) => chosen.TryGetValue(level, out var o) ? o : best;
+
+    public void Choose(int level, Option option) => chosen[level] = option;
+
+    /// <summary>
+    /// What the level's races can fly: the personal best always (it may not be there yet), the
+    /// author's run once it has a ghost, then each ghost file of the level in ghosts/ by name.
+    /// </summary>
+    public static List<Option> OptionsFor(int level, AuthorTimes? authors)
+    {
+        var list = new List<Option> { best };
+        if (AuthorGhost(level, authors) != null) list.Add(author);
+        if (GhostStore.FolderProblem() != null || !Directory.Exists(GhostStore.FolderPath)) return list;
+        var own = Path.GetFileName(GhostStore.PathOf(level));
+        string[] files;
+        try { files = Directory.GetFiles(GhostStore.FolderPath, "*.ghost"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return list; }
+        foreach (var path in files.Order(StringComparer.Ordinal))
+        {
+            var name = Path.GetFileName(path);
+            // "<n>.ghost" are the personal bests, this level's offered first and the others' never its.
+            if (name == own || int.TryParse(Path.GetFileNameWithoutExtension(name), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _)
+                || LoadFile(level, name) == null) continue;
+            var label = TextEscape.ControlChars(Path.GetFileNameWithoutExtension(name));
+            list.Add(new Option(Kind.File, name, label.Length > labelLength ? label[..(labelLength - 3)] + "..." : label));
+        }
+        return list;
+    }
+
+    /// <summary>Chooses the option after the level's current one (the picker's press) and returns it.</summary>
+    public Option Cycle(int level, AuthorTimes? authors)
+    {
+        var options = OptionsFor(level, authors);
+        var now = ChosenFor(level);
+        int i = options.FindIndex(o => o.kind == now.kind && o.file == now.file);
+        var next = options[(i + 1) % options.Count];
+        Choose(level, next);
+        return next;
+    }
+
+    /// <summary>The ghost the level's race flies, with the option it came from (the personal best when the chosen one does not load).</summary>
+    public (GhostRecording? ghost, Option from) Load(int level, AuthorTimes? authors)
+    {
+        var c = ChosenFor(level);
+        var ghost = c.kind switch
+        {
+            Kind.Author => AuthorGhost(level, authors),
+            Kind.File => LoadFile(level, c.file!),
+            _ => null,
+        };
+        if (ghost != null) return (ghost, c);
+        if (c.kind != Kind.Best) Log.Info($"The chosen ghost of level {level} ({c.label}) is not there any more: racing the personal best");
+        return (GhostStore.Load(level, out _), best);
+    }
+
+    static GhostRecording? AuthorGhost(int level, AuthorTimes? authors) =>
+        authors != null ? authors.Get(level, startTiming: false).ghost : AuthorStore.Load(level, out _)?.ghost;
+
+    /// <summary>A ghost file in ghosts/ of <paramref name="level"/>, or null: a link, another level's, or one that does not decode is not raced (and left where it is).</summary>
+    static GhostRecording? LoadFile(int level, string name)
+    {
+        var path = Path.Combine(GhostStore.FolderPath, name);
+        if (SafeFile.KindOf(path) != FileKind.Regular) return null;
+        if (SafeFile.TryRead(path, GhostRecording.MaxFileBytes + 1, out var bytes, out var problem) != SafeFile.Outcome.Read)
+        {
+            Log.Info($"Ghost {path} not offered: {problem}");
+            return null;
+        }
+        return GhostRecording.TryDecode(bytes, level, out var ghost, out _) == GhostRecording.Outcome.Loaded ? ghost : null;
+    }
+}

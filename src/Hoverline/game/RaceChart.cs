@@ -1,0 +1,142 @@
+using System.Globalization;
+using System.Numerics;
+using Hoverline.Engine.Rendering;
+using Hoverline.Engine.UI;
+using Hoverline.route;
+
+namespace Hoverline.game;
+
+/// <summary>
+/// A race along its route's distance: the rider's speed, and the time gap to the ghost raced
+/// (seconds behind above the zero line, ahead below), the quarter splits marked. Its axes round
+/// up to plain steps, so charts of one level compare at a glance.
+/// </summary>
+public sealed class RaceChart
+{
+    /// <summary>The route's length, metres: the distance axis runs from the start to it.</summary>
+    public float length;
+    /// <summary>Per sample of the ride: metres along the route, km/h, and seconds behind the ghost (NaN where it has none).</summary>
+    public float[] distance = [], speedKmh = [], gapSeconds = [];
+    /// <summary>Where the quarter splits fall, metres.</summary>
+    public float[] splits = [];
+    /// <summary>The speed axis runs from 0 to this (km/h), the gap axis from minus to plus this (s), the distance axis ticks every this many km.</summary>
+    public float speedTop, gapBound, distanceStep;
+    public bool hasGhost;
+
+    public static RaceChart Of(IReadOnlyList<Vector3> route, GhostRecording ride, GhostRecording? ghost)
+    {
+        ArgumentNullException.ThrowIfNull(route);
+        ArgumentNullException.ThrowIfNull(ride);
+        float length = 0;
+        for (int i = 1; i < route.Count; i++) length += Vector2.Distance(new(route[i - 1].X, route[i - 1].Z), new(route[i].X, route[i].Z));
+        var c = new RaceChart { length = length, splits = [length / 4, length / 2, length * 3 / 4], hasGhost = ghost != null };
+        c.distance = Along(route, ride);
+        c.speedKmh = ride.samples.Select(p => p.speed * 3.6f).ToArray();
+        c.gapSeconds = new float[c.distance.Length];
+        var ghostAt = ghost != null ? Along(route, ghost) : null;
+        float worst = 0;
+        for (int i = 0; i < c.distance.Length; i++)
+        {
+            float g = ghostAt != null ? TimeAt(ghostAt, ghost!.sampleRate, c.distance[i]) : float.NaN;
+            c.gapSeconds[i] = float.IsNaN(g) ? float.NaN : i / (float)ride.sampleRate - g;
+            if (!float.IsNaN(c.gapSeconds[i])) worst = MathF.Max(worst, MathF.Abs(c.gapSeconds[i]));
+        }
+        c.speedTop = MathF.Max(100, MathF.Ceiling(c.speedKmh.DefaultIfEmpty(0).Max() / 100) * 100);
+        c.gapBound = NiceAtLeast(worst, [1, 2, 5, 10, 20, 30, 60, 120, 300, 600, 1800, 3600]);
+        c.distanceStep = NiceAtLeast(length / 1000 / 8, [0.5f, 1, 2, 5, 10, 20, 50, 100]);
+        return c;
+    }
+
+    static float NiceAtLeast(float v, float[] steps)
+    {
+        foreach (var s in steps)
+            if (v <= s) return s;
+        return steps[^1] * MathF.Ceiling(v / steps[^1]);
+    }
+
+    /// <summary>Metres along the route of each sample, never going back (a sample nearer an earlier stretch keeps the distance reached).</summary>
+    static float[] Along(IReadOnlyList<Vector3> route, GhostRecording g)
+    {
+        var d = new float[g.samples.Count];
+        float reached = 0;
+        for (int i = 0; i < d.Length; i++) d[i] = reached = MathF.Max(reached, RouteMetres.Along(route, g.samples[i].position));
+        return d;
+    }
+
+    /// <summary>Seconds into a run when it first reached <paramref name="metres"/>, between samples; NaN when it never did.</summary>
+    static float TimeAt(float[] along, int rate, float metres)
+    {
+        if (along.Length == 0 || metres > along[^1]) return float.NaN;
+        int lo = 0, hi = along.Length - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) / 2;
+            if (along[mid] < metres) lo = mid + 1;
+            else hi = mid;
+        }
+        if (lo == 0) return 0;
+        float a = along[lo - 1], b = along[lo];
+        float k = b > a ? (metres - a) / (b - a) : 1;
+        return (lo - 1 + k) / rate;
+    }
+
+    static readonly Color background = Color.FromHex("#141C28"), grid = Color.FromHex("#2A3648"), dim = Color.FromHex("#A9B6C8");
+    public static readonly Color speedColour = UiTheme.accent, gapColour = UiTheme.warning;
+
+    /// <summary>The plot's inner box in the picture: left, top, width, height.</summary>
+    public static (int x, int y, int w, int h) PlotArea(int width, int height) => (64, 34, width - 64 - 64, height - 34 - 34);
+
+    /// <summary>The chart as a picture in the game's panel colours, its labels in the pixel font.</summary>
+    public RasterImage Render(int width = 820, int height = 330)
+    {
+        var img = new RasterImage(width, height, background);
+        var (px, py, pw, ph) = PlotArea(width, height);
+        float X(float metres) => px + metres / MathF.Max(length, 1) * pw;
+        float YSpeed(float kmh) => py + ph - kmh / speedTop * ph;
+        float YGap(float s) => py + ph / 2f - s / gapBound * ph / 2f;
+        var inv = CultureInfo.InvariantCulture;
+        // Speed grid in quarters, labelled on the left; the gap's on the right.
+        for (int q = 0; q <= 4; q++)
+        {
+            int y = (int)MathF.Round(py + ph - q * ph / 4f);
+            img.FillRect(px, y, pw, 1, grid);
+            var s = (speedTop * q / 4).ToString("0", inv);
+            img.DrawText(px - 8 - RasterImage.MeasureText(s, 1), y - 3, s, speedColour);
+            if (hasGhost)
+            {
+                var g = (gapBound * (q - 2) / 2).ToString("+0.#;-0.#;0", inv);
+                img.DrawText(px + pw + 8, (int)MathF.Round(YGap(gapBound * (q - 2) / 2)) - 3, g, gapColour);
+            }
+        }
+        for (float km = 0; km <= length / 1000 + 1e-3f; km += distanceStep)
+        {
+            int x = (int)MathF.Round(X(km * 1000));
+            img.FillRect(x, py + ph, 1, 5, dim);
+            var s = km.ToString("0.#", inv);
+            img.DrawText(x - RasterImage.MeasureText(s, 1) / 2, py + ph + 9, s, dim);
+        }
+        img.DrawText(px + pw - RasterImage.MeasureText("KM", 1), py + ph + 20, "KM", dim);
+        for (int i = 0; i < splits.Length; i++)
+        {
+            int x = (int)MathF.Round(X(splits[i]));
+            for (int y = py; y < py + ph; y += 6) img.FillRect(x, y, 1, 3, dim);
+            img.DrawText(x + 4, py + 4, "Q" + (i + 1).ToString(inv), dim);
+        }
+        img.DrawText(px + pw - 4 - RasterImage.MeasureText("Q4", 1), py + 4, "Q4", dim);
+        if (hasGhost) img.FillRect(px, (int)MathF.Round(YGap(0)), pw, 1, Color.FromHex("#F2A54166"));
+        img.DrawRect(px, py, pw, ph, grid);
+        for (int i = 1; i < distance.Length; i++)
+        {
+            img.DrawLine(X(distance[i - 1]), YSpeed(speedKmh[i - 1]), X(distance[i]), YSpeed(speedKmh[i]), speedColour, 2);
+            if (!float.IsNaN(gapSeconds[i - 1]) && !float.IsNaN(gapSeconds[i]))
+                img.DrawLine(X(distance[i - 1]), YGap(Math.Clamp(gapSeconds[i - 1], -gapBound, gapBound)), X(distance[i]), YGap(Math.Clamp(gapSeconds[i], -gapBound, gapBound)), gapColour, 2);
+        }
+        img.DrawText(8, 8, "SPEED KM/H", speedColour, 2);
+        if (hasGhost)
+        {
+            const string gapLabel = "GAP TO GHOST S (+ BEHIND)";
+            img.DrawText(width - 8 - RasterImage.MeasureText(gapLabel, 2), 8, gapLabel, gapColour, 2);
+        }
+        return img;
+    }
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Hoverline.Engine.Core;
+using Hoverline.Engine.Services;
+using Hoverline.data;
+using Hoverline.game;
+using Hoverline.scenes;
+using Hoverline.terrain;
+
+namespace Hoverline.Tests;
+
+/// <summary>The ghost picked before a race: what is offered, and a file from another player's folder raced.</summary>
+public sealed class GhostChoiceTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("hoverline-ghostpick-").FullName;
+    readonly string other = Directory.CreateTempSubdirectory("hoverline-ghostpick-other-").FullName;
+
+    public GhostChoiceTests()
+    {
+        DataFolder.Override(dir);
+        GameHost.CreateWorld();
+    }
+
+    public void Dispose()
+    {
+        DataFolder.Override(null);
+        foreach (var d in new[] { dir, other })
+            try { Directory.Delete(d, true); } catch (IOException) { }
+    }
+
+    static GhostRecording Flight(int level, float seconds, float x)
+    {
+        var g = new GhostRecording { level = level, finishTime = seconds };
+        for (int i = 0; i <= seconds * g.sampleRate; i++) g.samples.Add(GhostRecording.Quantized(new(new Vector3(x, 300, i * 4f), Quaternion.Identity, 80)));
+        return g;
+    }
+
+    /// <summary>The personal best of <paramref name="level"/> another player's game kept in its own data folder, as the bytes it wrote.</summary>
+    byte[] FromOtherFolder(int level, float seconds, float x)
+    {
+        DataFolder.Override(other);
+        try
+        {
+            Assert.True(GhostStore.Keep(Flight(level, seconds, x)));
+            var bytes = File.ReadAllBytes(GhostStore.PathOf(level));
+            File.Delete(GhostStore.PathOf(level));
+            return bytes;
+        }
+        finally { DataFolder.Override(dir); }
+    }
+
+    [Fact]
+    public void Only_sound_ghost_files_of_the_level_are_offered_and_the_rest_are_left_where_they_are()
+    {
+        Directory.CreateDirectory(GhostStore.FolderPath);
+        Assert.True(GhostStore.Keep(Flight(3, 30, 0)));
+        Assert.True(GhostStore.Keep(Flight(4, 30, 0)));
+        File.WriteAllBytes(Path.Combine(GhostStore.FolderPath, "zoe.ghost"), FromOtherFolder(3, 25, 7));
+        File.WriteAllBytes(Path.Combine(GhostStore.FolderPath, "anna.ghost"), FromOtherFolder(3, 28, 9));
+        File.WriteAllBytes(Path.Combine(GhostStore.FolderPath, "carl.ghost"), FromOtherFolder(5, 28, 9));
+        var damaged = FromOtherFolder(3, 20, 1);
+        damaged[40] ^= 0x20;
+        File.WriteAllBytes(Path.Combine(GhostStore.FolderPath, "bob.ghost"), damaged);
+        File.CreateSymbolicLink(Path.Combine(GhostStore.FolderPath, "dave.ghost"), Path.Combine(GhostStore.FolderPath, "anna.ghost"));
+        var before = Directory.GetFileSystemEntries(GhostStore.FolderPath).Order().ToArray();
+
+        var offered = GhostChoice.OptionsFor(3, null);
+        Assert.Equal(["Personal best", "anna", "zoe"], offered.Select(o => o.label));
+
+        // The press goes round them all and back to the personal best.
+        var choice = new GhostChoice();
+        Assert.Equal(["anna", "zoe", "Personal best"], Enumerable.Range(0, 3).Select(_ => choice.Cycle(3, null).label));
+        choice.Choose(3, offered[2]);
+        Assert.Equal(25, choice.Load(3, null).ghost!.finishTime);
+        // Gone by the race: the personal best flies instead.
+        File.Delete(Path.Combine(GhostStore.FolderPath, "zoe.ghost"));
+        var (ghost, from) = choice.Load(3, null);
+        Assert.Equal((GhostChoice.best, 30f), (from, ghost!.finishTime));
+        Assert.Equal(before.Where(f => !f.EndsWith("zoe.ghost", StringComparison.Ordinal)), Directory.GetFileSystemEntries(GhostStore.FolderPath).Order());
+    }
+
+    [Fact]
+    public void The_author_run_is_offered_once_it_has_a_ghost()
+    {
+        Assert.DoesNotContain(GhostChoice.author, GhostChoice.OptionsFor(2, null));
+        Assert.True(AuthorStore.TryWrite(new AuthorRecord { level = 2, time = 40, ghost = Flight(2, 40, 3) }));
+        Assert.Contains(GhostChoice.author, GhostChoice.OptionsFor(2, null));
+        var choice = new GhostChoice();
+        choice.Choose(2, GhostChoice.author);
+        Assert.Equal(40, choice.Load(2, null).ghost!.finishTime);
+    }
+
+    [Fact]
+    public void A_ghost_file_from_another_data_folder_is_raced()
+    {
+        Preferences.Reload();
+        const int level = 1;
+        var theirs = FromOtherFolder(level, 30, 12.5f);
+        Directory.CreateDirectory(GhostStore.FolderPath);
+        File.WriteAllBytes(Path.Combine(GhostStore.FolderPath, "friend.ghost"), theirs);
+        var choice = new GhostChoice();
+        Assert.Equal("friend", choice.Cycle(level, null).label);
+
+        using var game = GameHost.Headless();
+        SceneManager.Register(SceneIndex.Race, "Race", scene => RaceScene.Build(scene, new Launch { autopilot = true, diamondSeed = 1, ghostChoice = choice }));
+        SceneManager.LoadSceneAsync(SceneIndex.Race);
+        Assert.True(game.StepUntil(() => SceneObject.FindComponent<LapTimer>() != null && LapTimer.elapsedTime > 2, 3000));
+        Assert.Equal(level, MapGenerator.missionData!.level);
+        var rider = SceneObject.FindComponent<GhostRider>()!;
+        Assert.Equal(Flight(level, 30, 12.5f).samples, rider.ghost!.samples);
+        Assert.True(rider.isShown);
+        Assert.Equal(12.5f, rider.pose.position.X, 3);
+        Assert.Equal(LapTimer.elapsedTime * 80, rider.pose.position.Z, 0);
+        // Its file stays as it came.
+        Assert.Equal(theirs, File.ReadAllBytes(Path.Combine(GhostStore.FolderPath, "friend.ghost")));
+    }
+}
