@@ -1,6 +1,6 @@
 #!/bin/bash
 # Compares what two builds of the game report for the same levels: the headless autopilot run line,
-# the route and the course JSON, with timings and memory left out. A refactor that changes nothing
+# the route and the course JSON, with timings, memory and the build's version left out. A refactor that changes nothing
 # for the player prints "same" for every file.
 # usage: bench/compare-runs.sh BEFORE_REPO AFTER_REPO [LEVEL...]   (each repo built with -c Release)
 set -euo pipefail
@@ -10,7 +10,7 @@ out=$(mktemp -d)
 strip() {
     python3 -c '
 import sys, json, re
-drop = re.compile(r"Ms|Mb|^ms$|^memorySampleSeconds$|^gc")
+drop = re.compile(r"Ms|Mb|^ms$|^memorySampleSeconds$|^gc|^version$")
 def clean(o):
     if isinstance(o, dict): return {k: clean(v) for k, v in o.items() if not drop.search(k)}
     if isinstance(o, list): return [clean(v) for v in o]

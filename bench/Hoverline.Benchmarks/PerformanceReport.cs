@@ -9,6 +9,7 @@ using Hoverline.data;
 using Hoverline.game;
 using Hoverline.route;
 using Hoverline.terrain;
+using Hoverline.work;
 
 namespace Hoverline.Benchmarks;
 

@@ -6,6 +6,7 @@ using Hoverline.Engine.Services;
 using Hoverline.data;
 using Hoverline.game;
 using Hoverline.terrain;
+using Hoverline.work;
 
 namespace Hoverline.Benchmarks;
 

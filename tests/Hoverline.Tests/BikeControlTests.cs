@@ -9,6 +9,7 @@ using Hoverline.scenes;
 using Hoverline.tools;
 using Hoverline.ui;
 using Hoverline.Engine.Audio;
+using Hoverline.rigs;
 
 namespace Hoverline.Tests;
 

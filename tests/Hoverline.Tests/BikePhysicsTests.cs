@@ -5,6 +5,7 @@ using Hoverline.Engine.Core;
 using Hoverline.game;
 using Hoverline.scenes;
 using Hoverline.tools;
+using Hoverline.rigs;
 
 namespace Hoverline.Tests;
 

@@ -6,6 +6,7 @@ using Hoverline.Engine.Core;
 using Hoverline.Engine.Services;
 using Hoverline.game;
 using Hoverline.tools;
+using Hoverline.rigs;
 
 namespace Hoverline.Tests;
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Hoverline.rigs;
 
 namespace Hoverline.Tests;
 
@@ -62,7 +63,7 @@ public class CourseSceneryTests
     /// <summary>The course's trees and grass and the trees the chunks near the start scatter, after a level is laid.</summary>
     static (string course, Dictionary<System.Numerics.Vector2, System.Numerics.Vector3[]> chunks) Scenery()
     {
-        var laid = Hoverline.tools.CourseLayout.Lay(1, 5)!;
+        var laid = Hoverline.rigs.CourseLayout.Lay(1, 5)!;
         using var game = laid.game;
         var pooler = Hoverline.terrain.ObjectPooler.GetInstance()!;
         string course = string.Join(";", new[] { Hoverline.terrain.ObjectPooler.TREE, Hoverline.terrain.ObjectPooler.GRASS, Hoverline.terrain.ObjectPooler.HOUSE }

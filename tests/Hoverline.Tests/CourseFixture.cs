@@ -13,7 +13,7 @@ namespace Hoverline.Tests;
 
 /// <summary>
 /// A small race world for the track: a straight path along +z over flat ground, the pools with the
-/// game's templates, the route object with its grid, and a rider carrying the track.
+/// game's templates, the level's plan over a flat grid, and a rider carrying the track.
 /// </summary>
 sealed class CourseFixture : IDisposable
 {
@@ -22,6 +22,7 @@ sealed class CourseFixture : IDisposable
     public readonly SceneObject player;
     public readonly ObjectPool[] pools;
     public readonly MissionData mission;
+    public readonly LevelPlan plan;
 
     public CourseFixture(int spacedPoints, Action<MissionData>? setUp = null, int diamondSeed = 7, float[,]? heightMap = null)
     {
@@ -53,22 +54,12 @@ sealed class CourseFixture : IDisposable
         })).ToArray();
         poolRoot.AddComponent<ObjectPooler>(r => r.pools = pools);
 
-        var route = new SceneObject("Path") { tag = RouteObject.tag };
-        var gridObject = new SceneObject("Grid", route.transform);
-        gridObject.AddComponent<Grid>(g =>
-        {
-            g.heightMap = heightMap ?? new float[16, 16];
-            g.worldBottomLeft = new Vector3(-50000, 0, -50000);
-            g.gridWorldSize = new Vector2(100000, 100000);
-        });
-        _ = new SceneObject("Markers", route.transform);
+        var markers = new SceneObject("Markers");
         float length = (spacedPoints - 1) * PathPlacer.spacing + 50;
         var path = new PathClass(Vector3.Zero, new Vector3(0, 0, length / 3), new Vector3(0, 0, 2 * length / 3), new Vector3(0, 0, length));
-        MapGenerator.selectedMap = new SceneObject("SelectedMap").AddComponent<SelectedMap>(s =>
-        {
-            s.missionData = mission;
-            s.curvePath = path;
-        });
+        var build = new LevelBuild { missionData = mission, terrainData = MapGenerator.terrainData, biomeName = "Forest" };
+        var heights = new GridHeights(heightMap ?? new float[16, 16], new Vector3(-50000, 0, -50000), new Vector2(100000, 100000));
+        plan = new LevelPlan(build, path, heights);
 
         player = new SceneObject("Player") { tag = "Player" };
         player.transform.position = new Vector3(0, 3, -50);
@@ -77,6 +68,8 @@ sealed class CourseFixture : IDisposable
         track = player.AddComponent<Track>(t =>
         {
             course.Equip(t, pools);
+            t.plan = plan;
+            t.rockFolder = markers;
             t.diamondSeed = diamondSeed;
             t.turnDistance = 30;
         });

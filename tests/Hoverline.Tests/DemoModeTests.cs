@@ -117,6 +117,8 @@ public sealed class DemoModeTests : IDisposable
 
         Assert.True(Until(() => DemoRunning, 4000), "the demo race did not load");
         Assert.Equal(2, MapGenerator.missionData!.level);
+        // The course runs on the plan the menu handed over with the demo's launch.
+        Assert.Same(MapGenerator.missionData, SceneObject.FindComponent<Hoverline.track.Track>(true)!.plan!.mission);
         Assert.True(Input.muted);
         Assert.NotNull(SceneObject.FindComponent<Autopilot>());
         Assert.Null(SceneObject.FindComponent<FirstRaceHints>());

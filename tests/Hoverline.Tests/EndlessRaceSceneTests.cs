@@ -27,6 +27,9 @@ public class EndlessRaceSceneTests
             return player != null && EndlessTerrain.terrainChunkDictionary.Count > 0 && ThreadedDataRequester.ready && MapGenerator.terrainMaterialApplied;
         }, 2000));
         var terrain = SceneObject.FindComponent<EndlessTerrain>()!;
+        // No level was planned: the scene says so and runs level 1.
+        Assert.Contains("Did not find selected map", log.Lines);
+        Assert.Equal(1, MapGenerator.missionData!.level);
         Assert.Equal(SeamMode.Edge, SceneObject.FindComponent<MapGenerator>()!.seamMode);
         Assert.Equal(3800, terrain.chunkSizeInMeters);
         Assert.Equal(81, EndlessTerrain.terrainChunkDictionary.Count);

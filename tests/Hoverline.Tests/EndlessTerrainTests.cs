@@ -27,10 +27,12 @@ sealed class TerrainFixture : IDisposable
             meshHeightMultiplier = 20, meshHeightCurve = Curve.Linear(0, 0, 1, 1), seed = 3,
         };
         var td = new TerrainData { metersVertSpacing = spacing, samplingSeed = 1000, treeMinRadius = 4, treeMaxRadius = 8 };
+        var level = new LevelBuild { missionData = new MissionData(), terrainData = td, noiseData = noise, biomeName = "Forest" };
+        MapGenerator.Publish(level);
         mapGenerator = new SceneObject("map").AddComponent<MapGenerator>(m =>
         {
             m.seamMode = seamMode;
-            m.level = new LevelBuild { missionData = new MissionData(), terrainData = td, noiseData = noise, biomeName = "Forest" };
+            m.level = level;
         });
         viewer = new SceneObject("viewer");
         beforeTerrain?.Invoke(viewer);

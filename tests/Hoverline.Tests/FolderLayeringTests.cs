@@ -11,12 +11,13 @@ public class FolderLayeringTests
 {
     static readonly Lazy<Dictionary<string, HashSet<string>>> graph = new(Build);
 
-    /// <summary>"Hoverline.art.models.MenuModels" → "art.models"; engine and other assemblies → null.</summary>
+    /// <summary>"Hoverline.art.models.MenuModels" → "art.models", "Hoverline.Program" → "."; engine and other assemblies → null.</summary>
     static string? FolderOf(Type? t)
     {
         while (t is { IsNested: true }) t = t.DeclaringType;
         var ns = t?.Namespace;
         if (t == null || ns == null || t.Assembly != typeof(Hoverline.data.MissionData).Assembly) return null;
+        if (ns == "Hoverline") return ".";
         return ns.StartsWith("Hoverline.", StringComparison.Ordinal) ? ns["Hoverline.".Length..] : null;
     }
 
@@ -127,29 +128,30 @@ public class FolderLayeringTests
         ["art.sounds"] = ["data", "art.surfaces"],
         ["terrain"] = ["data", "work", .. art],
         ["route"] = ["data", "work", .. art, "terrain"],
-        // The autopilot lines up drones and a wreck borrows the enemies' blast: still crossing upwards.
+        // Still crossing upwards: the autopilot lines up drones and a wreck borrows the enemies' blast.
+        ["game"] = belowGame,
         ["bike"] = [.. belowGame, "game", "enemies"],
         ["enemies"] = [.. belowGame, "game", "bike"],
+        ["track"] = [.. belowGame, "game", "bike", "enemies"],
         ["ui"] = belowUi,
+        ["tools"] = [.. belowUi, "ui"],
         ["scenes"] = [.. belowUi, "ui", "tools"],
-        ["cli"] = [.. belowUi, "ui", "tools", "scenes"],
+        ["rigs"] = [.. belowUi, "ui", "tools", "scenes"],
+        ["cli"] = [.. belowUi, "ui", "tools", "scenes", "rigs"],
+        ["."] = [.. belowUi, "ui", "tools", "scenes", "rigs", "cli"],
     };
 
+    public static TheoryData<string> Folders() => new(mayUse.Keys);
+
+    [Fact]
+    public void Every_folder_of_the_game_has_its_row_in_the_table()
+    {
+        var missing = graph.Value.Keys.Except(mayUse.Keys).Order(StringComparer.Ordinal);
+        Assert.True(!missing.Any(), "folders without a row: " + string.Join(", ", missing));
+    }
+
     [Theory]
-    [InlineData("art.surfaces")]
-    [InlineData("effects")]
-    [InlineData("work")]
-    [InlineData("data")]
-    [InlineData("art.models")]
-    [InlineData("art.textures")]
-    [InlineData("art.sounds")]
-    [InlineData("terrain")]
-    [InlineData("route")]
-    [InlineData("bike")]
-    [InlineData("enemies")]
-    [InlineData("ui")]
-    [InlineData("scenes")]
-    [InlineData("cli")]
+    [MemberData(nameof(Folders))]
     public void A_folder_uses_only_the_folders_below_it(string folder)
     {
         var above = graph.Value.GetValueOrDefault(folder, []).Except(mayUse[folder]).Order(StringComparer.Ordinal);
@@ -163,6 +165,11 @@ public class FolderLayeringTests
     [InlineData("scenes", "ui")]
     [InlineData("scenes", "cli")]
     [InlineData("route", "terrain")]
+    [InlineData("tools", "scenes")]
+    [InlineData("cli", ".")]
+    [InlineData("cli", "tools")]
+    [InlineData("game", "bike")]
+    [InlineData("game", "track")]
     public void Two_folders_never_import_each_other(string a, string b)
     {
         bool ab = graph.Value.GetValueOrDefault(a, []).Contains(b), ba = graph.Value.GetValueOrDefault(b, []).Contains(a);

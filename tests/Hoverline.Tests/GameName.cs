@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using Hoverline.data;
+using Hoverline.work;
 using Hoverline.Engine.Services;
 
 namespace Hoverline.Tests;

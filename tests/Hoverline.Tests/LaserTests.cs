@@ -7,6 +7,7 @@ using Hoverline.Engine.Physics;
 using Hoverline.scenes;
 using Hoverline.terrain;
 using Hoverline.tools;
+using Hoverline.rigs;
 
 namespace Hoverline.Tests;
 

@@ -22,6 +22,12 @@ public sealed class LaunchTests
         Assert.Equal(3, map.missionData!.level);
         Assert.Same(map.missionData, map.levelBuild!.missionData);
         Assert.NotNull(map.curvePath);
+        // What the race takes over: the shown path and build, aimed at the goal of the measured route.
+        var plan = f.menu.planetChanger.plan!;
+        Assert.Same(map.curvePath, plan.path);
+        Assert.Same(map.levelBuild, plan.build);
+        Assert.Same(f.menu.grid.heightMap, plan.heights.map);
+        Assert.Equal(LevelPlan.GoalOf(plan.build), plan.goal);
         Assert.Equal(1, f.progress.currentlyViewedLevel);
         Assert.Equal(1, MenuFixture.Saved().currentlyViewedLevel);
     }

@@ -67,11 +67,11 @@ public class MapGeneratorTests
     [Fact]
     public void Racing_goal_follows_the_seed_and_snaps_towards_zero()
     {
-        Assert.Equal(-120f, MapGenerator.SnapTowardsZero(-123.7f, 10));
-        Assert.Equal(120f, MapGenerator.SnapTowardsZero(123.7f, 10));
-        var a = MapGenerator.RacingGoal(77, 15300, 100);
-        Assert.Equal(a, MapGenerator.RacingGoal(77, 15300, 100));
-        Assert.NotEqual(a, MapGenerator.RacingGoal(78, 15300, 100));
+        Assert.Equal(-120f, RaceGoal.SnapTowardsZero(-123.7f, 10));
+        Assert.Equal(120f, RaceGoal.SnapTowardsZero(123.7f, 10));
+        var a = RaceGoal.Snapped(77, 15300, 100);
+        Assert.Equal(a, RaceGoal.Snapped(77, 15300, 100));
+        Assert.NotEqual(a, RaceGoal.Snapped(78, 15300, 100));
         Assert.Equal(0f, a.X % 100);
         Assert.Equal(0f, a.Y % 100);
         Assert.InRange(a.Length(), 15300 - 150, 15300);
@@ -86,7 +86,30 @@ public class MapGeneratorTests
         });
         Assert.Equal(a, mg.racingGoal);
         Assert.Equal(9, pool.size);
-        Assert.Same(mission, MapGenerator.missionData);
+        // The generator works from the level it was handed; publishing it is the race scene's, once.
+        Assert.Null(MapGenerator.missionData);
+    }
+
+    [Fact]
+    public void A_planned_level_brings_its_goal_and_the_route_grid_shares_its_direction()
+    {
+        using var game = GameHost.Headless();
+        var mission = new MissionData { angleSeed = 77, raceDst = 15300 };
+        var level = Level(new TerrainData { metersVertSpacing = 100 }, mission);
+        var path = new PathClass(Vector3.Zero, new Vector3(0, 0, 100), new Vector3(0, 0, 200), new Vector3(0, 0, 300));
+        var plan = new LevelPlan(level, path, new GridHeights(new float[3, 3], Vector3.Zero, new Vector2(300, 300)));
+        // The measured route changes the mission's distance afterwards; the plan keeps the goal it was made with.
+        mission.raceDst = 9000;
+        var mg = new SceneObject("map").AddComponent<MapGenerator>(m =>
+        {
+            m.level = level;
+            m.plan = plan;
+        });
+        Assert.Equal(RaceGoal.Snapped(77, 15300, 100), mg.racingGoal);
+        // The grid aims the same way, at the distance it was asked for, without the cut.
+        var layout = Hoverline.route.Grid.ComputeLayout(RaceGoal.Angle(77), 15300, 1.2f, 100, 100);
+        Assert.Equal(Vector2.Normalize(layout.racingGoal).X, Vector2.Normalize(mg.racingGoal).X, 2);
+        Assert.Equal(Vector2.Normalize(layout.racingGoal).Y, Vector2.Normalize(mg.racingGoal).Y, 2);
     }
 
     [Fact]

@@ -103,9 +103,8 @@ public sealed class RaceFlowTests
                 l.values = UpgradeValues.Load();
                 l.asMusic = music;
             });
-            // The file wins over the record in memory; no selected map is kept.
+            // The file wins over the record in memory.
             Assert.Equal(0, SaveLoadManager.progress.currentCoins);
-            Assert.Contains("Did not find selected map", log.Lines);
             Assert.Equal(t.speed + loader.values.maxSpeedGain, u.speed);
             Assert.Equal(t.laserCooldownTime - t.laserCooldownTimeFastest, loader.maxLaserCooldownTimeGain, 5);
             options.SetActive(true);

@@ -10,6 +10,7 @@ using Hoverline.terrain;
 using Hoverline.tools;
 using Hoverline.track;
 using Hoverline.ui;
+using Hoverline.rigs;
 
 namespace Hoverline.Tests;
 

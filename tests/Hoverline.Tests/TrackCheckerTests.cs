@@ -6,6 +6,7 @@ using Hoverline.Engine.Physics;
 using Hoverline.game;
 using Hoverline.scenes;
 using Hoverline.tools;
+using Hoverline.rigs;
 
 namespace Hoverline.Tests;
 

@@ -19,14 +19,12 @@ namespace Hoverline.bike;
 /// </summary>
 public sealed class BikeCondition : Component
 {
-    public delegate void DestroyedAction();
-
     /// <summary>The bike has been destroyed and not yet repaired or reset.</summary>
-    public static bool hasDestroyed { get => BikeRun.Current.hasDestroyed; set => BikeRun.Current.hasDestroyed = value; }
-    public static event DestroyedAction? OnHoverBikeDestroyed
+    public static bool hasDestroyed { get => GameRun.Current.bikeDestroyed; set => GameRun.Current.bikeDestroyed = value; }
+    public static event Action? OnHoverBikeDestroyed
     {
-        add => BikeRun.Current.OnHoverBikeDestroyed += value;
-        remove => BikeRun.Current.OnHoverBikeDestroyed -= value;
+        add => GameRun.Current.OnHoverBikeDestroyed += value;
+        remove => GameRun.Current.OnHoverBikeDestroyed -= value;
     }
 
 
@@ -223,7 +221,7 @@ public sealed class BikeCondition : Component
         Log.Info("Deactivating PLAYER from crash");
         gameObject.SetActive(false);
         lapTimerScript?.StartRoutine(FreezeLater());
-        var handlers = BikeRun.Current.OnHoverBikeDestroyed;
+        var handlers = GameRun.Current.OnHoverBikeDestroyed;
         handlers?.Invoke();
         if (handlers != null) lapTimerScript?.StopLapTimer();
     }

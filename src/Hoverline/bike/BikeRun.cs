@@ -2,14 +2,12 @@ using Hoverline.Engine.Core;
 
 namespace Hoverline.bike;
 
-/// <summary>The bike's state for one run, held by the world: the wreck and its listeners, the music track, the strafe gate.</summary>
+/// <summary>The bike's state for one run, held by the world: the music track, the strafe gate.</summary>
 public sealed class BikeRun
 {
     /// <summary>The running world's bike state.</summary>
     public static BikeRun Current => World.Current.Get<BikeRun>();
 
-    public bool hasDestroyed;
-    public BikeCondition.DestroyedAction? OnHoverBikeDestroyed;
     public int trackToPlay;
     public float strafeMinRollAngle = 5;
 }

@@ -4,6 +4,7 @@ using Hoverline.data;
 using Hoverline.game;
 using Hoverline.scenes;
 using Hoverline.tools;
+using Hoverline.rigs;
 
 namespace Hoverline.cli;
 

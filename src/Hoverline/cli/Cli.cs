@@ -3,8 +3,8 @@ using System.Reflection;
 using System.Text.RegularExpressions;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Services;
-using Hoverline.data;
 using Hoverline.game;
+using Hoverline.work;
 
 namespace Hoverline.cli;
 

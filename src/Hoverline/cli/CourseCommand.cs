@@ -4,6 +4,7 @@ using System.Text.Json;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Services;
 using Hoverline.tools;
+using Hoverline.rigs;
 
 namespace Hoverline.cli;
 

@@ -5,6 +5,7 @@ using System.Numerics;
 using Hoverline.Engine.Core;
 using Hoverline.terrain;
 using Hoverline.tools;
+using Hoverline.work;
 
 namespace Hoverline.cli;
 

@@ -5,6 +5,7 @@ using Hoverline.Engine.Core;
 using Hoverline.data;
 using Hoverline.game;
 using Hoverline.terrain;
+using Hoverline.work;
 
 namespace Hoverline.cli;
 

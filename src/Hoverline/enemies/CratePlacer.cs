@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Physics;
+using Hoverline.data;
 using Hoverline.route;
 using Hoverline.terrain;
 
@@ -27,7 +28,7 @@ public sealed class CratePlacer : Component
     public Func<Vector3[]?>? points;
     public Func<float>? halfWidth;
     public Func<IReadOnlyList<int>>? villages;
-    public Func<Grid?>? grid;
+    public Func<GridHeights?>? heights;
     /// <summary>Half extents of one crate's box (the overlap test before a crate is stood anywhere).</summary>
     public Vector3 crateHalfExtents = new(1.2f, 1.2f, 1.2f);
     public float crateSize = 2.4f;
@@ -47,8 +48,8 @@ public sealed class CratePlacer : Component
         var mission = MapGenerator.missionData;
         var pool = ObjectPooler.GetInstance()?.GetPool(ObjectPooler.CRATE_WHOLE);
         var P = points?.Invoke();
-        var grid = this.grid?.Invoke();
-        if (mission == null || pool == null || P == null || P.Length < 3 || grid?.heightMap == null) return;
+        var grid = heights?.Invoke();
+        if (mission == null || pool == null || P == null || P.Length < 3 || grid == null) return;
         // A generator of its own: the track's draws stay as they are.
         var rng = new Random(unchecked(mission.angleSeed * 7919 + 17));
         float half = halfWidth?.Invoke() ?? 0;
@@ -108,7 +109,7 @@ public sealed class CratePlacer : Component
     }
 
     /// <summary>One to three crates side by side, the middle one sometimes with another on top.</summary>
-    void Stack(ObjectPool pool, Grid grid, Vector3 at, Random rng)
+    void Stack(ObjectPool pool, GridHeights grid, Vector3 at, Random rng)
     {
         int count = rng.Next(1, 4);
         float yaw = rng.Next(0, 360);
@@ -120,7 +121,7 @@ public sealed class CratePlacer : Component
         {
             bool top = k == count;
             var q = at + right * ((top ? (count - 1) / 2f : k) - (count - 1) / 2f) * (crateSize * 1.05f);
-            q.Y = grid.GetExactHeightFromNodeWorldPos(q, grid.heightMap!) + (top ? crateSize : 0);
+            q.Y = grid.Exact(q) + (top ? crateSize : 0);
             if (Physics.OverlapBox(q + Vector3.UnitY * crateHalfExtents.Y, crateHalfExtents * 0.95f, rot, ~(1 << TerrainChunk.terrainLayer), QueryTriggerInteraction.Ignore).Length > 0) continue;
             var crate = pool.GetObject();
             if (crate == null) return;

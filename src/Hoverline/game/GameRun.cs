@@ -4,7 +4,8 @@ namespace Hoverline.game;
 
 /// <summary>
 /// The game's state for one run, held by the world: the progress record, the route preview's
-/// readiness, the race clock and the loading screen carried from the menu into the race. The
+/// readiness, the race clock, the race's events (sections, finish, wreck) with the wreck flag and
+/// the repair price, and the loading screen carried from the menu into the race. The
 /// game classes' static names read and write it; the folders below keep their own (terrain's
 /// <see cref="terrain.TerrainRun"/>, route's <see cref="route.RouteRun"/>) and those above too.
 /// </summary>
@@ -22,6 +23,13 @@ public sealed class GameRun
     public float elapsedTime;
     public bool paused = true;
     public bool lockMenu;
+
+    // The race's events and what the clock and its overlay read of the bike and the course.
+    public SectionAction? OnSection;
+    public FinishedAction? OnFinished;
+    public Action? OnHoverBikeDestroyed;
+    public bool bikeDestroyed;
+    public int repairDiamonds;
 
     // Carried over from the menu into the race.
     public SceneObject? canvasLoad;

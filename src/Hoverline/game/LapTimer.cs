@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using Hoverline.bike;
 using Hoverline.data;
 using Hoverline.Engine.Animation;
 using Hoverline.Engine.Audio;
@@ -11,7 +10,6 @@ using Hoverline.Engine.Rendering;
 using Hoverline.Engine.Services;
 using Hoverline.Engine.UI;
 using Hoverline.terrain;
-using Hoverline.track;
 
 namespace Hoverline.game;
 
@@ -80,7 +78,8 @@ public sealed class LapTimer : Component
     public Rigidbody? rbPlayer;
     public IPauseActions? pauseMenuScript;
     public IFinishFeedback? menuFeedbackSound;
-    public Track? trackScript;
+    /// <summary>Whether the rider is ahead of the time limit on the course (a split's comparison without a best).</summary>
+    public Func<bool>? onTime;
 
     /// <summary>Raised once when the finish decides the race.</summary>
     public event Action<LapTimer>? RaceDecided;
@@ -100,16 +99,18 @@ public sealed class LapTimer : Component
 
     protected override void OnEnable()
     {
-        Track.OnFinished += OnRaceFinished;
-        Track.OnSection += OnSectionReached;
-        BikeCondition.OnHoverBikeDestroyed += OnBikeDestroyed;
+        var run = GameRun.Current;
+        run.OnFinished += OnRaceFinished;
+        run.OnSection += OnSectionReached;
+        run.OnHoverBikeDestroyed += OnBikeDestroyed;
     }
 
     protected override void OnDisable()
     {
-        Track.OnFinished -= OnRaceFinished;
-        Track.OnSection -= OnSectionReached;
-        BikeCondition.OnHoverBikeDestroyed -= OnBikeDestroyed;
+        var run = GameRun.Current;
+        run.OnFinished -= OnRaceFinished;
+        run.OnSection -= OnSectionReached;
+        run.OnHoverBikeDestroyed -= OnBikeDestroyed;
     }
 
     protected override void OnStart()
@@ -275,7 +276,7 @@ public sealed class LapTimer : Component
         if (textComparison != null)
         {
             textComparison.gameObject.SetActive(true);
-            var (text, color) = relative ? RelativeComparison(section, now, best) : AbsoluteComparison(section, elapsedTime, trackScript?.IsOnTime() ?? false);
+            var (text, color) = relative ? RelativeComparison(section, now, best) : AbsoluteComparison(section, elapsedTime, onTime?.Invoke() ?? false);
             textComparison.text = splitNote?.Invoke() is { } note ? text + "\n" + note : text;
             textComparison.color = color;
         }
@@ -313,13 +314,13 @@ public sealed class LapTimer : Component
             wasMusicLoadingPlaying = true;
             asMusicLoading.Stop();
         }
-        SetText(textTitle, BikeCondition.hasDestroyed ? wreckedTitle : pausedTitle);
+        SetText(textTitle, GameRun.Current.bikeDestroyed ? wreckedTitle : pausedTitle);
         if (textWreckCause != null)
         {
-            textWreckCause.text = BikeCondition.hasDestroyed ? wreckCause?.Invoke() ?? "" : "";
-            textWreckCause.gameObject.SetActive(BikeCondition.hasDestroyed);
+            textWreckCause.text = GameRun.Current.bikeDestroyed ? wreckCause?.Invoke() ?? "" : "";
+            textWreckCause.gameObject.SetActive(GameRun.Current.bikeDestroyed);
         }
-        if (!BikeCondition.hasDestroyed)
+        if (!GameRun.Current.bikeDestroyed)
         {
             goRepairButton?.SetActive(false);
             goAdRepairButton?.SetActive(false);
@@ -332,7 +333,7 @@ public sealed class LapTimer : Component
             goAdRepairButton?.SetActive(false);
         }
         goRepairButton?.SetActive(true);
-        SetText(textRepairButton, RepairText(Track.repairDiamonds, record.currentDiamonds));
+        SetText(textRepairButton, RepairText(GameRun.Current.repairDiamonds, record.currentDiamonds));
     }
 
     /// <summary>The repair button's label for a price and the diamonds the player has.</summary>

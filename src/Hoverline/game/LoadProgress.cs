@@ -4,13 +4,11 @@ using Hoverline.Engine.Audio;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.UI;
 using Hoverline.terrain;
-using Hoverline.track;
 
 namespace Hoverline.game;
 
 /// <summary>
-/// Prepares the race scene that the menu loaded: reloads the progress, hands the chosen level to the
-/// map generator, builds the upgraded bike figures, takes over the loading screen and the options
+/// Prepares the race scene that the menu loaded: reloads the progress, builds the upgraded bike figures, takes over the loading screen and the options
 /// panel, and fades the loading screen out once the terrain's first work has been delivered.
 /// Created before the map generator and the bike read their data.
 /// </summary>
@@ -27,7 +25,7 @@ public sealed class LoadProgress : Component
     public BikeData? bikeUpgraded;
     public UpgradeValues values = new();
     /// <summary>The course watch woken once the ground is ready; <see cref="WakeOnLoad"/> puts it to sleep till then.</summary>
-    public TrackChecker? trackCheckerScript;
+    public Component? trackCheckerScript;
     public float maxLaserCooldownTimeGain;
     /// <summary>
     /// The race plays on a copy of the record the menu holds, never saved and never read from disk;
@@ -47,13 +45,6 @@ public sealed class LoadProgress : Component
             SaveLoadManager.progress = copy;
         }
         else SaveLoadManager.progress = SaveLoadManager.LoadProgress(SaveLoadManager.progress);
-        var selected = SceneObject.FindWithTagIncludingInactive("SelectedMap")?.GetComponent<SelectedMap>();
-        if (selected != null)
-        {
-            MapGenerator.selectedMap = selected;
-            MapGenerator.missionData = selected.missionData;
-        }
-        else Log.Info("Did not find selected map");
         if (bikeTemplate != null && bikeUpgraded != null) Apply(bikeTemplate, bikeUpgraded, values, SaveLoadManager.progress);
     }
 
@@ -134,7 +125,7 @@ public sealed class LoadProgress : Component
     /// Holds the course watch asleep until the race is loaded: time behind the loading screen is
     /// never time off the course.
     /// </summary>
-    public void WakeOnLoad(TrackChecker checker)
+    public void WakeOnLoad(Component checker)
     {
         trackCheckerScript = checker;
         checker.enabled = false;

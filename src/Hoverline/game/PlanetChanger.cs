@@ -41,6 +41,8 @@ public sealed class PlanetChanger : Component
     public float gridSizeMultiplier, maxElevationDifference;
     public Vector3 targetPosition, groundPos;
     public PathClass? curvePath;
+    /// <summary>The shown level as the race takes it over; null until its route is ready.</summary>
+    public LevelPlan? plan { get; private set; }
     public float actualDistance;
     /// <summary>The shown level's best split times (seconds, 0 for none); the fourth is the finish.</summary>
     public float[] timesBest = new float[4];
@@ -246,6 +248,7 @@ public sealed class PlanetChanger : Component
         if (distanceText != null) distanceText.text = LevelCard.distancePending;
         if (timeText != null) timeText.text = "";
         curvePath = null;
+        plan = null;
         if (selectedMap != null) selectedMap.curvePath = null;
         isPathReady = false;
     }
@@ -272,6 +275,7 @@ public sealed class PlanetChanger : Component
         if (distanceText != null) distanceText.text = LevelCard.DistanceText(actualDistance);
         if (timeText != null) timeText.text = LevelCard.TimeText(timesBest[3], m.timeToWin);
         if (selectedMap != null) selectedMap.curvePath = curvePath;
+        plan = p.PlanFor(build);
         isPathReady = true;
         onPreviewChanged?.Invoke();
         GameRun.Current.OnPathReady?.Invoke();

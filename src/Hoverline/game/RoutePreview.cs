@@ -50,6 +50,10 @@ public sealed class RoutePreview : IDisposable
     public Vector3 targetPosition { get; private set; }
     public Vector3 groundPos { get; private set; }
     public PathClass? curvePath { get; private set; }
+
+    /// <summary>The plan of <paramref name="build"/> along the ready path; null while no path or heights exist.</summary>
+    public LevelPlan? PlanFor(LevelBuild build) =>
+        isPathReady && curvePath != null && grid.Heights is { } heights ? new LevelPlan(build, curvePath, heights) : null;
     /// <summary>Path length as the course measures it: spacing × number of evenly spaced points.</summary>
     public float actualDistance { get; private set; }
     /// <summary>The route as found (before trimming) and the points kept.</summary>

@@ -71,15 +71,14 @@ public sealed class Grid : Component
     public int MaxSize => numNodes.x * numNodes.y;
 
     /// <summary>The direction (whole degrees 0..359) of the racing goal drawn from a mission's seed.</summary>
-    public static int GoalAngle(int angleSeed) => new Random(angleSeed).Next(0, 360);
+    public static int GoalAngle(int angleSeed) => RaceGoal.Angle(angleSeed);
 
     /// <summary>Sizes of a grid for a goal; pure, so the rules can be checked without building anything.</summary>
     public readonly record struct Layout(Vector2 racingGoal, Vector2 halfwayToGoal2D, Vector2 gridWorldSize, GridCoordinate numNodes, int heightmapSizeInIndices);
 
     public static Layout ComputeLayout(int angleDegrees, float raceDst, float gridSizeMultiplier, float nodeDiameter, float metersVertSpacing)
     {
-        float a = angleDegrees * (MathF.PI / 180f);
-        var goal = new Vector2(MathF.Cos(a), MathF.Sin(a)) * raceDst;
+        var goal = RaceGoal.Toward(angleDegrees, raceDst);
         var half = goal / 2f;
         // Cut towards zero to whole vertex spacings (the remainder keeps the sign of the value).
         half = new Vector2(half.X - half.X % metersVertSpacing, half.Y - half.Y % metersVertSpacing);
@@ -123,12 +122,10 @@ public sealed class Grid : Component
     {
         ArgumentNullException.ThrowIfNull(generateHeightMap);
         metersVertSpacing = vertSpacing;
-        int angle = GoalAngle(angleSeed);
-        float a = angle * (MathF.PI / 180f);
-        racingGoal = new Vector2(MathF.Cos(a), MathF.Sin(a)) * raceDst;
+        var layout = ComputeLayout(GoalAngle(angleSeed), raceDst, gridSizeMultiplier, nodeDiameter, metersVertSpacing);
+        racingGoal = layout.racingGoal;
         if (!useHeights) return;
 
-        var layout = ComputeLayout(angle, raceDst, gridSizeMultiplier, nodeDiameter, metersVertSpacing);
         halfwayToGoal2D = layout.halfwayToGoal2D;
         transform.localPosition = new Vector3(halfwayToGoal2D.X, 0f, halfwayToGoal2D.Y);
         numNodes = layout.numNodes;
@@ -282,44 +279,10 @@ public sealed class Grid : Component
     public float GetExactHeightFromNodeWorldPos(Vector3 worldPosition, float[,] heightMap) =>
         ExactHeight(worldPosition, heightMap, worldBottomLeft, gridWorldSize);
 
-    public static float ClosestHeight(Vector3 p, float[,] map, Vector3 bottomLeft, Vector2 size)
-    {
-        int w = map.GetLength(0), h = map.GetLength(1);
-        float fx = GridView.Clamp01((p.X - bottomLeft.X) / size.X);
-        float fz = GridView.Clamp01((p.Z - bottomLeft.Z) / size.Y);
-        int i = Math.Min(w - 1, (int)MathF.Floor(fx * w));
-        int j = Math.Min(h - 1, (int)MathF.Floor((1f - fz) * h));
-        return map[i, j];
-    }
+    public static float ClosestHeight(Vector3 p, float[,] map, Vector3 bottomLeft, Vector2 size) => GridHeights.ClosestHeight(p, map, bottomLeft, size);
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static float ExactHeight(Vector3 p, float[,] map, Vector3 bottomLeft, Vector2 size)
-    {
-        int w = map.GetLength(0), h = map.GetLength(1);
-        float fx = GridView.Clamp01((p.X - bottomLeft.X) / size.X);
-        float fz = GridView.Clamp01((p.Z - bottomLeft.Z) / size.Y);
-        float px = fx * (w - 1);
-        float pz = (1f - fz) * (h - 1);
-        // px and pz are never negative, so the fraction by floor equals px % 1 bit for bit, without fmod's cost.
-        float floorX = MathF.Floor(px), floorZ = MathF.Floor(pz);
-        float u = px - floorX, v = pz - floorZ;
-        int i0 = Math.Min(w - 1, (int)floorX), i1 = Math.Min(w - 1, i0 + 1);
-        int j0 = Math.Min(h - 1, (int)floorZ), j1 = Math.Min(h - 1, j0 + 1);
-        float h00 = map[i0, j0], h10 = map[i1, j0], h01 = map[i0, j1], h11 = map[i1, j1];
-        // The cell is split along its diagonal from (i0, j0) to (i1, j1).
-        var t0 = new Vector3(0f, h00, 0f);
-        Vector3 t1, t2;
-        if (u <= v)
-        {
-            t1 = new Vector3(1f, h11, 1f);
-            t2 = new Vector3(0f, h01, 1f);
-        }
-        else
-        {
-            t1 = new Vector3(1f, h10, 0f);
-            t2 = new Vector3(1f, h11, 1f);
-        }
-        var n = Vector3.Cross(t1 - t0, t2 - t0);
-        return h00 + (-u * n.X - v * n.Z) / n.Y;
-    }
+    public static float ExactHeight(Vector3 p, float[,] map, Vector3 bottomLeft, Vector2 size) => GridHeights.ExactHeight(p, map, bottomLeft, size);
+
+    /// <summary>The height map with the area it covers, for whoever reads the ground from it; null before the first map.</summary>
+    public GridHeights? Heights => heightMap == null ? null : new GridHeights(heightMap, worldBottomLeft, gridWorldSize);
 }

@@ -10,19 +10,22 @@ public static class RouteObject
 {
     public const string tag = "Path";
 
-    public static SceneObject Create(RouteSettings settings)
+    public static SceneObject Create(RouteSettings settings) => Create(settings, out _, out _);
+
+    /// <summary>The route object with the grid and path finder it carries.</summary>
+    public static SceneObject Create(RouteSettings settings, out Grid grid, out Pathfinder pathfinder)
     {
         ArgumentNullException.ThrowIfNull(settings);
         var root = new SceneObject("Path") { tag = tag };
         var gridObject = new SceneObject("Grid", root.transform);
-        gridObject.AddComponent<Grid>(g =>
+        grid = gridObject.AddComponent<Grid>(g =>
         {
             g.nodeRadius = settings.nodeRadius;
             g.useHeights = settings.useHeights;
             g.unwalkableMask = settings.unwalkableMask;
             g.displayGridGizmos = settings.displayGridGizmos;
         });
-        gridObject.AddComponent<Pathfinder>(p =>
+        pathfinder = gridObject.AddComponent<Pathfinder>(p =>
         {
             p.inclineCost = settings.inclineCost;
             p.declineCost = settings.declineCost;

@@ -13,19 +13,25 @@ public static class GameScenes
         var next = launch;
         // Each menu decides what its race is: the run's own, or a demo.
         var race = launch;
+        // The menu plans the level; its race takes the plan over as it stands when the race loads.
+        ui.MenuRefs? menu = null;
         SceneManager.Register(SceneIndex.Menu, "Menu", scene =>
         {
             // A session of races starts every menu on the level it is at.
             var now = launch.session is { } session ? next with { level = session.level } : next;
             next = now.Used();
             race = launch;
-            return MenuScene.Build(scene, now, raceLaunch: l => race = l);
+            menu = null;
+            return MenuScene.Build(scene, now, built: r => menu = r, raceLaunch: l => race = l);
         });
         // Each race of a session rides on its own draw of the rider's timing, so a retry is not a replay.
-        SceneManager.Register(SceneIndex.Race, "Race", scene => RaceScene.Build(scene,
-            launch.session is { } s && !race.demo
-                ? race with { autopilotSeed = unchecked(race.autopilotSeed + 7919 * s.done), autopilotRetry = s.career?.triesAtLevel ?? 0 }
-                : race));
+        SceneManager.Register(SceneIndex.Race, "Race", scene =>
+        {
+            var now = race with { plan = menu?.planetChanger.plan };
+            return RaceScene.Build(scene, launch.session is { } s && !now.demo
+                ? now with { autopilotSeed = unchecked(now.autopilotSeed + 7919 * s.done), autopilotRetry = s.career?.triesAtLevel ?? 0 }
+                : now);
+        });
         SceneManager.Register(ShowcaseScene.buildIndex, "Showcase", ShowcaseScene.Build);
         SceneManager.Register(ErosionScene.buildIndex, "Erosion", ErosionScene.Build);
     }

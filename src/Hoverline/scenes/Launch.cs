@@ -1,3 +1,5 @@
+using Hoverline.data;
+
 namespace Hoverline.scenes;
 
 /// <summary>
@@ -6,6 +8,9 @@ namespace Hoverline.scenes;
 /// </summary>
 public sealed record Launch
 {
+    /// <summary>The level the race runs, as the menu planned it; a race scene without one runs level 1 with no course.</summary>
+    public LevelPlan? plan { get; init; }
+
     /// <summary>Plan this level's route and go straight into its race (the first menu of the run only).</summary>
     public int? level { get; init; }
 

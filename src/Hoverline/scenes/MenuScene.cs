@@ -49,10 +49,7 @@ public static class MenuScene
         yield return 0.8f;
 
         _ = new SceneObject("Data Requester").AddComponent<ThreadedDataRequester>();
-        r.routeObject = RouteObject.Create(routeSettings);
-        var gridObject = r.routeObject.transform.GetChild(0).gameObject;
-        r.grid = gridObject.GetComponent<Grid>()!;
-        r.pathfinder = gridObject.GetComponent<Pathfinder>()!;
+        r.routeObject = RouteObject.Create(routeSettings, out r.grid, out r.pathfinder);
         var mapObject = new SceneObject("SelectedMap", r.routeObject.transform) { tag = "SelectedMap" };
         r.selectedMap = mapObject.AddComponent<SelectedMap>();
 

@@ -184,7 +184,7 @@ public static class RaceOverlay
         timer.asCoin = coin;
         timer.pauseMenuScript = r.pauseMenu;
         timer.menuFeedbackSound = feedback;
-        timer.trackScript = track;
+        timer.onTime = track.IsOnTime;
         timer.RaceDecided += _ => r.raceTime.text = "Race time " + LapTimer.FormatTime(LapTimer.elapsedTime);
         bike.condition.pauseMenu = r.pauseScreen;
         bike.condition.goRepairButton = r.repair.gameObject;

@@ -36,10 +36,12 @@ public static class RaceScene
                     $"{values.detailLevels[i].lodIndex} is outside 0 .. {MapGenerator.lodIndexToIncrement.Length - 1}");
         yield return 0.1f;
 
-        // The level travels in the kept "SelectedMap"; a race scene started on its own runs level 1.
-        var selected = SceneObject.FindWithTagIncludingInactive("SelectedMap")?.GetComponent<SelectedMap>();
-        // The loader comes first: it rereads the save, publishes the level and upgrades the bike
-        // before anything reads them.
+        // The level comes planned in the launch; a race scene started on its own runs level 1 without a course.
+        var plan = launch.plan;
+        if (plan == null) Log.Info("Did not find selected map");
+        var build = plan?.build ?? LevelGenerator.Build(1, null);
+        MapGenerator.Publish(build);
+        // The loader comes first: it rereads the save and upgrades the bike before anything reads them.
         var upgraded = BikeData.Load();
         var loader = new SceneObject("Race Loader").AddComponent<LoadProgress>(l =>
         {
@@ -48,9 +50,9 @@ public static class RaceScene
             l.values = UpgradeValues.Load();
             l.playsOnCopy = launch.demo;
         });
-        var build = selected?.levelBuild ?? LevelGenerator.Build(1, null);
         var mission = build.missionData;
-        var path = selected?.curvePath;
+        var path = plan?.path;
+        var goal = plan?.goal ?? LevelPlan.GoalOf(build);
         int planet = (int)mission.planet;
         // The layer textures are generated procedurally and take a while: make them on a worker while
         // the ground streams in; the map generator applies them to the material once they exist.
@@ -171,13 +173,16 @@ public static class RaceScene
             m.skyboxDesert = skies[1];
             m.skyboxWinter = skies[2];
             m.level = build;
-            m.selected = selected;
+            m.plan = plan;
         });
 
-        // Added after the map generator, so the mission is published when the track is created.
+        var markers = new SceneObject("Markers");
         var track = player.AddComponent<Track>(t =>
         {
             course.Equip(t, pools);
+            t.plan = plan;
+            t.rockFolder = markers;
+            t.targetPosition = new Vector3(goal.X, 0, goal.Y);
             t.diamondSeed = launch.diamondSeed;
             t.raceClock = static () => LapTimer.elapsedTime;
         });
@@ -187,7 +192,7 @@ public static class RaceScene
             c.points = () => track.curvePath?.evenlySpacedPoints;
             c.halfWidth = () => track.halfCurveWidth;
             c.villages = () => track.placement.villages;
-            c.grid = () => track.gridScript;
+            c.heights = () => track.heights;
             c.crateSize = EnemyModels.crateSize;
             c.crateHalfExtents = new Vector3(EnemyModels.crateSize / 2);
         });

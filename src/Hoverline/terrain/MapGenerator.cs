@@ -8,9 +8,10 @@ using Hoverline.data;
 namespace Hoverline.terrain;
 
 /// <summary>
-/// The race scene's terrain hub. When the scene starts it publishes the chosen level's settings for
-/// every other part, prepares the terrain material and the sky, and picks the race goal; then it
-/// answers height-map requests for chunks from worker threads. It also drives the preview tool.
+/// The race scene's terrain hub. The race scene publishes the chosen level's settings through it once
+/// for every other part; when the scene starts it prepares the terrain material and the sky and takes
+/// the race goal from the plan; then it answers height-map requests for chunks from worker threads.
+/// It also drives the preview tool.
 /// </summary>
 public sealed class MapGenerator : Component
 {
@@ -22,20 +23,18 @@ public sealed class MapGenerator : Component
 
     public enum DrawMode { NoiseMap = 0, Mesh = 1, Falloff = 2 }
 
-    // The level's settings, published when the race scene starts.
+    // The level's settings, published once when the race scene starts (see Publish).
     public static TerrainData? terrainData { get => TerrainRun.Current.terrainData; set => TerrainRun.Current.terrainData = value; }
     public static NoiseData? noiseData { get => TerrainRun.Current.noiseData; set => TerrainRun.Current.noiseData = value; }
     public static TextureData? textureData { get => TerrainRun.Current.textureData; set => TerrainRun.Current.textureData = value; }
     public static MissionData? missionData { get => TerrainRun.Current.missionData; set => TerrainRun.Current.missionData = value; }
-    /// <summary>The kept holder that brought the level from the menu; none when the race scene runs on its own.</summary>
-    public static SelectedMap? selectedMap { get => TerrainRun.Current.selectedMap; set => TerrainRun.Current.selectedMap = value; }
 
     public DrawMode drawMode;
     public SeamMode seamMode = SeamMode.Edge;
-    /// <summary>The level to publish when the scene starts (and for the preview).</summary>
+    /// <summary>The level this generator makes ground for (and draws in the preview).</summary>
     public LevelBuild? level;
-    /// <summary>The holder the level came in, published with it; its mission's planet picks the sky.</summary>
-    public SelectedMap? selected;
+    /// <summary>The level planned in the menu; its mission's planet picks the sky. None when the race scene runs on its own.</summary>
+    public LevelPlan? plan;
     public Material? terrainMaterial;
     public int editorPreviewLOD;
     public int editorMapSize = 241;
@@ -66,11 +65,10 @@ public sealed class MapGenerator : Component
 
     protected override void OnCreate()
     {
-        Publish();
-        selectedMap = selected;
-        if (selected != null)
+        var mission = level?.missionData;
+        if (plan != null)
         {
-            var sky = missionData?.planet switch
+            var sky = mission?.planet switch
             {
                 MissionData.Planet.Forest => skyboxForest,
                 MissionData.Planet.Desert => skyboxDesert,
@@ -84,18 +82,18 @@ public sealed class MapGenerator : Component
                 if (camera != null) camera.skyMaterial = sky;
             }
         }
-        if (turretPool != null && missionData != null) turretPool.size = missionData.numEnemies;
+        if (turretPool != null && mission != null) turretPool.size = mission.numEnemies;
         terrainMaterialApplied = false;
-        if (terrainMaterial != null && textureData != null && noiseData != null)
+        if (terrainMaterial != null && level?.textureData != null && level.noiseData != null)
         {
             // Generating the textures here would stall the first frame for a second: wait for the worker.
             if (layerTexturesReady is { IsCompleted: false }) StartRoutine(ApplyMaterialWhenTexturesExist());
             else ApplyMaterial();
         }
-        if (terrainData != null) _ = FalloffMap(numVertsPerLine);
-        if (missionData != null && terrainData != null)
+        if (level != null)
         {
-            racingGoal = RacingGoal(missionData.angleSeed, missionData.raceDst, terrainData.metersVertSpacing);
+            _ = FalloffMap(numVertsPerLine);
+            racingGoal = plan?.goal ?? LevelPlan.GoalOf(level);
         }
     }
 
@@ -107,13 +105,15 @@ public sealed class MapGenerator : Component
 
     void ApplyMaterial()
     {
-        textureData!.ApplyToMaterial(terrainMaterial!);
-        textureData.UpdateMeshHeights(terrainMaterial!, noiseData!.minHeight, noiseData.maxHeight);
+        var textures = level!.textureData!;
+        textures.ApplyToMaterial(terrainMaterial!);
+        textures.UpdateMeshHeights(terrainMaterial!, level.noiseData!.minHeight, level.noiseData.maxHeight);
         terrainMaterialApplied = true;
         TerrainRun.Current.TerrainMaterialApplied?.Invoke();
     }
 
-    void Publish()
+    /// <summary>Makes a level's settings the ones every part of the run reads (none clears them).</summary>
+    public static void Publish(LevelBuild? level)
     {
         terrainData = level?.terrainData;
         noiseData = level?.noiseData;
@@ -121,22 +121,10 @@ public sealed class MapGenerator : Component
         missionData = level?.missionData;
     }
 
-    /// <summary>The goal on the ground plane: a seeded compass angle at the race distance, cut towards zero to the vertex spacing.</summary>
-    public static Vector2 RacingGoal(int angleSeed, int raceDst, int metersVertSpacing)
-    {
-        var rng = new Random(angleSeed);
-        float a = rng.Next(0, 360) * Mathf.Deg2Rad;
-        var goal = new Vector2(MathF.Cos(a), MathF.Sin(a)) * raceDst;
-        return new Vector2(SnapTowardsZero(goal.X, metersVertSpacing), SnapTowardsZero(goal.Y, metersVertSpacing));
-    }
-
-    /// <summary>v minus its remainder by the spacing; the remainder keeps v's sign, so −123.7 → −120.</summary>
-    public static float SnapTowardsZero(float v, int spacing) => spacing == 0 ? v : v - v % spacing;
-
     /// <summary>The falloff map of one side length, built on first use (any thread).</summary>
     public float[,]? FalloffMap(int size)
     {
-        var curve = terrainData?.falloffCurve;
+        var curve = level?.terrainData.falloffCurve;
         if (curve == null) return null;
         return falloffMaps.GetOrAdd(size, s => FalloffGenerator.GenerateFalloffMap(s, curve));
     }
@@ -155,9 +143,9 @@ public sealed class MapGenerator : Component
             w += grow;
             h += grow;
         }
-        var noise = noiseData!.GenerateNoiseMap(w, h, center, tryTakeAbort);
+        var noise = level!.noiseData!.GenerateNoiseMap(w, h, center, tryTakeAbort);
         if (noise == null) return new MapData(null!);
-        if (terrainData is { useFalloff: true })
+        if (level.terrainData.useFalloff)
         {
             var falloff = FalloffMap(Math.Max(w, h));
             if (falloff != null)
@@ -171,9 +159,9 @@ public sealed class MapGenerator : Component
     /// <summary>The preview: one map around the origin drawn as noise, mesh or falloff.</summary>
     public void DrawMapInEditor(MapDisplay display)
     {
-        Publish();
-        if (terrainMaterial != null && textureData != null && noiseData != null)
-            textureData.UpdateMeshHeights(terrainMaterial, noiseData.minHeight, noiseData.maxHeight);
+        Publish(level);
+        if (terrainMaterial != null && level?.textureData != null && level.noiseData != null)
+            level.textureData.UpdateMeshHeights(terrainMaterial, level.noiseData.minHeight, level.noiseData.maxHeight);
         EndlessTerrain.maxLODIncrement = lodIndexToIncrement[editorPreviewLOD];
         var map = GenerateMapData(Vector2.Zero, editorMapSize, editorMapSize, true);
         if (map.heightMap == null) return;
@@ -183,7 +171,7 @@ public sealed class MapGenerator : Component
                 display.DrawTexture(TextureGenerator.TextureFromHeightMap(map.heightMap));
                 break;
             case DrawMode.Mesh:
-                display.DrawMesh(MeshGenerator.GenerateTerrainMesh(map.heightMap, terrainData!.metersVertSpacing, editorPreviewLOD, 0, new bool[4], seamMode, false));
+                display.DrawMesh(MeshGenerator.GenerateTerrainMesh(map.heightMap, level!.terrainData.metersVertSpacing, editorPreviewLOD, 0, new bool[4], seamMode, false));
                 break;
             case DrawMode.Falloff:
                 var falloff = FalloffMap(map.heightMap.GetLength(0));

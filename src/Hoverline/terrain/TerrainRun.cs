@@ -14,12 +14,11 @@ public sealed class TerrainRun
     /// <summary>The running world's terrain state (any thread: worker jobs run in their world's context).</summary>
     public static TerrainRun Current => World.Current.Get<TerrainRun>();
 
-    // The level as published by the map generator.
+    // The level as the race scene publishes it, once, through the map generator.
     public TerrainData? terrainData;
     public NoiseData? noiseData;
     public TextureData? textureData;
     public MissionData? missionData;
-    public SelectedMap? selectedMap;
     public bool terrainMaterialApplied;
     public Action? TerrainMaterialApplied;
 

@@ -64,11 +64,8 @@ public static class RoutePlanner
         ArgumentNullException.ThrowIfNull(settings);
         if (build.noiseData == null) throw new ArgumentException("the level build has no noise settings", nameof(build));
         var plan = new Plan { build = build };
-        var root = RouteObject.Create(settings);
+        var root = RouteObject.Create(settings, out var grid, out var finder);
         routeObject = root;
-        var gridObject = root.transform.GetChild(0).gameObject;
-        var grid = gridObject.GetComponent<Grid>()!;
-        var finder = gridObject.GetComponent<Pathfinder>()!;
         finder.elevationCost = build.elevationCost;
         finder.inclineCost = build.inclineCost;
         finder.declineCost = build.declineCost;

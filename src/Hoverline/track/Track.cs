@@ -24,17 +24,17 @@ public sealed class Track : Component
     /// <summary>Full width of the course in metres.</summary>
     public static int curveWidth { get => TrackRun.Current.curveWidth; set => TrackRun.Current.curveWidth = value; }
     /// <summary>Current price of a repair in diamonds.</summary>
-    public static int repairDiamonds { get => TrackRun.Current.repairDiamonds; set => TrackRun.Current.repairDiamonds = value; }
+    public static int repairDiamonds { get => GameRun.Current.repairDiamonds; set => GameRun.Current.repairDiamonds = value; }
     /// <summary>Split points: 1, 2, 3 at the quarters, 4 at the finish.</summary>
     public static event SectionAction? OnSection
     {
-        add => TrackRun.Current.OnSection += value;
-        remove => TrackRun.Current.OnSection -= value;
+        add => GameRun.Current.OnSection += value;
+        remove => GameRun.Current.OnSection -= value;
     }
     public static event FinishedAction? OnFinished
     {
-        add => TrackRun.Current.OnFinished += value;
-        remove => TrackRun.Current.OnFinished -= value;
+        add => GameRun.Current.OnFinished += value;
+        remove => GameRun.Current.OnFinished -= value;
     }
 
     const float spacing = PathPlacer.spacing;
@@ -44,8 +44,12 @@ public sealed class Track : Component
     const int rockOverlapMask = ~(1 << TerrainChunk.terrainLayer);
 
     public float halfCurveWidth;
+    /// <summary>The level planned in the menu: the course runs along its path over its grid's heights towards its goal.</summary>
+    public LevelPlan? plan;
     public PathClass? curvePath;
-    public Grid? gridScript;
+    /// <summary>The ground the course is laid on before the streamed chunks exist.</summary>
+    public GridHeights? heights;
+    /// <summary>Parent of the markers and sidelines.</summary>
     public SceneObject? rockFolder;
     public Template? trackMarker;
     /// <summary>[0] left-side object, [1] right-side object.</summary>
@@ -65,7 +69,7 @@ public sealed class Track : Component
     Vector3 dirToNextPlacement, orthoDirPlacement, bottomLeft;
     float regionWidth;
     SceneObject? go;
-    /// <summary>The race goal on the ground, as the map generator picks it for the level.</summary>
+    /// <summary>The race goal on the ground, as the map generator has it for the level.</summary>
     public Vector3 targetPosition;
 
     // Following the rider.
@@ -101,17 +105,11 @@ public sealed class Track : Component
 #pragma warning disable IDE1006 // the course's points, named as in its formulas
     Vector3[] P = Array.Empty<Vector3>();
 #pragma warning restore IDE1006
-    float[,]? heightMap;
 
     protected override void OnCreate()
     {
         var mission = MapGenerator.missionData;
         curveWidth = mission?.curveWidth ?? 0;
-        if (mission != null && MapGenerator.terrainData is { } terrain)
-        {
-            var goal = MapGenerator.RacingGoal(mission.angleSeed, mission.raceDst, terrain.metersVertSpacing);
-            targetPosition = new Vector3(goal.X, 0, goal.Y);
-        }
         ownClock = 0;
         lmRock = 1 << rockLayer;
         timeRectPos = new Vector3(-2.6f, 0, 0);
@@ -120,13 +118,8 @@ public sealed class Track : Component
 
     protected override void OnStart()
     {
-        curvePath = MapGenerator.selectedMap?.curvePath;
-        var path = SceneObject.FindWithTagIncludingInactive(RouteObject.tag);
-        if (path != null && path.transform.childCount >= 2)
-        {
-            gridScript = path.transform.GetChild(0).gameObject.GetComponent<Grid>();
-            rockFolder = path.transform.GetChild(1).gameObject;
-        }
+        curvePath = plan?.path;
+        heights = plan?.heights;
         DiamondPickup.OnDiamondPickup += Pickup;
         Pickup();
         if (MapGenerator.terrainData != null) DiscSampling.SetDiscSamplingSeed(MapGenerator.terrainData.samplingSeed);
@@ -139,9 +132,8 @@ public sealed class Track : Component
     public void OnPathFound()
     {
         var mission = MapGenerator.missionData;
-        if (curvePath == null || mission == null || gridScript?.heightMap == null || rockFolder == null) return;
+        if (curvePath == null || mission == null || heights == null || rockFolder == null) return;
         long t0 = Stopwatch.GetTimestamp();
-        heightMap = gridScript.heightMap;
         SetTimeLimitReference(mission);
         halfCurveWidth = curveWidth * 0.5f;
         curvePath.AutosetAllAnchorControlPoint();
@@ -176,8 +168,8 @@ public sealed class Track : Component
             var ortho = Vec.Normalized(Vector3.Cross(up, dir));
             var L = P[i] - ortho * halfCurveWidth;
             var R = P[i] + ortho * halfCurveWidth;
-            L.Y = gridScript.GetClosestHeightFromNodeWorldPos(L, heightMap) + 20;
-            R.Y = gridScript.GetClosestHeightFromNodeWorldPos(R, heightMap) + 20;
+            L.Y = heights.Closest(L) + 20;
+            R.Y = heights.Closest(R) + 20;
             PlaceSideline(sidelines[0], L, P[i], new Vector3(90, 0, 0));
             PlaceSideline(sidelines[1], R, P[i], new Vector3(-90, 180, 0));
             if (i == 0) BuildStartBox(L, R, dir);
@@ -302,7 +294,7 @@ public sealed class Track : Component
         var mission = MapGenerator.missionData;
         var terrain = MapGenerator.terrainData;
         var pooler = ObjectPooler.GetInstance();
-        if (mission == null || terrain == null || pooler == null || gridScript == null || heightMap == null) return;
+        if (mission == null || terrain == null || pooler == null || heights == null) return;
         var O = randomNumberObjects;
         var D = randomNumberDiamonds;
         var curve = endlessTerrain?.uniformToTreeRadiusIlerp ?? Curve.Linear(0, 0, 1, 1);
@@ -347,7 +339,7 @@ public sealed class Track : Component
             int radius = G.Next(0, (int)MathF.Ceiling(curveWidth * 0.6f));
             var pos = P[i] + new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * radius;
             Log.Info("v3 place pos w/o height " + Fmt(pos));
-            pos.Y = gridScript.GetExactHeightFromNodeWorldPos(pos, heightMap);
+            pos.Y = heights.Exact(pos);
 
             go = null;
             string kind;
@@ -417,7 +409,7 @@ public sealed class Track : Component
             var obj = pool.GetObject();
             if (obj == null) continue;
             var q = bottomLeft + orthoDirPlacement * s.X + dirToNextPlacement * s.Y;
-            q.Y = gridScript!.GetExactHeightFromNodeWorldPos(q, heightMap!);
+            q.Y = heights!.Exact(q);
             obj.transform.position = q;
             obj.SetActive(true);
             placed++;
@@ -441,7 +433,7 @@ public sealed class Track : Component
             if (house == null) continue;
             house.GetComponent<RandomHouse>()?.RandomizeHouse(k);
             var q = corner + orthoDirPlacement * s.X + dirToNextPlacement * s.Y;
-            q.Y = gridScript!.GetExactHeightFromNodeWorldPos(q, heightMap!);
+            q.Y = heights!.Exact(q);
             Log.Info("placing house at " + Fmt(q));
             minY = MathF.Min(minY, q.Y);
             maxY = MathF.Max(maxY, q.Y);
@@ -503,7 +495,7 @@ public sealed class Track : Component
             idx++;
             t = -turnDistance;
             thisPositionIndex = idx;
-            var onSection = TrackRun.Current.OnSection;
+            var onSection = GameRun.Current.OnSection;
             if (idx == threeQuartersIndex) onSection?.Invoke(3);
             else if (idx == halfIndex) onSection?.Invoke(2);
             else if (idx == quarterIndex) onSection?.Invoke(1);
@@ -511,7 +503,7 @@ public sealed class Track : Component
         coveredDistance = coveredDistanceLast = MathF.Max(coveredDistanceLast, t + spacing * Math.Max(0, idx));
         float r = dstCurveEvenlySpacedPoints > 0 ? coveredDistance / dstCurveEvenlySpacedPoints : 0;
         if (sliderDistanceCovered != null) sliderDistanceCovered.SetValueWithoutNotify(r);
-        int raceDst = MapGenerator.selectedMap?.missionData?.raceDst ?? MapGenerator.missionData?.raceDst ?? 0;
+        int raceDst = MapGenerator.missionData?.raceDst ?? 0;
         repairDiamonds = RepairPrice(r, raceDst);
         if (textRepairButton != null) textRepairButton.text = "Repair bike for " + DiamondText.Count(repairDiamonds);
         float elapsed = raceClock?.Invoke() ?? ownClock;
@@ -536,7 +528,7 @@ public sealed class Track : Component
     {
         if (raceFinishedDetected || !other.gameObject.CompareTag("FinishTrigger")) return;
         raceFinishedDetected = true;
-        TrackRun.Current.OnSection?.Invoke(4);
-        TrackRun.Current.OnFinished?.Invoke();
+        GameRun.Current.OnSection?.Invoke(4);
+        GameRun.Current.OnFinished?.Invoke();
     }
 }

@@ -1,4 +1,4 @@
-namespace Hoverline.track;
+namespace Hoverline.game;
 
 /// <summary>The rider crossed the finish.</summary>
 public delegate void FinishedAction();

@@ -7,8 +7,10 @@ using Hoverline.Engine.Rendering;
 using Hoverline.game;
 using Hoverline.scenes;
 using Hoverline.terrain;
+using Hoverline.work;
+using Hoverline.tools;
 
-namespace Hoverline.tools;
+namespace Hoverline.rigs;
 
 /// <summary>
 /// A headless stand for the hover bike: the real bike over flat, sloped or generated level ground,

@@ -2,7 +2,7 @@ using Hoverline.Engine.Rendering;
 using Hoverline.Engine.Services;
 using Hoverline.Engine.UI;
 
-namespace Hoverline.data;
+namespace Hoverline.work;
 
 /// <summary>
 /// The game's name where the engine writes one (the data folder, its lock, the lines on stderr, the window)

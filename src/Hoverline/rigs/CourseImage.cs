@@ -2,8 +2,9 @@ using System.Numerics;
 using Hoverline.Engine.Rendering;
 using Hoverline.route;
 using Hoverline.terrain;
+using Hoverline.tools;
 
-namespace Hoverline.tools;
+namespace Hoverline.rigs;
 
 /// <summary>The route picture with every object the course placed marked by kind, and a legend.</summary>
 public static class CourseImage

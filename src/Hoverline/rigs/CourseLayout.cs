@@ -6,12 +6,14 @@ using Hoverline.route;
 using Hoverline.scenes;
 using Hoverline.terrain;
 using Hoverline.track;
+using Hoverline.work;
+using Hoverline.tools;
 
-namespace Hoverline.tools;
+namespace Hoverline.rigs;
 
 /// <summary>
 /// Lays a level's course without a window exactly as a race does: the route planned as the menu
-/// plans it, carried into the race scene in the kept route object, and the race scene stepped until
+/// plans it, handed to the race scene in the launch, and the race scene stepped until
 /// the track has laid the course.
 /// </summary>
 public static class CourseLayout
@@ -45,20 +47,9 @@ public static class CourseLayout
                 game.Dispose();
                 return null;
             }
-            var mapObject = new SceneObject("SelectedMap", root.transform) { tag = "SelectedMap" };
-            mapObject.AddComponent<SelectedMap>(m =>
-            {
-                m.levelBuild = build;
-                m.missionData = build.missionData;
-                m.noiseData = build.noiseData;
-                m.terrainData = build.terrainData;
-                m.textureData = build.textureData;
-                m.biomeName = LevelGenerator.biomeNames[(int)build.missionData.planet];
-                m.biomeLevel = build.missionData.biomeLevel;
-                m.curvePath = plan.preview.curvePath;
-            });
+            // The route object crosses into the race as the menu's does.
             SceneObject.KeepAcrossScenes(root);
-            var launch = new Launch { autopilot = true, diamondSeed = diamondSeed };
+            var launch = new Launch { autopilot = true, diamondSeed = diamondSeed, plan = plan.preview.PlanFor(build) };
             SceneManager.Register(SceneIndex.Race, "Race", s => RaceScene.Build(s, launch));
             SceneManager.LoadSceneAsync(SceneIndex.Race);
 

@@ -2,14 +2,12 @@ using Hoverline.Engine.Backends.Headless;
 using System.Runtime.CompilerServices;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Services;
-using Hoverline.data;
-using Hoverline.work;
 
-namespace Hoverline;
+namespace Hoverline.work;
 
 /// <summary>
 /// Where a world for the game is made: the launcher, one-shot commands and tests all start from the
-/// same state. The game's per-run state lives in the world (<see cref="game.GameRun"/> and the run
+/// same state. The game's per-run state lives in the world (the game folder's <c>GameRun</c> and the run
 /// state of each folder), so a new world is a clean slate by construction.
 /// </summary>
 public static class GameHost

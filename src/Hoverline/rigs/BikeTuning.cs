@@ -5,8 +5,9 @@ using Hoverline.data;
 using Hoverline.Engine.Core;
 using Hoverline.game;
 using Hoverline.scenes;
+using Hoverline.tools;
 
-namespace Hoverline.tools;
+namespace Hoverline.rigs;
 
 /// <summary>The figures the bike is tuned by, each measured on its own rig.</summary>
 public static class BikeTuning
