@@ -63,13 +63,13 @@ public sealed class LaunchTests
         Assert.Equal(1, pressed);
     }
 
-    /// <summary>Every <c>--keys</c> example of the help text and the README, as written.</summary>
+    /// <summary>Every <c>--keys</c> example of the help text, the README and the docs pages, as written.</summary>
     public static TheoryData<string> KeyExamples()
     {
         var data = new TheoryData<string>();
         var help = CliRunner.Run("play", "--help").output;
         foreach (Match m in Regex.Matches(help, @"--keys\s.*?e\.g\. (\S+)")) data.Add(m.Groups[1].Value);
-        foreach (Match m in Regex.Matches(File.ReadAllText(Readme()), "--keys \"([^\"]+)\"")) data.Add(m.Groups[1].Value);
+        foreach (Match m in Regex.Matches(ReadmeAndDocs(), "--keys \"([^\"]+)\"")) data.Add(m.Groups[1].Value);
         return data;
     }
 
@@ -93,10 +93,15 @@ public sealed class LaunchTests
     [Fact]
     public void The_help_and_the_readme_show_key_examples() => Assert.True(KeyExamples().Count >= 2);
 
-    static string Readme()
+    // The scripted-run examples moved from the README to docs/command-line.md; both are read.
+    static string ReadmeAndDocs()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Hoverline.sln"))) return Path.Combine(d.FullName, "README.md");
+            if (File.Exists(Path.Combine(d.FullName, "Hoverline.sln")))
+            {
+                var pages = Directory.GetFiles(Path.Combine(d.FullName, "docs"), "*.md").Order(StringComparer.Ordinal);
+                return string.Join("\n", new[] { Path.Combine(d.FullName, "README.md") }.Concat(pages).Select(File.ReadAllText));
+            }
         throw new FileNotFoundException("README.md beside Hoverline.sln");
     }
 }
