@@ -6,7 +6,6 @@ namespace Hoverline.Tests;
 internal sealed class WindowDisplay : IDisposable
 {
     readonly Process? server;
-    static int next;
 
     WindowDisplay(string name, Process? server)
     {
@@ -24,32 +23,19 @@ internal sealed class WindowDisplay : IDisposable
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return new WindowDisplay("", null);
         string? xvfb = FindOnPath("Xvfb");
         if (xvfb == null) return null;
-        // Displays from 200 up, away from xvfb-run's; a crashed run may have left locks behind.
-        for (int n = 200 + Environment.ProcessId % 400 + next, tries = 0; tries < 100; n++, tries++)
-        {
-            // Never the number of a server this process just stopped: its socket may still be closing.
-            next = n - 200 - Environment.ProcessId % 400 + 1;
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var sw = Stopwatch.StartNew();
-            // The X server tells no one it is ready: its socket appearing is the only sign, so this one
-            // place polls the file system (the wait is on another process, not on the game under test).
-#pragma warning disable RS0030
-            while (sw.ElapsedMilliseconds < 10_000 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                Thread.Sleep(100);
-                if (!p.HasExited) return new WindowDisplay($":{n}", p);
-            }
-#pragma warning restore RS0030
-            if (!p.HasExited) p.Kill();
-            p.Dispose();
-        }
+        // Xvfb picks a free display itself and writes its number once it takes connections: the
+        // test waits on that line, not on time passing.
+        var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        string? line = null;
+        try { line = p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult(); }
+        catch (TimeoutException) { }
+        if (line != null && int.TryParse(line.Trim(), out int n) && !p.HasExited) return new WindowDisplay($":{n}", p);
+        if (!p.HasExited) p.Kill();
+        p.Dispose();
         return null;
     }
 
