@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Hoverline.data;
-using Hoverline.enemies;
 using Hoverline.Engine.Audio;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Physics;
@@ -10,6 +9,7 @@ using Hoverline.Engine.Rendering.CameraRig;
 using Hoverline.Engine.UI;
 using Hoverline.game;
 using Hoverline.terrain;
+using Hoverline.effects;
 
 namespace Hoverline.bike;
 
