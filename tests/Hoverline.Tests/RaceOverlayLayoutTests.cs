@@ -13,52 +13,47 @@ using Hoverline.ui;
 
 namespace Hoverline.Tests;
 
-/// <summary>The race's overlays: whichever buttons a race ends with sit centred on their card, a wreck is not resumed, the help pauses.</summary>
-public sealed class RaceOverlayLayoutTests
+/// <summary>A race built headless at a window size, for the tests of its overlays.</summary>
+public abstract class RaceOverlayRig
 {
-    [Theory]
-    [InlineData(1280, 720, "too slow")]
-    [InlineData(1024, 768, "too slow")]
-    [InlineData(1024, 768, "won")]
-    [InlineData(1280, 720, "wreck")]
-    [InlineData(1024, 768, "wreck")]
-    public void The_shown_buttons_sit_centred_on_the_card(int width, int height, string ending) => InRace(width, height, (game, overlay) =>
-    {
-        SceneObject screen, row;
-        if (ending == "wreck")
-        {
-            BikeCondition.hasDestroyed = true;
-            overlay.lapTimer.OnBikeDestroyed();
-            screen = overlay.pauseScreen!;
-            row = SceneObject.FindIncludingInactive("Repair Row")!;
-        }
-        else
-        {
-            MapGenerator.missionData!.timeToWin = 100;
-            overlay.lapTimer.times[3] = ending == "won" ? 90 : 110;
-            overlay.lapTimer.OnRaceFinished();
-            screen = overlay.finishScreen!;
-            row = SceneObject.FindIncludingInactive("Buttons")!;
-            // The buttons come in after the outcome has been shown.
-            Assert.True(game.StepUntil(() => row.activeInHierarchy, 600));
-        }
-        // The row lines up its buttons when the widgets are next walked.
-        new MenuInput(game).Frame();
-        var card = Rect(screen.transform.Find("Panel")!.gameObject);
-        var shown = Enumerable.Range(0, row.transform.childCount).Select(i => row.transform.GetChild(i).gameObject)
-            .Where(b => b.activeInHierarchy).ToList();
-        Assert.Equal(ending switch { "won" => 3, "wreck" => 1, _ => 2 }, shown.Count);
-        var rects = shown.Select(Rect).ToList();
-        float left = rects.Min(r => r.x), right = rects.Max(r => r.xMax);
-        Assert.True(MathF.Abs((left + right) / 2 - (card.x + card.xMax) / 2) < 1f,
-            $"{ending} at {width}x{height}: buttons span {left:F0}..{right:F0}, card {card.x:F0}..{card.xMax:F0}");
-        for (int i = 0; i < rects.Count; i++)
-        {
-            Assert.True(rects[i].x >= card.x && rects[i].xMax <= card.xMax && rects[i].y >= card.y && rects[i].yMax <= card.yMax, $"{shown[i].name} leaves the card");
-            if (i > 0) Assert.True(rects[i].x >= rects[i - 1].xMax, $"{shown[i].name} overlaps {shown[i - 1].name}");
-        }
-    });
+    protected static bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
 
+    /// <summary>A race at the given screen size, offline: the autopilot's a moment after its start, the player's once the rider stands ready.</summary>
+    protected static void InRace(int width, int height, Action<HeadlessGame, RaceClockOverlay> body, bool autopilot = true)
+    {
+        var dir = Directory.CreateTempSubdirectory("hoverline-overlay-");
+        DataFolder.Override(dir.FullName);
+        Preferences.Reload();
+        try
+        {
+            using var game = GameHost.Headless();
+            Screen.width = width;
+            Screen.height = height;
+            // Offline no ad loads, so the wreck overlay offers the diamond repair alone.
+            Reachability.SetOffline(true);
+            SceneManager.Register(SceneIndex.Race, "Race", scene => RaceScene.Build(scene, new Launch { autopilot = autopilot }));
+            SceneManager.LoadSceneAsync(SceneIndex.Race);
+            Assert.True(autopilot
+                ? game.StepUntil(() => LapTimer.elapsedTime > 0.5f, 3000)
+                : game.StepUntil(() => SceneObject.FindWithTag("Player") is { activeInHierarchy: true } && ThreadedDataRequester.ready, 3000));
+            body(game, SceneObject.FindComponent<RaceClockOverlay>()!);
+        }
+        finally
+        {
+            Reachability.SetOffline(false);
+            DataFolder.Override(null);
+            Preferences.Reload();
+            dir.Delete(true);
+        }
+    }
+
+    protected static Rect Rect(SceneObject o) => o.GetComponent<RectTransform>()!.screenRect;
+}
+
+/// <summary>The race's overlays: a wreck is not resumed, the help pauses, keys and pad reach the overlay and not the pedals, the readouts keep their places.</summary>
+[LongRunning(33)]
+public sealed class RaceOverlayLayoutTests : RaceOverlayRig
+{
     [Fact]
     public void Over_a_wreck_the_overlay_cannot_be_resumed_by_mouse_keys_or_pad()
     {
@@ -356,37 +351,52 @@ public sealed class RaceOverlayLayoutTests
             Input.touchSupported = false;
         }, autopilot: false);
     }
+}
 
-    static bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
-
-    /// <summary>A race at the given screen size, offline: the autopilot's a moment after its start, the player's once the rider stands ready.</summary>
-    static void InRace(int width, int height, Action<HeadlessGame, RaceClockOverlay> body, bool autopilot = true)
+/// <summary>Whichever buttons a race ends with (a win, a loss, a wreck) sit centred on their card at several window sizes.</summary>
+[LongRunning(29)]
+public sealed class RaceOverlayButtonRowTests : RaceOverlayRig
+{
+    [Theory]
+    [InlineData(1280, 720, "too slow")]
+    [InlineData(1024, 768, "too slow")]
+    [InlineData(1024, 768, "won")]
+    [InlineData(1280, 720, "wreck")]
+    [InlineData(1024, 768, "wreck")]
+    public void The_shown_buttons_sit_centred_on_the_card(int width, int height, string ending) => InRace(width, height, (game, overlay) =>
     {
-        var dir = Directory.CreateTempSubdirectory("hoverline-overlay-");
-        DataFolder.Override(dir.FullName);
-        Preferences.Reload();
-        try
+        SceneObject screen, row;
+        if (ending == "wreck")
         {
-            using var game = GameHost.Headless();
-            Screen.width = width;
-            Screen.height = height;
-            // Offline no ad loads, so the wreck overlay offers the diamond repair alone.
-            Reachability.SetOffline(true);
-            SceneManager.Register(SceneIndex.Race, "Race", scene => RaceScene.Build(scene, new Launch { autopilot = autopilot }));
-            SceneManager.LoadSceneAsync(SceneIndex.Race);
-            Assert.True(autopilot
-                ? game.StepUntil(() => LapTimer.elapsedTime > 0.5f, 3000)
-                : game.StepUntil(() => SceneObject.FindWithTag("Player") is { activeInHierarchy: true } && ThreadedDataRequester.ready, 3000));
-            body(game, SceneObject.FindComponent<RaceClockOverlay>()!);
+            BikeCondition.hasDestroyed = true;
+            overlay.lapTimer.OnBikeDestroyed();
+            screen = overlay.pauseScreen!;
+            row = SceneObject.FindIncludingInactive("Repair Row")!;
         }
-        finally
+        else
         {
-            Reachability.SetOffline(false);
-            DataFolder.Override(null);
-            Preferences.Reload();
-            dir.Delete(true);
+            MapGenerator.missionData!.timeToWin = 100;
+            overlay.lapTimer.times[3] = ending == "won" ? 90 : 110;
+            overlay.lapTimer.OnRaceFinished();
+            screen = overlay.finishScreen!;
+            row = SceneObject.FindIncludingInactive("Buttons")!;
+            // The buttons come in after the outcome has been shown.
+            Assert.True(game.StepUntil(() => row.activeInHierarchy, 600));
         }
-    }
-
-    static Rect Rect(SceneObject o) => o.GetComponent<RectTransform>()!.screenRect;
+        // The row lines up its buttons when the widgets are next walked.
+        new MenuInput(game).Frame();
+        var card = Rect(screen.transform.Find("Panel")!.gameObject);
+        var shown = Enumerable.Range(0, row.transform.childCount).Select(i => row.transform.GetChild(i).gameObject)
+            .Where(b => b.activeInHierarchy).ToList();
+        Assert.Equal(ending switch { "won" => 3, "wreck" => 1, _ => 2 }, shown.Count);
+        var rects = shown.Select(Rect).ToList();
+        float left = rects.Min(r => r.x), right = rects.Max(r => r.xMax);
+        Assert.True(MathF.Abs((left + right) / 2 - (card.x + card.xMax) / 2) < 1f,
+            $"{ending} at {width}x{height}: buttons span {left:F0}..{right:F0}, card {card.x:F0}..{card.xMax:F0}");
+        for (int i = 0; i < rects.Count; i++)
+        {
+            Assert.True(rects[i].x >= card.x && rects[i].xMax <= card.xMax && rects[i].y >= card.y && rects[i].yMax <= card.yMax, $"{shown[i].name} leaves the card");
+            if (i > 0) Assert.True(rects[i].x >= rects[i - 1].xMax, $"{shown[i].name} overlaps {shown[i - 1].name}");
+        }
+    });
 }

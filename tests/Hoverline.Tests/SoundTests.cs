@@ -6,7 +6,13 @@ using Hoverline.tools;
 
 namespace Hoverline.Tests;
 
-public sealed class SoundTests
+/// <summary>The game's sound library, for the sound tests.</summary>
+public abstract class SoundRig
+{
+}
+
+[LongRunning(13)]
+public sealed class SoundTests : SoundRig
 {
     public static TheoryData<string> Clips() => new(SoundLibrary.all.Select(c => c.file));
 
@@ -20,23 +26,7 @@ public sealed class SoundTests
         Assert.InRange(peak, -30, -1);
     }
 
-    public static TheoryData<string> Loops() => new(SoundLibrary.loops);
-
     public static TheoryData<string> OneShots() => new(SoundLibrary.all.Select(c => c.file).Where(f => !SoundLibrary.loops.Contains(f)));
-
-    [Theory]
-    [MemberData(nameof(Loops))]
-    public void Every_loop_runs_its_end_into_its_start(string file)
-    {
-        var clip = SoundLibrary.all.Single(c => c.file == file).make();
-        var m = ClipMeasure.Of(clip);
-        // Across the seam the wave steps as it does anywhere else, and keeps its level: no gap, no jump.
-        Assert.True(m.seamStep <= 2 * m.typicalStep + 50, $"{file}: seam step {m.seamStep}, typical {m.typicalStep}");
-        static double Rms(ReadOnlySpan<float> s) { double e = 0; foreach (var v in s) e += v * v; return Math.Sqrt(e / s.Length); }
-        int edge = clip.frequency / 50;
-        double around = Rms(clip.samples.AsSpan(0, edge)) + Rms(clip.samples.AsSpan(clip.samples.Length - edge));
-        Assert.True(around / 2 > 0.2 * Rms(clip.samples), $"{file}: the seam dips to {around / 2 / Rms(clip.samples):P0} of the clip's level");
-    }
 
     [Theory]
     [MemberData(nameof(OneShots))]
@@ -139,6 +129,27 @@ public sealed class SoundTests
         var a = MusicSynth.Render(tracks[0], Levels.music);
         Assert.Equal(a, MusicSynth.Render(tracks[0], Levels.music));
         Assert.True(MathF.Abs(a[^1] - a[0]) < 0.2f);
+    }
+}
+
+/// <summary>The loops run their end into their start, and the sounds command writes every clip.</summary>
+[LongRunning(24)]
+public sealed class SoundLoopTests : SoundRig
+{
+    public static TheoryData<string> Loops() => new(SoundLibrary.loops);
+
+    [Theory]
+    [MemberData(nameof(Loops))]
+    public void Every_loop_runs_its_end_into_its_start(string file)
+    {
+        var clip = SoundLibrary.all.Single(c => c.file == file).make();
+        var m = ClipMeasure.Of(clip);
+        // Across the seam the wave steps as it does anywhere else, and keeps its level: no gap, no jump.
+        Assert.True(m.seamStep <= 2 * m.typicalStep + 50, $"{file}: seam step {m.seamStep}, typical {m.typicalStep}");
+        static double Rms(ReadOnlySpan<float> s) { double e = 0; foreach (var v in s) e += v * v; return Math.Sqrt(e / s.Length); }
+        int edge = clip.frequency / 50;
+        double around = Rms(clip.samples.AsSpan(0, edge)) + Rms(clip.samples.AsSpan(clip.samples.Length - edge));
+        Assert.True(around / 2 > 0.2 * Rms(clip.samples), $"{file}: the seam dips to {around / 2 / Rms(clip.samples):P0} of the clip's level");
     }
 
     [Fact]
