@@ -52,6 +52,8 @@ public sealed class SoundTests : SoundRig
             Assert.True(WavFile.PeakDb(clip) <= Levels.musicCeilingDb + 0.01, $"{f}: peak {WavFile.PeakDb(clip):F1} dBFS");
         }
         Assert.All(music.Take(2), m => Assert.True(m.clip.length >= 60, $"{m.f}: {m.clip.length:F1} s"));
+        // The menu takes their lengths before it makes them.
+        Assert.Equal((MenuSounds.MenuMusicFrames, MenuSounds.LoadingMusicFrames), (music[0].clip.frames, music[1].clip.frames));
     }
 
     [Fact]
