@@ -131,6 +131,12 @@ public sealed class SoundTests : SoundRig
         var a = MusicSynth.Render(tracks[0], Levels.music);
         Assert.Equal(a, MusicSynth.Render(tracks[0], Levels.music));
         Assert.True(MathF.Abs(a[^1] - a[0]) < 0.2f);
+        // The race's clips, made only once they are mixed, know their lengths first and then play that same sound.
+        var deferred = RaceMusic.Deferred();
+        Assert.Equal(tracks.Select(MusicSynth.Frames), deferred.Select(c => c.frames));
+        Assert.Equal(a.Length, deferred[0].frames);
+        Assert.False(deferred[0].isMade);
+        Assert.Equal(a, deferred[0].samples);
     }
 }
 

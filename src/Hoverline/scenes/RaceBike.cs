@@ -179,9 +179,12 @@ public static class RaceBike
             // The run's seed in headless runs, so they repeat; the clock in the game, so races sound different.
             m.random = new Random(seed ?? Environment.TickCount);
         });
-        // The tracks take a while to make: a worker makes them while the ground streams in, long before the rider mounts.
-        var mount = r.mount;
-        WorkExecutor.current.Run(RaceMusic.All, clips => mount.acsMusic = clips);
+        // A track is made when it is first mixed, so a headless race, which nobody hears, makes none. Where a
+        // device plays the race they take a while to make: a worker makes them while the ground streams in,
+        // long before the rider mounts.
+        var clips = RaceMusic.Deferred();
+        r.mount.acsMusic = clips;
+        if (AudioMixer.deviceDriven) WorkExecutor.current.Run(() => clips.Sum(c => c.samples.Length), static _ => { });
         return rider;
     }
 
