@@ -160,7 +160,13 @@ public static class RaceScene
         var player = riding.bike.root;
         riding.bike.fire.objectPoolLasers = pools[ObjectPooler.LASER].gameObject;
         player.AddComponent<StreamingMonitor>();
-        player.AddComponent<EnemyTally>();
+        var tally = player.AddComponent<EnemyTally>();
+        player.AddComponent<CareerTally>(c =>
+        {
+            c.rb = riding.bike.rb;
+            c.diamonds = () => tally.diamondsCollected;
+            c.enemiesDestroyed = () => tally.enemiesShot;
+        });
         if (riding.bike.fire.canon != null) PlayerSight.Build(riding.bike.fire.canon);
 
         new SceneObject("Map Generator").AddComponent<MapGenerator>(m =>
