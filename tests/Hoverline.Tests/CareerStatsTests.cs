@@ -1,5 +1,6 @@
 using System.Text;
 using Hoverline.data;
+using Hoverline.Engine.Rendering;
 using Hoverline.Engine.Services;
 using Hoverline.game;
 
@@ -135,5 +136,31 @@ public sealed class CareerStatsTests : IDisposable
         Assert.Equal([2, 2, 1, 1], Row(0));
         Assert.Equal([1, 0, 0, 0], Row(1));
         Assert.Equal([1, 1, 1, 0], Row(2));
+    }
+
+    [Fact]
+    public void The_best_times_chart_rounds_its_axes_and_marks_each_best_in_its_medals_colour_a_lost_one_hollow()
+    {
+        var s = new CareerStats { races = 3 };
+        s.KeepBest(1, 80, 100);
+        s.KeepBest(2, 130, 125);
+        s.KeepBest(24, 165, 170);
+        Medal MedalOf(int level) => MedalTimes.Of(s.levels[level].limit, new MedalValues(), null).Earned(s.levels[level].best);
+        var chart = BestTimesChart.Of(s, MedalOf);
+        Assert.Equal([Medal.Gold, Medal.None, Medal.Bronze], chart.medals);
+        // 24 levels tick every 5; 170 s at most ticks every minute up to 3:00.
+        Assert.Equal((24, 5, 180f, 60f), (chart.lastLevel, chart.levelStep, chart.secondsTop, chart.secondsStep));
+        var gold = Color.FromHex("#F5C542");
+        var image = chart.Render(m => m == Medal.Gold ? gold : Color.red, 820, 220);
+        var (x1, y1) = chart.At(820, 220, 1, 80);
+        var (x2, y2) = chart.At(820, 220, 2, 130);
+        Assert.Equal(gold, image.GetPixel((int)x1, (int)y1));
+        Assert.Equal(RaceChart.background, image.GetPixel((int)MathF.Round(x2), (int)MathF.Round(y2)));
+        Assert.Equal(Color.red, image.GetPixel((int)chart.At(820, 220, 24, 165).x, (int)chart.At(820, 220, 24, 165).y));
+        var (px, py, pw, ph) = BestTimesChart.PlotArea(820, 220);
+        var (x24, y24) = chart.At(820, 220, 24, 165);
+        Assert.Equal(px + pw, x24, 0.01);
+        Assert.Equal(py + ph / 12f, y24, 0.01);
+        Assert.Equal("3:00", BestTimesChart.Clock(chart.secondsTop));
     }
 }
