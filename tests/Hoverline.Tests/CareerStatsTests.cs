@@ -59,6 +59,23 @@ public sealed class CareerStatsTests : IDisposable
         Assert.Equal((int.MaxValue, int.MaxValue), (top.races, top.diamonds));
     }
 
+    [Fact]
+    public void What_a_glitch_or_a_file_set_aside_mid_race_brings_is_written_so_that_it_reads_back()
+    {
+        // A bike flung at 9 km/s, a finish past the save's digits, and a finish whose race was
+        // counted (at its wreck) in a file since set aside: the win and the best bring their race.
+        var glitch = new CareerStats { races = 1, secondsRaced = 10, metresRidden = 190_000, topSpeed = 9000 };
+        glitch.KeepBest(3, 12_000, 90);
+        var finishAfterRepair = new CareerStats { wins = 1, secondsRaced = 40, metresRidden = 9_000, topSpeed = 250 };
+        finishAfterRepair.KeepBest(5, 70, 90);
+        Assert.True(CareerStatsStore.Add(finishAfterRepair, GameRun.Current));
+        Assert.True(CareerStatsStore.Add(glitch, GameRun.Current));
+        var s = CareerStatsStore.Read(out var state, out var problem)!;
+        Assert.True(state == CareerStatsStore.State.Loaded, problem);
+        Assert.Equal((2, 1, 50.0, 2000f, 50 * 2000.0), (s.races, s.wins, s.secondsRaced, s.topSpeed, s.metresRidden));
+        Assert.Equal([5], s.levels.Keys);
+    }
+
     public static TheoryData<string, string, string> Hostile()
     {
         var good = Text(Career());

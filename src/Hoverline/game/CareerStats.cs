@@ -44,6 +44,22 @@ public sealed class CareerStats
         if (!levels.TryGetValue(level, out var kept) || best < kept.best) levels[level] = new LevelBest(best, limit);
     }
 
+    /// <summary>
+    /// Keeps what is written inside what the file may hold, so a glitch never makes the file read as
+    /// damaged: a speed past any bike's and the metres it would add are capped, a finish too long
+    /// for the save's digits is not kept as a best, and a win or best whose race was counted in a
+    /// file since set aside counts that race again.
+    /// </summary>
+    public void KeepPlausible()
+    {
+        topSpeed = float.IsFinite(topSpeed) ? Math.Clamp(topSpeed, 0, CareerStatsFormat.maxSpeed) : 0;
+        secondsRaced = double.IsFinite(secondsRaced) ? Math.Clamp(secondsRaced, 0, CareerStatsFormat.maxSeconds) : 0;
+        metresRidden = double.IsFinite(metresRidden) ? Math.Clamp(metresRidden, 0, secondsRaced * CareerStatsFormat.maxSpeed) : 0;
+        foreach (var (level, b) in levels.ToArray())
+            if (!(b.best > 0 && b.best <= CareerStatsFormat.maxLevelSeconds && b.limit > 0 && b.limit <= CareerStatsFormat.maxLevelSeconds)) levels.Remove(level);
+        races = Math.Max(races, Math.Max(wins, levels.Count));
+    }
+
     static int Sum(int a, int b) => (int)Math.Min(int.MaxValue, (long)a + b);
 
     public CareerStats Clone()

@@ -82,6 +82,7 @@ public static class CareerStatsStore
             return false;
         }
         stored.Add(pending);
+        stored.KeepPlausible();
         try
         {
             DataFolder.WriteAtomically(FilePath, CareerStatsFormat.Encode(stored));

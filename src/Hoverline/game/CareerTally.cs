@@ -49,7 +49,7 @@ public sealed class CareerTally : Component
     protected override void OnFixedUpdate()
     {
         if (!riding) return;
-        double step = rb!.velocity.Length() * Time.fixedDeltaTime;
+        double step = Speed() * Time.fixedDeltaTime;
         metres += step;
         metresInScene += step;
         RunStats.Set("distanceRidden", Math.Round(metresInScene, 1));
@@ -68,7 +68,14 @@ public sealed class CareerTally : Component
         }
         lastClock = clock;
         // Sampled each frame, as the run line's top speed is.
-        if (riding) topSpeed = MathF.Max(topSpeed, rb!.velocity.Length());
+        if (riding) topSpeed = MathF.Max(topSpeed, Speed());
+    }
+
+    /// <summary>The bike's speed, a physics glitch's fling capped at what the stats may hold.</summary>
+    float Speed()
+    {
+        float v = rb!.velocity.Length();
+        return float.IsFinite(v) ? MathF.Min(v, CareerStatsFormat.maxSpeed) : 0;
     }
 
     void Wrecked() => Write(LapTimer.elapsedTime, null);
