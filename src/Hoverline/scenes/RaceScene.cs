@@ -161,12 +161,14 @@ public static class RaceScene
         riding.bike.fire.objectPoolLasers = pools[ObjectPooler.LASER].gameObject;
         player.AddComponent<StreamingMonitor>();
         var tally = player.AddComponent<EnemyTally>();
-        player.AddComponent<CareerTally>(c =>
-        {
-            c.rb = riding.bike.rb;
-            c.diamonds = () => tally.diamondsCollected;
-            c.enemiesDestroyed = () => tally.enemiesShot;
-        });
+        // A demo's race is the autopilot's show, not the player's career.
+        if (!launch.demo)
+            player.AddComponent<CareerTally>(c =>
+            {
+                c.rb = riding.bike.rb;
+                c.diamonds = () => tally.diamondsCollected;
+                c.enemiesDestroyed = () => tally.enemiesShot;
+            });
         if (riding.bike.fire.canon != null) PlayerSight.Build(riding.bike.fire.canon);
 
         new SceneObject("Map Generator").AddComponent<MapGenerator>(m =>

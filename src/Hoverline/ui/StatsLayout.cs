@@ -35,9 +35,9 @@ public sealed class StatsLayout
         ArgumentNullException.ThrowIfNull(values);
         var l = new StatsLayout();
         var bar = ui.mainMenuPanel.transform.Find("Top Bar")!;
-        // Beside the game's name, clear of the balances on the right.
+        // Past the game's name (its box runs to 388), clear of the balances on the right.
         l.button = UiFactory.Button(bar, "Stats Button", "Stats", size: new Vector2(128, 52), color: UiTheme.panelLight);
-        l.button.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(232, 0), new Vector2(128, 52));
+        l.button.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(404, 0), new Vector2(128, 52));
         if (l.button.label != null) l.button.label.fontSize = UiTheme.smallSize;
 
         var shade = UiFactory.Image(ui.dialogCanvas.transform, "Stats Window", color: Color.FromHex("#05080DA6"));
