@@ -154,7 +154,7 @@ public static class RaceScene
         var bindings = desktop.bindings;
         var riding = RaceBike.Build(launch, mission, path?.evenlySpacedPoints ?? Array.Empty<Vector3>(), view, bindings, upgraded);
         // Any key ends a demo, the help's too: only the player's race pauses under the help.
-        if (!launch.demo) riding.lapTimer.helpShown = () => desktop.help?.isShown == true;
+        if (!launch.demo) riding.clockOverlay.helpShown = () => desktop.help?.isShown == true;
         loader.asMusic = riding.bike.condition.asMusic;
         loader.WakeOnLoad(riding.bike.trackChecker);
         var player = riding.bike.root;
@@ -247,6 +247,7 @@ public static class RaceScene
             {
                 d.session = launch.session;
                 d.timer = riding.lapTimer;
+                d.overlay = riding.clockOverlay;
                 d.pauseMenu = overlay.pauseMenu;
                 d.condition = riding.bike.condition;
                 d.gas = riding.gas;
