@@ -15,10 +15,13 @@ public sealed class CareerStatsRaceTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
+    string lastError = "";
+
     (JsonElement line, JsonElement stats) Play(params string[] args)
     {
         var (code, output, error) = CliRunner.Run(["play", "--headless", "--data-dir", dir, .. args]);
         Assert.True(code == 0, error);
+        lastError = error;
         var line = JsonDocument.Parse(output.Trim().Split('\n')[^1]).RootElement;
         var (statsCode, stats, statsError) = CliRunner.Run("stats", "--data-dir", dir, "--json");
         Assert.True(statsCode == 0, statsError);
@@ -71,7 +74,9 @@ public sealed class CareerStatsRaceTests : IDisposable
         var damaged = File.ReadAllText(path).Replace("\"races\": 4", "\"races\": -4", StringComparison.Ordinal);
         File.WriteAllText(path, damaged);
         var (_, third) = Play(ride);
-        Assert.Equal(damaged, File.ReadAllText(Assert.Single(Directory.GetFiles(dir, "stats.json.damaged-*"))));
+        var aside = Assert.Single(Directory.GetFiles(dir, "stats.json.damaged-*"));
+        Assert.Equal(damaged, File.ReadAllText(aside));
+        Assert.Contains($"Damaged career stats {path} (races is below 0), kept as {Path.GetFileName(aside)}; counting starts again", lastError, StringComparison.Ordinal);
         Assert.Equal(2.0, D(third, "races"));
         Assert.Equal(D(first, "secondsRaced"), D(third, "secondsRaced"), 0.001);
     }
