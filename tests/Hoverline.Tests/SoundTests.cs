@@ -140,8 +140,8 @@ public sealed class SoundTests : SoundRig
     }
 }
 
-/// <summary>The loops run their end into their start, and the sounds command writes every clip.</summary>
-[LongRunning(24)]
+/// <summary>Every loop runs its end into its start without a jump.</summary>
+[LongRunning(14)]
 public sealed class SoundLoopTests : SoundRig
 {
     public static TheoryData<string> Loops() => new(SoundLibrary.loops);
@@ -159,7 +159,12 @@ public sealed class SoundLoopTests : SoundRig
         double around = Rms(clip.samples.AsSpan(0, edge)) + Rms(clip.samples.AsSpan(clip.samples.Length - edge));
         Assert.True(around / 2 > 0.2 * Rms(clip.samples), $"{file}: the seam dips to {around / 2 / Rms(clip.samples):P0} of the clip's level");
     }
+}
 
+/// <summary>The sounds command writes every clip of the library and replaces only its own files.</summary>
+[LongRunning(10)]
+public sealed class SoundsCommandTests : SoundRig
+{
     [Fact]
     public void The_sounds_command_writes_every_clip_and_replaces_only_its_own_files()
     {
