@@ -85,6 +85,8 @@ public sealed class LapTimer : Component
     public event Action<LapTimer>? RaceDecided;
 
     public static readonly Color white = Color.white, green = Color.green, red = Color.red;
+    /// <summary>The split line's colours for a split gained (or on time) and lost (or behind): the palette's.</summary>
+    public Color splitGained = green, splitLost = red;
 
     MissionData? mission => MapGenerator.missionData;
     float limit => mission?.timeToWin ?? timeToWin;
@@ -278,7 +280,7 @@ public sealed class LapTimer : Component
             textComparison.gameObject.SetActive(true);
             var (text, color) = relative ? RelativeComparison(section, now, best) : AbsoluteComparison(section, elapsedTime, onTime?.Invoke() ?? false);
             textComparison.text = splitNote?.Invoke() is { } note ? text + "\n" + note : text;
-            textComparison.color = color;
+            textComparison.color = color == green ? splitGained : splitLost;
         }
         yield return new WaitSeconds(comparisonSeconds);
         textComparison?.gameObject.SetActive(false);

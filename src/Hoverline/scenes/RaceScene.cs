@@ -205,10 +205,23 @@ public static class RaceScene
         RaceHud.Build(track, trackValues, riding.bike.rb);
         riding.bike.condition.repairPrice = track.textRepairButton?.gameObject;
         Func<Vector3[]?> route = () => track.curvePath?.evenlySpacedPoints;
-        RaceWarnings.Build(riding, route, pools, view);
+        var warnings = RaceWarnings.Build(riding, route, pools, view);
         var ghost = RaceGhost.Build(launch, mission, riding, route, view.transform);
-        RaceHud.BuildMinimap(route, riding.bike.root.transform, ghost.rider, bindings, alwaysShown: launch.demo);
+        var minimap = RaceHud.BuildMinimap(route, riding.bike.root.transform, ghost.rider, bindings, alwaysShown: launch.demo);
         var overlay = RaceOverlay.Build(riding, track, riding.bike.condition.asMusic!, upgraded);
+        // The corner map grows only so far: beside the strafe button when the pedals show, and short of the off-course banner.
+        var onScreen = riding.gas.transform.parent!.gameObject.GetComponent<OnScreenControls>();
+        minimap.GetComponentInParent<Engine.UI.Canvas>()!.gameObject.AddComponent<UiScaleLimit>(l => l.max = () => onScreen is { isShown: true } ? 1f : 1.25f);
+        riding.lapTimer.gameObject.AddComponent<AccessApplier>(a =>
+        {
+            a.trackValues = trackValues;
+            a.track = track;
+            a.timer = riding.lapTimer;
+            a.minimap = minimap;
+            a.markers = warnings.enemies;
+            a.hits = warnings.hits;
+            a.strafe = riding.strafe;
+        });
         if (launch.ads != null && !launch.demo)
         {
             overlay.pauseMenu.ads = launch.ads;
@@ -326,7 +339,7 @@ public static class RaceScene
         "diamond" => course.Diamond(),
         "crate" => course.enemies.Crate(),
         "crate broken" => course.enemies.CrateBroken(),
-        "explosion" => EnemyTemplates.Explosion(),
+        "explosion" => EnemyTemplates.Explosion(() => AccessSettings.Load().reducedFlashing),
         "laser" => RaceBike.LaserTemplate(),
         _ => throw new InvalidOperationException($"scene values name an unknown pool template '{name}'"),
     };

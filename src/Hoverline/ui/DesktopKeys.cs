@@ -43,6 +43,8 @@ public sealed class DesktopKeys : Component
         SceneObject.KeepAcrossScenes(o);
         var bindings = ControlBindings.Load();
         var note = o.AddComponent<ScreenNote>();
+        // The player's widget size, on every canvas of every scene.
+        o.AddComponent<UiScaler>();
         var bar = TrackValues.Load().colorsSliderDistance;
         var help = o.AddComponent<HelpOverlay>(h =>
         {
