@@ -94,8 +94,8 @@ public sealed class Explosion : Component
             // The emitters share the view's budget.
             float strength = camera == null ? 1 : GlowStrength(distance, glowRadius[i] * scale, camera.effectiveFieldOfView, camera.aspect,
                 age, share / glows.Length / glowLayers[i], closeFadeSeconds, lingering / glows.Length / glowLayers[i]);
-            if (reduced && glows[i] == flash) strength = 0;
             weakest = MathF.Min(weakest, strength);
+            if (reduced && glows[i] == flash) strength = 0;
             var (start, end) = authored[i];
             glows[i].startColor = start with { a = start.a * strength };
             glows[i].endColor = end with { a = end.a * strength };

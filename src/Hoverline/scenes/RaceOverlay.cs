@@ -33,7 +33,7 @@ public static class RaceOverlay
     static readonly Color shade = Color.FromHex("#05080DB3");
     static readonly Color card = Color.FromHex("#182233F2");
 
-    public static Refs Build(RaceBike.Refs riding, Track track, AudioSource music, BikeData upgraded)
+    public static Refs Build(RaceBike.Refs riding, Track track, AudioSource music, BikeData upgraded, Func<float>? hintScaleLimit = null)
     {
         var r = new Refs();
         var timer = riding.lapTimer;
@@ -216,6 +216,7 @@ public static class RaceOverlay
                 h.top = RaceHud.hintTop;
                 h.strafing = () => bike.input.strafe;
                 h.pedalsShown = () => onScreen.isShown;
+                h.maxScale = hintScaleLimit;
             });
         r.pauseMenu.gameObject.AddComponent<CameraViews>(v =>
         {

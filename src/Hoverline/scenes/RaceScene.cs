@@ -208,10 +208,17 @@ public static class RaceScene
         var warnings = RaceWarnings.Build(riding, route, pools, view);
         var ghost = RaceGhost.Build(launch, mission, riding, route, view.transform);
         var minimap = RaceHud.BuildMinimap(route, riding.bike.root.transform, ghost.rider, bindings, alwaysShown: launch.demo);
-        var overlay = RaceOverlay.Build(riding, track, riding.bike.condition.asMusic!, upgraded);
-        // The corner map grows only so far: beside the strafe button when the pedals show, and short of the off-course banner.
+        var mapCanvas = minimap.GetComponentInParent<Engine.UI.Canvas>()!;
+        // The first races' hints sit under the clock beside the corner map: they grow only as far as it leaves them room.
+        var overlay = RaceOverlay.Build(riding, track, riding.bike.condition.asMusic!, upgraded,
+            () => (640 - RaceHud.minimapRight * mapCanvas.uiScale - 6) / (FirstRaceHints.width / 2));
+        // The corner map grows only so far: not into the strafe button when the pedals show, nor into the off-course banner.
         var onScreen = riding.gas.transform.parent!.gameObject.GetComponent<OnScreenControls>();
-        minimap.GetComponentInParent<Engine.UI.Canvas>()!.gameObject.AddComponent<UiScaleLimit>(l => l.max = () => onScreen is { isShown: true } ? 1f : 1.25f);
+        var warningsCanvas = warnings.offTrack.GetComponent<Engine.UI.Canvas>()!;
+        mapCanvas.gameObject.AddComponent<UiScaleLimit>(l => l.max = () =>
+            MathF.Min(onScreen is { isShown: true } ? 1f : float.PositiveInfinity, (640 - RaceWarnings.offTrackWidth / 2 * warningsCanvas.uiScale - 6) / RaceHud.minimapRight));
+        // The pedals and buttons are finger-sized already, with no room to grow between the map and the speed.
+        riding.gas.GetComponentInParent<Engine.UI.Canvas>()!.gameObject.AddComponent<UiScaleLimit>(l => l.max = () => onScreen is { isShown: true } ? 1f : float.PositiveInfinity);
         riding.lapTimer.gameObject.AddComponent<AccessApplier>(a =>
         {
             a.trackValues = trackValues;

@@ -30,6 +30,8 @@ public static class RaceWarnings
     /// <summary>A hit's arc shows over the hints too: it must not be hidden where it falls.</summary>
     const int hitsOrder = 45;
     static readonly Color backing = Color.FromHex("#0B111AD9");
+    /// <summary>The off-course banner's width, reference pixels, centred on the view.</summary>
+    public const float offTrackWidth = 460;
 
     public static Refs Build(RaceBike.Refs riding, Func<Vector3[]?> route, ObjectPool[] pools, SceneObject view)
     {
@@ -92,7 +94,7 @@ public static class RaceWarnings
         panel.raycastTarget = false;
         panel.outlineColor = UiTheme.danger;
         panel.outlineWidth = 3;
-        panel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(460, 104));
+        panel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(offTrackWidth, 104));
         var title = UiFactory.Text(panel.transform, "Title", OffTrackBanner.title, 32, TextAnchor.MiddleCenter, new Vector2(440, 42), UiTheme.danger);
         title.bold = true;
         title.raycastTarget = false;

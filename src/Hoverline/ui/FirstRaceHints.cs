@@ -29,6 +29,10 @@ public sealed class FirstRaceHints : Component
     public float fadeSeconds = 0.5f;
     /// <summary>The hint's top edge below the top of the view, reference pixels (under the race clock).</summary>
     public float top = 176;
+    /// <summary>The hint's width, reference pixels.</summary>
+    public const float width = 560;
+    /// <summary>How far the hint may grow with the player's widget size (it sits beside the corner map).</summary>
+    public Func<float>? maxScale;
     Text? label;
     Panel? back;
     int step;
@@ -61,9 +65,10 @@ public sealed class FirstRaceHints : Component
             return;
         }
         var canvas = UiFactory.Canvas("Canvas Hints", 40, transform);
-        back = UiFactory.Panel(canvas.transform, "Hint", new Vector2(560, 56), UiTheme.panel);
+        if (maxScale != null) canvas.gameObject.AddComponent<UiScaleLimit>(l => l.max = maxScale);
+        back = UiFactory.Panel(canvas.transform, "Hint", new Vector2(width, 56), UiTheme.panel);
         back.raycastTarget = false;
-        back.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(560, 56));
+        back.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(width, 56));
         label = UiFactory.Text(back.transform, "Text", hints[step], UiTheme.fontSize, TextAnchor.MiddleCenter, new Vector2(540, 52), UiTheme.text);
         label.raycastTarget = false;
         label.rectTransform.Fill();
