@@ -18,10 +18,14 @@ public sealed class UiScaler : Component
     /// <summary>Frames between looks at the canvases' widgets (they are built once, shown and hidden after).</summary>
     public int recheckFrames = 60;
 
-    readonly Dictionary<Canvas, Vector2> needs = new();
+    readonly Dictionary<Canvas, float> fits = new();
+    readonly List<Block> blocks = new();
     int shownWidth, shownHeight;
     float shownScale = float.NaN;
     long checkedAt = long.MinValue;
+
+    /// <summary>A widget placed on the window: its anchor point (0 to 1 of the window) and its edges from that point, reference pixels.</summary>
+    public readonly record struct Block(Vector2 anchor, float x0, float x1, float y0, float y1);
 
     protected override void OnCreate() => Apply();
 
@@ -33,7 +37,7 @@ public sealed class UiScaler : Component
         bool recheck = wanted != shownScale || Screen.width != shownWidth || Screen.height != shownHeight || Time.frameCount - checkedAt >= recheckFrames;
         if (recheck)
         {
-            needs.Clear();
+            fits.Clear();
             shownScale = wanted;
             shownWidth = Screen.width;
             shownHeight = Screen.height;
@@ -43,36 +47,72 @@ public sealed class UiScaler : Component
         for (int i = 0; i < up.Count; i++)
         {
             var c = up[i];
-            if (!needs.TryGetValue(c, out var need)) needs[c] = need = Need(c);
+            if (!fits.TryGetValue(c, out float fit))
+            {
+                blocks.Clear();
+                Collect(c.transform, blocks);
+                fits[c] = fit = Fit(blocks, c.fitScale, Screen.width, Screen.height);
+            }
             float limit = c.GetComponent<UiScaleLimit>()?.max() ?? float.PositiveInfinity;
-            c.uiScale = ScaleFor(wanted, need, c.fitScale, Screen.width, Screen.height, limit);
+            c.uiScale = ScaleFor(wanted, MathF.Min(fit, limit));
         }
     }
 
+    /// <summary>The widget size a canvas takes: <paramref name="wanted"/> when smaller than laid out; larger, no more than <paramref name="most"/>, never below 1.</summary>
+    public static float ScaleFor(float wanted, float most) => wanted <= 1 ? wanted : MathF.Max(1, MathF.Min(wanted, most));
+
     /// <summary>
-    /// The widget size a canvas takes: <paramref name="wanted"/> when smaller than laid out; larger,
-    /// no more than keeps a layout needing <paramref name="need"/> reference pixels inside the window,
-    /// nor than <paramref name="limit"/>, and never below 1.
+    /// The largest widget size at which every block stays inside a window of <paramref name="width"/> by
+    /// <paramref name="height"/> and no two blocks apart as laid out come to overlap.
     /// </summary>
-    public static float ScaleFor(float wanted, Vector2 need, float fitScale, float width, float height, float limit)
+    public static float Fit(IReadOnlyList<Block> blocks, float fitScale, float width, float height)
     {
-        if (wanted <= 1 || fitScale <= 0) return wanted;
-        float fits = MathF.Min(need.X > 0 ? width / (fitScale * need.X) : float.PositiveInfinity, need.Y > 0 ? height / (fitScale * need.Y) : float.PositiveInfinity);
-        return MathF.Max(1, MathF.Min(wanted, MathF.Min(fits, limit)));
+        float most = float.PositiveInfinity;
+        var window = new Vector2(width, height);
+        foreach (var b in blocks)
+        {
+            most = MathF.Min(most, Inside(b.anchor.X * width, b.x0, b.x1, width, fitScale));
+            most = MathF.Min(most, Inside(b.anchor.Y * height, b.y0, b.y1, height, fitScale));
+        }
+        for (int i = 0; i < blocks.Count; i++)
+            for (int j = i + 1; j < blocks.Count; j++)
+            {
+                var (a, b) = (blocks[i], blocks[j]);
+                var pa = a.anchor * window;
+                var pb = b.anchor * window;
+                // Apart as laid out along some side: that side's gap closes at this size.
+                float apart = float.NegativeInfinity;
+                apart = MathF.Max(apart, Gap(pa.X, a.x1, pb.X, b.x0, fitScale));
+                apart = MathF.Max(apart, Gap(pb.X, b.x1, pa.X, a.x0, fitScale));
+                apart = MathF.Max(apart, Gap(pa.Y, a.y1, pb.Y, b.y0, fitScale));
+                apart = MathF.Max(apart, Gap(pb.Y, b.y1, pa.Y, a.y0, fitScale));
+                if (apart > float.NegativeInfinity) most = MathF.Min(most, apart);
+            }
+        return most;
+    }
+
+    // The largest size keeping a block's edges (from its anchor at p) inside 0..length, where they are inside as laid out.
+    static float Inside(float p, float lo, float hi, float length, float f)
+    {
+        float most = float.PositiveInfinity;
+        if (lo < 0 && p + f * lo >= -0.5f) most = MathF.Min(most, p / (-f * lo));
+        if (hi > 0 && p + f * hi <= length + 0.5f) most = MathF.Min(most, (length - p) / (f * hi));
+        return most;
+    }
+
+    // A block ending at pa + s f hiA before one starting at pb + s f loB: the largest size keeping it so, or −∞ if it is not so as laid out.
+    static float Gap(float pa, float hiA, float pb, float loB, float f)
+    {
+        if (pa + f * hiA > pb + f * loB + 0.5f) return float.NegativeInfinity;
+        float closing = f * (hiA - loB);
+        return closing > 0 ? MathF.Max(1, (pb - pa) / closing) : float.PositiveInfinity;
     }
 
     /// <summary>
-    /// The smallest reference size in which every widget placed on the window (through parents that
-    /// fill it) stays inside: shown or hidden, so the size does not jump as overlays come and go.
+    /// The widgets placed on the window (through parents that fill it), shown or hidden, so the size
+    /// does not jump as overlays come and go.
     /// </summary>
-    public static Vector2 Need(Canvas canvas)
-    {
-        var need = Vector2.Zero;
-        Walk(canvas.transform, ref need);
-        return need;
-    }
-
-    static void Walk(Transform parent, ref Vector2 need)
+    public static void Collect(Transform parent, List<Block> into)
     {
         for (int i = 0; i < parent.childCount; i++)
         {
@@ -81,26 +121,13 @@ public sealed class UiScaler : Component
             if (rt == null) continue;
             if (rt.anchorMin == Vector2.Zero && rt.anchorMax == Vector2.One)
             {
-                Walk(child, ref need);
+                Collect(child, into);
                 continue;
             }
             if (rt.anchorMin != rt.anchorMax) continue;
-            var a = rt.anchorMin;
-            // The rect's edges from its anchor point, in reference pixels.
-            float x0 = rt.anchoredPosition.X - rt.sizeDelta.X * rt.pivot.X, x1 = x0 + rt.sizeDelta.X;
-            float y0 = rt.anchoredPosition.Y - rt.sizeDelta.Y * rt.pivot.Y, y1 = y0 + rt.sizeDelta.Y;
-            need.X = MathF.Max(need.X, Span(a.X, x0, x1));
-            need.Y = MathF.Max(need.Y, Span(a.Y, y0, y1));
+            float x0 = rt.anchoredPosition.X - rt.sizeDelta.X * rt.pivot.X;
+            float y0 = rt.anchoredPosition.Y - rt.sizeDelta.Y * rt.pivot.Y;
+            into.Add(new Block(rt.anchorMin, x0, x0 + rt.sizeDelta.X, y0, y0 + rt.sizeDelta.Y));
         }
-    }
-
-    // The least length L with 0 <= a L + lo and a L + hi <= L.
-    static float Span(float a, float lo, float hi)
-    {
-        // A widget laid out past the window's edge at any size says nothing about the room it needs.
-        float l = 0;
-        if (lo < 0 && a > 0) l = -lo / a;
-        if (hi > 0 && a < 1) l = MathF.Max(l, hi / (1 - a));
-        return l;
     }
 }
