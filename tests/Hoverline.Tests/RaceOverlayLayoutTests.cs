@@ -379,7 +379,6 @@ public sealed class RaceOverlayLayoutTests
             var captions = SceneObject.FindIncludingInactive("Sound Captions")!;
             var top = new[] { SceneObject.Find("Hitpoints")!.transform.Find("Label")!.gameObject, SceneObject.Find("Laser Cooldown")!, bar, SceneObject.Find("Diamonds")! };
             var foot = new[] { "Brake Pedal", "Strafe Button", "Speed", "Gas Pedal", "Fire Button" }.Select(n => SceneObject.Find(n)!).ToArray();
-            var cards = new[] { timer.pauseScreen!, timer.finishScreen! }.Select(s => s.transform.Find("Panel")!.gameObject);
             // With the pedals shown (after a touch) and without.
             foreach (var pedals in new[] { OnScreenControlsMode.Always, OnScreenControlsMode.Never })
             {
@@ -404,12 +403,29 @@ public sealed class RaceOverlayLayoutTests
                 foreach (var other in pedals == OnScreenControlsMode.Always ? nearMap.Append(SceneObject.Find("Strafe Button")!) : nearMap)
                     Assert.False(Overlap(Rect(map), Rect(other)), $"the corner map overlaps {other.name} {at}");
                 Assert.False(Overlap(Rect(captions), Rect(SceneObject.Find("Speed")!)), $"the captions cover the speed {at}");
-                foreach (var o in top.Concat(foot).Concat(cards).Append(clock.gameObject).Append(split.gameObject).Append(hint).Append(map).Append(offTrack).Append(captions))
+                // Off the course, the banner takes the hint's place until the bike is back.
+                offTrack.SetActive(true);
+                input.Frame();
+                Assert.False(hint.activeSelfFlag, $"the hint shows under the off-course banner {at}");
+                offTrack.SetActive(false);
+                input.Frame();
+                Assert.True(hint.activeSelfFlag);
+                Assert.Equal(0.055f * height * scale, Rect(clock.gameObject).height, 0.5f);
+                foreach (var o in top.Concat(foot).Append(clock.gameObject).Append(split.gameObject).Append(hint).Append(map).Append(offTrack).Append(captions))
                 {
                     var r = Rect(o);
                     Assert.True(r.x >= -0.5f && r.y >= -0.5f && r.xMax <= width + 0.5f && r.yMax <= height + 0.5f, $"{o.name} at {r} leaves the window {at}");
                 }
             }
+            // Paused, the clock shrinks as far as it must to stay over the card, and the card stays on screen.
+            timer.OpenPauseMenu();
+            input.Frame();
+            input.Frame();
+            var card = Rect(timer.pauseScreen!.transform.Find("Panel")!.gameObject);
+            string paused = $"paused at {percent} % and {width}x{height}";
+            Assert.True(card.x >= -0.5f && card.y >= -0.5f && card.xMax <= width + 0.5f && card.yMax <= height + 0.5f, $"the pause card at {card} leaves the window {paused}");
+            Assert.True(card.yMax <= Rect(clock.gameObject).y + 0.5f, $"the pause card covers the clock {paused}");
+            timer.ClosePauseMenu();
         }, autopilot: false);
     }
 

@@ -33,7 +33,7 @@ public static class RaceOverlay
     static readonly Color shade = Color.FromHex("#05080DB3");
     static readonly Color card = Color.FromHex("#182233F2");
 
-    public static Refs Build(RaceBike.Refs riding, Track track, AudioSource music, BikeData upgraded, Func<float>? hintScaleLimit = null)
+    public static Refs Build(RaceBike.Refs riding, Track track, AudioSource music, BikeData upgraded, Func<float>? hintScaleLimit = null, Func<bool>? hintGivesWay = null)
     {
         var r = new Refs();
         var timer = riding.lapTimer;
@@ -217,6 +217,8 @@ public static class RaceOverlay
                 h.strafing = () => bike.input.strafe;
                 h.pedalsShown = () => onScreen.isShown;
                 h.maxScale = hintScaleLimit;
+                h.stackScale = () => canvas.uiScale;
+                h.givesWay = hintGivesWay;
             });
         r.pauseMenu.gameObject.AddComponent<CameraViews>(v =>
         {

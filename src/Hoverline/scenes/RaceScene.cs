@@ -211,7 +211,7 @@ public static class RaceScene
         var mapCanvas = minimap.GetComponentInParent<Engine.UI.Canvas>()!;
         // The first races' hints sit under the clock beside the corner map: they grow only as far as it leaves them room.
         var overlay = RaceOverlay.Build(riding, track, riding.bike.condition.asMusic!, upgraded,
-            () => (640 - RaceHud.minimapRight * mapCanvas.uiScale - 6) / (FirstRaceHints.width / 2));
+            () => (640 - RaceHud.minimapRight * mapCanvas.uiScale - 6) / (FirstRaceHints.width / 2), () => warnings.offTrack.isShown);
         // The corner map grows only so far: not into the strafe button when the pedals show, nor into the off-course banner.
         var onScreen = riding.gas.transform.parent!.gameObject.GetComponent<OnScreenControls>();
         var warningsCanvas = warnings.offTrack.GetComponent<Engine.UI.Canvas>()!;

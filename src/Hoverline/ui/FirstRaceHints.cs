@@ -33,6 +33,11 @@ public sealed class FirstRaceHints : Component
     public const float width = 560;
     /// <summary>How far the hint may grow with the player's widget size (it sits beside the corner map).</summary>
     public Func<float>? maxScale;
+    /// <summary>The widget size of the clock and split line above: the hint keeps under them as they grow.</summary>
+    public Func<float>? stackScale;
+    /// <summary>Something more urgent in the hint's place (the off-course banner, which a large widget size brings up to it): the hint waits.</summary>
+    public Func<bool>? givesWay;
+    Canvas? hintCanvas;
     Text? label;
     Panel? back;
     int step;
@@ -64,7 +69,7 @@ public sealed class FirstRaceHints : Component
             step = hints.Length;
             return;
         }
-        var canvas = UiFactory.Canvas("Canvas Hints", 40, transform);
+        var canvas = hintCanvas = UiFactory.Canvas("Canvas Hints", 40, transform);
         if (maxScale != null) canvas.gameObject.AddComponent<UiScaleLimit>(l => l.max = maxScale);
         back = UiFactory.Panel(canvas.transform, "Hint", new Vector2(width, 56), UiTheme.panel);
         back.raycastTarget = false;
@@ -91,6 +96,8 @@ public sealed class FirstRaceHints : Component
     protected override void OnUpdate()
     {
         if (step >= hints.Length || back == null || label == null) return;
+        if (stackScale != null && hintCanvas != null)
+            back.rectTransform.anchoredPosition = new Vector2(0, -top * stackScale() / MathF.Max(hintCanvas.uiScale, 1e-3f));
         // Keys rebound from the pause menu's options show at once, and so do pedals a touch brings up.
         bool pedals = pedalsShown?.Invoke() ?? true;
         if (shownVersion != bindings.version || shownPedals != pedals)
@@ -101,7 +108,7 @@ public sealed class FirstRaceHints : Component
             label.text = hints[step];
         }
         // Out of the way of the pause overlay, the overlay over a wreck and the finish screen (the last two keep the clock running).
-        bool running = Time.timeScale > 0 && !LapTimer.lockMenu;
+        bool running = Time.timeScale > 0 && !LapTimer.lockMenu && givesWay?.Invoke() != true;
         if (back.gameObject.activeSelfFlag != running) back.gameObject.SetActive(running);
         // What the player does ahead of its hint is learnt all the same.
         for (int i = 0; i < hints.Length; i++)

@@ -9,49 +9,39 @@ namespace Hoverline.ui;
 /// <summary>
 /// Gives every canvas that is up the player's widget size. Widgets scale about their anchors, so a
 /// corner's stay in its corner and the middle's in the middle; a canvas grows only as far as its
-/// widgets stay inside the window (a card as tall as the layout stays at its own size), and no
-/// further than its <see cref="UiScaleLimit"/>. Smaller than laid out always fits.
+/// shown widgets stay inside the window and apart (a card as tall as the layout stays at its own
+/// size), and no further than its <see cref="UiScaleLimit"/>. Smaller than laid out always fits.
 /// </summary>
 public sealed class UiScaler : Component
 {
     public Func<AccessSettings> settings = AccessSettings.Load;
-    /// <summary>Frames between looks at the canvases' widgets (they are built once, shown and hidden after).</summary>
-    public int recheckFrames = 60;
 
-    readonly Dictionary<Canvas, float> fits = new();
     readonly List<Block> blocks = new();
-    int shownWidth, shownHeight;
-    float shownScale = float.NaN;
-    long checkedAt = long.MinValue;
 
-    /// <summary>A widget placed on the window: its anchor point (0 to 1 of the window) and its edges from that point, reference pixels.</summary>
-    public readonly record struct Block(Vector2 anchor, float x0, float x1, float y0, float y1);
+    /// <summary>
+    /// A widget placed on the window: its anchor point (0 to 1 of the window), its edges from that point
+    /// (reference pixels), and whether it shows now.
+    /// </summary>
+    public readonly record struct Block(Vector2 anchor, float x0, float x1, float y0, float y1, bool shown = true);
 
     protected override void OnCreate() => Apply();
 
     protected override void OnUpdate() => Apply();
 
+    // A canvas holds a few dozen placed widgets: looking at them every frame costs microseconds and follows overlays as they come and go.
     void Apply()
     {
         float wanted = settings().uiScale;
-        bool recheck = wanted != shownScale || Screen.width != shownWidth || Screen.height != shownHeight || Time.frameCount - checkedAt >= recheckFrames;
-        if (recheck)
-        {
-            fits.Clear();
-            shownScale = wanted;
-            shownWidth = Screen.width;
-            shownHeight = Screen.height;
-            checkedAt = Time.frameCount;
-        }
         var up = UiSystem.activeCanvases;
         for (int i = 0; i < up.Count; i++)
         {
             var c = up[i];
-            if (!fits.TryGetValue(c, out float fit))
+            float fit = 1;
+            if (wanted > 1)
             {
                 blocks.Clear();
                 Collect(c.transform, blocks);
-                fits[c] = fit = Fit(blocks, c.fitScale, Screen.width, Screen.height);
+                fit = Fit(blocks, c.fitScale, Screen.width, Screen.height);
             }
             float limit = c.GetComponent<UiScaleLimit>()?.max() ?? float.PositiveInfinity;
             c.uiScale = ScaleFor(wanted, MathF.Min(fit, limit));
@@ -62,8 +52,9 @@ public sealed class UiScaler : Component
     public static float ScaleFor(float wanted, float most) => wanted <= 1 ? wanted : MathF.Max(1, MathF.Min(wanted, most));
 
     /// <summary>
-    /// The largest widget size at which every block stays inside a window of <paramref name="width"/> by
-    /// <paramref name="height"/> and no two blocks apart as laid out come to overlap.
+    /// The largest widget size at which every shown block stays inside a window of <paramref name="width"/>
+    /// by <paramref name="height"/> and no two apart as laid out come to overlap: the race clock grows
+    /// while the pause card under it is away, and takes the card's size while it shows.
     /// </summary>
     public static float Fit(IReadOnlyList<Block> blocks, float fitScale, float width, float height)
     {
@@ -71,6 +62,7 @@ public sealed class UiScaler : Component
         var window = new Vector2(width, height);
         foreach (var b in blocks)
         {
+            if (!b.shown) continue;
             most = MathF.Min(most, Inside(b.anchor.X * width, b.x0, b.x1, width, fitScale));
             most = MathF.Min(most, Inside(b.anchor.Y * height, b.y0, b.y1, height, fitScale));
         }
@@ -78,6 +70,7 @@ public sealed class UiScaler : Component
             for (int j = i + 1; j < blocks.Count; j++)
             {
                 var (a, b) = (blocks[i], blocks[j]);
+                if (!a.shown || !b.shown) continue;
                 var pa = a.anchor * window;
                 var pb = b.anchor * window;
                 // Apart as laid out along some side: that side's gap closes at this size.
@@ -108,10 +101,7 @@ public sealed class UiScaler : Component
         return closing > 0 ? MathF.Max(1, (pb - pa) / closing) : float.PositiveInfinity;
     }
 
-    /// <summary>
-    /// The widgets placed on the window (through parents that fill it), shown or hidden, so the size
-    /// does not jump as overlays come and go.
-    /// </summary>
+    /// <summary>The widgets placed on the window (through parents that fill it), shown or hidden.</summary>
     public static void Collect(Transform parent, List<Block> into)
     {
         for (int i = 0; i < parent.childCount; i++)
@@ -127,7 +117,7 @@ public sealed class UiScaler : Component
             if (rt.anchorMin != rt.anchorMax) continue;
             float x0 = rt.anchoredPosition.X - rt.sizeDelta.X * rt.pivot.X;
             float y0 = rt.anchoredPosition.Y - rt.sizeDelta.Y * rt.pivot.Y;
-            into.Add(new Block(rt.anchorMin, x0, x0 + rt.sizeDelta.X, y0, y0 + rt.sizeDelta.Y));
+            into.Add(new Block(rt.anchorMin, x0, x0 + rt.sizeDelta.X, y0, y0 + rt.sizeDelta.Y, child.gameObject.activeInHierarchy));
         }
     }
 }
