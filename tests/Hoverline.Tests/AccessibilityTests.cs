@@ -108,6 +108,11 @@ public sealed class AccessibilityTests
         Assert.Equal(access.idleColor, access.scaleButtons[1].GetComponent<Image>()!.color);
         Preferences.Reload();
         Assert.Equal(new AccessSettings(true, true, 150, true, true), AccessSettings.Load());
+        // The help's legend of the distance bar shows the bar's colours as they now are.
+        var help = DesktopKeys.Ensure().help!;
+        help.Toggle();
+        Assert.Equal(TrackValues.Load().colorsSliderDistanceSafe, help.barColors);
+        help.Toggle();
 
         // Back closes the accessibility window, then the options.
         var options = SceneObject.FindComponent<Options>(includeInactive: true)!;

@@ -45,11 +45,12 @@ public sealed class DesktopKeys : Component
         var note = o.AddComponent<ScreenNote>();
         // The player's widget size, on every canvas of every scene.
         o.AddComponent<UiScaler>();
-        var bar = TrackValues.Load().colorsSliderDistance;
+        var track = TrackValues.Load();
         var help = o.AddComponent<HelpOverlay>(h =>
         {
             h.bindings = bindings;
-            h.barColors = bar;
+            h.barColors = track.colorsSliderDistance;
+            h.currentBarColors = () => HudPalette.For(AccessSettings.Load().colourSafe, track).barColours;
         });
         return o.AddComponent<DesktopKeys>(k => { k.note = note; k.help = help; k.bindings = bindings; });
     }

@@ -15,6 +15,8 @@ public sealed class HelpOverlay : Component
     public ControlBindings bindings = new();
     /// <summary>The distance bar's fill on time and behind time, as the race draws it.</summary>
     public Color[] barColors = [UiTheme.accent, UiTheme.danger];
+    /// <summary>The bar's colours as the player's palette has them now; the legend follows when it next opens.</summary>
+    public Func<Color[]>? currentBarColors;
 
     /// <summary>The distance bar explained under the controls.</summary>
     public const string barText = "The fill is the share of the course covered. The white marker moves along the bar with the time used of the limit: stay ahead of it to win.";
@@ -178,7 +180,13 @@ public sealed class HelpOverlay : Component
 
     public void Toggle()
     {
-        if (!isShown && shownVersion != bindings.version) Fill();
+        bool recolour = false;
+        if (!isShown && currentBarColors?.Invoke() is { } now && !now.SequenceEqual(barColors))
+        {
+            barColors = now;
+            recolour = true;
+        }
+        if (!isShown && (shownVersion != bindings.version || recolour)) Fill();
         window?.SetActive(!isShown);
     }
 }
