@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hoverline.data;
+using Hoverline.effects;
 using Hoverline.enemies;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Rendering;

@@ -16,7 +16,7 @@ public sealed class AccessApplier : Component
     public Func<AccessSettings> settings = AccessSettings.Load;
     public TrackValues? trackValues;
     public Track? track;
-    public LapTimer? timer;
+    public RaceClockOverlay? timer;
     public Minimap? minimap;
     public EnemyMarkers? markers;
     public HitMarker? hits;
