@@ -106,6 +106,7 @@ public static class RaceOverlay
                 h.maxScale = hintScaleLimit;
                 h.stackScale = () => overlayCanvas?.uiScale ?? 1;
                 h.givesWay = hintGivesWay;
+                h.strafeToggles = static () => AccessSettings.Load().toggleStrafe;
             });
         r.pauseMenu.gameObject.AddComponent<CameraViews>(v =>
         {

@@ -51,6 +51,7 @@ public sealed class DesktopKeys : Component
             h.bindings = bindings;
             h.barColors = track.colorsSliderDistance;
             h.currentBarColors = () => HudPalette.For(AccessSettings.Load().colourSafe, track).barColours;
+            h.strafeToggles = static () => AccessSettings.Load().toggleStrafe;
         });
         return o.AddComponent<DesktopKeys>(k => { k.note = note; k.help = help; k.bindings = bindings; });
     }

@@ -37,6 +37,9 @@ public sealed class FirstRaceHints : Component
     public Func<float>? stackScale;
     /// <summary>Something more urgent in the hint's place (the off-course banner, which a large widget size brings up to it): the hint waits.</summary>
     public Func<bool>? givesWay;
+    /// <summary>Whether the strafe key toggles now (the player's choice): the hint says press, not hold.</summary>
+    public Func<bool>? strafeToggles;
+    bool shownToggles;
     Canvas? hintCanvas;
     Text? label;
     Panel? back;
@@ -45,8 +48,10 @@ public sealed class FirstRaceHints : Component
     double usedAt = double.NaN;
 
     /// <summary>The three hints, naming the keys bound now ("Press W or the gas pedal to mount", …).</summary>
-    public static string[] Hints(ControlBindings b, bool pedals = true) =>
-        ["Press " + b.FirstKeyText(ControlAction.Gas) + (pedals ? " or the gas pedal" : "") + " to mount", "Hold " + b.FirstKeyText(ControlAction.Strafe) + " to strafe", b.FirstKeyText(ControlAction.Pause) + " pauses"];
+    public static string[] Hints(ControlBindings b, bool pedals = true, bool strafeToggles = false) =>
+        ["Press " + b.FirstKeyText(ControlAction.Gas) + (pedals ? " or the gas pedal" : "") + " to mount",
+            strafeToggles ? "Press " + b.FirstKeyText(ControlAction.Strafe) + " to strafe, again to stop" : "Hold " + b.FirstKeyText(ControlAction.Strafe) + " to strafe",
+            b.FirstKeyText(ControlAction.Pause) + " pauses"];
 
     string[] hints = [];
     int shownVersion = -1;
@@ -60,7 +65,8 @@ public sealed class FirstRaceHints : Component
     protected override void OnCreate()
     {
         shownPedals = pedalsShown?.Invoke() ?? true;
-        hints = Hints(bindings, shownPedals);
+        shownToggles = strafeToggles?.Invoke() == true;
+        hints = Hints(bindings, shownPedals, shownToggles);
         shownVersion = bindings.version;
         learnt = Preferences.GetInt(learntKey, 0);
         step = NextToLearn(0);
@@ -100,11 +106,13 @@ public sealed class FirstRaceHints : Component
             back.rectTransform.anchoredPosition = new Vector2(0, -top * stackScale() / MathF.Max(hintCanvas.uiScale, 1e-3f));
         // Keys rebound from the pause menu's options show at once, and so do pedals a touch brings up.
         bool pedals = pedalsShown?.Invoke() ?? true;
-        if (shownVersion != bindings.version || shownPedals != pedals)
+        bool toggles = strafeToggles?.Invoke() == true;
+        if (shownVersion != bindings.version || shownPedals != pedals || shownToggles != toggles)
         {
             shownVersion = bindings.version;
             shownPedals = pedals;
-            hints = Hints(bindings, pedals);
+            shownToggles = toggles;
+            hints = Hints(bindings, pedals, toggles);
             label.text = hints[step];
         }
         // Out of the way of the pause overlay, the overlay over a wreck and the finish screen (the last two keep the clock running).
