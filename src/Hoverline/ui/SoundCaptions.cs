@@ -13,7 +13,7 @@ namespace Hoverline.ui;
 /// </summary>
 public sealed class SoundCaptions : Component
 {
-    public const string lockOn = "[Turret locking on]", offTrackBeep = "[Warning beep: back on track]", droneBehind = "[Drone behind]";
+    public const string lockOn = "[Turret locking on]", offTrackBeep = "[Off-track warning beep]", droneBehind = "[Drone behind]";
 
     public Func<bool> wanted = static () => false;
     public ObjectPool? drones, turrets;
