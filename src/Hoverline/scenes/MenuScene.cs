@@ -221,6 +221,7 @@ public static class MenuScene
             o.window = ui.optionsBox;
             o.rowsBelowLockTrack = ui.optionsRowsBelowLockTrack;
             o.controls = ui.controls;
+            o.access = ui.access;
         });
 
         logic.AddComponent<ScreenFit>(f =>
@@ -498,8 +499,9 @@ public static class MenuScene
         if (map.textureData == null || map.noiseData == null || map.textureData.layers.Length == 0) return;
         var layers = map.textureData.layers.Select(l => (l.startHeght, l.tint with { a = 1f })).ToArray();
         var bl = r.grid.worldBottomLeft;
+        var palette = HudPalette.For(AccessSettings.Load().colourSafe, TrackValues.Load());
         img.sprite = MenuTextures.RouteMap(heights, new Vector2(bl.X, bl.Z), r.grid.gridWorldSize, path.evenlySpacedPoints,
-            layers, map.noiseData.minHeight, map.noiseData.maxHeight);
+            layers, map.noiseData.minHeight, map.noiseData.maxHeight, ends: (palette.routeStart, palette.routeFinish));
         r.ui.routeHint.gameObject.SetActive(false);
         img.gameObject.SetActive(true);
     }

@@ -263,6 +263,14 @@ public static class RaceBike
         var label = UiFactory.Text(s.transform, "Label", name == "Hitpoints" ? "HP" : "LASER", UiTheme.smallSize * 0.7f, TextAnchor.MiddleLeft, new Vector2(52, 18));
         // Wide enough for "LASER", clear of the distance bar beside it.
         label.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(10, 0), new Vector2(52, 18));
+        // A larger widget size shortens the bar, so it and its label stay clear of the distance bar, which keeps its length.
+        s.gameObject.AddComponent<ScaledWidth>(w =>
+        {
+            w.width = size.X;
+            w.reach = RaceHud.barLeftEdge - 4;
+            w.before = position.X;
+            w.after = 10 + 52;
+        });
         label.rectTransform.pivot = new Vector2(0, 0.5f);
         return s;
     }
