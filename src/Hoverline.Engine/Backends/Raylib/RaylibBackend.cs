@@ -105,6 +105,8 @@ public sealed class RaylibBackend : IBackend
         if (reportedTo == world) return;
         reportedTo = world;
         world.stats["renderMs"] = timings;
+        // The frame profile counts the race frames alone; the draw figures go with it.
+        world.stats["raceFrameDrawn"] = renderer.tallies = new DrawTallies();
         world.stats["glRenderer"] = gpu;
         world.stats["glMaxSamples"] = renderer.MaxSamples;
         world.stats["window"] = $"{world.screenWidth}x{world.screenHeight}";
