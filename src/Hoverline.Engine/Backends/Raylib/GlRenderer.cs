@@ -329,6 +329,8 @@ internal sealed unsafe class GlRenderer : IDisposable
         public Frustum frustum;
         public Camera cam;
         public int width, height;
+        /// <summary>Pixels one metre covers one metre from the camera, and the error a far stand-in may show.</summary>
+        public float pixelsPerMetre, lodPixelError;
     }
 
     void RenderCamera(Camera cam, int winW, int winH)
@@ -352,6 +354,8 @@ internal sealed unsafe class GlRenderer : IDisposable
             camUp = cam.transform.up,
             width = vw,
             height = vh,
+            pixelsPerMetre = RenderMath.PixelsPerMetre(vh, fov),
+            lodPixelError = cam.lodPixelError,
         };
         f.viewProj = f.view * f.proj;
         f.frustum = Frustum.FromViewProjection(f.viewProj);
@@ -383,6 +387,7 @@ internal sealed unsafe class GlRenderer : IDisposable
         gl.Disable(EnableCap.Blend);
         if (cam.clearFlags == CameraClearFlags.Skybox && (cam.skyMaterial ?? RenderSettings.skybox) is { } sky) DrawSky(sky, in f);
 
+        long gather0 = FrameProfile.Start(), aside0 = uploadTicks + programTicks + submitTicks;
         opaque.Clear();
         transparent.Clear();
         var all = Renderer.all;
@@ -398,7 +403,6 @@ internal sealed unsafe class GlRenderer : IDisposable
         // Copies of a mesh that allow it are gathered and drawn with one call per mesh and material,
         // each queue's groups once its single draws are done.
         batches.Clear();
-        long gather0 = FrameProfile.Start(), aside0 = uploadTicks + programTicks + submitTicks;
         int queue = opaque.Count > 0 ? opaque[0].renderQueue : 0;
         foreach (var rd in opaque)
         {
@@ -411,7 +415,7 @@ internal sealed unsafe class GlRenderer : IDisposable
             if (InstanceBatches.Takes(mr) && !mr.alwaysDraw && mr.mesh is { } mesh && InstancedProgram(mr.materials[0]) != null)
             {
                 var model = mr.transform.localToWorldMatrix;
-                if (Visible(mesh, model, mr.gameObject.layer, in f)) batches.Add(mesh, mr.materials[0], rd.renderQueue, in model);
+                if (Visible(mesh, model, mr.gameObject.layer, in f, out float distance)) batches.Add(LodOf(mesh, in model, distance, in f), mr.materials[0], rd.renderQueue, in model);
             }
             else DrawMesh(mr, in f);
         }
@@ -466,7 +470,7 @@ internal sealed unsafe class GlRenderer : IDisposable
         var gm = MeshFor(mesh);
         if (gm == null) return;
         var model = mr.transform.localToWorldMatrix;
-        if (!mr.alwaysDraw && !Visible(mesh, model, mr.gameObject.layer, in f)) return;
+        if (!mr.alwaysDraw && !Visible(mesh, model, mr.gameObject.layer, in f, out _)) return;
         long t0 = FrameProfile.Start(), aside = uploadTicks + programTicks;
         gl.BindVertexArray(gm.vao);
         gm.SetDefaults(gl);
@@ -506,13 +510,26 @@ internal sealed unsafe class GlRenderer : IDisposable
         frameVertices += vertices;
     }
 
-    bool Visible(Mesh mesh, in Matrix4x4 model, int layer, in Frame f)
+    bool Visible(Mesh mesh, in Matrix4x4 model, int layer, in Frame f, out float distance)
     {
+        distance = 0;
         var (bmin, bmax) = Frustum.TransformBounds(mesh.bounds.min, mesh.bounds.max, model);
         if (!f.frustum.Intersects(bmin, bmax)) return false;
         float cull = CullDistance(f.cam, layer);
         var nearest = Vector3.Clamp(f.camPos, bmin, bmax);
-        return Vector3.DistanceSquared(nearest, f.camPos) <= cull * cull;
+        float d2 = Vector3.DistanceSquared(nearest, f.camPos);
+        distance = MathF.Sqrt(d2);
+        return d2 <= cull * cull;
+    }
+
+    /// <summary>The stand-in for a copy seen from <paramref name="distance"/> (its nearest point), its error scaled like the copy.</summary>
+    static Mesh LodOf(Mesh mesh, in Matrix4x4 model, float distance, in Frame f)
+    {
+        if (mesh.lods.Length == 0 || !(f.lodPixelError > 0)) return mesh;
+        float sx = model.M11 * model.M11 + model.M12 * model.M12 + model.M13 * model.M13;
+        float sy = model.M21 * model.M21 + model.M22 * model.M22 + model.M23 * model.M23;
+        float sz = model.M31 * model.M31 + model.M32 * model.M32 + model.M33 * model.M33;
+        return mesh.Lod(RenderMath.LodAllowedError(f.lodPixelError, distance, f.pixelsPerMetre, MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)))));
     }
 
     GlProgram? InstancedProgram(Material m) => Program(m.shader, true);
