@@ -385,7 +385,6 @@ internal sealed unsafe class GlRenderer : IDisposable
         if (cam.clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor) mask |= ClearBufferMask.ColorBufferBit;
         if (cam.clearFlags != CameraClearFlags.Nothing) gl.Clear(mask);
         gl.Disable(EnableCap.Blend);
-        if (cam.clearFlags == CameraClearFlags.Skybox && (cam.skyMaterial ?? RenderSettings.skybox) is { } sky) DrawSky(sky, in f);
 
         long gather0 = FrameProfile.Start(), aside0 = uploadTicks + programTicks + submitTicks;
         opaque.Clear();
@@ -422,6 +421,9 @@ internal sealed unsafe class GlRenderer : IDisposable
         DrawBatches(in f);
         // The opaque pass less its uploads, builds and submitting calls: culling and the copies' matrices.
         gatherTicks += System.Diagnostics.Stopwatch.GetTimestamp() - gather0 - (uploadTicks + programTicks + submitTicks - aside0);
+        // The sky goes in behind what is drawn, so only the pixels it shows are shaded (about half
+        // the screen): the software renderer pays for every pixel a shader runs on.
+        if (cam.clearFlags == CameraClearFlags.Skybox && (cam.skyMaterial ?? RenderSettings.skybox) is { } sky) DrawSky(sky, in f);
 
         gl.Enable(EnableCap.Blend);
         gl.DepthMask(false);
@@ -691,7 +693,7 @@ internal sealed unsafe class GlRenderer : IDisposable
     {
         var prog = Program(sky.shader);
         if (prog == null) return;
-        gl.Disable(EnableCap.DepthTest);
+        // At the far end of the depth range: it passes only where nothing nearer was drawn.
         gl.DepthMask(false);
         gl.UseProgram(prog.id);
         SetCommon(prog, in f);
@@ -707,7 +709,6 @@ internal sealed unsafe class GlRenderer : IDisposable
         gl.BindVertexArray(0);
         gl.Enable(EnableCap.CullFace);
         gl.DepthMask(true);
-        gl.Enable(EnableCap.DepthTest);
     }
 
     // ---- Beams and particles: camera-facing quads built on the CPU ----
