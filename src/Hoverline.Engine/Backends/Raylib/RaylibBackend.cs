@@ -241,9 +241,11 @@ public sealed class RaylibBackend : IBackend
         Rlgl.DrawRenderBatchActive();
         int w = Raylib_cs.Raylib.GetRenderWidth(), h = Raylib_cs.Raylib.GetRenderHeight();
         renderer.Render(w, h, replay);
+        long t = Stopwatch.GetTimestamp();
         UiSystem.Render(painter);
         painter.EndFrame();
         Rlgl.DrawRenderBatchActive();
+        if (!replay && World.HasCurrent) World.Current.frameProfile.AddPart(World.Current.frameProfile.Part("drawWidgets"), t);
     }
 
     public bool SaveScreenshot(string path)
