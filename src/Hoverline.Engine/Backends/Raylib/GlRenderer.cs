@@ -399,6 +399,8 @@ internal sealed unsafe class GlRenderer : IDisposable
             (rd.renderQueue >= 2500 ? transparent : opaque).Add(rd);
         }
         opaque.Sort(static (a, b) => a.renderQueue.CompareTo(b.renderQueue));
+        double now = Time.realtimeSinceStartup;
+        CheckFarNotes(cam, now);
         // Copies of a mesh that allow it are gathered and drawn with one call per mesh and material,
         // each queue's groups once its single draws are done.
         batches.Clear();
@@ -411,10 +413,13 @@ internal sealed unsafe class GlRenderer : IDisposable
                 queue = rd.renderQueue;
             }
             if (rd is not MeshRenderer mr) continue;
-            if (InstanceBatches.Takes(mr) && !mr.alwaysDraw && mr.mesh is { } mesh && InstancedProgram(mr.materials[0]) != null)
+            if (InstanceBatches.Takes(mr) && !mr.alwaysDraw)
             {
+                if (mr.farCamera == cam && mr.farEpoch == farEpoch && mr.farUntil > now && mr.farVersion == mr.transform.version) continue;
+                if (mr.mesh is not { } mesh || InstancedProgram(mr.materials[0]) == null) continue;
                 var model = mr.transform.localToWorldMatrix;
                 if (Visible(mesh, model, mr.gameObject.layer, in f, out float distance)) batches.Add(LodOf(mesh, in model, distance, in f), mr.materials[0], rd.renderQueue, in model);
+                else NoteFar(mr, distance, in f);
             }
             else DrawMesh(mr, in f);
         }
@@ -514,14 +519,12 @@ internal sealed unsafe class GlRenderer : IDisposable
 
     bool Visible(Mesh mesh, in Matrix4x4 model, int layer, in Frame f, out float distance)
     {
-        distance = 0;
         var (bmin, bmax) = Frustum.TransformBounds(mesh.bounds.min, mesh.bounds.max, model);
-        if (!f.frustum.Intersects(bmin, bmax)) return false;
         float cull = CullDistance(f.cam, layer);
         var nearest = Vector3.Clamp(f.camPos, bmin, bmax);
         float d2 = Vector3.DistanceSquared(nearest, f.camPos);
         distance = MathF.Sqrt(d2);
-        return d2 <= cull * cull;
+        return d2 <= cull * cull && f.frustum.Intersects(bmin, bmax);
     }
 
     /// <summary>The stand-in for a copy seen from <paramref name="distance"/> (its nearest point), its error scaled like the copy.</summary>
@@ -535,6 +538,43 @@ internal sealed unsafe class GlRenderer : IDisposable
     }
 
     GlProgram? InstancedProgram(Material m) => Program(m.shader, true);
+
+    /// <summary>Faster than this no camera comes nearer to anything (metres a second); a camera that does is taken to have jumped.</summary>
+    const float farApproachSpeed = 1000f;
+    int farEpoch;
+    Camera? farNotesCamera;
+    Vector3 farNotesAt;
+    double farNotesTime;
+    float[]? farNotesDistances;
+    float farNotesFarClip;
+
+    /// <summary>
+    /// Most scenery lies far past its layer's draw distance (trees out to where their chunks keep
+    /// them): a copy found that far is passed over without a look for as long as the camera would
+    /// need to come within reach, so the frame's culling follows what is near, not all there is.
+    /// The notes lapse when the camera jumps (a restart) or its draw distances change.
+    /// </summary>
+    void CheckFarNotes(Camera cam, double now)
+    {
+        bool jumped = cam != farNotesCamera || cam.layerCullDistances != farNotesDistances || cam.farClipPlane != farNotesFarClip
+            || Vector3.Distance(cam.transform.position, farNotesAt) > farApproachSpeed * (now - farNotesTime) + 1f;
+        if (jumped) farEpoch++;
+        farNotesCamera = cam;
+        farNotesDistances = cam.layerCullDistances;
+        farNotesFarClip = cam.farClipPlane;
+        farNotesAt = cam.transform.position;
+        farNotesTime = now;
+    }
+
+    void NoteFar(MeshRenderer mr, float distance, in Frame f)
+    {
+        float beyond = distance - CullDistance(f.cam, mr.gameObject.layer);
+        if (beyond < 100f || replaying || rehearsing) return;
+        mr.farCamera = f.cam;
+        mr.farEpoch = farEpoch;
+        mr.farVersion = mr.transform.version;
+        mr.farUntil = farNotesTime + beyond / farApproachSpeed;
+    }
 
     /// <summary>Draws the gathered groups of the queue just finished and empties them.</summary>
     void DrawBatches(in Frame f)
