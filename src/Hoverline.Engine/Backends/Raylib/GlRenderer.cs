@@ -204,6 +204,8 @@ internal sealed unsafe class GlRenderer : IDisposable
         if (mesh.native is GlMesh g && g.version == mesh.version) return g.indexCount > 0 ? g : null;
         long t0 = FrameProfile.Start();
         var made = GlMesh.For(gl, mesh);
+        // Its far stand-ins go up with it: the first time a copy recedes is no time for an upload.
+        foreach (var lod in mesh.lods) GlMesh.For(gl, lod.mesh);
         uploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         return made;
     }
