@@ -13,7 +13,7 @@ namespace Hoverline.art.models;
 /// </summary>
 public static class FarModels
 {
-    static readonly float[] cubeShares = { 1 / 12f, 1 / 9f, 1 / 7f, 1 / 5f };
+    static ReadOnlySpan<float> CubeShares => [1 / 12f, 1 / 9f, 1 / 7f, 1 / 5f];
 
     /// <summary>Gives the mesh its stand-ins (replacing any it had) and returns it.</summary>
     public static Mesh WithFarModels(this Mesh mesh)
@@ -25,7 +25,7 @@ public static class FarModels
         int triangles = mesh.triangles.Length;
         if (side <= 0) return mesh;
         float volume = Volume(mesh);
-        foreach (var share in cubeShares)
+        foreach (var share in CubeShares)
         {
             float cube = side * share;
             var far = MeshSimplifier.Cluster(mesh, cube, mesh.name + " far " + (lods.Count + 1));
