@@ -44,9 +44,9 @@ public sealed class CourseTemplates
         signs.SetColor("emission", new Color(0.2f, 0.2f, 0.21f, 0));
         checkerbox = new Material(Shader.Find("lit")) { name = "Checkerbox", mainTexture = CourseModels.Checkerboard() };
         checkerbox.SetInt("flatShading", 1);
-        grass = Enumerable.Range(0, grassVariants).Select(i => CourseModels.Grass(planet, 31 + i)).ToArray();
-        houseMeshes = Enumerable.Range(0, HouseModels.variants).Select(i => HouseModels.Build(planet, i)).ToArray();
-        rockMeshes = Enumerable.Range(0, RockModels.variants).Select(i => RockModels.Build(planet, i)).ToArray();
+        grass = Enumerable.Range(0, grassVariants).Select(i => CourseModels.Grass(planet, 31 + i).WithFarModels()).ToArray();
+        houseMeshes = Enumerable.Range(0, HouseModels.variants).Select(i => HouseModels.Build(planet, i).WithFarModels()).ToArray();
+        rockMeshes = Enumerable.Range(0, RockModels.variants).Select(i => RockModels.Build(planet, i).WithFarModels()).ToArray();
         pickupClip = RaceSounds.Pickup();
         enemies = new EnemyTemplates(course);
     }

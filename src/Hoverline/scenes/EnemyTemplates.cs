@@ -42,13 +42,13 @@ public sealed class EnemyTemplates
         eyeAlert = new Material(Shader.Find("lit")) { name = "Drone eye alert", color = new Color(1f, 0.2f, 0.1f) };
         eyeAlert.SetColor("emission", new Color(1f, 0.15f, 0.05f, 0));
         beam = new Material(Shader.Find("lit")) { name = "Turret beam" };
-        droneHull = EnemyModels.DroneHull();
+        droneHull = EnemyModels.DroneHull().WithFarModels();
         droneRotor = EnemyModels.DroneRotor();
         droneEye = EnemyModels.DroneEye();
-        housing = EnemyModels.TurretHousing();
+        housing = EnemyModels.TurretHousing().WithFarModels();
         column = EnemyModels.TurretColumn();
         gun = EnemyModels.TurretGun();
-        crate = EnemyModels.Crate();
+        crate = EnemyModels.Crate().WithFarModels();
         cratePieces = EnemyModels.CratePieces();
         flight = EnemySounds.DroneFlight();
         hum = EnemySounds.TurretBeam();
