@@ -207,6 +207,7 @@ public static class RaceScene
         Func<Vector3[]?> route = () => track.curvePath?.evenlySpacedPoints;
         RaceWarnings.Build(riding, route, pools, view);
         var ghost = RaceGhost.Build(launch, mission, riding, route, view.transform);
+        AddReplay(launch, mission, riding, ghost, track);
         RaceHud.BuildMinimap(route, riding.bike.root.transform, ghost.rider, bindings, alwaysShown: launch.demo);
         var overlay = RaceOverlay.Build(riding, track, riding.bike.condition.asMusic!, upgraded);
         if (launch.ads != null && !launch.demo)
@@ -352,6 +353,36 @@ public static class RaceScene
             m.finishLine = line;
             m.sharesPlace = [overlay.repair.gameObject, overlay.adRepair.gameObject];
         });
+    }
+
+    /// <summary>
+    /// The replay's recorder, on an object of its own that stays active from the scene's first
+    /// frame; and when a replay is being played, its player beside it.
+    /// </summary>
+    static ReplayRecorder AddReplay(Launch launch, MissionData mission, RaceBike.Refs riding, RaceGhost.Refs ghost, Track track)
+    {
+        var o = new SceneObject("Replay");
+        var recorder = o.AddComponent<ReplayRecorder>(r =>
+        {
+            r.lapTimer = riding.lapTimer;
+            r.bike = riding.bike.root.transform;
+            r.ghostRecorder = ghost.recorder;
+            r.ghostRider = ghost.rider;
+            r.level = mission.level;
+            r.diamondSeed = () => track.usedDiamondSeed;
+            r.autopilot = launch.autopilot ? launch.autopilotSkill.name : "";
+            r.autopilotSeed = launch.autopilotSeed;
+            r.autopilotRetry = launch.autopilotRetry;
+            r.outFile = launch.replayOut;
+        });
+        if (launch.replay != null)
+            o.AddComponent<ReplayPlayer>(p =>
+            {
+                p.run = launch.replay;
+                p.lapTimer = riding.lapTimer;
+                p.bike = riding.bike.root.transform;
+            });
+        return recorder;
     }
 
     /// <summary>
