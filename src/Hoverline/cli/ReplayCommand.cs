@@ -70,7 +70,7 @@ public sealed class ReplayCommand : ICliCommand
         if (!run.done) return Cli.Fail($"replay diverges at {replay.finalTime.ToString("0.00", CultureInfo.InvariantCulture)} s: the run stopped before the recording's end");
         if (run.divergence != null) return Cli.Fail(run.divergence);
         if (r.GetValue(json))
-            Console.WriteLine(GameVersion.JsonLine(new { replay = Path.GetFullPath(path), replay.level, finalTime = Math.Round(run.finalTime, 3), replay.finished, frames = replay.frames.count, matches = true, build = GameVersion.buildStamp }));
+            Console.WriteLine(GameVersion.JsonLine(new { replay = Path.GetFullPath(path), replay.level, finalTime = run.finalTime, replay.finished, frames = replay.frames.count, matches = true, build = GameVersion.buildStamp }));
         else
             Console.WriteLine($"Replay of level {replay.level.ToString(CultureInfo.InvariantCulture)} matches: {LapTimer.FormatTime(run.finalTime)} {(replay.finished ? "at the finish" : "at the recording's end")}, {replay.frames.count.ToString(CultureInfo.InvariantCulture)} frames");
         return 0;
