@@ -207,7 +207,7 @@ public static class RaceScene
         Func<Vector3[]?> route = () => track.curvePath?.evenlySpacedPoints;
         RaceWarnings.Build(riding, route, pools, view);
         var ghost = RaceGhost.Build(launch, mission, riding, route, view.transform);
-        AddReplay(launch, mission, riding, ghost, track);
+        var replayRecorder = AddReplay(launch, mission, riding, ghost, track);
         RaceHud.BuildMinimap(route, riding.bike.root.transform, ghost.rider, bindings, alwaysShown: launch.demo);
         var overlay = RaceOverlay.Build(riding, track, riding.bike.condition.asMusic!, upgraded);
         if (launch.ads != null && !launch.demo)
@@ -219,6 +219,7 @@ public static class RaceScene
         AddMedals(overlay, riding.lapTimer, mission, launch.authorTimes);
         AddChart(overlay, riding.lapTimer, ghost, route, launch.chartFile);
         if (launch.ghostChoice != null && !launch.demo) AddRaceThisGhost(overlay, riding.lapTimer, ghost, mission.level, launch.ghostChoice);
+        if (!launch.demo && launch.replay == null) AddSaveReplay(overlay, riding.lapTimer, replayRecorder);
         if (launch.demo)
         {
             overlay.pauseMenu.offersAds = false;
@@ -383,6 +384,41 @@ public static class RaceScene
                 p.bike = riding.bike.root.transform;
             });
         return recorder;
+    }
+
+    /// <summary>
+    /// The finish screen's "Save replay" (at the card's top left corner, out of the row of ways on):
+    /// the race as it was ridden goes to a new file in the data folder's replays/, said on the button.
+    /// </summary>
+    static void AddSaveReplay(RaceOverlay.Refs overlay, LapTimer timer, ReplayRecorder recorder)
+    {
+        var box = overlay.finishBox.transform;
+        var save = UiFactory.Button(box, "Save Replay", "Save replay", size: new Vector2(200, 40), color: UiTheme.panelLight);
+        save.rectTransform.Place(new Vector2(0, 1), new Vector2(14, -14), new Vector2(200, 40));
+        if (save.label != null) save.label.fontSize = UiTheme.smallSize;
+        save.gameObject.SetActive(false);
+        overlay.finishButtons.GetComponent<FocusGroup>()?.Add(save);
+        string? saved = null;
+        timer.RaceDecided += t =>
+        {
+            saved = null;
+            if (save.label != null) save.label.text = "Save replay";
+            save.interactable = true;
+            save.gameObject.SetActive(t.isRaceFinished);
+        };
+        save.onClick.AddListener(() =>
+        {
+            if (saved != null) return;
+            var replay = recorder.Snapshot();
+#pragma warning disable RS0030 // a replay is named for the moment the player kept it
+            var now = DateTime.UtcNow;
+#pragma warning restore RS0030
+            string problem = "the race scene ran no frame";
+            saved = replay == null ? null : ReplayStore.Save(replay, now, out problem);
+            if (saved == null) Log.Notice("no replay saved: " + problem);
+            if (save.label != null) save.label.text = saved != null ? "Replay saved" : "Replay not saved";
+            if (saved != null) save.interactable = false;
+        });
     }
 
     /// <summary>
