@@ -101,7 +101,7 @@ public sealed class GhostChoiceTests : IDisposable
         File.WriteAllBytes(Path.Combine(ReplayStore.FolderPath, "3-20270101-150000.replay"), damaged);
 
         var offered = GhostChoice.OptionsFor(3, null);
-        Assert.Equal(["Personal best", "Replay 20270101-..."], offered.Select(o => o.label));
+        Assert.Equal(["Personal best", "Replay 0:26:000"], offered.Select(o => o.label));
         var choice = new GhostChoice();
         choice.Choose(3, offered[1]);
         var (ghost, from) = choice.Load(3, null);

@@ -36,12 +36,12 @@ public sealed class GhostChoice
         var list = new List<Option> { best };
         if (AuthorGhost(level, authors) != null) list.Add(author);
         AddGhostFiles(level, list);
-        // Replays of the level by their names (which start with the level), newest first.
+        // Replays of the level (their names start with it), newest first.
         foreach (var path in ReplayStore.Files())
         {
-            if (ReplayStore.LevelOfName(path) != level || LoadReplay(level, Path.GetFileName(path)) == null) continue;
-            var label = "Replay " + TextEscape.ControlChars(Path.GetFileNameWithoutExtension(path)[(level.ToString(System.Globalization.CultureInfo.InvariantCulture).Length + 1)..]);
-            list.Add(new Option(Kind.Replay, Path.GetFileName(path), label.Length > labelLength ? label[..(labelLength - 3)] + "..." : label));
+            if (ReplayStore.LevelOfName(path) != level || LoadReplay(level, Path.GetFileName(path)) is not { } ride) continue;
+            // Named by its time: the file's own name is the level and the moment it was saved.
+            list.Add(new Option(Kind.Replay, Path.GetFileName(path), "Replay " + LapTimer.FormatTime(ride.finishTime)));
         }
         return list;
     }
