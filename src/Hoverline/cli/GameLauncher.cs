@@ -117,6 +117,7 @@ public static class GameLauncher
             {
                 authorTimes = authorTimes,
                 ghostChoice = new GhostChoice(),
+                replayDesk = opts.replay == null ? ReplayDesk.For(opts.watch) : null,
                 chartFile = opts.chart is { } chart ? Path.GetFullPath(chart) : null,
                 level = session?.level ?? opts.level, keys = opts.keys, autopilot = opts.autopilot, quality = opts.quality,
                 autopilotSkill = opts.autopilotSkill, autopilotSeed = opts.autopilotSeed,

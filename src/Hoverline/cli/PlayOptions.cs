@@ -38,6 +38,8 @@ public sealed class PlayOptions
     public string? replayOut;
     /// <summary>A replay to play: the race takes its frames and the run ends with them.</summary>
     public Hoverline.game.ReplayRun? replay;
+    /// <summary>A replay to show in the viewer as the game starts (<c>replay FILE</c> without --headless).</summary>
+    public Hoverline.game.ReplayDesk.Watch? watch;
     /// <summary>Whether a scripted run prints its JSON line (a replay check prints its own).</summary>
     public bool printsRunLine = true;
 

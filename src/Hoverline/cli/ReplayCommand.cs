@@ -18,12 +18,16 @@ public sealed class ReplayCommand : ICliCommand
     readonly Option<bool> json = new("--json") { Description = "Say the result as one JSON line" };
     readonly Option<string?> dataDir = new("--data-dir") { Description = "The data folder whose replays/ a damaged file is moved aside in (default: the game's)" };
     readonly Option<bool> verbose = new("--verbose") { Description = "Echo the developer log to stderr" };
+    readonly Option<int?> frames = new("--frames") { Description = "Viewer: stop after N frames" };
+    readonly Option<string?> screenshot = new("--screenshot") { Description = "Viewer: write a PNG of the last frame" };
+    readonly Option<string?> keys = new("--keys") { Description = "Viewer test hook: press keys at given frames of the run, e.g. C@400,C@401" };
+    readonly Option<string?> windowed = new("--windowed") { Description = "Viewer: window size WxH" };
 
     public Command Build()
     {
         var c = new Command("replay", "Play a saved race again and check that it comes out the same");
         c.Arguments.Add(file);
-        foreach (var o in new Option[] { headless, json, dataDir, verbose }) c.Options.Add(o);
+        foreach (var o in new Option[] { headless, json, dataDir, verbose, frames, screenshot, keys, windowed }) c.Options.Add(o);
         c.SetAction(Run);
         return c;
     }
@@ -32,11 +36,11 @@ public sealed class ReplayCommand : ICliCommand
     {
         var path = r.GetValue(file)!;
         if (Cli.DataDirProblem(r.GetValue(dataDir), write: false) is { } dirProblem) return Cli.Fail(dirProblem);
-        if (!r.GetValue(headless)) return Cli.Fail("replay plays in the game's window from the main menu's Replays list or the finish screen; here it takes --headless");
         DataFolder.Override(r.GetValue(dataDir));
         ReplayFile? replay;
         try { replay = ReplayStore.Load(path, null, out var problem) ?? throw new InvalidDataException(problem); }
         catch (InvalidDataException e) { return Cli.Fail($"{TextEscape.ControlChars(path)} is not a replay this game plays: {e.Message}"); }
+        if (!r.GetValue(headless)) return View(r, replay, Path.GetFullPath(path));
         if (replay.build != GameVersion.buildStamp)
             return Cli.Fail($"replay diverges at 0.00 s: it was recorded by build {TextEscape.ControlChars(replay.build)}, this is build {GameVersion.buildStamp}");
         if (Cli.LevelProblem(replay.level, "the replay's level") is { } badLevel) return Cli.Fail(badLevel);
@@ -74,6 +78,39 @@ public sealed class ReplayCommand : ICliCommand
         else
             Console.WriteLine($"Replay of level {replay.level.ToString(CultureInfo.InvariantCulture)} matches: {LapTimer.FormatTime(run.finalTime)} {(replay.finished ? "at the finish" : "at the recording's end")}, {replay.frames.count.ToString(CultureInfo.InvariantCulture)} frames");
         return 0;
+    }
+
+    /// <summary>The game in its window, straight into the viewer of the replay (its level planned first).</summary>
+    int View(ParseResult r, ReplayFile replay, string path)
+    {
+        if (Cli.LevelProblem(replay.level, "the replay's level") is { } badLevel) return Cli.Fail(badLevel);
+        var opts = new PlayOptions
+        {
+            dataDir = r.GetValue(dataDir),
+            verbose = r.GetValue(verbose),
+            frames = r.GetValue(frames),
+            screenshot = r.GetValue(screenshot),
+            keys = r.GetValue(keys),
+            watch = new ReplayDesk.Watch(replay, path),
+            printsRunLine = false,
+        };
+        if (opts.frames is < 0) return Cli.Fail("the frame count must be 0 or more (--frames)");
+        if (r.GetValue(windowed) is { } w)
+        {
+            var parts = w.Split('x', 'X');
+            if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int ww)
+                || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int hh) || ww < 320 || hh < 240 || ww > 16384 || hh > 16384)
+                return Cli.Fail($"--windowed expects WxH such as 1280x720, not '{w}'");
+            opts.windowed = (ww, hh);
+        }
+        if (opts.keys != null)
+        {
+            try { Hoverline.tools.ScriptedKeys.Parse(opts.keys); }
+            catch (FormatException e) { return Cli.Fail(e.Message + " (--keys)"); }
+        }
+        if (Cli.OutputProblem(opts.screenshot, "--screenshot") is { } badShot) return Cli.Fail(badShot);
+        if (Cli.DataDirProblem(opts.dataDir, write: true) is { } dirProblem) return Cli.Fail(dirProblem);
+        return GameLauncher.Run(opts);
     }
 
     /// <summary>The replay's own data folder: the save and the preferences as the race began, and the ghost it flew.</summary>

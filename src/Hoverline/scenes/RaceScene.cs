@@ -207,7 +207,7 @@ public static class RaceScene
         Func<Vector3[]?> route = () => track.curvePath?.evenlySpacedPoints;
         RaceWarnings.Build(riding, route, pools, view);
         var ghost = RaceGhost.Build(launch, mission, riding, route, view.transform);
-        var replayRecorder = AddReplay(launch, mission, riding, ghost, track);
+        var replayRecorder = launch.watching == null ? AddReplay(launch, mission, riding, ghost, track) : null;
         RaceHud.BuildMinimap(route, riding.bike.root.transform, ghost.rider, bindings, alwaysShown: launch.demo);
         var overlay = RaceOverlay.Build(riding, track, riding.bike.condition.asMusic!, upgraded);
         if (launch.ads != null && !launch.demo)
@@ -219,7 +219,8 @@ public static class RaceScene
         AddMedals(overlay, riding.lapTimer, mission, launch.authorTimes);
         AddChart(overlay, riding.lapTimer, ghost, route, launch.chartFile);
         if (launch.ghostChoice != null && !launch.demo) AddRaceThisGhost(overlay, riding.lapTimer, ghost, mission.level, launch.ghostChoice);
-        if (!launch.demo && launch.replay == null) AddSaveReplay(overlay, riding.lapTimer, replayRecorder);
+        if (!launch.demo && launch.replay == null && replayRecorder != null) AddSaveReplay(overlay, riding.lapTimer, replayRecorder, launch.replayDesk);
+        var watched = launch.watching is { } watch ? BuildViewer(watch, launch.replayDesk, riding, overlay, bindings, view) : null;
         if (launch.demo)
         {
             overlay.pauseMenu.offersAds = false;
@@ -257,7 +258,8 @@ public static class RaceScene
             e.placeObjects = values.placeObjects;
             e.uniformToTreeRadiusIlerp = values.uniformToTreeRadiusIlerp;
             e.waitForTerrainObjects = waiting!;
-            e.viewer = player.transform;
+            // The viewer's bike flies where the recorded race went: the ground streams round it.
+            e.viewer = watched ?? player.transform;
             e.mapMaterial = material;
             e.trackPath = path;
             e.playerParkHeight = riding.bike.engines[0].bikeData?.parkHeight ?? 0;
@@ -390,7 +392,7 @@ public static class RaceScene
     /// The finish screen's "Save replay" (at the card's top left corner, out of the row of ways on):
     /// the race as it was ridden goes to a new file in the data folder's replays/, said on the button.
     /// </summary>
-    static void AddSaveReplay(RaceOverlay.Refs overlay, LapTimer timer, ReplayRecorder recorder)
+    static void AddSaveReplay(RaceOverlay.Refs overlay, LapTimer timer, ReplayRecorder recorder, ReplayDesk? desk)
     {
         var box = overlay.finishBox.transform;
         var save = UiFactory.Button(box, "Save Replay", "Save replay", size: new Vector2(200, 40), color: UiTheme.panelLight);
@@ -399,17 +401,35 @@ public static class RaceScene
         save.gameObject.SetActive(false);
         overlay.finishButtons.GetComponent<FocusGroup>()?.Add(save);
         string? saved = null;
+        ReplayFile? kept = null;
         timer.RaceDecided += t =>
         {
             saved = null;
+            kept = null;
             if (save.label != null) save.label.text = "Save replay";
             save.interactable = true;
             save.gameObject.SetActive(t.isRaceFinished);
         };
+        var watch = UiFactory.Button(box, "Watch Replay", "Watch replay", size: new Vector2(200, 40), color: UiTheme.panelLight);
+        watch.rectTransform.Place(new Vector2(0, 1), new Vector2(226, -14), new Vector2(200, 40));
+        if (watch.label != null) watch.label.fontSize = UiTheme.smallSize;
+        watch.gameObject.SetActive(false);
+        overlay.finishButtons.GetComponent<FocusGroup>()?.Add(watch);
+        timer.RaceDecided += t => watch.gameObject.SetActive(desk != null && t.isRaceFinished);
+        // Watching keeps the replay first: the viewer plays the file again to check it.
+        watch.onClick.AddListener(() =>
+        {
+            if (desk == null) return;
+            if (saved == null) save.onClick.Invoke();
+            kept ??= recorder.Snapshot();
+            if (kept == null) return;
+            desk.Ask(new ReplayDesk.Watch(kept, saved));
+            overlay.pauseMenu.LoadMainMenuSceneButtonPressed();
+        });
         save.onClick.AddListener(() =>
         {
             if (saved != null) return;
-            var replay = recorder.Snapshot();
+            var replay = kept = recorder.Snapshot();
 #pragma warning disable RS0030 // a replay is named for the moment the player kept it
             var now = DateTime.UtcNow;
 #pragma warning restore RS0030
@@ -419,6 +439,53 @@ public static class RaceScene
             if (save.label != null) save.label.text = saved != null ? "Replay saved" : "Replay not saved";
             if (saved != null) save.interactable = false;
         });
+    }
+
+    /// <summary>
+    /// The replay viewer over a race scene laid as the recorded race's was: the parked bike and
+    /// its rider out of sight and out of reach of the keys, the race's displays away, a bike of
+    /// the race's look flying the recorded path, and the viewer's panel at the foot.
+    /// </summary>
+    static Transform BuildViewer(ReplayDesk.Watch watch, ReplayDesk? desk, RaceBike.Refs riding, RaceOverlay.Refs overlay, ControlBindings bindings, SceneObject view)
+    {
+        overlay.time.gameObject.SetActive(false);
+        foreach (var d in riding.rider.GetComponents<Hoverline.bike.ThirdPersonInputDispatcher>()) d.enabled = false;
+        foreach (var mr in riding.bike.root.GetComponentsInChildren<MeshRenderer>(true)) mr.enabled = false;
+        foreach (var mr in riding.rider.GetComponentsInChildren<MeshRenderer>(true)) mr.enabled = false;
+
+        var model = new SceneObject("Replay Bike");
+        var material = new Material(Shader.Find("lit")) { name = "Replay Bike" };
+        BikeModel.Build(model.transform, BikeValues.Load().engines.Select(e => e.position).ToArray(), material);
+        var first = watch.replay.ride.PoseAt(0);
+        model.transform.SetPositionAndRotation(first.position, first.rotation);
+
+        var canvas = UiFactory.Canvas("Replay Viewer", 30);
+        var panel = UiFactory.Panel(canvas.transform, "Panel", new Vector2(1240, 84), UiTheme.panel);
+        panel.raycastTarget = false;
+        panel.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(1240, 84));
+        panel.cornerRadius = 10;
+        var status = UiFactory.Text(panel.transform, "Status", "", UiTheme.smallSize, TextAnchor.MiddleCenter, new Vector2(1220, 36), UiTheme.text);
+        status.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(1220, 36));
+        status.raycastTarget = false;
+        var controls = UiFactory.Text(panel.transform, "Controls", "", 17, TextAnchor.MiddleCenter, new Vector2(1220, 32), UiTheme.textDim);
+        controls.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(1220, 32));
+        controls.raycastTarget = false;
+        new SceneObject("Replay Viewer Logic").AddComponent<ReplayViewer>(v =>
+        {
+            v.replay = watch.replay;
+            v.path = watch.path;
+            v.desk = desk;
+            v.model = model.transform;
+            v.view = view.transform;
+            v.brain = view.GetComponent<Engine.Rendering.CameraRig.CameraBrain>();
+            v.chase = riding.followCamera;
+            v.status = status;
+            v.controls = controls;
+            v.bindings = bindings;
+            v.hidden = ["Race Controls", "Race HUD", "Distance Bar", "Minimap", "Race Warnings", "Hit Marks", "Canvas Hints"];
+            v.ready = static () => ThreadedDataRequester.ready;
+        });
+        return model.transform;
     }
 
     /// <summary>
