@@ -460,13 +460,16 @@ public static class RaceScene
         model.transform.SetPositionAndRotation(first.position, first.rotation);
 
         var canvas = UiFactory.Canvas("Replay Viewer", 30);
-        var panel = UiFactory.Panel(canvas.transform, "Panel", new Vector2(1240, 84), UiTheme.panel);
+        var panel = UiFactory.Panel(canvas.transform, "Panel", new Vector2(1240, 112), UiTheme.panel);
         panel.raycastTarget = false;
-        panel.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(1240, 84));
+        panel.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(1240, 112));
         panel.cornerRadius = 10;
         var status = UiFactory.Text(panel.transform, "Status", "", UiTheme.smallSize, TextAnchor.MiddleCenter, new Vector2(1220, 36), UiTheme.text);
         status.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(1220, 36));
         status.raycastTarget = false;
+        var check = UiFactory.Text(panel.transform, "Check", "", 17, TextAnchor.MiddleCenter, new Vector2(1220, 30), UiTheme.accent);
+        check.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -42), new Vector2(1220, 30));
+        check.raycastTarget = false;
         var controls = UiFactory.Text(panel.transform, "Controls", "", 17, TextAnchor.MiddleCenter, new Vector2(1220, 32), UiTheme.textDim);
         controls.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(1220, 32));
         controls.raycastTarget = false;
@@ -480,6 +483,7 @@ public static class RaceScene
             v.brain = view.GetComponent<Engine.Rendering.CameraRig.CameraBrain>();
             v.chase = riding.followCamera;
             v.status = status;
+            v.check = check;
             v.controls = controls;
             v.bindings = bindings;
             v.hidden = ["Race Controls", "Race HUD", "Distance Bar", "Minimap", "Race Warnings", "Hit Marks", "Canvas Hints"];

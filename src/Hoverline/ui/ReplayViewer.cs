@@ -29,7 +29,7 @@ public sealed class ReplayViewer : Component
     public Transform? view;
     public CameraBrain? brain;
     public VirtualCamera? chase;
-    public Text? status, controls;
+    public Text? status, check, controls;
     public ControlBindings? bindings;
     /// <summary>The race's displays and controls that have no place over the viewer, by name: put away once the scene is up.</summary>
     public string[] hidden = [];
@@ -142,7 +142,7 @@ public sealed class ReplayViewer : Component
             // Behind the look straight at the bike: a positive pitch looks down on it.
             var look = Vector3.Transform(new Vector3(0, 0, 1), Quat.Euler(pitch, yaw, 0));
             var target = model.position + new Vector3(0, 1.2f, 0);
-            view.position = target - look * distance;
+            view.position = AboveGround(target - look * distance);
             view.LookAt(target);
             return;
         }
@@ -159,8 +159,19 @@ public sealed class ReplayViewer : Component
         if (Input.GetKey(KeyCode.A)) move -= view.right;
         if (Input.GetKey(KeyCode.E)) move += Vector3.UnitY;
         if (Input.GetKey(KeyCode.Q)) move -= Vector3.UnitY;
-        view.position += move * speed * dt;
+        view.position = AboveGround(view.position + move * speed * dt);
     }
+
+    /// <summary>Keeps a camera at least a couple of metres over the ground where the ground has its collider.</summary>
+    static Vector3 AboveGround(Vector3 p)
+    {
+        const float clearance = 2f;
+        if (Hoverline.Engine.Physics.Physics.Raycast(new Vector3(p.X, p.Y + 5000, p.Z), -Vector3.UnitY, out var hit, 10000, terrainMask) && p.Y < hit.point.Y + clearance)
+            p.Y = hit.point.Y + clearance;
+        return p;
+    }
+
+    const int terrainMask = 1 << 13;
 
     static float Wrap(float degrees) => degrees > 180 ? degrees - 360 : degrees;
 
@@ -170,16 +181,17 @@ public sealed class ReplayViewer : Component
         if (replay == null) return;
         if (status != null)
         {
-            string check = verdict switch
-            {
-                null => "Checking that it replays...",
-                "" => "Replays exactly on this build",
-                var d => "Not replayable (" + d + "): the recorded path is shown",
-            };
             status.text = $"Replay  Level {replay.level.ToString(CultureInfo.InvariantCulture)}   {LapTimer.FormatTime(clock.time)} / {LapTimer.FormatTime(clock.duration)}"
                 + (clock.quarter > 0 ? $"   Q{clock.quarter.ToString(CultureInfo.InvariantCulture)}" : "")
-                + $"   {(replay.ride.PoseAt(clock.time).speed * 3.6f).ToString("0", CultureInfo.InvariantCulture)} km/h   {(clock.playing ? "Playing" : "Paused")} x{clock.speed.ToString("0.##", CultureInfo.InvariantCulture)}   {camera} camera   {check}";
+                + $"   {(replay.ride.PoseAt(clock.time).speed * 3.6f).ToString("0", CultureInfo.InvariantCulture)} km/h   {(clock.playing ? "Playing" : "Paused")} x{clock.speed.ToString("0.##", CultureInfo.InvariantCulture)}   {camera} camera";
         }
+        if (check != null)
+            check.text = verdict switch
+            {
+                null => "Checking that the replay plays again...",
+                "" => "The replay plays again exactly on this build",
+                var d => "Not replayable (" + d + "): showing the recorded path",
+            };
         if (controls != null)
             controls.text = camera switch
             {
