@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Input;
+using Hoverline.Engine.Rendering;
 using Hoverline.Engine.UI;
 using Hoverline.game;
 
@@ -86,10 +87,11 @@ public sealed class ReplayList : Component
     {
         var bar = ui.adButton.transform.parent!;
         var open = UiFactory.Button(bar, "Replays Button", "Replays", size: new Vector2(150, 56), color: UiTheme.panelLight);
-        open.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-336, 0), new Vector2(150, 56));
+        // Beside the game's name, clear of the purse and the buttons on the right.
+        open.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(400, 0), new Vector2(150, 56));
         var canvas = UiFactory.Canvas("Canvas Replays", 15);
-        var panel = UiFactory.Panel(canvas.transform, "Replays Panel", new Vector2(860, 640), UiTheme.panel);
-        panel.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(860, 640));
+        var panel = UiFactory.Panel(canvas.transform, "Replays Panel", new Vector2(860, 570), Color.FromHex("#141C28"));
+        panel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -6), new Vector2(860, 570));
         panel.cornerRadius = 14;
         var title = UiFactory.Text(panel.transform, "Title", "Replays", UiTheme.fontSize, TextAnchor.MiddleLeft, new Vector2(600, 48), UiTheme.text);
         title.bold = true;
@@ -99,13 +101,13 @@ public sealed class ReplayList : Component
         var buttons = new Button[rows];
         for (int i = 0; i < rows; i++)
         {
-            var b = UiFactory.Button(panel.transform, "Replay " + (i + 1).ToString(CultureInfo.InvariantCulture), "", size: new Vector2(800, 54), color: UiTheme.panelLight);
-            b.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -80 - i * 62), new Vector2(800, 54));
+            var b = UiFactory.Button(panel.transform, "Replay " + (i + 1).ToString(CultureInfo.InvariantCulture), "", size: new Vector2(800, 48), color: UiTheme.panelLight);
+            b.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -76 - i * 56), new Vector2(800, 48));
             if (b.label != null) b.label.fontSize = UiTheme.smallSize;
             buttons[i] = b;
         }
         var more = UiFactory.Text(panel.transform, "More", "", 17, TextAnchor.MiddleCenter, new Vector2(800, 30), UiTheme.textDim);
-        more.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(800, 30));
+        more.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(800, 30));
         panel.gameObject.SetActive(false);
         var list = logic.AddComponent<ReplayList>(l =>
         {
