@@ -61,6 +61,7 @@ public sealed class ReplayCommand : ICliCommand
                 autopilotSkill = skill ?? Hoverline.bike.AutopilotSkill.Expert,
                 autopilotSeed = replay.autopilotSeed,
                 replay = run,
+                quality = (Hoverline.effects.GraphicsQuality)replay.quality,
                 printsRunLine = false,
             };
             int code = GameLauncher.Run(opts);

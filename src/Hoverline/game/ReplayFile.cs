@@ -38,6 +38,13 @@ public sealed class ReplayFile
     /// <summary>The autopilot's skill name when it drove the race ("" when the player did), its seed and retry.</summary>
     public string autopilot = "";
     public int autopilotSeed, autopilotRetry;
+    /// <summary>
+    /// The frame in which the bike was set on the ground (-1 if it never was): the loading before
+    /// it runs at its own pace, so a replay picks the recording up from here.
+    /// </summary>
+    public int dropFrame = -1;
+    /// <summary>The display quality the race ran at (its view distance lays scenery with colliders).</summary>
+    public byte quality;
     /// <summary>The save file's bytes at the race's start (its upgrades, coins, diamonds, bests).</summary>
     public byte[] progress = [];
     /// <summary>The preferences file's bytes at the race's start (the control bindings among them); empty when there was none.</summary>
@@ -81,6 +88,8 @@ public sealed class ReplayFile
             Text(w, autopilot);
             w.Write(autopilotSeed);
             w.Write(autopilotRetry);
+            w.Write(dropFrame);
+            w.Write(quality);
             Blob(w, progress);
             Blob(w, preferences);
             Blob(w, flown?.Encode() ?? []);
@@ -144,6 +153,9 @@ public sealed class ReplayFile
             r.autopilot = reader.Text();
             r.autopilotSeed = reader.Int();
             r.autopilotRetry = reader.Int();
+            r.dropFrame = reader.Int();
+            r.quality = reader.Byte();
+            if (r.quality > 2) { problem = "the display quality is out of range"; return GhostRecording.Outcome.Damaged; }
             r.progress = reader.Blob(maxBlob).ToArray();
             r.preferences = reader.Blob(maxBlob).ToArray();
             var flown = reader.Blob(GhostRecording.MaxFileBytes);
@@ -165,6 +177,7 @@ public sealed class ReplayFile
             if (count is < 1 or > maxFrames) { problem = "its frame count is out of range"; return GhostRecording.Outcome.Damaged; }
             if (!ReplayFrames.TryRead(frameBytes, count, out var frames, out var fpr)) { problem = "its frames: " + fpr; return GhostRecording.Outcome.Damaged; }
             r.frames = frames!;
+            if (r.dropFrame < -1 || r.dropFrame >= count) { problem = "the frame the bike was dropped is out of range"; return GhostRecording.Outcome.Damaged; }
             int checks = reader.Int();
             if (checks is < 1 or > maxCheckpoints) { problem = "the checkpoint count is out of range"; return GhostRecording.Outcome.Damaged; }
             int lastFrame = -1;

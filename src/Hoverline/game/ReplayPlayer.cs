@@ -18,7 +18,10 @@ public sealed class ReplayPlayer : Component
     public ReplayRun? run;
     public LapTimer? lapTimer;
     public Transform? bike;
+    /// <summary>Whether the bike has been set on the ground at the start.</summary>
+    public Func<bool> dropped = static () => false;
     int nextCheckpoint;
+    bool dropSeen;
 
     protected override void OnEnable()
     {
@@ -28,6 +31,12 @@ public sealed class ReplayPlayer : Component
     protected override void OnLateUpdate()
     {
         if (run == null || run.done || run.frame < 0) return;
+        // The load came to the drop at a frame of its own: the recording goes on from its drop.
+        if (!dropSeen && dropped())
+        {
+            dropSeen = true;
+            if (run.file.dropFrame >= 0) run.Seek(run.file.dropFrame);
+        }
         var checks = run.file.checkpoints;
         while (nextCheckpoint < checks.Count && checks[nextCheckpoint].frame < run.frame) nextCheckpoint++;
         while (nextCheckpoint < checks.Count && checks[nextCheckpoint].frame == run.frame)

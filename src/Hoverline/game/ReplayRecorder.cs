@@ -25,6 +25,10 @@ public sealed class ReplayRecorder : Component
     /// <summary>The autopilot's skill name when it drives the race, "" otherwise, with its seed and retry.</summary>
     public string autopilot = "";
     public int autopilotSeed, autopilotRetry;
+    /// <summary>Whether the bike has been set on the ground at the start.</summary>
+    public Func<bool> dropped = static () => false;
+    /// <summary>The display quality the race runs at, as its number.</summary>
+    public byte quality;
     /// <summary>Where a scripted run writes the replay as it ends (--replay-out), or null.</summary>
     public string? outFile;
 
@@ -33,6 +37,7 @@ public sealed class ReplayRecorder : Component
     readonly bool[] sectionSeen = new bool[4];
     byte[] progress = [], preferences = [];
     bool decidedPending, full;
+    int dropFrame = -1;
     // The clock and the bike at the last frame kept: the replay's end, whenever it is taken.
     float lastTime;
     System.Numerics.Vector3 lastPosition;
@@ -68,6 +73,7 @@ public sealed class ReplayRecorder : Component
         }
         int k = frames.count;
         frames.Add(ReplayFrames.State.Read(Time.unscaledDeltaTime));
+        if (dropFrame < 0 && dropped()) dropFrame = k;
         float t = lastTime = LapTimer.elapsedTime;
         lastPosition = bike?.position ?? default;
         var times = lapTimer?.times;
@@ -103,6 +109,8 @@ public sealed class ReplayRecorder : Component
             autopilot = autopilot,
             autopilotSeed = autopilotSeed,
             autopilotRetry = autopilotRetry,
+            dropFrame = dropFrame,
+            quality = quality,
             progress = progress,
             preferences = preferences,
             flown = ghostRider?.ghost,

@@ -11,7 +11,7 @@ namespace Hoverline.game;
 public sealed class ReplayRun(ReplayFile file) : IFrameFeed
 {
     public readonly ReplayFile file = file;
-    readonly ReplayFrames.Cursor cursor = file.frames.Read();
+    ReplayFrames.Cursor cursor = file.frames.Read();
     readonly ReplayFrames.State applied = new();
     int next;
 
@@ -46,6 +46,16 @@ public sealed class ReplayRun(ReplayFile file) : IFrameFeed
     public void AfterInput()
     {
         if (live && !done && !drivenByAutopilot) ReplayFrames.ApplyAfterPoll(cursor.state);
+    }
+
+    /// <summary>Goes on as if frame <paramref name="at"/> of the recording were the one running now.</summary>
+    public void Seek(int at)
+    {
+        if (at == frame || at < 0 || at >= file.frames.count) return;
+        cursor = file.frames.Read();
+        for (int i = 0; i <= at; i++) cursor.Next();
+        next = at + 1;
+        frame = at;
     }
 
     public void Diverge(float at, string why)

@@ -207,7 +207,7 @@ public static class RaceScene
         Func<Vector3[]?> route = () => track.curvePath?.evenlySpacedPoints;
         RaceWarnings.Build(riding, route, pools, view);
         var ghost = RaceGhost.Build(launch, mission, riding, route, view.transform);
-        var replayRecorder = launch.watching == null ? AddReplay(launch, mission, riding, ghost, track) : null;
+        var replayRecorder = launch.watching == null ? AddReplay(launch, mission, riding, ghost, track, display.quality) : null;
         RaceHud.BuildMinimap(route, riding.bike.root.transform, ghost.rider, bindings, alwaysShown: launch.demo);
         var overlay = RaceOverlay.Build(riding, track, riding.bike.condition.asMusic!, upgraded);
         if (launch.ads != null && !launch.demo)
@@ -362,7 +362,7 @@ public static class RaceScene
     /// The replay's recorder, on an object of its own that stays active from the scene's first
     /// frame; and when a replay is being played, its player beside it.
     /// </summary>
-    static ReplayRecorder AddReplay(Launch launch, MissionData mission, RaceBike.Refs riding, RaceGhost.Refs ghost, Track track)
+    static ReplayRecorder AddReplay(Launch launch, MissionData mission, RaceBike.Refs riding, RaceGhost.Refs ghost, Track track, GraphicsQuality quality)
     {
         var o = new SceneObject("Replay");
         var recorder = o.AddComponent<ReplayRecorder>(r =>
@@ -377,6 +377,8 @@ public static class RaceScene
             r.autopilotSeed = launch.autopilotSeed;
             r.autopilotRetry = launch.autopilotRetry;
             r.outFile = launch.replayOut;
+            r.quality = (byte)quality;
+            r.dropped = () => track.endlessTerrain?.waitedForTerrainObjectsReleased == true;
         });
         if (launch.replay != null)
             o.AddComponent<ReplayPlayer>(p =>
@@ -384,6 +386,7 @@ public static class RaceScene
                 p.run = launch.replay;
                 p.lapTimer = riding.lapTimer;
                 p.bike = riding.bike.root.transform;
+                p.dropped = () => track.endlessTerrain?.waitedForTerrainObjectsReleased == true;
             });
         return recorder;
     }
