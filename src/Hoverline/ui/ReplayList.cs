@@ -86,9 +86,10 @@ public sealed class ReplayList : Component
     public static ReplayList Build(SceneObject logic, MenuRefs menu, MenuLayout ui, ReplayDesk desk)
     {
         var bar = ui.adButton.transform.parent!;
-        var open = UiFactory.Button(bar, "Replays Button", "Replays", size: new Vector2(150, 56), color: UiTheme.panelLight);
-        // Beside the game's name, clear of the purse and the buttons on the right.
-        open.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(400, 0), new Vector2(150, 56));
+        var open = UiFactory.Button(bar, "Replays Button", "Replays", size: new Vector2(150, 52), color: UiTheme.panelLight);
+        // Just after the game's name, before the Stats button and clear of the purse on the right.
+        open.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(228, 0), new Vector2(150, 52));
+        if (open.label != null) open.label.fontSize = UiTheme.smallSize;
         var canvas = UiFactory.Canvas("Canvas Replays", 15);
         var panel = UiFactory.Panel(canvas.transform, "Replays Panel", new Vector2(860, 570), Color.FromHex("#141C28"));
         panel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -6), new Vector2(860, 570));
