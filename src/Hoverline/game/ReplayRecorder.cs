@@ -36,7 +36,7 @@ public sealed class ReplayRecorder : Component
     readonly List<ReplayFile.Checkpoint> checkpoints = new();
     readonly bool[] sectionSeen = new bool[4];
     byte[] progress = [], preferences = [];
-    bool decidedPending, full;
+    bool decidedPending, finishPending, full;
     int dropFrame = -1;
     // The clock and the bike at the last frame kept: the replay's end, whenever it is taken.
     float lastTime;
@@ -60,7 +60,12 @@ public sealed class ReplayRecorder : Component
         if (lapTimer != null) lapTimer.RaceDecided -= OnRaceDecided;
     }
 
-    void OnRaceDecided(LapTimer _) => decidedPending = true;
+    // The timer has cleared its splits by the time the race is decided: the finish is its own.
+    void OnRaceDecided(LapTimer t)
+    {
+        decidedPending = true;
+        finishPending = t.isRaceFinished && t.finishTime > 0;
+    }
 
     protected override void OnLateUpdate()
     {
@@ -90,6 +95,8 @@ public sealed class ReplayRecorder : Component
         if (decidedPending)
         {
             decidedPending = false;
+            if (finishPending && !sectionSeen[3]) Mark(k, ReplayFile.Mark.Section);
+            finishPending = false;
             Mark(k, ReplayFile.Mark.Decided);
         }
         else if (t > 0 && k % tickFrames == 0) Mark(k, ReplayFile.Mark.Tick);
