@@ -394,12 +394,6 @@ public sealed class World
 
     public void Fail(Exception e) => fatalError ??= e;
 
-    /// <summary>
-    /// Drops the part of a physics step the frames have run up: the next frame steps physics from a
-    /// clean start, so two runs whose frames came apart (a load on threads) step alike from here on.
-    /// </summary>
-    public void RestartPhysicsPhase() => physicsAccumulator = 0;
-
     // ---- The frame ----
 
     /// <summary>Runs one frame that took <paramref name="unscaledDeltaTime"/> real seconds.</summary>

@@ -55,7 +55,12 @@ public sealed class ReplayPlayer : Component
     public static string? Differs(ReplayFile.Checkpoint c, float time, Vector3 position, bool finished, bool recordedFinished)
     {
         if (time != c.time)
-            return $"the race clock reads {LapTimer.FormatTime(time)}, the recording {LapTimer.FormatTime(c.time)} ({What(c.mark)})";
+        {
+            // To the millisecond they may read alike: then the seconds in full say how far apart.
+            var (now, then) = LapTimer.FormatTime(time) != LapTimer.FormatTime(c.time) ? (LapTimer.FormatTime(time), LapTimer.FormatTime(c.time))
+                : (time.ToString("0.000000", CultureInfo.InvariantCulture) + " s", c.time.ToString("0.000000", CultureInfo.InvariantCulture) + " s");
+            return $"the race clock reads {now}, the recording {then} ({What(c.mark)})";
+        }
         float off = Vector3.Distance(position, c.position);
         if (!(off <= positionTolerance))
             return string.Create(CultureInfo.InvariantCulture, $"the bike is {off:0.###} m from where it was ({What(c.mark)})");

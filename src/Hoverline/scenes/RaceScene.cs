@@ -411,7 +411,6 @@ public static class RaceScene
         save.rectTransform.Place(new Vector2(0, 1), new Vector2(14, -14), new Vector2(200, 40));
         if (save.label != null) save.label.fontSize = UiTheme.smallSize;
         save.gameObject.SetActive(false);
-        overlay.finishButtons.GetComponent<FocusGroup>()?.Add(save);
         string? saved = null;
         ReplayFile? kept = null;
         timer.RaceDecided += t =>
@@ -426,7 +425,12 @@ public static class RaceScene
         watch.rectTransform.Place(new Vector2(0, 1), new Vector2(226, -14), new Vector2(200, 40));
         if (watch.label != null) watch.label.fontSize = UiTheme.smallSize;
         watch.gameObject.SetActive(false);
-        overlay.finishButtons.GetComponent<FocusGroup>()?.Add(watch);
+        // The arrows reach both from the row of ways on, which keeps the first focus.
+        overlay.finishButtons.AddComponent<FocusJoin>(j =>
+        {
+            j.group = overlay.finishButtons.GetComponent<FocusGroup>();
+            j.controls = [save, watch];
+        });
         timer.RaceDecided += t => watch.gameObject.SetActive(desk != null && t.isRaceFinished);
         // Watching keeps the replay first: the viewer plays the file again to check it.
         watch.onClick.AddListener(() =>

@@ -91,8 +91,6 @@ public sealed class LODMesh
         var et = terrainChunk.endlessTerrain;
         if (et.waitedForTerrainObjectsReleased || terrainChunk.coord != Vector2.Zero) return;
         et.waitedForTerrainObjectsReleased = true;
-        // From the drop on, physics steps with the frames alone, however the load before it went (a replay starts here).
-        World.Current.RestartPhysicsPhase();
         var points = et.trackPath?.evenlySpacedPoints;
         foreach (var obj in et.waitForTerrainObjects)
         {
