@@ -55,7 +55,8 @@ public sealed class ReplayViewer : Component
     protected override void OnStart()
     {
         if (replay == null) return;
-        clock = new ReplayClock(replay.ride.duration, replay.Splits());
+        // The samples stop at the last tick before the finish: the clock runs on to the finish itself.
+        clock = new ReplayClock(replay.finished ? Math.Max(replay.ride.duration, replay.finalTime) : replay.ride.duration, replay.Splits());
         if (chase != null && model != null) chase.follow = model;
         if (replay.build != GameVersion.buildStamp)
         {
