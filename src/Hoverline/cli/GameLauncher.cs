@@ -117,12 +117,16 @@ public static class GameLauncher
             {
                 authorTimes = authorTimes,
                 ghostChoice = new GhostChoice(),
+                replayDesk = opts.replay == null ? ReplayDesk.For(opts.watch) : null,
                 chartFile = opts.chart is { } chart ? Path.GetFullPath(chart) : null,
                 level = session?.level ?? opts.level, keys = opts.keys, autopilot = opts.autopilot, quality = opts.quality,
                 autopilotSkill = opts.autopilotSkill, autopilotSeed = opts.autopilotSeed,
-                endWithRace = opts.scripted && session == null, session = session, quit = stop,
+                endWithRace = opts.scripted && session == null && opts.replay == null, session = session, quit = stop,
                 // The clock would seed the diamonds, and through the draws they share, enemies and rocks too.
-                diamondSeed = backend is HeadlessBackend ? headlessDiamondSeed : null,
+                diamondSeed = opts.replay?.file.diamondSeed ?? (backend is HeadlessBackend ? headlessDiamondSeed : null),
+                autopilotRetry = opts.replay?.file.autopilotRetry ?? 0,
+                replay = opts.replay,
+                replayOut = opts.replayOut is { } replayOut ? Path.GetFullPath(replayOut) : null,
                 // The autopilot's headless races are measurements, not the player's bests.
                 keepsGhosts = opts.keepGhost || !(opts.autopilot && backend is HeadlessBackend),
                 // The caps count local days; a career never watches an ad.
@@ -134,8 +138,9 @@ public static class GameLauncher
             float? fixedDt = backend is HeadlessBackend ? 1f / 60f : null;
             int? frames = opts.frames;
             // A headless race flown by the autopilot runs until the race ends; any other headless run takes one frame unless told.
-            if (opts.scripted && frames == null && opts.seconds == null && backend is HeadlessBackend && !(opts.autopilot && (opts.level != null || session != null))) frames = 1;
-            var stats = GameLoop.Run(world, backend, frames, opts.seconds, fixedDt, () => quit);
+            if (opts.scripted && frames == null && opts.seconds == null && backend is HeadlessBackend && !(opts.autopilot && (opts.level != null || session != null)) && opts.replay == null) frames = 1;
+            var replay = opts.replay;
+            var stats = GameLoop.Run(world, backend, frames, opts.seconds, fixedDt, () => quit || replay?.done == true, replay);
             // Content that does not load, or a shader that does not build, leaves no game to play.
             if (world.fatalError is { } fatal)
             {
@@ -145,7 +150,7 @@ public static class GameLauncher
             if (opts.screenshot != null && !backend.SaveScreenshot(opts.screenshot))
                 Console.Error.WriteLine("hoverline: no screenshot: nothing is drawn without a window");
             // A career sums itself up instead.
-            if (opts.scripted && opts.career == null)
+            if (opts.scripted && opts.career == null && opts.printsRunLine)
             {
                 try { Console.WriteLine(ReportLine(stats, opts.autopilot ? opts : null)); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -5,13 +5,14 @@ namespace Hoverline.game;
 
 /// <summary>
 /// Which ghost a level's races fly, chosen before the race: the personal best, the author's run,
-/// or any ghost file of the level in the data folder's ghosts/ (another player's dropped there
-/// works; each is read and checked like the game's own). Kept for the run of the game; a choice
+/// any ghost file of the level in the data folder's ghosts/ (another player's dropped there
+/// works; each is read and checked like the game's own), or the path of a replay of the level
+/// in replays/. Kept for the run of the game; a choice
 /// that no longer loads falls back to the personal best.
 /// </summary>
 public sealed class GhostChoice
 {
-    public enum Kind { Best, Author, File }
+    public enum Kind { Best, Author, File, Replay }
 
     /// <summary>A ghost to race: its kind, the file name for a file, and how the picker names it.</summary>
     public readonly record struct Option(Kind kind, string? file, string label);
@@ -34,11 +35,24 @@ public sealed class GhostChoice
     {
         var list = new List<Option> { best };
         if (AuthorGhost(level, authors) != null) list.Add(author);
-        if (GhostStore.FolderProblem() != null || !Directory.Exists(GhostStore.FolderPath)) return list;
+        AddGhostFiles(level, list);
+        // Replays of the level (their names start with it), newest first.
+        foreach (var path in ReplayStore.Files())
+        {
+            if (ReplayStore.LevelOfName(path) != level || LoadReplay(level, Path.GetFileName(path)) is not { } ride) continue;
+            // Named by its time: the file's own name is the level and the moment it was saved.
+            list.Add(new Option(Kind.Replay, Path.GetFileName(path), "Replay " + LapTimer.FormatTime(ride.finishTime)));
+        }
+        return list;
+    }
+
+    static void AddGhostFiles(int level, List<Option> list)
+    {
+        if (GhostStore.FolderProblem() != null || !Directory.Exists(GhostStore.FolderPath)) return;
         var own = Path.GetFileName(GhostStore.PathOf(level));
         string[] files;
         try { files = Directory.GetFiles(GhostStore.FolderPath, "*.ghost"); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return list; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
         foreach (var path in files.Order(StringComparer.Ordinal))
         {
             var name = Path.GetFileName(path);
@@ -48,7 +62,6 @@ public sealed class GhostChoice
             var label = TextEscape.ControlChars(Path.GetFileNameWithoutExtension(name));
             list.Add(new Option(Kind.File, name, label.Length > labelLength ? label[..(labelLength - 3)] + "..." : label));
         }
-        return list;
     }
 
     /// <summary>Chooses the option after the level's current one (the picker's press) and returns it.</summary>
@@ -70,6 +83,7 @@ public sealed class GhostChoice
         {
             Kind.Author => AuthorGhost(level, authors),
             Kind.File => LoadFile(level, c.file!),
+            Kind.Replay => LoadReplay(level, c.file!),
             _ => null,
         };
         if (ghost != null) return (ghost, c);
@@ -79,6 +93,16 @@ public sealed class GhostChoice
 
     static GhostRecording? AuthorGhost(int level, AuthorTimes? authors) =>
         authors != null ? authors.Get(level, startTiming: false).ghost : AuthorStore.Load(level, out _)?.ghost;
+
+    /// <summary>The ghost samples of a replay in replays/ of <paramref name="level"/>, or null (a damaged one is set aside as it is read).</summary>
+    static GhostRecording? LoadReplay(int level, string name)
+    {
+        var path = Path.Combine(ReplayStore.FolderPath, name);
+        var replay = ReplayStore.Load(path, level, out var problem);
+        if (replay == null) Log.Info($"Replay {path} not offered as a ghost: {problem}");
+        // A race that did not finish leaves no ghost to race against.
+        return replay is { finished: true } ? replay.ride : null;
+    }
 
     /// <summary>A ghost file in ghosts/ of <paramref name="level"/>, or null: a link, another level's, or one that does not decode is not raced (and left where it is).</summary>
     static GhostRecording? LoadFile(int level, string name)

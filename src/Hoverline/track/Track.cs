@@ -91,6 +91,8 @@ public sealed class Track : Component
 
     /// <summary>Seeds the diamond draws instead of the clock (tools and tests); the game leaves it unset.</summary>
     public int? diamondSeed;
+    /// <summary>The seed the draws took, the clock's when none was given (a replay keeps it).</summary>
+    public int usedDiamondSeed;
     /// <summary>Elapsed race time in seconds; without a race timer (the course tool, tests) the track counts from its course build.</summary>
     public Func<float>? raceClock;
     float ownClock;
@@ -141,7 +143,8 @@ public sealed class Track : Component
         int N = P.Length;
         dstCurveEvenlySpacedPoints = spacing * (N - 1);
         randomNumberObjects = new Random(mission.angleSeed);
-        randomNumberDiamonds = new Random(diamondSeed ?? Environment.TickCount);
+        usedDiamondSeed = diamondSeed ?? Environment.TickCount;
+        randomNumberDiamonds = new Random(usedDiamondSeed);
         probabilityObstacle = mission.numObstacles / (float)N;
         probabilityVillages = mission.numVillages / N;
         probabilityEnemy = mission.numEnemies / (float)N;
