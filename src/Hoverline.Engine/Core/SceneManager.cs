@@ -58,6 +58,7 @@ public sealed class SceneLoad
 {
     internal readonly IEnumerator<float> steps;
     internal bool cancelled;
+    internal readonly List<double> stepMs = new();
 
     internal SceneLoad(Scene scene, IEnumerator<float> steps)
     {

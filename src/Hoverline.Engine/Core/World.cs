@@ -81,6 +81,7 @@ public sealed class World
     internal readonly List<Rendering.CameraRig.VirtualCamera> virtualCameras = new();
     internal int virtualCameraSerial;
     internal readonly ConcurrentDictionary<string, object> stats = new();
+    internal readonly List<KeyValuePair<string, Func<object>>> trailingStats = new();
     internal Random random = new();
     internal readonly Dictionary<int, (string name, SceneManager.SceneBuilder builder)> scenes = new();
     internal Action<int>? sceneLoaded;
@@ -549,7 +550,10 @@ public sealed class World
         {
             do
             {
-                if (!load.steps.MoveNext()) { finished = true; break; }
+                long stepStart = Stopwatch.GetTimestamp();
+                bool more = load.steps.MoveNext();
+                load.stepMs.Add(Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds);
+                if (!more) { finished = true; break; }
                 load.progress = Math.Clamp(load.steps.Current, 0f, 1f) * 0.9f;
             }
             while (maxSteps > 0 ? ++steps < maxSteps : Stopwatch.GetTimestamp() - start < budgetTicks);
@@ -558,7 +562,13 @@ public sealed class World
         {
             sceneForNewObjects = previous;
         }
-        if (finished) ActivateLoadedScene(load);
+        if (!finished) return;
+        long activation = Stopwatch.GetTimestamp();
+        ActivateLoadedScene(load);
+        // Where a load's main-thread time went, step by step: the steps that freeze the loading screen show here.
+        Log.Info(FormattableString.Invariant($"Scene {load.scene.name} built in {load.stepMs.Count} steps of ") +
+            string.Join(", ", load.stepMs.Select(ms => ms.ToString("F1", System.Globalization.CultureInfo.InvariantCulture))) +
+            FormattableString.Invariant($" ms, activated in {Stopwatch.GetElapsedTime(activation).TotalMilliseconds:F1} ms"));
     }
 
     void ActivateLoadedScene(SceneLoad load)

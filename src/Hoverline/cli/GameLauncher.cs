@@ -229,6 +229,12 @@ public static class GameLauncher
             }
             // Last, so a line read against an older build's keeps every field where it was.
             w.WriteString("version", JsonEncodedText.Encode(GameVersion.text, System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping));
+            // Figures added since: after the version, so the fields before them stay where they were.
+            foreach (var (k, v) in RunStats.TrailingSnapshot())
+            {
+                w.WritePropertyName(k);
+                JsonSerializer.Serialize(w, v, v.GetType());
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());

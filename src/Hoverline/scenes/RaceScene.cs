@@ -29,6 +29,14 @@ public static class RaceScene
         _ = scene;
         ArgumentNullException.ThrowIfNull(launch);
         long startTicks = Stopwatch.GetTimestamp();
+        // The loading screen's own frames, from the tap (the menu starts the watch) to the view opening.
+        var profile = World.Current.frameProfile;
+        profile.StartWatch();
+        RunStats.SetTrailing("loadFrameMaxMs", () => Math.Round(profile.watchedWorstMs, 1));
+        RunStats.SetTrailing("loadFrameMaxStageMs", profile.WatchedWorstStages);
+        RunStats.SetTrailing("loadFrameMaxPartMs", profile.WatchedWorstParts);
+        RunStats.SetTrailing("loadStageMs", profile.WatchedStageTotals);
+        RunStats.SetTrailing("loadPartMs", profile.WatchedPartTotals);
         var values = RaceTerrainValues.Load();
         for (int i = 0; i < values.detailLevels.Length; i++)
             if (values.detailLevels[i].lodIndex >= MapGenerator.lodIndexToIncrement.Length)
@@ -96,6 +104,7 @@ public static class RaceScene
             MapGenerator.TerrainMaterialApplied -= OpenView;
             double ms = Stopwatch.GetElapsedTime(startTicks).TotalMilliseconds;
             RunStats.Set("viewOpenMs", Math.Round(ms, 1));
+            profile.EndWatchAfterFrame();
             var camera = SceneObject.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>();
             if (camera != null) camera.enabled = true;
         }
