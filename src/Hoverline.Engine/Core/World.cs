@@ -534,8 +534,8 @@ public sealed class World
     }
 
     /// <summary>
-    /// Runs builder steps of the scene being loaded: <paramref name="maxSteps"/> of them when positive,
-    /// otherwise for up to <paramref name="budgetTicks"/>.
+    /// Runs builder steps of the scene being loaded: <paramref name="maxSteps"/> of them when positive
+    /// (pauses not counted), otherwise for up to <paramref name="budgetTicks"/>.
     /// </summary>
     internal void AdvanceSceneLoad(long budgetTicks, int maxSteps = 0)
     {
@@ -548,15 +548,20 @@ public sealed class World
         int steps = 0;
         try
         {
-            do
+            while (true)
             {
                 long stepStart = Stopwatch.GetTimestamp();
                 bool more = load.steps.MoveNext();
                 load.stepMs.Add(Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds);
                 if (!more) { finished = true; break; }
-                load.progress = Math.Clamp(load.steps.Current, 0f, 1f) * 0.9f;
+                float value = load.steps.Current;
+                // A yield that repeats the last progress is a pause: it lets a frame through where loading
+                // runs by the clock, and a load counted by steps runs on, so its frames stay as they were.
+                bool pause = value == load.lastYield;
+                load.lastYield = value;
+                load.progress = Math.Clamp(value, 0f, 1f) * 0.9f;
+                if (maxSteps > 0 ? !pause && ++steps >= maxSteps : Stopwatch.GetTimestamp() - start >= budgetTicks) break;
             }
-            while (maxSteps > 0 ? ++steps < maxSteps : Stopwatch.GetTimestamp() - start < budgetTicks);
         }
         finally
         {

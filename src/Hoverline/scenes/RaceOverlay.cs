@@ -33,7 +33,7 @@ public static class RaceOverlay
     static readonly Color shade = Color.FromHex("#05080DB3");
     static readonly Color card = Color.FromHex("#182233F2");
 
-    public static Refs Build(RaceBike.Refs riding, Track track, AudioSource music, BikeData upgraded)
+    public static Refs Build(RaceBike.Refs riding, Track track, AudioSource music, BikeData upgraded, RaceSoundBank? sounds = null)
     {
         var r = new Refs();
         var timer = riding.lapTimer;
@@ -178,8 +178,8 @@ public static class RaceOverlay
         timer.goAdRepairButton = r.adRepair.gameObject;
         timer.goNextButton = r.next.gameObject;
         timer.slideIn = slide;
-        timer.clipSuccess = RaceSounds.Success();
-        timer.clipFailure = RaceSounds.Failure();
+        timer.clipSuccess = sounds?.success.Value ?? RaceSounds.Success();
+        timer.clipFailure = sounds?.failure.Value ?? RaceSounds.Failure();
         timer.asMusic = music;
         timer.asCoin = coin;
         timer.pauseMenuScript = r.pauseMenu;

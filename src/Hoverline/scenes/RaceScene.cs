@@ -49,6 +49,8 @@ public static class RaceScene
         if (plan == null) Log.Info("Did not find selected map");
         var build = plan?.build ?? LevelGenerator.Build(1, null);
         MapGenerator.Publish(build);
+        // The race's sounds are synthesised on workers meanwhile.
+        var sounds = new RaceSoundBank().Prepare(WorkExecutor.current);
         // The loader comes first: it rereads the save and upgrades the bike before anything reads them.
         var upgraded = BikeData.Load();
         var loader = new SceneObject("Race Loader").AddComponent<LoadProgress>(l =>
@@ -80,6 +82,8 @@ public static class RaceScene
             }
             return true;
         }, _ => texturesMade.SetResult());
+        // Pauses (the last progress again) let the loading screen draw between the longer pieces.
+        yield return 0.1f;
         WarmCollisionCode();
         yield return 0.3f;
 
@@ -111,8 +115,9 @@ public static class RaceScene
         new SceneObject("Data Requester").AddComponent<ThreadedDataRequester>();
 
         var trackValues = TrackValues.Load();
-        var course = new CourseTemplates(planet);
-        var pools = BuildPools(values, planet, course, path?.evenlySpacedPoints.Length ?? 0);
+        var course = new CourseTemplates(planet, sounds);
+        yield return 0.3f;
+        var pools = BuildPools(values, planet, course, sounds, path?.evenlySpacedPoints.Length ?? 0);
         yield return 0.5f;
 
         var material = new Material(Shader.Find("terrain")) { name = "Terrain" };
@@ -161,7 +166,8 @@ public static class RaceScene
 
         var desktop = Hoverline.ui.DesktopKeys.Ensure();
         var bindings = desktop.bindings;
-        var riding = RaceBike.Build(launch, mission, path?.evenlySpacedPoints ?? Array.Empty<Vector3>(), view, bindings, upgraded);
+        yield return 0.5f;
+        var riding = RaceBike.Build(launch, mission, path?.evenlySpacedPoints ?? Array.Empty<Vector3>(), view, bindings, upgraded, sounds);
         // Any key ends a demo, the help's too: only the player's race pauses under the help.
         if (!launch.demo) riding.lapTimer.helpShown = () => desktop.help?.isShown == true;
         loader.asMusic = riding.bike.condition.asMusic;
@@ -211,13 +217,15 @@ public static class RaceScene
             track.Pickup();
             track.ContinuePath();
         };
+        yield return 0.5f;
         RaceHud.Build(track, trackValues, riding.bike.rb);
         riding.bike.condition.repairPrice = track.textRepairButton?.gameObject;
         Func<Vector3[]?> route = () => track.curvePath?.evenlySpacedPoints;
-        RaceWarnings.Build(riding, route, pools, view);
+        RaceWarnings.Build(riding, route, pools, view, sounds);
         var ghost = RaceGhost.Build(launch, mission, riding, route, view.transform);
         RaceHud.BuildMinimap(route, riding.bike.root.transform, ghost.rider, bindings, alwaysShown: launch.demo);
-        var overlay = RaceOverlay.Build(riding, track, riding.bike.condition.asMusic!, upgraded);
+        yield return 0.5f;
+        var overlay = RaceOverlay.Build(riding, track, riding.bike.condition.asMusic!, upgraded, sounds);
         if (launch.ads != null && !launch.demo)
         {
             overlay.pauseMenu.ads = launch.ads;
@@ -255,6 +263,7 @@ public static class RaceScene
                 d.timeToWin = mission.timeToWin;
             });
 
+        yield return 0.5f;
         var waiting = values.waitForTerrainObjects.Select(n => n == player.name ? player : n == riding.rider.name ? riding.rider : SceneObject.FindIncludingInactive(n)).Where(o => o != null).ToArray();
         foreach (var o in waiting) o!.SetActive(false);
         new SceneObject("Endless Terrain").AddComponent<EndlessTerrain>(e =>
@@ -304,14 +313,14 @@ public static class RaceScene
     }
 
     /// <summary>The registry and one pool per identifier, in identifier order.</summary>
-    static ObjectPool[] BuildPools(RaceTerrainValues values, int planet, CourseTemplates course, int spacedPoints)
+    static ObjectPool[] BuildPools(RaceTerrainValues values, int planet, CourseTemplates course, RaceSoundBank sounds, int spacedPoints)
     {
         var root = new SceneObject("Pools");
         var pools = new ObjectPool[values.pools.Length];
         for (int i = 0; i < pools.Length; i++)
         {
             var v = values.pools[i];
-            var template = TemplateFor(v.template, planet, course);
+            var template = TemplateFor(v.template, planet, course, sounds);
             pools[i] = new SceneObject(v.name, root.transform).AddComponent<ObjectPool>(p =>
             {
                 p.pooledObject = template;
@@ -323,7 +332,7 @@ public static class RaceScene
         return pools;
     }
 
-    static Template? TemplateFor(string name, int planet, CourseTemplates course) => name switch
+    static Template? TemplateFor(string name, int planet, CourseTemplates course, RaceSoundBank sounds) => name switch
     {
         "" => null,
         "tree" => TreeTemplates.ForPlanet(planet),
@@ -335,7 +344,7 @@ public static class RaceScene
         "diamond" => course.Diamond(),
         "crate" => course.enemies.Crate(),
         "crate broken" => course.enemies.CrateBroken(),
-        "explosion" => EnemyTemplates.Explosion(),
+        "explosion" => EnemyTemplates.Explosion(sounds),
         "laser" => RaceBike.LaserTemplate(),
         _ => throw new InvalidOperationException($"scene values name an unknown pool template '{name}'"),
     };
