@@ -169,7 +169,7 @@ public static class RaceScene
         yield return 0.5f;
         var riding = RaceBike.Build(launch, mission, path?.evenlySpacedPoints ?? Array.Empty<Vector3>(), view, bindings, upgraded, sounds);
         // Any key ends a demo, the help's too: only the player's race pauses under the help.
-        if (!launch.demo) riding.lapTimer.helpShown = () => desktop.help?.isShown == true;
+        if (!launch.demo) riding.clockOverlay.helpShown = () => desktop.help?.isShown == true;
         loader.asMusic = riding.bike.condition.asMusic;
         loader.WakeOnLoad(riding.bike.trackChecker);
         var player = riding.bike.root;
@@ -256,6 +256,7 @@ public static class RaceScene
             {
                 d.session = launch.session;
                 d.timer = riding.lapTimer;
+                d.overlay = riding.clockOverlay;
                 d.pauseMenu = overlay.pauseMenu;
                 d.condition = riding.bike.condition;
                 d.gas = riding.gas;
