@@ -12,6 +12,7 @@ namespace Hoverline.Benchmarks;
 /// </summary>
 [SimpleJob(RunStrategy.ColdStart, launchCount: 7, warmupCount: 0, iterationCount: 1, id: "cold")]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 9, id: "warm")]
+[MedianColumn]
 public class RoutePlanningBenchmarks
 {
     [Params(1, 200)]
