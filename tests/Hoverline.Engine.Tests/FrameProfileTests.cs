@@ -5,24 +5,22 @@ namespace Hoverline.Engine.Tests;
 public class FrameProfileTests
 {
     [Fact]
-    public void A_watched_stretch_keeps_its_longest_frame_and_where_it_went_and_stops_after_the_frame_it_ends_in()
+    public void A_watched_stretch_keeps_its_longest_frame_and_where_it_went_and_leaves_out_the_frame_it_ends_in()
     {
         var profile = new FrameProfile();
         int streaming = profile.Part("streaming");
         profile.BeginFrame();
         profile.EndFrame(200); // before the watch: not part of it
-        foreach (var (ms, sceneLoad, part) in new[] { (12.0, 2.0, 1.0), (40.0, 30.0, 25.0), (20.0, 5.0, 0.0) })
+        foreach (var (ms, sceneLoad, part) in new[] { (12.0, 2.0, 1.0), (40.0, 30.0, 25.0), (20.0, 5.0, 0.0), (300.0, 0.0, 9.0) })
         {
             profile.BeginFrame();
-            // The watch starts inside its first frame, as a scene load does.
-            profile.StartWatch();
+            // The watch starts inside its first frame, as a scene load does, and ends inside the frame that is no longer its own.
+            if (ms == 300.0) profile.EndWatch();
+            else profile.StartWatch();
             profile.AddPartMs(streaming, part);
             AddStageMs(profile, FrameProfile.sceneLoad, sceneLoad);
-            if (ms == 20.0) profile.EndWatchAfterFrame();
             profile.EndFrame(ms);
         }
-        profile.BeginFrame();
-        profile.EndFrame(300); // after it
 
         Assert.False(profile.isWatching);
         Assert.Equal(3, profile.watchedFrames);

@@ -107,7 +107,6 @@ public sealed class FrameProfile
         public int frames;
         public double worstMs;
         public double[] stageTotals = new double[stageNames.Count], partTotals = [], worstStages = new double[stageNames.Count], worstParts = [];
-        public bool endsAfterFrame;
     }
 
     Watched? watch, watched;
@@ -123,11 +122,8 @@ public sealed class FrameProfile
         watched = watch;
     }
 
-    /// <summary>The stretch ends with the current frame.</summary>
-    public void EndWatchAfterFrame()
-    {
-        if (watch != null) watch.endsAfterFrame = true;
-    }
+    /// <summary>The stretch ends before the current frame, which is left out (it is the first of what follows).</summary>
+    public void EndWatch() => watch = null;
 
     public bool isWatching => watch != null;
 
@@ -166,7 +162,6 @@ public sealed class FrameProfile
             Array.Copy(stageMs, w.worstStages, stageMs.Length);
             w.worstParts = (double[])partMs.Clone();
         }
-        if (w.endsAfterFrame) watch = null;
     }
 
     double meanScale => slowFrames == 0 ? 0 : 1.0 / slowFrames;

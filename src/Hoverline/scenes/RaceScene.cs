@@ -29,7 +29,7 @@ public static class RaceScene
         _ = scene;
         ArgumentNullException.ThrowIfNull(launch);
         long startTicks = Stopwatch.GetTimestamp();
-        // The loading screen's own frames, from the tap (the menu starts the watch) to the view opening.
+        // The loading screen's own frames, from the tap (the menu starts the watch) to the last one before the view opens.
         var profile = World.Current.frameProfile;
         profile.StartWatch();
         RunStats.SetTrailing("loadFrameMaxMs", () => Math.Round(profile.watchedWorstMs, 1));
@@ -108,7 +108,8 @@ public static class RaceScene
             MapGenerator.TerrainMaterialApplied -= OpenView;
             double ms = Stopwatch.GetElapsedTime(startTicks).TotalMilliseconds;
             RunStats.Set("viewOpenMs", Math.Round(ms, 1));
-            profile.EndWatchAfterFrame();
+            // This frame draws the race for the first time: it is the race's, not the loading screen's.
+            profile.EndWatch();
             var camera = SceneObject.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>();
             if (camera != null) camera.enabled = true;
         }
