@@ -233,6 +233,7 @@ public static class RaceScene
             var label = overlay.adRepair.transform.Find("Text")!.gameObject.GetComponent<Engine.UI.Text>()!;
             overlay.pauseMenu.gameObject.AddComponent<AdPlayClock>(c => c.ads = launch.ads).Add(overlay.adRepair, label);
         }
+        yield return 0.5f;
         AddMedals(overlay, riding.lapTimer, mission, launch.authorTimes);
         AddChart(overlay, riding.lapTimer, ghost, route, launch.chartFile);
         if (launch.ghostChoice != null && !launch.demo) AddRaceThisGhost(overlay, riding.lapTimer, ghost, mission.level, launch.ghostChoice);
