@@ -5,10 +5,9 @@ namespace Hoverline.Tests;
 /// <summary>The author's timing run: a child process of this build racing the expert autopilot headless.</summary>
 public sealed class AuthorRunTests
 {
-    static string[] WorkFolders() => Directory.GetDirectories(Path.GetTempPath(), "hoverline-author-*").Order().ToArray();
+    static string[] WorkFolders() => Directory.GetDirectories(Path.GetTempPath(), AuthorRun.FolderPrefix + "*").Order().ToArray();
 
-    // Other runs on the machine come and go in the same temporary folder: only a folder that appeared
-    // during the test and stayed is a leftover of this child.
+    // Only a folder that appeared during the test and stayed is a leftover of this child.
     static string[] LeftSince(string[] before) => WorkFolders().Except(before).ToArray();
 
     [Fact]
