@@ -47,6 +47,10 @@ public static class GameLauncher
 
     public const string LogFileName = "hoverline.log";
 
+    // The tap's route first, then what the race's loading runs, then the rest.
+    static readonly string[] warmFirst = ["Hoverline.route", "Hoverline.terrain", "Hoverline.game", "Hoverline.data", "Hoverline.scenes",
+        "Hoverline.art", "Hoverline.track", "Hoverline.bike", "Hoverline.enemies", "Hoverline.ui", "Hoverline.Engine.Core", "Hoverline.Engine.Physics", "Jitter"];
+
     /// <summary>Seed of the diamond draws in headless runs, which must repeat; a played game seeds them from the clock.</summary>
     public const int headlessDiamondSeed = 1;
 
@@ -83,6 +87,9 @@ public static class GameLauncher
         if (opts.headless || window == null) backend = new HeadlessBackend();
         else
         {
+            // While the window opens and the menu draws, the code of the route and of the race is
+            // compiled aside, so the tap and the loading screen do not wait on the compiler.
+            CodeWarmUp.Start(["Hoverline", "Hoverline.Engine", "Jitter2"], warmFirst, 2);
             try
             {
                 backend = window(opts);
@@ -234,6 +241,12 @@ public static class GameLauncher
             }
             // Last, so a line read against an older build's keeps every field where it was.
             w.WriteString("version", JsonEncodedText.Encode(GameVersion.text, System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping));
+            // Figures added since: after the version, so the fields before them stay where they were.
+            foreach (var (k, v) in RunStats.TrailingSnapshot())
+            {
+                w.WritePropertyName(k);
+                JsonSerializer.Serialize(w, v, v.GetType());
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());

@@ -32,7 +32,7 @@ public sealed class CourseTemplates
     readonly Mesh[] rockMeshes;
     readonly AudioClip pickupClip;
 
-    public CourseTemplates(int planet)
+    public CourseTemplates(int planet, RaceSoundBank? sounds = null)
     {
         this.planet = planet;
         // Grass, rocks, houses and the course's posts share it: each kind of model draws in one call.
@@ -47,8 +47,8 @@ public sealed class CourseTemplates
         grass = Enumerable.Range(0, grassVariants).Select(i => CourseModels.Grass(planet, 31 + i).WithFarModels()).ToArray();
         houseMeshes = Enumerable.Range(0, HouseModels.variants).Select(i => HouseModels.Build(planet, i).WithFarModels()).ToArray();
         rockMeshes = Enumerable.Range(0, RockModels.variants).Select(i => RockModels.Build(planet, i).WithFarModels()).ToArray();
-        pickupClip = RaceSounds.Pickup();
-        enemies = new EnemyTemplates(course);
+        pickupClip = sounds?.pickup.Value ?? RaceSounds.Pickup();
+        enemies = new EnemyTemplates(course, sounds);
     }
 
     /// <summary>Hands a track the course objects it copies and the pools whose copies a restart takes back.</summary>

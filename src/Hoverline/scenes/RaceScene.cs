@@ -29,6 +29,14 @@ public static class RaceScene
         _ = scene;
         ArgumentNullException.ThrowIfNull(launch);
         long startTicks = Stopwatch.GetTimestamp();
+        // The loading screen's own frames, from the tap (the menu starts the watch) to the last one before the view opens.
+        var profile = World.Current.frameProfile;
+        profile.StartWatch();
+        RunStats.SetTrailing("loadFrameMaxMs", () => Math.Round(profile.watchedWorstMs, 1));
+        RunStats.SetTrailing("loadFrameMaxStageMs", profile.WatchedWorstStages);
+        RunStats.SetTrailing("loadFrameMaxPartMs", profile.WatchedWorstParts);
+        RunStats.SetTrailing("loadStageMs", profile.WatchedStageTotals);
+        RunStats.SetTrailing("loadPartMs", profile.WatchedPartTotals);
         var values = RaceTerrainValues.Load();
         for (int i = 0; i < values.detailLevels.Length; i++)
             if (values.detailLevels[i].lodIndex >= MapGenerator.lodIndexToIncrement.Length)
@@ -41,6 +49,8 @@ public static class RaceScene
         if (plan == null) Log.Info("Did not find selected map");
         var build = plan?.build ?? LevelGenerator.Build(1, null);
         MapGenerator.Publish(build);
+        // The race's sounds are synthesised on workers meanwhile.
+        var sounds = new RaceSoundBank().Prepare(WorkExecutor.current);
         // The loader comes first: it rereads the save and upgrades the bike before anything reads them.
         var upgraded = BikeData.Load();
         var loader = new SceneObject("Race Loader").AddComponent<LoadProgress>(l =>
@@ -72,6 +82,8 @@ public static class RaceScene
             }
             return true;
         }, _ => texturesMade.SetResult());
+        // Pauses (the last progress again) let the loading screen draw between the longer pieces.
+        yield return 0.1f;
         WarmCollisionCode();
         yield return 0.3f;
 
@@ -96,14 +108,17 @@ public static class RaceScene
             MapGenerator.TerrainMaterialApplied -= OpenView;
             double ms = Stopwatch.GetElapsedTime(startTicks).TotalMilliseconds;
             RunStats.Set("viewOpenMs", Math.Round(ms, 1));
+            // This frame draws the race for the first time: it is the race's, not the loading screen's.
+            profile.EndWatch();
             var camera = SceneObject.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>();
             if (camera != null) camera.enabled = true;
         }
         new SceneObject("Data Requester").AddComponent<ThreadedDataRequester>();
 
         var trackValues = TrackValues.Load();
-        var course = new CourseTemplates(planet);
-        var pools = BuildPools(values, planet, course, path?.evenlySpacedPoints.Length ?? 0);
+        var course = new CourseTemplates(planet, sounds);
+        yield return 0.3f;
+        var pools = BuildPools(values, planet, course, sounds, path?.evenlySpacedPoints.Length ?? 0);
         yield return 0.5f;
 
         var material = new Material(Shader.Find("terrain")) { name = "Terrain" };
@@ -152,7 +167,8 @@ public static class RaceScene
 
         var desktop = Hoverline.ui.DesktopKeys.Ensure();
         var bindings = desktop.bindings;
-        var riding = RaceBike.Build(launch, mission, path?.evenlySpacedPoints ?? Array.Empty<Vector3>(), view, bindings, upgraded);
+        yield return 0.5f;
+        var riding = RaceBike.Build(launch, mission, path?.evenlySpacedPoints ?? Array.Empty<Vector3>(), view, bindings, upgraded, sounds);
         // Any key ends a demo, the help's too: only the player's race pauses under the help.
         if (!launch.demo) riding.clockOverlay.helpShown = () => desktop.help?.isShown == true;
         loader.asMusic = riding.bike.condition.asMusic;
@@ -210,17 +226,19 @@ public static class RaceScene
             track.Pickup();
             track.ContinuePath();
         };
+        yield return 0.5f;
         RaceHud.Build(track, trackValues, riding.bike.rb);
         riding.bike.condition.repairPrice = track.textRepairButton?.gameObject;
         Func<Vector3[]?> route = () => track.curvePath?.evenlySpacedPoints;
-        var warnings = RaceWarnings.Build(riding, route, pools, view);
+        var warnings = RaceWarnings.Build(riding, route, pools, view, sounds);
         var ghost = RaceGhost.Build(launch, mission, riding, route, view.transform);
         var replayRecorder = launch.watching == null ? AddReplay(launch, mission, riding, ghost, track, display.quality) : null;
         var minimap = RaceHud.BuildMinimap(route, riding.bike.root.transform, ghost.rider, bindings, alwaysShown: launch.demo);
         var mapCanvas = minimap.GetComponentInParent<Engine.UI.Canvas>()!;
+        yield return 0.5f;
         // The first races' hints sit under the clock beside the corner map: they grow only as far as it leaves them room.
         var overlay = RaceOverlay.Build(riding, track, riding.bike.condition.asMusic!, upgraded,
-            () => (640 - RaceHud.minimapRight * mapCanvas.uiScale - 6) / (FirstRaceHints.width / 2), () => warnings.offTrack.isShown);
+            () => (640 - RaceHud.minimapRight * mapCanvas.uiScale - 6) / (FirstRaceHints.width / 2), () => warnings.offTrack.isShown, sounds);
         // The corner map grows only so far: not into the strafe button when the pedals show, nor into the off-course banner.
         var onScreen = riding.gas.transform.parent!.gameObject.GetComponent<OnScreenControls>();
         var warningsCanvas = warnings.offTrack.GetComponent<Engine.UI.Canvas>()!;
@@ -244,6 +262,7 @@ public static class RaceScene
             var label = overlay.adRepair.transform.Find("Text")!.gameObject.GetComponent<Engine.UI.Text>()!;
             overlay.pauseMenu.gameObject.AddComponent<AdPlayClock>(c => c.ads = launch.ads).Add(overlay.adRepair, label);
         }
+        yield return 0.5f;
         AddMedals(overlay, riding.lapTimer, mission, launch.authorTimes);
         AddChart(overlay, riding.lapTimer, ghost, route, launch.chartFile);
         if (launch.ghostChoice != null && !launch.demo) AddRaceThisGhost(overlay, riding.lapTimer, ghost, mission.level, launch.ghostChoice);
@@ -278,6 +297,7 @@ public static class RaceScene
                 d.timeToWin = mission.timeToWin;
             });
 
+        yield return 0.5f;
         var waiting = values.waitForTerrainObjects.Select(n => n == player.name ? player : n == riding.rider.name ? riding.rider : SceneObject.FindIncludingInactive(n)).Where(o => o != null).ToArray();
         foreach (var o in waiting) o!.SetActive(false);
         new SceneObject("Endless Terrain").AddComponent<EndlessTerrain>(e =>
@@ -328,14 +348,14 @@ public static class RaceScene
     }
 
     /// <summary>The registry and one pool per identifier, in identifier order.</summary>
-    static ObjectPool[] BuildPools(RaceTerrainValues values, int planet, CourseTemplates course, int spacedPoints)
+    static ObjectPool[] BuildPools(RaceTerrainValues values, int planet, CourseTemplates course, RaceSoundBank sounds, int spacedPoints)
     {
         var root = new SceneObject("Pools");
         var pools = new ObjectPool[values.pools.Length];
         for (int i = 0; i < pools.Length; i++)
         {
             var v = values.pools[i];
-            var template = TemplateFor(v.template, planet, course);
+            var template = TemplateFor(v.template, planet, course, sounds);
             pools[i] = new SceneObject(v.name, root.transform).AddComponent<ObjectPool>(p =>
             {
                 p.pooledObject = template;
@@ -347,7 +367,7 @@ public static class RaceScene
         return pools;
     }
 
-    static Template? TemplateFor(string name, int planet, CourseTemplates course) => name switch
+    static Template? TemplateFor(string name, int planet, CourseTemplates course, RaceSoundBank sounds) => name switch
     {
         "" => null,
         "tree" => TreeTemplates.ForPlanet(planet),
@@ -359,7 +379,7 @@ public static class RaceScene
         "diamond" => course.Diamond(),
         "crate" => course.enemies.Crate(),
         "crate broken" => course.enemies.CrateBroken(),
-        "explosion" => EnemyTemplates.Explosion(() => AccessSettings.Load().reducedFlashing),
+        "explosion" => EnemyTemplates.Explosion(() => AccessSettings.Load().reducedFlashing, sounds),
         "laser" => RaceBike.LaserTemplate(),
         _ => throw new InvalidOperationException($"scene values name an unknown pool template '{name}'"),
     };
