@@ -53,11 +53,24 @@ public static class RaceBike
     public static Refs Build(Launch launch, MissionData mission, Vector3[] pathPoints, SceneObject view, ControlBindings bindings, BikeData? upgraded = null, RaceSoundBank? sounds = null)
     {
         var r = new Refs { bindings = bindings };
+        foreach (var _ in Steps(r, 0, launch, mission, pathPoints, view, upgraded, sounds)) { }
+        return r;
+    }
+
+    /// <summary>
+    /// The same build in pieces, filling <paramref name="r"/>: it yields <paramref name="progress"/> again
+    /// between them, so a loading screen draws a frame there while a load counted by steps goes straight on.
+    /// </summary>
+    /// <param name="r">Refs with the run's bindings; the rest is filled in as the pieces are built.</param>
+    public static IEnumerable<float> Steps(Refs r, float progress, Launch launch, MissionData mission, Vector3[] pathPoints, SceneObject view, BikeData? upgraded = null, RaceSoundBank? sounds = null)
+    {
+        ArgumentNullException.ThrowIfNull(r);
         var data = upgraded ?? BikeData.Load();
         var values = BikeValues.Load();
         var material = new Material(Shader.Find("lit")) { name = "Bike" };
         var bike = BikeAssembly.Build(data, values, new Vector3(0, 50, 0), Quaternion.Identity, material, mission.curveWidth);
         r.bike = bike;
+        yield return progress;
 
         var timerObject = new SceneObject("Race Timer");
         r.lapTimer = timerObject.AddComponent<LapTimer>(t =>
@@ -66,7 +79,7 @@ public static class RaceBike
             t.rbPlayer = bike.rb;
             t.bike = bike.root;
         });
-        r.clockOverlay = RaceOverlay.ClockOverlay(r.lapTimer, bindings);
+        r.clockOverlay = RaceOverlay.ClockOverlay(r.lapTimer, r.bindings);
 
         // Sounds on the bike: the shot, the dry click, the knock.
         var shot = bike.root.AddComponent<AudioSource>(a => a.clip = sounds?.laserShot.Value ?? BikeSounds.LaserShot());
@@ -81,8 +94,11 @@ public static class RaceBike
         var music = timerObject.AddComponent<AudioSource>(a => a.loop = true);
         bike.condition.asMusic = music;
 
+        yield return progress;
+
         r.rider = BuildRider(r, bike, material, music, launch.diamondSeed);
-        BuildControls(r, bike);
+        yield return progress;
+        foreach (var pause in ControlSteps(r, bike, progress)) yield return pause;
         BuildCameras(r, bike, view);
 
         if (launch.autopilot)
@@ -113,7 +129,6 @@ public static class RaceBike
             rep.timeToWin = mission.timeToWin;
             rep.endRun = launch.endWithRace ? launch.quit : null;
         });
-        return r;
     }
 
     /// <summary>The pooled laser shot: it flies on, and its glow ends it at the first thing it strikes.</summary>
@@ -188,7 +203,8 @@ public static class RaceBike
         return rider;
     }
 
-    static void BuildControls(Refs r, BikeAssembly.Bike bike)
+    /// <summary>The pedals and buttons, a pause after each: their pictures are drawn pixel by pixel.</summary>
+    static IEnumerable<float> ControlSteps(Refs r, BikeAssembly.Bike bike, float progress)
     {
         var canvas = UiFactory.Canvas("Race Controls", 6);
         // The pause, wreck and finish overlays are moved through with keys the pedals share (Up, Down, the pad's A).
@@ -221,9 +237,13 @@ public static class RaceBike
             });
         }
         r.brake = Control("Brake Pedal", "brake", Pedal.START_BRAKE, new Vector2(0, 0), new Vector2(40, 40), 190, ControlAction.Brake);
+        yield return progress;
         r.strafe = Control("Strafe Button", "strafe", Pedal.STRAFE, new Vector2(0, 0), new Vector2(70, 250), 130, ControlAction.Strafe);
+        yield return progress;
         r.gas = Control("Gas Pedal", "gas", Pedal.START_GAS, new Vector2(1, 0), new Vector2(-40, 40), 190, ControlAction.Gas);
+        yield return progress;
         r.fire = Control("Fire Button", "fire", Pedal.FIRE, new Vector2(1, 0), new Vector2(-70, 250), 130, ControlAction.Fire);
+        yield return progress;
         foreach (var p in new[] { r.brake, r.strafe, r.gas, r.fire })
         {
             p.gasPedalScript = r.gas;

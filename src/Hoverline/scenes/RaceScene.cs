@@ -168,7 +168,9 @@ public static class RaceScene
         var desktop = Hoverline.ui.DesktopKeys.Ensure();
         var bindings = desktop.bindings;
         yield return 0.5f;
-        var riding = RaceBike.Build(launch, mission, path?.evenlySpacedPoints ?? Array.Empty<Vector3>(), view, bindings, upgraded, sounds);
+        var riding = new RaceBike.Refs { bindings = bindings };
+        foreach (var pause in RaceBike.Steps(riding, 0.5f, launch, mission, path?.evenlySpacedPoints ?? Array.Empty<Vector3>(), view, upgraded, sounds))
+            yield return pause;
         // Any key ends a demo, the help's too: only the player's race pauses under the help.
         if (!launch.demo) riding.clockOverlay.helpShown = () => desktop.help?.isShown == true;
         loader.asMusic = riding.bike.condition.asMusic;
@@ -239,6 +241,7 @@ public static class RaceScene
         // The first races' hints sit under the clock beside the corner map: they grow only as far as it leaves them room.
         var overlay = RaceOverlay.Build(riding, track, riding.bike.condition.asMusic!, upgraded,
             () => (640 - RaceHud.minimapRight * mapCanvas.uiScale - 6) / (FirstRaceHints.width / 2), () => warnings.offTrack.isShown, sounds);
+        yield return 0.5f;
         // The corner map grows only so far: not into the strafe button when the pedals show, nor into the off-course banner.
         var onScreen = riding.gas.transform.parent!.gameObject.GetComponent<OnScreenControls>();
         var warningsCanvas = warnings.offTrack.GetComponent<Engine.UI.Canvas>()!;
