@@ -44,7 +44,19 @@ public static class RaceOverlay
 
     public static Refs Build(RaceBike.Refs riding, Track track, AudioSource music, BikeData upgraded, Func<float>? hintScaleLimit = null, Func<bool>? hintGivesWay = null, RaceSoundBank? sounds = null)
     {
-        var r = Screens(riding.clockOverlay, music, sounds);
+        var r = new Refs();
+        foreach (var _ in Steps(r, 0, riding, track, music, upgraded, hintScaleLimit, hintGivesWay, sounds)) { }
+        return r;
+    }
+
+    /// <summary>
+    /// The same build in pieces, filling <paramref name="r"/>: it yields <paramref name="progress"/> again
+    /// between the pause overlay and the finish screen, so a loading screen draws a frame there.
+    /// </summary>
+    public static IEnumerable<float> Steps(Refs r, float progress, RaceBike.Refs riding, Track track, AudioSource music, BikeData upgraded, Func<float>? hintScaleLimit = null, Func<bool>? hintGivesWay = null, RaceSoundBank? sounds = null)
+    {
+        ArgumentNullException.ThrowIfNull(riding);
+        foreach (var pause in ScreenSteps(r, progress, riding.clockOverlay, music, sounds)) yield return pause;
         var bike = riding.bike;
         var clock = r.clock;
 
@@ -116,7 +128,6 @@ public static class RaceOverlay
             v.stillCamera = riding.staticCamera;
             v.finishScreen = r.finishScreen;
         });
-        return r;
     }
 
     /// <summary>
@@ -126,7 +137,14 @@ public static class RaceOverlay
     /// </summary>
     public static Refs Screens(RaceClockOverlay clock, AudioSource music, RaceSoundBank? sounds = null)
     {
-        var r = new Refs { clock = clock };
+        var r = new Refs();
+        foreach (var _ in ScreenSteps(r, 0, clock, music, sounds)) { }
+        return r;
+    }
+
+    static IEnumerable<float> ScreenSteps(Refs r, float progress, RaceClockOverlay clock, AudioSource music, RaceSoundBank? sounds)
+    {
+        r.clock = clock;
         var timer = clock.lapTimer;
         var canvas = UiFactory.Canvas("Race Overlay", overlayOrder);
         FocusNavigator.Ensure(clock.bindings);
@@ -158,6 +176,7 @@ public static class RaceOverlay
         // Back resumes, as the pause key does (and, like it, not over a wreck).
         pause.gameObject.AddComponent<FocusGroup>(g => g.onBack = () => { if (!LapTimer.lockMenu) r.resume.Press(); }).Add(r.resume, r.restart, r.menu, r.options, r.repair, r.adRepair);
         pause.gameObject.SetActive(false);
+        yield return progress;
 
         // ---- Finish screen ----
         var (finish, fbox) = Screen(canvas.transform, "Finish Screen", new Vector2(860, 500));
@@ -256,7 +275,6 @@ public static class RaceOverlay
         r.next.onClick.AddListener(r.pauseMenu.LoadMainMenuSceneButtonPressed);
         r.finishRestart.onClick.AddListener(r.pauseMenu.RestartScene);
         r.finishMenu.onClick.AddListener(r.pauseMenu.LoadMainMenuSceneButtonPressed);
-        return r;
     }
 
     /// <summary>The carried-over panel, over the pause overlay it was opened from: the button opens it or closes it again.</summary>

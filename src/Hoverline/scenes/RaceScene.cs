@@ -239,8 +239,10 @@ public static class RaceScene
         var mapCanvas = minimap.GetComponentInParent<Engine.UI.Canvas>()!;
         yield return 0.5f;
         // The first races' hints sit under the clock beside the corner map: they grow only as far as it leaves them room.
-        var overlay = RaceOverlay.Build(riding, track, riding.bike.condition.asMusic!, upgraded,
-            () => (640 - RaceHud.minimapRight * mapCanvas.uiScale - 6) / (FirstRaceHints.width / 2), () => warnings.offTrack.isShown, sounds);
+        var overlay = new RaceOverlay.Refs();
+        foreach (var pause in RaceOverlay.Steps(overlay, 0.5f, riding, track, riding.bike.condition.asMusic!, upgraded,
+            () => (640 - RaceHud.minimapRight * mapCanvas.uiScale - 6) / (FirstRaceHints.width / 2), () => warnings.offTrack.isShown, sounds))
+            yield return pause;
         yield return 0.5f;
         // The corner map grows only so far: not into the strafe button when the pedals show, nor into the off-course banner.
         var onScreen = riding.gas.transform.parent!.gameObject.GetComponent<OnScreenControls>();
