@@ -204,7 +204,7 @@ public static class RaceOverlay
         buttons.gameObject.SetActive(false);
         var coin = finish.gameObject.AddComponent<AudioSource>(a =>
         {
-            a.clip = SoundLibraryClip("coin");
+            a.clip = sounds?.coin.Value ?? SoundLibraryClip("coin");
             // It rings over the success sting: together they stay below full scale.
             a.volume = 0.6f;
             a.ignoreListenerVolume = true;
@@ -215,6 +215,7 @@ public static class RaceOverlay
             m.buttons = buttons.gameObject;
         });
         finish.gameObject.SetActive(false);
+        yield return progress;
 
         // ---- Clock display, above both screens, under the distance bar ----
         r.time = Label(canvas.transform, "Race Time", LapTimer.FormatTime(0), UiTheme.fontSize, Vector2.Zero, new Vector2(360, 44));

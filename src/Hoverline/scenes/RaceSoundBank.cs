@@ -14,7 +14,8 @@ public sealed class RaceSoundBank
     public readonly Lazy<AudioClip> laserShot = Make(BikeSounds.LaserShot), dryFire = Make(BikeSounds.DryFire), thud = Make(BikeSounds.Thud),
         crash = Make(BikeSounds.Crash), pickup = Make(RaceSounds.Pickup), success = Make(RaceSounds.Success), failure = Make(RaceSounds.Failure),
         droneFlight = Make(EnemySounds.DroneFlight), turretBeam = Make(EnemySounds.TurretBeam), bomb = Make(EnemySounds.Bomb),
-        explosion = Make(EnemySounds.Explosion), lockOn = Make(WarningSounds.LockOn), offCourse = Make(WarningSounds.OffCourse);
+        explosion = Make(EnemySounds.Explosion), lockOn = Make(WarningSounds.LockOn), offCourse = Make(WarningSounds.OffCourse),
+        coin = Make(static () => SoundLibrary.all.First(s => s.file == "coin").make());
 
     static Lazy<AudioClip> Make(Func<AudioClip> synthesise) => new(synthesise, LazyThreadSafetyMode.ExecutionAndPublication);
 
@@ -22,7 +23,7 @@ public sealed class RaceSoundBank
     public RaceSoundBank Prepare(WorkExecutor executor)
     {
         ArgumentNullException.ThrowIfNull(executor);
-        foreach (var clip in new[] { pickup, droneFlight, turretBeam, bomb, lockOn, explosion, laserShot, dryFire, thud, crash, offCourse, success, failure })
+        foreach (var clip in new[] { pickup, droneFlight, turretBeam, bomb, lockOn, explosion, laserShot, dryFire, thud, crash, offCourse, coin, success, failure })
             executor.Run(() => clip.Value, static _ => { });
         return this;
     }
