@@ -30,14 +30,14 @@ public sealed class RaceChart
         float length = 0;
         for (int i = 1; i < route.Count; i++) length += Vector2.Distance(new(route[i - 1].X, route[i - 1].Z), new(route[i].X, route[i].Z));
         var c = new RaceChart { length = length, splits = [length / 4, length / 2, length * 3 / 4], hasGhost = ghost != null };
-        c.distance = Along(route, ride);
+        c.distance = new RoutePace(route, ride).along;
         c.speedKmh = ride.samples.Select(p => p.speed * 3.6f).ToArray();
         c.gapSeconds = new float[c.distance.Length];
-        var ghostAt = ghost != null ? Along(route, ghost) : null;
+        var ghostAt = ghost != null ? new RoutePace(route, ghost) : null;
         float worst = 0;
         for (int i = 0; i < c.distance.Length; i++)
         {
-            float g = ghostAt != null ? TimeAt(ghostAt, ghost!.sampleRate, c.distance[i]) : float.NaN;
+            float g = ghostAt != null ? ghostAt.TimeAt(c.distance[i]) : float.NaN;
             c.gapSeconds[i] = float.IsNaN(g) ? float.NaN : i / (float)ride.sampleRate - g;
             if (!float.IsNaN(c.gapSeconds[i])) worst = MathF.Max(worst, MathF.Abs(c.gapSeconds[i]));
         }
@@ -52,32 +52,6 @@ public sealed class RaceChart
         foreach (var s in steps)
             if (v <= s) return s;
         return steps[^1] * MathF.Ceiling(v / steps[^1]);
-    }
-
-    /// <summary>Metres along the route of each sample, never going back (a sample nearer an earlier stretch keeps the distance reached).</summary>
-    static float[] Along(IReadOnlyList<Vector3> route, GhostRecording g)
-    {
-        var d = new float[g.samples.Count];
-        float reached = 0;
-        for (int i = 0; i < d.Length; i++) d[i] = reached = MathF.Max(reached, RouteMetres.Along(route, g.samples[i].position));
-        return d;
-    }
-
-    /// <summary>Seconds into a run when it first reached <paramref name="metres"/>, between samples; NaN when it never did.</summary>
-    static float TimeAt(float[] along, int rate, float metres)
-    {
-        if (along.Length == 0 || metres > along[^1]) return float.NaN;
-        int lo = 0, hi = along.Length - 1;
-        while (lo < hi)
-        {
-            int mid = (lo + hi) / 2;
-            if (along[mid] < metres) lo = mid + 1;
-            else hi = mid;
-        }
-        if (lo == 0) return 0;
-        float a = along[lo - 1], b = along[lo];
-        float k = b > a ? (metres - a) / (b - a) : 1;
-        return (lo - 1 + k) / rate;
     }
 
     /// <summary>The game's chart panel: its ground, grid lines and labels (the career chart draws in them too).</summary>

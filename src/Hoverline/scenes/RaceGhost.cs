@@ -60,7 +60,7 @@ public static class RaceGhost
             g.material = material;
         });
         var shown = r.rider;
-        riding.clockOverlay.splitNote = () => shown.Gap() is float m ? GhostRider.GapText(m) : null;
+        riding.clockOverlay.splitNote = (section, time) => shown.SplitGap(section, time) is float s ? GhostRider.GapText(s) : null;
         return r;
     }
 }

@@ -34,8 +34,8 @@ public sealed class RaceClockOverlay : Component
     public LapTimer lapTimer = null!;
     public float textSizePercent = 0.06f;
     public float textSizePixels;
-    /// <summary>A second line under a split's comparison (the gap to the ghost), or null for none.</summary>
-    public Func<string?>? splitNote;
+    /// <summary>A second line under a split's comparison (the gap to the ghost), from the quarter and its time, or null for none.</summary>
+    public Func<int, float, string?>? splitNote;
     public bool wasMusicPlaying, wasMusicLoadingPlaying;
     Routine? comparison;
 
@@ -202,7 +202,7 @@ public sealed class RaceClockOverlay : Component
         {
             textComparison.gameObject.SetActive(true);
             var (text, color) = relative ? RelativeComparison(section, now, best) : AbsoluteComparison(section, LapTimer.elapsedTime, onTime?.Invoke() ?? false);
-            textComparison.text = splitNote?.Invoke() is { } note ? text + "\n" + note : text;
+            textComparison.text = splitNote?.Invoke(section, now) is { } note ? text + "\n" + note : text;
             textComparison.color = color;
         }
         yield return new WaitSeconds(comparisonSeconds);
