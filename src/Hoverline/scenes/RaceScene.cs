@@ -364,15 +364,16 @@ public static class RaceScene
     }
 
     /// <summary>
-    /// After a new best, the finish screen's "Race this ghost": the restart flies the race just
-    /// ridden, and the level's later races fly the personal best.
+    /// After a new best, won or not, the finish screen's "Race this ghost": the restart flies the
+    /// race just ridden, and the level's later races fly the personal best. With the ghost switched
+    /// off in the options there is nothing to race, so it is not offered.
     /// </summary>
     static void AddRaceThisGhost(RaceOverlay.Refs overlay, LapTimer timer, RaceGhost.Refs ghost, int level, GhostChoice choice)
     {
         var button = UiFactory.Button(overlay.finishButtons.transform, "Race This Ghost", "Race this ghost", size: new Vector2(240, 64), color: UiTheme.accentDark);
         overlay.finishButtons.GetComponent<FocusGroup>()?.Add(button);
         button.gameObject.SetActive(false);
-        timer.RaceDecided += t => button.gameObject.SetActive(t.isNewBest && t.outcome == "won" && ghost.recorder.recording.samples.Count > 1);
+        timer.RaceDecided += t => button.gameObject.SetActive(t.isNewBest && GhostRider.Enabled && ghost.recorder.recording.samples.Count > 1);
         button.onClick.AddListener(() =>
         {
             var best = ghost.recorder.recording;
