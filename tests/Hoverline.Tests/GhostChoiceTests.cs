@@ -80,6 +80,27 @@ public sealed class GhostChoiceTests : IDisposable
     }
 
     [Fact]
+    public void A_pick_outlasts_a_restart_of_the_game_and_a_damaged_pick_in_the_preferences_races_the_personal_best()
+    {
+        Preferences.Reload();
+        var choice = new GhostChoice();
+        choice.Choose(2, GhostChoice.author);
+        choice.Choose(9, new GhostChoice.Option(GhostChoice.Kind.File, "zoe.ghost", "zoe"));
+        choice.Choose(5, GhostChoice.author);
+        choice.Choose(5, GhostChoice.best);
+        Preferences.Reload();
+        var again = new GhostChoice();
+        Assert.Equal([GhostChoice.author, GhostChoice.best, new(GhostChoice.Kind.File, "zoe.ghost", "zoe")], new[] { 2, 5, 9 }.Select(again.ChosenFor));
+
+        // Edited by hand or by another program: only the lines that name a level and a plain ghost file of ghosts/ count.
+        Preferences.SetString(GhostChoice.prefKey, "0=author\n3=file:../zoe.ghost\n4=file:7.ghost\n6=file:\n7=anything\nabc\n8=author\n11=file:anna.ghost\n12=file:sub/x.ghost\n99999999999=author");
+        Preferences.Reload();
+        var read = new GhostChoice();
+        Assert.Equal([GhostChoice.author, new(GhostChoice.Kind.File, "anna.ghost", "anna")], new[] { 8, 11 }.Select(read.ChosenFor));
+        Assert.All(new[] { 0, 3, 4, 6, 7, 12 }, level => Assert.Equal(GhostChoice.best, read.ChosenFor(level)));
+    }
+
+    [Fact]
     public void The_author_run_is_offered_once_it_has_a_ghost()
     {
         Assert.DoesNotContain(GhostChoice.author, GhostChoice.OptionsFor(2, null));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Services;
 
@@ -6,8 +7,8 @@ namespace Hoverline.game;
 /// <summary>
 /// Which ghost a level's races fly, chosen before the race: the personal best, the author's run,
 /// or any ghost file of the level in the data folder's ghosts/ (another player's dropped there
-/// works; each is read and checked like the game's own). Kept for the run of the game; a choice
-/// that no longer loads falls back to the personal best.
+/// works; each is read and checked like the game's own). Kept in the preferences, so a pick outlasts
+/// the game; a choice that no longer loads falls back to the personal best.
 /// </summary>
 public sealed class GhostChoice
 {
@@ -20,11 +21,72 @@ public sealed class GhostChoice
     public static readonly Option author = new(Kind.Author, null, "Author");
     const int labelLength = 18;
 
+    /// <summary>The picks other than the personal best, one a line: "3=author", "7=file:zoe.ghost".</summary>
+    public const string prefKey = "ghostPicks";
+
     readonly Dictionary<int, Option> chosen = new();
+    bool read;
 
-    public Option ChosenFor(int level) => chosen.TryGetValue(level, out var o) ? o : best;
+    public Option ChosenFor(int level)
+    {
+        Read();
+        return chosen.TryGetValue(level, out var o) ? o : best;
+    }
 
-    public void Choose(int level, Option option) => chosen[level] = option;
+    public void Choose(int level, Option option)
+    {
+        Read();
+        if (option.kind == Kind.Best) chosen.Remove(level);
+        else chosen[level] = option;
+        var lines = chosen.Where(p => Storable(p.Value)).OrderBy(p => p.Key)
+            .Select(p => p.Key.ToString(CultureInfo.InvariantCulture) + "=" + (p.Value.kind == Kind.Author ? "author" : "file:" + p.Value.file));
+        var text = string.Join("\n", lines);
+        if (text.Length == 0) Preferences.DeleteKey(prefKey);
+        else if (Preferences.GetString(prefKey) != text) Preferences.SetString(prefKey, text);
+    }
+
+    // A name the line format cannot carry stays picked for this run of the game only.
+    static bool Storable(Option o) => o.kind == Kind.Author || (o.kind == Kind.File && o.file != null && FileNameProblem(o.file) == null);
+
+    /// <summary>
+    /// The picks kept in the preferences, each checked as it is read: a level out of range, an
+    /// unknown kind or a file name that is not a plain ghost file of ghosts/ is dropped, said once.
+    /// </summary>
+    void Read()
+    {
+        if (read) return;
+        read = true;
+        var text = Preferences.GetString(prefKey);
+        if (text.Length == 0) return;
+        var refused = new List<string>();
+        foreach (var line in text.Split('\n'))
+        {
+            int eq = line.IndexOf('=');
+            int level = 0;
+            bool levelRead = eq > 0 && int.TryParse(line.AsSpan(0, eq), NumberStyles.None, CultureInfo.InvariantCulture, out level) && level >= 1 && level <= LevelGenerator.highestLevel;
+            var what = eq >= 0 ? line[(eq + 1)..] : "";
+            if (levelRead && what == "author") chosen[level] = author;
+            else if (levelRead && what.StartsWith("file:", StringComparison.Ordinal) && FileNameProblem(what["file:".Length..]) == null) chosen[level] = FileOption(what["file:".Length..]);
+            else refused.Add(line);
+        }
+        if (refused.Count > 0) Log.Info($"Ghost picks in the preferences ({prefKey}) not read, the personal best is raced instead: {TextEscape.ControlChars(string.Join(", ", refused))}");
+    }
+
+    /// <summary>Why <paramref name="name"/> is not a ghost file the picker offers, or null.</summary>
+    static string? FileNameProblem(string name)
+    {
+        if (name.Length is 0 or > 255 || name != Path.GetFileName(name) || name.Contains('/') || name.Contains('\\') || name.Any(char.IsControl)) return "not a plain file name";
+        if (!name.EndsWith(".ghost", StringComparison.Ordinal) || name.Length == ".ghost".Length) return "not a .ghost file";
+        // "<n>.ghost" are the personal bests, raced as such.
+        if (int.TryParse(Path.GetFileNameWithoutExtension(name), NumberStyles.None, CultureInfo.InvariantCulture, out _)) return "a personal best's file";
+        return null;
+    }
+
+    static Option FileOption(string name)
+    {
+        var label = TextEscape.ControlChars(Path.GetFileNameWithoutExtension(name));
+        return new Option(Kind.File, name, label.Length > labelLength ? label[..(labelLength - 3)] + "..." : label);
+    }
 
     /// <summary>
     /// What the level's races can fly: the personal best always (it may not be there yet), the
@@ -43,10 +105,9 @@ public sealed class GhostChoice
         {
             var name = Path.GetFileName(path);
             // "<n>.ghost" are the personal bests, this level's offered first and the others' never its.
-            if (name == own || int.TryParse(Path.GetFileNameWithoutExtension(name), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _)
+            if (name == own || int.TryParse(Path.GetFileNameWithoutExtension(name), NumberStyles.None, CultureInfo.InvariantCulture, out _)
                 || LoadFile(level, name) == null) continue;
-            var label = TextEscape.ControlChars(Path.GetFileNameWithoutExtension(name));
-            list.Add(new Option(Kind.File, name, label.Length > labelLength ? label[..(labelLength - 3)] + "..." : label));
+            list.Add(FileOption(name));
         }
         return list;
     }

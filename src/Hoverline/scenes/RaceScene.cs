@@ -370,7 +370,9 @@ public static class RaceScene
     /// </summary>
     static void AddRaceThisGhost(RaceOverlay.Refs overlay, LapTimer timer, RaceGhost.Refs ghost, int level, GhostChoice choice)
     {
-        var button = UiFactory.Button(overlay.finishButtons.transform, "Race This Ghost", "Race this ghost", size: new Vector2(240, 64), color: UiTheme.accentDark);
+        // Narrower than its neighbours, in the smaller type, so the four still fit the card's row.
+        var button = UiFactory.Button(overlay.finishButtons.transform, "Race This Ghost", "Race this ghost", size: new Vector2(170, 64), color: UiTheme.accentDark);
+        if (button.label != null) button.label.fontSize = UiTheme.smallSize;
         overlay.finishButtons.GetComponent<FocusGroup>()?.Add(button);
         button.gameObject.SetActive(false);
         timer.RaceDecided += t => button.gameObject.SetActive(t.isNewBest && GhostRider.Enabled && ghost.recorder.recording.samples.Count > 1);
