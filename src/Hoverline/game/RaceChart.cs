@@ -58,8 +58,14 @@ public sealed class RaceChart
     public static readonly Color background = Color.FromHex("#141C28"), grid = Color.FromHex("#2A3648"), dim = Color.FromHex("#A9B6C8");
     public static readonly Color speedColour = UiTheme.accent, gapColour = UiTheme.warning;
 
-    /// <summary>The plot's inner box in the picture: left, top, width, height.</summary>
-    public static (int x, int y, int w, int h) PlotArea(int width, int height) => (64, 34, width - 64 - 64, height - 34 - 34);
+    /// <summary>
+    /// The plot's inner box in the picture: left, top, width, height. The band above it holds the
+    /// legend on the left, clear of the finish card's page button over the picture's top right.
+    /// </summary>
+    public static (int x, int y, int w, int h) PlotArea(int width, int height) => (64, 48, width - 64 - 64, height - 48 - 40);
+
+    /// <summary>The axes' figures in the pixel font's double size: at single size they were too small to read on the finish card.</summary>
+    const int labelScale = 2;
 
     /// <summary>The chart as a picture in the game's panel colours, its labels in the pixel font.</summary>
     public RasterImage Render(int width = 820, int height = 330)
@@ -76,11 +82,11 @@ public sealed class RaceChart
             int y = (int)MathF.Round(py + ph - q * ph / 4f);
             img.FillRect(px, y, pw, 1, grid);
             var s = (speedTop * q / 4).ToString("0", inv);
-            img.DrawText(px - 8 - RasterImage.MeasureText(s, 1), y - 3, s, speedColour);
+            img.DrawText(px - 8 - RasterImage.MeasureText(s, labelScale), y - 3 * labelScale, s, speedColour, labelScale);
             if (hasGhost)
             {
                 var g = (gapBound * (q - 2) / 2).ToString("+0.#;-0.#;0", inv);
-                img.DrawText(px + pw + 8, (int)MathF.Round(YGap(gapBound * (q - 2) / 2)) - 3, g, gapColour);
+                img.DrawText(px + pw + 8, (int)MathF.Round(YGap(gapBound * (q - 2) / 2)) - 3 * labelScale, g, gapColour, labelScale);
             }
         }
         for (float km = 0; km <= length / 1000 + 1e-3f; km += distanceStep)
@@ -88,16 +94,16 @@ public sealed class RaceChart
             int x = (int)MathF.Round(X(km * 1000));
             img.FillRect(x, py + ph, 1, 5, dim);
             var s = km.ToString("0.#", inv);
-            img.DrawText(x - RasterImage.MeasureText(s, 1) / 2, py + ph + 9, s, dim);
+            img.DrawText(x - RasterImage.MeasureText(s, labelScale) / 2, py + ph + 9, s, dim, labelScale);
         }
-        img.DrawText(px + pw - RasterImage.MeasureText("KM", 1), py + ph + 20, "KM", dim);
+        img.DrawText(px + pw + 8, py + ph + 9, "KM", dim, labelScale);
         for (int i = 0; i < splits.Length; i++)
         {
             int x = (int)MathF.Round(X(splits[i]));
             for (int y = py; y < py + ph; y += 6) img.FillRect(x, y, 1, 3, dim);
-            img.DrawText(x + 4, py + 4, "Q" + (i + 1).ToString(inv), dim);
+            img.DrawText(x + 4, py + 4, "Q" + (i + 1).ToString(inv), dim, labelScale);
         }
-        img.DrawText(px + pw - 4 - RasterImage.MeasureText("Q4", 1), py + 4, "Q4", dim);
+        img.DrawText(px + pw - 4 - RasterImage.MeasureText("Q4", labelScale), py + 4, "Q4", dim, labelScale);
         if (hasGhost) img.FillRect(px, (int)MathF.Round(YGap(0)), pw, 1, Color.FromHex("#F2A54166"));
         img.DrawRect(px, py, pw, ph, grid);
         for (int i = 1; i < distance.Length; i++)
@@ -106,12 +112,9 @@ public sealed class RaceChart
             if (!float.IsNaN(gapSeconds[i - 1]) && !float.IsNaN(gapSeconds[i]))
                 img.DrawLine(X(distance[i - 1]), YGap(Math.Clamp(gapSeconds[i - 1], -gapBound, gapBound)), X(distance[i]), YGap(Math.Clamp(gapSeconds[i], -gapBound, gapBound)), gapColour, 2);
         }
-        img.DrawText(8, 8, "SPEED KM/H", speedColour, 2);
-        if (hasGhost)
-        {
-            const string gapLabel = "GAP TO GHOST S (+ BEHIND)";
-            img.DrawText(width - 8 - RasterImage.MeasureText(gapLabel, 2), 8, gapLabel, gapColour, 2);
-        }
+        const string speedLabel = "SPEED KM/H";
+        img.DrawText(8, 12, speedLabel, speedColour, 2);
+        if (hasGhost) img.DrawText(8 + RasterImage.MeasureText(speedLabel, 2) + 32, 12, "GAP TO GHOST S (+ BEHIND)", gapColour, 2);
         return img;
     }
 }

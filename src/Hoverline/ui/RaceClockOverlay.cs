@@ -333,7 +333,13 @@ public sealed class RaceClockOverlay : Component
         if (t.isNewBest && b != 0)
         {
             goPersonalBest?.SetActive(true);
-            if (b < t.limit) ShowComparison("Former best: " + LapTimer.FormatTime(b) + " (" + shown + ")");
+            if (b < t.limit)
+            {
+                // The split's note to the ghost stays on its own line, out of the brackets.
+                int cut = shown.IndexOf('\n');
+                var (split, note) = cut < 0 ? (shown, "") : (shown[..cut], shown[cut..]);
+                ShowComparison("Former best: " + LapTimer.FormatTime(b) + " (" + split + ")" + note);
+            }
         }
     }
 
