@@ -62,7 +62,7 @@ public sealed class RaceChart
     /// The plot's inner box in the picture: left, top, width, height. The band above it holds the
     /// legend on the left, clear of the finish card's page button over the picture's top right.
     /// </summary>
-    public static (int x, int y, int w, int h) PlotArea(int width, int height) => (64, 48, width - 64 - 64, height - 48 - 40);
+    public static (int x, int y, int w, int h) PlotArea(int width, int height) => (64, 52, width - 64 - 64, height - 52 - 40);
 
     /// <summary>The axes' figures in the pixel font's double size: at single size they were too small to read on the finish card.</summary>
     const int labelScale = 2;
@@ -94,16 +94,17 @@ public sealed class RaceChart
             int x = (int)MathF.Round(X(km * 1000));
             img.FillRect(x, py + ph, 1, 5, dim);
             var s = km.ToString("0.#", inv);
-            img.DrawText(x - RasterImage.MeasureText(s, labelScale) / 2, py + ph + 9, s, dim, labelScale);
+            img.DrawText(x - RasterImage.MeasureText(s, labelScale) / 2, py + ph + 12, s, dim, labelScale);
         }
-        img.DrawText(px + pw + 8, py + ph + 9, "KM", dim, labelScale);
+        img.DrawText(px + pw + 8, py + ph + 12, "KM", dim, labelScale);
         for (int i = 0; i < splits.Length; i++)
         {
             int x = (int)MathF.Round(X(splits[i]));
             for (int y = py; y < py + ph; y += 6) img.FillRect(x, y, 1, 3, dim);
-            img.DrawText(x + 4, py + 4, "Q" + (i + 1).ToString(inv), dim, labelScale);
+            // Over the plot, where the speed line near its top cannot run through them.
+            img.DrawText(x - RasterImage.MeasureText("Q1", labelScale) / 2, py - 16, "Q" + (i + 1).ToString(inv), dim, labelScale);
         }
-        img.DrawText(px + pw - 4 - RasterImage.MeasureText("Q4", labelScale), py + 4, "Q4", dim, labelScale);
+        img.DrawText(px + pw - RasterImage.MeasureText("Q4", labelScale) / 2, py - 16, "Q4", dim, labelScale);
         if (hasGhost) img.FillRect(px, (int)MathF.Round(YGap(0)), pw, 1, Color.FromHex("#F2A54166"));
         img.DrawRect(px, py, pw, ph, grid);
         for (int i = 1; i < distance.Length; i++)
