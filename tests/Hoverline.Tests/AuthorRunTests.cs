@@ -3,6 +3,7 @@ using Hoverline.game;
 namespace Hoverline.Tests;
 
 /// <summary>The author's timing run: a child process of this build racing the expert autopilot headless.</summary>
+[LongRunning(16)]
 public sealed class AuthorRunTests
 {
     static string[] WorkFolders() => Directory.GetDirectories(Path.GetTempPath(), AuthorRun.FolderPrefix + "*").Order().ToArray();

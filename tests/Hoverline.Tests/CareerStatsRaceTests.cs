@@ -5,6 +5,7 @@ using Hoverline.game;
 namespace Hoverline.Tests;
 
 /// <summary>The career stats as races count them: scripted headless races, one process after another.</summary>
+[LongRunning(15)]
 public sealed class CareerStatsRaceTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("hoverline-stats-race-").FullName;

@@ -11,6 +11,8 @@ public sealed class TrackValues : IValidatedResource
     public float turnDistance;
     /// <summary>Distance bar fill: [0] on time, [1] behind time.</summary>
     public Color[] colorsSliderDistance = Array.Empty<Color>();
+    /// <summary>The same two in the colour-safe palette: apart in lightness as well as hue.</summary>
+    public Color[] colorsSliderDistanceSafe = Array.Empty<Color>();
 
     public static TrackValues Load() => Resources.LoadJson<TrackValues>(resourcePath);
 
@@ -19,5 +21,6 @@ public sealed class TrackValues : IValidatedResource
         // A point counts as reached within one spacing of it; a longer reach would skip stretches.
         check.Range(nameof(turnDistance), turnDistance, 0f, 99f);
         check.That(colorsSliderDistance.Length == 2, nameof(colorsSliderDistance), "needs exactly two colours (on time, behind time)");
+        check.That(colorsSliderDistanceSafe.Length == 2, nameof(colorsSliderDistanceSafe), "needs exactly two colours (on time, behind time)");
     }
 }

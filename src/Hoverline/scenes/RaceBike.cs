@@ -179,9 +179,12 @@ public static class RaceBike
             // The run's seed in headless runs, so they repeat; the clock in the game, so races sound different.
             m.random = new Random(seed ?? Environment.TickCount);
         });
-        // The tracks take a while to make: a worker makes them while the ground streams in, long before the rider mounts.
-        var mount = r.mount;
-        WorkExecutor.current.Run(RaceMusic.All, clips => mount.acsMusic = clips);
+        // A track is made when it is first mixed, so a headless race, which nobody hears, makes none. Where a
+        // device plays the race they take a while to make: a worker makes them while the ground streams in,
+        // long before the rider mounts.
+        var clips = RaceMusic.Deferred();
+        r.mount.acsMusic = clips;
+        if (AudioMixer.deviceDriven) WorkExecutor.current.Run(() => clips.Sum(c => c.samples.Length), static _ => { });
         return rider;
     }
 
@@ -260,6 +263,14 @@ public static class RaceBike
         var label = UiFactory.Text(s.transform, "Label", name == "Hitpoints" ? "HP" : "LASER", UiTheme.smallSize * 0.7f, TextAnchor.MiddleLeft, new Vector2(52, 18));
         // Wide enough for "LASER", clear of the distance bar beside it.
         label.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(10, 0), new Vector2(52, 18));
+        // A larger widget size shortens the bar, so it and its label stay clear of the distance bar, which keeps its length.
+        s.gameObject.AddComponent<ScaledWidth>(w =>
+        {
+            w.width = size.X;
+            w.reach = RaceHud.barLeftEdge - 4;
+            w.before = position.X;
+            w.after = 10 + 52;
+        });
         label.rectTransform.pivot = new Vector2(0, 0.5f);
         return s;
     }

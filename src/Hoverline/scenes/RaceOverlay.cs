@@ -42,7 +42,7 @@ public static class RaceOverlay
             o.bindings = bindings;
         });
 
-    public static Refs Build(RaceBike.Refs riding, Track track, AudioSource music, BikeData upgraded)
+    public static Refs Build(RaceBike.Refs riding, Track track, AudioSource music, BikeData upgraded, Func<float>? hintScaleLimit = null, Func<bool>? hintGivesWay = null)
     {
         var r = Screens(riding.clockOverlay, music);
         var bike = riding.bike;
@@ -95,13 +95,18 @@ public static class RaceOverlay
         // The pedals and buttons are a phone's: the keys and the pad work them unseen until a touch shows them.
         var onScreen = riding.gas.transform.parent!.gameObject.AddComponent<OnScreenControls>(c =>
             c.controls = [riding.brake.gameObject, riding.strafe.gameObject, riding.gas.gameObject, riding.fire.gameObject]);
-        // The hints teach a player; a race the autopilot drives has none.
+        // The hints teach a player; a race the autopilot drives has none. They keep under the clock as it grows.
+        var overlayCanvas = r.time.GetComponentInParent<Canvas>();
         if (riding.autopilot == null) r.pauseMenu.gameObject.AddComponent<FirstRaceHints>(h =>
             {
                 h.bindings = riding.bindings;
                 h.top = RaceHud.hintTop;
                 h.strafing = () => bike.input.strafe;
                 h.pedalsShown = () => onScreen.isShown;
+                h.maxScale = hintScaleLimit;
+                h.stackScale = () => overlayCanvas?.uiScale ?? 1;
+                h.givesWay = hintGivesWay;
+                h.strafeToggles = static () => AccessSettings.Load().toggleStrafe;
             });
         r.pauseMenu.gameObject.AddComponent<CameraViews>(v =>
         {

@@ -213,10 +213,30 @@ public static class RaceScene
         RaceHud.Build(track, trackValues, riding.bike.rb);
         riding.bike.condition.repairPrice = track.textRepairButton?.gameObject;
         Func<Vector3[]?> route = () => track.curvePath?.evenlySpacedPoints;
-        RaceWarnings.Build(riding, route, pools, view);
+        var warnings = RaceWarnings.Build(riding, route, pools, view);
         var ghost = RaceGhost.Build(launch, mission, riding, route, view.transform);
-        RaceHud.BuildMinimap(route, riding.bike.root.transform, ghost.rider, bindings, alwaysShown: launch.demo);
-        var overlay = RaceOverlay.Build(riding, track, riding.bike.condition.asMusic!, upgraded);
+        var minimap = RaceHud.BuildMinimap(route, riding.bike.root.transform, ghost.rider, bindings, alwaysShown: launch.demo);
+        var mapCanvas = minimap.GetComponentInParent<Engine.UI.Canvas>()!;
+        // The first races' hints sit under the clock beside the corner map: they grow only as far as it leaves them room.
+        var overlay = RaceOverlay.Build(riding, track, riding.bike.condition.asMusic!, upgraded,
+            () => (640 - RaceHud.minimapRight * mapCanvas.uiScale - 6) / (FirstRaceHints.width / 2), () => warnings.offTrack.isShown);
+        // The corner map grows only so far: not into the strafe button when the pedals show, nor into the off-course banner.
+        var onScreen = riding.gas.transform.parent!.gameObject.GetComponent<OnScreenControls>();
+        var warningsCanvas = warnings.offTrack.GetComponent<Engine.UI.Canvas>()!;
+        mapCanvas.gameObject.AddComponent<UiScaleLimit>(l => l.max = () =>
+            MathF.Min(onScreen is { isShown: true } ? 1f : float.PositiveInfinity, (640 - RaceWarnings.offTrackWidth / 2 * warningsCanvas.uiScale - 6) / RaceHud.minimapRight));
+        // The pedals and buttons are finger-sized already, with no room to grow between the map and the speed.
+        riding.gas.GetComponentInParent<Engine.UI.Canvas>()!.gameObject.AddComponent<UiScaleLimit>(l => l.max = () => onScreen is { isShown: true } ? 1f : float.PositiveInfinity);
+        riding.lapTimer.gameObject.AddComponent<AccessApplier>(a =>
+        {
+            a.trackValues = trackValues;
+            a.track = track;
+            a.timer = riding.clockOverlay;
+            a.minimap = minimap;
+            a.markers = warnings.enemies;
+            a.hits = warnings.hits;
+            a.strafe = riding.strafe;
+        });
         if (launch.ads != null && !launch.demo)
         {
             overlay.pauseMenu.ads = launch.ads;
@@ -335,7 +355,7 @@ public static class RaceScene
         "diamond" => course.Diamond(),
         "crate" => course.enemies.Crate(),
         "crate broken" => course.enemies.CrateBroken(),
-        "explosion" => EnemyTemplates.Explosion(),
+        "explosion" => EnemyTemplates.Explosion(() => AccessSettings.Load().reducedFlashing),
         "laser" => RaceBike.LaserTemplate(),
         _ => throw new InvalidOperationException($"scene values name an unknown pool template '{name}'"),
     };

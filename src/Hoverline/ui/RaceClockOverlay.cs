@@ -30,6 +30,10 @@ public sealed class RaceClockOverlay : Component
 
     public static readonly Color white = Color.white, green = Color.green, red = Color.red;
 
+    /// <summary>The split line's colours for a split gained (or on time) and lost (or behind): the palette's.</summary>
+
+    public Color splitGained = green, splitLost = red;
+
     /// <summary>The clock this overlay shows.</summary>
     public LapTimer lapTimer = null!;
     public float textSizePercent = 0.06f;
@@ -203,7 +207,7 @@ public sealed class RaceClockOverlay : Component
             textComparison.gameObject.SetActive(true);
             var (text, color) = relative ? RelativeComparison(section, now, best) : AbsoluteComparison(section, LapTimer.elapsedTime, onTime?.Invoke() ?? false);
             textComparison.text = splitNote?.Invoke(section, now) is { } note ? text + "\n" + note : text;
-            textComparison.color = color;
+            textComparison.color = color == green ? splitGained : splitLost;
         }
         yield return new WaitSeconds(comparisonSeconds);
         textComparison?.gameObject.SetActive(false);
