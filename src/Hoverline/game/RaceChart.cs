@@ -104,7 +104,8 @@ public sealed class RaceChart
             // Over the plot, where the speed line near its top cannot run through them.
             img.DrawText(x - RasterImage.MeasureText("Q1", labelScale) / 2, py - 16, "Q" + (i + 1).ToString(inv), dim, labelScale);
         }
-        img.DrawText(px + pw - RasterImage.MeasureText("Q4", labelScale) / 2, py - 16, "Q4", dim, labelScale);
+        // Ending at the plot's edge, clear of the gap axis's top figure beside it.
+        img.DrawText(px + pw - RasterImage.MeasureText("Q4", labelScale), py - 16, "Q4", dim, labelScale);
         if (hasGhost) img.FillRect(px, (int)MathF.Round(YGap(0)), pw, 1, Color.FromHex("#F2A54166"));
         img.DrawRect(px, py, pw, ph, grid);
         for (int i = 1; i < distance.Length; i++)
