@@ -23,5 +23,6 @@ public sealed class DistanceTextTests
         // The ghost's gap is a time: seconds under a minute, the race clock's own form above.
         Assert.Equal("1:23:500 behind the ghost", GhostRider.GapText(83.5f));
         Assert.Equal("0.750 s ahead of the ghost", GhostRider.GapText(-0.75f));
+        Assert.Equal("Level with anna", GhostRider.GapText(0.0004f, "anna"));
     }
 }

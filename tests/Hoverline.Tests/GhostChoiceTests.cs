@@ -156,6 +156,8 @@ public sealed class GhostChoiceTests : IDisposable
         var medals = SceneObject.FindComponent<RaceMedals>()!;
         var clock = SceneObject.FindComponent<RaceClockOverlay>()!;
         var button = SceneObject.FindIncludingInactive("Race This Ghost")!;
+        // Not the personal best: the splits name it.
+        Assert.Equal("friend", rider.ghostName);
         // Silver at 3.102 s, gold at 2.904 s, no author time in this run.
         MapGenerator.missionData!.timeToWin = 3.3f;
         string[] Held(MedalRow row) => row.labels.Where(l => l.bold).Select(l => l.text.Split(' ')[0]).ToArray();
@@ -189,6 +191,7 @@ public sealed class GhostChoiceTests : IDisposable
             gas.Press();
             Assert.True(game.StepUntil(() => LapTimer.elapsedTime > 0.5f, 3000));
             Assert.Same(ridden, rider.ghost);
+            Assert.Equal(GhostRider.bestName, rider.ghostName);
             Assert.True(rider.isShown);
             Assert.Equal(GhostChoice.best, choice.ChosenFor(level));
             return ridden;

@@ -86,15 +86,21 @@ public sealed class GhostRider : Component
         return float.IsNaN(at) ? null : splitTime - at;
     }
 
-    /// <summary>The split's second line: "0.750 s ahead of the ghost", "1:02:500 behind the ghost".</summary>
-    public static string GapText(float secondsBehind)
+    /// <summary>How the splits name the personal best's ghost; another ghost picked goes by its own name.</summary>
+    public const string bestName = "the ghost";
+
+    /// <summary>The ghost flown as the splits name it: the personal best's, "the author" or a ghost file's name.</summary>
+    public string ghostName = bestName;
+
+    /// <summary>The split's second line: "0.750 s ahead of the ghost", "1:02:500 behind anna".</summary>
+    public static string GapText(float secondsBehind, string ghostName = bestName)
     {
         float abs = MathF.Abs(secondsBehind);
         if (!float.IsFinite(abs)) return "";
         // Cut to the millisecond as the split's own time is, so the two never read apart.
         long ms = (long)MathF.Floor(abs * 1000);
-        if (ms == 0) return "Level with the ghost";
+        if (ms == 0) return "Level with " + ghostName;
         string n = ms < 60_000 ? (ms / 1000).ToString(CultureInfo.InvariantCulture) + "." + (ms % 1000).ToString("000", CultureInfo.InvariantCulture) + " s" : LapTimer.FormatTime(abs);
-        return secondsBehind < 0 ? n + " ahead of the ghost" : n + " behind the ghost";
+        return secondsBehind < 0 ? n + " ahead of " + ghostName : n + " behind " + ghostName;
     }
 }

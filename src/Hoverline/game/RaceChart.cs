@@ -62,7 +62,7 @@ public sealed class RaceChart
     /// The plot's inner box in the picture: left, top, width, height. The band above it holds the
     /// legend on the left, clear of the finish card's page button over the picture's top right.
     /// </summary>
-    public static (int x, int y, int w, int h) PlotArea(int width, int height) => (64, 52, width - 64 - 64, height - 52 - 40);
+    public static (int x, int y, int w, int h) PlotArea(int width, int height) => (64, 56, width - 64 - 64, height - 56 - 40);
 
     /// <summary>The axes' figures in the pixel font's double size: at single size they were too small to read on the finish card.</summary>
     const int labelScale = 2;

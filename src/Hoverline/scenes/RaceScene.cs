@@ -403,6 +403,7 @@ public static class RaceScene
             button.gameObject.SetActive(false);
             overlay.pauseMenu.RestartScene();
             ghost.rider.ghost = best;
+            ghost.rider.ghostName = GhostRider.bestName;
         });
     }
 
