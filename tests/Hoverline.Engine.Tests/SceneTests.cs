@@ -68,6 +68,41 @@ public class SceneTests
         }
     }
 
+    // The race builder with pauses: the same progress yielded again between the pieces of each step.
+    static IEnumerable<float> PausedRace(Scene s)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            var o = new SceneObject("race-" + i) { tag = "Race" };
+            if (i > 0) yield return i / 4f;
+            if (i == 2) yield return i / 4f;
+            o.AddComponent<Marker>();
+            yield return (i + 1) / 4f;
+        }
+    }
+
+    [Fact]
+    public void A_load_counted_by_steps_runs_through_pauses_so_its_frames_do_not_change()
+    {
+        var frames = new List<(float progress, int markers, int objects)[]>();
+        foreach (var builder in new SceneManager.SceneBuilder[] { Race, PausedRace })
+        {
+            using var game = new HeadlessGame();
+            SceneManager.Register(1, "Race", builder);
+            Marker.count = 0;
+            var load = SceneManager.LoadSceneAsync(1);
+            var seen = new List<(float, int, int)>();
+            while (!load.isDone)
+            {
+                game.Step(1);
+                seen.Add((load.progress, Marker.count, SceneObject.FindObjectsWithTag("Race").Length));
+            }
+            frames.Add([.. seen]);
+        }
+        Assert.Equal(5, frames[0].Length);
+        Assert.Equal(frames[0], frames[1]);
+    }
+
     [Fact]
     public void Objects_leaving_and_joining_scenes_keep_the_order_scans_see_them_in()
     {

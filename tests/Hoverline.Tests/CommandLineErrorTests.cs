@@ -67,6 +67,10 @@ public sealed class CommandLineErrorTests : IDisposable
         { ["course", "--level", "1", "--data-dir", ""], "--data-dir must name a folder" },
         { ["quad-floor", "--windowed", "12x7"], "--windowed expects WxH such as 1280x720, not '12x7'" },
         { ["quad-floor", "--frames", "0"], "--frames must be 1 to 100000, not 0" },
+        { ["play", "--replay-out", "x.replay"], "--replay-out needs a run that ends by itself" },
+        { ["play", "--headless", "--replay-out", ""], "--replay-out must name a file" },
+        { ["replay", "/no/such/folder/x.replay", "--headless"], "/no/such/folder/x.replay is not a replay this game plays: there is no such file" },
+        { ["replay", "/etc/hostname", "--headless"], "/etc/hostname is not a replay this game plays: not a replay file" },
     };
 
     /// <summary>What the runtime or the command-line library would say in its own words.</summary>

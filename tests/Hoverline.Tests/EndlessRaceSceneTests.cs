@@ -35,6 +35,8 @@ public class EndlessRaceSceneTests
         Assert.Equal(81, EndlessTerrain.terrainChunkDictionary.Count);
         Assert.True(RunStats.Snapshot().ContainsKey("readyMs"));
         Assert.True(RunStats.Snapshot().ContainsKey("viewOpenMs"));
+        // The run line has the loading screen's longest frame.
+        Assert.Contains(RunStats.TrailingSnapshot(), p => p.Key == "loadFrameMaxMs");
         // The terrain material carries the level's layers once their textures exist.
         Assert.Equal(MapGenerator.textureData!.layers.Length, SceneObject.FindComponent<MapGenerator>()!.terrainMaterial!.GetInt("layerCount"));
         Assert.True(MapGenerator.textureData.layers.Length > 0);

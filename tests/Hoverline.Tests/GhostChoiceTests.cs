@@ -79,6 +79,38 @@ public sealed class GhostChoiceTests : IDisposable
         Assert.Equal(before.Where(f => !f.EndsWith("zoe.ghost", StringComparison.Ordinal)), Directory.GetFileSystemEntries(GhostStore.FolderPath).Order());
     }
 
+    static ReplayFile Replay(int level, float seconds, float x, bool finished)
+    {
+        var r = new ReplayFile { build = "test", level = level, finalTime = seconds, finished = finished, ride = Flight(level, seconds, x) };
+        r.frames.Add(new ReplayFrames.State { deltaTime = 1 / 60f });
+        r.checkpoints.Add(new ReplayFile.Checkpoint(0, seconds, default, ReplayFile.Mark.End));
+        return r;
+    }
+
+    [Fact]
+    public void Finished_replays_of_the_level_are_offered_beside_the_ghosts_and_a_damaged_one_is_set_aside()
+    {
+        Directory.CreateDirectory(ReplayStore.FolderPath);
+        void Put(string name, ReplayFile r) => File.WriteAllBytes(Path.Combine(ReplayStore.FolderPath, name), r.Encode());
+        Put("3-20270101-120000.replay", Replay(3, 26, 4, finished: true));
+        Put("3-20270101-130000.replay", Replay(3, 12, 4, finished: false));
+        Put("4-20270101-120000.replay", Replay(4, 26, 4, finished: true));
+        // Named for level 3, holding level 4: not offered, and not damaged either.
+        Put("3-20270101-140000.replay", Replay(4, 22, 4, finished: true));
+        var damaged = Replay(3, 20, 1, finished: true).Encode();
+        damaged[damaged.Length / 2] ^= 0x20;
+        File.WriteAllBytes(Path.Combine(ReplayStore.FolderPath, "3-20270101-150000.replay"), damaged);
+
+        var offered = GhostChoice.OptionsFor(3, null);
+        Assert.Equal(["Personal best", "Replay 0:26:000"], offered.Select(o => o.label));
+        var choice = new GhostChoice();
+        choice.Choose(3, offered[1]);
+        var (ghost, from) = choice.Load(3, null);
+        Assert.Equal((GhostChoice.Kind.Replay, 26f, 4f), (from.kind, ghost!.finishTime, ghost.samples[0].position.X));
+        Assert.Equal(["3-20270101-120000.replay", "3-20270101-130000.replay", "3-20270101-140000.replay", "3-20270101-150000.replay.damaged-"],
+            Directory.GetFiles(ReplayStore.FolderPath, "3-*").Select(Path.GetFileName).Order(StringComparer.Ordinal).Select(n => n!.Contains(".damaged-", StringComparison.Ordinal) ? n[..(n.IndexOf(".damaged-", StringComparison.Ordinal) + 9)] : n));
+    }
+
     [Fact]
     public void A_pick_outlasts_a_restart_of_the_game_and_a_damaged_pick_in_the_preferences_races_the_personal_best()
     {

@@ -93,7 +93,13 @@ public sealed class MedalTests : IDisposable
         Assert.Empty(Directory.GetFiles(AuthorStore.FolderPath, "*.tmp-*"));
     }
 
-    public static TheoryData<string> Damage => new() { "version", "truncated", "flipped", "garbage", "other level", "ghost of another time" };
+    static AuthorRecord ByAnotherBuild(AuthorRecord r)
+    {
+        r.build = "0.9.0+0000000 abcdef012345";
+        return r;
+    }
+
+    public static TheoryData<string> Damage => new() { "version", "truncated", "flipped", "garbage", "other level", "ghost of another time", "another build" };
 
     [Theory]
     [MemberData(nameof(Damage))]
@@ -111,6 +117,8 @@ public sealed class MedalTests : IDisposable
             "flipped" => [.. bytes[..60], (byte)(bytes[60] ^ 0x04), .. bytes[61..]],
             "garbage" => "author: 1:02"u8.ToArray(),
             "other level" => Author(4, 40).Encode(),
+            // Another build may ride the level another way: its time is not this build's.
+            "another build" => ByAnotherBuild(Author(3, 40)).Encode(),
             _ => other.Encode(),
         };
         File.WriteAllBytes(path, planted);

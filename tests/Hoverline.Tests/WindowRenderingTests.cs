@@ -296,6 +296,43 @@ public class WindowRenderingTests : IClassFixture<WindowRenderingFixture>
     }
 
     [Fact]
+    public void Far_copies_draw_their_stand_in_and_a_copy_passed_over_as_far_shows_once_it_or_the_camera_moves()
+    {
+        if (fx.backend == null) return;
+        Camera? view = null;
+        using var g = Scene(c => { c.layerCullDistances[5] = 8f; view = c; });
+        new SceneObject("sun").AddComponent<Light>(l => { l.color = Color.white; l.intensity = 1; });
+        Mesh Coloured(Color c)
+        {
+            var m = Quad(1.5f);
+            m.colors = [c, c, c, c];
+            m.normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ];
+            return m;
+        }
+        var red = Coloured(Color.red);
+        red.lods = [new MeshLod(Coloured(Color.green), 0.01f)];
+        var shared = new Material(Shader.Find("lit")) { color = new Color(0.5f, 0.5f, 0.5f), enableInstancing = true };
+        Put(red, shared, -4);
+        // 10 m away, 0.01 m of error covers well under a pixel: the model itself, until the camera allows more.
+        Near(At(Draw(g), left), (128, 0, 0));
+        view!.lodPixelError = 50;
+        Near(At(Draw(g), left), (0, 128, 0));
+        view.lodPixelError = 0;
+
+        var copy = Put(red, shared, 0);
+        copy.layer = 5;
+        copy.transform.position = new Vector3(0, 0, 500);
+        Near(At(Draw(g), middle), (0, 0, 255));
+        copy.transform.position = new Vector3(0, 0, 7);
+        Near(At(Draw(g), middle, row), (128, 0, 0));
+        copy.transform.position = new Vector3(0, 0, 500);
+        Near(At(Draw(g), middle), (0, 0, 255));
+        // The camera jumps up to it (a restart does): it shows at once.
+        view.transform.position = new Vector3(0, 0, 493);
+        Near(At(Draw(g), middle, row), (128, 0, 0));
+    }
+
+    [Fact]
     public void A_main_camera_waiting_switched_off_is_rehearsed_before_its_first_frame()
     {
         if (fx.backend == null) return;

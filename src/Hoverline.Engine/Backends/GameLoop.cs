@@ -46,7 +46,8 @@ public sealed class FrameStats
 public static class GameLoop
 {
     /// <param name="fixedFrameTime">When set, every frame advances the clock by this much (headless runs).</param>
-    public static FrameStats Run(World world, IBackend backend, int? maxFrames = null, double? maxSeconds = null, float? fixedFrameTime = null, Func<bool>? stop = null)
+    /// <param name="feed">Frames played from a recording: their lengths and input go in first.</param>
+    public static FrameStats Run(World world, IBackend backend, int? maxFrames = null, double? maxSeconds = null, float? fixedFrameTime = null, Func<bool>? stop = null, IFrameFeed? feed = null)
     {
         var stats = new FrameStats();
         double last = backend.Now();
@@ -62,11 +63,14 @@ public static class GameLoop
             double now = backend.Now();
             float dt = fixedFrameTime ?? (float)(now - last);
             last = now;
+            float? fed = feed?.BeforeInput();
+            if (fed is float f) dt = f;
             var profile = world.frameProfile;
             profile.BeginFrame();
             long stage = FrameProfile.Start();
             if (Screen.TakeDisplayModeChange(world) is { } mode) backend.ApplyDisplayMode(mode);
             backend.BeginFrame();
+            feed?.AfterInput();
             Hoverline.Engine.UI.UiSystem.ProcessInput();
             profile.AddStage(FrameProfile.input, stage);
             world.Tick(dt);
@@ -86,7 +90,7 @@ public static class GameLoop
                 }
                 shot.done?.Invoke(written, failure);
             }
-            gameSeconds += fixedFrameTime ?? dt;
+            gameSeconds += fed ?? fixedFrameTime ?? dt;
             stats.gameSeconds = gameSeconds;
             double frameMs = (Stopwatch.GetTimestamp() - t0) * 1000.0 / ticks;
             stats.Add((float)frameMs);

@@ -81,10 +81,11 @@ public sealed class FrameProfile
     public void EndFrame(double frameMs)
     {
         partMs[gcPart] = (GC.GetTotalPauseDuration() - gcPauseAtStart).TotalMilliseconds;
-        if (!counting) return;
         double staged = 0;
         for (int i = 0; i < other; i++) staged += stageMs[i];
         stageMs[other] = Math.Max(0, frameMs - staged);
+        if (watch != null) Watch(frameMs);
+        if (!counting) return;
         frames++;
         for (int i = 0; i < stageMs.Length; i++) allStageMs[i] += stageMs[i];
         for (int i = 0; i < partMs.Length; i++) allPartMs[i] += partMs[i];
@@ -97,6 +98,70 @@ public sealed class FrameProfile
         worstFrameMs = frameMs;
         Array.Copy(stageMs, worstStageMs, stageMs.Length);
         Array.Copy(partMs, worstPartMs, partMs.Length);
+    }
+
+    // ---- A watched stretch of frames (a scene's loading), timed on its own ----
+
+    sealed class Watched
+    {
+        public int frames;
+        public double worstMs;
+        public double[] stageTotals = new double[stageNames.Count], partTotals = [], worstStages = new double[stageNames.Count], worstParts = [];
+    }
+
+    Watched? watch, watched;
+
+    /// <summary>
+    /// Starts timing a stretch of frames, the current one included (a scene load: its builder runs
+    /// inside a frame); a stretch already being timed goes on.
+    /// </summary>
+    public void StartWatch()
+    {
+        if (watch != null) return;
+        watch = new Watched();
+        watched = watch;
+    }
+
+    /// <summary>The stretch ends before the current frame, which is left out (it is the first of what follows).</summary>
+    public void EndWatch() => watch = null;
+
+    public bool isWatching => watch != null;
+
+    /// <summary>Frames in the last (or current) watched stretch, and the longest of them.</summary>
+    public int watchedFrames => watched?.frames ?? 0;
+
+    public double watchedWorstMs => watched?.worstMs ?? 0;
+
+    /// <summary>The longest watched frame's milliseconds by stage, then by part.</summary>
+    public Dictionary<string, double> WatchedWorstStages() => Named(stageNames, watched?.worstStages ?? new double[stageNames.Count], 1);
+
+    public Dictionary<string, double> WatchedWorstParts() => Named(partNames, Fit(watched?.worstParts), 1);
+
+    /// <summary>The watched stretch's total milliseconds by stage, then by part.</summary>
+    public Dictionary<string, double> WatchedStageTotals() => Named(stageNames, watched?.stageTotals ?? new double[stageNames.Count], 1);
+
+    public Dictionary<string, double> WatchedPartTotals() => Named(partNames, Fit(watched?.partTotals), 1);
+
+    double[] Fit(double[]? ms)
+    {
+        var fitted = new double[partNames.Count];
+        if (ms != null) Array.Copy(ms, fitted, Math.Min(ms.Length, fitted.Length));
+        return fitted;
+    }
+
+    void Watch(double frameMs)
+    {
+        var w = watch!;
+        w.frames++;
+        if (w.partTotals.Length < partMs.Length) Array.Resize(ref w.partTotals, partMs.Length);
+        for (int i = 0; i < stageMs.Length; i++) w.stageTotals[i] += stageMs[i];
+        for (int i = 0; i < partMs.Length; i++) w.partTotals[i] += partMs[i];
+        if (frameMs > w.worstMs)
+        {
+            w.worstMs = frameMs;
+            Array.Copy(stageMs, w.worstStages, stageMs.Length);
+            w.worstParts = (double[])partMs.Clone();
+        }
     }
 
     double meanScale => slowFrames == 0 ? 0 : 1.0 / slowFrames;

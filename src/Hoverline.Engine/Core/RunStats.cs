@@ -17,5 +17,27 @@ public static class RunStats
     public static IReadOnlyDictionary<string, object> Snapshot() =>
         values.ToDictionary(p => p.Key, p => p.Value is AtReport a ? a.value() : p.Value);
 
+    /// <summary>
+    /// A figure written after all the others, in the order first set, worked out when the report is
+    /// taken: fields added later go at the end, so a line read against an older build's keeps every field where it was.
+    /// </summary>
+    public static void SetTrailing(string key, Func<object> value)
+    {
+        var list = World.Current.trailingStats;
+        lock (list)
+        {
+            int i = list.FindIndex(p => p.Key == key);
+            if (i >= 0) list[i] = new(key, value);
+            else list.Add(new(key, value));
+        }
+    }
+
+    /// <summary>The trailing figures in the order they were first set.</summary>
+    public static IReadOnlyList<KeyValuePair<string, object>> TrailingSnapshot()
+    {
+        var list = World.Current.trailingStats;
+        lock (list) return list.Select(p => new KeyValuePair<string, object>(p.Key, p.Value())).ToList();
+    }
+
     sealed record AtReport(Func<object> value);
 }

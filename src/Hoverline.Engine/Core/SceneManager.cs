@@ -9,7 +9,11 @@ namespace Hoverline.Engine.Core;
 /// </summary>
 public static class SceneManager
 {
-    /// <summary>A scene builder: creates the scene's objects, yielding progress 0..1 between steps.</summary>
+    /// <summary>
+    /// A scene builder: creates the scene's objects, yielding progress 0..1 between steps. Yielding the
+    /// same progress again is a pause inside a step: a window draws a frame there, while a load counted
+    /// by steps (headless runs) goes straight on, so its frames do not depend on where the pauses are.
+    /// </summary>
     public delegate IEnumerable<float> SceneBuilder(Scene scene);
 
     static Dictionary<int, (string name, SceneBuilder builder)> registry => World.Current.scenes;
@@ -58,6 +62,8 @@ public sealed class SceneLoad
 {
     internal readonly IEnumerator<float> steps;
     internal bool cancelled;
+    internal readonly List<double> stepMs = new();
+    internal float lastYield = float.NaN;
 
     internal SceneLoad(Scene scene, IEnumerator<float> steps)
     {

@@ -81,6 +81,7 @@ public sealed class World
     internal readonly List<Rendering.CameraRig.VirtualCamera> virtualCameras = new();
     internal int virtualCameraSerial;
     internal readonly ConcurrentDictionary<string, object> stats = new();
+    internal readonly List<KeyValuePair<string, Func<object>>> trailingStats = new();
     internal Random random = new();
     internal readonly Dictionary<int, (string name, SceneManager.SceneBuilder builder)> scenes = new();
     internal Action<int>? sceneLoaded;
@@ -533,8 +534,8 @@ public sealed class World
     }
 
     /// <summary>
-    /// Runs builder steps of the scene being loaded: <paramref name="maxSteps"/> of them when positive,
-    /// otherwise for up to <paramref name="budgetTicks"/>.
+    /// Runs builder steps of the scene being loaded: <paramref name="maxSteps"/> of them when positive
+    /// (pauses not counted), otherwise for up to <paramref name="budgetTicks"/>.
     /// </summary>
     internal void AdvanceSceneLoad(long budgetTicks, int maxSteps = 0)
     {
@@ -547,18 +548,32 @@ public sealed class World
         int steps = 0;
         try
         {
-            do
+            while (true)
             {
-                if (!load.steps.MoveNext()) { finished = true; break; }
-                load.progress = Math.Clamp(load.steps.Current, 0f, 1f) * 0.9f;
+                long stepStart = Stopwatch.GetTimestamp();
+                bool more = load.steps.MoveNext();
+                load.stepMs.Add(Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds);
+                if (!more) { finished = true; break; }
+                float value = load.steps.Current;
+                // A yield that repeats the last progress is a pause: it lets a frame through where loading
+                // runs by the clock, and a load counted by steps runs on, so its frames stay as they were.
+                bool pause = value == load.lastYield;
+                load.lastYield = value;
+                load.progress = Math.Clamp(value, 0f, 1f) * 0.9f;
+                if (maxSteps > 0 ? !pause && ++steps >= maxSteps : Stopwatch.GetTimestamp() - start >= budgetTicks) break;
             }
-            while (maxSteps > 0 ? ++steps < maxSteps : Stopwatch.GetTimestamp() - start < budgetTicks);
         }
         finally
         {
             sceneForNewObjects = previous;
         }
-        if (finished) ActivateLoadedScene(load);
+        if (!finished) return;
+        long activation = Stopwatch.GetTimestamp();
+        ActivateLoadedScene(load);
+        // Where a load's main-thread time went, step by step: the steps that freeze the loading screen show here.
+        Log.Info(FormattableString.Invariant($"Scene {load.scene.name} built in {load.stepMs.Count} steps of ") +
+            string.Join(", ", load.stepMs.Select(ms => ms.ToString("F1", System.Globalization.CultureInfo.InvariantCulture))) +
+            FormattableString.Invariant($" ms, activated in {Stopwatch.GetElapsedTime(activation).TotalMilliseconds:F1} ms"));
     }
 
     void ActivateLoadedScene(SceneLoad load)

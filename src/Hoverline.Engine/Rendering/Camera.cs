@@ -36,6 +36,11 @@ public sealed class Camera : Component
     /// offers; a multisampled camera draws offscreen and resolves before its effects.
     /// </summary>
     public int msaaSamples { get; set; }
+    /// <summary>
+    /// Instanced copies far enough away draw their mesh's coarser <see cref="Mesh.lods"/> as long as
+    /// the stand-in's error covers at most this many pixels of the view; 0 always draws the full mesh.
+    /// </summary>
+    public float lodPixelError { get; set; }
     /// <summary>Full-screen passes in order; each reads the previous picture as "_MainTex".</summary>
     public List<Material> imageEffects { get; } = new();
     /// <summary>View-projection of the previous frame this camera drew (motion effects).</summary>

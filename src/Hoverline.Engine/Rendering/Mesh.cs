@@ -16,6 +16,21 @@ public sealed class Mesh
     int[] tris = Array.Empty<int>();
 
     public string name { get; set; } = "mesh";
+
+    /// <summary>
+    /// Coarser stand-ins drawn for far instanced copies, finest first, each with how far its corners
+    /// lie from this mesh's (metres, before the copy's scale); a camera with a
+    /// <see cref="Camera.lodPixelError"/> draws the coarsest whose error stays under that on screen.
+    /// </summary>
+    public MeshLod[] lods { get; set; } = Array.Empty<MeshLod>();
+
+    /// <summary>The coarsest of <see cref="lods"/> whose error is at most <paramref name="allowedError"/> metres; this mesh when none is.</summary>
+    public Mesh Lod(float allowedError)
+    {
+        for (int i = lods.Length - 1; i >= 0; i--)
+            if (lods[i].error <= allowedError) return lods[i].mesh;
+        return this;
+    }
     public int version { get; private set; }
     public object? native { get; set; }
 
@@ -78,3 +93,6 @@ public sealed class Mesh
 
     void Changed() => version++;
 }
+
+/// <summary>A far stand-in for a mesh and the largest distance its corners lie from the original's.</summary>
+public readonly record struct MeshLod(Mesh mesh, float error);

@@ -34,4 +34,15 @@ public static class RenderMath
         float z = depth01 * 2f - 1f;
         return 2f * near * far / (far + near - z * (far - near));
     }
+
+    /// <summary>Pixels that one metre across covers one metre from the camera, for a view <paramref name="viewHeight"/> pixels high.</summary>
+    public static float PixelsPerMetre(int viewHeight, float fovDegrees) =>
+        viewHeight / (2f * MathF.Tan(Math.Clamp(fovDegrees, 1f, 179f) * MathF.PI / 360f));
+
+    /// <summary>
+    /// The largest error (in a model's own metres, before its copy's <paramref name="scale"/>) that
+    /// covers at most <paramref name="pixelError"/> pixels <paramref name="distance"/> metres away.
+    /// </summary>
+    public static float LodAllowedError(float pixelError, float distance, float pixelsPerMetre, float scale) =>
+        pixelError * distance / (MathF.Max(pixelsPerMetre, 1e-6f) * MathF.Max(scale, 1e-6f));
 }

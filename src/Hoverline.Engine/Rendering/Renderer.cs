@@ -7,6 +7,15 @@ public abstract class Renderer : Component
 {
     int listIndex = -1;
 
+    /// <summary>
+    /// A backend's note that this renderer lay far beyond its layer's draw distance: it is not looked
+    /// at again for that camera until <see cref="farUntil"/> (real seconds) while its transform keeps
+    /// <see cref="farVersion"/> and the backend's <see cref="farEpoch"/> holds.
+    /// </summary>
+    internal Camera? farCamera;
+    internal double farUntil;
+    internal int farVersion, farEpoch;
+
     /// <summary>Lower queues draw first; transparent things (particles, beams) draw after solid ones.</summary>
     public int renderQueue { get; set; } = 2000;
 
@@ -36,6 +45,7 @@ public abstract class Renderer : Component
 
     protected internal override void OnEnable()
     {
+        farCamera = null;
         if (listIndex >= 0) return;
         var list = gameObject.world.renderers;
         listIndex = list.Count;

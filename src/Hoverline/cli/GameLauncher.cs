@@ -47,6 +47,10 @@ public static class GameLauncher
 
     public const string LogFileName = "hoverline.log";
 
+    // The tap's route first, then what the race's loading runs, then the rest.
+    static readonly string[] warmFirst = ["Hoverline.route", "Hoverline.terrain", "Hoverline.game", "Hoverline.data", "Hoverline.scenes",
+        "Hoverline.art", "Hoverline.track", "Hoverline.bike", "Hoverline.enemies", "Hoverline.ui", "Hoverline.Engine.Core", "Hoverline.Engine.Physics", "Jitter"];
+
     /// <summary>Seed of the diamond draws in headless runs, which must repeat; a played game seeds them from the clock.</summary>
     public const int headlessDiamondSeed = 1;
 
@@ -83,6 +87,9 @@ public static class GameLauncher
         if (opts.headless || window == null) backend = new HeadlessBackend();
         else
         {
+            // While the window opens and the menu draws, the code of the route and of the race is
+            // compiled aside, so the tap and the loading screen do not wait on the compiler.
+            CodeWarmUp.Start(["Hoverline", "Hoverline.Engine", "Jitter2"], warmFirst, 2);
             try
             {
                 backend = window(opts);
@@ -117,12 +124,16 @@ public static class GameLauncher
             {
                 authorTimes = authorTimes,
                 ghostChoice = new GhostChoice(),
+                replayDesk = opts.replay == null ? ReplayDesk.For(opts.watch) : null,
                 chartFile = opts.chart is { } chart ? Path.GetFullPath(chart) : null,
                 level = session?.level ?? opts.level, keys = opts.keys, autopilot = opts.autopilot, quality = opts.quality,
                 autopilotSkill = opts.autopilotSkill, autopilotSeed = opts.autopilotSeed,
-                endWithRace = opts.scripted && session == null, session = session, quit = stop,
+                endWithRace = opts.scripted && session == null && opts.replay == null, session = session, quit = stop,
                 // The clock would seed the diamonds, and through the draws they share, enemies and rocks too.
-                diamondSeed = backend is HeadlessBackend ? headlessDiamondSeed : null,
+                diamondSeed = opts.replay?.file.diamondSeed ?? (backend is HeadlessBackend ? headlessDiamondSeed : null),
+                autopilotRetry = opts.replay?.file.autopilotRetry ?? 0,
+                replay = opts.replay,
+                replayOut = opts.replayOut is { } replayOut ? Path.GetFullPath(replayOut) : null,
                 // The autopilot's headless races are measurements, not the player's bests.
                 keepsGhosts = opts.keepGhost || !(opts.autopilot && backend is HeadlessBackend),
                 // The caps count local days; a career never watches an ad.
@@ -134,8 +145,9 @@ public static class GameLauncher
             float? fixedDt = backend is HeadlessBackend ? 1f / 60f : null;
             int? frames = opts.frames;
             // A headless race flown by the autopilot runs until the race ends; any other headless run takes one frame unless told.
-            if (opts.scripted && frames == null && opts.seconds == null && backend is HeadlessBackend && !(opts.autopilot && (opts.level != null || session != null))) frames = 1;
-            var stats = GameLoop.Run(world, backend, frames, opts.seconds, fixedDt, () => quit);
+            if (opts.scripted && frames == null && opts.seconds == null && backend is HeadlessBackend && !(opts.autopilot && (opts.level != null || session != null)) && opts.replay == null) frames = 1;
+            var replay = opts.replay;
+            var stats = GameLoop.Run(world, backend, frames, opts.seconds, fixedDt, () => quit || replay?.done == true, replay);
             // Content that does not load, or a shader that does not build, leaves no game to play.
             if (world.fatalError is { } fatal)
             {
@@ -145,7 +157,7 @@ public static class GameLauncher
             if (opts.screenshot != null && !backend.SaveScreenshot(opts.screenshot))
                 Console.Error.WriteLine("hoverline: no screenshot: nothing is drawn without a window");
             // A career sums itself up instead.
-            if (opts.scripted && opts.career == null)
+            if (opts.scripted && opts.career == null && opts.printsRunLine)
             {
                 try { Console.WriteLine(ReportLine(stats, opts.autopilot ? opts : null)); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -229,6 +241,12 @@ public static class GameLauncher
             }
             // Last, so a line read against an older build's keeps every field where it was.
             w.WriteString("version", JsonEncodedText.Encode(GameVersion.text, System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping));
+            // Figures added since: after the version, so the fields before them stay where they were.
+            foreach (var (k, v) in RunStats.TrailingSnapshot())
+            {
+                w.WritePropertyName(k);
+                JsonSerializer.Serialize(w, v, v.GetType());
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());

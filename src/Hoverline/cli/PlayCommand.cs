@@ -25,9 +25,10 @@ public sealed class PlayCommand : ICliCommand
     readonly Option<bool> offline = new("--offline") { Description = "Behave as if there were no internet connection" };
     readonly Option<int?> races = new("--races") { Description = "Play N races in one process with the autopilot: on to the next level, restart mid-race, wreck and repair, back to the menu, in turn; one JSON line per race" };
     readonly Option<double?> demoAfter = new("--demo-after") { Description = "Start the demo race after S seconds without input in the menu instead of 45" };
+    readonly Option<string?> replayOut = new("--replay-out") { Description = "Write the replay of the race (every frame's controls, checkpoints, the ghost) to this new file as the run ends" };
     readonly Option<string?> keys = new("--keys") { Description = "Test hook: press keys (or buttons by object path) at given frames of the run, e.g. RightArrow@20,Return@40" };
 
-    Option[] All() => new Option[] { level, autopilot, headless, frames, seconds, screenshot, dataDir, windowed, fullscreen, verbose, showcase, erosion, quality, offline, keys, races, demoAfter, autopilotSeed, chart };
+    Option[] All() => new Option[] { level, autopilot, headless, frames, seconds, screenshot, dataDir, windowed, fullscreen, verbose, showcase, erosion, quality, offline, keys, races, demoAfter, autopilotSeed, chart, replayOut };
 
     public Command Build()
     {
@@ -55,6 +56,7 @@ public sealed class PlayCommand : ICliCommand
             seconds = r.GetValue(seconds),
             screenshot = r.GetValue(screenshot),
             chart = r.GetValue(chart),
+            replayOut = r.GetValue(replayOut),
             dataDir = r.GetValue(dataDir),
             fullscreen = r.GetValue(fullscreen),
             verbose = r.GetValue(verbose),
@@ -106,6 +108,10 @@ public sealed class PlayCommand : ICliCommand
         }
         if (Cli.OutputProblem(opts.screenshot, "--screenshot") is { } badShot) return Cli.Fail(badShot);
         if (Cli.OutputProblem(opts.chart, "--chart") is { } badChart) return Cli.Fail(badChart);
+        if (Cli.OutputProblem(opts.replayOut, "--replay-out") is { } badReplay) return Cli.Fail(badReplay);
+        if (opts.replayOut != null && Engine.Services.SafeFile.KindOf(Path.GetFullPath(opts.replayOut)) != Engine.Services.FileKind.Missing)
+            return Cli.Fail($"--replay-out: {opts.replayOut} is there already; a replay is written to a new file");
+        if (opts.replayOut != null && !opts.scripted) return Cli.Fail("--replay-out needs a run that ends by itself (--headless, --frames or --seconds); in the game the finish screen saves replays");
         if (Cli.DataDirProblem(opts.dataDir, write: true) is { } dirProblem) return Cli.Fail(dirProblem);
         return GameLauncher.Run(opts);
     }

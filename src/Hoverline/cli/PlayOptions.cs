@@ -34,6 +34,15 @@ public sealed class PlayOptions
     /// <summary>Write the chart of the race at its finish to this PNG file.</summary>
     public string? chart;
 
+    /// <summary>Write the replay of the race scene to this new file as the run ends (--replay-out).</summary>
+    public string? replayOut;
+    /// <summary>A replay to play: the race takes its frames and the run ends with them.</summary>
+    public Hoverline.game.ReplayRun? replay;
+    /// <summary>A replay to show in the viewer as the game starts (<c>replay FILE</c> without --headless).</summary>
+    public Hoverline.game.ReplayDesk.Watch? watch;
+    /// <summary>Whether a scripted run prints its JSON line (a replay check prints its own).</summary>
+    public bool printsRunLine = true;
+
     /// <summary>A scripted run stops by itself and prints its outcome as one JSON line.</summary>
     public bool scripted => headless || frames.HasValue || seconds.HasValue || screenshot != null;
 }

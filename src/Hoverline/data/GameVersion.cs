@@ -11,6 +11,13 @@ public static class GameVersion
     /// <summary>The version as the player reads it, e.g. "1.0.0" or "1.0.0+3f2a9c1".</summary>
     public static readonly string text = Read(typeof(GameVersion).Assembly);
 
+    /// <summary>
+    /// What tells one build of the game from another: the version and the compiled game's own
+    /// identity, which a deterministic build keeps for the same sources and any change of code moves.
+    /// Records that only this build can reproduce (replays, author times) carry it.
+    /// </summary>
+    public static string buildStamp => text + " " + typeof(GameVersion).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12];
+
     /// <summary>The number alone, without the commit: what archive names carry.</summary>
     public static string number => text.Split('+')[0];
 

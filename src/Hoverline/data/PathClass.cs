@@ -121,12 +121,22 @@ public sealed class PathClass
             float est = (Vector3.Distance(p0, p1) + Vector3.Distance(p1, p2) + Vector3.Distance(p2, p3)) * 0.5f + Vector3.Distance(p0, p3);
             float dt = 1f / (est * resolution);
             float t = 0f;
+            // The curve as Bezier.EvaluateCubic computes it, with the first differences taken once a
+            // segment and t clamped once a sample: the same operations on the same values, so the same bits.
+            var d01 = p1 - p0;
+            var d12 = p2 - p1;
+            var d23 = p3 - p2;
             do
             {
                 float next = t + dt;
                 // A segment so long that dt vanishes next to t would never end.
                 t = next > t ? next : 1.0001f;
-                var q = Bezier.EvaluateCubic(p0, p1, p2, p3, t);
+                float u = t > 1f ? 1f : t;
+                var a = p0 + d01 * u;
+                var b = p1 + d12 * u;
+                var c = p2 + d23 * u;
+                var ab = a + (b - a) * u;
+                var q = ab + (b + (c - b) * u - ab) * u;
                 dst += Vector3.Distance(q, prev);
                 if (dst >= spacing)
                 {

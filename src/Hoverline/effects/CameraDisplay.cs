@@ -23,6 +23,7 @@ public sealed class CameraDisplay : Component
         var cam = GetComponent<Camera>() ?? throw new InvalidOperationException("display settings need a camera on " + name);
         cam.msaaSamples = next.msaaSamples;
         cam.farClipPlane = fullFarClip * next.viewDistanceScale;
+        cam.lodPixelError = next.lodPixelError;
         var blur = GetComponent<MotionBlurViaPositionReconstruction>();
         if (next.blurShown) (blur ?? gameObject.AddComponent<MotionBlurViaPositionReconstruction>()).enabled = true;
         else if (blur != null) blur.enabled = false;

@@ -50,6 +50,9 @@ public sealed record DisplaySettings(bool motionBlur, GraphicsQuality quality)
     /// </summary>
     public float viewDistanceScale => quality switch { GraphicsQuality.Low => 0.75f, GraphicsQuality.Medium => 0.875f, _ => 1f };
 
+    /// <summary>How many pixels a far stand-in of a scenery model may be off from the model itself.</summary>
+    public float lodPixelError => quality switch { GraphicsQuality.Low => 1.5f, GraphicsQuality.Medium => 1f, _ => 0.75f };
+
     /// <summary>Samples per pixel asked of the driver (it may offer fewer).</summary>
     public int msaaSamples => quality switch { GraphicsQuality.Low => 0, GraphicsQuality.Medium => 2, _ => 4 };
 

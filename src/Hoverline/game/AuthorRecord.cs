@@ -4,15 +4,21 @@ namespace Hoverline.game;
 
 /// <summary>
 /// What the expert autopilot did on a level, as the medals folder keeps it: whether it won, its
-/// time and its ghost. File form: magic "HLAU", version, level, won flag, time, the ghost's length
-/// and bytes (a ghost file of its own), then an FNV-1a checksum of all that comes before it.
+/// time and its ghost. File form: magic "HLAU", version, level, won flag, time, the ghost's length,
+/// the build that timed it (length-prefixed UTF-8), the ghost's bytes (a ghost file of its own),
+/// then an FNV-1a checksum of all that comes before it. Another build may ride the level another
+/// way, so its record reads as one of another version: set aside and timed again.
 /// </summary>
 public sealed class AuthorRecord
 {
-    public const int version = 1;
+    public const int version = 2;
     const uint magic = 0x55414C48; // "HLAU" read little-endian
     const int headerBytes = 4 + 2 + 4 + 1 + 4 + 4;
-    public static int MaxFileBytes => headerBytes + GhostRecording.MaxFileBytes + 4;
+    const int maxBuildBytes = 256;
+    public static int MaxFileBytes => headerBytes + 2 + maxBuildBytes + GhostRecording.MaxFileBytes + 4;
+
+    /// <summary>The build that timed the level.</summary>
+    public string build = Hoverline.data.GameVersion.buildStamp;
 
     public int level;
     /// <summary>The autopilot's finish time when it won the level; null when it did not.</summary>
@@ -23,7 +29,10 @@ public sealed class AuthorRecord
     public byte[] Encode()
     {
         var ghostBytes = ghost?.Encode() ?? [];
-        var bytes = new byte[headerBytes + ghostBytes.Length + 4];
+        var stamp = System.Text.Encoding.UTF8.GetBytes(build);
+        if (stamp.Length > maxBuildBytes) throw new InvalidOperationException("the build stamp is too long");
+        int ghostAt = headerBytes + 2 + stamp.Length;
+        var bytes = new byte[ghostAt + ghostBytes.Length + 4];
         var s = bytes.AsSpan();
         BinaryPrimitives.WriteUInt32LittleEndian(s, magic);
         BinaryPrimitives.WriteUInt16LittleEndian(s[4..], version);
@@ -31,8 +40,10 @@ public sealed class AuthorRecord
         s[10] = time != null ? (byte)1 : (byte)0;
         BinaryPrimitives.WriteSingleLittleEndian(s[11..], time ?? 0);
         BinaryPrimitives.WriteInt32LittleEndian(s[15..], ghostBytes.Length);
-        ghostBytes.CopyTo(s[headerBytes..]);
-        int end = headerBytes + ghostBytes.Length;
+        BinaryPrimitives.WriteUInt16LittleEndian(s[headerBytes..], (ushort)stamp.Length);
+        stamp.CopyTo(s[(headerBytes + 2)..]);
+        ghostBytes.CopyTo(s[ghostAt..]);
+        int end = ghostAt + ghostBytes.Length;
         BinaryPrimitives.WriteUInt32LittleEndian(s[end..], Checksum(s[..end]));
         return bytes;
     }
@@ -46,19 +57,25 @@ public sealed class AuthorRecord
         int v = BinaryPrimitives.ReadUInt16LittleEndian(s[4..]);
         if (v != version) { problem = $"author time version {v}, this game reads {version}"; return GhostRecording.Outcome.OtherVersion; }
         int ghostLength = BinaryPrimitives.ReadInt32LittleEndian(s[15..]);
-        if (ghostLength < 0 || ghostLength > GhostRecording.MaxFileBytes || s.Length != headerBytes + ghostLength + 4) { problem = "the length does not match"; return GhostRecording.Outcome.Damaged; }
-        int end = headerBytes + ghostLength;
+        int stampLength = s.Length >= headerBytes + 2 ? BinaryPrimitives.ReadUInt16LittleEndian(s[headerBytes..]) : -1;
+        int ghostAt = headerBytes + 2 + stampLength;
+        if (stampLength is < 0 or > maxBuildBytes || ghostLength < 0 || ghostLength > GhostRecording.MaxFileBytes || s.Length != ghostAt + ghostLength + 4) { problem = "the length does not match"; return GhostRecording.Outcome.Damaged; }
+        int end = ghostAt + ghostLength;
         if (BinaryPrimitives.ReadUInt32LittleEndian(s[end..]) != Checksum(s[..end])) { problem = "the checksum does not match"; return GhostRecording.Outcome.Damaged; }
+        string build;
+        try { build = new System.Text.UTF8Encoding(false, true).GetString(s.Slice(headerBytes + 2, stampLength)); }
+        catch (System.Text.DecoderFallbackException) { problem = "the build is not UTF-8"; return GhostRecording.Outcome.Damaged; }
+        if (build != Hoverline.data.GameVersion.buildStamp) { problem = $"timed by build {build}, this is build {Hoverline.data.GameVersion.buildStamp}"; return GhostRecording.Outcome.OtherVersion; }
         int level = BinaryPrimitives.ReadInt32LittleEndian(s[6..]);
         if (level != expectedLevel) { problem = $"it is the author time of level {level}"; return GhostRecording.Outcome.Damaged; }
         byte won = s[10];
         float time = BinaryPrimitives.ReadSingleLittleEndian(s[11..]);
         if (won > 1 || (won == 1) != (ghostLength > 0)) { problem = "the won flag does not match the ghost"; return GhostRecording.Outcome.Damaged; }
-        var r = new AuthorRecord { level = level };
+        var r = new AuthorRecord { level = level, build = build };
         if (won == 1)
         {
             if (!(time > 0) || !float.IsFinite(time)) { problem = "the time is out of range"; return GhostRecording.Outcome.Damaged; }
-            if (GhostRecording.TryDecode(s[headerBytes..end], level, out var ghost, out var ghostProblem) != GhostRecording.Outcome.Loaded)
+            if (GhostRecording.TryDecode(s[ghostAt..end], level, out var ghost, out var ghostProblem) != GhostRecording.Outcome.Loaded)
             {
                 problem = "its ghost: " + ghostProblem;
                 return GhostRecording.Outcome.Damaged;

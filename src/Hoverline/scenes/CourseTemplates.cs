@@ -32,7 +32,7 @@ public sealed class CourseTemplates
     readonly Mesh[] rockMeshes;
     readonly AudioClip pickupClip;
 
-    public CourseTemplates(int planet)
+    public CourseTemplates(int planet, RaceSoundBank? sounds = null)
     {
         this.planet = planet;
         // Grass, rocks, houses and the course's posts share it: each kind of model draws in one call.
@@ -44,11 +44,11 @@ public sealed class CourseTemplates
         signs.SetColor("emission", new Color(0.2f, 0.2f, 0.21f, 0));
         checkerbox = new Material(Shader.Find("lit")) { name = "Checkerbox", mainTexture = CourseModels.Checkerboard() };
         checkerbox.SetInt("flatShading", 1);
-        grass = Enumerable.Range(0, grassVariants).Select(i => CourseModels.Grass(planet, 31 + i)).ToArray();
-        houseMeshes = Enumerable.Range(0, HouseModels.variants).Select(i => HouseModels.Build(planet, i)).ToArray();
-        rockMeshes = Enumerable.Range(0, RockModels.variants).Select(i => RockModels.Build(planet, i)).ToArray();
-        pickupClip = RaceSounds.Pickup();
-        enemies = new EnemyTemplates(course);
+        grass = Enumerable.Range(0, grassVariants).Select(i => CourseModels.Grass(planet, 31 + i).WithFarModels()).ToArray();
+        houseMeshes = Enumerable.Range(0, HouseModels.variants).Select(i => HouseModels.Build(planet, i).WithFarModels()).ToArray();
+        rockMeshes = Enumerable.Range(0, RockModels.variants).Select(i => RockModels.Build(planet, i).WithFarModels()).ToArray();
+        pickupClip = sounds?.pickup.Value ?? RaceSounds.Pickup();
+        enemies = new EnemyTemplates(course, sounds);
     }
 
     /// <summary>Hands a track the course objects it copies and the pools whose copies a restart takes back.</summary>

@@ -35,25 +35,25 @@ public sealed class EnemyTemplates
     readonly Mesh[] cratePieces;
     readonly AudioClip flight, hum, bomb, lockOn;
 
-    public EnemyTemplates(Material body)
+    public EnemyTemplates(Material body, RaceSoundBank? sounds = null)
     {
         this.body = body;
         eyeIdle = new Material(Shader.Find("lit")) { name = "Drone eye idle", color = new Color(0.35f, 0.08f, 0.06f) };
         eyeAlert = new Material(Shader.Find("lit")) { name = "Drone eye alert", color = new Color(1f, 0.2f, 0.1f) };
         eyeAlert.SetColor("emission", new Color(1f, 0.15f, 0.05f, 0));
         beam = new Material(Shader.Find("lit")) { name = "Turret beam" };
-        droneHull = EnemyModels.DroneHull();
+        droneHull = EnemyModels.DroneHull().WithFarModels();
         droneRotor = EnemyModels.DroneRotor();
         droneEye = EnemyModels.DroneEye();
-        housing = EnemyModels.TurretHousing();
+        housing = EnemyModels.TurretHousing().WithFarModels();
         column = EnemyModels.TurretColumn();
         gun = EnemyModels.TurretGun();
-        crate = EnemyModels.Crate();
+        crate = EnemyModels.Crate().WithFarModels();
         cratePieces = EnemyModels.CratePieces();
-        flight = EnemySounds.DroneFlight();
-        hum = EnemySounds.TurretBeam();
-        bomb = EnemySounds.Bomb();
-        lockOn = WarningSounds.LockOn();
+        flight = sounds?.droneFlight.Value ?? EnemySounds.DroneFlight();
+        hum = sounds?.turretBeam.Value ?? EnemySounds.TurretBeam();
+        bomb = sounds?.bomb.Value ?? EnemySounds.Bomb();
+        lockOn = sounds?.lockOn.Value ?? WarningSounds.LockOn();
         // Splinters and planks never strike the bike, its sensors or the rider.
         Physics.IgnoreLayerCollision(debrisLayer, BikeAssembly.bikeLayer);
         Physics.IgnoreLayerCollision(debrisLayer, BikeAssembly.sensorLayer);
@@ -272,9 +272,9 @@ public sealed class EnemyTemplates
     });
 
     /// <summary>The pooled explosion: its look, its bang and the detonation that plays them.</summary>
-    public static Template Explosion(Func<bool>? reducedFlashing = null)
+    public static Template Explosion(Func<bool>? reducedFlashing = null, RaceSoundBank? sounds = null)
     {
-        var bang = EnemySounds.Explosion();
+        var bang = sounds?.explosion.Value ?? EnemySounds.Explosion();
         return new Template("explosion", () =>
         {
             var o = BikeEffects.Explosion();

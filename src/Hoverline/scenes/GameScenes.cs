@@ -28,6 +28,8 @@ public static class GameScenes
         SceneManager.Register(SceneIndex.Race, "Race", scene =>
         {
             var now = race with { plan = menu?.planetChanger.plan };
+            // A replay asked for is shown in this race scene, laid as the recorded race's was.
+            if (!now.demo && launch.replayDesk?.Take() is { } watch) now = now with { watching = watch, diamondSeed = watch.replay.diamondSeed, autopilot = false, replayOut = null, replay = null };
             return RaceScene.Build(scene, launch.session is { } s && !now.demo
                 ? now with { autopilotSeed = unchecked(now.autopilotSeed + 7919 * s.done), autopilotRetry = s.career?.triesAtLevel ?? 0 }
                 : now);

@@ -64,11 +64,23 @@ public sealed record Launch
     /// <summary>Where a scripted run writes the chart of its race at the finish (--chart), or null.</summary>
     public string? chartFile { get; init; }
 
+    /// <summary>Where a scripted run writes the replay of its race scene as it ends (--replay-out), or null.</summary>
+    public string? replayOut { get; init; }
+
+    /// <summary>A replay being played: the race scene takes its frames and checks its checkpoints.</summary>
+    public Hoverline.game.ReplayRun? replay { get; init; }
+
+    /// <summary>The run's replay to watch next, left by the finish screen or the Replays list; none in tools and tests.</summary>
+    public Hoverline.game.ReplayDesk? replayDesk { get; init; }
+
+    /// <summary>The race scene shows this replay in the viewer instead of a race.</summary>
+    public Hoverline.game.ReplayDesk.Watch? watching { get; init; }
+
     /// <summary>Asks the app to close (the menu's quit button).</summary>
     public Action quit { get; init; } = static () => { };
 
     /// <summary>The launch for menus after the first: the level and the scripted keys have been used.</summary>
-    public Launch Used() => this with { level = null, keys = null };
+    public Launch Used() => this with { level = null, keys = null, replayOut = null, replay = null, watching = null };
 
     /// <summary>The launch of a demo race started from this run's menu.</summary>
     public Launch Demo() => Used() with { demo = true, autopilot = true, autopilotSkill = Hoverline.bike.AutopilotSkill.Expert, keepsGhosts = false, endWithRace = false, session = null };

@@ -447,7 +447,10 @@ public static class MenuScene
         ui.rateNo.onClick.AddListener(r.keys.CloseRatePrompt);
         ui.rateClose.onClick.AddListener(r.keys.CloseRatePrompt);
 
+        if (launch.replayDesk != null && launch.session == null && !launch.demo) ReplayList.Build(logic, r, ui, launch.replayDesk);
         if (launch.level is int level) logic.AddComponent<LevelAutoStart>(a => { a.level = level; a.menu = r; });
+        // A replay asked for from the finish screen or the Replays list: its level is planned and shown in the viewer.
+        else if (launch.replayDesk?.pendingLevel is int watchLevel) logic.AddComponent<LevelAutoStart>(a => { a.level = watchLevel; a.menu = r; });
         // A session of races drives its own menus; a demo would only get in its way.
         else if (raceLaunch != null && launch.session == null)
             logic.AddComponent<IdleWatch>(w =>

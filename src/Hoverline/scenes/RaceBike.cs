@@ -50,7 +50,7 @@ public static class RaceBike
     }
 
     /// <param name="upgraded">The figures the race-scene loader upgraded; the template when none is given.</param>
-    public static Refs Build(Launch launch, MissionData mission, Vector3[] pathPoints, SceneObject view, ControlBindings bindings, BikeData? upgraded = null)
+    public static Refs Build(Launch launch, MissionData mission, Vector3[] pathPoints, SceneObject view, ControlBindings bindings, BikeData? upgraded = null, RaceSoundBank? sounds = null)
     {
         var r = new Refs { bindings = bindings };
         var data = upgraded ?? BikeData.Load();
@@ -69,14 +69,14 @@ public static class RaceBike
         r.clockOverlay = RaceOverlay.ClockOverlay(r.lapTimer, bindings);
 
         // Sounds on the bike: the shot, the dry click, the knock.
-        var shot = bike.root.AddComponent<AudioSource>(a => a.clip = BikeSounds.LaserShot());
-        var blank = bike.root.AddComponent<AudioSource>(a => a.clip = BikeSounds.DryFire());
-        var thud = bike.root.AddComponent<AudioSource>(a => a.clip = BikeSounds.Thud());
+        var shot = bike.root.AddComponent<AudioSource>(a => a.clip = sounds?.laserShot.Value ?? BikeSounds.LaserShot());
+        var blank = bike.root.AddComponent<AudioSource>(a => a.clip = sounds?.dryFire.Value ?? BikeSounds.DryFire());
+        var thud = bike.root.AddComponent<AudioSource>(a => a.clip = sounds?.thud.Value ?? BikeSounds.Thud());
         bike.fire.audioSource = shot;
         bike.fire.audioSourceBlank = blank;
         bike.condition.asThud = thud;
         bike.condition.sparks = BikeEffects.Sparks(bike.root.transform).GetComponent<ParticleSystem>();
-        bike.condition.crashSound = BikeSounds.Crash();
+        bike.condition.crashSound = sounds?.crash.Value ?? BikeSounds.Crash();
         bike.condition.lapTimerScript = r.lapTimer;
         var music = timerObject.AddComponent<AudioSource>(a => a.loop = true);
         bike.condition.asMusic = music;

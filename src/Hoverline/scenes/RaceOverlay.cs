@@ -42,9 +42,9 @@ public static class RaceOverlay
             o.bindings = bindings;
         });
 
-    public static Refs Build(RaceBike.Refs riding, Track track, AudioSource music, BikeData upgraded, Func<float>? hintScaleLimit = null, Func<bool>? hintGivesWay = null)
+    public static Refs Build(RaceBike.Refs riding, Track track, AudioSource music, BikeData upgraded, Func<float>? hintScaleLimit = null, Func<bool>? hintGivesWay = null, RaceSoundBank? sounds = null)
     {
-        var r = Screens(riding.clockOverlay, music);
+        var r = Screens(riding.clockOverlay, music, sounds);
         var bike = riding.bike;
         var clock = r.clock;
 
@@ -124,7 +124,7 @@ public static class RaceOverlay
     /// presenter, with the pause menu's actions on their buttons. <see cref="Build"/> adds what
     /// needs the bike and the course: the repair, the restart's reset, the engine sound.
     /// </summary>
-    public static Refs Screens(RaceClockOverlay clock, AudioSource music)
+    public static Refs Screens(RaceClockOverlay clock, AudioSource music, RaceSoundBank? sounds = null)
     {
         var r = new Refs { clock = clock };
         var timer = clock.lapTimer;
@@ -239,8 +239,8 @@ public static class RaceOverlay
         clock.goAdRepairButton = r.adRepair.gameObject;
         clock.goNextButton = r.next.gameObject;
         clock.slideIn = slide;
-        clock.clipSuccess = RaceSounds.Success();
-        clock.clipFailure = RaceSounds.Failure();
+        clock.clipSuccess = sounds?.success.Value ?? RaceSounds.Success();
+        clock.clipFailure = sounds?.failure.Value ?? RaceSounds.Failure();
         clock.asMusic = music;
         clock.asCoin = coin;
         clock.pauseMenuScript = r.pauseMenu;

@@ -29,6 +29,14 @@ public static class RaceScene
         _ = scene;
         ArgumentNullException.ThrowIfNull(launch);
         long startTicks = Stopwatch.GetTimestamp();
+        // The loading screen's own frames, from the tap (the menu starts the watch) to the last one before the view opens.
+        var profile = World.Current.frameProfile;
+        profile.StartWatch();
+        RunStats.SetTrailing("loadFrameMaxMs", () => Math.Round(profile.watchedWorstMs, 1));
+        RunStats.SetTrailing("loadFrameMaxStageMs", profile.WatchedWorstStages);
+        RunStats.SetTrailing("loadFrameMaxPartMs", profile.WatchedWorstParts);
+        RunStats.SetTrailing("loadStageMs", profile.WatchedStageTotals);
+        RunStats.SetTrailing("loadPartMs", profile.WatchedPartTotals);
         var values = RaceTerrainValues.Load();
         for (int i = 0; i < values.detailLevels.Length; i++)
             if (values.detailLevels[i].lodIndex >= MapGenerator.lodIndexToIncrement.Length)
@@ -41,6 +49,8 @@ public static class RaceScene
         if (plan == null) Log.Info("Did not find selected map");
         var build = plan?.build ?? LevelGenerator.Build(1, null);
         MapGenerator.Publish(build);
+        // The race's sounds are synthesised on workers meanwhile.
+        var sounds = new RaceSoundBank().Prepare(WorkExecutor.current);
         // The loader comes first: it rereads the save and upgrades the bike before anything reads them.
         var upgraded = BikeData.Load();
         var loader = new SceneObject("Race Loader").AddComponent<LoadProgress>(l =>
@@ -72,6 +82,8 @@ public static class RaceScene
             }
             return true;
         }, _ => texturesMade.SetResult());
+        // Pauses (the last progress again) let the loading screen draw between the longer pieces.
+        yield return 0.1f;
         WarmCollisionCode();
         yield return 0.3f;
 
@@ -96,14 +108,17 @@ public static class RaceScene
             MapGenerator.TerrainMaterialApplied -= OpenView;
             double ms = Stopwatch.GetElapsedTime(startTicks).TotalMilliseconds;
             RunStats.Set("viewOpenMs", Math.Round(ms, 1));
+            // This frame draws the race for the first time: it is the race's, not the loading screen's.
+            profile.EndWatch();
             var camera = SceneObject.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>();
             if (camera != null) camera.enabled = true;
         }
         new SceneObject("Data Requester").AddComponent<ThreadedDataRequester>();
 
         var trackValues = TrackValues.Load();
-        var course = new CourseTemplates(planet);
-        var pools = BuildPools(values, planet, course, path?.evenlySpacedPoints.Length ?? 0);
+        var course = new CourseTemplates(planet, sounds);
+        yield return 0.3f;
+        var pools = BuildPools(values, planet, course, sounds, path?.evenlySpacedPoints.Length ?? 0);
         yield return 0.5f;
 
         var material = new Material(Shader.Find("terrain")) { name = "Terrain" };
@@ -152,7 +167,8 @@ public static class RaceScene
 
         var desktop = Hoverline.ui.DesktopKeys.Ensure();
         var bindings = desktop.bindings;
-        var riding = RaceBike.Build(launch, mission, path?.evenlySpacedPoints ?? Array.Empty<Vector3>(), view, bindings, upgraded);
+        yield return 0.5f;
+        var riding = RaceBike.Build(launch, mission, path?.evenlySpacedPoints ?? Array.Empty<Vector3>(), view, bindings, upgraded, sounds);
         // Any key ends a demo, the help's too: only the player's race pauses under the help.
         if (!launch.demo) riding.clockOverlay.helpShown = () => desktop.help?.isShown == true;
         loader.asMusic = riding.bike.condition.asMusic;
@@ -210,16 +226,19 @@ public static class RaceScene
             track.Pickup();
             track.ContinuePath();
         };
+        yield return 0.5f;
         RaceHud.Build(track, trackValues, riding.bike.rb);
         riding.bike.condition.repairPrice = track.textRepairButton?.gameObject;
         Func<Vector3[]?> route = () => track.curvePath?.evenlySpacedPoints;
-        var warnings = RaceWarnings.Build(riding, route, pools, view);
+        var warnings = RaceWarnings.Build(riding, route, pools, view, sounds);
         var ghost = RaceGhost.Build(launch, mission, riding, route, view.transform);
+        var replayRecorder = launch.watching == null ? AddReplay(launch, mission, riding, ghost, track, display.quality) : null;
         var minimap = RaceHud.BuildMinimap(route, riding.bike.root.transform, ghost.rider, bindings, alwaysShown: launch.demo);
         var mapCanvas = minimap.GetComponentInParent<Engine.UI.Canvas>()!;
+        yield return 0.5f;
         // The first races' hints sit under the clock beside the corner map: they grow only as far as it leaves them room.
         var overlay = RaceOverlay.Build(riding, track, riding.bike.condition.asMusic!, upgraded,
-            () => (640 - RaceHud.minimapRight * mapCanvas.uiScale - 6) / (FirstRaceHints.width / 2), () => warnings.offTrack.isShown);
+            () => (640 - RaceHud.minimapRight * mapCanvas.uiScale - 6) / (FirstRaceHints.width / 2), () => warnings.offTrack.isShown, sounds);
         // The corner map grows only so far: not into the strafe button when the pedals show, nor into the off-course banner.
         var onScreen = riding.gas.transform.parent!.gameObject.GetComponent<OnScreenControls>();
         var warningsCanvas = warnings.offTrack.GetComponent<Engine.UI.Canvas>()!;
@@ -243,9 +262,12 @@ public static class RaceScene
             var label = overlay.adRepair.transform.Find("Text")!.gameObject.GetComponent<Engine.UI.Text>()!;
             overlay.pauseMenu.gameObject.AddComponent<AdPlayClock>(c => c.ads = launch.ads).Add(overlay.adRepair, label);
         }
+        yield return 0.5f;
         AddMedals(overlay, riding.lapTimer, mission, launch.authorTimes);
         AddChart(overlay, riding.lapTimer, ghost, route, launch.chartFile);
         if (launch.ghostChoice != null && !launch.demo) AddRaceThisGhost(overlay, riding.lapTimer, ghost, mission.level, launch.ghostChoice);
+        if (!launch.demo && launch.replay == null && replayRecorder != null) AddSaveReplay(overlay, riding.lapTimer, replayRecorder, launch.replayDesk);
+        var watched = launch.watching is { } watch ? BuildViewer(watch, launch.replayDesk, riding, overlay, bindings, view) : null;
         if (launch.demo)
         {
             overlay.pauseMenu.offersAds = false;
@@ -275,6 +297,7 @@ public static class RaceScene
                 d.timeToWin = mission.timeToWin;
             });
 
+        yield return 0.5f;
         var waiting = values.waitForTerrainObjects.Select(n => n == player.name ? player : n == riding.rider.name ? riding.rider : SceneObject.FindIncludingInactive(n)).Where(o => o != null).ToArray();
         foreach (var o in waiting) o!.SetActive(false);
         new SceneObject("Endless Terrain").AddComponent<EndlessTerrain>(e =>
@@ -284,7 +307,8 @@ public static class RaceScene
             e.placeObjects = values.placeObjects;
             e.uniformToTreeRadiusIlerp = values.uniformToTreeRadiusIlerp;
             e.waitForTerrainObjects = waiting!;
-            e.viewer = player.transform;
+            // The viewer's bike flies where the recorded race went: the ground streams round it.
+            e.viewer = watched ?? player.transform;
             e.mapMaterial = material;
             e.trackPath = path;
             e.playerParkHeight = riding.bike.engines[0].bikeData?.parkHeight ?? 0;
@@ -324,14 +348,14 @@ public static class RaceScene
     }
 
     /// <summary>The registry and one pool per identifier, in identifier order.</summary>
-    static ObjectPool[] BuildPools(RaceTerrainValues values, int planet, CourseTemplates course, int spacedPoints)
+    static ObjectPool[] BuildPools(RaceTerrainValues values, int planet, CourseTemplates course, RaceSoundBank sounds, int spacedPoints)
     {
         var root = new SceneObject("Pools");
         var pools = new ObjectPool[values.pools.Length];
         for (int i = 0; i < pools.Length; i++)
         {
             var v = values.pools[i];
-            var template = TemplateFor(v.template, planet, course);
+            var template = TemplateFor(v.template, planet, course, sounds);
             pools[i] = new SceneObject(v.name, root.transform).AddComponent<ObjectPool>(p =>
             {
                 p.pooledObject = template;
@@ -343,7 +367,7 @@ public static class RaceScene
         return pools;
     }
 
-    static Template? TemplateFor(string name, int planet, CourseTemplates course) => name switch
+    static Template? TemplateFor(string name, int planet, CourseTemplates course, RaceSoundBank sounds) => name switch
     {
         "" => null,
         "tree" => TreeTemplates.ForPlanet(planet),
@@ -355,7 +379,7 @@ public static class RaceScene
         "diamond" => course.Diamond(),
         "crate" => course.enemies.Crate(),
         "crate broken" => course.enemies.CrateBroken(),
-        "explosion" => EnemyTemplates.Explosion(() => AccessSettings.Load().reducedFlashing),
+        "explosion" => EnemyTemplates.Explosion(() => AccessSettings.Load().reducedFlashing, sounds),
         "laser" => RaceBike.LaserTemplate(),
         _ => throw new InvalidOperationException($"scene values name an unknown pool template '{name}'"),
     };
@@ -381,6 +405,147 @@ public static class RaceScene
             m.finishLine = line;
             m.sharesPlace = [overlay.repair.gameObject, overlay.adRepair.gameObject];
         });
+    }
+
+    /// <summary>
+    /// The replay's recorder, on an object of its own that stays active from the scene's first
+    /// frame; and when a replay is being played, its player beside it.
+    /// </summary>
+    static ReplayRecorder AddReplay(Launch launch, MissionData mission, RaceBike.Refs riding, RaceGhost.Refs ghost, Track track, GraphicsQuality quality)
+    {
+        var o = new SceneObject("Replay");
+        var recorder = o.AddComponent<ReplayRecorder>(r =>
+        {
+            r.lapTimer = riding.lapTimer;
+            r.bike = riding.bike.root.transform;
+            r.ghostRecorder = ghost.recorder;
+            r.ghostRider = ghost.rider;
+            r.level = mission.level;
+            r.diamondSeed = () => track.usedDiamondSeed;
+            r.autopilot = launch.autopilot ? launch.autopilotSkill.name : "";
+            r.autopilotSeed = launch.autopilotSeed;
+            r.autopilotRetry = launch.autopilotRetry;
+            r.outFile = launch.replayOut;
+            r.quality = (byte)quality;
+            r.dropped = () => track.endlessTerrain?.waitedForTerrainObjectsReleased == true;
+        });
+        if (launch.replay != null)
+            o.AddComponent<ReplayPlayer>(p =>
+            {
+                p.run = launch.replay;
+                p.lapTimer = riding.lapTimer;
+                p.bike = riding.bike.root.transform;
+                p.dropped = () => track.endlessTerrain?.waitedForTerrainObjectsReleased == true;
+            });
+        return recorder;
+    }
+
+    /// <summary>
+    /// The finish screen's "Save replay" (at the card's top left corner, out of the row of ways on):
+    /// the race as it was ridden goes to a new file in the data folder's replays/, said on the button.
+    /// </summary>
+    static void AddSaveReplay(RaceOverlay.Refs overlay, LapTimer timer, ReplayRecorder recorder, ReplayDesk? desk)
+    {
+        var box = overlay.finishBox.transform;
+        var save = UiFactory.Button(box, "Save Replay", "Save replay", size: new Vector2(200, 40), color: UiTheme.panelLight);
+        save.rectTransform.Place(new Vector2(0, 1), new Vector2(14, -14), new Vector2(200, 40));
+        if (save.label != null) save.label.fontSize = UiTheme.smallSize;
+        save.gameObject.SetActive(false);
+        string? saved = null;
+        ReplayFile? kept = null;
+        timer.RaceDecided += t =>
+        {
+            saved = null;
+            kept = null;
+            if (save.label != null) save.label.text = "Save replay";
+            save.interactable = true;
+            save.gameObject.SetActive(t.isRaceFinished);
+        };
+        var watch = UiFactory.Button(box, "Watch Replay", "Watch replay", size: new Vector2(200, 40), color: UiTheme.panelLight);
+        watch.rectTransform.Place(new Vector2(0, 1), new Vector2(226, -14), new Vector2(200, 40));
+        if (watch.label != null) watch.label.fontSize = UiTheme.smallSize;
+        watch.gameObject.SetActive(false);
+        // The arrows reach both from the row of ways on, which keeps the first focus.
+        overlay.finishButtons.AddComponent<FocusJoin>(j =>
+        {
+            j.group = overlay.finishButtons.GetComponent<FocusGroup>();
+            j.controls = [save, watch];
+        });
+        timer.RaceDecided += t => watch.gameObject.SetActive(desk != null && t.isRaceFinished);
+        // Watching keeps the replay first: the viewer plays the file again to check it.
+        watch.onClick.AddListener(() =>
+        {
+            if (desk == null) return;
+            if (saved == null) save.onClick.Invoke();
+            kept ??= recorder.Snapshot();
+            if (kept == null) return;
+            desk.Ask(new ReplayDesk.Watch(kept, saved));
+            overlay.pauseMenu.LoadMainMenuSceneButtonPressed();
+        });
+        save.onClick.AddListener(() =>
+        {
+            if (saved != null) return;
+            var replay = kept = recorder.Snapshot();
+#pragma warning disable RS0030 // a replay is named for the moment the player kept it
+            var now = DateTime.UtcNow;
+#pragma warning restore RS0030
+            string problem = "the race scene ran no frame";
+            saved = replay == null ? null : ReplayStore.Save(replay, now, out problem);
+            if (saved == null) Log.Notice("no replay saved: " + problem);
+            if (save.label != null) save.label.text = saved != null ? "Replay saved" : "Replay not saved";
+            if (saved != null) save.interactable = false;
+        });
+    }
+
+    /// <summary>
+    /// The replay viewer over a race scene laid as the recorded race's was: the parked bike and
+    /// its rider out of sight and out of reach of the keys, the race's displays away, a bike of
+    /// the race's look flying the recorded path, and the viewer's panel at the foot.
+    /// </summary>
+    static Transform BuildViewer(ReplayDesk.Watch watch, ReplayDesk? desk, RaceBike.Refs riding, RaceOverlay.Refs overlay, ControlBindings bindings, SceneObject view)
+    {
+        overlay.time.gameObject.SetActive(false);
+        foreach (var d in riding.rider.GetComponents<Hoverline.bike.ThirdPersonInputDispatcher>()) d.enabled = false;
+        foreach (var mr in riding.bike.root.GetComponentsInChildren<MeshRenderer>(true)) mr.enabled = false;
+        foreach (var mr in riding.rider.GetComponentsInChildren<MeshRenderer>(true)) mr.enabled = false;
+
+        var model = new SceneObject("Replay Bike");
+        var material = new Material(Shader.Find("lit")) { name = "Replay Bike" };
+        BikeModel.Build(model.transform, BikeValues.Load().engines.Select(e => e.position).ToArray(), material);
+        var first = watch.replay.ride.PoseAt(0);
+        model.transform.SetPositionAndRotation(first.position, first.rotation);
+
+        var canvas = UiFactory.Canvas("Replay Viewer", 30);
+        var panel = UiFactory.Panel(canvas.transform, "Panel", new Vector2(1240, 112), UiTheme.panel);
+        panel.raycastTarget = false;
+        panel.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(1240, 112));
+        panel.cornerRadius = 10;
+        var status = UiFactory.Text(panel.transform, "Status", "", UiTheme.smallSize, TextAnchor.MiddleCenter, new Vector2(1220, 36), UiTheme.text);
+        status.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(1220, 36));
+        status.raycastTarget = false;
+        var check = UiFactory.Text(panel.transform, "Check", "", 17, TextAnchor.MiddleCenter, new Vector2(1220, 30), UiTheme.accent);
+        check.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -42), new Vector2(1220, 30));
+        check.raycastTarget = false;
+        var controls = UiFactory.Text(panel.transform, "Controls", "", 17, TextAnchor.MiddleCenter, new Vector2(1220, 32), UiTheme.textDim);
+        controls.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(1220, 32));
+        controls.raycastTarget = false;
+        new SceneObject("Replay Viewer Logic").AddComponent<ReplayViewer>(v =>
+        {
+            v.replay = watch.replay;
+            v.path = watch.path;
+            v.desk = desk;
+            v.model = model.transform;
+            v.view = view.transform;
+            v.brain = view.GetComponent<Engine.Rendering.CameraRig.CameraBrain>();
+            v.chase = riding.followCamera;
+            v.status = status;
+            v.check = check;
+            v.controls = controls;
+            v.bindings = bindings;
+            v.hidden = ["Race Controls", "Race HUD", "Distance Bar", "Minimap", "Race Warnings", "Hit Marks", "Canvas Hints"];
+            v.ready = static () => ThreadedDataRequester.ready;
+        });
+        return model.transform;
     }
 
     /// <summary>

@@ -33,7 +33,7 @@ public static class RaceWarnings
     /// <summary>The off-course banner's width, reference pixels, centred on the view.</summary>
     public const float offTrackWidth = 460;
 
-    public static Refs Build(RaceBike.Refs riding, Func<Vector3[]?> route, ObjectPool[] pools, SceneObject view)
+    public static Refs Build(RaceBike.Refs riding, Func<Vector3[]?> route, ObjectPool[] pools, SceneObject view, RaceSoundBank? sounds = null)
     {
         var canvas = UiFactory.Canvas("Race Warnings", canvasOrder);
         var camera = view.GetComponent<Camera>();
@@ -58,7 +58,7 @@ public static class RaceWarnings
             h.explosions = pools[ObjectPooler.EXPLOSION];
             h.turrets = pools[ObjectPooler.TURRET];
         });
-        r.offTrack = OffTrack(canvas, riding, route, view);
+        r.offTrack = OffTrack(canvas, riding, route, view, sounds);
         r.captions = Captions(canvas, riding, pools, view, r.offTrack);
         return r;
     }
@@ -86,7 +86,7 @@ public static class RaceWarnings
         });
     }
 
-    static OffTrackBanner OffTrack(Canvas canvas, RaceBike.Refs riding, Func<Vector3[]?> route, SceneObject view)
+    static OffTrackBanner OffTrack(Canvas canvas, RaceBike.Refs riding, Func<Vector3[]?> route, SceneObject view, RaceSoundBank? sounds)
     {
         // Just above the middle of the view: between the hints and the clock above and the bike below.
         var panel = UiFactory.Panel(canvas.transform, "Off Track", null, backing);
@@ -110,7 +110,7 @@ public static class RaceWarnings
         seconds.raycastTarget = false;
         seconds.rectTransform.Place(new Vector2(1, 0), new Vector2(-26, 5), new Vector2(160, 52));
 
-        var tone = canvas.gameObject.AddComponent<AudioSource>(a => a.clip = WarningSounds.OffCourse());
+        var tone = canvas.gameObject.AddComponent<AudioSource>(a => a.clip = sounds?.offCourse.Value ?? WarningSounds.OffCourse());
         return canvas.gameObject.AddComponent<OffTrackBanner>(b =>
         {
             b.checker = riding.bike.trackChecker;

@@ -88,7 +88,24 @@ public sealed class ThreadedDataRequester : Component
     /// <summary>Raises <see cref="OnReady"/> if anyone listens.</summary>
     public static void CallReadyAction() => Volatile.Read(ref TerrainRun.Current.onReady)?.Invoke();
 
-    protected override void OnUpdate() => DeliverOne();
+    /// <summary>Main-thread milliseconds a loading frame spends on results before the loading screen is drawn again.</summary>
+    public const double loadingBudgetMs = 6;
+
+    protected override void OnUpdate()
+    {
+        // While the loading screen waits for the first burst, one result a frame would make the wait
+        // as long as the burst times the loading screen's frame: where jobs run by the clock anyway,
+        // results are handed over for a few milliseconds a frame instead. A run that repeats frame
+        // by frame keeps one a frame; so does the race, whose frames are its own.
+        if (ready || !WorkExecutor.current.isTimed)
+        {
+            DeliverOne();
+            return;
+        }
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        do DeliverOne();
+        while (!ready && pendingCount > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < loadingBudgetMs);
+    }
 
     /// <summary>The frame step: hands at most one finished result to its callback.</summary>
     public static void DeliverOne()

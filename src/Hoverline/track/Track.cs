@@ -11,6 +11,7 @@ using Hoverline.data;
 using Hoverline.game;
 using Hoverline.route;
 using Hoverline.terrain;
+using Hoverline.work;
 
 namespace Hoverline.track;
 
@@ -91,6 +92,8 @@ public sealed class Track : Component
 
     /// <summary>Seeds the diamond draws instead of the clock (tools and tests); the game leaves it unset.</summary>
     public int? diamondSeed;
+    /// <summary>The seed the draws took, the clock's when none was given (a replay keeps it).</summary>
+    public int usedDiamondSeed;
     /// <summary>Elapsed race time in seconds; without a race timer (the course tool, tests) the track counts from its course build.</summary>
     public Func<float>? raceClock;
     float ownClock;
@@ -141,7 +144,8 @@ public sealed class Track : Component
         int N = P.Length;
         dstCurveEvenlySpacedPoints = spacing * (N - 1);
         randomNumberObjects = new Random(mission.angleSeed);
-        randomNumberDiamonds = new Random(diamondSeed ?? Environment.TickCount);
+        usedDiamondSeed = diamondSeed ?? Environment.TickCount;
+        randomNumberDiamonds = new Random(usedDiamondSeed);
         probabilityObstacle = mission.numObstacles / (float)N;
         probabilityVillages = mission.numVillages / N;
         probabilityEnemy = mission.numEnemies / (float)N;
@@ -153,12 +157,68 @@ public sealed class Track : Component
         placement.spacedPoints = N;
         ResetEnemies();
 
+        // Where jobs run by the clock the course is laid over frames, a few milliseconds each, so the
+        // loading screen keeps drawing; a run that repeats frame by frame lays it at once. The objects
+        // and their order are the same either way.
+        layStart = t0;
+        layNext = 0;
+        if (WorkExecutor.current.isTimed) laying = StartRoutine(LayCourse());
+        else FinishLaying();
+    }
+
+    int layNext = -1;
+    long layStart;
+    Routine? laying;
+
+    IEnumerator LayCourse()
+    {
+        long budget = Stopwatch.Frequency * courseStepMs / 1000;
+        while ((layNext = LaySection(layNext, P.Length - 1, budget)) < P.Length - 1) yield return null;
+        laying = null;
+        FinishLaying();
+    }
+
+    // A track switched off halfway (its routines stop) lays the rest at once.
+    protected override void OnDisable()
+    {
+        if (laying == null) return;
+        StopRoutine(laying);
+        laying = null;
+        FinishLaying();
+    }
+
+    void FinishLaying()
+    {
+        if (layNext < 0) return;
+        LaySection(layNext, P.Length - 1, long.MaxValue);
+        layNext = -1;
+        CourseLaid(layStart);
+    }
+
+    /// <summary>Each frame spends at most this many milliseconds laying the course where it is laid over frames.</summary>
+    const int courseStepMs = 5;
+
+    void CourseLaid(long t0)
+    {
+        placement.ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        Log.Info(FormattableString.Invariant($"Course laid along {P.Length} points in {placement.ms:F0} ms"));
+        isCourseBuilt = true;
+    }
+
+    /// <summary>Lays the markers and sidelines from point <paramref name="from"/> on, until <paramref name="end"/> or the time is up; the next point to lay.</summary>
+    int LaySection(int from, int end, long budgetTicks)
+    {
+        int N = P.Length;
         var up = Vector3.UnitY;
-        for (int i = 0; i <= N - 2; i++)
+        var folder = rockFolder!.transform;
+        var ground = heights!;
+        long start = Stopwatch.GetTimestamp();
+        for (int i = from; i < end; i++)
         {
+            if (Stopwatch.GetTimestamp() - start >= budgetTicks) return i;
             if (trackMarker != null)
             {
-                var marker = trackMarker.Instantiate(null, null, rockFolder.transform);
+                var marker = trackMarker.Instantiate(null, null, folder);
                 marker.transform.position = P[i];
                 placement.markers++;
             }
@@ -168,16 +228,14 @@ public sealed class Track : Component
             var ortho = Vec.Normalized(Vector3.Cross(up, dir));
             var L = P[i] - ortho * halfCurveWidth;
             var R = P[i] + ortho * halfCurveWidth;
-            L.Y = heights.Closest(L) + 20;
-            R.Y = heights.Closest(R) + 20;
+            L.Y = ground.Closest(L) + 20;
+            R.Y = ground.Closest(R) + 20;
             PlaceSideline(sidelines[0], L, P[i], new Vector3(90, 0, 0));
             PlaceSideline(sidelines[1], R, P[i], new Vector3(-90, 180, 0));
             if (i == 0) BuildStartBox(L, R, dir);
             if (i == N - 4) BuildFinish(i, L, R, ortho);
         }
-        placement.ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        Log.Info(FormattableString.Invariant($"Course laid along {N} points in {placement.ms:F0} ms"));
-        isCourseBuilt = true;
+        return end;
     }
 
     void PlaceSideline(Template? template, Vector3 at, Vector3 faceTo, Vector3 turn)

@@ -235,6 +235,8 @@ public sealed class MainMenu : Component
 
     IEnumerator LoadRace(int index)
     {
+        // The loading screen's frames are timed from here; the race scene reports them.
+        World.Current.frameProfile.StartWatch();
         if (fadeObject != null)
         {
             fadeObject.SetActive(true);

@@ -3,6 +3,8 @@ namespace Hoverline.work;
 /// <summary>The game's executor: every job runs on a thread-pool thread as soon as one is free.</summary>
 public sealed class ThreadPoolExecutor : WorkExecutor
 {
+    public override bool isTimed => true;
+
     public override void Run<T>(Func<T> work, Action<T> done)
     {
         ArgumentNullException.ThrowIfNull(work);

@@ -21,6 +21,12 @@ public abstract class WorkExecutor : IJobPump
 
     public virtual void RunDue() { }
 
+    /// <summary>
+    /// True where jobs finish by the clock anyway (the thread pool), so main-thread work may be cut
+    /// by time too; false where a run must repeat frame by frame (work done by hand).
+    /// </summary>
+    public virtual bool isTimed => false;
+
     /// <summary>The executor installed in <paramref name="world"/>.</summary>
     public static WorkExecutor Of(World world) =>
         world.jobs as WorkExecutor ?? throw new InvalidOperationException("the world has no work executor");

@@ -31,6 +31,17 @@ internal sealed unsafe class GlRenderer : IDisposable
     readonly float[] mat = new float[16];
     RenderTarget? sceneTarget, pingTarget, pongTarget, multisampleTarget;
     readonly int maxSamples;
+    readonly uint[] pixelQueries = new uint[2];
+    readonly bool[] pixelQueryPending = new bool[2];
+    int pixelQuery;
+
+    // This frame's figures: what was asked of the driver, and the main thread's time in uploads,
+    // program builds and the submitting calls (the rest of the opaque pass is culling and matrices).
+    int frameCalls, frameCopies;
+    long frameVertices, uploadTicks, programTicks, submitTicks, gatherTicks;
+
+    /// <summary>Where the figures of counted frames go; none, none kept.</summary>
+    public DrawTallies? tallies { get; set; }
 
     sealed class RenderTarget
     {
@@ -79,6 +90,7 @@ internal sealed unsafe class GlRenderer : IDisposable
         gl.TexParameter(TextureTarget.Texture2DArray, TextureParameterName.TextureMagFilter, (int)GLEnum.Nearest);
         gl.BindTexture(TextureTarget.Texture2DArray, 0);
         gl.GetInteger((GetPName)GLEnum.MaxSamples, out maxSamples);
+        gl.GenQueries(2, pixelQueries);
     }
 
     public GL GL => gl;
@@ -94,6 +106,13 @@ internal sealed unsafe class GlRenderer : IDisposable
     {
         var cache = instanced ? instancedPrograms : programs;
         if (cache.TryGetValue(s.name, out var cached)) return cached;
+        long t0 = FrameProfile.Start();
+        try { return Build(s, instanced, cache); }
+        finally { programTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+    }
+
+    GlProgram? Build(Shader s, bool instanced, Dictionary<string, GlProgram?> cache)
+    {
         GlProgram? prog = null;
         try
         {
@@ -128,6 +147,8 @@ internal sealed unsafe class GlRenderer : IDisposable
     {
         replaying = replay;
         if (!World.HasCurrent) return;
+        frameCalls = frameCopies = 0;
+        frameVertices = uploadTicks = programTicks = submitTicks = gatherTicks = 0;
         cameras.Clear();
         foreach (var c in Camera.allCameras) if (c.isActiveAndEnabled) cameras.Add(c);
         cameras.Sort(static (a, b) => a.depth.CompareTo(b.depth));
@@ -144,9 +165,65 @@ internal sealed unsafe class GlRenderer : IDisposable
             gl.ClearColor(0, 0, 0, 1);
             gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
         }
+        bool counting = !replay && cameras.Count > 0 && tallies != null && World.Current.frameProfile.counting;
+        if (counting) gl.BeginQuery(QueryTarget.SamplesPassed, pixelQueries[pixelQuery]);
         foreach (var cam in cameras) RenderCamera(cam, width, height);
+        if (counting)
+        {
+            gl.EndQuery(QueryTarget.SamplesPassed);
+            pixelQueryPending[pixelQuery] = true;
+            pixelQuery ^= 1;
+            ReadPixelQuery(pixelQuery);
+        }
         if (!replay) Rehearse(width, height);
         Restore(width, height);
+        if (replay) return;
+        var profile = World.Current.frameProfile;
+        profile.AddPartMs(profile.Part("drawCulling"), Ms(gatherTicks));
+        profile.AddPartMs(profile.Part("drawSubmit"), Ms(submitTicks));
+        profile.AddPartMs(profile.Part("drawUploads"), Ms(uploadTicks));
+        profile.AddPartMs(profile.Part("drawPrograms"), Ms(programTicks));
+        if (counting) tallies!.Add(frameCalls, frameCopies, frameVertices);
+    }
+
+    static double Ms(long ticks) => Math.Max(0, ticks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
+    // Last frame's count, read only once the driver has it, so the frame never waits on the query.
+    void ReadPixelQuery(int q)
+    {
+        if (!pixelQueryPending[q]) return;
+        gl.GetQueryObject(pixelQueries[q], QueryObjectParameterName.ResultAvailable, out int ready);
+        if (ready == 0) return;
+        gl.GetQueryObject(pixelQueries[q], QueryObjectParameterName.Result, out long samples);
+        pixelQueryPending[q] = false;
+        tallies?.AddPixels(samples);
+    }
+
+    GlMesh? MeshFor(Mesh mesh)
+    {
+        if (mesh.native is GlMesh g && g.version == mesh.version) return g.indexCount > 0 ? g : null;
+        long t0 = FrameProfile.Start();
+        var made = GlMesh.For(gl, mesh);
+        // Its far stand-ins go up with it: the first time a copy recedes is no time for an upload.
+        foreach (var lod in mesh.lods) GlMesh.For(gl, lod.mesh);
+        uploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        return made;
+    }
+
+    uint TextureFor(Texture2D t)
+    {
+        long t0 = FrameProfile.Start();
+        var id = GlTextures.Get(gl, t);
+        uploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        return id;
+    }
+
+    uint TextureFor(TextureArray t)
+    {
+        long t0 = FrameProfile.Start();
+        var id = GlTextures.Get(gl, t);
+        uploadTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        return id;
     }
 
     bool rehearsing;
@@ -254,6 +331,8 @@ internal sealed unsafe class GlRenderer : IDisposable
         public Frustum frustum;
         public Camera cam;
         public int width, height;
+        /// <summary>Pixels one metre covers one metre from the camera, and the error a far stand-in may show.</summary>
+        public float pixelsPerMetre, lodPixelError;
     }
 
     void RenderCamera(Camera cam, int winW, int winH)
@@ -277,6 +356,8 @@ internal sealed unsafe class GlRenderer : IDisposable
             camUp = cam.transform.up,
             width = vw,
             height = vh,
+            pixelsPerMetre = RenderMath.PixelsPerMetre(vh, fov),
+            lodPixelError = cam.lodPixelError,
         };
         f.viewProj = f.view * f.proj;
         f.frustum = Frustum.FromViewProjection(f.viewProj);
@@ -306,8 +387,8 @@ internal sealed unsafe class GlRenderer : IDisposable
         if (cam.clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor) mask |= ClearBufferMask.ColorBufferBit;
         if (cam.clearFlags != CameraClearFlags.Nothing) gl.Clear(mask);
         gl.Disable(EnableCap.Blend);
-        if (cam.clearFlags == CameraClearFlags.Skybox && (cam.skyMaterial ?? RenderSettings.skybox) is { } sky) DrawSky(sky, in f);
 
+        long gather0 = FrameProfile.Start(), aside0 = uploadTicks + programTicks + submitTicks;
         opaque.Clear();
         transparent.Clear();
         var all = Renderer.all;
@@ -320,6 +401,8 @@ internal sealed unsafe class GlRenderer : IDisposable
             (rd.renderQueue >= 2500 ? transparent : opaque).Add(rd);
         }
         opaque.Sort(static (a, b) => a.renderQueue.CompareTo(b.renderQueue));
+        double now = Time.realtimeSinceStartup;
+        CheckFarNotes(cam, now);
         // Copies of a mesh that allow it are gathered and drawn with one call per mesh and material,
         // each queue's groups once its single draws are done.
         batches.Clear();
@@ -332,14 +415,22 @@ internal sealed unsafe class GlRenderer : IDisposable
                 queue = rd.renderQueue;
             }
             if (rd is not MeshRenderer mr) continue;
-            if (InstanceBatches.Takes(mr) && !mr.alwaysDraw && mr.mesh is { } mesh && InstancedProgram(mr.materials[0]) != null)
+            if (InstanceBatches.Takes(mr) && !mr.alwaysDraw)
             {
+                if (mr.farCamera == cam && mr.farEpoch == farEpoch && mr.farUntil > now && mr.farVersion == mr.transform.version) continue;
+                if (mr.mesh is not { } mesh || InstancedProgram(mr.materials[0]) == null) continue;
                 var model = mr.transform.localToWorldMatrix;
-                if (Visible(mesh, model, mr.gameObject.layer, in f)) batches.Add(mesh, mr.materials[0], rd.renderQueue, in model);
+                if (Visible(mesh, model, mr.gameObject.layer, in f, out float distance)) batches.Add(LodOf(mesh, in model, distance, in f), mr.materials[0], rd.renderQueue, in model);
+                else NoteFar(mr, distance, in f);
             }
             else DrawMesh(mr, in f);
         }
         DrawBatches(in f);
+        // The opaque pass less its uploads, builds and submitting calls: culling and the copies' matrices.
+        gatherTicks += System.Diagnostics.Stopwatch.GetTimestamp() - gather0 - (uploadTicks + programTicks + submitTicks - aside0);
+        // The sky goes in behind what is drawn, so only the pixels it shows are shaded (about half
+        // the screen): the software renderer pays for every pixel a shader runs on.
+        if (cam.clearFlags == CameraClearFlags.Skybox && (cam.skyMaterial ?? RenderSettings.skybox) is { } sky) DrawSky(sky, in f);
 
         gl.Enable(EnableCap.Blend);
         gl.DepthMask(false);
@@ -385,10 +476,11 @@ internal sealed unsafe class GlRenderer : IDisposable
     {
         var mesh = mr.mesh;
         if (mesh == null || mr.materials.Length == 0) return;
-        var gm = GlMesh.For(gl, mesh);
+        var gm = MeshFor(mesh);
         if (gm == null) return;
         var model = mr.transform.localToWorldMatrix;
-        if (!mr.alwaysDraw && !Visible(mesh, model, mr.gameObject.layer, in f)) return;
+        if (!mr.alwaysDraw && !Visible(mesh, model, mr.gameObject.layer, in f, out _)) return;
+        long t0 = FrameProfile.Start(), aside = uploadTicks + programTicks;
         gl.BindVertexArray(gm.vao);
         gm.SetDefaults(gl);
         foreach (var m in mr.materials)
@@ -403,32 +495,100 @@ internal sealed unsafe class GlRenderer : IDisposable
             if (prog.matNormal >= 0 && Matrix4x4.Invert(model, out var inv)) SetMatrix(prog.matNormal, Matrix4x4.Transpose(inv));
             if (prog.hasNormals >= 0) gl.Uniform1(prog.hasNormals, gm.present[2] ? 1 : 0);
             ApplyMaterial(prog, m);
+            long d0 = FrameProfile.Start();
             gl.DrawElements(PrimitiveType.Triangles, (uint)gm.indexCount, DrawElementsType.UnsignedInt, null);
+            Tally(1, gm.indexCount);
+            NoteSlowDraw(d0, m, mesh, 1);
         }
         gl.BindVertexArray(0);
+        submitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0 - (uploadTicks + programTicks - aside);
     }
 
-    bool Visible(Mesh mesh, in Matrix4x4 model, int layer, in Frame f)
+    /// <summary>A single call that held the frame up says which, so a stall can be traced to its draw.</summary>
+    void NoteSlowDraw(long startTicks, Material m, Mesh mesh, int copies)
+    {
+        double ms = Ms(System.Diagnostics.Stopwatch.GetTimestamp() - startTicks);
+        if (ms < 30 || rehearsing) return;
+        Log.Info($"Slow draw {ms:0} ms at frame {Time.frameCount}: {m.name} ({m.shader.name}), mesh {mesh.name}, {copies} copies of {mesh.vertices.Length} vertices");
+    }
+
+    void Tally(int copies, long vertices)
+    {
+        frameCalls++;
+        frameCopies += copies;
+        frameVertices += vertices;
+    }
+
+    bool Visible(Mesh mesh, in Matrix4x4 model, int layer, in Frame f, out float distance)
     {
         var (bmin, bmax) = Frustum.TransformBounds(mesh.bounds.min, mesh.bounds.max, model);
-        if (!f.frustum.Intersects(bmin, bmax)) return false;
         float cull = CullDistance(f.cam, layer);
         var nearest = Vector3.Clamp(f.camPos, bmin, bmax);
-        return Vector3.DistanceSquared(nearest, f.camPos) <= cull * cull;
+        float d2 = Vector3.DistanceSquared(nearest, f.camPos);
+        distance = MathF.Sqrt(d2);
+        return d2 <= cull * cull && f.frustum.Intersects(bmin, bmax);
+    }
+
+    /// <summary>The stand-in for a copy seen from <paramref name="distance"/> (its nearest point), its error scaled like the copy.</summary>
+    static Mesh LodOf(Mesh mesh, in Matrix4x4 model, float distance, in Frame f)
+    {
+        if (mesh.lods.Length == 0 || !(f.lodPixelError > 0)) return mesh;
+        float sx = model.M11 * model.M11 + model.M12 * model.M12 + model.M13 * model.M13;
+        float sy = model.M21 * model.M21 + model.M22 * model.M22 + model.M23 * model.M23;
+        float sz = model.M31 * model.M31 + model.M32 * model.M32 + model.M33 * model.M33;
+        return mesh.Lod(RenderMath.LodAllowedError(f.lodPixelError, distance, f.pixelsPerMetre, MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)))));
     }
 
     GlProgram? InstancedProgram(Material m) => Program(m.shader, true);
+
+    /// <summary>Faster than this no camera comes nearer to anything (metres a second); a camera that does is taken to have jumped.</summary>
+    const float farApproachSpeed = 1000f;
+    int farEpoch;
+    Camera? farNotesCamera;
+    Vector3 farNotesAt;
+    double farNotesTime;
+    float[]? farNotesDistances;
+    float farNotesFarClip;
+
+    /// <summary>
+    /// Most scenery lies far past its layer's draw distance (trees out to where their chunks keep
+    /// them): a copy found that far is passed over without a look for as long as the camera would
+    /// need to come within reach, so the frame's culling follows what is near, not all there is.
+    /// The notes lapse when the camera jumps (a restart) or its draw distances change.
+    /// </summary>
+    void CheckFarNotes(Camera cam, double now)
+    {
+        bool jumped = cam != farNotesCamera || cam.layerCullDistances != farNotesDistances || cam.farClipPlane != farNotesFarClip
+            || Vector3.Distance(cam.transform.position, farNotesAt) > farApproachSpeed * (now - farNotesTime) + 1f;
+        if (jumped) farEpoch++;
+        farNotesCamera = cam;
+        farNotesDistances = cam.layerCullDistances;
+        farNotesFarClip = cam.farClipPlane;
+        farNotesAt = cam.transform.position;
+        farNotesTime = now;
+    }
+
+    void NoteFar(MeshRenderer mr, float distance, in Frame f)
+    {
+        float beyond = distance - CullDistance(f.cam, mr.gameObject.layer);
+        if (beyond < 100f || replaying || rehearsing) return;
+        mr.farCamera = f.cam;
+        mr.farEpoch = farEpoch;
+        mr.farVersion = mr.transform.version;
+        mr.farUntil = farNotesTime + beyond / farApproachSpeed;
+    }
 
     /// <summary>Draws the gathered groups of the queue just finished and empties them.</summary>
     void DrawBatches(in Frame f)
     {
         var filled = batches.Filled;
         if (filled.Count == 0) return;
+        long t0 = FrameProfile.Start(), aside = uploadTicks + programTicks;
         gl.BindBuffer(BufferTargetARB.ArrayBuffer, instanceVbo);
         foreach (var b in filled)
         {
             if (b.count == 0) continue;
-            var gm = GlMesh.For(gl, b.mesh);
+            var gm = MeshFor(b.mesh);
             var prog = InstancedProgram(b.material);
             if (gm == null || prog == null)
             {
@@ -461,7 +621,10 @@ internal sealed unsafe class GlRenderer : IDisposable
             SetMatrix(prog.mvp, f.viewProj);
             if (prog.hasNormals >= 0) gl.Uniform1(prog.hasNormals, gm.present[2] ? 1 : 0);
             ApplyMaterial(prog, b.material);
+            long d0 = FrameProfile.Start();
             gl.DrawElementsInstanced(PrimitiveType.Triangles, (uint)gm.indexCount, DrawElementsType.UnsignedInt, null, (uint)b.count);
+            Tally(b.count, (long)gm.indexCount * b.count);
+            NoteSlowDraw(d0, b.material, b.mesh, b.count);
             // The mesh's single draws must not read per-copy arrays past their end.
             for (uint slot = GlProgram.instanceModelSlot; slot < GlProgram.instanceNormalSlot + 3; slot++)
             {
@@ -471,6 +634,7 @@ internal sealed unsafe class GlRenderer : IDisposable
             gl.BindVertexArray(0);
         }
         batches.Clear();
+        submitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0 - (uploadTicks + programTicks - aside);
     }
 
     void SetCommon(GlProgram p, in Frame f)
@@ -512,7 +676,7 @@ internal sealed unsafe class GlRenderer : IDisposable
             else gl.BindTexture(TextureTarget.Texture2D, whiteTexture);
         }
         if (p.colDiffuse >= 0) gl.Uniform4(p.colDiffuse, m.color.r, m.color.g, m.color.b, m.color.a);
-        if (m.mainTexture != null && p.UnitOf("texture0") is int u0 and >= 0) BindTexture(u0, GlTextures.Get(gl, m.mainTexture));
+        if (m.mainTexture != null && p.UnitOf("texture0") is int u0 and >= 0) BindTexture(u0, TextureFor(m.mainTexture));
         // A program keeps its inputs between draws: one material's emission or tiling must not leak into the next.
         foreach (var name in p.lastMaterialInputs)
             if (!m.RawValues.ContainsKey(name) && p.uniforms.TryGetValue(name, out var stale)) ResetUniform(stale);
@@ -536,10 +700,10 @@ internal sealed unsafe class GlRenderer : IDisposable
                 case Vector4 v4: gl.Uniform4(loc, v4.X, v4.Y, v4.Z, v4.W); break;
                 case Vector2 v2: gl.Uniform2(loc, v2.X, v2.Y); break;
                 case Matrix4x4 mx: SetMatrix(loc, mx); break;
-                case Texture2D t when u.unit >= 0: BindTexture(u.unit, GlTextures.Get(gl, t)); break;
+                case Texture2D t when u.unit >= 0: BindTexture(u.unit, TextureFor(t)); break;
                 case TextureArray ta when u.unit >= 0:
                     gl.ActiveTexture(TextureUnit.Texture0 + u.unit);
-                    gl.BindTexture(TextureTarget.Texture2DArray, GlTextures.Get(gl, ta));
+                    gl.BindTexture(TextureTarget.Texture2DArray, TextureFor(ta));
                     break;
             }
         }
@@ -571,7 +735,7 @@ internal sealed unsafe class GlRenderer : IDisposable
     {
         var prog = Program(sky.shader);
         if (prog == null) return;
-        gl.Disable(EnableCap.DepthTest);
+        // At the far end of the depth range: it passes only where nothing nearer was drawn.
         gl.DepthMask(false);
         gl.UseProgram(prog.id);
         SetCommon(prog, in f);
@@ -583,10 +747,10 @@ internal sealed unsafe class GlRenderer : IDisposable
         gl.Disable(EnableCap.CullFace);
         gl.BindVertexArray(emptyVao);
         gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
+        Tally(1, 3);
         gl.BindVertexArray(0);
         gl.Enable(EnableCap.CullFace);
         gl.DepthMask(true);
-        gl.Enable(EnableCap.DepthTest);
     }
 
     // ---- Beams and particles: camera-facing quads built on the CPU ----
@@ -631,7 +795,7 @@ internal sealed unsafe class GlRenderer : IDisposable
         SetMatrix(prog.mvp, f.viewProj);
         SetMatrix(prog.matModel, Matrix4x4.Identity);
         int unit = prog.UnitOf("texture0");
-        if (unit >= 0) BindTexture(unit, texture != null ? GlTextures.Get(gl, texture) : whiteTexture);
+        if (unit >= 0) BindTexture(unit, texture != null ? TextureFor(texture) : whiteTexture);
         if (prog.colDiffuse >= 0) gl.Uniform4(prog.colDiffuse, 1f, 1f, 1f, 1f);
         if (prog.uniforms.TryGetValue("shape", out var su)) gl.Uniform1(su.location, texture != null ? 0 : shape);
         if (additive) gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.One);
@@ -642,6 +806,7 @@ internal sealed unsafe class GlRenderer : IDisposable
         fixed (float* p = dyn) gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(quads * 36 * 4), p, BufferUsageARB.StreamDraw);
         gl.VertexAttrib3(2, 0f, 1f, 0f);
         gl.DrawElements(PrimitiveType.Triangles, (uint)(quads * 6), DrawElementsType.UnsignedInt, null);
+        Tally(quads, quads * 6L);
         gl.BindVertexArray(0);
         gl.Enable(EnableCap.CullFace);
         gl.ActiveTexture(TextureUnit.Texture0);
@@ -857,5 +1022,6 @@ internal sealed unsafe class GlRenderer : IDisposable
         gl.DeleteTexture(whiteTexture);
         gl.DeleteTexture(whiteArray);
         gl.DeleteTexture(farDepth);
+        gl.DeleteQueries(2, pixelQueries);
     }
 }

@@ -23,9 +23,15 @@ internal static unsafe class GlTextures
         }
         h.version = t.version;
         gl.BindTexture(TextureTarget.Texture2D, h.id);
-        fixed (Color32* p = t.pixels)
-            gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, (uint)t.width, (uint)t.height, 0, PixelFormat.Rgba, PixelType.UnsignedByte, p);
-        if (t.mipmaps) gl.GenerateMipmap(TextureTarget.Texture2D);
+        var level = t.pixels;
+        int w = t.width, ht = t.height, levels = t.mipmaps ? MipChain.Levels(w, ht) : 1;
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMaxLevel, levels - 1);
+        for (int i = 0; i < levels; i++)
+        {
+            if (i > 0) level = MipChain.Half(level, w, ht, out w, out ht);
+            fixed (Color32* p = level)
+                gl.TexImage2D(TextureTarget.Texture2D, i, InternalFormat.Rgba8, (uint)w, (uint)ht, 0, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+        }
         Parameters(gl, TextureTarget.Texture2D, t.filterMode, t.wrapMode, t.mipmaps);
         gl.BindTexture(TextureTarget.Texture2D, 0);
         return h.id;
@@ -44,11 +50,21 @@ internal static unsafe class GlTextures
         h.version = a.version;
         gl.BindTexture(TextureTarget.Texture2DArray, h.id);
         var format = a.format == TextureFormat.RGB565 ? InternalFormat.Rgb565 : InternalFormat.Rgba8;
-        gl.TexImage3D(TextureTarget.Texture2DArray, 0, format, (uint)a.width, (uint)a.height, (uint)a.depth, 0, PixelFormat.Rgba, PixelType.UnsignedByte, null);
+        int levels = a.mipmaps ? MipChain.Levels(a.width, a.height) : 1;
+        gl.TexParameter(TextureTarget.Texture2DArray, TextureParameterName.TextureMaxLevel, levels - 1);
+        for (int m = 0, w = a.width, ht = a.height; m < levels; m++, w = Math.Max(1, w / 2), ht = Math.Max(1, ht / 2))
+            gl.TexImage3D(TextureTarget.Texture2DArray, m, format, (uint)w, (uint)ht, (uint)a.depth, 0, PixelFormat.Rgba, PixelType.UnsignedByte, null);
         for (int i = 0; i < a.depth; i++)
-            fixed (Color32* p = a.Layer(i))
-                gl.TexSubImage3D(TextureTarget.Texture2DArray, 0, 0, 0, i, (uint)a.width, (uint)a.height, 1, PixelFormat.Rgba, PixelType.UnsignedByte, p);
-        if (a.mipmaps) gl.GenerateMipmap(TextureTarget.Texture2DArray);
+        {
+            var level = a.Layer(i);
+            int w = a.width, ht = a.height;
+            for (int m = 0; m < levels; m++)
+            {
+                if (m > 0) level = MipChain.Half(level, w, ht, out w, out ht);
+                fixed (Color32* p = level)
+                    gl.TexSubImage3D(TextureTarget.Texture2DArray, m, 0, 0, i, (uint)w, (uint)ht, 1, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+            }
+        }
         Parameters(gl, TextureTarget.Texture2DArray, a.filterMode, a.wrapMode, a.mipmaps);
         gl.BindTexture(TextureTarget.Texture2DArray, 0);
         return h.id;

@@ -105,6 +105,8 @@ public sealed class RaylibBackend : IBackend
         if (reportedTo == world) return;
         reportedTo = world;
         world.stats["renderMs"] = timings;
+        // The frame profile counts the race frames alone; the draw figures go with it.
+        world.stats["raceFrameDrawn"] = renderer.tallies = new DrawTallies();
         world.stats["glRenderer"] = gpu;
         world.stats["glMaxSamples"] = renderer.MaxSamples;
         world.stats["window"] = $"{world.screenWidth}x{world.screenHeight}";
@@ -239,9 +241,11 @@ public sealed class RaylibBackend : IBackend
         Rlgl.DrawRenderBatchActive();
         int w = Raylib_cs.Raylib.GetRenderWidth(), h = Raylib_cs.Raylib.GetRenderHeight();
         renderer.Render(w, h, replay);
+        long t = Stopwatch.GetTimestamp();
         UiSystem.Render(painter);
         painter.EndFrame();
         Rlgl.DrawRenderBatchActive();
+        if (!replay && World.HasCurrent) World.Current.frameProfile.AddPart(World.Current.frameProfile.Part("drawWidgets"), t);
     }
 
     public bool SaveScreenshot(string path)

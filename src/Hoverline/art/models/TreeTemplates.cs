@@ -19,7 +19,7 @@ public static class TreeTemplates
         var key = name + "#" + variant;
         lock (meshes)
         {
-            if (!meshes.TryGetValue(key, out var m)) meshes[key] = m = TreeModels.Build(name, 17 + variant * 31);
+            if (!meshes.TryGetValue(key, out var m)) meshes[key] = m = TreeModels.Build(name, 17 + variant * 31).WithFarModels();
             return m;
         }
     }

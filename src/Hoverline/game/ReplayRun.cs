@@ -1,0 +1,74 @@
+using System.Globalization;
+using Hoverline.Engine.Backends;
+
+namespace Hoverline.game;
+
+/// <summary>
+/// A replay being played: from the race scene's first frame on, each frame's length and controls
+/// come from the file, and the race's checkpoints are compared with the file's as they pass. The
+/// run ends at the recording's last frame, or at the first checkpoint that differs.
+/// </summary>
+public sealed class ReplayRun(ReplayFile file) : IFrameFeed
+{
+    public readonly ReplayFile file = file;
+    ReplayFrames.Cursor cursor = file.frames.Read();
+    readonly ReplayFrames.State applied = new();
+    int next;
+
+    /// <summary>Whether the race scene is there to take the frames (set by its player when it is enabled).</summary>
+    public bool live;
+    /// <summary>The frame of the recording running now; -1 before the first.</summary>
+    public int frame { get; private set; } = -1;
+    public bool done { get; private set; }
+    /// <summary>Why the race went another way than the recording, or null; set once.</summary>
+    public string? divergence { get; private set; }
+    public bool matched => done && divergence == null;
+    /// <summary>The race clock at the recording's end, as the replay came to it.</summary>
+    public float finalTime { get; private set; }
+
+    /// <summary>The autopilot drove the recorded race: it drives again, and the frames bring only their lengths.</summary>
+    bool drivenByAutopilot => file.autopilot.Length > 0;
+
+    public float? BeforeInput()
+    {
+        if (!live || done) return null;
+        if (next >= file.frames.count || !cursor.Next())
+        {
+            Diverge(file.finalTime, "the recording ended before its last checkpoint");
+            return null;
+        }
+        next++;
+        frame++;
+        if (!drivenByAutopilot) ReplayFrames.ApplyBeforePoll(cursor.state, applied);
+        return cursor.state.deltaTime;
+    }
+
+    public void AfterInput()
+    {
+        if (live && !done && !drivenByAutopilot) ReplayFrames.ApplyAfterPoll(cursor.state);
+    }
+
+    /// <summary>Goes on as if frame <paramref name="at"/> of the recording were the one running now.</summary>
+    public void Seek(int at)
+    {
+        if (at == frame || at < 0 || at >= file.frames.count) return;
+        cursor = file.frames.Read();
+        for (int i = 0; i <= at; i++) cursor.Next();
+        next = at + 1;
+        frame = at;
+    }
+
+    public void Diverge(float at, string why)
+    {
+        if (done) return;
+        done = true;
+        divergence = "replay diverges at " + at.ToString("0.00", CultureInfo.InvariantCulture) + " s: " + why;
+    }
+
+    public void Match(float final)
+    {
+        if (done) return;
+        finalTime = final;
+        done = true;
+    }
+}
