@@ -125,11 +125,11 @@ public sealed class GhostChoiceTests : IDisposable
         Assert.Equal([GhostChoice.author, GhostChoice.best, new(GhostChoice.Kind.File, "zoe.ghost", "zoe")], new[] { 2, 5, 9 }.Select(again.ChosenFor));
 
         // Edited by hand or by another program: only the lines that name a level and a plain ghost file of ghosts/ count.
-        Preferences.SetString(GhostChoice.prefKey, "0=author\n3=file:../zoe.ghost\n4=file:7.ghost\n6=file:\n7=anything\nabc\n8=author\n11=file:anna.ghost\n12=file:sub/x.ghost\n99999999999=author");
+        Preferences.SetString(GhostChoice.prefKey, "0=author\n3=file:../zoe.ghost\n4=file:7.ghost\n6=file:\n7=anything\nabc\n8=author\n11=file:anna.ghost\n12=file:sub/x.ghost\n99999999999=author\n13=replay:../13-x.replay\n14=replay:14-gone.replay");
         Preferences.Reload();
         var read = new GhostChoice();
         Assert.Equal([GhostChoice.author, new(GhostChoice.Kind.File, "anna.ghost", "anna")], new[] { 8, 11 }.Select(read.ChosenFor));
-        Assert.All(new[] { 0, 3, 4, 6, 7, 12 }, level => Assert.Equal(GhostChoice.best, read.ChosenFor(level)));
+        Assert.All(new[] { 0, 3, 4, 6, 7, 12, 13, 14 }, level => Assert.Equal(GhostChoice.best, read.ChosenFor(level)));
     }
 
     [Fact]
