@@ -596,6 +596,13 @@ public static class RaceScene
         {
             bool show = !page.gameObject.activeSelfFlag;
             page.gameObject.SetActive(show);
+            // Over everything else on the card (the replay buttons at its top left hid the chart's
+            // legend), but under its own way back.
+            if (show)
+            {
+                page.transform.SetAsLastSibling();
+                turn.transform.SetAsLastSibling();
+            }
             if (turn.label != null) turn.label.text = show ? "Result" : "Chart";
         });
         timer.RaceDecided += t =>
