@@ -12,7 +12,7 @@ public sealed class CareerCommand : ICliCommand
     public Command Build()
     {
         var skill = new Option<string>("--skill") { Description = "How well the autopilot rides: novice, club or expert", Required = true };
-        var levels = new Option<int>("--levels") { Description = "Levels to beat, from level 1 (" + Cli.levelRange + ")", Required = true };
+        var levels = new Option<int>("--levels") { Description = "The last level to beat, from level 1 or from the level after --from-save's (" + Cli.levelRange + ")", Required = true };
         var seed = new Option<int?>("--seed") { Description = "Seed of the rider's timing jitter (default 1)" };
         var tries = new Option<int?>("--tries") { Description = "Races at one level before the career is stuck there (default 6)" };
         var dataDir = new Option<string?>("--data-dir") { Description = "Play the career in DIR, which must hold no save yet (default: a temporary folder, removed after)" };
