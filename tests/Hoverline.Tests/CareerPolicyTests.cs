@@ -116,7 +116,8 @@ public sealed class CareerPolicyTests
         p.AddCoins(600);
         var coinRace = career.Record(1, "won", "", 70, 90, p, 1);
         Assert.Equal(0, coinRace.attempt);
-        Assert.Equal("Build", Assert.Single(coinRace.bought).category);
+        // Level 2 was lost on time just before, so the step is one for time.
+        Assert.Equal("Power", Assert.Single(coinRace.bought).category);
         // A step bought: back to the newest level, whose tries go on where they were.
         Assert.Equal((2, 1, 2), (career.level, career.beaten, career.triesAtLevel));
         career.Record(2, "won", "", 80, 84, p, 1);
@@ -136,5 +137,28 @@ public sealed class CareerPolicyTests
         Assert.Equal(2, career.racesPerLevel, 3);
         Assert.Contains("taken up after level 10", career.Summary().First());
         Assert.Throws<InvalidOperationException>(() => career.StartAfter(3));
+    }
+
+    [Fact]
+    public void AfterARaceShortOfTimeTheNextFewStillSaveForSpeedAndPower()
+    {
+        var career = new Career { skill = AutopilotSkill.Expert, levels = 20, prices = prices, print = _ => { } };
+        var p = new Progress();
+        // Level 1 won by 2 s: short of time.
+        var tight = career.Record(1, "won", "", 88, 90, p, 0);
+        Assert.Equal("time", tight.need);
+        var comfortable = new List<Career.Race>();
+        for (int level = 2; level <= 2 + CareerPolicy.timeMemory; level++)
+        {
+            p.AddCoins(1000);
+            comfortable.Add(career.Record(level, "won", "", 60, 90, p, 0));
+        }
+        // The races within the memory buy Speed and Power only, whatever they cost next to the others.
+        Assert.All(comfortable.SkipLast(1), r => Assert.Equal("time", r.need));
+        Assert.All(comfortable.SkipLast(1).SelectMany(r => r.bought), b => Assert.Contains(b.category, new[] { "Speed", "Power" }));
+        // Then a comfortable race buys the cheapest of any category again: Build, Laser and Handling are still at their first step.
+        var after = comfortable[^1];
+        Assert.Equal("", after.need);
+        Assert.Equal("Build", after.bought[0].category);
     }
 }

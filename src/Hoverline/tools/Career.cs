@@ -45,6 +45,8 @@ public sealed class Career
     public int beatenBefore { get; private set; }
     /// <summary>What the last race lacked: the policy buys for it.</summary>
     public CareerPolicy.Need need { get; private set; }
+    // Races still to come that buy for time after one short of it.
+    int shortOfTimeFor;
 
     /// <summary>Takes the career up from a save that has beaten <paramref name="lastBeaten"/> levels: the next race is the one after.</summary>
     public void StartAfter(int lastBeaten)
@@ -79,6 +81,13 @@ public sealed class Career
         bool forCoins = raceLevel <= beaten;
         if (!forCoins) attempt++;
         need = CareerPolicy.NeedOf(outcome, timeToWin - raceTime, wreck);
+        // Nearly too slow once, it keeps saving for speed a while: the fast terrains come round every few levels.
+        if (need.HasFlag(CareerPolicy.Need.Time)) shortOfTimeFor = CareerPolicy.timeMemory;
+        else if (shortOfTimeFor > 0)
+        {
+            shortOfTimeFor--;
+            need |= CareerPolicy.Need.Time;
+        }
         var bought = CareerPolicy.Buy(p, prices, repairPrice, need);
         int steps = CareerPolicy.preference.Sum(c => CareerPolicy.Bought(p, c));
         var race = new Race(races.Count + 1, raceLevel, forCoins ? 0 : attempt, outcome, why, Math.Round(raceTime, 2), Math.Round(timeToWin, 2),

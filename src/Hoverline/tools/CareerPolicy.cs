@@ -7,8 +7,8 @@ namespace Hoverline.tools;
 /// How the career simulation spends what it earns, after every race: the cheapest useful upgrade
 /// step first, paid in coins, with diamonds making up a shortfall only beyond those it keeps for a
 /// repair. Useful is what the race just run lacked (<see cref="Need"/>): time (lost on time, or won
-/// by less than <see cref="comfortSeconds"/>) buys only Speed and Power, and the purse is saved for
-/// them; hit points (wrecked by a drone or a turret) buy only Build and Laser; a comfortable race
+/// by less than <see cref="comfortSeconds"/>, and the <see cref="timeMemory"/> races after such a race)
+/// buys only Speed and Power, and the purse is saved for them; hit points (wrecked by a drone or a turret) buy only Build and Laser; a comfortable race
 /// buys any category. On a tie: build, power, speed, laser, handling. Each bought step is selected at once.
 /// </summary>
 public static class CareerPolicy
@@ -17,6 +17,9 @@ public static class CareerPolicy
 
     /// <summary>A win by less than this, in seconds, is a race short of time.</summary>
     public const double comfortSeconds = 6;
+
+    /// <summary>Races after one short of time that still buy for time, however comfortable they are.</summary>
+    public const int timeMemory = 4;
 
     /// <summary>What the race just run lacked, as the categories that answer it.</summary>
     [Flags]
