@@ -114,12 +114,16 @@ public sealed class CareerPolicyTests
         // 600 coins, the first step costs 1000: level 1 again, for its reward.
         Assert.Equal(1, career.level);
         p.AddCoins(600);
+        // The coin race starts later than the race that beat level 1, and the next one later again.
+        Assert.Equal(1, career.racesAtLevel);
         var coinRace = career.Record(1, "won", "", 70, 90, p, 1);
         Assert.Equal(0, coinRace.attempt);
         // Level 2 was lost on time just before, so the step is one for time.
         Assert.Equal("Power", Assert.Single(coinRace.bought).category);
         // A step bought: back to the newest level, whose tries go on where they were.
         Assert.Equal((2, 1, 2), (career.level, career.beaten, career.triesAtLevel));
+        // At the newest level the start is as late as its tries so far.
+        Assert.Equal(career.triesAtLevel, career.racesAtLevel);
         career.Record(2, "won", "", 80, 84, p, 1);
         Assert.Equal((3, 2, 0), (career.level, career.beaten, career.triesAtLevel));
     }

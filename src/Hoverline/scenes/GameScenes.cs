@@ -29,7 +29,7 @@ public static class GameScenes
         {
             var now = race with { plan = menu?.planetChanger.plan };
             return RaceScene.Build(scene, launch.session is { } s && !now.demo
-                ? now with { autopilotSeed = unchecked(now.autopilotSeed + 7919 * s.done), autopilotRetry = s.career?.triesAtLevel ?? 0 }
+                ? now with { autopilotSeed = unchecked(now.autopilotSeed + 7919 * s.done), autopilotRetry = s.career?.racesAtLevel ?? 0 }
                 : now);
         });
         SceneManager.Register(ShowcaseScene.buildIndex, "Showcase", ShowcaseScene.Build);

@@ -59,6 +59,12 @@ public sealed class Career
 
     /// <summary>Races already run at the level the next race is at.</summary>
     public int triesAtLevel => attempt;
+
+    /// <summary>
+    /// Races already run at the level the next race is at, the one that beat it and those for coins
+    /// included: the rider starts that much later, so a race for coins is no replay of the one before.
+    /// </summary>
+    public int racesAtLevel => races.Count(r => r.level == level);
     static readonly int[] milestones = [10, 30, 100];
 
     /// <summary>Notes the purse as the first race of a level starts.</summary>
