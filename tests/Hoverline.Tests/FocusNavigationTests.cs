@@ -265,14 +265,11 @@ public class FocusNavigationTests
     [InlineData(false)]
     public void Over_the_pause_overlay_back_closes_the_options_first_and_then_resumes(bool pad)
     {
-        using var f = new RaceFlowFixture();
-        FocusNavigator.Ensure(new ControlBindings());
-        f.pauseScreen.AddComponent<FocusGroup>(g => g.onBack = f.timer.ClosePauseMenu);
-        var (options, window, music) = f.CarriedOptions();
-        window.AddComponent<FocusGroup>(g => g.onBack = options.Close).Add(music);
+        using var f = new RaceClockFixture();
+        var (options, _, _) = f.CarriedOptions();
         f.RaceTo(5);
         f.Escape();
-        Assert.True(f.timer.isOverlayShown);
+        Assert.True(f.clock.isOverlayShown);
         options.Open();
 
         void Back()
@@ -282,22 +279,17 @@ public class FocusNavigationTests
                 f.Escape();
                 return;
             }
-            Input.SetGamepadButton(GamepadButton.B, true);
-            Input.BeginFrame(f.game.frameTime);
-            f.game.Step(1);
-            Input.SetGamepadButton(GamepadButton.B, false);
-            Input.BeginFrame(f.game.frameTime);
-            f.game.Step(1);
+            f.Press(GamepadButton.B);
         }
         Back();
         Assert.False(options.isShown);
-        Assert.True(f.timer.isOverlayShown);
+        Assert.True(f.clock.isOverlayShown);
         Assert.Equal(0f, Time.timeScale);
         Back();
-        Assert.False(f.timer.isOverlayShown);
+        Assert.False(f.clock.isOverlayShown);
         Assert.Equal(1f, Time.timeScale);
         // Racing, the pad's B is no pause.
         Back();
-        Assert.Equal(!pad, f.timer.isOverlayShown);
+        Assert.Equal(!pad, f.clock.isOverlayShown);
     }
 }

@@ -22,22 +22,22 @@ public sealed class RaceOverlayLayoutTests
     [InlineData(1024, 768, "won")]
     [InlineData(1280, 720, "wreck")]
     [InlineData(1024, 768, "wreck")]
-    public void The_shown_buttons_sit_centred_on_the_card(int width, int height, string ending) => InRace(width, height, (game, timer) =>
+    public void The_shown_buttons_sit_centred_on_the_card(int width, int height, string ending) => InRace(width, height, (game, overlay) =>
     {
         SceneObject screen, row;
         if (ending == "wreck")
         {
             BikeCondition.hasDestroyed = true;
-            timer.OnBikeDestroyed();
-            screen = timer.pauseScreen!;
+            overlay.lapTimer.OnBikeDestroyed();
+            screen = overlay.pauseScreen!;
             row = SceneObject.FindIncludingInactive("Repair Row")!;
         }
         else
         {
             MapGenerator.missionData!.timeToWin = 100;
-            timer.times[3] = ending == "won" ? 90 : 110;
-            timer.OnRaceFinished();
-            screen = timer.finishScreen!;
+            overlay.lapTimer.times[3] = ending == "won" ? 90 : 110;
+            overlay.lapTimer.OnRaceFinished();
+            screen = overlay.finishScreen!;
             row = SceneObject.FindIncludingInactive("Buttons")!;
             // The buttons come in after the outcome has been shown.
             Assert.True(game.StepUntil(() => row.activeInHierarchy, 600));
@@ -62,22 +62,22 @@ public sealed class RaceOverlayLayoutTests
     [Fact]
     public void Over_a_wreck_the_overlay_cannot_be_resumed_by_mouse_keys_or_pad()
     {
-        InRace(1280, 720, (game, timer) =>
+        InRace(1280, 720, (game, overlay) =>
         {
             var input = new MenuInput(game);
             var resume = SceneObject.FindIncludingInactive("Resume")!.GetComponent<Button>()!;
-            var group = timer.pauseScreen!.GetComponent<FocusGroup>()!;
-            timer.OpenPauseMenu();
+            var group = overlay.pauseScreen!.GetComponent<FocusGroup>()!;
+            overlay.OpenPauseMenu();
             input.Frame();
             Assert.Equal(resume.gameObject, group.focused);
-            Assert.Equal("PAUSED", timer.textTitle!.text);
-            timer.ClosePauseMenu();
+            Assert.Equal("PAUSED", overlay.textTitle!.text);
+            overlay.ClosePauseMenu();
 
             BikeCondition.hasDestroyed = true;
-            timer.OnBikeDestroyed();
+            overlay.lapTimer.OnBikeDestroyed();
             input.Frame();
             Assert.NotEqual(resume.gameObject, group.focused);
-            Assert.Equal("WRECKED", timer.textTitle!.text);
+            Assert.Equal("WRECKED", overlay.textTitle!.text);
             var centre = resume.rectTransform.screenRect.center;
             input.Press(centre.X, centre.Y);
             input.Release();
@@ -87,32 +87,32 @@ public sealed class RaceOverlayLayoutTests
             input.Frame();
             Input.SetGamepadButton(GamepadButton.B, false);
             input.Frame();
-            Assert.True(timer.pauseScreen.activeSelfFlag);
+            Assert.True(overlay.pauseScreen.activeSelfFlag);
             Assert.True(LapTimer.lockMenu);
 
             // Once repaired, the next pause can be resumed again.
             LapTimer.lockMenu = false;
             BikeCondition.hasDestroyed = false;
-            timer.ClosePauseMenu();
-            timer.OpenPauseMenu();
+            overlay.ClosePauseMenu();
+            overlay.OpenPauseMenu();
             input.Frame();
             Assert.Equal(resume.gameObject, group.focused);
-            Assert.Equal("PAUSED", timer.textTitle!.text);
+            Assert.Equal("PAUSED", overlay.textTitle!.text);
             resume.Press();
-            Assert.False(timer.pauseScreen.activeSelfFlag);
+            Assert.False(overlay.pauseScreen.activeSelfFlag);
         });
     }
 
     [Fact]
     public void The_help_over_a_running_race_pauses_it_and_the_pause_stays_when_the_help_closes()
     {
-        InRace(1280, 720, (game, timer) =>
+        InRace(1280, 720, (game, overlay) =>
         {
             var input = new MenuInput(game);
             var help = DesktopKeys.Ensure().help!;
             input.Key(KeyCode.F1);
             Assert.True(help.isShown);
-            Assert.True(timer.isOverlayShown);
+            Assert.True(overlay.isOverlayShown);
             Assert.Equal(0, Time.timeScale);
             float at = LapTimer.elapsedTime;
             // A tap of the pad's pause button leaves the race paused under the help.
@@ -120,14 +120,14 @@ public sealed class RaceOverlayLayoutTests
             input.Frame();
             Input.SetGamepadButton(GamepadButton.Start, false);
             input.Frame();
-            Assert.True(timer.isOverlayShown);
+            Assert.True(overlay.isOverlayShown);
             Assert.Equal(at, LapTimer.elapsedTime);
             input.Key(KeyCode.F1);
             Assert.False(help.isShown);
-            Assert.True(timer.isOverlayShown);
+            Assert.True(overlay.isOverlayShown);
             Assert.Equal(at, LapTimer.elapsedTime);
             input.Key(KeyCode.Escape);
-            Assert.False(timer.isOverlayShown);
+            Assert.False(overlay.isOverlayShown);
             Assert.Equal(1, Time.timeScale);
         });
     }
@@ -135,12 +135,12 @@ public sealed class RaceOverlayLayoutTests
     [Fact]
     public void Keys_that_move_through_the_pause_overlay_leave_the_pedals_alone()
     {
-        InRace(1280, 720, (game, timer) =>
+        InRace(1280, 720, (game, overlay) =>
         {
             var input = new MenuInput(game);
             var gas = SceneObject.Find("Gas Pedal")!.GetComponent<Pedal>()!;
             input.Key(KeyCode.Escape);
-            Assert.True(timer.isOverlayShown);
+            Assert.True(overlay.isOverlayShown);
             // Up and Down are the pedals' second keys; over the overlay they only move its focus.
             foreach (var key in new[] { KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.W })
             {
@@ -151,7 +151,7 @@ public sealed class RaceOverlayLayoutTests
             Input.SetKey(KeyCode.UpArrow, true);
             input.Frame();
             input.Key(KeyCode.Escape);
-            Assert.False(timer.isOverlayShown);
+            Assert.False(overlay.isOverlayShown);
             input.Frame();
             Assert.False(gas.mounted);
             Input.SetKey(KeyCode.UpArrow, false);
@@ -164,7 +164,7 @@ public sealed class RaceOverlayLayoutTests
     [Fact]
     public void The_pads_triggers_leave_the_pedals_alone_under_the_pause_overlay()
     {
-        InRace(1280, 720, (game, timer) =>
+        InRace(1280, 720, (game, overlay) =>
         {
             var input = new MenuInput(game);
             var gas = SceneObject.Find("Gas Pedal")!.GetComponent<Pedal>()!;
@@ -175,7 +175,7 @@ public sealed class RaceOverlayLayoutTests
                 input.Frame();
             }
             input.Key(KeyCode.Escape);
-            Assert.True(timer.isOverlayShown);
+            Assert.True(overlay.isOverlayShown);
             Pull(1, 0);
             Pull(0, 0);
             Pull(0, 1);
@@ -184,7 +184,7 @@ public sealed class RaceOverlayLayoutTests
             // Pulled through the resume, the trigger waits to be let go and pulled again.
             Pull(1, 0);
             input.Key(KeyCode.Escape);
-            Assert.False(timer.isOverlayShown);
+            Assert.False(overlay.isOverlayShown);
             Pull(1, 0);
             Assert.False(gas.mounted);
             Pull(0, 0);
@@ -197,7 +197,7 @@ public sealed class RaceOverlayLayoutTests
     [Fact]
     public void The_pads_A_on_Resume_does_not_make_the_rider_jump_afterwards_a_new_press_does()
     {
-        InRace(1280, 720, (game, timer) =>
+        InRace(1280, 720, (game, overlay) =>
         {
             var input = new MenuInput(game);
             var rider = SceneObject.Find("Rider")!.GetComponent<Rigidbody>()!;
@@ -216,9 +216,9 @@ public sealed class RaceOverlayLayoutTests
                 return most;
             }
             input.Key(KeyCode.Escape);
-            Assert.True(timer.isOverlayShown);
+            Assert.True(overlay.isOverlayShown);
             float resumed = Rise();
-            Assert.False(timer.isOverlayShown);
+            Assert.False(overlay.isOverlayShown);
             Assert.True(resumed < 3, $"the rider rose at {resumed:F1} m/s after Resume");
             for (int i = 0; i < 60; i++) input.Frame();
             Assert.True(Rise() > 6, "no jump on a press of its own");
@@ -230,11 +230,11 @@ public sealed class RaceOverlayLayoutTests
     [InlineData(false)]
     public void Enter_on_the_finish_screen_goes_on_to_the_next_level_after_a_win_and_restarts_after_a_loss(bool won)
     {
-        InRace(1280, 720, (game, timer) =>
+        InRace(1280, 720, (game, overlay) =>
         {
             MapGenerator.missionData!.timeToWin = 100;
-            timer.times[3] = won ? 90 : 110;
-            timer.OnRaceFinished();
+            overlay.lapTimer.times[3] = won ? 90 : 110;
+            overlay.lapTimer.OnRaceFinished();
             var row = SceneObject.FindIncludingInactive("Buttons")!;
             Assert.True(game.StepUntil(() => row.activeInHierarchy, 600));
             var input = new MenuInput(game);
@@ -252,11 +252,11 @@ public sealed class RaceOverlayLayoutTests
     [Fact]
     public void The_clock_and_the_lines_under_it_stay_clear_of_the_distance_bar_at_every_window_size()
     {
-        InRace(1280, 720, (game, timer) =>
+        InRace(1280, 720, (game, overlay) =>
         {
             var input = new MenuInput(game);
-            var clock = timer.textTime!;
-            var split = timer.textComparison!;
+            var clock = overlay.textTime!;
+            var split = overlay.textComparison!;
             split.gameObject.SetActive(true);
             var bar = SceneObject.Find("Bar Frame")!;
             var hint = SceneObject.Find("Canvas Hints")!.transform.Find("Hint")!.gameObject;
@@ -291,7 +291,7 @@ public sealed class RaceOverlayLayoutTests
     [Fact]
     public void The_speed_reads_in_km_h_as_the_bike_rides()
     {
-        InRace(1280, 720, (game, timer) =>
+        InRace(1280, 720, (game, overlay) =>
         {
             var pill = SceneObject.Find("Speed")!.transform;
             var value = pill.Find("Value")!.gameObject.GetComponent<Text>()!;
@@ -308,7 +308,7 @@ public sealed class RaceOverlayLayoutTests
     [Fact]
     public void The_on_screen_controls_stay_hidden_and_let_the_pointer_through_until_a_touch_shows_them()
     {
-        InRace(1280, 720, (game, timer) =>
+        InRace(1280, 720, (game, overlay) =>
         {
             var input = new MenuInput(game);
             var gas = SceneObject.Find("Gas Pedal")!.GetComponent<Pedal>()!;
@@ -360,7 +360,7 @@ public sealed class RaceOverlayLayoutTests
     static bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
 
     /// <summary>A race at the given screen size, offline: the autopilot's a moment after its start, the player's once the rider stands ready.</summary>
-    static void InRace(int width, int height, Action<HeadlessGame, LapTimer> body, bool autopilot = true)
+    static void InRace(int width, int height, Action<HeadlessGame, RaceClockOverlay> body, bool autopilot = true)
     {
         var dir = Directory.CreateTempSubdirectory("hoverline-overlay-");
         DataFolder.Override(dir.FullName);
@@ -377,7 +377,7 @@ public sealed class RaceOverlayLayoutTests
             Assert.True(autopilot
                 ? game.StepUntil(() => LapTimer.elapsedTime > 0.5f, 3000)
                 : game.StepUntil(() => SceneObject.FindWithTag("Player") is { activeInHierarchy: true } && ThreadedDataRequester.ready, 3000));
-            body(game, SceneObject.FindComponent<LapTimer>()!);
+            body(game, SceneObject.FindComponent<RaceClockOverlay>()!);
         }
         finally
         {

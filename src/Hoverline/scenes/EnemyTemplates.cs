@@ -7,6 +7,7 @@ using Hoverline.Engine.Core;
 using Hoverline.Engine.Physics;
 using Hoverline.Engine.Rendering;
 using Hoverline.enemies;
+using Hoverline.effects;
 
 namespace Hoverline.scenes;
 

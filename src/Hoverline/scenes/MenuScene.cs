@@ -395,6 +395,7 @@ public static class MenuScene
             k.bindings = bindings;
         });
         MenuKeys.AddFocusGroups(r);
+        AddStats(r, launch);
 
         // Buttons
         ui.playButton.onClick.AddListener(r.mainMenu.PlayGame);
@@ -453,6 +454,23 @@ public static class MenuScene
             SceneObject.KeepAcrossScenes(script);
             script.AddComponent<ScriptedKeys>(s => s.script = launch.keys!);
         }
+    }
+
+    /// <summary>The career stats: the top bar's button, reached by the keys and pad like its neighbours, and its window.</summary>
+    static void AddStats(MenuRefs r, Launch launch)
+    {
+        var layout = StatsLayout.Build(r.ui, r.sprites, r.values);
+        r.ui.mainMenuPanel.GetComponent<FocusGroup>()?.Add(layout.button);
+        r.stats = layout.window.AddComponent<StatsPanel>(p =>
+        {
+            p.layout = layout;
+            p.planetTap = r.clickDetector;
+            p.authorTimes = launch.authorTimes;
+            p.medalValues = MedalValues.Load();
+            p.click = () => r.effects.PlayOneShot(r.clickClip);
+        });
+        layout.button.onClick.AddListener(r.stats.Open);
+        layout.close.onClick.AddListener(r.stats.Close);
     }
 
     /// <summary>The route map of the level card: shown once the path is ready, hidden for a new level.</summary>

@@ -39,6 +39,8 @@ public static class RaceBike
         public SceneObject rider = null!;
         public Mount mount = null!;
         public LapTimer lapTimer = null!;
+        /// <summary>What the player sees of the timer: the running time, the pause overlay, the finish screen.</summary>
+        public RaceClockOverlay clockOverlay = null!;
         public Pedal gas = null!, brake = null!, strafe = null!, fire = null!;
         public VirtualCamera followCamera = null!, staticCamera = null!;
         public Autopilot? autopilot;
@@ -63,8 +65,8 @@ public static class RaceBike
             t.timeToWin = mission.timeToWin;
             t.rbPlayer = bike.rb;
             t.bike = bike.root;
-            t.bindings = bindings;
         });
+        r.clockOverlay = RaceOverlay.ClockOverlay(r.lapTimer, bindings);
 
         // Sounds on the bike: the shot, the dry click, the knock.
         var shot = bike.root.AddComponent<AudioSource>(a => a.clip = BikeSounds.LaserShot());
@@ -187,7 +189,7 @@ public static class RaceBike
     {
         var canvas = UiFactory.Canvas("Race Controls", 6);
         // The pause, wreck and finish overlays are moved through with keys the pedals share (Up, Down, the pad's A).
-        Func<bool> covered = () => r.lapTimer is { } t && (t.isOverlayShown || t.finishScreen is { activeSelfFlag: true });
+        Func<bool> covered = () => r.clockOverlay is { isCovering: true };
         Pedal Control(string name, string kind, int type, Vector2 anchor, Vector2 position, float size, ControlAction action)
         {
             var (normal, pushed) = RaceSprites.Pedal(kind);

@@ -154,13 +154,21 @@ public static class RaceScene
         var bindings = desktop.bindings;
         var riding = RaceBike.Build(launch, mission, path?.evenlySpacedPoints ?? Array.Empty<Vector3>(), view, bindings, upgraded);
         // Any key ends a demo, the help's too: only the player's race pauses under the help.
-        if (!launch.demo) riding.lapTimer.helpShown = () => desktop.help?.isShown == true;
+        if (!launch.demo) riding.clockOverlay.helpShown = () => desktop.help?.isShown == true;
         loader.asMusic = riding.bike.condition.asMusic;
         loader.WakeOnLoad(riding.bike.trackChecker);
         var player = riding.bike.root;
         riding.bike.fire.objectPoolLasers = pools[ObjectPooler.LASER].gameObject;
         player.AddComponent<StreamingMonitor>();
-        player.AddComponent<EnemyTally>();
+        var tally = player.AddComponent<EnemyTally>();
+        // A demo's race is the autopilot's show, not the player's career.
+        if (!launch.demo)
+            player.AddComponent<CareerTally>(c =>
+            {
+                c.rb = riding.bike.rb;
+                c.diamonds = () => tally.diamondsCollected;
+                c.enemiesDestroyed = () => tally.enemiesShot;
+            });
         if (riding.bike.fire.canon != null) PlayerSight.Build(riding.bike.fire.canon);
 
         new SceneObject("Map Generator").AddComponent<MapGenerator>(m =>
@@ -239,6 +247,7 @@ public static class RaceScene
             {
                 d.session = launch.session;
                 d.timer = riding.lapTimer;
+                d.overlay = riding.clockOverlay;
                 d.pauseMenu = overlay.pauseMenu;
                 d.condition = riding.bike.condition;
                 d.gas = riding.gas;
@@ -407,15 +416,8 @@ public static class RaceScene
             if (points == null || points.Length < 2 || ride.samples.Count < 2) return;
             var image = RaceChart.Of(points, ride, ghost.rider.ghost).Render();
             if (chartFile != null) WriteChart(image, chartFile);
-            var tex = new Texture2D(image.width, image.height) { name = "race chart", wrapMode = WrapMode.Clamp };
-            var px = image.pixels;
-            for (int y = 0; y < image.height; y++)
-                for (int x = 0; x < image.width; x++)
-                {
-                    int o = (y * image.width + x) * 4;
-                    tex.pixels[y * image.width + x] = new Color32(px[o], px[o + 1], px[o + 2], px[o + 3]);
-                }
-            tex.Apply();
+            // The picture's rows run top down, a texture's bottom up: copied straight it stood on its head.
+            var tex = Texture2D.FromImage(image, "race chart");
             picture.sprite = new Sprite(tex, new Rect(0, 0, 1, 1), tex.name);
             page.gameObject.SetActive(false);
             if (turn.label != null) turn.label.text = "Chart";

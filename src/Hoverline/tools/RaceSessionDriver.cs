@@ -16,6 +16,7 @@ public sealed class RaceSessionDriver : Component
 {
     public RaceSession session = null!;
     public LapTimer timer = null!;
+    public RaceClockOverlay overlay = null!;
     public PauseMenu pauseMenu = null!;
     public BikeCondition condition = null!;
     /// <summary>The start pedal, pressed again after a restart as a rider would.</summary>
@@ -75,7 +76,7 @@ public sealed class RaceSessionDriver : Component
         {
             case RaceSession.Plan.Restart when t >= MathF.Min(20, timeToWin * 0.3f):
                 session.Record(level, "restart mid-race", "restarted", t, timeToWin);
-                timer.ClosePauseMenu();
+                overlay.ClosePauseMenu();
                 pauseMenu.RestartScene();
                 Reset();
                 restarted = true;
@@ -88,7 +89,7 @@ public sealed class RaceSessionDriver : Component
             case RaceSession.Plan.Menu when t >= 10:
                 if (pausedFrame < 0)
                 {
-                    timer.OpenPauseMenu();
+                    overlay.OpenPauseMenu();
                     pausedFrame = Time.frameCount;
                 }
                 else if (Time.frameCount - pausedFrame > 30) Leave("back to the menu", "menu", t);
@@ -117,7 +118,7 @@ public sealed class RaceSessionDriver : Component
         {
             Note("diamonds");
             condition.OnRepairBike();
-            timer.ClosePauseMenu();
+            overlay.ClosePauseMenu();
             return;
         }
         // The overlay asked for an ad when it opened; the pause menu shows it once it has loaded.
@@ -140,7 +141,7 @@ public sealed class RaceSessionDriver : Component
         if (p.currentDiamonds >= RepairPrice())
         {
             condition.OnRepairBike();
-            timer.ClosePauseMenu();
+            overlay.ClosePauseMenu();
             return;
         }
         LeaveCareer("destroyed", condition.wreckCause.WreckLine, t);

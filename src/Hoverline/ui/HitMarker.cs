@@ -5,6 +5,7 @@ using Hoverline.Engine.Core;
 using Hoverline.Engine.Rendering;
 using Hoverline.Engine.UI;
 using Hoverline.terrain;
+using Hoverline.effects;
 
 namespace Hoverline.ui;
 

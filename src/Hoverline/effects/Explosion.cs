@@ -4,7 +4,7 @@ using Hoverline.Engine.Audio;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Rendering;
 
-namespace Hoverline.enemies;
+namespace Hoverline.effects;
 
 /// <summary>
 /// A pooled explosion: bursts its flash, fireball, debris and smoke, lets its bang arrive as late as
