@@ -3,6 +3,7 @@ using Hoverline.Engine.Core;
 using Hoverline.Engine.Input;
 using Hoverline.Engine.UI;
 using Hoverline.game;
+using Hoverline.scenes;
 using Hoverline.ui;
 
 namespace Hoverline.Tests;
@@ -200,6 +201,51 @@ public sealed class FocusNavigationTests : FocusNavigationRig
         Assert.Same(ui.rateYes.gameObject, Focused());
         Pad(f, GamepadButton.A);
         Assert.Equal(1, f.storePageOpened);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_replays_list_opens_from_the_top_bar_by_keys_alone_backs_out_and_plans_the_chosen_replay(bool pad)
+    {
+        using var f = new MenuFixture(new Progress { lastUnlockedLevel = 3 }, build: false, launch: new Launch { replayDesk = new ReplayDesk() });
+        Directory.CreateDirectory(ReplayStore.FolderPath);
+        File.WriteAllBytes(Path.Combine(ReplayStore.FolderPath, "1-20270101-120000.replay"), GhostChoiceTests.Replay(1, 30, 4, finished: true).Encode());
+        File.WriteAllBytes(Path.Combine(ReplayStore.FolderPath, "2-20270101-130000.replay"), GhostChoiceTests.Replay(2, 40, 4, finished: true).Encode());
+        f.Load();
+        var list = SceneObject.FindComponent<ReplayList>()!;
+        void Step(GamepadButton b, KeyCode k)
+        {
+            if (pad) Pad(f, b);
+            else f.input.Key(k);
+        }
+        // From the planet: up to the options, then left past the ad and the stats to the replays.
+        Step(GamepadButton.DpadUp, KeyCode.UpArrow);
+        string[] along = ["Ad Button", "Stats Button", "Replays Button"];
+        foreach (var name in along)
+        {
+            Step(GamepadButton.DpadLeft, KeyCode.LeftArrow);
+            Assert.Equal(name, Focused()!.name);
+        }
+        Step(GamepadButton.A, KeyCode.Return);
+        Assert.True(list.isOpen);
+        // The newest replay first, then down the rows and back up.
+        Assert.Equal(["Replay 1", "Replay 2"], list.buttons.Where(b => b.interactable).Select(b => b.gameObject.name));
+        Assert.Equal("Replay 1", Focused()!.name);
+        Step(GamepadButton.DpadDown, KeyCode.DownArrow);
+        Assert.Equal("Replay 2", Focused()!.name);
+
+        Step(GamepadButton.B, KeyCode.Escape);
+        Assert.False(list.isOpen);
+        Assert.Equal("Replays Button", Focused()!.name);
+        Assert.False(f.menu.ui.upgradePanel.activeSelfFlag);
+
+        Step(GamepadButton.A, KeyCode.Return);
+        Step(GamepadButton.DpadDown, KeyCode.DownArrow);
+        Step(GamepadButton.A, KeyCode.Return);
+        Assert.False(list.isOpen);
+        // The older one, level 1, is planned for the viewer.
+        Assert.Equal(1, list.desk!.pendingLevel);
     }
 
     [Fact]

@@ -77,11 +77,6 @@ public sealed class ReplayList : Component
         gameObject.AddComponent<LevelAutoStart>(a => { a.level = replay.level; a.menu = menu; });
     }
 
-    protected override void OnUpdate()
-    {
-        if (isOpen && Input.GetKeyDown(KeyCode.Escape)) Close();
-    }
-
     /// <summary>The list's button on the menu's top bar and its panel over the menu.</summary>
     public static ReplayList Build(SceneObject logic, MenuRefs menu, MenuLayout ui, ReplayDesk desk)
     {
@@ -125,7 +120,10 @@ public sealed class ReplayList : Component
             int row = i;
             buttons[i].onClick.AddListener(() => list.Watch(row));
         }
-        panel.gameObject.AddComponent<FocusGroup>().Add([close, .. buttons]);
+        // Left of the Stats button along the top bar, as it stands; in the list the newest replay comes
+        // first and back (Escape or the pad's B) closes it.
+        ui.mainMenuPanel.GetComponent<FocusGroup>()?.Add(open);
+        panel.gameObject.AddComponent<FocusGroup>(g => g.onBack = list.Close).Add([.. buttons, close]);
         return list;
     }
 }
