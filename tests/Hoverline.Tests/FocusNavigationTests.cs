@@ -249,6 +249,30 @@ public sealed class FocusNavigationTests : FocusNavigationRig
     }
 
     [Fact]
+    public void The_level_cards_ghost_button_lies_below_the_top_bar_and_A_picks_the_next_ghost()
+    {
+        using var f = new MenuFixture(new Progress(), build: false, launch: new Launch { ghostChoice = new GhostChoice() });
+        // A finished replay of the level is a second ghost to pick.
+        Directory.CreateDirectory(ReplayStore.FolderPath);
+        File.WriteAllBytes(Path.Combine(ReplayStore.FolderPath, "1-20270101-120000.replay"), GhostChoiceTests.Replay(1, 30, 4, finished: true).Encode());
+        f.Load();
+        Pad(f, GamepadButton.DpadUp);
+        Pad(f, GamepadButton.DpadLeft);
+        Pad(f, GamepadButton.DpadLeft);
+        Assert.Equal("Stats Button", Focused()!.name);
+        Pad(f, GamepadButton.DpadDown);
+        var pick = Focused()!;
+        Assert.Equal("Ghost Picker", pick.name);
+        var label = pick.GetComponent<Button>()!.label!;
+        string before = label.text;
+        Pad(f, GamepadButton.A);
+        Assert.NotEqual(before, label.text);
+        Assert.False(f.menu.ui.upgradePanel.activeSelfFlag);
+        Pad(f, GamepadButton.B);
+        Assert.Null(Focused());
+    }
+
+    [Fact]
     public void After_a_mouse_click_on_a_menu_button_Enter_is_for_the_planet_again()
     {
         using var f = new MenuFixture(new Progress());
