@@ -335,6 +335,9 @@ public sealed class BackKeyTests : FocusNavigationRig
         { "rating", true }, { "rating", false },
         { "options", true }, { "options", false },
         { "help", true }, { "help", false },
+        { "stats", true }, { "stats", false },
+        { "controls", true }, { "controls", false },
+        { "accessibility", true }, { "accessibility", false },
     };
 
     [Theory]
@@ -363,6 +366,18 @@ public sealed class BackKeyTests : FocusNavigationRig
             case "help":
                 SceneObject.Find(DesktopKeys.objectName)!.GetComponent<DesktopKeys>()!.help!.Toggle();
                 (shown, under) = (SceneObject.Find("Help Window")!, ui.upgradePanel);
+                break;
+            case "stats":
+                f.menu.keys.CloseUpgrades();
+                f.menu.stats.Open();
+                shown = f.menu.stats.gameObject;
+                break;
+            case "controls":
+            case "accessibility":
+                ui.optionsButton.Press();
+                f.input.Frame();
+                (panel == "controls" ? ui.controlsButton : ui.accessButton).Press();
+                (shown, under) = (SceneObject.Find(panel == "controls" ? "Controls Window" : "Accessibility Window")!, ui.optionsRoot.transform.GetChild(0).gameObject);
                 break;
         }
         f.input.Frame();
