@@ -229,6 +229,7 @@ public sealed class FocusNavigationTests : FocusNavigationRig
         }
         Step(GamepadButton.A, KeyCode.Return);
         Assert.True(list.isOpen);
+        Assert.False(f.menu.clickDetector.on);
         // The newest replay first, then down the rows and back up.
         Assert.Equal(["Replay 1", "Replay 2"], list.buttons.Where(b => b.interactable).Select(b => b.gameObject.name));
         Assert.Equal("Replay 1", Focused()!.name);
@@ -239,6 +240,7 @@ public sealed class FocusNavigationTests : FocusNavigationRig
         Assert.False(list.isOpen);
         Assert.Equal("Replays Button", Focused()!.name);
         Assert.False(f.menu.ui.upgradePanel.activeSelfFlag);
+        Assert.True(f.menu.clickDetector.on);
 
         Step(GamepadButton.A, KeyCode.Return);
         Step(GamepadButton.DpadDown, KeyCode.DownArrow);
