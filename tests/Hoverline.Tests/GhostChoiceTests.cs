@@ -28,7 +28,7 @@ public sealed class GhostChoiceTests : IDisposable
             try { Directory.Delete(d, true); } catch (IOException) { }
     }
 
-    static GhostRecording Flight(int level, float seconds, float x)
+    internal static GhostRecording Flight(int level, float seconds, float x)
     {
         var g = new GhostRecording { level = level, finishTime = seconds };
         for (int i = 0; i <= seconds * g.sampleRate; i++) g.samples.Add(GhostRecording.Quantized(new(new Vector3(x, 300, i * 4f), Quaternion.Identity, 80)));
@@ -79,7 +79,7 @@ public sealed class GhostChoiceTests : IDisposable
         Assert.Equal(before.Where(f => !f.EndsWith("zoe.ghost", StringComparison.Ordinal)), Directory.GetFileSystemEntries(GhostStore.FolderPath).Order());
     }
 
-    static ReplayFile Replay(int level, float seconds, float x, bool finished)
+    internal static ReplayFile Replay(int level, float seconds, float x, bool finished)
     {
         var r = new ReplayFile { build = "test", level = level, finalTime = seconds, finished = finished, ride = Flight(level, seconds, x) };
         r.frames.Add(new ReplayFrames.State { deltaTime = 1 / 60f });

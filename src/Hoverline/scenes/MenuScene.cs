@@ -280,10 +280,11 @@ public static class MenuScene
         var medalRow = MedalRow.Build(ui.levelCard, "Medals", new Vector2(168, 128), vertical: true, fontSize: 20);
         medalRow.rectTransform.Place(new Vector2(0, 1), new Vector2(32, -314), new Vector2(168, 128));
         medalRow.gameObject.SetActive(false);
+        Button? ghostPick = null;
         if (launch.ghostChoice != null)
         {
             // Beside the planet's name at the card's top, clear of the level's number below.
-            var pick = UiFactory.Button(ui.levelCard, "Ghost Picker", "", size: new Vector2(240, 36), color: UiTheme.panelLight);
+            var pick = ghostPick = UiFactory.Button(ui.levelCard, "Ghost Picker", "", size: new Vector2(240, 36), color: UiTheme.panelLight);
             if (pick.label != null)
             {
                 // One line: a long ghost file's name shrinks rather than spilling out of the button.
@@ -411,6 +412,8 @@ public static class MenuScene
         });
         MenuKeys.AddFocusGroups(r);
         AddStats(r, launch);
+        // Below the top bar's buttons, where the arrows come down onto the level card.
+        if (ghostPick != null) ui.mainMenuPanel.GetComponent<FocusGroup>()?.Add(ghostPick);
 
         // Buttons
         ui.playButton.onClick.AddListener(r.mainMenu.PlayGame);

@@ -590,8 +590,12 @@ public static class RaceScene
         turn.rectTransform.Place(new Vector2(1, 1), new Vector2(-14, -14), new Vector2(120, 40));
         if (turn.label != null) turn.label.fontSize = UiTheme.smallSize;
         turn.gameObject.SetActive(false);
-        // The arrows reach it from the buttons along the foot.
-        overlay.finishButtons.GetComponent<FocusGroup>()?.Add(turn);
+        // The arrows reach it from the buttons along the foot, which keep the first focus.
+        overlay.finishButtons.AddComponent<FocusJoin>(j =>
+        {
+            j.group = overlay.finishButtons.GetComponent<FocusGroup>();
+            j.controls = [turn];
+        });
         turn.onClick.AddListener(() =>
         {
             bool show = !page.gameObject.activeSelfFlag;
