@@ -436,8 +436,6 @@ public sealed class Autopilot : Component
     float planSeconds = 1.6f;
     /// <summary>Share of his reaction a late rider lets the turn he is in run on for when he steers.</summary>
     public float anticipation = 0.5f;
-    /// <summary>Share of the full-lock turn a late rider takes a bend's speed for (an expert 0.85).</summary>
-    public float lateBendShare = 0.6f;
     /// <summary>Seconds the direction of travel takes to follow the nose (the bike slides through a turn).</summary>
     public float travelLag = 0.25f;
     /// <summary>Sideways push of the strafe (m/s²) and the sideways drag against it (per second), from the bike's data.</summary>
@@ -543,7 +541,7 @@ public sealed class Autopilot : Component
             float heading = Heading(along + d - 60, along + d + 60);
             if (float.IsNaN(heading)) break;
             float radius = 120 / MathF.Max(1e-3f, MathF.Abs(heading));
-            float v = maxYawRate * radius * (hands != null ? lateBendShare : 0.85f);
+            float v = maxYawRate * radius * skill.bendShare;
             // Braking at about 70 m/s² over the distance still to go; a late rider starts a reaction later.
             float allowed = MathF.Sqrt(v * v + 2 * 70 * MathF.Max(0, d - 60 - (hands != null ? speed * (skill.reaction + skill.reactionJitter) : 0)));
             limit = MathF.Min(limit, allowed);
