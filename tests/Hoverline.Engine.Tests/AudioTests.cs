@@ -332,4 +332,30 @@ public class AudioTests
         Assert.Equal(-20, m.lufs, 0);
         Assert.True(m.peakDb <= -6 + 1e-3);
     }
+
+    [Fact]
+    public void A_deferred_clip_plays_for_its_length_unmade_and_makes_its_samples_once_when_mixed()
+    {
+        int made = 0;
+        var clip = AudioClip.Deferred("later", 1000, 1, 1000, () => { made++; var s = new float[1000]; Array.Fill(s, 0.5f); return s; });
+        using (var g = new HeadlessGame(1f / 100f))
+        {
+            var src = Source(a => { a.clip = clip; a.loop = false; });
+            g.Step();
+            src.Play();
+            g.RunSeconds(0.9f);
+            Assert.True(src.isPlaying);
+            g.RunSeconds(0.2f);
+            Assert.False(src.isPlaying);
+        }
+        // Played without a mixer pulling its samples, it never made them.
+        Assert.Equal((0, false, 1f), (made, clip.isMade, clip.length));
+        Assert.Equal(0.5f, clip.samples[999]);
+        Assert.Equal(0.5f, clip.samples[0]);
+        Assert.Equal((1, true), (made, clip.isMade));
+
+        var wrong = AudioClip.Deferred("short", 1000, 2, 1000, () => new float[1000]);
+        Assert.Equal(1000, wrong.frames);
+        Assert.Throws<InvalidOperationException>(() => wrong.samples);
+    }
 }

@@ -56,6 +56,25 @@ public sealed class RasterImageTests
     }
 
     [Fact]
+    public void A_picture_becomes_an_upright_texture_and_refills_one_of_its_size()
+    {
+        // A red top row and a blue left column: the texture's last row (its top) is the red one.
+        var img = new RasterImage(4, 3, Color.black);
+        img.FillRect(0, 0, 4, 1, Color.red);
+        img.FillRect(0, 0, 1, 3, Color.blue);
+        var tex = Texture2D.FromImage(img, "chart");
+        Assert.Equal((4, 3, WrapMode.Clamp, 1), (tex.width, tex.height, tex.wrapMode, tex.version));
+        for (int x = 0; x < 4; x++)
+            for (int y = 0; y < 3; y++)
+                Assert.Equal(img.GetPixel(x, y), tex.GetPixel(x, 2 - y));
+        Assert.Equal(Color.red, tex.GetPixel(3, 2));
+        Assert.Equal(Color.black, tex.GetPixel(3, 0));
+        Assert.Same(tex, Texture2D.FromImage(img, "again", tex));
+        Assert.Equal(2, tex.version);
+        Assert.NotSame(tex, Texture2D.FromImage(new RasterImage(5, 3), "other size", tex));
+    }
+
+    [Fact]
     public void Crc_matches_the_published_check_values()
     {
         Assert.Equal(0xCBF43926u, PngWriter.Crc32("123456789"u8));

@@ -3,9 +3,13 @@ using Hoverline.game;
 namespace Hoverline.Tests;
 
 /// <summary>The author's timing run: a child process of this build racing the expert autopilot headless.</summary>
+[LongRunning(16)]
 public sealed class AuthorRunTests
 {
-    static string[] WorkFolders() => Directory.GetDirectories(Path.GetTempPath(), "hoverline-author-*").Order().ToArray();
+    static string[] WorkFolders() => Directory.GetDirectories(Path.GetTempPath(), AuthorRun.FolderPrefix + "*").Order().ToArray();
+
+    // Only a folder that appeared during the test and stayed is a leftover of this child.
+    static string[] LeftSince(string[] before) => WorkFolders().Except(before).ToArray();
 
     [Fact]
     public void The_child_times_level_one_as_the_headless_autopilot_wins_it_and_hands_back_its_ghost()
@@ -13,7 +17,7 @@ public sealed class AuthorRunTests
         var before = WorkFolders();
         var result = AuthorRun.InChild(1, CancellationToken.None);
         Assert.True(result.bytes != null, result.problem);
-        Assert.Equal(before, WorkFolders());
+        Assert.Empty(LeftSince(before));
         Assert.Equal(GhostRecording.Outcome.Loaded, AuthorRecord.TryDecode(result.bytes, 1, out var record, out var problem));
         Assert.True(record != null, problem);
         // The README's figure for the same race: the autopilot wins level 1 in 72.3 s.
@@ -32,6 +36,6 @@ public sealed class AuthorRunTests
         Assert.Null(result.bytes);
         Assert.Equal("the timing run was stopped", result.problem);
         // Nothing of the ended child is left in the temporary folder.
-        Assert.Equal(before, WorkFolders());
+        Assert.Empty(LeftSince(before));
     }
 }

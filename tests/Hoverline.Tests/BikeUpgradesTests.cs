@@ -3,9 +3,10 @@ using Hoverline.game;
 
 namespace Hoverline.Tests;
 
-public sealed class BikeUpgradesTests
+/// <summary>The menu's upgrade panel opened over a record, for the upgrade tests.</summary>
+public abstract class BikeUpgradesRig
 {
-    static MenuFixture Open(Progress p)
+    private protected static MenuFixture Open(Progress p)
     {
         var f = new MenuFixture(p);
         f.menu.clickDetector.Tap();
@@ -13,6 +14,11 @@ public sealed class BikeUpgradesTests
         return f;
     }
 
+    public enum Outcome { Bought, UseDiamonds, NotEnough }
+}
+
+public sealed class BikeUpgradesTests : BikeUpgradesRig
+{
     [Fact]
     public void A_new_player_starts_at_level_1_with_minus_off_and_plus_offering_the_first_step()
     {
@@ -34,8 +40,48 @@ public sealed class BikeUpgradesTests
         Assert.Equal("Speed", f.menu.upgrades.currentCategory);
     }
 
-    public enum Outcome { Bought, UseDiamonds, NotEnough }
+    [Fact]
+    public void Bought_levels_are_chosen_with_plus_and_minus_and_every_move_is_saved()
+    {
+        using var f = Open(new Progress { lvlHandling = 3, selHandling = 2 });
+        var ui = f.menu.ui;
+        var row = ui.rows["Handling"];
+        Assert.Equal(2f, row.slider.value);
+        row.plus.Press();
+        row.plus.Press();
+        Assert.False(ui.confirmationContainer.activeSelfFlag);
+        Assert.Equal(4, MenuFixture.Saved().selHandling);
+        Assert.Equal("4", row.value.text);
+        // The next press would be a purchase.
+        row.plus.Press();
+        Assert.True(ui.confirmationContainer.activeSelfFlag);
+        ui.cancelButton.Press();
+        for (int i = 0; i < 5; i++) row.minus.Press();
+        Assert.Equal(1f, row.slider.value);
+        Assert.False(row.minus.interactable);
+        Assert.Equal(1, MenuFixture.Saved().selHandling);
+        // The slider shows the level; dragging it cannot pick an unbought one.
+        Assert.False(row.slider.interactable);
+    }
 
+    [Fact]
+    public void At_the_top_level_plus_is_off_so_no_price_past_the_last_is_asked()
+    {
+        using var f = Open(new Progress { lvlLaser = 20, selLaser = 21, currentCoins = 10_000_000 });
+        var row = f.menu.ui.rows["Laser"];
+        Assert.Equal(21f, row.slider.value);
+        Assert.False(row.plus.interactable);
+        Assert.True(row.minus.interactable);
+        row.plus.Press();
+        Assert.False(f.menu.ui.confirmationContainer.activeSelfFlag);
+        Assert.Equal(20, MenuFixture.Saved().lvlLaser);
+    }
+}
+
+/// <summary>A purchase pays with coins, then diamonds, or says what is missing.</summary>
+[LongRunning(25)]
+public sealed class UpgradePurchaseTests : BikeUpgradesRig
+{
     [Theory]
     [InlineData(1500, 0, 0, Outcome.Bought, 0, 500, 0)]
     [InlineData(500, 2, 0, Outcome.UseDiamonds, 1, 0, 1)]
@@ -91,42 +137,5 @@ public sealed class BikeUpgradesTests
             Assert.Equal(coinsAfter.ToString(), ui.coinText.text);
             Assert.Equal(diamondsAfter.ToString(), ui.diamondText.text);
         }
-    }
-
-    [Fact]
-    public void Bought_levels_are_chosen_with_plus_and_minus_and_every_move_is_saved()
-    {
-        using var f = Open(new Progress { lvlHandling = 3, selHandling = 2 });
-        var ui = f.menu.ui;
-        var row = ui.rows["Handling"];
-        Assert.Equal(2f, row.slider.value);
-        row.plus.Press();
-        row.plus.Press();
-        Assert.False(ui.confirmationContainer.activeSelfFlag);
-        Assert.Equal(4, MenuFixture.Saved().selHandling);
-        Assert.Equal("4", row.value.text);
-        // The next press would be a purchase.
-        row.plus.Press();
-        Assert.True(ui.confirmationContainer.activeSelfFlag);
-        ui.cancelButton.Press();
-        for (int i = 0; i < 5; i++) row.minus.Press();
-        Assert.Equal(1f, row.slider.value);
-        Assert.False(row.minus.interactable);
-        Assert.Equal(1, MenuFixture.Saved().selHandling);
-        // The slider shows the level; dragging it cannot pick an unbought one.
-        Assert.False(row.slider.interactable);
-    }
-
-    [Fact]
-    public void At_the_top_level_plus_is_off_so_no_price_past_the_last_is_asked()
-    {
-        using var f = Open(new Progress { lvlLaser = 20, selLaser = 21, currentCoins = 10_000_000 });
-        var row = f.menu.ui.rows["Laser"];
-        Assert.Equal(21f, row.slider.value);
-        Assert.False(row.plus.interactable);
-        Assert.True(row.minus.interactable);
-        row.plus.Press();
-        Assert.False(f.menu.ui.confirmationContainer.activeSelfFlag);
-        Assert.Equal(20, MenuFixture.Saved().lvlLaser);
     }
 }

@@ -128,6 +128,8 @@ public sealed class ControlBindingsTests
         Assert.Null(b.ClearKey(ControlAction.Strafe, 1));
         Assert.Null(b.BindKey(ControlAction.Pause, 0, KeyCode.P));
         Assert.Equal(["Press G or the gas pedal to mount", "Hold Q to strafe", "P pauses"], FirstRaceHints.Hints(b));
+        Assert.Equal("Press Q to strafe, again to stop", FirstRaceHints.Hints(b, strafeToggles: true)[1]);
+        Assert.Contains(HelpOverlay.KeyboardRows(b, strafeToggles: true), r => r.key.StartsWith('Q') && r.key.EndsWith("(on / off)", StringComparison.Ordinal));
         var keyboard = HelpOverlay.KeyboardRows(b);
         Assert.Contains(("G / Up", "gas (the first press mounts)"), keyboard);
         Assert.Contains(("P", "pause"), keyboard);

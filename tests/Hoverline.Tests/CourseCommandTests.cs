@@ -3,6 +3,7 @@ using Hoverline.rigs;
 
 namespace Hoverline.Tests;
 
+[LongRunning(14)]
 public class CourseCommandTests
 {
     static JsonElement Report(string output) => JsonDocument.Parse(output.Trim().Split('\n')[^1]).RootElement;
@@ -58,6 +59,7 @@ public class CourseCommandTests
     }
 }
 
+[LongRunning(18)]
 public class CourseSceneryTests
 {
     /// <summary>The course's trees and grass and the trees the chunks near the start scatter, after a level is laid.</summary>

@@ -6,6 +6,7 @@ using Xunit.Abstractions;
 namespace Hoverline.Tests;
 
 /// <summary>One writer per data folder: the game and progress set take its lock, a second writer is refused or waits, nothing is lost.</summary>
+[LongRunning(21)]
 public sealed class DataFolderLockTests(ITestOutputHelper output) : IDisposable
 {
     readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("hoverline-lock-");

@@ -16,17 +16,16 @@ using Hoverline.work;
 
 namespace Hoverline.Tests;
 
-/// <summary>
-/// The whole game headless with its own data folder, from the menu into demo races and back, stepped
-/// by the manual clock.
-/// </summary>
-public sealed class DemoModeTests : IDisposable
+/// <summary>The whole game headless with its own data folder, stepped by the manual clock, for the demo tests.</summary>
+public abstract class DemoModeRig : IDisposable
 {
-    readonly string dir = Directory.CreateTempSubdirectory("hoverline-demo-").FullName;
-    HeadlessGame? game;
+    protected readonly string dir = Directory.CreateTempSubdirectory("hoverline-demo-").FullName;
+
+    protected HeadlessGame? game;
 
     public void Dispose()
     {
+        GC.SuppressFinalize(this);
         game?.Dispose();
         RewardedAds.service = new OfflineAdProvider();
         DataFolder.Override(null);
@@ -35,7 +34,7 @@ public sealed class DemoModeTests : IDisposable
     }
 
     /// <summary>The data folder with <paramref name="progress"/> saved, then the game's menu built for this launch.</summary>
-    void Start(Progress progress, float? demoAfter = null, Action? before = null)
+    protected void Start(Progress progress, float? demoAfter = null, Action? before = null)
     {
         DataFolder.Override(dir);
         Preferences.Reload();
@@ -51,43 +50,44 @@ public sealed class DemoModeTests : IDisposable
         Frame();
     }
 
-    void Frame()
+    protected void Frame()
     {
         Input.BeginFrame(game!.frameTime);
         UiSystem.ProcessInput();
         game.Step(1);
     }
 
-    void Seconds(float seconds)
+    protected void Seconds(float seconds)
     {
         int frames = (int)MathF.Round(seconds / game!.frameTime);
         for (int i = 0; i < frames; i++) Frame();
     }
 
-    bool Until(Func<bool> condition, int maxFrames)
+    protected bool Until(Func<bool> condition, int maxFrames)
     {
         for (int i = 0; i < maxFrames && !condition(); i++) Frame();
         return condition();
     }
 
     /// <summary>The menu's idle watch once the menu is up and shows its level.</summary>
-    static IdleWatch? Watch => SceneManager.activeScene.buildIndex == SceneIndex.Menu && SceneObject.FindComponent<IdleWatch>() is { } w && w.menu!.planetChanger.shownLevel > 0 ? w : null;
+    protected static IdleWatch? Watch => SceneManager.activeScene.buildIndex == SceneIndex.Menu && SceneObject.FindComponent<IdleWatch>() is { } w && w.menu!.planetChanger.shownLevel > 0 ? w : null;
 
-    static DemoRace? Demo => SceneObject.FindComponent<DemoRace>();
+    protected static DemoRace? Demo => SceneObject.FindComponent<DemoRace>();
+
     /// <summary>The demo race is the active scene and its ground around the start is ready (the menu keeps the flag set too).</summary>
-    static bool DemoRunning => SceneManager.activeScene.buildIndex == SceneIndex.Race && Demo is { isActiveAndEnabled: true } && ThreadedDataRequester.ready;
+    protected static bool DemoRunning => SceneManager.activeScene.buildIndex == SceneIndex.Race && Demo is { isActiveAndEnabled: true } && ThreadedDataRequester.ready;
 
-    static bool Shown(string name) => SceneObject.FindIncludingInactive(name)?.activeInHierarchy == true;
+    protected static bool Shown(string name) => SceneObject.FindIncludingInactive(name)?.activeInHierarchy == true;
 
     /// <summary>The texts the widget layer paints now, leaving out those drawn fully transparent.</summary>
-    static string[] Painted()
+    protected static string[] Painted()
     {
         var painter = new HeadlessUiPainter();
         UiSystem.Render(painter);
         return painter.calls.Where(c => c.kind == UiDrawKind.Text && c.color.a > 0.01f).Select(c => c.text!).ToArray();
     }
 
-    void Press(KeyCode key)
+    protected void Press(KeyCode key)
     {
         Input.SetKey(key, true);
         Frame();
@@ -96,13 +96,21 @@ public sealed class DemoModeTests : IDisposable
     }
 
     /// <summary>Every file of the data folder but the log, by its path in the folder.</summary>
-    Dictionary<string, byte[]> Folder() => Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
+    protected Dictionary<string, byte[]> Folder() => Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
         .Where(f => Path.GetFileName(f) != GameLauncher.LogFileName)
         .ToDictionary(f => Path.GetRelativePath(dir, f), File.ReadAllBytes);
 
-    static string Record(Progress p) => string.Join(" | ", p.lastUnlockedLevel, p.currentlyViewedLevel, p.currentCoins, p.currentDiamonds,
+    protected static string Record(Progress p) => string.Join(" | ", p.lastUnlockedLevel, p.currentlyViewedLevel, p.currentCoins, p.currentDiamonds,
         p.averageSpeed, p.str_timesfq1, p.str_timesfq4, p.musicTrackId, p.selSpeed);
+}
 
+/// <summary>
+/// The whole game headless with its own data folder, from the menu into demo races and back, stepped
+/// by the manual clock.
+/// </summary>
+[LongRunning(36)]
+public sealed class DemoModeTests : DemoModeRig
+{
     [Fact]
     public void After_45_idle_seconds_the_shown_level_races_itself_under_the_banner_and_a_key_brings_the_menu_back_on_it()
     {
@@ -134,37 +142,6 @@ public sealed class DemoModeTests : IDisposable
         Assert.False(Input.muted);
         Assert.Equal(before, Record(SaveLoadManager.progress!));
         Assert.Equal(0, Preferences.GetInt(Minimap.prefKey, 1));
-    }
-
-    [Fact]
-    public void A_key_while_the_demo_race_loads_ends_it_once_it_is_there()
-    {
-        Start(new Progress(), demoAfter: 1f);
-        Assert.True(Until(() => Watch is { hasStarted: true }, 200), "no demo");
-        Press(KeyCode.Return);
-        Assert.True(Until(() => SceneManager.activeScene.buildIndex == SceneIndex.Race && Demo is { isActiveAndEnabled: true }, 2000), "no demo race");
-        Assert.Equal("input", Demo!.endReason);
-        // Back as soon as the race could go: before its clock ever ran.
-        Assert.True(Until(() => Watch != null, 4000), "the key while loading was lost");
-        Assert.Equal(0, LapTimer.elapsedTime);
-    }
-
-    [Fact]
-    public void A_wrecked_demo_bike_goes_back_to_the_menu_after_the_wreck_has_been_shown_a_while()
-    {
-        Start(new Progress { currentDiamonds = 40 }, demoAfter: 1f);
-        string record = Record(SaveLoadManager.progress!);
-        Assert.True(Until(() => DemoRunning && LapTimer.elapsedTime > 2, 4000), "the demo race did not start");
-        SceneObject.FindComponent<BikeCondition>()!.TakeDamage(1e9f);
-        Assert.True(BikeCondition.hasDestroyed);
-        // No ad is offered for the repair, and nobody repairs it.
-        Assert.Null(SceneObject.FindComponent<PauseMenu>()!.currentAd);
-        Seconds(DemoRace.finishSeconds - 0.5f);
-        Assert.False(Demo!.isLeaving);
-        Assert.True(Shown("Pause Screen"));
-        Assert.DoesNotContain("Restart", Painted());
-        Assert.True(Until(() => Watch != null, 600), "no menu after the wreck");
-        Assert.Equal(record, Record(SaveLoadManager.progress!));
     }
 
     public static TheoryData<string, Action> Inputs => new()
@@ -215,6 +192,42 @@ public sealed class DemoModeTests : IDisposable
             default: menu.clickDetector.Tap(); break;
         }
         Assert.Equal(starts, Until(() => Watch?.hasStarted != false, 600));
+    }
+}
+
+/// <summary>The demo race itself: a key while it loads, a wreck, a finish, each back to the menu with the record untouched.</summary>
+[LongRunning(29)]
+public sealed class DemoRaceTests : DemoModeRig
+{
+    [Fact]
+    public void A_key_while_the_demo_race_loads_ends_it_once_it_is_there()
+    {
+        Start(new Progress(), demoAfter: 1f);
+        Assert.True(Until(() => Watch is { hasStarted: true }, 200), "no demo");
+        Press(KeyCode.Return);
+        Assert.True(Until(() => SceneManager.activeScene.buildIndex == SceneIndex.Race && Demo is { isActiveAndEnabled: true }, 2000), "no demo race");
+        Assert.Equal("input", Demo!.endReason);
+        // Back as soon as the race could go: before its clock ever ran.
+        Assert.True(Until(() => Watch != null, 4000), "the key while loading was lost");
+        Assert.Equal(0, LapTimer.elapsedTime);
+    }
+
+    [Fact]
+    public void A_wrecked_demo_bike_goes_back_to_the_menu_after_the_wreck_has_been_shown_a_while()
+    {
+        Start(new Progress { currentDiamonds = 40 }, demoAfter: 1f);
+        string record = Record(SaveLoadManager.progress!);
+        Assert.True(Until(() => DemoRunning && LapTimer.elapsedTime > 2, 4000), "the demo race did not start");
+        SceneObject.FindComponent<BikeCondition>()!.TakeDamage(1e9f);
+        Assert.True(BikeCondition.hasDestroyed);
+        // No ad is offered for the repair, and nobody repairs it.
+        Assert.Null(SceneObject.FindComponent<PauseMenu>()!.currentAd);
+        Seconds(DemoRace.finishSeconds - 0.5f);
+        Assert.False(Demo!.isLeaving);
+        Assert.True(Shown("Pause Screen"));
+        Assert.DoesNotContain("Restart", Painted());
+        Assert.True(Until(() => Watch != null, 600), "no menu after the wreck");
+        Assert.Equal(record, Record(SaveLoadManager.progress!));
     }
 
     [Fact]

@@ -9,6 +9,7 @@ using Hoverline.ui;
 namespace Hoverline.Tests;
 
 /// <summary>Screenshots, the window's display settings and the help overlay.</summary>
+[LongRunning(20)]
 public sealed class DesktopTests
 {
     [Theory]

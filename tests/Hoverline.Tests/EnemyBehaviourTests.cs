@@ -9,6 +9,7 @@ using Hoverline.game;
 using Hoverline.scenes;
 using Hoverline.terrain;
 using Hoverline.track;
+using Hoverline.effects;
 
 namespace Hoverline.Tests;
 

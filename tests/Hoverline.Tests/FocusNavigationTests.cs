@@ -7,10 +7,10 @@ using Hoverline.ui;
 
 namespace Hoverline.Tests;
 
-/// <summary>The menu's panels walked with the pad and the keys alone.</summary>
-public class FocusNavigationTests
+/// <summary>Keys and pad through the menu's panels, for the focus tests.</summary>
+public abstract class FocusNavigationRig
 {
-    static void Pad(MenuFixture f, GamepadButton b)
+    private protected static void Pad(MenuFixture f, GamepadButton b)
     {
         Input.SetGamepadButton(b, true);
         f.input.Frame();
@@ -18,10 +18,15 @@ public class FocusNavigationTests
         f.input.Frame();
     }
 
-    static SceneObject? Focused() => FocusGroup.Topmost()?.focused;
+    protected static SceneObject? Focused() => FocusGroup.Topmost()?.focused;
 
-    static float MarkWidth(Component c) => c.GetComponent<Image>()!.outlineWidth;
+    protected static float MarkWidth(Component c) => c.GetComponent<Image>()!.outlineWidth;
+}
 
+/// <summary>The menu's panels walked with the pad and the keys alone.</summary>
+[LongRunning(19)]
+public sealed class FocusNavigationTests : FocusNavigationRig
+{
     [Fact]
     public void The_pad_alone_plans_a_level_opens_a_purchase_cancels_it_and_closes_the_upgrades()
     {
@@ -168,51 +173,6 @@ public class FocusNavigationTests
         Assert.Equal(0.6f, ui.soundSlider.value, 4);
     }
 
-    public static TheoryData<string, bool> Panels => new()
-    {
-        { "upgrades", true }, { "upgrades", false },
-        { "purchase", true }, { "purchase", false },
-        { "rating", true }, { "rating", false },
-        { "options", true }, { "options", false },
-        { "help", true }, { "help", false },
-    };
-
-    [Theory]
-    [MemberData(nameof(Panels))]
-    public void Back_closes_the_panel_on_top_and_only_that_one(string panel, bool pad)
-    {
-        using var f = new MenuFixture(new Progress());
-        var ui = f.menu.ui;
-        f.menu.clickDetector.Tap();
-        SceneObject shown = ui.upgradePanel, under = ui.mainMenuPanel;
-        switch (panel)
-        {
-            case "purchase":
-                ui.rows["Speed"].plus.Press();
-                (shown, under) = (ui.confirmationContainer, ui.upgradePanel);
-                break;
-            case "rating":
-                f.menu.keys.CloseUpgrades();
-                ui.ratePrompt.SetActive(true);
-                shown = ui.ratePrompt;
-                break;
-            case "options":
-                ui.optionsButton.Press();
-                (shown, under) = (ui.optionsRoot.transform.GetChild(0).gameObject, ui.upgradePanel);
-                break;
-            case "help":
-                SceneObject.Find(DesktopKeys.objectName)!.GetComponent<DesktopKeys>()!.help!.Toggle();
-                (shown, under) = (SceneObject.Find("Help Window")!, ui.upgradePanel);
-                break;
-        }
-        f.input.Frame();
-        Assert.Same(shown, FocusGroup.Topmost()!.gameObject);
-        if (pad) Pad(f, GamepadButton.B);
-        else f.input.Key(KeyCode.Escape);
-        Assert.False(shown.activeInHierarchy);
-        Assert.True(under.activeInHierarchy);
-    }
-
     [Fact]
     public void Stars_are_ringed_not_lit_by_the_focus_and_A_on_five_asks_for_the_store_page()
     {
@@ -265,14 +225,11 @@ public class FocusNavigationTests
     [InlineData(false)]
     public void Over_the_pause_overlay_back_closes_the_options_first_and_then_resumes(bool pad)
     {
-        using var f = new RaceFlowFixture();
-        FocusNavigator.Ensure(new ControlBindings());
-        f.pauseScreen.AddComponent<FocusGroup>(g => g.onBack = f.timer.ClosePauseMenu);
-        var (options, window, music) = f.CarriedOptions();
-        window.AddComponent<FocusGroup>(g => g.onBack = options.Close).Add(music);
+        using var f = new RaceClockFixture();
+        var (options, _, _) = f.CarriedOptions();
         f.RaceTo(5);
         f.Escape();
-        Assert.True(f.timer.isOverlayShown);
+        Assert.True(f.clock.isOverlayShown);
         options.Open();
 
         void Back()
@@ -282,22 +239,67 @@ public class FocusNavigationTests
                 f.Escape();
                 return;
             }
-            Input.SetGamepadButton(GamepadButton.B, true);
-            Input.BeginFrame(f.game.frameTime);
-            f.game.Step(1);
-            Input.SetGamepadButton(GamepadButton.B, false);
-            Input.BeginFrame(f.game.frameTime);
-            f.game.Step(1);
+            f.Press(GamepadButton.B);
         }
         Back();
         Assert.False(options.isShown);
-        Assert.True(f.timer.isOverlayShown);
+        Assert.True(f.clock.isOverlayShown);
         Assert.Equal(0f, Time.timeScale);
         Back();
-        Assert.False(f.timer.isOverlayShown);
+        Assert.False(f.clock.isOverlayShown);
         Assert.Equal(1f, Time.timeScale);
         // Racing, the pad's B is no pause.
         Back();
-        Assert.Equal(!pad, f.timer.isOverlayShown);
+        Assert.Equal(!pad, f.clock.isOverlayShown);
+    }
+}
+
+/// <summary>Back, by key or pad, closes the menu panel on top and only that one.</summary>
+[LongRunning(33)]
+public sealed class BackKeyTests : FocusNavigationRig
+{
+    public static TheoryData<string, bool> Panels => new()
+    {
+        { "upgrades", true }, { "upgrades", false },
+        { "purchase", true }, { "purchase", false },
+        { "rating", true }, { "rating", false },
+        { "options", true }, { "options", false },
+        { "help", true }, { "help", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Panels))]
+    public void Back_closes_the_panel_on_top_and_only_that_one(string panel, bool pad)
+    {
+        using var f = new MenuFixture(new Progress());
+        var ui = f.menu.ui;
+        f.menu.clickDetector.Tap();
+        SceneObject shown = ui.upgradePanel, under = ui.mainMenuPanel;
+        switch (panel)
+        {
+            case "purchase":
+                ui.rows["Speed"].plus.Press();
+                (shown, under) = (ui.confirmationContainer, ui.upgradePanel);
+                break;
+            case "rating":
+                f.menu.keys.CloseUpgrades();
+                ui.ratePrompt.SetActive(true);
+                shown = ui.ratePrompt;
+                break;
+            case "options":
+                ui.optionsButton.Press();
+                (shown, under) = (ui.optionsRoot.transform.GetChild(0).gameObject, ui.upgradePanel);
+                break;
+            case "help":
+                SceneObject.Find(DesktopKeys.objectName)!.GetComponent<DesktopKeys>()!.help!.Toggle();
+                (shown, under) = (SceneObject.Find("Help Window")!, ui.upgradePanel);
+                break;
+        }
+        f.input.Frame();
+        Assert.Same(shown, FocusGroup.Topmost()!.gameObject);
+        if (pad) Pad(f, GamepadButton.B);
+        else f.input.Key(KeyCode.Escape);
+        Assert.False(shown.activeInHierarchy);
+        Assert.True(under.activeInHierarchy);
     }
 }

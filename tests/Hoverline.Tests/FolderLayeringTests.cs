@@ -128,10 +128,10 @@ public class FolderLayeringTests
         ["art.sounds"] = ["data", "art.surfaces"],
         ["terrain"] = ["data", "work", .. art],
         ["route"] = ["data", "work", .. art, "terrain"],
-        // Still crossing upwards: the autopilot lines up drones and a wreck borrows the enemies' blast.
         ["game"] = belowGame,
-        ["bike"] = [.. belowGame, "game", "enemies"],
-        ["enemies"] = [.. belowGame, "game", "bike"],
+        // The autopilot knows drones as the bike's own IChaser; a wreck's blast is the shared explosion in effects.
+        ["bike"] = [.. belowGame, "game", "effects"],
+        ["enemies"] = [.. belowGame, "game", "bike", "effects"],
         ["track"] = [.. belowGame, "game", "bike", "enemies"],
         ["ui"] = belowUi,
         ["tools"] = [.. belowUi, "ui"],
@@ -170,6 +170,7 @@ public class FolderLayeringTests
     [InlineData("cli", "tools")]
     [InlineData("game", "bike")]
     [InlineData("game", "track")]
+    [InlineData("bike", "enemies")]
     public void Two_folders_never_import_each_other(string a, string b)
     {
         bool ab = graph.Value.GetValueOrDefault(a, []).Contains(b), ba = graph.Value.GetValueOrDefault(b, []).Contains(a);

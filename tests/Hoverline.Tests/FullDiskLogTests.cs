@@ -8,6 +8,7 @@ namespace Hoverline.Tests;
 /// A data folder on a disk that is full, or fills up during the run: the game plays on, the log
 /// lines the disk refuses are dropped and counted, and the player is told once.
 /// </summary>
+[LongRunning(13)]
 public sealed class FullDiskLogTests : IDisposable
 {
     readonly TinyDisk? disk = TinyDisk.TryMount(256, out _);

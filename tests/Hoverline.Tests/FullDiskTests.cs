@@ -84,7 +84,7 @@ public sealed class FullDiskTests : IDisposable
     [TinyDiskFact]
     public void A_win_on_a_full_disk_is_told_in_the_race_and_written_at_the_next_race_start()
     {
-        using var f = new RaceFlowFixture(4, 100, new Progress { lastUnlockedLevel = 3, currentlyViewedLevel = 4, currentCoins = 10 });
+        using var f = new RaceClockFixture(4, 100, new Progress { lastUnlockedLevel = 3, currentlyViewedLevel = 4, currentCoins = 10 });
         var keys = DesktopKeys.Ensure();
         DataFolder.Override(disk!.path);
         Assert.True(SaveLoadManager.SaveProgress(SaveLoadManager.progress!));

@@ -192,6 +192,7 @@ public sealed class GhostTests : IDisposable
 }
 
 /// <summary>A whole race keeps its ghost, and the next race of the level flies it beside the rider.</summary>
+[LongRunning(13)]
 public sealed class GhostRaceTests
 {
     [Fact]

@@ -2,7 +2,9 @@ using System.Text.Json;
 
 namespace Hoverline.Tests;
 
-public class HeadlessRunTests
+/// <summary>Headless runs repeat frame for frame, and a scripted one goes on after a repair.</summary>
+[LongRunning(32)]
+public sealed class HeadlessRunTests
 {
     [Fact]
     public void The_same_headless_run_twice_gives_the_same_route_and_streaming_figures_frame_for_frame()
@@ -56,7 +58,12 @@ public class HeadlessRunTests
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+}
 
+/// <summary>A headless run asked for more game time than its race gives stops when the race cannot go on, and says so.</summary>
+[LongRunning(37)]
+public sealed class HeadlessRunLengthTests
+{
     [Fact]
     public void Asked_for_more_game_time_than_the_race_gives_the_run_says_how_long_it_ran_and_why()
     {

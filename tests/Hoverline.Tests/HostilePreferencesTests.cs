@@ -8,17 +8,16 @@ using Hoverline.ui;
 
 namespace Hoverline.Tests;
 
-/// <summary>
-/// Whatever prefs.json holds, the game starts: a file it cannot decode is moved aside byte for byte,
-/// named in one line, and that file alone starts from defaults.
-/// </summary>
-public sealed class HostilePreferencesTests : IDisposable
+/// <summary>A data folder of its own with a headless game, for the tests of hostile preference files.</summary>
+public abstract class HostilePreferencesRig : IDisposable
 {
-    readonly string dir = Directory.CreateTempSubdirectory("hoverline-prefs-").FullName;
-    readonly Hoverline.Engine.Backends.Headless.HeadlessGame game;
-    readonly Xunit.Abstractions.ITestOutputHelper output;
+    protected readonly string dir = Directory.CreateTempSubdirectory("hoverline-prefs-").FullName;
 
-    public HostilePreferencesTests(Xunit.Abstractions.ITestOutputHelper output)
+    protected readonly Hoverline.Engine.Backends.Headless.HeadlessGame game;
+
+    protected readonly Xunit.Abstractions.ITestOutputHelper output;
+
+    protected HostilePreferencesRig(Xunit.Abstractions.ITestOutputHelper output)
     {
         this.output = output;
         DataFolder.Override(dir);
@@ -28,16 +27,17 @@ public sealed class HostilePreferencesTests : IDisposable
 
     public void Dispose()
     {
+        GC.SuppressFinalize(this);
         game.Dispose();
         DataFolder.Override(null);
         Preferences.Reload();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    string Prefs => Path.Combine(dir, Preferences.FileName);
+    protected string Prefs => Path.Combine(dir, Preferences.FileName);
 
     /// <summary>A file as a played game leaves it: every setting changed once, two actions rebound.</summary>
-    static readonly string played = """
+    protected static readonly string played = """
         {
           "launch_times": 9,
           "windowWidth": 1920,
@@ -56,7 +56,7 @@ public sealed class HostilePreferencesTests : IDisposable
         """;
 
     /// <summary>What the game reads from the preferences at start, in the launcher's order.</summary>
-    static (WindowSettings window, DisplaySettings display, ControlBindings controls) Start()
+    protected static (WindowSettings window, DisplaySettings display, ControlBindings controls) Start()
     {
         Preferences.Reload();
         Preferences.Validate(PreferenceKeys.all);
@@ -69,7 +69,63 @@ public sealed class HostilePreferencesTests : IDisposable
         return (window, display, controls);
     }
 
-    static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
+    protected static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
+
+    /// <summary>The damage a file meets on a disk or in an editor, drawn from the seed.</summary>
+    protected static byte[] Mutate(byte[] good, Random rng)
+    {
+        var b = good.ToList();
+        switch (rng.Next(7))
+        {
+            case 0: // bit flips
+                for (int n = rng.Next(1, 4); n > 0; n--) b[rng.Next(b.Count)] ^= (byte)(1 << rng.Next(8));
+                break;
+            case 1: // truncation
+                b = b.Take(rng.Next(b.Count)).ToList();
+                break;
+            case 2: // a line twice: a key twice, or a missing comma
+            {
+                var lines = Encoding.UTF8.GetString(good).Split('\n').ToList();
+                int i = rng.Next(1, lines.Count - 1);
+                lines.Insert(i, lines[i]);
+                b = Utf8(string.Join('\n', lines)).ToList();
+                break;
+            }
+            case 3: // bytes that are not UTF-8
+                b[rng.Next(b.Count)] = (byte)rng.Next(0x80, 0x100);
+                break;
+            case 4: // a byte dropped or added
+                if (rng.Next(2) == 0) b.RemoveAt(rng.Next(b.Count));
+                else b.Insert(rng.Next(b.Count), (byte)rng.Next(256));
+                break;
+            case 5: // a value of another kind
+            {
+                var text = Encoding.UTF8.GetString(good);
+                var values = new[] { "\"x\"", "true", "null", "1.5", "[]", "{}", "99999999999", "-0", "1e3" };
+                int colon = text.IndexOf(':', rng.Next(text.Length / 2));
+                if (colon < 0) break;
+                int end = text.IndexOfAny([',', '\n'], colon);
+                b = Utf8(text[..(colon + 1)] + " " + values[rng.Next(values.Length)] + text[end..]).ToList();
+                break;
+            }
+            default: // a zeroed block, as a torn write leaves it
+            {
+                int at = rng.Next(b.Count), len = Math.Min(b.Count - at, rng.Next(1, 64));
+                for (int i = at; i < at + len; i++) b[i] = 0;
+                break;
+            }
+        }
+        return b.ToArray();
+    }
+}
+
+/// <summary>
+/// Whatever prefs.json holds, the game starts: a file it cannot decode is moved aside byte for byte,
+/// named in one line, and that file alone starts from defaults.
+/// </summary>
+public sealed class HostilePreferencesTests : HostilePreferencesRig
+{
+    public HostilePreferencesTests(Xunit.Abstractions.ITestOutputHelper output) : base(output) { }
 
     public static TheoryData<string, byte[], string> Damaged => new()
     {
@@ -139,53 +195,6 @@ public sealed class HostilePreferencesTests : IDisposable
             Assert.Contains(log.Lines, l => l.Contains("controls1.gas names an unknown key 'W\\u0000'", StringComparison.Ordinal));
     }
 
-    /// <summary>The damage a file meets on a disk or in an editor, drawn from the seed.</summary>
-    static byte[] Mutate(byte[] good, Random rng)
-    {
-        var b = good.ToList();
-        switch (rng.Next(7))
-        {
-            case 0: // bit flips
-                for (int n = rng.Next(1, 4); n > 0; n--) b[rng.Next(b.Count)] ^= (byte)(1 << rng.Next(8));
-                break;
-            case 1: // truncation
-                b = b.Take(rng.Next(b.Count)).ToList();
-                break;
-            case 2: // a line twice: a key twice, or a missing comma
-            {
-                var lines = Encoding.UTF8.GetString(good).Split('\n').ToList();
-                int i = rng.Next(1, lines.Count - 1);
-                lines.Insert(i, lines[i]);
-                b = Utf8(string.Join('\n', lines)).ToList();
-                break;
-            }
-            case 3: // bytes that are not UTF-8
-                b[rng.Next(b.Count)] = (byte)rng.Next(0x80, 0x100);
-                break;
-            case 4: // a byte dropped or added
-                if (rng.Next(2) == 0) b.RemoveAt(rng.Next(b.Count));
-                else b.Insert(rng.Next(b.Count), (byte)rng.Next(256));
-                break;
-            case 5: // a value of another kind
-            {
-                var text = Encoding.UTF8.GetString(good);
-                var values = new[] { "\"x\"", "true", "null", "1.5", "[]", "{}", "99999999999", "-0", "1e3" };
-                int colon = text.IndexOf(':', rng.Next(text.Length / 2));
-                if (colon < 0) break;
-                int end = text.IndexOfAny([',', '\n'], colon);
-                b = Utf8(text[..(colon + 1)] + " " + values[rng.Next(values.Length)] + text[end..]).ToList();
-                break;
-            }
-            default: // a zeroed block, as a torn write leaves it
-            {
-                int at = rng.Next(b.Count), len = Math.Min(b.Count - at, rng.Next(1, 64));
-                for (int i = at; i < at + len; i++) b[i] = 0;
-                break;
-            }
-        }
-        return b.ToArray();
-    }
-
     [Fact]
     public void Every_start_succeeds_over_a_thousand_mutated_files()
     {
@@ -213,6 +222,13 @@ public sealed class HostilePreferencesTests : IDisposable
         // The mix is hostile enough to set most files aside, and mild enough to leave some in place.
         Assert.InRange(setAside, 500, 1450);
     }
+}
+
+/// <summary>The game starts headless over mutated preference files.</summary>
+[LongRunning(35)]
+public sealed class MutatedPreferencesRunTests : HostilePreferencesRig
+{
+    public MutatedPreferencesRunTests(Xunit.Abstractions.ITestOutputHelper output) : base(output) { }
 
     [Fact]
     public async Task The_game_starts_headless_over_mutated_files()

@@ -7,13 +7,14 @@ using Hoverline.ui;
 
 namespace Hoverline.Tests;
 
-/// <summary>Whatever sits at the save file's place, loading never throws or hangs and no progress is lost.</summary>
-public sealed class HostileSaveTests : IDisposable
+/// <summary>A data folder of its own and another beside it, for the tests of hostile saves.</summary>
+public abstract class HostileSaveRig : IDisposable
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "hoverline-hostile-" + Guid.NewGuid().ToString("N"));
-    readonly string outside = Path.Combine(Path.GetTempPath(), "hoverline-outside-" + Guid.NewGuid().ToString("N"));
+    protected readonly string dir = Path.Combine(Path.GetTempPath(), "hoverline-hostile-" + Guid.NewGuid().ToString("N"));
 
-    public HostileSaveTests()
+    protected readonly string outside = Path.Combine(Path.GetTempPath(), "hoverline-outside-" + Guid.NewGuid().ToString("N"));
+
+    protected HostileSaveRig()
     {
         Directory.CreateDirectory(dir);
         Directory.CreateDirectory(outside);
@@ -24,21 +25,22 @@ public sealed class HostileSaveTests : IDisposable
 
     public void Dispose()
     {
+        GC.SuppressFinalize(this);
         DataFolder.Override(null);
         foreach (var d in new[] { dir, outside })
             try { Directory.Delete(d, true); } catch (IOException) { }
     }
 
-    string SavePath => Path.Combine(dir, "prog.qtx");
+    protected string SavePath => Path.Combine(dir, "prog.qtx");
 
-    static Progress Played() => new()
+    protected static Progress Played() => new()
     {
         lastUnlockedLevel = 12, currentlyViewedLevel = 13, currentCoins = 4200, currentDiamonds = 7, lvlSpeed = 3, selSpeed = 4,
         str_timesfq1 = "0083500,0000000,0091000,", soundVolume = 0.5f,
     };
 
     /// <summary>Plants something unreadable at the save's place; returns a check that it is still exactly there.</summary>
-    Func<bool> Plant(string kind)
+    protected Func<bool> Plant(string kind)
     {
         var real = Path.Combine(outside, "real.qtx");
         var realBytes = ProgressFormat.Encode(Played());
@@ -72,6 +74,32 @@ public sealed class HostileSaveTests : IDisposable
         }
     }
 
+    protected Func<bool> MakeFifo()
+    {
+        using var mk = System.Diagnostics.Process.Start("mkfifo", SavePath)!;
+        mk.WaitForExit();
+        Assert.Equal(0, mk.ExitCode);
+        // Still the FIFO: a regular file would have a length, and reading it would not end at once.
+        return () => File.Exists(SavePath) && new FileInfo(SavePath).Length == 0 && SafeFile.Probe(SavePath, out var why) == SafeFile.Outcome.Unreadable
+            && why.Contains("FIFO", StringComparison.Ordinal);
+    }
+
+    /// <summary>A save holding the given member values, written by our encoder (which writes whatever it is given).</summary>
+    protected void WriteWith(Action<Progress> change)
+    {
+        var p = Played();
+        change(p);
+        File.WriteAllBytes(SavePath, ProgressFormat.Encode(p));
+    }
+
+    protected static object Parse(System.Reflection.FieldInfo f, string text) =>
+        f.FieldType == typeof(int) ? int.Parse(text, System.Globalization.CultureInfo.InvariantCulture)
+        : f.FieldType == typeof(float) ? float.Parse(text, System.Globalization.CultureInfo.InvariantCulture) : text;
+}
+
+/// <summary>Whatever sits at the save file's place, loading never throws or hangs and no progress is lost.</summary>
+public sealed class HostileSaveTests : HostileSaveRig
+{
     public static TheoryData<string> Unreadable => new() { "fifo", "device", "directory", "dangling link", "looping link", "link to a save" };
 
     [Theory]
@@ -105,16 +133,6 @@ public sealed class HostileSaveTests : IDisposable
         Assert.Contains("left as it is", set.error);
         Assert.True(stillThere());
         Assert.Equal(["prog.qtx"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
-    }
-
-    Func<bool> MakeFifo()
-    {
-        using var mk = System.Diagnostics.Process.Start("mkfifo", SavePath)!;
-        mk.WaitForExit();
-        Assert.Equal(0, mk.ExitCode);
-        // Still the FIFO: a regular file would have a length, and reading it would not end at once.
-        return () => File.Exists(SavePath) && new FileInfo(SavePath).Length == 0 && SafeFile.Probe(SavePath, out var why) == SafeFile.Outcome.Unreadable
-            && why.Contains("FIFO", StringComparison.Ordinal);
     }
 
     [Fact]
@@ -171,58 +189,6 @@ public sealed class HostileSaveTests : IDisposable
         Assert.True(SaveLoadManager.SaveProgress(again));
     }
 
-    [Theory]
-    [InlineData("the same trouble")]
-    [InlineData("another trouble")]
-    [InlineData("fixed, then broken again")]
-    public void The_menu_says_once_a_run_that_progress_cannot_be_saved_and_again_when_that_changes(string then)
-    {
-        using (var ok = new MenuFixture(Played()))
-            Assert.False(ok.menu.ui.saveNoticeBar.activeInHierarchy);
-
-        using var f = new MenuFixture(build: false);
-        var save = Path.Combine(f.dataDir, "prog.qtx");
-        Directory.CreateDirectory(save);
-        using var log = Log.StartCapture();
-        f.Load();
-        Assert.True(f.menu.ui.saveNoticeBar.activeInHierarchy);
-        Assert.Equal(MainMenu.SaveNoticeText, f.menu.ui.saveNotice.text);
-        Assert.DoesNotContain('\n', f.menu.ui.saveNotice.text);
-        Assert.Empty(Directory.GetFileSystemEntries(save));
-
-        // Each race start reads the save again, and the menu is built anew after it.
-        void Race()
-        {
-            SceneManager.LoadScene(SceneIndex.Race);
-            new SceneObject("Race Loader").AddComponent<LoadProgress>();
-            f.input.Frame();
-        }
-        Race();
-        if (then == "another trouble")
-        {
-            Directory.Delete(save);
-            File.CreateSymbolicLink(save, Path.Combine(outside, "nothing-here"));
-        }
-        else if (then == "fixed, then broken again")
-        {
-            Directory.Delete(save);
-            File.WriteAllBytes(save, ProgressFormat.Encode(Played()));
-            Race();
-            Assert.Equal(4200, SaveLoadManager.progress!.currentCoins);
-            File.Delete(save);
-            Directory.CreateDirectory(save);
-        }
-        Race();
-        f.Load();
-        bool again = then != "the same trouble";
-        Assert.Equal(again, f.menu.ui.saveNoticeBar.activeInHierarchy);
-        Assert.Equal(again ? 2 : 1, log.Lines.Count(l => l.StartsWith("cannot read the save file (", StringComparison.Ordinal)));
-        Race();
-        f.Load();
-        Assert.False(f.menu.ui.saveNoticeBar.activeInHierarchy);
-        Assert.Equal(again ? 2 : 1, log.Lines.Count(l => l.StartsWith("cannot read the save file (", StringComparison.Ordinal)));
-    }
-
     [Fact]
     public void A_link_planted_at_a_temporary_name_is_never_written_through()
     {
@@ -239,14 +205,6 @@ public sealed class HostileSaveTests : IDisposable
         Assert.Equal(1, DataFolder.RemoveStaleTemporaryFiles(["prog.qtx"], DataFolder.StaleAfter, DateTime.UtcNow.AddMinutes(2)));
         Assert.Equal("untouched", File.ReadAllText(target));
         Assert.Equal(["prog.qtx", "prog.qtx.last-good"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Order());
-    }
-
-    /// <summary>A save holding the given member values, written by our encoder (which writes whatever it is given).</summary>
-    void WriteWith(Action<Progress> change)
-    {
-        var p = Played();
-        change(p);
-        File.WriteAllBytes(SavePath, ProgressFormat.Encode(p));
     }
 
     public static TheoryData<string, string, string> OutOfRange => new()
@@ -271,10 +229,6 @@ public sealed class HostileSaveTests : IDisposable
         { "str_timeswq4", "0083500,12", "0083500," },
         { "str_timeswq1", "\u001b]0;owned\u0007\n", "0000000," },
     };
-
-    static object Parse(System.Reflection.FieldInfo f, string text) =>
-        f.FieldType == typeof(int) ? int.Parse(text, System.Globalization.CultureInfo.InvariantCulture)
-        : f.FieldType == typeof(float) ? float.Parse(text, System.Globalization.CultureInfo.InvariantCulture) : text;
 
     [Theory]
     [MemberData(nameof(OutOfRange))]
@@ -353,5 +307,62 @@ public sealed class HostileSaveTests : IDisposable
         Assert.Equal(1, code);   // the game cannot load it: it would be set aside
         Assert.Contains(": other class: the file holds a Progrest", output);
         Assert.Equal(hostile, File.ReadAllBytes(SavePath));
+    }
+}
+
+/// <summary>The menu tells a run once that its progress cannot be saved, and again when that changes.</summary>
+[LongRunning(44)]
+public sealed class UnsavableMenuTests : HostileSaveRig
+{
+    [Theory]
+    [InlineData("the same trouble")]
+    [InlineData("another trouble")]
+    [InlineData("fixed, then broken again")]
+    public void The_menu_says_once_a_run_that_progress_cannot_be_saved_and_again_when_that_changes(string then)
+    {
+        using (var ok = new MenuFixture(Played()))
+            Assert.False(ok.menu.ui.saveNoticeBar.activeInHierarchy);
+
+        using var f = new MenuFixture(build: false);
+        var save = Path.Combine(f.dataDir, "prog.qtx");
+        Directory.CreateDirectory(save);
+        using var log = Log.StartCapture();
+        f.Load();
+        Assert.True(f.menu.ui.saveNoticeBar.activeInHierarchy);
+        Assert.Equal(MainMenu.SaveNoticeText, f.menu.ui.saveNotice.text);
+        Assert.DoesNotContain('\n', f.menu.ui.saveNotice.text);
+        Assert.Empty(Directory.GetFileSystemEntries(save));
+
+        // Each race start reads the save again, and the menu is built anew after it.
+        void Race()
+        {
+            SceneManager.LoadScene(SceneIndex.Race);
+            new SceneObject("Race Loader").AddComponent<LoadProgress>();
+            f.input.Frame();
+        }
+        Race();
+        if (then == "another trouble")
+        {
+            Directory.Delete(save);
+            File.CreateSymbolicLink(save, Path.Combine(outside, "nothing-here"));
+        }
+        else if (then == "fixed, then broken again")
+        {
+            Directory.Delete(save);
+            File.WriteAllBytes(save, ProgressFormat.Encode(Played()));
+            Race();
+            Assert.Equal(4200, SaveLoadManager.progress!.currentCoins);
+            File.Delete(save);
+            Directory.CreateDirectory(save);
+        }
+        Race();
+        f.Load();
+        bool again = then != "the same trouble";
+        Assert.Equal(again, f.menu.ui.saveNoticeBar.activeInHierarchy);
+        Assert.Equal(again ? 2 : 1, log.Lines.Count(l => l.StartsWith("cannot read the save file (", StringComparison.Ordinal)));
+        Race();
+        f.Load();
+        Assert.False(f.menu.ui.saveNoticeBar.activeInHierarchy);
+        Assert.Equal(again ? 2 : 1, log.Lines.Count(l => l.StartsWith("cannot read the save file (", StringComparison.Ordinal)));
     }
 }

@@ -11,6 +11,7 @@ using Hoverline.ui;
 namespace Hoverline.Tests;
 
 /// <summary>R and the pad's held Back restart the race through the pause overlay's restart.</summary>
+[LongRunning(18)]
 public class InstantRestartTests
 {
     [Fact]

@@ -1,10 +1,9 @@
-using Hoverline.bike;
 using Hoverline.Engine.Core;
-using Hoverline.Engine.Rendering;
 using Hoverline.game;
 
 namespace Hoverline.Tests;
 
+/// <summary>The race clock on its own: time, splits, the finish's outcome, reward, unlock and the stored bests.</summary>
 public sealed class LapTimerTests
 {
     [Theory]
@@ -16,62 +15,60 @@ public sealed class LapTimerTests
     [InlineData(float.NaN, "0:00:000")]
     public void Times_read_minutes_seconds_milliseconds(float seconds, string text) => Assert.Equal(text, LapTimer.FormatTime(seconds));
 
-    [Theory]
-    [InlineData(2, 41.0f, 40.25f, "Q2 -0:00:750", true)]
-    [InlineData(1, 30f, 30f, "Q1 ±0:00:000", true)]
-    [InlineData(3, 30f, 31.5f, "Q3 +0:01:500", false)]
-    public void A_split_against_the_best_shows_the_signed_difference(int section, float best, float now, string text, bool green)
-    {
-        var (t, c) = LapTimer.RelativeComparison(section, now, best);
-        Assert.Equal(text, t);
-        Assert.Equal(green ? Color.green : Color.red, c);
-    }
-
     [Fact]
-    public void A_split_without_a_best_shows_the_race_time_and_hides_after_10_seconds()
+    public void A_stop_holds_the_time_and_the_next_start_goes_on_from_it()
     {
-        using var f = new RaceFlowFixture(progress: new Progress { lastUnlockedLevel = 3 });
-        f.RaceTo(12.5f);
-        f.timer.OnSectionReached(1);
-        Assert.True(f.comparison.gameObject.activeSelfFlag);
-        Assert.Equal("Q1 0:12:500", f.comparison.text);
-        // No track says the rider is on time.
-        Assert.Equal(Color.red, f.comparison.color);
-        Assert.Equal(12.5f, f.timer.times[0]);
-        f.game.RunSeconds(9.5f);
-        Assert.True(f.comparison.gameObject.activeSelfFlag);
-        f.game.RunSeconds(1f);
-        Assert.False(f.comparison.gameObject.activeSelfFlag);
+        using var f = new RaceClockFixture(overlay: false);
+        Assert.True(LapTimer.paused);
+        f.game.RunSeconds(1);
+        Assert.Equal(0f, LapTimer.elapsedTime);
+        f.timer.StartLapTimer();
+        f.game.RunSeconds(2);
+        f.timer.StopLapTimer();
+        float held = LapTimer.elapsedTime;
+        Assert.InRange(held, 1.9f, 2.1f);
+        f.game.RunSeconds(3);
+        Assert.Equal(held, LapTimer.elapsedTime);
+        f.timer.StartLapTimer();
+        f.game.RunSeconds(1);
+        Assert.InRange(LapTimer.elapsedTime, held + 0.9f, held + 1.1f);
+        f.timer.OnSectionReached(2);
+        Assert.Equal([0, LapTimer.elapsedTime, 0, 0], f.timer.times);
+        // Out of range sections are no quarter.
+        f.timer.OnSectionReached(5);
+        f.timer.OnSectionReached(0);
+        Assert.Equal(0, f.timer.times[0]);
     }
 
-    // level, last unlocked, finish, limit → outcome, coins paid, last unlocked after
+    // level, last unlocked, finish, limit → won, unlocks, coins paid, last unlocked after
     [Theory]
-    [InlineData(4, 3, 99.999f, 100f, "Level Unlocked", true, 4)]
-    [InlineData(4, 3, 100f, 100f, "Not fast enough.", false, 3)]
-    [InlineData(2, 5, 50f, 100f, "Level Completed", true, 5)]
-    [InlineData(4, 3, 130f, 100f, "Not fast enough.", false, 3)]
-    public void The_finish_decides_unlock_and_reward_and_saves(int level, int unlocked, float finish, float limit, string text, bool paid, int unlockedAfter)
+    [InlineData(4, 3, 99.999f, 100f, true, true, 4)]
+    [InlineData(4, 3, 100f, 100f, false, false, 3)]
+    [InlineData(2, 5, 50f, 100f, true, false, 5)]
+    [InlineData(4, 3, 130f, 100f, false, false, 3)]
+    public void The_finish_decides_unlock_and_reward_and_saves(int level, int unlocked, float finish, float limit, bool won, bool unlocks, int unlockedAfter)
     {
-        using var f = new RaceFlowFixture(level, limit, new Progress { lastUnlockedLevel = unlocked, currentlyViewedLevel = unlocked + 1, currentCoins = 100 });
+        using var f = new RaceClockFixture(level, limit, new Progress { lastUnlockedLevel = unlocked, currentlyViewedLevel = unlocked + 1, currentCoins = 100 }, overlay: false);
+        LapTimer? decided = null;
+        f.timer.RaceDecided += t => decided = t;
         f.Finish(finish);
-        int coins = 100 + (paid ? f.mission.reward : 0);
-        Assert.Equal(text, f.outcome.text);
-        Assert.Equal(paid ? f.mission.reward.ToString(System.Globalization.CultureInfo.InvariantCulture) : "0", f.reward.text);
-        var saved = RaceFlowFixture.Saved();
-        Assert.Equal(coins, saved.currentCoins);
+        Assert.Same(f.timer, decided);
+        Assert.Equal((won, unlocks, won ? f.mission.reward : 0), (f.timer.isWon, f.timer.isUnlock, f.timer.rewardPaid));
+        var saved = RaceClockFixture.Saved();
+        Assert.Equal(100 + f.timer.rewardPaid, saved.currentCoins);
         Assert.Equal(unlockedAfter, saved.lastUnlockedLevel);
         Assert.Equal(unlockedAfter > unlocked ? unlocked + 2 : unlocked + 1, saved.currentlyViewedLevel);
-        Assert.True(f.finishScreen.activeSelfFlag);
         Assert.False(f.bike.activeSelfFlag);
         Assert.Equal(0f, Time.timeScale);
         Assert.True(LapTimer.lockMenu);
-        Assert.Equal(paid ? "won" : "lost", f.timer.outcome);
-        if (!paid) Assert.Equal("Time to win: " + LapTimer.FormatTime(limit), f.comparison.text);
-        // The buttons come after a second of real time, the clock standing still.
-        f.game.RunSeconds(0.9f);
-        Assert.False(f.buttons.activeSelfFlag);
-        f.game.RunSeconds(0.2f);
-        Assert.True(f.buttons.activeSelfFlag);
+        Assert.True(LapTimer.paused);
+        Assert.Equal(won ? "won" : "lost", f.timer.outcome);
+        Assert.Equal(finish, f.timer.finishTime);
+        // The clock is ready for a restart: this race's splits cleared, the best ones read again.
+        Assert.Equal(new float[4], f.timer.times);
+        // Crossing the line again decides nothing more.
+        f.timer.OnRaceFinished();
+        Assert.Equal(100 + f.timer.rewardPaid, RaceClockFixture.Saved().currentCoins);
     }
 
     [Theory]
@@ -79,134 +76,54 @@ public sealed class LapTimerTests
     [InlineData(int.MaxValue - 1)]
     public void A_win_with_a_full_purse_keeps_it_full_in_memory_and_in_the_file(int coins)
     {
-        using var f = new RaceFlowFixture(4, 100, new Progress { lastUnlockedLevel = 3, currentlyViewedLevel = 4, currentCoins = coins });
+        using var f = new RaceClockFixture(4, 100, new Progress { lastUnlockedLevel = 3, currentlyViewedLevel = 4, currentCoins = coins }, overlay: false);
         f.Finish(50f);
-        Assert.Equal("Level Unlocked", f.outcome.text);
+        Assert.True(f.timer.isUnlock);
         Assert.Equal(int.MaxValue, SaveLoadManager.progress!.currentCoins);
-        var saved = RaceFlowFixture.Saved();
+        var saved = RaceClockFixture.Saved();
         Assert.Equal((int.MaxValue, 4), (saved.currentCoins, saved.lastUnlockedLevel));
     }
 
-    // stored best finish (0 = none), this finish, limit → stored afterwards, label shown, comparison text
+    // stored best finish (0 = none), this finish, limit → stored afterwards, a new best
     [Theory]
-    [InlineData(0f, 130f, 100f, 130f, false, "Time to win: 1:40:000")]
-    [InlineData(150f, 130f, 100f, 130f, true, "Time to win: 1:40:000")]
-    [InlineData(90f, 95f, 100f, 90f, false, null)]
-    [InlineData(95f, 90f, 100f, 90f, true, "Former best: 1:35:000 (")]
-    public void New_best_times_are_stored_win_or_lose(float storedBest, float finish, float limit, float bestAfter, bool label, string? comparison)
+    [InlineData(0f, 130f, 100f, 130f, true)]
+    [InlineData(150f, 130f, 100f, 130f, true)]
+    [InlineData(90f, 95f, 100f, 90f, false)]
+    [InlineData(95f, 90f, 100f, 90f, true)]
+    public void New_best_times_are_stored_win_or_lose(float storedBest, float finish, float limit, float bestAfter, bool newBest)
     {
         var p = new Progress { lastUnlockedLevel = 10 };
         var m = LevelGenerator.Build(4, null, loadAssets: false).missionData;
         if (storedBest > 0)
             for (int q = 1; q <= 4; q++) p.SetBestTime(m.planet, q, m.biomeLevel, storedBest * q / 4);
-        using var f = new RaceFlowFixture(4, limit, p);
+        using var f = new RaceClockFixture(4, limit, p, overlay: false);
         Assert.Equal(storedBest, f.timer.timesBest[3]);
         f.Finish(finish);
-        var saved = RaceFlowFixture.Saved();
+        var saved = RaceClockFixture.Saved();
         Assert.Equal(bestAfter, saved.GetBestTime(f.mission.planet, 4, f.mission.biomeLevel), 3);
         if (bestAfter == finish)
             for (int q = 1; q <= 3; q++) Assert.Equal(finish, saved.GetBestTime(f.mission.planet, q, f.mission.biomeLevel), 3);
-        Assert.Equal(label, f.personalBest.activeSelfFlag);
-        if (comparison != null) Assert.StartsWith(comparison, f.comparison.text, StringComparison.Ordinal);
+        Assert.Equal((newBest, storedBest), (f.timer.isNewBest, f.timer.formerBest));
         Assert.Equal(bestAfter, f.timer.timesBest[3], 3);
     }
 
     [Fact]
-    public void The_overlay_shows_this_race_and_the_best_splits()
+    public void A_wreck_locks_the_menu_and_a_reset_clears_the_race()
     {
-        var p = new Progress { lastUnlockedLevel = 10 };
-        var m = LevelGenerator.Build(4, null, loadAssets: false).missionData;
-        for (int q = 1; q <= 4; q++) p.SetBestTime(m.planet, q, m.biomeLevel, 10 * q);
-        using var f = new RaceFlowFixture(4, 100, p);
-        Assert.Equal("Pers. Best\nQ1 0:10:000\nQ2 0:20:000\nQ3 0:30:000\nQ4 0:40:000", f.best.text);
-        Assert.Equal("This Race\nQ1 -:--:---\nQ2 -:--:---\nQ3 -:--:---\nQ4 -:--:---", f.thisRace.text);
-        f.RaceTo(9.25f);
-        f.timer.OnSectionReached(1);
-        Assert.Equal("Q1 -0:00:750", f.comparison.text);
-        f.Escape();
-        Assert.True(f.pauseScreen.activeSelfFlag);
-        Assert.Equal("This Race\nQ1 0:09:250\nQ2 -:--:---\nQ3 -:--:---\nQ4 -:--:---", f.thisRace.text);
-        Assert.Equal(0f, Time.timeScale);
-        Assert.True(f.pauseMenu.isCheckerRunning);
-        // Frozen: the clock keeps its figure while the overlay is up.
-        float at = LapTimer.elapsedTime;
-        f.game.Step(30);
-        Assert.Equal(at, LapTimer.elapsedTime);
-        f.Escape();
-        Assert.False(f.pauseScreen.activeSelfFlag);
-        Assert.False(LapTimer.paused);
-        Assert.False(f.pauseMenu.isCheckerRunning);
-        Assert.Equal(1f, Time.timeScale);
-    }
-
-    [Fact]
-    public void Closing_the_overlay_before_the_start_keeps_the_clock_paused()
-    {
-        using var f = new RaceFlowFixture();
-        f.Escape();
-        Assert.True(f.pauseScreen.activeSelfFlag);
-        Assert.False(f.repairButton.activeSelfFlag);
-        f.Escape();
-        Assert.False(f.pauseScreen.activeSelfFlag);
-        Assert.True(LapTimer.paused);
-        f.game.Step(10);
-        Assert.Equal(0f, LapTimer.elapsedTime);
-    }
-
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void The_back_key_is_locked_after_the_finish_and_after_destruction(bool finish)
-    {
-        using var f = new RaceFlowFixture();
-        if (finish) f.Finish(50);
-        else
-        {
-            f.RaceTo(20);
-            BikeCondition.hasDestroyed = true;
-            f.timer.StopLapTimer();
-            f.timer.OnBikeDestroyed();
-            // The wrecked bike's overlay offers the repair at the track's price.
-            Assert.True(f.pauseScreen.activeSelfFlag);
-            Assert.True(f.repairButton.activeSelfFlag);
-            Assert.StartsWith("Repair bike", f.repairText.text, StringComparison.Ordinal);
-        }
+        using var f = new RaceClockFixture(overlay: false);
+        int wrecks = 0;
+        f.timer.Wrecked += () => wrecks++;
+        f.RaceTo(20);
+        f.timer.OnBikeDestroyed();
+        Assert.Equal(1, wrecks);
         Assert.True(LapTimer.lockMenu);
-        bool shown = f.pauseScreen.activeSelfFlag;
-        f.Escape();
-        Assert.Equal(shown, f.pauseScreen.activeSelfFlag);
-        f.Escape();
-        Assert.Equal(shown, f.pauseScreen.activeSelfFlag);
-    }
-
-    [Theory]
-    [InlineData(0, 1, "Repair bike - Get 1 diamond")]
-    [InlineData(3, 5, "Repair bike - Get 2 diamonds")]
-    [InlineData(3, 3, "Repair bike for 3 diamonds")]
-    [InlineData(4, 1, "Repair bike for 1 diamond")]
-    public void The_repair_label_says_what_is_missing(int have, int price, string text) => Assert.Equal(text, LapTimer.RepairText(price, have));
-
-    [Fact]
-    public void Restart_after_the_finish_resets_the_clock_and_clears_the_screens_after_a_second()
-    {
-        using var f = new RaceFlowFixture();
         f.Finish(50);
-        f.pauseMenu.RestartScene();
-        Assert.Equal("0:00:000", f.time.text);
+        f.timer.StopLapTimer();
+        f.timer.ResetLapTimer();
         Assert.Equal(0f, LapTimer.elapsedTime);
-        Assert.False(LapTimer.lockMenu);
+        Assert.Equal(0f, f.timer.previousTime);
         Assert.False(f.timer.isRaceFinished);
-        Assert.True(f.bike.activeSelfFlag);
-        Assert.Equal(1f, Time.timeScale);
-        Assert.Equal("This Race\nQ1 -:--:---\nQ2 -:--:---\nQ3 -:--:---\nQ4 -:--:---", f.thisRace.text);
-        using var log = Log.StartCapture();
-        f.game.RunSeconds(0.9f);
-        Assert.True(f.finishScreen.activeSelfFlag);
-        f.game.RunSeconds(0.2f);
-        Assert.False(f.finishScreen.activeSelfFlag);
-        Assert.Contains("Calling ready action", log.Lines);
-        // The back key works again.
-        f.Escape();
-        Assert.True(f.pauseScreen.activeSelfFlag);
+        Assert.Null(f.timer.outcome);
+        Assert.Equal((false, false, 0, 0f), (f.timer.isWon, f.timer.isNewBest, f.timer.rewardPaid, f.timer.finishTime));
     }
 }

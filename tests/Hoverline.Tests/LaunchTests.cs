@@ -11,6 +11,7 @@ using Hoverline.ui;
 namespace Hoverline.Tests;
 
 /// <summary>What a launch hands the scenes: the level to race, scripted keys, the quit callback.</summary>
+[LongRunning(23)]
 public sealed class LaunchTests
 {
     [Fact]

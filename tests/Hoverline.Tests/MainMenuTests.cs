@@ -11,29 +11,14 @@ using Hoverline.ui;
 
 namespace Hoverline.Tests;
 
-public sealed class MainMenuTests
+/// <summary>The main menu built headless, for its tests.</summary>
+public abstract class MainMenuRig
 {
-    [Theory]
-    [InlineData(0, true, false, false)]   // first launch
-    [InlineData(1, true, false, true)]    // second
-    [InlineData(2, true, false, false)]
-    [InlineData(3, true, false, true)]
-    [InlineData(7, true, false, true)]
-    [InlineData(12, true, false, false)]
-    [InlineData(13, true, false, true)]
-    [InlineData(14, true, false, false)]
-    [InlineData(1, true, true, false)]    // already rated
-    [InlineData(1, false, false, false)]  // back from a race within the same launch
-    public void The_rating_prompt_asks_on_launches_2_4_8_and_14_only(int launchesBefore, bool appLaunch, bool rated, bool prompt)
-    {
-        using var f = new MenuFixture(new Progress { hasRated = rated }, launchesBefore, appLaunch);
-        Assert.Equal(prompt, f.menu.ui.ratePrompt.activeSelfFlag);
-        Assert.Equal(appLaunch ? launchesBefore + 1 : launchesBefore, Preferences.GetInt(MainMenu.LaunchTimesKey));
-        Assert.False(MainMenu.appLaunch);
-        // While the prompt is open the planet takes no taps.
-        Assert.Equal(!prompt, f.menu.clickDetector.on);
-    }
+}
 
+[LongRunning(27)]
+public sealed class MainMenuTests : MainMenuRig
+{
     [Fact]
     public void The_launch_count_stops_at_the_largest_number_instead_of_turning_negative()
     {
@@ -255,5 +240,31 @@ public sealed class MainMenuTests
         f.input.Press(centre.X, centre.Y);
         f.input.Release();
         Assert.True(f.menu.ui.upgradePanel.activeSelfFlag);
+    }
+}
+
+/// <summary>The menu asks for a rating on the right launches only.</summary>
+[LongRunning(26)]
+public sealed class RatingPromptTests : MainMenuRig
+{
+    [Theory]
+    [InlineData(0, true, false, false)]   // first launch
+    [InlineData(1, true, false, true)]    // second
+    [InlineData(2, true, false, false)]
+    [InlineData(3, true, false, true)]
+    [InlineData(7, true, false, true)]
+    [InlineData(12, true, false, false)]
+    [InlineData(13, true, false, true)]
+    [InlineData(14, true, false, false)]
+    [InlineData(1, true, true, false)]    // already rated
+    [InlineData(1, false, false, false)]  // back from a race within the same launch
+    public void The_rating_prompt_asks_on_launches_2_4_8_and_14_only(int launchesBefore, bool appLaunch, bool rated, bool prompt)
+    {
+        using var f = new MenuFixture(new Progress { hasRated = rated }, launchesBefore, appLaunch);
+        Assert.Equal(prompt, f.menu.ui.ratePrompt.activeSelfFlag);
+        Assert.Equal(appLaunch ? launchesBefore + 1 : launchesBefore, Preferences.GetInt(MainMenu.LaunchTimesKey));
+        Assert.False(MainMenu.appLaunch);
+        // While the prompt is open the planet takes no taps.
+        Assert.Equal(!prompt, f.menu.clickDetector.on);
     }
 }

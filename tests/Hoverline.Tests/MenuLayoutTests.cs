@@ -11,13 +11,19 @@ public sealed class MenuLayoutTests
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(1024, 768)]
-    public void Nothing_overlaps_in_the_level_selection_the_upgrade_panel_or_the_loading_screen(int width, int height)
+    [InlineData(1280, 720, 75)]
+    [InlineData(1280, 720, 125)]
+    [InlineData(1280, 720, 150)]
+    [InlineData(1920, 1080, 150)]
+    public void Nothing_overlaps_in_the_level_selection_the_upgrade_panel_or_the_loading_screen(int width, int height, int uiPercent = 100)
     {
         // Level 2 of 4: the fast-forward button and both arrows are shown.
         using var f = new MenuFixture(new Progress { lastUnlockedLevel = 3, currentlyViewedLevel = 2 }, build: false);
         Screen.width = width;
         Screen.height = height;
+        new AccessSettings(false, false, uiPercent, false, false).Save();
         f.Load();
+        f.input.Frame();
         f.input.Frame();
         var ui = f.menu.ui;
         var card = ui.levelText.transform.parent!;
@@ -51,6 +57,29 @@ public sealed class MenuLayoutTests
         }
     }
 
+    [Theory]
+    [InlineData(1280, 720, 75)]
+    [InlineData(1280, 720, 150)]
+    [InlineData(1920, 1080, 150)]
+    public void The_options_and_the_accessibility_window_stay_on_screen_at_every_widget_size(int width, int height, int uiPercent)
+    {
+        using var f = new MenuFixture(build: false);
+        Screen.width = width;
+        Screen.height = height;
+        new AccessSettings(false, false, uiPercent, false, false).Save();
+        f.Load();
+        var ui = f.menu.ui;
+        ui.optionsButton.Press();
+        f.input.Frame();
+        AssertApart("options", Blocks(ui.optionsBox.transform).Where(b => b.name != "Rows Below").Concat(Blocks(ui.optionsRowsBelowLockTrack.transform)), width, height);
+        ui.accessButton.onClick.Invoke();
+        f.input.Frame();
+        var box = ui.access.window!.transform.Find("Panel")!;
+        var card = Rect(box);
+        Assert.True(card.height >= 470 * height / 720f * MathF.Min(1, uiPercent / 100f) - 0.5f, $"the window shrank below its size at {uiPercent} %");
+        AssertApart("accessibility", Blocks(box), width, height);
+    }
+
     static IEnumerable<(string name, Rect rect)> Blocks(Transform parent)
     {
         for (int i = 0; i < parent.childCount; i++)
@@ -62,7 +91,10 @@ public sealed class MenuLayoutTests
 
     static Rect Rect(Transform t) => t.gameObject.GetComponent<RectTransform>()!.screenRect;
 
-    static bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+    // Edges that touch as laid out may cross by a rounding error at a fractional widget size.
+    const float touch = 0.01f;
+
+    static bool Overlap(Rect a, Rect b) => a.x < b.xMax - touch && b.x < a.xMax - touch && a.y < b.yMax - touch && b.y < a.yMax - touch;
 
     static bool IsUnder(Transform t, Transform root)
     {

@@ -8,6 +8,7 @@ using Hoverline.scenes;
 
 namespace Hoverline.Tests;
 
+[LongRunning(26)]
 public sealed class PlanetChangerTests
 {
     static Progress Record(int lastUnlocked, int viewed) => new() { lastUnlockedLevel = lastUnlocked, currentlyViewedLevel = viewed };

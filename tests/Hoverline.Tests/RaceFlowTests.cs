@@ -130,7 +130,7 @@ public sealed class RaceFlowTests
     [Fact]
     public void Going_back_to_the_menu_destroys_the_carried_objects()
     {
-        using var f = new RaceFlowFixture();
+        using var f = new RaceClockFixture();
         var path = new SceneObject("Path") { tag = "Path" };
         var options = new SceneObject("Canvas Options");
         var load = new SceneObject("Canvas Load") { tag = "CanvasLoad" };
@@ -159,7 +159,7 @@ public sealed class RaceFlowTests
     [InlineData(AdFailureMode.FailToLoad)]
     public void A_rewarded_ad_repairs_the_wrecked_bike_once_for_nothing(AdFailureMode failure)
     {
-        using var f = new RaceFlowFixture(progress: new Progress { currentDiamonds = 1 });
+        using var f = new RaceClockFixture(progress: new Progress { currentDiamonds = 1 });
         RewardedAds.service = new SignalingAdService(new OfflineAdProvider { loadDelaySeconds = 0, countdownSeconds = 0.2f, failureMode = failure });
         try
         {
@@ -191,7 +191,7 @@ public sealed class RaceFlowTests
             Assert.False(f.adRepairButton.activeSelfFlag);
             Assert.True(f.bike.activeSelfFlag);
             Assert.False(LapTimer.lockMenu);
-            Assert.Equal(1, RaceFlowFixture.Saved().currentDiamonds);
+            Assert.Equal(1, RaceClockFixture.Saved().currentDiamonds);
             Assert.Null(f.pauseMenu.currentAd);
         }
         finally
@@ -203,12 +203,11 @@ public sealed class RaceFlowTests
     [Fact]
     public void A_repair_closes_the_overlay_as_resume_would_and_shows_the_cause_only_over_the_wreck()
     {
-        using var f = new RaceFlowFixture(progress: new Progress { currentDiamonds = 5, soundVolume = 0.7f });
+        using var f = new RaceClockFixture(progress: new Progress { currentDiamonds = 5, soundVolume = 0.7f });
         var (_, window, _) = f.CarriedOptions();
-        var music = new SceneObject("Race Music").AddComponent<AudioSource>(a => a.clip = AudioClip.Create("m", new float[4410], 1, 44100));
-        var cause = UiFactory.Text(UiFactory.Canvas("Cause Canvas").transform, "Wreck Cause", "");
-        f.timer.asMusic = music;
-        f.timer.textWreckCause = cause;
+        var music = f.music;
+        music.clip = AudioClip.Create("m", new float[4410], 1, 44100);
+        var cause = f.cause;
         Track.repairDiamonds = 2;
         var condition = f.bike.AddComponent<BikeCondition>(c =>
         {
@@ -216,8 +215,9 @@ public sealed class RaceFlowTests
             c.lapTimerScript = f.timer;
             c.pauseMenu = f.pauseScreen;
             c.goRepairButton = f.repairButton;
+            c.closeOverlay = f.clock.ClosePauseMenu;
         });
-        f.timer.wreckCause = () => condition.wreckCause.WreckLine;
+        f.clock.wreckCause = () => condition.wreckCause.WreckLine;
         f.pauseMenu.bikeCondition = condition;
         f.RaceTo(20);
         music.Play();
@@ -228,23 +228,23 @@ public sealed class RaceFlowTests
         window.SetActive(true);
         LoadProgress.canvasOptions!.SetActive(true);
         Assert.True(f.pauseMenu.isCheckerRunning);
-        Assert.True(f.timer.wasMusicPlaying);
+        Assert.True(f.clock.wasMusicPlaying);
 
         condition.OnRepairBike();
         Assert.False(BikeCondition.hasDestroyed);
-        Assert.Equal(3, RaceFlowFixture.Saved().currentDiamonds);
+        Assert.Equal(3, RaceClockFixture.Saved().currentDiamonds);
         // Everything closing the overlay does: no ad polling left, the options gone, the music on and forgotten.
         Assert.False(f.pauseMenu.isCheckerRunning);
         Assert.False(LoadProgress.canvasOptions.activeSelfFlag);
         Assert.False(f.pauseScreen.activeSelfFlag);
-        Assert.False(f.timer.wasMusicPlaying);
+        Assert.False(f.clock.wasMusicPlaying);
         Assert.True(music.isPlaying);
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal(0.7f, AudioListener.volume);
         Assert.False(LapTimer.paused);
 
         // A normal pause afterwards has no cause line and no repair offer.
-        f.timer.OpenPauseMenu();
+        f.clock.OpenPauseMenu();
         Assert.False(cause.gameObject.activeSelfFlag);
         Assert.False(f.repairButton.activeSelfFlag);
     }
@@ -252,7 +252,7 @@ public sealed class RaceFlowTests
     [Fact]
     public void Options_save_at_once_and_show_a_stored_locked_track()
     {
-        using var f = new RaceFlowFixture(progress: new Progress { musicTrackId = 2, musicVolume = 0.4f });
+        using var f = new RaceClockFixture(progress: new Progress { musicTrackId = 2, musicVolume = 0.4f });
         var panel = new SceneObject("Canvas Options");
         var canvas = UiFactory.Canvas("Options Canvas");
         var music = UiFactory.Slider(canvas.transform, "Music");
@@ -272,18 +272,18 @@ public sealed class RaceFlowTests
         Assert.True(toggle.isOn);
         Assert.True(toggle.gameObject.activeSelfFlag);
         Assert.Equal(0.4f, music.value);
-        Assert.Equal(2, RaceFlowFixture.Saved().musicTrackId);
+        Assert.Equal(2, RaceClockFixture.Saved().musicTrackId);
         Assert.Equal(2, Mount.trackToPlay);
         Assert.DoesNotContain("toggle not from user", log.Lines);
 
         sound.value = 0.3f;
-        Assert.Equal(0.3f, RaceFlowFixture.Saved().soundVolume);
+        Assert.Equal(0.3f, RaceClockFixture.Saved().soundVolume);
         Assert.Equal(0.3f, AudioListener.volume);
         music.value = 0.7f;
-        Assert.Equal(0.7f, RaceFlowFixture.Saved().musicVolume);
+        Assert.Equal(0.7f, RaceClockFixture.Saved().musicVolume);
         Assert.Equal(0.7f, race.volume);
         toggle.isOn = false;
-        Assert.Equal(-1, RaceFlowFixture.Saved().musicTrackId);
+        Assert.Equal(-1, RaceClockFixture.Saved().musicTrackId);
         Assert.Contains("deleting track to 0", log.Lines);
         // The restart of the music lets the clock go for one frame and then puts it back.
         Time.timeScale = 0;
@@ -306,13 +306,14 @@ public sealed class RaceFlowTests
     [InlineData("button", true)]
     [InlineData("escape", false)]
     [InlineData("escape", true)]
+    [InlineData("start", false)]
     public void Options_over_the_pause_overlay_close_to_the_standing_clock(string way, bool whileMusicRestarts)
     {
-        using var f = new RaceFlowFixture();
+        using var f = new RaceClockFixture();
         var (options, _, music) = f.CarriedOptions();
         f.RaceTo(5);
         f.Escape();
-        Assert.True(f.timer.isOverlayShown);
+        Assert.True(f.clock.isOverlayShown);
         Assert.Equal(0f, Time.timeScale);
 
         options.Open();
@@ -323,23 +324,25 @@ public sealed class RaceFlowTests
             music.value = 0.3f;
             Assert.True(f.game.StepUntil(() => Time.timeScale == 1f, 600));
         }
+        // Escape is the options window's back; the pad's Start is the overlay's pause key, which closes the options over it first.
         if (way == "escape") f.Escape();
+        else if (way == "start") f.Press(Hoverline.Engine.Input.GamepadButton.Start);
         else options.Close();
         Assert.False(options.isShown);
         Assert.False(options.isRestartRunning);
         f.game.Step(3);
         Assert.Equal(0f, Time.timeScale);
-        Assert.True(f.timer.isOverlayShown);
+        Assert.True(f.clock.isOverlayShown);
         // The overlay's next Escape resumes the race as before.
         f.Escape();
-        Assert.False(f.timer.isOverlayShown);
+        Assert.False(f.clock.isOverlayShown);
         Assert.Equal(1f, Time.timeScale);
     }
 
     [Fact]
     public void The_close_button_sounds_its_click_then_closes_the_options_in_real_time_over_the_paused_race()
     {
-        using var f = new RaceFlowFixture();
+        using var f = new RaceClockFixture();
         var (options, window, _) = f.CarriedOptions();
         var click = Hoverline.Engine.Audio.AudioClip.Create("click", new float[4410], 1, 44100);
         options.asClick = options.gameObject.AddComponent<Hoverline.Engine.Audio.AudioSource>(a => a.clip = click);
@@ -356,7 +359,7 @@ public sealed class RaceFlowTests
         Assert.InRange(Time.realtimeSinceStartup - pressed, click.length, click.length + 1.5 / 60);
         Assert.False(window.activeSelfFlag);
         Assert.Equal(0f, Time.timeScale);
-        Assert.True(f.timer.isOverlayShown);
+        Assert.True(f.clock.isOverlayShown);
 
         // Opened again before a pending close is done: the new window stays.
         options.Open();

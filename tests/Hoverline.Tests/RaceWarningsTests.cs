@@ -15,6 +15,7 @@ using Hoverline.rigs;
 namespace Hoverline.Tests;
 
 /// <summary>The race's warnings in the real race scene: the off-course banner and the course watch behind the loading screen.</summary>
+[LongRunning(19)]
 public class RaceWarningsTests
 {
     [Fact]

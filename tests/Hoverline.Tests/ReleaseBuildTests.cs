@@ -13,6 +13,7 @@ using Hoverline.tools;
 namespace Hoverline.Tests;
 
 /// <summary>What a downloaded build carries: one version everywhere, a crash report, the icon files, the bundle's content.</summary>
+[LongRunning(16)]
 public sealed class ReleaseBuildTests
 {
     static string TempDir(string what) => Path.Combine(Path.GetTempPath(), $"hoverline-{what}-{Guid.NewGuid():N}");

@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 namespace Hoverline.Tests;
 
 /// <summary>Random damage to a real save and saves killed mid-write.</summary>
+[LongRunning(13)]
 public sealed class SaveRobustnessTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "hoverline-robust-" + Guid.NewGuid().ToString("N"));

@@ -6,7 +6,13 @@ using Hoverline.tools;
 
 namespace Hoverline.Tests;
 
-public sealed class SoundTests
+/// <summary>The game's sound library, for the sound tests.</summary>
+public abstract class SoundRig
+{
+}
+
+[LongRunning(13)]
+public sealed class SoundTests : SoundRig
 {
     public static TheoryData<string> Clips() => new(SoundLibrary.all.Select(c => c.file));
 
@@ -20,23 +26,7 @@ public sealed class SoundTests
         Assert.InRange(peak, -30, -1);
     }
 
-    public static TheoryData<string> Loops() => new(SoundLibrary.loops);
-
     public static TheoryData<string> OneShots() => new(SoundLibrary.all.Select(c => c.file).Where(f => !SoundLibrary.loops.Contains(f)));
-
-    [Theory]
-    [MemberData(nameof(Loops))]
-    public void Every_loop_runs_its_end_into_its_start(string file)
-    {
-        var clip = SoundLibrary.all.Single(c => c.file == file).make();
-        var m = ClipMeasure.Of(clip);
-        // Across the seam the wave steps as it does anywhere else, and keeps its level: no gap, no jump.
-        Assert.True(m.seamStep <= 2 * m.typicalStep + 50, $"{file}: seam step {m.seamStep}, typical {m.typicalStep}");
-        static double Rms(ReadOnlySpan<float> s) { double e = 0; foreach (var v in s) e += v * v; return Math.Sqrt(e / s.Length); }
-        int edge = clip.frequency / 50;
-        double around = Rms(clip.samples.AsSpan(0, edge)) + Rms(clip.samples.AsSpan(clip.samples.Length - edge));
-        Assert.True(around / 2 > 0.2 * Rms(clip.samples), $"{file}: the seam dips to {around / 2 / Rms(clip.samples):P0} of the clip's level");
-    }
 
     [Theory]
     [MemberData(nameof(OneShots))]
@@ -62,6 +52,8 @@ public sealed class SoundTests
             Assert.True(WavFile.PeakDb(clip) <= Levels.musicCeilingDb + 0.01, $"{f}: peak {WavFile.PeakDb(clip):F1} dBFS");
         }
         Assert.All(music.Take(2), m => Assert.True(m.clip.length >= 60, $"{m.f}: {m.clip.length:F1} s"));
+        // The menu takes their lengths before it makes them.
+        Assert.Equal((MenuSounds.MenuMusicFrames, MenuSounds.LoadingMusicFrames), (music[0].clip.frames, music[1].clip.frames));
     }
 
     [Fact]
@@ -139,8 +131,40 @@ public sealed class SoundTests
         var a = MusicSynth.Render(tracks[0], Levels.music);
         Assert.Equal(a, MusicSynth.Render(tracks[0], Levels.music));
         Assert.True(MathF.Abs(a[^1] - a[0]) < 0.2f);
+        // The race's clips, made only once they are mixed, know their lengths first and then play that same sound.
+        var deferred = RaceMusic.Deferred();
+        Assert.Equal(tracks.Select(MusicSynth.Frames), deferred.Select(c => c.frames));
+        Assert.Equal(a.Length, deferred[0].frames);
+        Assert.False(deferred[0].isMade);
+        Assert.Equal(a, deferred[0].samples);
     }
+}
 
+/// <summary>Every loop runs its end into its start without a jump.</summary>
+[LongRunning(14)]
+public sealed class SoundLoopTests : SoundRig
+{
+    public static TheoryData<string> Loops() => new(SoundLibrary.loops);
+
+    [Theory]
+    [MemberData(nameof(Loops))]
+    public void Every_loop_runs_its_end_into_its_start(string file)
+    {
+        var clip = SoundLibrary.all.Single(c => c.file == file).make();
+        var m = ClipMeasure.Of(clip);
+        // Across the seam the wave steps as it does anywhere else, and keeps its level: no gap, no jump.
+        Assert.True(m.seamStep <= 2 * m.typicalStep + 50, $"{file}: seam step {m.seamStep}, typical {m.typicalStep}");
+        static double Rms(ReadOnlySpan<float> s) { double e = 0; foreach (var v in s) e += v * v; return Math.Sqrt(e / s.Length); }
+        int edge = clip.frequency / 50;
+        double around = Rms(clip.samples.AsSpan(0, edge)) + Rms(clip.samples.AsSpan(clip.samples.Length - edge));
+        Assert.True(around / 2 > 0.2 * Rms(clip.samples), $"{file}: the seam dips to {around / 2 / Rms(clip.samples):P0} of the clip's level");
+    }
+}
+
+/// <summary>The sounds command writes every clip of the library and replaces only its own files.</summary>
+[LongRunning(10)]
+public sealed class SoundsCommandTests : SoundRig
+{
     [Fact]
     public void The_sounds_command_writes_every_clip_and_replaces_only_its_own_files()
     {

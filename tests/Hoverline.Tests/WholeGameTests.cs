@@ -5,6 +5,7 @@ using Hoverline.game;
 namespace Hoverline.Tests;
 
 /// <summary>The whole game headless, from the menu through autopilot races and back, in one process.</summary>
+[LongRunning(42)]
 public sealed class WholeGameTests
 {
     [Fact]

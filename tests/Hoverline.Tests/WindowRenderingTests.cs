@@ -361,4 +361,40 @@ public class WindowRenderingTests : IClassFixture<WindowRenderingFixture>
         var onPuff = At(img, right, row + 47);
         Assert.True(onPuff.Item1 > 200 && onPuff.Item2 > 200 && onPuff.Item3 < 120, $"particle pixel {onPuff}");
     }
+
+    [Fact]
+    public void Reduced_flashing_holds_a_close_burst_to_a_small_rise_in_the_frames_brightness()
+    {
+        if (fx.backend == null) return;
+        // Mean frame brightness (luma, 0 to 1) through the first second of a drone's burst 14 m ahead.
+        float[] Through(bool reduced)
+        {
+            using var g = Scene(c => c.backgroundColor = new Color(0.3f, 0.35f, 0.4f));
+            var template = Hoverline.scenes.EnemyTemplates.Explosion(() => reduced);
+            var blast = template.Instantiate(new Vector3(0, 0, 14), Quaternion.Identity, null, active: false);
+            var before = Luma(Draw(g));
+            blast.SetActive(true);
+            var frames = new float[61];
+            frames[0] = before;
+            for (int i = 1; i < frames.Length; i++) frames[i] = Luma(Draw(g));
+            return frames;
+        }
+        var full = Through(false);
+        var soft = Through(true);
+        float Rise(float[] f) => f.Max() - f[0];
+        float Step(float[] f) => f.Zip(f.Skip(1), (a, b) => MathF.Abs(b - a)).Max();
+        string figures = $"rise {Rise(full):F3} -> {Rise(soft):F3}, largest frame-to-frame change {Step(full):F3} -> {Step(soft):F3}";
+        Assert.True(Rise(full) > 0.02f, $"the burst in full barely shows: {figures}");
+        Assert.True(Rise(soft) <= Rise(full) / 3, figures);
+        Assert.True(Step(soft) <= 0.01f, figures);
+        // Still a burst to see: the softened one is not gone.
+        Assert.True(Rise(soft) > 0.001f, figures);
+    }
+
+    static float Luma(byte[] rgba)
+    {
+        double sum = 0;
+        for (int i = 0; i < rgba.Length; i += 4) sum += 0.2126 * rgba[i] + 0.7152 * rgba[i + 1] + 0.0722 * rgba[i + 2];
+        return (float)(sum / (rgba.Length / 4) / 255);
+    }
 }

@@ -35,6 +35,30 @@ public sealed class Texture2D
     /// <summary>Backend-owned GPU handle; opaque to game code.</summary>
     public object? native { get; set; }
 
+    /// <summary>
+    /// A picture drawn in code (row 0 at its top) as a texture (row 0 at its bottom), upright on
+    /// screen. With <paramref name="into"/> of the same size its pixels are replaced instead.
+    /// </summary>
+    public static Texture2D FromImage(RasterImage image, string name, Texture2D? into = null)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        var tex = into != null && into.width == image.width && into.height == image.height ? into
+            : new Texture2D(image.width, image.height) { wrapMode = WrapMode.Clamp };
+        tex.name = name;
+        var px = image.pixels;
+        for (int y = 0; y < image.height; y++)
+        {
+            int row = (image.height - 1 - y) * image.width;
+            for (int x = 0; x < image.width; x++)
+            {
+                int o = (y * image.width + x) * 4;
+                tex.pixels[row + x] = new Color32(px[o], px[o + 1], px[o + 2], px[o + 3]);
+            }
+        }
+        tex.Apply();
+        return tex;
+    }
+
     public void SetPixel(int x, int y, Color c) => pixels[y * width + x] = Color32.From(c);
     public Color GetPixel(int x, int y) => pixels[y * width + x].ToColor();
 

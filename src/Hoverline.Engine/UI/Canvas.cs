@@ -22,8 +22,14 @@ public sealed class Canvas : Component
     /// <summary>0 scales by the width ratio, 1 by the height ratio, values between blend them logarithmically.</summary>
     public float matchWidthOrHeight { get; set; } = 1f;
 
+    /// <summary>The player's widget size on top of the fit to the window (1: as laid out); everything scales about its anchors.</summary>
+    public float uiScale { get; set; } = 1f;
+
+    /// <summary>Screen pixels per reference pixel, before <see cref="uiScale"/>.</summary>
+    public float fitScale => ScaleFor(Screen.width, Screen.height, referenceResolution, matchWidthOrHeight);
+
     /// <summary>Screen pixels per reference pixel.</summary>
-    public float scaleFactor => ScaleFor(Screen.width, Screen.height, referenceResolution, matchWidthOrHeight);
+    public float scaleFactor => fitScale * uiScale;
 
     /// <summary>The rect of the whole canvas: the window.</summary>
     public static Rect screenRect => new(0, 0, Screen.width, Screen.height);

@@ -3,7 +3,6 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Physics;
-using Hoverline.enemies;
 
 namespace Hoverline.bike;
 
@@ -241,7 +240,7 @@ public sealed class Autopilot : Component
         for (int i = 0; i < n; i++)
         {
             var o = seen[i].gameObject;
-            var d = o.GetComponent<Drone>();
+            var d = o.GetComponent<IChaser>();
             if (d == null || !d.isChasing) continue;
             var p = seen[i].bounds.center;
             seenNow[o] = p;
@@ -286,10 +285,10 @@ public sealed class Autopilot : Component
         float reach = MathF.Min(line.Length(), shotSpeed * time);
         if (reach > 1 && Physics.Raycast(canon.position, Vec.Normalized(line), out var hit, reach, lineOfFireMask | obstacleMask, QueryTriggerInteraction.Ignore)
             && hit.collider.gameObject != t && hit.collider.attachedRigidbody != rb) return false;
-        var drone = t.GetComponent<Drone>();
+        var drone = t.GetComponent<IChaser>();
         if (drone == null || !drone.isChasing) return true;
         var fwd = transform.forward;
-        if (!ClearOfBlast(canon.position, fwd * speed, brakeDeceleration, at, targetVelocity, time, drone.explosionRadius + blastMargin)) return false;
+        if (!ClearOfBlast(canon.position, fwd * speed, brakeDeceleration, at, targetVelocity, time, drone.blastRadius + blastMargin)) return false;
         braking = time + 0.1f;
         return true;
     }
@@ -381,7 +380,7 @@ public sealed class Autopilot : Component
             var c = nearby[i];
             if (c.attachedRigidbody == rb) continue;
             // A chasing drone is no rock to steer round: it is lined up and shot (see WatchDrones).
-            if (c.gameObject.tag == "Target" && c.gameObject.GetComponent<Drone>() is { isChasing: true }) continue;
+            if (c.gameObject.tag == "Target" && c.gameObject.GetComponent<IChaser>() is { isChasing: true }) continue;
             var b = c.bounds;
             var d = b.center - origin;
             float f = d.X * travel.X + d.Z * travel.Y;

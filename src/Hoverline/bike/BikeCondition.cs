@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Hoverline.data;
-using Hoverline.enemies;
 using Hoverline.Engine.Audio;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Physics;
@@ -10,6 +9,7 @@ using Hoverline.Engine.Rendering.CameraRig;
 using Hoverline.Engine.UI;
 using Hoverline.game;
 using Hoverline.terrain;
+using Hoverline.effects;
 
 namespace Hoverline.bike;
 
@@ -42,6 +42,8 @@ public sealed class BikeCondition : Component
     public VirtualCamera? followCamera, staticCamera;
     public ICourseWatch? trackCheckerScript;
     public LapTimer? lapTimerScript;
+    /// <summary>Closes the overlay over the wreck: its ad polling stops, the options over it hide, the music it stopped resumes.</summary>
+    public Action? closeOverlay;
     public Fire? fireScript;
     public Pedal? gasPedalScript, brakePedalScript;
     public InputDispatcher? inputDispatcherScript;
@@ -296,8 +298,7 @@ public sealed class BikeCondition : Component
             rb.isKinematic = true;
         }
         LapTimer.lockMenu = false;
-        // Closing the overlay also stops its ad polling, hides the options over it and resumes the music it stopped.
-        if (lapTimerScript != null) lapTimerScript.ClosePauseMenu();
+        if (closeOverlay != null) closeOverlay();
         else Time.timeScale = 1;
         Reset(false);
         progress.TakeDiamonds(price);

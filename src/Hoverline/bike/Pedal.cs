@@ -27,12 +27,30 @@ public sealed class Pedal : Component, IPointerDownHandler, IPointerUpHandler
     public LapTimer? lapTmerScript;
     public Mount? mountScript;
     public Rigidbody? rbPlayer;
+    /// <summary>
+    /// The strafe button switches the strafe on and off with each press instead of holding it, for the
+    /// keys, the pad and the finger alike; <see cref="Press"/> and <see cref="Release"/> (the autopilot's
+    /// hands) still hold it.
+    /// </summary>
+    public bool toggles;
 
     static bool raceClockRuns => LapTimer.elapsedTime != 0;
 
-    public void OnPointerDown(PointerEventData e) => Press();
+    public void OnPointerDown(PointerEventData e)
+    {
+        if (type == STRAFE && toggles && inputDispatcher is { strafe: true }) Release();
+        else Press();
+    }
 
-    public void OnPointerUp(PointerEventData e) => Release();
+    public void OnPointerUp(PointerEventData e)
+    {
+        if (type == STRAFE && toggles)
+        {
+            if (image != null) image.overrideSprite = inputDispatcher is { strafe: true } ? pedalPushed : pedalNormal;
+            return;
+        }
+        Release();
+    }
 
     public void Press()
     {

@@ -52,7 +52,7 @@ public static class GameLauncher
 
     /// <summary>Every file the game replaces atomically, whose temporary files a start clears (folders relative to the data folder).</summary>
     public static readonly string[] atomicFiles =
-        [SaveLoadManager.fileName, SaveLoadManager.lastGoodName, Preferences.FileName, GhostStore.folderName + "/*.ghost", AuthorStore.folderName + "/*" + AuthorStore.extension, ScreenshotFile.folderName + "/*.png"];
+        [SaveLoadManager.fileName, SaveLoadManager.lastGoodName, Preferences.FileName, CareerStatsStore.fileName, GhostStore.folderName + "/*.ghost", AuthorStore.folderName + "/*" + AuthorStore.extension, ScreenshotFile.folderName + "/*.png"];
 
     /// <param name="window">Opens the window of a run that is not headless (tests give one of their own).</param>
     public static int Run(PlayOptions opts, Func<PlayOptions, IBackend>? window = null)

@@ -24,6 +24,11 @@ public static class PreferenceKeys
         [AdAllowance.dayKey] = PreferenceKind.Int,
         [AdAllowance.countKey] = PreferenceKind.Int,
         [AdAllowance.playKey] = PreferenceKind.Float,
+        [AccessSettings.colourSafeKey] = PreferenceKind.Int,
+        [AccessSettings.reducedFlashingKey] = PreferenceKind.Int,
+        [AccessSettings.uiScaleKey] = PreferenceKind.Int,
+        [AccessSettings.soundCaptionsKey] = PreferenceKind.Int,
+        [AccessSettings.toggleStrafeKey] = PreferenceKind.Int,
     }.Concat(ControlBindings.all.Select(a => KeyValuePair.Create(ControlBindings.PrefKey(a), PreferenceKind.String)))
         .ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal);
 }

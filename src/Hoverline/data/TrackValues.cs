@@ -15,6 +15,8 @@ public sealed class TrackValues : IValidatedResource
     public float houseLaneMargin;
     /// <summary>Distance bar fill: [0] on time, [1] behind time.</summary>
     public Color[] colorsSliderDistance = Array.Empty<Color>();
+    /// <summary>The same two in the colour-safe palette: apart in lightness as well as hue.</summary>
+    public Color[] colorsSliderDistanceSafe = Array.Empty<Color>();
 
     public static TrackValues Load() => Resources.LoadJson<TrackValues>(resourcePath);
 
@@ -26,5 +28,6 @@ public sealed class TrackValues : IValidatedResource
         check.Range(nameof(laneHalfWidth), laneHalfWidth, 0f, 60f);
         check.Range(nameof(houseLaneMargin), houseLaneMargin, 0f, 40f);
         check.That(colorsSliderDistance.Length == 2, nameof(colorsSliderDistance), "needs exactly two colours (on time, behind time)");
+        check.That(colorsSliderDistanceSafe.Length == 2, nameof(colorsSliderDistanceSafe), "needs exactly two colours (on time, behind time)");
     }
 }

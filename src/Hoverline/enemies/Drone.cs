@@ -15,7 +15,7 @@ namespace Hoverline.enemies;
 /// they would meet, sidestepping trees and rocks; close to the bike's cannon it explodes on it, and
 /// having passed the bike it explodes harmlessly. Strength and speed grow with the level.
 /// </summary>
-public sealed class Drone : Component
+public sealed class Drone : Component, IChaser
 {
     /// <summary>Seconds after the bike entered during which its leaving the volume is ignored.</summary>
     public const float exitGrace = 5f;
@@ -59,6 +59,7 @@ public sealed class Drone : Component
     float rotorAngle;
 
     public bool isChasing => chaseRunning;
+    float IChaser.blastRadius => explosionRadius;
 
     protected override void OnCreate()
     {

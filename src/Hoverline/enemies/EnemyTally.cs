@@ -6,14 +6,24 @@ namespace Hoverline.enemies;
 
 /// <summary>
 /// The race's enemy figures for the run line, kept on the bike: drones that blew themselves up,
-/// drones and turrets shot down, turrets that fired, and the damage enemies did to the bike.
+/// drones and turrets shot down, turrets that fired, the damage enemies did to the bike, and the
+/// diamonds picked up.
 /// </summary>
 public sealed class EnemyTally : Component
 {
-    public int dronesDetonated, dronesShot, turretsShot, turretsFired, cratesBroken;
+    public int dronesDetonated, dronesShot, turretsShot, turretsFired, cratesBroken, diamondsCollected;
     public double damageFromEnemies;
 
+    /// <summary>Drones and turrets the laser set off: the enemies the rider destroyed.</summary>
+    public int enemiesShot => dronesShot + turretsShot;
+
     protected override void OnCreate() => Publish();
+
+    protected override void OnEnable() => EnemyRun.Current.OnDiamondPickup += DiamondCollected;
+
+    protected override void OnDisable() => EnemyRun.Current.OnDiamondPickup -= DiamondCollected;
+
+    void DiamondCollected() { diamondsCollected++; Publish(); }
 
     public void DroneDetonated() { dronesDetonated++; Publish(); }
     public void DroneShot() { dronesShot++; Publish(); }
@@ -36,6 +46,7 @@ public sealed class EnemyTally : Component
         RunStats.Set("turretsFired", turretsFired);
         RunStats.Set("turretsShot", turretsShot);
         RunStats.Set("cratesBroken", cratesBroken);
+        RunStats.Set("diamondsCollected", diamondsCollected);
         RunStats.Set("damageFromEnemies", Math.Round(damageFromEnemies, 1));
     }
 }

@@ -3,6 +3,7 @@ using Hoverline.Engine.Audio;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Rendering;
 using Hoverline.terrain;
+using Hoverline.effects;
 
 namespace Hoverline.enemies;
 

@@ -44,11 +44,15 @@ public static class AuthorRun
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { }
     }
 
+    /// <summary>The start of this process's timing folders' names in the temporary folder.</summary>
+    public static string FolderPrefix => $"hoverline-author-{Environment.ProcessId}-";
+
     /// <summary>Runs the child for <paramref name="level"/>; <paramref name="cancel"/> ends it (the game is closing).</summary>
     public static Result InChild(int level, CancellationToken cancel)
     {
         // One folder for all the child writes, removed here even when the child is ended mid-race.
-        var folder = Directory.CreateTempSubdirectory("hoverline-author-").FullName;
+        // Named by this process, so a leftover can be told from another game's run in the same folder.
+        var folder = Directory.CreateTempSubdirectory(FolderPrefix).FullName;
         var outFile = Path.Combine(folder, "record" + AuthorStore.extension);
         var psi = StartInfo(["author", "--level", level.ToString(CultureInfo.InvariantCulture), "--out", outFile, "--work-dir", Path.Combine(folder, "race")]);
         try

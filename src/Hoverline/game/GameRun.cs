@@ -31,6 +31,10 @@ public sealed class GameRun
     public bool bikeDestroyed;
     public int repairDiamonds;
 
+    // The career figures that could not be written yet, and why (said once).
+    public CareerStats? unsavedStats;
+    public string? statsFailure;
+
     // Carried over from the menu into the race.
     public SceneObject? canvasLoad;
     public SceneObject? canvasOptions;

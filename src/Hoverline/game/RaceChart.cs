@@ -80,7 +80,8 @@ public sealed class RaceChart
         return (lo - 1 + k) / rate;
     }
 
-    static readonly Color background = Color.FromHex("#141C28"), grid = Color.FromHex("#2A3648"), dim = Color.FromHex("#A9B6C8");
+    /// <summary>The game's chart panel: its ground, grid lines and labels (the career chart draws in them too).</summary>
+    public static readonly Color background = Color.FromHex("#141C28"), grid = Color.FromHex("#2A3648"), dim = Color.FromHex("#A9B6C8");
     public static readonly Color speedColour = UiTheme.accent, gapColour = UiTheme.warning;
 
     /// <summary>The plot's inner box in the picture: left, top, width, height.</summary>

@@ -7,6 +7,7 @@ using Hoverline.Engine.Core;
 using Hoverline.Engine.Physics;
 using Hoverline.Engine.Rendering;
 using Hoverline.enemies;
+using Hoverline.effects;
 
 namespace Hoverline.scenes;
 
@@ -271,7 +272,7 @@ public sealed class EnemyTemplates
     });
 
     /// <summary>The pooled explosion: its look, its bang and the detonation that plays them.</summary>
-    public static Template Explosion()
+    public static Template Explosion(Func<bool>? reducedFlashing = null)
     {
         var bang = EnemySounds.Explosion();
         return new Template("explosion", () =>
@@ -283,6 +284,7 @@ public sealed class EnemyTemplates
             {
                 e.audioSource = source;
                 e.standardSound = bang;
+                if (reducedFlashing != null) e.reducedFlashing = reducedFlashing;
             });
             return o;
         });

@@ -15,6 +15,7 @@ using Hoverline.route;
 using Hoverline.terrain;
 using Hoverline.tools;
 using Hoverline.ui;
+using Hoverline.work;
 
 namespace Hoverline.scenes;
 
@@ -130,10 +131,16 @@ public static class MenuScene
         });
         cam.AddComponent<AudioListener>();
 
+        // The music is made when it is first mixed: ahead of that on a worker where a device plays it,
+        // not at all in a headless menu that nobody hears.
+        var menuMusic = AudioClip.Deferred("menu music", MenuSounds.MenuMusicFrames, 1, MenuSounds.SampleRate, MenuSounds.MenuMusic);
+        var loadingMusic = AudioClip.Deferred("loading music", MenuSounds.LoadingMusicFrames, 1, MenuSounds.SampleRate, MenuSounds.LoadingMusic);
+        if (AudioMixer.deviceDriven)
+            foreach (var clip in new[] { menuMusic, loadingMusic }) WorkExecutor.current.Run(() => clip.samples.Length, static _ => { });
         var audio = new SceneObject("Menu Audio");
         r.menuMusic = audio.AddComponent<AudioSource>(a =>
         {
-            a.clip = AudioClip.Create("menu music", MenuSounds.MenuMusic(), 1, MenuSounds.SampleRate);
+            a.clip = menuMusic;
             a.loop = true;
             a.volume = 0.55f;
             a.playOnAwake = true;
@@ -141,7 +148,7 @@ public static class MenuScene
         // The loading music goes with the loading screen into the race, which stops it at the start.
         r.loadingMusic = r.ui.canvasLoad.AddComponent<AudioSource>(a =>
         {
-            a.clip = AudioClip.Create("loading music", MenuSounds.LoadingMusic(), 1, MenuSounds.SampleRate);
+            a.clip = loadingMusic;
             a.loop = true;
             a.volume = 0.5f;
         });
@@ -214,6 +221,7 @@ public static class MenuScene
             o.window = ui.optionsBox;
             o.rowsBelowLockTrack = ui.optionsRowsBelowLockTrack;
             o.controls = ui.controls;
+            o.access = ui.access;
         });
 
         logic.AddComponent<ScreenFit>(f =>
@@ -395,6 +403,7 @@ public static class MenuScene
             k.bindings = bindings;
         });
         MenuKeys.AddFocusGroups(r);
+        AddStats(r, launch);
 
         // Buttons
         ui.playButton.onClick.AddListener(r.mainMenu.PlayGame);
@@ -455,6 +464,23 @@ public static class MenuScene
         }
     }
 
+    /// <summary>The career stats: the top bar's button, reached by the keys and pad like its neighbours, and its window.</summary>
+    static void AddStats(MenuRefs r, Launch launch)
+    {
+        var layout = StatsLayout.Build(r.ui, r.sprites, r.values);
+        r.ui.mainMenuPanel.GetComponent<FocusGroup>()?.Add(layout.button);
+        r.stats = layout.window.AddComponent<StatsPanel>(p =>
+        {
+            p.layout = layout;
+            p.planetTap = r.clickDetector;
+            p.authorTimes = launch.authorTimes;
+            p.medalValues = MedalValues.Load();
+            p.click = () => r.effects.PlayOneShot(r.clickClip);
+        });
+        layout.button.onClick.AddListener(r.stats.Open);
+        layout.close.onClick.AddListener(r.stats.Close);
+    }
+
     /// <summary>The route map of the level card: shown once the path is ready, hidden for a new level.</summary>
     static void ShowRouteMap(MenuRefs r)
     {
@@ -473,8 +499,9 @@ public static class MenuScene
         if (map.textureData == null || map.noiseData == null || map.textureData.layers.Length == 0) return;
         var layers = map.textureData.layers.Select(l => (l.startHeght, l.tint with { a = 1f })).ToArray();
         var bl = r.grid.worldBottomLeft;
+        var palette = HudPalette.For(AccessSettings.Load().colourSafe, TrackValues.Load());
         img.sprite = MenuTextures.RouteMap(heights, new Vector2(bl.X, bl.Z), r.grid.gridWorldSize, path.evenlySpacedPoints,
-            layers, map.noiseData.minHeight, map.noiseData.maxHeight);
+            layers, map.noiseData.minHeight, map.noiseData.maxHeight, ends: (palette.routeStart, palette.routeFinish));
         r.ui.routeHint.gameObject.SetActive(false);
         img.gameObject.SetActive(true);
     }

@@ -39,6 +39,8 @@ public static class RaceBike
         public SceneObject rider = null!;
         public Mount mount = null!;
         public LapTimer lapTimer = null!;
+        /// <summary>What the player sees of the timer: the running time, the pause overlay, the finish screen.</summary>
+        public RaceClockOverlay clockOverlay = null!;
         public Pedal gas = null!, brake = null!, strafe = null!, fire = null!;
         public VirtualCamera followCamera = null!, staticCamera = null!;
         public Autopilot? autopilot;
@@ -63,8 +65,8 @@ public static class RaceBike
             t.timeToWin = mission.timeToWin;
             t.rbPlayer = bike.rb;
             t.bike = bike.root;
-            t.bindings = bindings;
         });
+        r.clockOverlay = RaceOverlay.ClockOverlay(r.lapTimer, bindings);
 
         // Sounds on the bike: the shot, the dry click, the knock.
         var shot = bike.root.AddComponent<AudioSource>(a => a.clip = BikeSounds.LaserShot());
@@ -177,9 +179,12 @@ public static class RaceBike
             // The run's seed in headless runs, so they repeat; the clock in the game, so races sound different.
             m.random = new Random(seed ?? Environment.TickCount);
         });
-        // The tracks take a while to make: a worker makes them while the ground streams in, long before the rider mounts.
-        var mount = r.mount;
-        WorkExecutor.current.Run(RaceMusic.All, clips => mount.acsMusic = clips);
+        // A track is made when it is first mixed, so a headless race, which nobody hears, makes none. Where a
+        // device plays the race they take a while to make: a worker makes them while the ground streams in,
+        // long before the rider mounts.
+        var clips = RaceMusic.Deferred();
+        r.mount.acsMusic = clips;
+        if (AudioMixer.deviceDriven) WorkExecutor.current.Run(() => clips.Sum(c => c.samples.Length), static _ => { });
         return rider;
     }
 
@@ -187,7 +192,7 @@ public static class RaceBike
     {
         var canvas = UiFactory.Canvas("Race Controls", 6);
         // The pause, wreck and finish overlays are moved through with keys the pedals share (Up, Down, the pad's A).
-        Func<bool> covered = () => r.lapTimer is { } t && (t.isOverlayShown || t.finishScreen is { activeSelfFlag: true });
+        Func<bool> covered = () => r.clockOverlay is { isCovering: true };
         Pedal Control(string name, string kind, int type, Vector2 anchor, Vector2 position, float size, ControlAction action)
         {
             var (normal, pushed) = RaceSprites.Pedal(kind);
@@ -258,6 +263,14 @@ public static class RaceBike
         var label = UiFactory.Text(s.transform, "Label", name == "Hitpoints" ? "HP" : "LASER", UiTheme.smallSize * 0.7f, TextAnchor.MiddleLeft, new Vector2(52, 18));
         // Wide enough for "LASER", clear of the distance bar beside it.
         label.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(10, 0), new Vector2(52, 18));
+        // A larger widget size shortens the bar, so it and its label stay clear of the distance bar, which keeps its length.
+        s.gameObject.AddComponent<ScaledWidth>(w =>
+        {
+            w.width = size.X;
+            w.reach = RaceHud.barLeftEdge - 4;
+            w.before = position.X;
+            w.after = 10 + 52;
+        });
         label.rectTransform.pivot = new Vector2(0, 0.5f);
         return s;
     }

@@ -60,7 +60,7 @@ public static class RaceGhost
             g.material = material;
         });
         var shown = r.rider;
-        timer.splitNote = () => shown.Gap() is float m ? GhostRider.GapText(m) : null;
+        riding.clockOverlay.splitNote = () => shown.Gap() is float m ? GhostRider.GapText(m) : null;
         return r;
     }
 }

@@ -26,6 +26,11 @@ public static class RaceHud
     public const float barBottom = (barTop + barHeight) * barScale;
     /// <summary>The stack under the bar, tops in reference pixels: the race clock, the split line under it, the hints under that.</summary>
     public const float clockTop = barBottom + 6, splitTop = clockTop + 44, hintTop = splitTop + 54;
+    /// <summary>The distance bar's left end, in the race canvases' reference pixels from the left (it keeps its length at every widget size).</summary>
+    public const float barLeftEdge = 640 - (barUnits + 24) * barScale / 2;
+    /// <summary>The corner map's right edge, reference pixels from the left at the layout's own size.</summary>
+    public const float minimapRight = minimapLeft + minimapSize;
+    const float minimapLeft = 24, minimapSize = 230;
 
     public static void Build(Track track, TrackValues values, Rigidbody? bike = null)
     {
@@ -36,6 +41,8 @@ public static class RaceHud
         // The bar lives on its own canvas whose unit is the bar's: the marker's travel of 200 is its full length.
         var barCanvas = UiFactory.Canvas("Distance Bar", 5);
         barCanvas.referenceResolution = Canvas.defaultReferenceResolution / barScale;
+        // Already the widest thing along the top: a larger widget size leaves its length, and the corners their room.
+        barCanvas.gameObject.AddComponent<UiScaleLimit>(l => l.max = static () => 1f);
         var frame = UiFactory.Panel(barCanvas.transform, "Bar Frame", null, UiTheme.panel);
         frame.cornerRadius = 5;
         frame.raycastTarget = false;
@@ -124,7 +131,7 @@ public static class RaceHud
     {
         var canvas = UiFactory.Canvas("Minimap", 5);
         var rect = UiFactory.Rect(canvas.transform, "Map");
-        rect.Place(new Vector2(0, 1), new Vector2(24, -96), new Vector2(230, 230));
+        rect.Place(new Vector2(0, 1), new Vector2(minimapLeft, -96), new Vector2(minimapSize, minimapSize));
         return rect.gameObject.AddComponent<Minimap>(m =>
         {
             m.route = route;

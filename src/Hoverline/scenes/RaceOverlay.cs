@@ -13,13 +13,14 @@ using Hoverline.ui;
 namespace Hoverline.scenes;
 
 /// <summary>
-/// The race's clock display, pause overlay and finish screen, wired to the race timer and the pause
-/// menu; and the bike's engine and wind. Buttons answer the mouse, Enter and the arrows, and the pad.
+/// The race's clock display, pause overlay and finish screen, filled by the race timer's presenter
+/// and wired to the pause menu; and the bike's engine and wind. Buttons answer the mouse, Enter and the arrows, and the pad.
 /// </summary>
 public static class RaceOverlay
 {
     public sealed class Refs
     {
+        public RaceClockOverlay clock = null!;
         public PauseMenu pauseMenu = null!;
         public SceneObject pauseScreen = null!, finishScreen = null!, finishButtons = null!;
         public Panel pauseBox = null!, finishBox = null!;
@@ -33,19 +34,108 @@ public static class RaceOverlay
     static readonly Color shade = Color.FromHex("#05080DB3");
     static readonly Color card = Color.FromHex("#182233F2");
 
-    public static Refs Build(RaceBike.Refs riding, Track track, AudioSource music, BikeData upgraded)
+    /// <summary>The presenter of the race timer's screens, put on the timer as soon as it exists, so it hears the pause key where the timer did.</summary>
+    public static RaceClockOverlay ClockOverlay(LapTimer timer, ControlBindings bindings) =>
+        timer.gameObject.AddComponent<RaceClockOverlay>(o =>
+        {
+            o.lapTimer = timer;
+            o.bindings = bindings;
+        });
+
+    public static Refs Build(RaceBike.Refs riding, Track track, AudioSource music, BikeData upgraded, Func<float>? hintScaleLimit = null, Func<bool>? hintGivesWay = null)
     {
-        var r = new Refs();
-        var timer = riding.lapTimer;
+        var r = Screens(riding.clockOverlay, music);
         var bike = riding.bike;
+        var clock = r.clock;
+
+        // ---- The bike's engine and wind ----
+        var engine = bike.root.AddComponent<AudioSource>(a => { a.generator = new EngineSynth(); a.spatialBlend = 1; });
+        var wind = bike.root.AddComponent<AudioSource>(a => { a.generator = new WindSynth(); a.spatialBlend = 1; });
+        r.sound = bike.root.AddComponent<Sound>(s =>
+        {
+            s.engineSource = engine;
+            s.windSource = wind;
+            s.thrustScript = bike.thrust;
+            s.orientationScript = bike.orientation;
+            s.strafeScript = bike.strafe;
+            s.inputScript = bike.input;
+            s.bikeUpgraded = upgraded;
+            s.rb = bike.rb;
+            s.hoverScripts = bike.engines;
+        });
+        bike.condition.soundScript = r.sound;
+
+        var p = r.pauseMenu;
+        p.bike = bike.root;
+        p.trackScript = track;
+        p.bikeCondition = bike.condition;
+        p.gasPedal = riding.gas;
+        p.orientationScript = bike.orientation;
+        p.trackCheckerScript = bike.trackChecker;
+        p.inputDispatcherScript = bike.input;
+        p.strafeScript = bike.strafe;
+        p.laserScript = bike.fire;
+        p.engineSound = r.sound;
+        p.rbPlayer = bike.rb;
+
+        clock.wreckCause = () => bike.condition.wreckCause.WreckLine;
+        clock.onTime = track.IsOnTime;
+        bike.condition.pauseMenu = r.pauseScreen;
+        bike.condition.goRepairButton = r.repair.gameObject;
+        bike.condition.closeOverlay = clock.ClosePauseMenu;
+        r.repair.onClick.AddListener(bike.condition.OnRepairBike);
+
+        r.pauseMenu.gameObject.AddComponent<InstantRestart>(x =>
+        {
+            x.bindings = riding.bindings;
+            x.pauseRestart = r.restart;
+            x.finishRestart = r.finishRestart;
+            x.finishScreen = r.finishScreen;
+        });
+        // The pedals and buttons are a phone's: the keys and the pad work them unseen until a touch shows them.
+        var onScreen = riding.gas.transform.parent!.gameObject.AddComponent<OnScreenControls>(c =>
+            c.controls = [riding.brake.gameObject, riding.strafe.gameObject, riding.gas.gameObject, riding.fire.gameObject]);
+        // The hints teach a player; a race the autopilot drives has none. They keep under the clock as it grows.
+        var overlayCanvas = r.time.GetComponentInParent<Canvas>();
+        if (riding.autopilot == null) r.pauseMenu.gameObject.AddComponent<FirstRaceHints>(h =>
+            {
+                h.bindings = riding.bindings;
+                h.top = RaceHud.hintTop;
+                h.strafing = () => bike.input.strafe;
+                h.pedalsShown = () => onScreen.isShown;
+                h.maxScale = hintScaleLimit;
+                h.stackScale = () => overlayCanvas?.uiScale ?? 1;
+                h.givesWay = hintGivesWay;
+                h.strafeToggles = static () => AccessSettings.Load().toggleStrafe;
+            });
+        r.pauseMenu.gameObject.AddComponent<CameraViews>(v =>
+        {
+            v.bindings = riding.bindings;
+            v.followCamera = riding.followCamera;
+            v.bikeCamera = riding.followCamera.GetComponent<BikeCamera>();
+            v.stillCamera = riding.staticCamera;
+            v.finishScreen = r.finishScreen;
+        });
+        return r;
+    }
+
+    /// <summary>
+    /// The pause overlay, the finish screen and the clock display over a race timer, filled by its
+    /// presenter, with the pause menu's actions on their buttons. <see cref="Build"/> adds what
+    /// needs the bike and the course: the repair, the restart's reset, the engine sound.
+    /// </summary>
+    public static Refs Screens(RaceClockOverlay clock, AudioSource music)
+    {
+        var r = new Refs { clock = clock };
+        var timer = clock.lapTimer;
         var canvas = UiFactory.Canvas("Race Overlay", overlayOrder);
-        FocusNavigator.Ensure(riding.bindings);
+        FocusNavigator.Ensure(clock.bindings);
 
         // ---- Pause overlay ----
         var (pause, box) = Screen(canvas.transform, "Pause Screen", new Vector2(760, 540));
         r.pauseScreen = pause.gameObject;
         r.pauseBox = box;
-        var title = Label(box.transform, "Title", LapTimer.pausedTitle, 40, new Vector2(0, -36), new Vector2(700, 50));
+        var title = Label(box.transform, "Title", RaceClockOverlay.pausedTitle, 40, new Vector2(0, -36), new Vector2(700, 50));
         title.bold = true;
         // Over a wreck, what ended the race; the lines below keep their place on a normal pause.
         var cause = Label(box.transform, "Wreck Cause", "", UiTheme.fontSize, new Vector2(0, -82), new Vector2(700, 36), UiTheme.warning);
@@ -118,113 +208,54 @@ public static class RaceOverlay
         r.comparison.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -RaceHud.splitTop), new Vector2(760, 48));
         r.comparison.gameObject.SetActive(false);
 
-        // ---- The bike's engine and wind ----
-        var engine = bike.root.AddComponent<AudioSource>(a => { a.generator = new EngineSynth(); a.spatialBlend = 1; });
-        var wind = bike.root.AddComponent<AudioSource>(a => { a.generator = new WindSynth(); a.spatialBlend = 1; });
-        r.sound = bike.root.AddComponent<Sound>(s =>
-        {
-            s.engineSource = engine;
-            s.windSource = wind;
-            s.thrustScript = bike.thrust;
-            s.orientationScript = bike.orientation;
-            s.strafeScript = bike.strafe;
-            s.inputScript = bike.input;
-            s.bikeUpgraded = upgraded;
-            s.rb = bike.rb;
-            s.hoverScripts = bike.engines;
-        });
-        bike.condition.soundScript = r.sound;
-
         r.pauseMenu = timer.gameObject.AddComponent<PauseMenu>(p =>
         {
             p.adSettings = AdSettings.Load();
-            p.bike = bike.root;
             p.lapTimerScript = timer;
-            p.trackScript = track;
-            p.bikeCondition = bike.condition;
             p.pauseScreen = r.pauseScreen;
             p.finishScreen = r.finishScreen;
             p.goAdRepairButton = r.adRepair.gameObject;
-            p.gasPedal = riding.gas;
-            p.orientationScript = bike.orientation;
-            p.trackCheckerScript = bike.trackChecker;
             p.asMusic = music;
-            p.inputDispatcherScript = bike.input;
-            p.strafeScript = bike.strafe;
-            p.laserScript = bike.fire;
-            p.engineSound = r.sound;
-            p.rbPlayer = bike.rb;
         });
 
-        timer.textSizePercent = 0.055f;
-        timer.textTime = r.time;
-        timer.textComparison = r.comparison;
-        timer.textThisRace = thisRace;
-        timer.textBest = best;
-        timer.textTitle = title;
-        timer.textWreckCause = cause;
-        timer.wreckCause = () => bike.condition.wreckCause.WreckLine;
-        timer.textOutcome = r.outcome;
-        timer.textReward = r.reward;
-        timer.textLevel = level;
-        timer.textTimeToWin = limit;
-        timer.textRewardOverlay = prize;
-        timer.textRepairButton = r.repair.label;
-        timer.goPersonalBest = pb.gameObject;
-        timer.pauseScreen = r.pauseScreen;
-        timer.finishScreen = r.finishScreen;
-        timer.goRepairButton = r.repair.gameObject;
-        timer.resumeButton = r.resume;
-        timer.goAdRepairButton = r.adRepair.gameObject;
-        timer.goNextButton = r.next.gameObject;
-        timer.slideIn = slide;
-        timer.clipSuccess = RaceSounds.Success();
-        timer.clipFailure = RaceSounds.Failure();
-        timer.asMusic = music;
-        timer.asCoin = coin;
-        timer.pauseMenuScript = r.pauseMenu;
-        timer.menuFeedbackSound = feedback;
-        timer.onTime = track.IsOnTime;
+        clock.textSizePercent = 0.055f;
+        clock.textTime = r.time;
+        clock.textComparison = r.comparison;
+        clock.textThisRace = thisRace;
+        clock.textBest = best;
+        clock.textTitle = title;
+        clock.textWreckCause = cause;
+        clock.textOutcome = r.outcome;
+        clock.textReward = r.reward;
+        clock.textLevel = level;
+        clock.textTimeToWin = limit;
+        clock.textRewardOverlay = prize;
+        clock.textRepairButton = r.repair.label;
+        clock.goPersonalBest = pb.gameObject;
+        clock.pauseScreen = r.pauseScreen;
+        clock.finishScreen = r.finishScreen;
+        clock.goRepairButton = r.repair.gameObject;
+        clock.resumeButton = r.resume;
+        clock.goAdRepairButton = r.adRepair.gameObject;
+        clock.goNextButton = r.next.gameObject;
+        clock.slideIn = slide;
+        clock.clipSuccess = RaceSounds.Success();
+        clock.clipFailure = RaceSounds.Failure();
+        clock.asMusic = music;
+        clock.asCoin = coin;
+        clock.pauseMenuScript = r.pauseMenu;
+        clock.menuFeedbackSound = feedback;
         timer.RaceDecided += _ => r.raceTime.text = "Race time " + LapTimer.FormatTime(LapTimer.elapsedTime);
-        bike.condition.pauseMenu = r.pauseScreen;
-        bike.condition.goRepairButton = r.repair.gameObject;
 
-        r.resume.onClick.AddListener(timer.ClosePauseMenu);
-        r.restart.onClick.AddListener(() => { timer.ClosePauseMenu(); r.pauseMenu.RestartScene(); });
+        r.resume.onClick.AddListener(clock.ClosePauseMenu);
+        r.restart.onClick.AddListener(() => { clock.ClosePauseMenu(); r.pauseMenu.RestartScene(); });
         r.menu.onClick.AddListener(r.pauseMenu.LoadMainMenuSceneButtonPressed);
         r.options.onClick.AddListener(ShowOrHideOptions);
-        r.repair.onClick.AddListener(bike.condition.OnRepairBike);
         r.adRepair.onClick.AddListener(r.pauseMenu.UserChoseRewAd);
         // The next level waits in the menu, which shows it once the race has unlocked it.
         r.next.onClick.AddListener(r.pauseMenu.LoadMainMenuSceneButtonPressed);
         r.finishRestart.onClick.AddListener(r.pauseMenu.RestartScene);
         r.finishMenu.onClick.AddListener(r.pauseMenu.LoadMainMenuSceneButtonPressed);
-        r.pauseMenu.gameObject.AddComponent<InstantRestart>(x =>
-        {
-            x.bindings = riding.bindings;
-            x.pauseRestart = r.restart;
-            x.finishRestart = r.finishRestart;
-            x.finishScreen = r.finishScreen;
-        });
-        // The pedals and buttons are a phone's: the keys and the pad work them unseen until a touch shows them.
-        var onScreen = riding.gas.transform.parent!.gameObject.AddComponent<OnScreenControls>(c =>
-            c.controls = [riding.brake.gameObject, riding.strafe.gameObject, riding.gas.gameObject, riding.fire.gameObject]);
-        // The hints teach a player; a race the autopilot drives has none.
-        if (riding.autopilot == null) r.pauseMenu.gameObject.AddComponent<FirstRaceHints>(h =>
-            {
-                h.bindings = riding.bindings;
-                h.top = RaceHud.hintTop;
-                h.strafing = () => bike.input.strafe;
-                h.pedalsShown = () => onScreen.isShown;
-            });
-        r.pauseMenu.gameObject.AddComponent<CameraViews>(v =>
-        {
-            v.bindings = riding.bindings;
-            v.followCamera = riding.followCamera;
-            v.bikeCamera = riding.followCamera.GetComponent<BikeCamera>();
-            v.stillCamera = riding.staticCamera;
-            v.finishScreen = r.finishScreen;
-        });
         return r;
     }
 

@@ -154,13 +154,21 @@ public static class RaceScene
         var bindings = desktop.bindings;
         var riding = RaceBike.Build(launch, mission, path?.evenlySpacedPoints ?? Array.Empty<Vector3>(), view, bindings, upgraded);
         // Any key ends a demo, the help's too: only the player's race pauses under the help.
-        if (!launch.demo) riding.lapTimer.helpShown = () => desktop.help?.isShown == true;
+        if (!launch.demo) riding.clockOverlay.helpShown = () => desktop.help?.isShown == true;
         loader.asMusic = riding.bike.condition.asMusic;
         loader.WakeOnLoad(riding.bike.trackChecker);
         var player = riding.bike.root;
         riding.bike.fire.objectPoolLasers = pools[ObjectPooler.LASER].gameObject;
         player.AddComponent<StreamingMonitor>();
-        player.AddComponent<EnemyTally>();
+        var tally = player.AddComponent<EnemyTally>();
+        // A demo's race is the autopilot's show, not the player's career.
+        if (!launch.demo)
+            player.AddComponent<CareerTally>(c =>
+            {
+                c.rb = riding.bike.rb;
+                c.diamonds = () => tally.diamondsCollected;
+                c.enemiesDestroyed = () => tally.enemiesShot;
+            });
         if (riding.bike.fire.canon != null) PlayerSight.Build(riding.bike.fire.canon);
 
         new SceneObject("Map Generator").AddComponent<MapGenerator>(m =>
@@ -207,10 +215,30 @@ public static class RaceScene
         RaceHud.Build(track, trackValues, riding.bike.rb);
         riding.bike.condition.repairPrice = track.textRepairButton?.gameObject;
         Func<Vector3[]?> route = () => track.curvePath?.evenlySpacedPoints;
-        RaceWarnings.Build(riding, route, pools, view);
+        var warnings = RaceWarnings.Build(riding, route, pools, view);
         var ghost = RaceGhost.Build(launch, mission, riding, route, view.transform);
-        RaceHud.BuildMinimap(route, riding.bike.root.transform, ghost.rider, bindings, alwaysShown: launch.demo);
-        var overlay = RaceOverlay.Build(riding, track, riding.bike.condition.asMusic!, upgraded);
+        var minimap = RaceHud.BuildMinimap(route, riding.bike.root.transform, ghost.rider, bindings, alwaysShown: launch.demo);
+        var mapCanvas = minimap.GetComponentInParent<Engine.UI.Canvas>()!;
+        // The first races' hints sit under the clock beside the corner map: they grow only as far as it leaves them room.
+        var overlay = RaceOverlay.Build(riding, track, riding.bike.condition.asMusic!, upgraded,
+            () => (640 - RaceHud.minimapRight * mapCanvas.uiScale - 6) / (FirstRaceHints.width / 2), () => warnings.offTrack.isShown);
+        // The corner map grows only so far: not into the strafe button when the pedals show, nor into the off-course banner.
+        var onScreen = riding.gas.transform.parent!.gameObject.GetComponent<OnScreenControls>();
+        var warningsCanvas = warnings.offTrack.GetComponent<Engine.UI.Canvas>()!;
+        mapCanvas.gameObject.AddComponent<UiScaleLimit>(l => l.max = () =>
+            MathF.Min(onScreen is { isShown: true } ? 1f : float.PositiveInfinity, (640 - RaceWarnings.offTrackWidth / 2 * warningsCanvas.uiScale - 6) / RaceHud.minimapRight));
+        // The pedals and buttons are finger-sized already, with no room to grow between the map and the speed.
+        riding.gas.GetComponentInParent<Engine.UI.Canvas>()!.gameObject.AddComponent<UiScaleLimit>(l => l.max = () => onScreen is { isShown: true } ? 1f : float.PositiveInfinity);
+        riding.lapTimer.gameObject.AddComponent<AccessApplier>(a =>
+        {
+            a.trackValues = trackValues;
+            a.track = track;
+            a.timer = riding.clockOverlay;
+            a.minimap = minimap;
+            a.markers = warnings.enemies;
+            a.hits = warnings.hits;
+            a.strafe = riding.strafe;
+        });
         if (launch.ads != null && !launch.demo)
         {
             overlay.pauseMenu.ads = launch.ads;
@@ -241,6 +269,7 @@ public static class RaceScene
             {
                 d.session = launch.session;
                 d.timer = riding.lapTimer;
+                d.overlay = riding.clockOverlay;
                 d.pauseMenu = overlay.pauseMenu;
                 d.condition = riding.bike.condition;
                 d.gas = riding.gas;
@@ -330,7 +359,7 @@ public static class RaceScene
         "diamond" => course.Diamond(),
         "crate" => course.enemies.Crate(),
         "crate broken" => course.enemies.CrateBroken(),
-        "explosion" => EnemyTemplates.Explosion(),
+        "explosion" => EnemyTemplates.Explosion(() => AccessSettings.Load().reducedFlashing),
         "laser" => RaceBike.LaserTemplate(),
         _ => throw new InvalidOperationException($"scene values name an unknown pool template '{name}'"),
     };
@@ -411,15 +440,8 @@ public static class RaceScene
             if (points == null || points.Length < 2 || ride.samples.Count < 2) return;
             var image = RaceChart.Of(points, ride, ghost.rider.ghost).Render();
             if (chartFile != null) WriteChart(image, chartFile);
-            var tex = new Texture2D(image.width, image.height) { name = "race chart", wrapMode = WrapMode.Clamp };
-            var px = image.pixels;
-            for (int y = 0; y < image.height; y++)
-                for (int x = 0; x < image.width; x++)
-                {
-                    int o = (y * image.width + x) * 4;
-                    tex.pixels[y * image.width + x] = new Color32(px[o], px[o + 1], px[o + 2], px[o + 3]);
-                }
-            tex.Apply();
+            // The picture's rows run top down, a texture's bottom up: copied straight it stood on its head.
+            var tex = Texture2D.FromImage(image, "race chart");
             picture.sprite = new Sprite(tex, new Rect(0, 0, 1, 1), tex.name);
             page.gameObject.SetActive(false);
             if (turn.label != null) turn.label.text = "Chart";

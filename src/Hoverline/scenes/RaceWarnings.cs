@@ -4,6 +4,7 @@ using Hoverline.Engine.Audio;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Rendering;
 using Hoverline.Engine.UI;
+using Hoverline.game;
 using Hoverline.terrain;
 using Hoverline.ui;
 
@@ -21,6 +22,7 @@ public static class RaceWarnings
         public OffTrackBanner offTrack = null!;
         public EnemyMarkers enemies = null!;
         public HitMarker hits = null!;
+        public SoundCaptions captions = null!;
     }
 
     /// <summary>Sits over the race display and the pedals, under the hints and the pause overlay.</summary>
@@ -28,6 +30,8 @@ public static class RaceWarnings
     /// <summary>A hit's arc shows over the hints too: it must not be hidden where it falls.</summary>
     const int hitsOrder = 45;
     static readonly Color backing = Color.FromHex("#0B111AD9");
+    /// <summary>The off-course banner's width, reference pixels, centred on the view.</summary>
+    public const float offTrackWidth = 460;
 
     public static Refs Build(RaceBike.Refs riding, Func<Vector3[]?> route, ObjectPool[] pools, SceneObject view)
     {
@@ -55,7 +59,31 @@ public static class RaceWarnings
             h.turrets = pools[ObjectPooler.TURRET];
         });
         r.offTrack = OffTrack(canvas, riding, route, view);
+        r.captions = Captions(canvas, riding, pools, view, r.offTrack);
         return r;
+    }
+
+    /// <summary>The sounds' captions at the foot of the view, above the speed and clear of the pedals.</summary>
+    static SoundCaptions Captions(Canvas canvas, RaceBike.Refs riding, ObjectPool[] pools, SceneObject view, OffTrackBanner offTrack)
+    {
+        var panel = UiFactory.Panel(canvas.transform, "Sound Captions", null, backing);
+        panel.cornerRadius = 10;
+        panel.raycastTarget = false;
+        panel.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(520, 48));
+        var text = UiFactory.Text(panel.transform, "Text", "", 24, TextAnchor.MiddleCenter, new Vector2(500, 40), UiTheme.text);
+        text.raycastTarget = false;
+        text.rectTransform.Fill(6);
+        return canvas.gameObject.AddComponent<SoundCaptions>(c =>
+        {
+            c.wanted = static () => AccessSettings.Load().soundCaptions;
+            c.drones = pools[ObjectPooler.DRONE];
+            c.turrets = pools[ObjectPooler.TURRET];
+            c.offTrack = offTrack;
+            c.bike = riding.bike.root.transform;
+            c.view = view.transform;
+            c.panel = panel.gameObject;
+            c.text = text;
+        });
     }
 
     static OffTrackBanner OffTrack(Canvas canvas, RaceBike.Refs riding, Func<Vector3[]?> route, SceneObject view)
@@ -66,7 +94,7 @@ public static class RaceWarnings
         panel.raycastTarget = false;
         panel.outlineColor = UiTheme.danger;
         panel.outlineWidth = 3;
-        panel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(460, 104));
+        panel.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(offTrackWidth, 104));
         var title = UiFactory.Text(panel.transform, "Title", OffTrackBanner.title, 32, TextAnchor.MiddleCenter, new Vector2(440, 42), UiTheme.danger);
         title.bold = true;
         title.raycastTarget = false;

@@ -16,6 +16,7 @@ public sealed class RaceSessionDriver : Component
 {
     public RaceSession session = null!;
     public LapTimer timer = null!;
+    public RaceClockOverlay overlay = null!;
     public PauseMenu pauseMenu = null!;
     public BikeCondition condition = null!;
     /// <summary>The start pedal, pressed again after a restart as a rider would.</summary>
@@ -73,7 +74,7 @@ public sealed class RaceSessionDriver : Component
         {
             case RaceSession.Plan.Restart when t >= MathF.Min(20, timeToWin * 0.3f):
                 session.Record(level, "restart mid-race", "restarted", t, timeToWin);
-                timer.ClosePauseMenu();
+                overlay.ClosePauseMenu();
                 pauseMenu.RestartScene();
                 Reset();
                 restarted = true;
@@ -86,7 +87,7 @@ public sealed class RaceSessionDriver : Component
             case RaceSession.Plan.Menu when t >= 10:
                 if (pausedFrame < 0)
                 {
-                    timer.OpenPauseMenu();
+                    overlay.OpenPauseMenu();
                     pausedFrame = Time.frameCount;
                 }
                 else if (Time.frameCount - pausedFrame > 30) Leave("back to the menu", "menu", t);
@@ -115,7 +116,7 @@ public sealed class RaceSessionDriver : Component
         {
             Note("diamonds");
             condition.OnRepairBike();
-            timer.ClosePauseMenu();
+            overlay.ClosePauseMenu();
             return;
         }
         // The overlay asked for an ad when it opened; the pause menu shows it once it has loaded.
@@ -137,7 +138,7 @@ public sealed class RaceSessionDriver : Component
         if (p.currentDiamonds >= RepairPrice())
         {
             condition.OnRepairBike();
-            timer.ClosePauseMenu();
+            overlay.ClosePauseMenu();
             return;
         }
         LeaveCareer("destroyed", condition.wreckCause.WreckLine, t);

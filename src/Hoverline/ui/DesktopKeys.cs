@@ -43,11 +43,15 @@ public sealed class DesktopKeys : Component
         SceneObject.KeepAcrossScenes(o);
         var bindings = ControlBindings.Load();
         var note = o.AddComponent<ScreenNote>();
-        var bar = TrackValues.Load().colorsSliderDistance;
+        // The player's widget size, on every canvas of every scene.
+        o.AddComponent<UiScaler>();
+        var track = TrackValues.Load();
         var help = o.AddComponent<HelpOverlay>(h =>
         {
             h.bindings = bindings;
-            h.barColors = bar;
+            h.barColors = track.colorsSliderDistance;
+            h.currentBarColors = () => HudPalette.For(AccessSettings.Load().colourSafe, track).barColours;
+            h.strafeToggles = static () => AccessSettings.Load().toggleStrafe;
         });
         return o.AddComponent<DesktopKeys>(k => { k.note = note; k.help = help; k.bindings = bindings; });
     }

@@ -30,7 +30,10 @@ public sealed class EnemyMarkers : Graphic
     /// <summary>Metres over an enemy's root its marker points at.</summary>
     public float aimHeight = 3f;
 
-    public static readonly Color droneColor = UiTheme.danger, turretColor = UiTheme.warning;
+    /// <summary>A drone's (and a locked-on turret's) colour and a turret's: the palette's.</summary>
+    public Color droneColor = UiTheme.danger, turretColor = UiTheme.warning;
+    /// <summary>A locked-on turret's marker holds steady instead of pulsing.</summary>
+    public bool reducedFlashing;
 
     readonly List<Threat> threats = new();
     readonly List<Drone> droneList = new();
@@ -104,7 +107,7 @@ public sealed class EnemyMarkers : Graphic
             var screen = view.WorldToScreenPoint(t.position + Vector3.UnitY * aimHeight);
             var (at, inView, angle) = Place(screen, rect, edgeInset * scale);
             var colour = t.kind == Kind.Drone || t.urgent ? droneColor : turretColor;
-            float a = groupAlpha * (t.urgent ? pulse : 1);
+            float a = groupAlpha * (t.urgent && !reducedFlashing ? pulse : 1);
             // In view the wedge hangs over the enemy, pointing down at it; on the edge it points out at it.
             var wedgeAt = inView ? at + new Vector2(0, size * 1.6f) : at;
             ScreenShapes.FillPolygon(painter, ScreenShapes.Place(ScreenShapes.Wedge, wedgeAt, size * 1.2f, angle, points), new Color(0, 0, 0, 0.5f * a), scale);

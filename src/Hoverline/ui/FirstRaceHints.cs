@@ -29,6 +29,18 @@ public sealed class FirstRaceHints : Component
     public float fadeSeconds = 0.5f;
     /// <summary>The hint's top edge below the top of the view, reference pixels (under the race clock).</summary>
     public float top = 176;
+    /// <summary>The hint's width, reference pixels.</summary>
+    public const float width = 560;
+    /// <summary>How far the hint may grow with the player's widget size (it sits beside the corner map).</summary>
+    public Func<float>? maxScale;
+    /// <summary>The widget size of the clock and split line above: the hint keeps under them as they grow.</summary>
+    public Func<float>? stackScale;
+    /// <summary>Something more urgent in the hint's place (the off-course banner, which a large widget size brings up to it): the hint waits.</summary>
+    public Func<bool>? givesWay;
+    /// <summary>Whether the strafe key toggles now (the player's choice): the hint says press, not hold.</summary>
+    public Func<bool>? strafeToggles;
+    bool shownToggles;
+    Canvas? hintCanvas;
     Text? label;
     Panel? back;
     int step;
@@ -36,8 +48,10 @@ public sealed class FirstRaceHints : Component
     double usedAt = double.NaN;
 
     /// <summary>The three hints, naming the keys bound now ("Press W or the gas pedal to mount", …).</summary>
-    public static string[] Hints(ControlBindings b, bool pedals = true) =>
-        ["Press " + b.FirstKeyText(ControlAction.Gas) + (pedals ? " or the gas pedal" : "") + " to mount", "Hold " + b.FirstKeyText(ControlAction.Strafe) + " to strafe", b.FirstKeyText(ControlAction.Pause) + " pauses"];
+    public static string[] Hints(ControlBindings b, bool pedals = true, bool strafeToggles = false) =>
+        ["Press " + b.FirstKeyText(ControlAction.Gas) + (pedals ? " or the gas pedal" : "") + " to mount",
+            strafeToggles ? "Press " + b.FirstKeyText(ControlAction.Strafe) + " to strafe, again to stop" : "Hold " + b.FirstKeyText(ControlAction.Strafe) + " to strafe",
+            b.FirstKeyText(ControlAction.Pause) + " pauses"];
 
     string[] hints = [];
     int shownVersion = -1;
@@ -51,7 +65,8 @@ public sealed class FirstRaceHints : Component
     protected override void OnCreate()
     {
         shownPedals = pedalsShown?.Invoke() ?? true;
-        hints = Hints(bindings, shownPedals);
+        shownToggles = strafeToggles?.Invoke() == true;
+        hints = Hints(bindings, shownPedals, shownToggles);
         shownVersion = bindings.version;
         learnt = Preferences.GetInt(learntKey, 0);
         step = NextToLearn(0);
@@ -60,10 +75,11 @@ public sealed class FirstRaceHints : Component
             step = hints.Length;
             return;
         }
-        var canvas = UiFactory.Canvas("Canvas Hints", 40, transform);
-        back = UiFactory.Panel(canvas.transform, "Hint", new Vector2(560, 56), UiTheme.panel);
+        var canvas = hintCanvas = UiFactory.Canvas("Canvas Hints", 40, transform);
+        if (maxScale != null) canvas.gameObject.AddComponent<UiScaleLimit>(l => l.max = maxScale);
+        back = UiFactory.Panel(canvas.transform, "Hint", new Vector2(width, 56), UiTheme.panel);
         back.raycastTarget = false;
-        back.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(560, 56));
+        back.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(width, 56));
         label = UiFactory.Text(back.transform, "Text", hints[step], UiTheme.fontSize, TextAnchor.MiddleCenter, new Vector2(540, 52), UiTheme.text);
         label.raycastTarget = false;
         label.rectTransform.Fill();
@@ -86,17 +102,21 @@ public sealed class FirstRaceHints : Component
     protected override void OnUpdate()
     {
         if (step >= hints.Length || back == null || label == null) return;
+        if (stackScale != null && hintCanvas != null)
+            back.rectTransform.anchoredPosition = new Vector2(0, -top * stackScale() / MathF.Max(hintCanvas.uiScale, 1e-3f));
         // Keys rebound from the pause menu's options show at once, and so do pedals a touch brings up.
         bool pedals = pedalsShown?.Invoke() ?? true;
-        if (shownVersion != bindings.version || shownPedals != pedals)
+        bool toggles = strafeToggles?.Invoke() == true;
+        if (shownVersion != bindings.version || shownPedals != pedals || shownToggles != toggles)
         {
             shownVersion = bindings.version;
             shownPedals = pedals;
-            hints = Hints(bindings, pedals);
+            shownToggles = toggles;
+            hints = Hints(bindings, pedals, toggles);
             label.text = hints[step];
         }
         // Out of the way of the pause overlay, the overlay over a wreck and the finish screen (the last two keep the clock running).
-        bool running = Time.timeScale > 0 && !LapTimer.lockMenu;
+        bool running = Time.timeScale > 0 && !LapTimer.lockMenu && givesWay?.Invoke() != true;
         if (back.gameObject.activeSelfFlag != running) back.gameObject.SetActive(running);
         // What the player does ahead of its hint is learnt all the same.
         for (int i = 0; i < hints.Length; i++)

@@ -15,13 +15,18 @@ public sealed class HelpOverlay : Component
     public ControlBindings bindings = new();
     /// <summary>The distance bar's fill on time and behind time, as the race draws it.</summary>
     public Color[] barColors = [UiTheme.accent, UiTheme.danger];
+    /// <summary>The bar's colours as the player's palette has them now; the legend follows when it next opens.</summary>
+    public Func<Color[]>? currentBarColors;
+    /// <summary>Whether the strafe key toggles now (the player's choice); the rows say so when it next opens.</summary>
+    public Func<bool>? strafeToggles;
+    bool shownToggles;
 
     /// <summary>The distance bar explained under the controls.</summary>
     public const string barText = "The fill is the share of the course covered. The white marker moves along the bar with the time used of the limit: stay ahead of it to win.";
     public const string aheadText = "ahead of the marker: on time", behindText = "behind it: too slow to win";
 
     /// <summary>The keyboard's rows as bound now; the defaults read "W / Up", "Shift (held)", ….</summary>
-    public static List<(string key, string action)> KeyboardRows(ControlBindings b)
+    public static List<(string key, string action)> KeyboardRows(ControlBindings b, bool strafeToggles = false)
     {
         var left = b.Keys(ControlAction.SteerLeft);
         var right = b.Keys(ControlAction.SteerRight);
@@ -32,7 +37,7 @@ public sealed class HelpOverlay : Component
             (steer.Trim(' ', '/'), "tilt to steer"),
             (b.KeysText(ControlAction.Gas), "gas (the first press mounts)"),
             (b.KeysText(ControlAction.Brake), "brake, reverse when slow"),
-            (b.KeysText(ControlAction.Strafe) + " (held)", "strafe with the tilt"),
+            (b.KeysText(ControlAction.Strafe) + (strafeToggles ? " (on / off)" : " (held)"), "strafe with the tilt"),
             (b.KeysText(ControlAction.Fire), "fire the laser"),
         };
         if (b.KeysText(ControlAction.Pause) == b.KeysText(ControlAction.Back)) rows.Add((b.KeysText(ControlAction.Pause), "pause, back, close"));
@@ -52,14 +57,14 @@ public sealed class HelpOverlay : Component
     }
 
     /// <summary>The pad's rows as bound now; an action without a button is left out.</summary>
-    public static List<(string key, string action)> GamepadRows(ControlBindings b)
+    public static List<(string key, string action)> GamepadRows(ControlBindings b, bool strafeToggles = false)
     {
         var rows = new List<(string key, string action)>
         {
             (b.PadText(ControlAction.SteerLeft), "tilt to steer"),
             (b.PadText(ControlAction.Gas), "gas (the first press mounts)"),
             (b.PadText(ControlAction.Brake), "brake, reverse when slow"),
-            (Held(b, ControlAction.Strafe), "strafe with the stick"),
+            (strafeToggles && b.PadText(ControlAction.Strafe) is { Length: > 0 } strafePad ? strafePad + " (on / off)" : Held(b, ControlAction.Strafe), "strafe with the stick"),
         };
         if (b.PadText(ControlAction.Fire) == b.PadText(ControlAction.Confirm)) rows.Add((b.PadText(ControlAction.Fire), "fire, press a button"));
         else
@@ -117,8 +122,9 @@ public sealed class HelpOverlay : Component
         var closing = bindings.KeysText(ControlAction.Help) + (Held(bindings, ControlAction.Help) is { Length: > 0 } pad ? " or " + pad : "") + " closes";
         var close = UiFactory.Text(box.transform, "Close Hint", closing, UiTheme.smallSize, TextAnchor.MiddleRight, new Vector2(400, 56), UiTheme.textDim);
         close.rectTransform.Place(new Vector2(1, 1), new Vector2(-28, -20), new Vector2(400, 56));
-        Column(box.transform, "Keyboard", KeyboardRows(bindings), 28);
-        Column(box.transform, "Gamepad", GamepadRows(bindings), 540);
+        shownToggles = strafeToggles?.Invoke() == true;
+        Column(box.transform, "Keyboard", KeyboardRows(bindings, shownToggles), 28);
+        Column(box.transform, "Gamepad", GamepadRows(bindings, shownToggles), 540);
         BarLegend(box.transform);
     }
 
@@ -178,7 +184,14 @@ public sealed class HelpOverlay : Component
 
     public void Toggle()
     {
-        if (!isShown && shownVersion != bindings.version) Fill();
+        bool recolour = false;
+        if (!isShown && currentBarColors?.Invoke() is { } now && !now.SequenceEqual(barColors))
+        {
+            barColors = now;
+            recolour = true;
+        }
+        recolour |= !isShown && (strafeToggles?.Invoke() == true) != shownToggles;
+        if (!isShown && (shownVersion != bindings.version || recolour)) Fill();
         window?.SetActive(!isShown);
     }
 }

@@ -5,6 +5,7 @@ using Hoverline.Engine.Core;
 using Hoverline.Engine.Rendering;
 using Hoverline.Engine.UI;
 using Hoverline.terrain;
+using Hoverline.effects;
 
 namespace Hoverline.ui;
 
@@ -30,6 +31,13 @@ public sealed class HitMarker : Graphic
     public float fullAtShare = 0.2f;
     /// <summary>The arc's radius as a share of the view's smaller side, and its half-width in degrees.</summary>
     public float radiusShare = 0.17f, halfArcDegrees = 24f;
+
+    /// <summary>The arcs' colour: the palette's.</summary>
+    public Color hitColor = UiTheme.danger;
+    /// <summary>Arcs that come in dim and steady and fade out evenly, however hard the hit, instead of flashing up.</summary>
+    public bool reducedFlashing;
+    /// <summary>The most opacity an arc reaches with <see cref="reducedFlashing"/>.</summary>
+    public float steadyAlpha = 0.45f;
 
     readonly List<Mark> marks = new();
     readonly List<Turret> turretList = new();
@@ -112,7 +120,7 @@ public sealed class HitMarker : Graphic
         foreach (var m in marks)
         {
             float f = Fade(m);
-            float a = groupAlpha * m.strength * f * f;
+            float a = groupAlpha * (reducedFlashing ? steadyAlpha * f : m.strength * f * f);
             if (a <= 0.01f) continue;
             // An arc band: the outer edge one way, the inner edge back.
             for (int i = 0; i <= steps; i++)
@@ -124,9 +132,9 @@ public sealed class HitMarker : Graphic
                 band[i] = c + dir * (radius + w / 2);
                 band[band.Length - 1 - i] = c + dir * (radius - w / 2);
             }
-            ScreenShapes.FillPolygon(painter, band, UiTheme.danger with { a = 0.9f * a }, scale);
+            ScreenShapes.FillPolygon(painter, band, hitColor with { a = 0.9f * a }, scale);
             var outward = new Vector2(MathF.Sin(m.angle), MathF.Cos(m.angle));
-            ScreenShapes.FillPolygon(painter, ScreenShapes.Place(ScreenShapes.Wedge, c + outward * (radius + thick * 1.6f), thick, m.angle, tip), UiTheme.danger with { a = a }, scale);
+            ScreenShapes.FillPolygon(painter, ScreenShapes.Place(ScreenShapes.Wedge, c + outward * (radius + thick * 1.6f), thick, m.angle, tip), hitColor with { a = a }, scale);
         }
     }
 }

@@ -7,7 +7,7 @@ using Hoverline.game;
 namespace Hoverline.ui;
 
 /// <summary>The finish screen's sound and its buttons, which appear after a second of real time while the game clock stands still.</summary>
-public sealed class MenuFeedbackSound : Component, IFinishFeedback
+public sealed class MenuFeedbackSound : Component
 {
     public const float buttonDelay = 1f;
 

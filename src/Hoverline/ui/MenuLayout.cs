@@ -74,6 +74,9 @@ public sealed class MenuLayout
     /// <summary>Opens the controls window over the options.</summary>
     public Button controlsButton = null!;
     public ControlsPanel controls = null!;
+    /// <summary>Opens the accessibility window over the options.</summary>
+    public Button accessButton = null!;
+    public AccessPanel access = null!;
     public SceneObject canvasLoad = null!;
     public SceneObject loadScreen = null!, loadBackdropGroup = null!;
     public CanvasGroup loadScreenGroup = null!;
@@ -428,21 +431,25 @@ public sealed class MenuLayout
         lockTrackToggle.gameObject.SetActive(false);
         optionsBox = box.rectTransform;
         var below = optionsRowsBelowLockTrack = UiFactory.Rect(box.transform, "Rows Below").Fill();
-        controlsButton = UiFactory.Button(box.transform, "Controls", "CONTROLS", null, new Vector2(200, 48), UiTheme.panelLight);
-        controlsButton.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(30, 24), new Vector2(200, 48));
-        var keys = UiFactory.Text(box.transform, "Keys", "F1 shows them anywhere",
-            UiTheme.smallSize, TextAnchor.MiddleLeft, new Vector2(320, 40), UiTheme.textDim);
-        keys.rectTransform.Place(new Vector2(0, 0), new Vector2(250, 28), new Vector2(320, 40));
+        controlsButton = UiFactory.Button(box.transform, "Controls", "CONTROLS", null, new Vector2(176, 48), UiTheme.panelLight);
+        controlsButton.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(30, 24), new Vector2(176, 48));
+        accessButton = UiFactory.Button(box.transform, "Accessibility", "ACCESSIBILITY", null, new Vector2(222, 48), UiTheme.panelLight);
+        accessButton.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(218, 24), new Vector2(222, 48));
+        var keys = UiFactory.Text(box.transform, "Keys", "F1: controls",
+            UiTheme.smallSize * 0.85f, TextAnchor.MiddleLeft, new Vector2(120, 40), UiTheme.textDim);
+        keys.rectTransform.Place(new Vector2(0, 0), new Vector2(454, 28), new Vector2(120, 40));
         optionsFocus = shade.gameObject.AddComponent<FocusGroup>(g => g.onBack = () => optionsClose.Press());
         optionsFocus.Add(musicSlider, soundSlider, lockTrackToggle);
         BuildDisplayOptions(below.transform);
         var ghost = UiFactory.Toggle(below.transform, "Ghost", "Race against the ghost of your best", GhostRider.Enabled, new Vector2(540, 48));
         ghost.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -550), new Vector2(540, 48));
         ghost.onValueChanged.AddListener(on => Preferences.SetInt(GhostRider.prefKey, on ? 1 : 0));
-        optionsFocus.Add(ghost, controlsButton, optionsClose);
+        optionsFocus.Add(ghost, controlsButton, accessButton, optionsClose);
         // Over the options, in their canvas, so it travels with them into the race and closes with them.
         controls = ControlsLayout.Build(shade.transform, s.close, bindings);
         controlsButton.onClick.AddListener(controls.Open);
+        access = AccessLayout.Build(shade.transform, s.close);
+        accessButton.onClick.AddListener(access.Open);
         shade.gameObject.SetActive(false);
     }
 

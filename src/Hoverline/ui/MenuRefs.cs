@@ -41,6 +41,7 @@ public sealed class MenuRefs
     public readonly Starlight[] stars = new Starlight[5];
     public MenuKeys keys = null!;
     public LevelArrows arrows = null!;
+    public StatsPanel stats = null!;
     public int currentLook;
     /// <summary>Called with the planet whenever another planet is shown (the 3D look follows).</summary>
     public Action<int>? onLook;

@@ -31,9 +31,10 @@ public sealed class Minimap : Graphic
     public GhostRider? ghost;
     public ControlBindings bindings = new();
 
-    public static readonly Color backdrop = Color.FromHex("#0B111A"), routeColor = Color.FromHex("#E8EEF5D0"),
-        riderColor = Color.FromHex("#FFD447"), ghostColor = Color.FromHex("#7FE0FFD0"), enemyColor = Color.FromHex("#FF5A4A"),
-        finishLight = Color.white, finishDark = Color.FromHex("#1A1F26");
+    public static readonly Color backdrop = Color.FromHex("#0B111A"), finishLight = Color.white, finishDark = Color.FromHex("#1A1F26");
+    /// <summary>The colours that tell the route, the rider, the ghost and the enemies apart: the palette's.</summary>
+    public Color routeColor = Color.FromHex("#E8EEF5D0"), riderColor = Color.FromHex("#FFD447"),
+        ghostColor = Color.FromHex("#7FE0FFD0"), enemyColor = Color.FromHex("#FF5A4A");
 
     /// <summary>Shown whatever the player chose, and M leaves the choice alone (a demo race).</summary>
     public bool alwaysShown;

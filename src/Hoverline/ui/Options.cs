@@ -34,6 +34,8 @@ public sealed class Options : Component, IOptionsPanel
     float fullHeight;
     /// <summary>The controls window over the options: closing backs out of it first.</summary>
     public ControlsPanel? controls;
+    /// <summary>The accessibility window over the options, backed out of the same way.</summary>
+    public AccessPanel? access;
 
     public bool isRestartRunning => restartRunning;
 
@@ -182,6 +184,7 @@ public sealed class Options : Component, IOptionsPanel
         bufferTimeScale = Time.timeScale;
         CancelExit();
         controls?.Close();
+        access?.Close();
         panel?.SetActive(true);
         if (goOptionsButton is { IsDestroyed: false }) goOptionsButton.SetActive(false);
         shown?.Invoke(true);
@@ -220,6 +223,11 @@ public sealed class Options : Component, IOptionsPanel
         if (controls is { isShown: true })
         {
             controls.Close();
+            return;
+        }
+        if (access is { isShown: true })
+        {
+            access.Close();
             return;
         }
         if (restartRunning)

@@ -18,7 +18,7 @@ namespace Hoverline.ui;
 /// the menu, and repair a wrecked bike after a rewarded ad. A polling routine carries the ad's
 /// results in while the game clock stands still.
 /// </summary>
-public sealed class PauseMenu : Component, IPauseActions
+public sealed class PauseMenu : Component
 {
     IRewardedAd? rewardedAd;
     public string adUnitIdRewAdRestart = "";

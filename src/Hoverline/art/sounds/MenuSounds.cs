@@ -50,6 +50,29 @@ public static class MenuSounds
     static float Bell(float t, float f) =>
         MathF.Exp(-t * 7f) * (MathF.Sin(MathF.Tau * f * t) + 0.4f * MathF.Sin(MathF.Tau * f * 2.76f * t) * MathF.Exp(-t * 12f));
 
+    const float menuBpm = 84f, loadingBpm = 120f;
+    const int menuBars = 24, loadingBars = 32;
+
+    /// <summary>The menu music's length in frames, known without making it.</summary>
+    public static int MenuMusicFrames
+    {
+        get
+        {
+            float beat = 60f / menuBpm, bar = beat * 4;
+            return (int)MathF.Round(menuBars * bar * SampleRate);
+        }
+    }
+
+    /// <summary>The loading music's length in frames, known without making it.</summary>
+    public static int LoadingMusicFrames
+    {
+        get
+        {
+            float beat = 60f / loadingBpm;
+            return (int)MathF.Round(loadingBars * beat * 4 * SampleRate);
+        }
+    }
+
     /// <summary>
     /// A calm loop: a warm pad with a soft arpeggio above it, in three eight-bar sections (Am F C G,
     /// then F G Em Am with a slow tune on top, then Am F C G with the arpeggio turned upside down),
@@ -58,10 +81,10 @@ public static class MenuSounds
     /// </summary>
     public static float[] MenuMusic()
     {
-        const float bpm = 84f;
+        const float bpm = menuBpm;
         float beat = 60f / bpm, bar = beat * 4;
-        const int bars = 24;
-        var s = new float[(int)MathF.Round(bars * bar * SampleRate)];
+        const int bars = menuBars;
+        var s = new float[MenuMusicFrames];
         int[][] home = { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 48, 52, 55 }, new[] { 55, 59, 62 } };
         int[][] away = { new[] { 53, 57, 60 }, new[] { 55, 59, 62 }, new[] { 52, 55, 59 }, new[] { 57, 60, 64 } };
         // The tune of the middle section: one or two long notes a bar, MIDI, 0 rests.
@@ -101,10 +124,10 @@ public static class MenuSounds
     /// </summary>
     public static float[] LoadingMusic()
     {
-        const float bpm = 120f;
+        const float bpm = loadingBpm;
         float beat = 60f / bpm, eighth = beat / 2;
-        const int bars = 32;
-        var s = new float[(int)MathF.Round(bars * beat * 4 * SampleRate)];
+        const int bars = loadingBars;
+        var s = new float[LoadingMusicFrames];
         int[][] leads = { new[] { 69, 72 }, new[] { 69, 72, 76, 74 } };
         for (int b = 0; b < bars; b++)
         {

@@ -41,9 +41,12 @@ public static class MusicSynth
     public static float Seconds(Track t) => t.bars * 16 * StepSeconds(t);
 
     /// <summary>Renders the whole loop as mono samples mastered to <paramref name="lufs"/>.</summary>
+    /// <summary>A track's length in frames, known without rendering it.</summary>
+    public static int Frames(Track t) => (int)MathF.Round(Seconds(t) * rate);
+
     public static float[] Render(Track t, double lufs)
     {
-        int n = (int)MathF.Round(Seconds(t) * rate);
+        int n = Frames(t);
         // Two buffers only: the drums, bass and pad go straight into the mix; the lead gets its echo first.
         var mix = new float[n];
         Drums(t, mix);

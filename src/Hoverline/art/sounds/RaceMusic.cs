@@ -42,6 +42,7 @@ public static class RaceMusic
         return Synth.ToClip(t.name, MusicSynth.Render(t, Levels.music), MusicSynth.rate);
     }
 
-    /// <summary>All the race tracks, one after another (each takes tens of megabytes while it is made).</summary>
-    public static AudioClip[] All() => Enumerable.Range(0, tracks.Length).Select(Track).ToArray();
+    /// <summary>The race tracks as clips that are made when first mixed or read: a race nobody hears makes none.</summary>
+    public static AudioClip[] Deferred() =>
+        tracks.Select(t => AudioClip.Deferred(t.name, MusicSynth.Frames(t), 1, MusicSynth.rate, () => MusicSynth.Render(t, Levels.music))).ToArray();
 }

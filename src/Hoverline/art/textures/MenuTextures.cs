@@ -265,7 +265,7 @@ public static class MenuTextures
     /// its first index runs along world x and its second along world −z.
     /// </summary>
     public static Sprite RouteMap(float[,] heights, Vector2 bottomLeft, Vector2 size, IReadOnlyList<Vector3> route,
-        (float start, Color color)[] layers, float minHeight, float maxHeight, int pixels = 192)
+        (float start, Color color)[] layers, float minHeight, float maxHeight, int pixels = 192, (Color start, Color finish)? ends = null)
     {
         if (layers.Length == 0) throw new ArgumentException("the route map needs at least one terrain layer", nameof(layers));
         var tex = new Texture2D(pixels, pixels) { name = "route map", wrapMode = WrapMode.Clamp };
@@ -316,8 +316,9 @@ public static class MenuTextures
             }
         if (pts.Length > 0)
         {
-            Dot(tex, pts[0], 5f, Color.FromHex("#3DDC84"));
-            Dot(tex, pts[^1], 5f, Color.FromHex("#FF5A5F"));
+            var (start, finish) = ends ?? (Color.FromHex("#3DDC84"), Color.FromHex("#FF5A5F"));
+            Dot(tex, pts[0], 5f, start);
+            Dot(tex, pts[^1], 5f, finish);
         }
         tex.Apply();
         return new Sprite(tex, new Rect(0, 0, 1, 1), tex.name);

@@ -4,7 +4,7 @@ using Hoverline.Engine.Audio;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Rendering;
 
-namespace Hoverline.enemies;
+namespace Hoverline.effects;
 
 /// <summary>
 /// A pooled explosion: bursts its flash, fireball, debris and smoke, lets its bang arrive as late as
@@ -32,12 +32,17 @@ public sealed class Explosion : Component
     public float closeFadeSeconds = 0.2f;
     /// <summary>The share of the view's brightness a glow may keep adding after that: a faint afterglow.</summary>
     public float lingeringShare = 0.04f;
+    /// <summary>The player asked for no bright flashes: the white flash stays out and the glow adds at most <see cref="reducedViewShare"/>.</summary>
+    public Func<bool> reducedFlashing = static () => false;
+    /// <summary>With reduced flashing, the most of the view's brightness the glow may add, at any age.</summary>
+    public float reducedViewShare = 0.05f;
     /// <summary>Game time of the last detonation.</summary>
     public double detonatedAt = double.NegativeInfinity;
     /// <summary>The glow's strength this frame, 0 to 1 (1: as authored).</summary>
     public float glowStrength { get; private set; } = 1;
 
     ParticleSystem[] glows = Array.Empty<ParticleSystem>();
+    ParticleSystem? flash;
     (Color start, Color end)[] authored = Array.Empty<(Color, Color)>();
     float[] glowRadius = Array.Empty<float>(), glowLayers = Array.Empty<float>();
 
@@ -46,6 +51,7 @@ public sealed class Explosion : Component
         player = SceneObject.FindWithTagIncludingInactive("Player");
         if (standardSound == null) standardSound = audioSource?.clip;
         glows = GetComponentsInChildren<ParticleSystem>(true).Where(p => p.additive).ToArray();
+        flash = GetComponentsInChildren<ParticleSystem>(true).FirstOrDefault(p => p.gameObject.name == "Flash");
         authored = glows.Select(p => (p.startColor, p.endColor)).ToArray();
         glowRadius = new float[glows.Length];
         glowLayers = new float[glows.Length];
@@ -80,12 +86,16 @@ public sealed class Explosion : Component
         float distance = camera == null ? 0 : Vector3.Distance(camera.transform.position, transform.position);
         float age = (float)(Time.time - detonatedAt);
         float scale = MathF.Max(transform.localScale.X, 0);
+        bool reduced = reducedFlashing();
+        float share = reduced ? MathF.Min(maxViewShare, reducedViewShare) : maxViewShare;
+        float lingering = reduced ? MathF.Min(lingeringShare, share) : lingeringShare;
         for (int i = 0; i < glows.Length; i++)
         {
             // The emitters share the view's budget.
             float strength = camera == null ? 1 : GlowStrength(distance, glowRadius[i] * scale, camera.effectiveFieldOfView, camera.aspect,
-                age, maxViewShare / glows.Length / glowLayers[i], closeFadeSeconds, lingeringShare / glows.Length / glowLayers[i]);
+                age, share / glows.Length / glowLayers[i], closeFadeSeconds, lingering / glows.Length / glowLayers[i]);
             weakest = MathF.Min(weakest, strength);
+            if (reduced && glows[i] == flash) strength = 0;
             var (start, end) = authored[i];
             glows[i].startColor = start with { a = start.a * strength };
             glows[i].endColor = end with { a = end.a * strength };
@@ -115,8 +125,14 @@ public sealed class Explosion : Component
     /// <summary>Starts every emitter afresh (found also while they are still switching on); the ones that do not stream throw out one burst.</summary>
     public void PlayEffect()
     {
+        bool noFlash = reducedFlashing();
         foreach (var p in GetComponentsInChildren<ParticleSystem>(true))
         {
+            if (noFlash && p == flash)
+            {
+                p.Stop(true);
+                continue;
+            }
             p.Restart();
             if (p.rateOverTime <= 0) p.Emit(Math.Min(burstCount, p.maxParticles));
         }

@@ -1,30 +1,32 @@
 using Hoverline.data;
+using Hoverline.Engine.Audio;
 using Hoverline.Engine.Backends.Headless;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Input;
 using Hoverline.Engine.Services;
 using Hoverline.Engine.UI;
 using Hoverline.game;
+using Hoverline.scenes;
 using Hoverline.terrain;
 using Hoverline.ui;
 
 namespace Hoverline.Tests;
 
 /// <summary>
-/// A race timer with its overlay and finish screen in a fresh headless world and data folder, for a
-/// mission of a given level (its limit set by the test), without the terrain or the bike's physics.
+/// A race timer in a fresh headless world and data folder, for a mission of a given level (its
+/// limit set by the test), without the terrain or the bike's physics: the clock alone, or with the
+/// race's own overlay built over it.
 /// </summary>
-sealed class RaceFlowFixture : IDisposable
+sealed class RaceClockFixture : IDisposable
 {
-    public readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("hoverline-race-flow-");
+    public readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("hoverline-race-clock-");
     public readonly HeadlessGame game;
     public readonly MissionData mission;
     public readonly LapTimer timer;
-    public readonly PauseMenu pauseMenu;
-    public readonly SceneObject pauseScreen, finishScreen, bike, personalBest, repairButton, adRepairButton, buttons;
-    public readonly Text time, comparison, thisRace, best, outcome, reward, repairText;
+    public readonly SceneObject bike;
+    readonly RaceOverlay.Refs? screens;
 
-    public RaceFlowFixture(int level = 4, float timeToWin = 100, Progress? progress = null)
+    public RaceClockFixture(int level = 4, float timeToWin = 100, Progress? progress = null, bool overlay = true)
     {
         DataFolder.Override(dir.FullName);
         game = GameHost.Headless();
@@ -38,56 +40,37 @@ sealed class RaceFlowFixture : IDisposable
         mission.timeToWin = timeToWin;
         MapGenerator.missionData = mission;
 
-        var canvas = UiFactory.Canvas("Race Canvas");
-        Text T(string name) => UiFactory.Text(canvas.transform, name, "");
-        time = T("Time");
-        comparison = T("Comparison");
-        thisRace = T("This Race");
-        best = T("Best");
-        outcome = T("Outcome");
-        reward = T("Reward");
-        repairText = T("Repair Label");
-        pauseScreen = new SceneObject("Pause Screen");
-        pauseScreen.SetActive(false);
-        finishScreen = new SceneObject("Finish Screen");
-        finishScreen.SetActive(false);
-        personalBest = new SceneObject("Personal Best");
-        personalBest.SetActive(false);
-        repairButton = new SceneObject("Repair");
-        adRepairButton = new SceneObject("Ad Repair");
-        buttons = new SceneObject("Finish Buttons");
-        buttons.SetActive(false);
         bike = new SceneObject("Bike");
-        var feedback = finishScreen.AddComponent<MenuFeedbackSound>(m => m.buttons = buttons);
         var host = new SceneObject("Race Timer");
-        pauseMenu = host.AddComponent<PauseMenu>(p =>
+        timer = host.AddComponent<LapTimer>(t => t.bike = bike);
+        if (overlay)
         {
-            p.pauseScreen = pauseScreen;
-            p.finishScreen = finishScreen;
-            p.goAdRepairButton = adRepairButton;
-            p.bike = bike;
-        });
-        timer = host.AddComponent<LapTimer>(t =>
-        {
-            t.textTime = time;
-            t.textComparison = comparison;
-            t.textThisRace = thisRace;
-            t.textBest = best;
-            t.textOutcome = outcome;
-            t.textReward = reward;
-            t.textRepairButton = repairText;
-            t.goPersonalBest = personalBest;
-            t.pauseScreen = pauseScreen;
-            t.finishScreen = finishScreen;
-            t.goRepairButton = repairButton;
-            t.goAdRepairButton = adRepairButton;
-            t.bike = bike;
-            t.pauseMenuScript = pauseMenu;
-            t.menuFeedbackSound = feedback;
-        });
-        pauseMenu.lapTimerScript = timer;
+            var music = host.AddComponent<AudioSource>(a => a.loop = true);
+            screens = RaceOverlay.Screens(RaceOverlay.ClockOverlay(timer, new ControlBindings()), music);
+            screens.pauseMenu.bike = bike;
+        }
         game.Step(1);
     }
+
+    /// <summary>The race's overlay (built unless the fixture is the clock alone).</summary>
+    public RaceOverlay.Refs ui => screens ?? throw new InvalidOperationException("this fixture has no overlay");
+    public RaceClockOverlay clock => ui.clock;
+    public PauseMenu pauseMenu => ui.pauseMenu;
+    public SceneObject pauseScreen => ui.pauseScreen;
+    public SceneObject finishScreen => ui.finishScreen;
+    public SceneObject repairButton => ui.repair.gameObject;
+    public SceneObject adRepairButton => ui.adRepair.gameObject;
+    public SceneObject buttons => ui.finishButtons;
+    public SceneObject personalBest => clock.goPersonalBest!;
+    public Text time => ui.time;
+    public Text comparison => ui.comparison;
+    public Text outcome => ui.outcome;
+    public Text reward => ui.reward;
+    public Text repairText => ui.repair.label!;
+    public Text thisRace => clock.textThisRace!;
+    public Text best => clock.textBest!;
+    public Text cause => clock.textWreckCause!;
+    public AudioSource music => clock.asMusic!;
 
     /// <summary>Starts the clock and runs it to <paramref name="seconds"/> of race time exactly.</summary>
     public void RaceTo(float seconds)
@@ -105,7 +88,7 @@ sealed class RaceFlowFixture : IDisposable
         timer.OnRaceFinished();
     }
 
-    /// <summary>The options panel as the menu hands it into the race: over the overlay, its window closed.</summary>
+    /// <summary>The options panel as the menu hands it into the race: over the overlay, its window closed, its back closing it.</summary>
     public (Options options, SceneObject window, Slider music) CarriedOptions()
     {
         var panel = UiFactory.Canvas("Canvas Options", 40).gameObject;
@@ -115,11 +98,12 @@ sealed class RaceFlowFixture : IDisposable
         {
             o.panel = window;
             o.sliderMusic = music;
-            o.asMusic = new SceneObject("Race Music").AddComponent<Hoverline.Engine.Audio.AudioSource>();
+            o.asMusic = new SceneObject("Race Music").AddComponent<AudioSource>();
         });
         options.OnSceneLoaded(SceneIndex.Race);
         LoadProgress.canvasOptions = panel;
         LoadProgress.optionsScript = options;
+        window.AddComponent<FocusGroup>(g => g.onBack = options.Close).Add(music);
         window.SetActive(false);
         return (options, window, music);
     }
@@ -130,6 +114,16 @@ sealed class RaceFlowFixture : IDisposable
         Input.BeginFrame(game.frameTime);
         game.Step(1);
         Input.SetKey(KeyCode.Escape, false);
+        Input.BeginFrame(game.frameTime);
+        game.Step(1);
+    }
+
+    public void Press(GamepadButton button)
+    {
+        Input.SetGamepadButton(button, true);
+        Input.BeginFrame(game.frameTime);
+        game.Step(1);
+        Input.SetGamepadButton(button, false);
         Input.BeginFrame(game.frameTime);
         game.Step(1);
     }
