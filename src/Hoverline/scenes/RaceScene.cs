@@ -208,6 +208,8 @@ public static class RaceScene
             t.rockFolder = markers;
             t.targetPosition = new Vector3(goal.X, 0, goal.Y);
             t.diamondSeed = launch.diamondSeed;
+            t.laneHalfWidth = trackValues.laneHalfWidth;
+            t.houseLaneMargin = trackValues.houseLaneMargin;
             t.raceClock = static () => LapTimer.elapsedTime;
         });
         player.AddComponent<CratePlacer>(c =>
@@ -311,6 +313,8 @@ public static class RaceScene
             e.viewer = watched ?? player.transform;
             e.mapMaterial = material;
             e.trackPath = path;
+            e.courseLaneHalfWidth = trackValues.laneHalfWidth;
+            e.courseLaneSpread = mission.curveWidth / 2f - trackValues.laneHalfWidth;
             e.playerParkHeight = riding.bike.engines[0].bikeData?.parkHeight ?? 0;
         });
         track.endlessTerrain = SceneObject.FindComponent<EndlessTerrain>();
