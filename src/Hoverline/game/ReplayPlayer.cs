@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Hoverline.Engine.Core;
+using Hoverline.terrain;
 
 namespace Hoverline.game;
 
@@ -25,7 +26,15 @@ public sealed class ReplayPlayer : Component
 
     protected override void OnEnable()
     {
-        if (run != null) run.live = true;
+        if (run == null) return;
+        run.live = true;
+        TerrainRun.Current.deliveryPlan = run.Deliveries;
+    }
+
+    protected override void OnDisable()
+    {
+        var terrain = TerrainRun.Current;
+        if (run != null && terrain.deliveryPlan == run.Deliveries) terrain.deliveryPlan = null;
     }
 
     protected override void OnLateUpdate()

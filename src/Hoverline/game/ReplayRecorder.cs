@@ -1,6 +1,7 @@
 using Hoverline.data;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Services;
+using Hoverline.terrain;
 
 namespace Hoverline.game;
 
@@ -33,6 +34,9 @@ public sealed class ReplayRecorder : Component
     public string? outFile;
 
     readonly ReplayFrames frames = new();
+    readonly MemoryStream deliveries = new();
+    long deliveredBefore;
+    double startTime = -1, startBacklog;
     readonly List<ReplayFile.Checkpoint> checkpoints = new();
     readonly bool[] sectionSeen = new bool[4];
     byte[] progress = [], preferences = [];
@@ -46,6 +50,10 @@ public sealed class ReplayRecorder : Component
 
     protected override void OnStart()
     {
+        deliveredBefore = TerrainRun.Current.delivered;
+        // This frame's physics backlog is not yet added to: so the replay's frame starts from it.
+        startTime = Time.time;
+        startBacklog = World.Current.physicsBacklog;
         if (SaveLoadManager.progress is { } p) progress = ProgressFormat.Encode(p);
         if (SafeFile.TryRead(DataFolder.Combine(Preferences.FileName), 1 << 20, out var bytes, out _) == SafeFile.Outcome.Read) preferences = bytes;
     }
@@ -78,6 +86,9 @@ public sealed class ReplayRecorder : Component
         }
         int k = frames.count;
         frames.Add(ReplayFrames.State.Read(Time.unscaledDeltaTime));
+        long delivered = TerrainRun.Current.delivered;
+        deliveries.WriteByte((byte)Math.Min(delivered - deliveredBefore, byte.MaxValue));
+        deliveredBefore = delivered;
         if (dropFrame < 0 && dropped()) dropFrame = k;
         float t = lastTime = LapTimer.elapsedTime;
         lastPosition = bike?.position ?? default;
@@ -117,6 +128,9 @@ public sealed class ReplayRecorder : Component
             autopilotSeed = autopilotSeed,
             autopilotRetry = autopilotRetry,
             dropFrame = dropFrame,
+            startTime = startTime,
+            startBacklog = startBacklog,
+            deliveries = deliveries.ToArray(),
             quality = quality,
             progress = progress,
             preferences = preferences,

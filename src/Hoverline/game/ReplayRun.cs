@@ -1,5 +1,6 @@
 using System.Globalization;
 using Hoverline.Engine.Backends;
+using Hoverline.Engine.Core;
 
 namespace Hoverline.game;
 
@@ -29,6 +30,9 @@ public sealed class ReplayRun(ReplayFile file) : IFrameFeed
     /// <summary>The autopilot drove the recorded race: it drives again, and the frames bring only their lengths.</summary>
     bool drivenByAutopilot => file.autopilot.Length > 0;
 
+    /// <summary>How many worker results the recording's frame running now handed over, or null where the file does not say.</summary>
+    public int? Deliveries() => live && !done && frame >= 0 && frame < file.deliveries.Length ? file.deliveries[frame] : null;
+
     public float? BeforeInput()
     {
         if (!live || done) return null;
@@ -39,6 +43,7 @@ public sealed class ReplayRun(ReplayFile file) : IFrameFeed
         }
         next++;
         frame++;
+        if (frame == 0 && file.startTime >= 0) World.Current.SetNextFrameClock(file.startTime, file.startBacklog);
         if (!drivenByAutopilot) ReplayFrames.ApplyBeforePoll(cursor.state, applied);
         return cursor.state.deltaTime;
     }

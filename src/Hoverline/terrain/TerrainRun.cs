@@ -45,6 +45,13 @@ public sealed class TerrainRun
     public int queued;
     public bool ready;
     public MyAction? onReady;
+    /// <summary>Results handed over since the run began.</summary>
+    public long delivered;
+    /// <summary>
+    /// When a replay is played: how many results this frame hands over, as the recorded race did
+    /// (null for the requester's own pace).
+    /// </summary>
+    public Func<int?>? deliveryPlan;
 
     // Main-thread streaming time per frame.
     public long streamingFrame = -1;

@@ -97,6 +97,11 @@ public sealed class ThreadedDataRequester : Component
         // as long as the burst times the loading screen's frame: where jobs run by the clock anyway,
         // results are handed over for a few milliseconds a frame instead. A run that repeats frame
         // by frame keeps one a frame; so does the race, whose frames are its own.
+        if (TerrainRun.Current.deliveryPlan?.Invoke() is int planned)
+        {
+            DeliverPlanned(planned);
+            return;
+        }
         if (ready || !WorkExecutor.current.isTimed)
         {
             DeliverOne();
@@ -106,6 +111,25 @@ public sealed class ThreadedDataRequester : Component
         do DeliverOne();
         while (!ready && pendingCount > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < loadingBudgetMs);
     }
+
+    /// <summary>
+    /// Hands over <paramref name="count"/> results, giving work done by hand more turns while too
+    /// few are done: a replay is not real time, its worker keeps up with the recording.
+    /// </summary>
+    public static void DeliverPlanned(int count)
+    {
+        var run = TerrainRun.Current;
+        var executor = WorkExecutor.current;
+        for (int i = 0; i < count; i++)
+        {
+            for (int turn = 0; Volatile.Read(ref run.queued) == 0 && turn < maxPlannedTurns; turn++) executor.RunDue();
+            if (Volatile.Read(ref run.queued) == 0) return;
+            DeliverOne();
+        }
+    }
+
+    // Turns of the manual worker a planned result may wait: each turn runs the jobs the last one asked for.
+    const int maxPlannedTurns = 64;
 
     /// <summary>The frame step: hands at most one finished result to its callback.</summary>
     public static void DeliverOne()
@@ -118,6 +142,7 @@ public sealed class ThreadedDataRequester : Component
         {
             entry = run.dataQueue.Dequeue();
             run.queued = run.dataQueue.Count;
+            run.delivered++;
             if (!run.ready && run.dataQueue.Count == 0)
             {
                 run.ready = true;
