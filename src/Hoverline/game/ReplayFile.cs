@@ -23,7 +23,7 @@ public sealed class ReplayFile
     const int maxBlob = 1 << 20, maxText = 512;
     /// <summary>The frames' bytes at most: a frame takes about ten, one with many keys changed a few hundred.</summary>
     const int maxFrameBytes = 64 << 20;
-    public static int MaxFileBytes => 64 + 2 * maxText + 2 * maxBlob + 2 * GhostRecording.MaxFileBytes + maxFrameBytes + 20 + maxFrames + maxCheckpoints * checkpointBytes + 64;
+    public static int MaxFileBytes => 64 + 2 * maxText + 2 * maxBlob + 2 * GhostRecording.MaxFileBytes + maxFrameBytes + 28 + 2 * maxFrames + 4 * maxDeliveredIds + maxCheckpoints * checkpointBytes + 64;
     const int checkpointBytes = 4 + 4 + 12 + 1;
 
     /// <summary>What a checkpoint marks: a moment every few seconds, a quarter of the route passed, the race decided, or the recording's end.</summary>
@@ -52,10 +52,14 @@ public sealed class ReplayFile
     public double startBacklog;
     /// <summary>
     /// How many worker results (ground, colliders, route pieces) each frame of the race scene
-    /// handed over: the windowed game does so by the clock, so a replay hands over the same.
-    /// Empty in earlier files.
+    /// handed over, and which: <see cref="deliveredIds"/> numbers their requests from the race
+    /// scene's first, in the order they were handed over. The windowed game hands them over as the
+    /// workers finish, so a replay hands over the same. Empty in earlier files.
     /// </summary>
-    public byte[] deliveries = [];
+    public ushort[] deliveries = [];
+    public int[] deliveredIds = [];
+    /// <summary>Results a replay keeps the order of at most.</summary>
+    public const int maxDeliveredIds = 1 << 22;
     /// <summary>The display quality the race ran at (its view distance lays scenery with colliders).</summary>
     public byte quality;
     /// <summary>The save file's bytes at the race's start (its upgrades, coins, diamonds, bests).</summary>
@@ -115,7 +119,10 @@ public sealed class ReplayFile
             w.Write(f);
             w.Write(startTime);
             w.Write(startBacklog);
-            Blob(w, deliveries);
+            w.Write(deliveries.Length);
+            foreach (var d in deliveries) w.Write(d);
+            w.Write(deliveredIds.Length);
+            foreach (var id in deliveredIds) w.Write(id);
             w.Write(checkpoints.Count);
             foreach (var c in checkpoints)
             {
@@ -199,8 +206,15 @@ public sealed class ReplayFile
                 r.startTime = reader.Double();
                 r.startBacklog = reader.Double();
                 if (!(r.startTime >= 0 || r.startTime == -1) || !double.IsFinite(r.startTime) || !(r.startBacklog >= 0) || r.startBacklog > 1) { problem = "the game time at its start is out of range"; return GhostRecording.Outcome.Damaged; }
-                r.deliveries = reader.Blob(maxFrames).ToArray();
-                if (r.deliveries.Length != 0 && r.deliveries.Length != count) { problem = "its handed-over results do not match its frames"; return GhostRecording.Outcome.Damaged; }
+                int n = reader.Int();
+                if (n != 0 && n != count) { problem = "its handed-over results do not match its frames"; return GhostRecording.Outcome.Damaged; }
+                r.deliveries = new ushort[n];
+                long sum = 0;
+                for (int i = 0; i < n; i++) sum += r.deliveries[i] = reader.UShort();
+                int ids = reader.Int();
+                if (ids != sum || ids > maxDeliveredIds) { problem = "its handed-over results do not match their count"; return GhostRecording.Outcome.Damaged; }
+                r.deliveredIds = new int[ids];
+                for (int i = 0; i < ids; i++) r.deliveredIds[i] = reader.Int();
             }
             int checks = reader.Int();
             if (checks is < 1 or > maxCheckpoints) { problem = "the checkpoint count is out of range"; return GhostRecording.Outcome.Damaged; }
@@ -243,6 +257,7 @@ public sealed class ReplayFile
 
         public int Int() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
         public float Float() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
+        public ushort UShort() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
         public double Double() => BinaryPrimitives.ReadDoubleLittleEndian(Take(8));
         public byte Byte() => Take(1)[0];
 

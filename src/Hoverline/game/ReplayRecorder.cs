@@ -34,8 +34,11 @@ public sealed class ReplayRecorder : Component
     public string? outFile;
 
     readonly ReplayFrames frames = new();
-    readonly MemoryStream deliveries = new();
-    long deliveredBefore;
+    readonly List<ushort> deliveries = new();
+    readonly List<int> deliveredIds = new();
+    int deliveredThisFrame;
+    long requestedBefore;
+    TerrainRun? terrain;
     double startTime = -1, startBacklog;
     readonly List<ReplayFile.Checkpoint> checkpoints = new();
     readonly bool[] sectionSeen = new bool[4];
@@ -50,7 +53,9 @@ public sealed class ReplayRecorder : Component
 
     protected override void OnStart()
     {
-        deliveredBefore = TerrainRun.Current.delivered;
+        terrain = TerrainRun.Current;
+        requestedBefore = terrain.requested;
+        terrain.Delivered += OnDelivered;
         // This frame's physics backlog is not yet added to: so the replay's frame starts from it.
         startTime = Time.time;
         startBacklog = World.Current.physicsBacklog;
@@ -66,6 +71,13 @@ public sealed class ReplayRecorder : Component
     protected override void OnDisable()
     {
         if (lapTimer != null) lapTimer.RaceDecided -= OnRaceDecided;
+    }
+
+    void OnDelivered(long id)
+    {
+        if (full || deliveredThisFrame == ushort.MaxValue || deliveredIds.Count >= ReplayFile.maxDeliveredIds) return;
+        deliveredIds.Add((int)(id - requestedBefore));
+        deliveredThisFrame++;
     }
 
     // The timer has cleared its splits by the time the race is decided: the finish is its own.
@@ -86,9 +98,8 @@ public sealed class ReplayRecorder : Component
         }
         int k = frames.count;
         frames.Add(ReplayFrames.State.Read(Time.unscaledDeltaTime));
-        long delivered = TerrainRun.Current.delivered;
-        deliveries.WriteByte((byte)Math.Min(delivered - deliveredBefore, byte.MaxValue));
-        deliveredBefore = delivered;
+        deliveries.Add((ushort)deliveredThisFrame);
+        deliveredThisFrame = 0;
         if (dropFrame < 0 && dropped()) dropFrame = k;
         float t = lastTime = LapTimer.elapsedTime;
         lastPosition = bike?.position ?? default;
@@ -131,6 +142,7 @@ public sealed class ReplayRecorder : Component
             startTime = startTime,
             startBacklog = startBacklog,
             deliveries = deliveries.ToArray(),
+            deliveredIds = deliveredIds.ToArray(),
             quality = quality,
             progress = progress,
             preferences = preferences,
@@ -154,6 +166,7 @@ public sealed class ReplayRecorder : Component
 
     protected override void OnDestroy()
     {
+        if (terrain != null) terrain.Delivered -= OnDelivered;
         if (outFile == null) return;
         var replay = Snapshot();
         if (replay == null)
