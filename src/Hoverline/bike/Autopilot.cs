@@ -65,6 +65,7 @@ public sealed class Autopilot : Component
         if (bikeData != null && rb != null)
         {
             topSpeed = bikeData.speed;
+            crowdSpeed = MathF.Max(crowdSpeed, crowdShare * topSpeed);
             maxYawRate = bikeData.turnDrag > 0 ? bikeData.turn / (float)bikeData.turnDrag : 0.5f;
             // The strafe is an impulse every physics step; the sideways drag a force per m/s.
             strafeAcceleration = bikeData.strafe / (rb.mass * Time.fixedDeltaTime);
@@ -518,6 +519,11 @@ public sealed class Autopilot : Component
     public float crestAcceleration = 50f;
     /// <summary>Speed, m/s, it keeps to through a crowd of obstacles.</summary>
     public float crowdSpeed = 180f;
+    /// <summary>
+    /// Share of the bike's top speed it keeps to through a crowd, where that is more: a bike upgraded
+    /// for speed takes a village faster too (the template's 265 m/s gives the 180).
+    /// </summary>
+    public float crowdShare = 0.68f;
 
     /// <summary>The speed the next stretch allows: bends by the radius the bike can turn, crests by how fast the ground falls away.</summary>
     float SpeedFor(float along, float speed)

@@ -283,9 +283,16 @@ public static class MenuScene
         if (launch.ghostChoice != null)
         {
             // Beside the planet's name at the card's top, clear of the level's number below.
-            var pick = UiFactory.Button(ui.levelCard, "Ghost Picker", "", size: new Vector2(200, 36), color: UiTheme.panelLight);
-            if (pick.label != null) pick.label.fontSize = 18;
-            pick.rectTransform.Place(new Vector2(1, 1), new Vector2(-20, -18), new Vector2(200, 36));
+            var pick = UiFactory.Button(ui.levelCard, "Ghost Picker", "", size: new Vector2(240, 36), color: UiTheme.panelLight);
+            if (pick.label != null)
+            {
+                // One line: a long ghost file's name shrinks rather than spilling out of the button.
+                pick.label.fontSize = 18;
+                pick.label.wrap = false;
+                pick.label.bestFit = true;
+                pick.label.minFontSize = 13;
+            }
+            pick.rectTransform.Place(new Vector2(1, 1), new Vector2(-20, -18), new Vector2(240, 36));
             logic.AddComponent<GhostPicker>(g =>
             {
                 g.planetChanger = r.planetChanger;
