@@ -20,8 +20,8 @@ public sealed class AuthorRunTests
         Assert.Empty(LeftSince(before));
         Assert.Equal(GhostRecording.Outcome.Loaded, AuthorRecord.TryDecode(result.bytes, 1, out var record, out var problem));
         Assert.True(record != null, problem);
-        // The README's figure for the same race: the autopilot wins level 1 in 69.9 s.
-        Assert.InRange(record.time!.Value, 69.85f, 69.95f);
+        // The README's figure for the same race: the autopilot wins level 1 in 72.3 s.
+        Assert.InRange(record.time!.Value, 72.2f, 72.3f);
         Assert.Equal(record.time, record.ghost!.finishTime);
         Assert.InRange(record.ghost.duration, record.time.Value - 0.1f, record.time.Value + 0.1f);
     }

@@ -145,7 +145,7 @@ public sealed class CareerStatsTests : IDisposable
         var s = new CareerStats { races = 9 };
         s.KeepBest(1, 65, 100);   // Forest: author
         s.KeepBest(4, 85, 100);   // Forest: silver
-        s.KeepBest(2, 100, 100);  // Desert: bronze, exactly on the limit
+        s.KeepBest(2, 99.99f, 100);  // Desert: bronze, just inside the limit
         s.KeepBest(5, 101, 100);  // Desert: none
         s.KeepBest(9, 80, 100);   // Winter: gold
         var counts = CareerMedals.Count(s, new MedalValues { silverFraction = 0.9f, goldFraction = 0.8f }, level => level == 1 ? 70f : null);

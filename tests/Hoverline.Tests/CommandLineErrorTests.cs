@@ -186,6 +186,31 @@ public sealed class CommandLineErrorTests : IDisposable
         Assert.Equal((keys, buttons, pads), (k.Count, b.Count, p.Count));
     }
 
+    [Theory]
+    [InlineData("missing", "does not exist")]
+    [InlineData("text", "is not a save file")]
+    [InlineData("beaten", "has beaten level 5 already; --levels 5 leaves nothing to race")]
+    public void A_career_is_taken_up_only_from_a_save_it_can_race_on(string kind, string words)
+    {
+        var from = Path.Combine(dir, "from");
+        Directory.CreateDirectory(from);
+        var file = Path.Combine(from, SaveLoadManager.fileName);
+        if (kind == "text") File.WriteAllText(file, "not a save");
+        if (kind == "beaten")
+        {
+            DataFolder.Override(from);
+            Assert.True(SaveLoadManager.SaveProgress(new Progress { lastUnlockedLevel = 5 }));
+        }
+        var careerDir = Path.Combine(dir, "career");
+        var (code, output, error) = CliRunner.Run("career", "--skill", "expert", "--levels", "5", "--from-save", file, "--data-dir", careerDir);
+        Assert.NotEqual(0, code);
+        Assert.Equal("", output);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("hoverline: --from-save: ", line);
+        Assert.Contains(words, line);
+        Assert.False(File.Exists(Path.Combine(careerDir, SaveLoadManager.fileName)));
+    }
+
     [Fact]
     public void Headless_key_presses_reach_the_menu()
     {

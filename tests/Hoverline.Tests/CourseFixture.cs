@@ -24,7 +24,7 @@ sealed class CourseFixture : IDisposable
     public readonly MissionData mission;
     public readonly LevelPlan plan;
 
-    public CourseFixture(int spacedPoints, Action<MissionData>? setUp = null, int diamondSeed = 7, float[,]? heightMap = null)
+    public CourseFixture(int spacedPoints, Action<MissionData>? setUp = null, int diamondSeed = 7, float[,]? heightMap = null, float laneHalfWidth = 0)
     {
         game = GameHost.Headless();
         mission = new MissionData
@@ -72,6 +72,8 @@ sealed class CourseFixture : IDisposable
             t.rockFolder = markers;
             t.diamondSeed = diamondSeed;
             t.turnDistance = 30;
+            t.laneHalfWidth = laneHalfWidth;
+            t.houseLaneMargin = 16;
         });
         game.Step(1);
     }

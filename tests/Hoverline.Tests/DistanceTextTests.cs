@@ -20,7 +20,9 @@ public sealed class DistanceTextTests
     public void The_level_card_and_the_ghost_gap_name_their_unit()
     {
         Assert.Equal("Distance: 16.3 km", LevelCard.DistanceText(16300));
-        Assert.Equal("1.4 km behind the ghost", GhostRider.GapText(-1436));
-        Assert.Equal("850 m ahead of the ghost", GhostRider.GapText(850.2f));
+        // The ghost's gap is a time: seconds under a minute, the race clock's own form above.
+        Assert.Equal("1:23:500 behind the ghost", GhostRider.GapText(83.5f));
+        Assert.Equal("0.750 s ahead of the ghost", GhostRider.GapText(-0.75f));
+        Assert.Equal("Level with anna", GhostRider.GapText(0.0004f, "anna"));
     }
 }

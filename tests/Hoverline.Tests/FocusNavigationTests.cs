@@ -3,6 +3,7 @@ using Hoverline.Engine.Core;
 using Hoverline.Engine.Input;
 using Hoverline.Engine.UI;
 using Hoverline.game;
+using Hoverline.scenes;
 using Hoverline.ui;
 
 namespace Hoverline.Tests;
@@ -202,6 +203,77 @@ public sealed class FocusNavigationTests : FocusNavigationRig
         Assert.Equal(1, f.storePageOpened);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_replays_list_opens_from_the_top_bar_by_keys_alone_backs_out_and_plans_the_chosen_replay(bool pad)
+    {
+        using var f = new MenuFixture(new Progress { lastUnlockedLevel = 3 }, build: false, launch: new Launch { replayDesk = new ReplayDesk() });
+        Directory.CreateDirectory(ReplayStore.FolderPath);
+        File.WriteAllBytes(Path.Combine(ReplayStore.FolderPath, "1-20270101-120000.replay"), GhostChoiceTests.Replay(1, 30, 4, finished: true).Encode());
+        File.WriteAllBytes(Path.Combine(ReplayStore.FolderPath, "2-20270101-130000.replay"), GhostChoiceTests.Replay(2, 40, 4, finished: true).Encode());
+        f.Load();
+        var list = SceneObject.FindComponent<ReplayList>()!;
+        void Step(GamepadButton b, KeyCode k)
+        {
+            if (pad) Pad(f, b);
+            else f.input.Key(k);
+        }
+        // From the planet: up to the options, then left past the ad and the stats to the replays.
+        Step(GamepadButton.DpadUp, KeyCode.UpArrow);
+        string[] along = ["Ad Button", "Stats Button", "Replays Button"];
+        foreach (var name in along)
+        {
+            Step(GamepadButton.DpadLeft, KeyCode.LeftArrow);
+            Assert.Equal(name, Focused()!.name);
+        }
+        Step(GamepadButton.A, KeyCode.Return);
+        Assert.True(list.isOpen);
+        Assert.False(f.menu.clickDetector.on);
+        // The newest replay first, then down the rows and back up.
+        Assert.Equal(["Replay 1", "Replay 2"], list.buttons.Where(b => b.interactable).Select(b => b.gameObject.name));
+        Assert.Equal("Replay 1", Focused()!.name);
+        Step(GamepadButton.DpadDown, KeyCode.DownArrow);
+        Assert.Equal("Replay 2", Focused()!.name);
+
+        Step(GamepadButton.B, KeyCode.Escape);
+        Assert.False(list.isOpen);
+        Assert.Equal("Replays Button", Focused()!.name);
+        Assert.False(f.menu.ui.upgradePanel.activeSelfFlag);
+        Assert.True(f.menu.clickDetector.on);
+
+        Step(GamepadButton.A, KeyCode.Return);
+        Step(GamepadButton.DpadDown, KeyCode.DownArrow);
+        Step(GamepadButton.A, KeyCode.Return);
+        Assert.False(list.isOpen);
+        // The older one, level 1, is planned for the viewer.
+        Assert.Equal(1, list.desk!.pendingLevel);
+    }
+
+    [Fact]
+    public void The_level_cards_ghost_button_lies_below_the_top_bar_and_A_picks_the_next_ghost()
+    {
+        using var f = new MenuFixture(new Progress(), build: false, launch: new Launch { ghostChoice = new GhostChoice() });
+        // A finished replay of the level is a second ghost to pick.
+        Directory.CreateDirectory(ReplayStore.FolderPath);
+        File.WriteAllBytes(Path.Combine(ReplayStore.FolderPath, "1-20270101-120000.replay"), GhostChoiceTests.Replay(1, 30, 4, finished: true).Encode());
+        f.Load();
+        Pad(f, GamepadButton.DpadUp);
+        Pad(f, GamepadButton.DpadLeft);
+        Pad(f, GamepadButton.DpadLeft);
+        Assert.Equal("Stats Button", Focused()!.name);
+        Pad(f, GamepadButton.DpadDown);
+        var pick = Focused()!;
+        Assert.Equal("Ghost Picker", pick.name);
+        var label = pick.GetComponent<Button>()!.label!;
+        string before = label.text;
+        Pad(f, GamepadButton.A);
+        Assert.NotEqual(before, label.text);
+        Assert.False(f.menu.ui.upgradePanel.activeSelfFlag);
+        Pad(f, GamepadButton.B);
+        Assert.Null(Focused());
+    }
+
     [Fact]
     public void After_a_mouse_click_on_a_menu_button_Enter_is_for_the_planet_again()
     {
@@ -265,6 +337,9 @@ public sealed class BackKeyTests : FocusNavigationRig
         { "rating", true }, { "rating", false },
         { "options", true }, { "options", false },
         { "help", true }, { "help", false },
+        { "stats", true }, { "stats", false },
+        { "controls", true }, { "controls", false },
+        { "accessibility", true }, { "accessibility", false },
     };
 
     [Theory]
@@ -293,6 +368,18 @@ public sealed class BackKeyTests : FocusNavigationRig
             case "help":
                 SceneObject.Find(DesktopKeys.objectName)!.GetComponent<DesktopKeys>()!.help!.Toggle();
                 (shown, under) = (SceneObject.Find("Help Window")!, ui.upgradePanel);
+                break;
+            case "stats":
+                f.menu.keys.CloseUpgrades();
+                f.menu.stats.Open();
+                shown = f.menu.stats.gameObject;
+                break;
+            case "controls":
+            case "accessibility":
+                ui.optionsButton.Press();
+                f.input.Frame();
+                (panel == "controls" ? ui.controlsButton : ui.accessButton).Press();
+                (shown, under) = (SceneObject.Find(panel == "controls" ? "Controls Window" : "Accessibility Window")!, ui.optionsRoot.transform.GetChild(0).gameObject);
                 break;
         }
         f.input.Frame();

@@ -5,6 +5,7 @@ using Hoverline.data;
 using Hoverline.game;
 using Hoverline.scenes;
 using Hoverline.terrain;
+using Hoverline.ui;
 
 namespace Hoverline.Tests;
 
@@ -27,7 +28,7 @@ public sealed class GhostChoiceTests : IDisposable
             try { Directory.Delete(d, true); } catch (IOException) { }
     }
 
-    static GhostRecording Flight(int level, float seconds, float x)
+    internal static GhostRecording Flight(int level, float seconds, float x)
     {
         var g = new GhostRecording { level = level, finishTime = seconds };
         for (int i = 0; i <= seconds * g.sampleRate; i++) g.samples.Add(GhostRecording.Quantized(new(new Vector3(x, 300, i * 4f), Quaternion.Identity, 80)));
@@ -78,7 +79,7 @@ public sealed class GhostChoiceTests : IDisposable
         Assert.Equal(before.Where(f => !f.EndsWith("zoe.ghost", StringComparison.Ordinal)), Directory.GetFileSystemEntries(GhostStore.FolderPath).Order());
     }
 
-    static ReplayFile Replay(int level, float seconds, float x, bool finished)
+    internal static ReplayFile Replay(int level, float seconds, float x, bool finished)
     {
         var r = new ReplayFile { build = "test", level = level, finalTime = seconds, finished = finished, ride = Flight(level, seconds, x) };
         r.frames.Add(new ReplayFrames.State { deltaTime = 1 / 60f });
@@ -108,6 +109,27 @@ public sealed class GhostChoiceTests : IDisposable
         Assert.Equal((GhostChoice.Kind.Replay, 26f, 4f), (from.kind, ghost!.finishTime, ghost.samples[0].position.X));
         Assert.Equal(["3-20270101-120000.replay", "3-20270101-130000.replay", "3-20270101-140000.replay", "3-20270101-150000.replay.damaged-"],
             Directory.GetFiles(ReplayStore.FolderPath, "3-*").Select(Path.GetFileName).Order(StringComparer.Ordinal).Select(n => n!.Contains(".damaged-", StringComparison.Ordinal) ? n[..(n.IndexOf(".damaged-", StringComparison.Ordinal) + 9)] : n));
+    }
+
+    [Fact]
+    public void A_pick_outlasts_a_restart_of_the_game_and_a_damaged_pick_in_the_preferences_races_the_personal_best()
+    {
+        Preferences.Reload();
+        var choice = new GhostChoice();
+        choice.Choose(2, GhostChoice.author);
+        choice.Choose(9, new GhostChoice.Option(GhostChoice.Kind.File, "zoe.ghost", "zoe"));
+        choice.Choose(5, GhostChoice.author);
+        choice.Choose(5, GhostChoice.best);
+        Preferences.Reload();
+        var again = new GhostChoice();
+        Assert.Equal([GhostChoice.author, GhostChoice.best, new(GhostChoice.Kind.File, "zoe.ghost", "zoe")], new[] { 2, 5, 9 }.Select(again.ChosenFor));
+
+        // Edited by hand or by another program: only the lines that name a level and a plain ghost file of ghosts/ count.
+        Preferences.SetString(GhostChoice.prefKey, "0=author\n3=file:../zoe.ghost\n4=file:7.ghost\n6=file:\n7=anything\nabc\n8=author\n11=file:anna.ghost\n12=file:sub/x.ghost\n99999999999=author\n13=replay:../13-x.replay\n14=replay:14-gone.replay");
+        Preferences.Reload();
+        var read = new GhostChoice();
+        Assert.Equal([GhostChoice.author, new(GhostChoice.Kind.File, "anna.ghost", "anna")], new[] { 8, 11 }.Select(read.ChosenFor));
+        Assert.All(new[] { 0, 3, 4, 6, 7, 12, 13, 14 }, level => Assert.Equal(GhostChoice.best, read.ChosenFor(level)));
     }
 
     [Fact]
@@ -144,5 +166,88 @@ public sealed class GhostChoiceTests : IDisposable
         Assert.Equal(LapTimer.elapsedTime * 80, rider.pose.position.Z, 0);
         // Its file stays as it came.
         Assert.Equal(theirs, File.ReadAllBytes(Path.Combine(GhostStore.FolderPath, "friend.ghost")));
+    }
+
+    [Fact]
+    public void After_a_new_best_the_finish_screen_races_that_ghost_and_both_medal_rows_name_the_medal_held()
+    {
+        Preferences.Reload();
+        const int level = 1;
+        // A ghost file picked on the level card: the button swaps it for the ride just finished.
+        Directory.CreateDirectory(GhostStore.FolderPath);
+        File.WriteAllBytes(Path.Combine(GhostStore.FolderPath, "friend.ghost"), FromOtherFolder(level, 30, 12.5f));
+        var choice = new GhostChoice();
+        Assert.Equal("friend", choice.Cycle(level, null).label);
+
+        using var game = GameHost.Headless();
+        SceneManager.Register(SceneIndex.Race, "Race", scene => RaceScene.Build(scene, new Launch { autopilot = true, diamondSeed = 1, ghostChoice = choice }));
+        SceneManager.LoadSceneAsync(SceneIndex.Race);
+        Assert.True(game.StepUntil(() => SceneObject.FindComponent<LapTimer>() != null && LapTimer.elapsedTime > 0, 3000));
+        var timer = SceneObject.FindComponent<LapTimer>()!;
+        var rider = SceneObject.FindComponent<GhostRider>()!;
+        var medals = SceneObject.FindComponent<RaceMedals>()!;
+        var clock = SceneObject.FindComponent<RaceClockOverlay>()!;
+        var button = SceneObject.FindIncludingInactive("Race This Ghost")!;
+        // Not the personal best: the splits name it.
+        Assert.Equal("friend", rider.ghostName);
+        // Silver at 3.102 s, gold at 2.904 s, no author time in this run.
+        MapGenerator.missionData!.timeToWin = 3.3f;
+        string[] Held(MedalRow row) => row.labels.Where(l => l.bold).Select(l => l.text.Split(' ')[0]).ToArray();
+        string[] PauseRow()
+        {
+            clock.OpenPauseMenu();
+            game.Step(1);
+            var held = Held(medals.pauseRow!);
+            Assert.True(medals.pauseRow!.gameObject.activeInHierarchy);
+            clock.ClosePauseMenu();
+            return held;
+        }
+        void FinishAt(float seconds)
+        {
+            Assert.True(game.StepUntil(() => LapTimer.elapsedTime >= seconds - 0.1f, 2000));
+            LapTimer.elapsedTime = seconds;
+            for (int q = 1; q <= 4; q++) timer.OnSectionReached(q);
+            timer.OnRaceFinished();
+            game.Step(1);
+        }
+        GhostRecording RaceThisGhost()
+        {
+            var ridden = SceneObject.FindComponent<GhostRecorder>()!.recording;
+            button.GetComponent<Engine.UI.Button>()!.onClick.Invoke();
+            Assert.False(timer.isRaceFinished);
+            Assert.Equal(0, LapTimer.elapsedTime);
+            // Back on the mount pedal, the rider starts again once the slow start has shown the course.
+            game.Step(150);
+            var gas = SceneObject.FindIncludingInactive("Gas Pedal")!.GetComponent<Hoverline.bike.Pedal>()!;
+            gas.Release();
+            gas.Press();
+            Assert.True(game.StepUntil(() => LapTimer.elapsedTime > 0.5f, 3000));
+            Assert.Same(ridden, rider.ghost);
+            Assert.Equal(GhostRider.bestName, rider.ghostName);
+            Assert.True(rider.isShown);
+            Assert.Equal(GhostChoice.best, choice.ChosenFor(level));
+            return ridden;
+        }
+
+        Assert.Empty(PauseRow());
+        // Over the limit, but the level's first finish: a new best all the same.
+        FinishAt(3.5f);
+        Assert.True(button.activeSelfFlag);
+        Assert.Equal("No medal yet  -  next: Bronze 0:03:299", medals.finishLine!.text);
+        Assert.Empty(Held(medals.finishRow!));
+        Assert.InRange(RaceThisGhost().finishTime, 3.5f, 3.5f);
+
+        Assert.Empty(PauseRow());
+        FinishAt(3f);
+        Assert.True(button.activeSelfFlag);
+        Assert.Equal(["Silver", "Bronze"], Held(medals.finishRow!));
+        Assert.StartsWith("Silver medal  -  next: Gold 0:02:90", medals.finishLine!.text, StringComparison.Ordinal);
+        RaceThisGhost();
+
+        // The pause overlay names what the best holds; a slower finish offers no ghost to race.
+        Assert.Equal(["Silver", "Bronze"], PauseRow());
+        FinishAt(3.2f);
+        Assert.False(button.activeSelfFlag);
+        Assert.StartsWith("Silver medal  -  next: Gold", medals.finishLine!.text, StringComparison.Ordinal);
     }
 }

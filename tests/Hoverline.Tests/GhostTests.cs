@@ -178,15 +178,33 @@ public sealed class GhostTests : IDisposable
     }
 
     [Theory]
-    [InlineData(130f, 90f, "40 m ahead of the ghost")]
-    [InlineData(60f, 172.4f, "112 m behind the ghost")]
-    [InlineData(60.2f, 60f, "Level with the ghost")]
-    public void The_gap_to_the_ghost_is_measured_along_the_route(float riderZ, float ghostZ, string text)
+    // Mid-race the rider's split is set against when the ghost was where the rider is.
+    [InlineData(2, 130f, 12f, "1.000 s ahead of the ghost")]
+    [InlineData(1, 60f, 8.25f, "2.250 s behind the ghost")]
+    [InlineData(2, 90f, 9f, "Level with the ghost")]
+    [InlineData(3, 200f, 30.5f, "10.500 s behind the ghost")]
+    // Past the ghost's last sample (it stopped at the finish gate) it is ahead by its finish.
+    [InlineData(3, 236f, 25f, "2.250 s behind the ghost")]
+    [InlineData(4, 250f, 25.125f, "2.375 s behind the ghost")]
+    [InlineData(4, 250f, 21.25f, "1.500 s ahead of the ghost")]
+    [InlineData(2, 150f, 75f, "1:00:000 behind the ghost")]
+    public void The_gap_to_the_ghost_at_a_split_is_taken_at_the_same_place_on_the_course(int section, float riderAt, float split, string text)
     {
-        // A bend: the straight line between the two would be shorter than the way round.
+        // A bend: the straight line between two places would be shorter than the way round.
         Vector3[] route = [new(0, 0, 0), new(0, 0, 100), new(50, 0, 100), new(50, 0, 0)];
-        float Along(float metres) => RouteMetres.Along(route, metres <= 100 ? new Vector3(1, 5, metres) : metres <= 150 ? new Vector3(metres - 100, 5, 101) : new Vector3(49, 5, 250 - metres));
-        Assert.Equal(text, GhostRider.GapText(Along(riderZ) - Along(ghostZ)));
+        Vector3 At(float metres) => metres <= 100 ? new Vector3(1, 5, metres) : metres <= 150 ? new Vector3(metres - 100, 5, 101) : new Vector3(49, 5, 250 - metres);
+        // 10 m/s to its finish gate, 227.5 m along, at 22.75 s.
+        var ghost = new GhostRecording { level = 1, finishTime = 22.75f };
+        for (int i = 0; i <= 22.75f * ghost.sampleRate; i++) ghost.samples.Add(new(At(i * 10f / ghost.sampleRate), Quaternion.Identity, 10));
+        var rider = new SceneObject("Rider");
+        rider.transform.position = At(riderAt);
+        var shown = new SceneObject("Ghost").AddComponent<GhostRider>(g =>
+        {
+            g.ghost = ghost;
+            g.rider = rider.transform;
+            g.route = () => route;
+        });
+        Assert.Equal(text, GhostRider.GapText(shown.SplitGap(section, split)!.Value));
         Assert.Equal(190f, RouteMetres.Along(route, new Vector3(52, 0, 60)), 3);
     }
 }

@@ -25,11 +25,13 @@ public sealed class MedalTests : IDisposable
 
     static readonly MedalValues values = new() { silverFraction = 0.9f, goldFraction = 0.8f };
 
-    // A 100 s limit: silver at 90, gold at 80, an author time of 70; a time equal to a medal's earns it.
+    // A 100 s limit: silver at 90, gold at 80, an author time of 70; a time equal to a medal's earns it,
+    // but one equal to the limit lost the race and earns nothing.
     [Theory]
     [InlineData(0f, Medal.None)]
     [InlineData(100.001f, Medal.None)]
-    [InlineData(100f, Medal.Bronze)]
+    [InlineData(100f, Medal.None)]
+    [InlineData(99.99f, Medal.Bronze)]
     [InlineData(90.01f, Medal.Bronze)]
     [InlineData(90f, Medal.Silver)]
     [InlineData(80f, Medal.Gold)]

@@ -67,7 +67,8 @@ public sealed class RaceClockOverlayTests
     [InlineData(0f, 130f, 100f, false, "Time to win: 1:40:000")]
     [InlineData(150f, 130f, 100f, true, "Time to win: 1:40:000")]
     [InlineData(90f, 95f, 100f, false, null)]
-    [InlineData(95f, 90f, 100f, true, "Former best: 1:35:000 (")]
+    // The split's note to the ghost keeps its own line, out of the brackets.
+    [InlineData(95f, 90f, 100f, true, "Former best: 1:35:000 (Q4 -0:05:000)\n0.500 s ahead of the ghost")]
     public void A_new_best_is_told_on_the_finish_screen(float storedBest, float finish, float limit, bool label, string? comparison)
     {
         var p = new Progress { lastUnlockedLevel = 10 };
@@ -75,6 +76,7 @@ public sealed class RaceClockOverlayTests
         if (storedBest > 0)
             for (int q = 1; q <= 4; q++) p.SetBestTime(m.planet, q, m.biomeLevel, storedBest * q / 4);
         using var f = new RaceClockFixture(4, limit, p);
+        f.clock.splitNote = (q, _) => q == 4 ? "0.500 s ahead of the ghost" : null;
         f.Finish(finish);
         Assert.Equal(label, f.personalBest.activeSelfFlag);
         if (comparison != null) Assert.StartsWith(comparison, f.comparison.text, StringComparison.Ordinal);

@@ -128,6 +128,17 @@ public sealed class ReplayTests(ReplayRaceFixture race) : IClassFixture<ReplayRa
     }
 
     [Fact]
+    public void AReplayWhoseHandedOverResultsDoNotAddUpIsRefused()
+    {
+        Assert.Equal(race.replay.frames.count, race.replay.deliveries.Length);
+        Assert.Equal(race.replay.deliveries.Sum(d => d), race.replay.deliveredIds.Length);
+        var path = race.Changed("short-deliveries", r => r.deliveredIds = r.deliveredIds[..^1]);
+        var (code, _, error) = CliRunner.Run("replay", path, "--headless");
+        Assert.Equal(1, code);
+        Assert.Contains("is not a replay this game plays: its handed-over results do not match their count", error);
+    }
+
+    [Fact]
     public void ReplayOutRefusesAFileThatIsThere()
     {
         var (code, _, error) = CliRunner.Run("play", "--headless", "--frames", "1", "--data-dir", Path.Combine(race.dir, "other"), "--replay-out", race.file);

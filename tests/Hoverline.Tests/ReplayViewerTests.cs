@@ -1,4 +1,5 @@
 using Hoverline.Engine.Core;
+using Hoverline.Engine.Input;
 using Hoverline.Engine.UI;
 using Hoverline.data;
 using Hoverline.game;
@@ -23,6 +24,20 @@ public sealed class ReplayViewerTests
         SceneManager.LoadScene(SceneIndex.Menu);
         Assert.True(f.RunUntil(() => SceneObject.FindComponent<LapTimer>() is { isRaceFinished: true }, 9000));
         float finish = SceneObject.FindComponent<LapTimer>()!.finishTime;
+        // The first focus after the finish is the row's main button, whatever shows before it at the corners;
+        // the arrows reach the corners from there.
+        Assert.True(f.RunUntil(() => FocusGroup.Topmost() is { focused: not null } g && g.gameObject.name == "Buttons", 600));
+        Assert.Same(Shown("Next Level").gameObject, FocusGroup.Topmost()!.focused);
+        (KeyCode key, string focus)[] walk =
+        [
+            (KeyCode.RightArrow, "Restart"), (KeyCode.RightArrow, "Menu"), (KeyCode.RightArrow, "Race This Ghost"),
+            (KeyCode.UpArrow, "Chart Button"), (KeyCode.LeftArrow, "Watch Replay"), (KeyCode.LeftArrow, "Save Replay"),
+        ];
+        foreach (var (key, focus) in walk)
+        {
+            f.input.Key(key);
+            Assert.Equal(focus, FocusGroup.Topmost()!.focused!.name);
+        }
 
         Shown("Save Replay").Press();
         var file = Assert.Single(ReplayStore.Files());

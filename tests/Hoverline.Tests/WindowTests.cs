@@ -139,6 +139,55 @@ public class WindowTests
         }
     }
 
+    [Fact]
+    public void A_windowed_races_replay_lands_on_its_final_time_headless()
+    {
+        using var display = WindowDisplay.Open();
+        if (display == null)
+        {
+            Assert.False(IsCi, "no display and no Xvfb: the window test cannot run in CI");
+            return;
+        }
+        var dir = Directory.CreateTempSubdirectory("hoverline-window-replay-");
+        try
+        {
+            string file = Path.Combine(dir.FullName, "w.replay");
+            // The thread pool finishes the ground as it likes and the loader hands it over by the clock:
+            // the replay must hand over the same results at the same frames, and start its clock alike.
+            var (code, _, error) = Game(display, "play", "--level", "1", "--keys", "W@60-2000,D@400-430", "--windowed", "1280x720", "--frames", "2100",
+                "--replay-out", file, "--data-dir", Path.Combine(dir.FullName, "data"));
+            Assert.True(code == 0, error);
+            var replay = Hoverline.game.ReplayStore.Load(file, 1, out var problem) ?? throw new InvalidOperationException(problem);
+            Assert.True(replay.finalTime > 1, $"the race ran {replay.finalTime} s");
+            Assert.Contains(replay.deliveries, d => d > 1);
+            (code, var output, error) = Game(null, "replay", file, "--headless", "--json", "--data-dir", Path.Combine(dir.FullName, "replayed"));
+            Assert.True(code == 0, error + output);
+            using var line = JsonDocument.Parse(output.Split('\n').Last(l => l.TrimStart().StartsWith('{')));
+            Assert.True(line.RootElement.GetProperty("matches").GetBoolean(), output);
+            Assert.Equal(BitConverter.SingleToInt32Bits(replay.finalTime), BitConverter.SingleToInt32Bits(line.RootElement.GetProperty("finalTime").GetSingle()));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    static (int code, string output, string error) Game(WindowDisplay? display, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { GameDll() }.Concat(args)) psi.ArgumentList.Add(a);
+        if (display != null) psi.Environment["DISPLAY"] = display.name;
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        string stdout = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(true);
+            Assert.Fail("the game did not finish within 120 s");
+        }
+        return (p.ExitCode, stdout, stderr.Result);
+    }
+
     static JsonElement Run(WindowDisplay display, string dataDir, int frames, string screenshot) =>
         Run(display, dataDir, screenshot, "--showcase", "--frames", frames.ToString());
 

@@ -77,6 +77,11 @@ public sealed class Routine
         Advance();
     }
 
+    internal void ShiftGameTime(double by)
+    {
+        if (double.IsFinite(resumeGameTime)) resumeGameTime += by;
+    }
+
     internal void PhysicsStepped()
     {
         if (!waitPhysics) return;

@@ -65,6 +65,24 @@ public sealed class World
     // ---- Per-run engine state behind the static front doors ----
 
     internal readonly Clock clock = new();
+
+    (double time, double backlog)? nextFrameClock;
+
+    /// <summary>Scaled seconds not yet taken by a physics step; they decide which frames step.</summary>
+    public double physicsBacklog => physicsAccumulator;
+
+    /// <summary>
+    /// The scaled game time the next frame runs at and the physics backlog it starts from: a replay
+    /// picks the clock up where the recording had it, since clocks read in floats round alike only
+    /// from the same absolute time, and the frames that step physics follow from the backlog.
+    /// Waits under way keep the seconds they have left.
+    /// </summary>
+    public void SetNextFrameClock(double time, double backlog)
+    {
+        if (!double.IsFinite(time) || time < 0) throw new ArgumentOutOfRangeException(nameof(time), time, "game time must be finite and 0 or more");
+        if (!double.IsFinite(backlog) || backlog < 0) throw new ArgumentOutOfRangeException(nameof(backlog), backlog, "the physics backlog must be finite and 0 or more");
+        nextFrameClock = (time, backlog);
+    }
     internal readonly Input.InputState input = new();
     internal int screenWidth = 1280, screenHeight = 720;
     internal float screenDpi = 96f;
@@ -407,6 +425,13 @@ public sealed class World
         clock.unscaledDeltaTime = dt;
         clock.frameDelta = dt * clock.scale;
         clock.time += clock.frameDelta;
+        if (nextFrameClock is var (moved, backlog))
+        {
+            nextFrameClock = null;
+            foreach (var r in routines) r.ShiftGameTime(moved - clock.time);
+            clock.time = moved;
+            physicsAccumulator = backlog;
+        }
         clock.realtimeSinceStartup += unscaledDeltaTime;
         clock.frameCount++;
 

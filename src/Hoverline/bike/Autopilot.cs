@@ -65,6 +65,7 @@ public sealed class Autopilot : Component
         if (bikeData != null && rb != null)
         {
             topSpeed = bikeData.speed;
+            crowdSpeed = MathF.Max(crowdSpeed, crowdShare * topSpeed);
             maxYawRate = bikeData.turnDrag > 0 ? bikeData.turn / (float)bikeData.turnDrag : 0.5f;
             // The strafe is an impulse every physics step; the sideways drag a force per m/s.
             strafeAcceleration = bikeData.strafe / (rb.mass * Time.fixedDeltaTime);
@@ -107,12 +108,16 @@ public sealed class Autopilot : Component
         var travel = TravelDirection(forward);
         float err = to.LengthSquared() > 1e-4f ? SignedAngle(forward, Vec.Normalized(to)) : 0;
         float yawRate = rb.angularVelocity.Y;
+        // A late rider allows for the turn the bike is already in going on while his hands catch up:
+        // steering on the heading he sees would swing the bike from one edge of the course to the other.
+        if (hands != null) err -= yawRate * skill.reaction * anticipation * 180f / MathF.PI;
         float steer = Math.Clamp(err / 8f - yawRate * 0.3f, -1, 1);
         // A drone coming at the bike: put the nose on it, where a shot flies straight into it.
         var drone = WatchDrones(forward);
         bool lining = false;
         // Only well inside the course: chasing a drone over its edge would run out the off-course clock.
-        if (drone != null && MathF.Abs(offset) < halfWidth * 0.7f && MathF.Abs(err) < aimCone && StraightAhead(along, look) && drone.Value.range < lineUpRange)
+        // A rider on the keys does not swerve to line a drone up: he rides his line and fires when it is there.
+        if (drone != null && !skill.keys && MathF.Abs(offset) < halfWidth * 0.7f && MathF.Abs(err) < aimCone && StraightAhead(along, look) && drone.Value.range < lineUpRange)
         {
             float bearing = SignedAngle(forward, Vec.Normalized(drone.Value.at - pos));
             if (MathF.Abs(bearing) < aimCone)
@@ -363,7 +368,10 @@ public sealed class Autopilot : Component
         strafe = false;
         obstacles.Clear();
         if (obstacleMask == 0 || speed < 5) return lastSteer = wanted;
-        float reach = Math.Clamp(speed * horizon, 60, 600);
+        // An expert plans over a time; a late rider sees as far as he does at race speed, so slower
+        // he has longer to act on what comes.
+        float reach = Math.Clamp((hands != null ? MathF.Max(speed, topSpeed) : speed) * horizon, 60, 600);
+        planSeconds = hands != null ? MathF.Min(reach / speed, 3f) : horizon;
         var dir = new Vector3(travel.X, 0, travel.Y);
         var origin = transform.position;
         var rot = Quaternion.CreateFromYawPitchRoll(MathF.Atan2(travel.X, travel.Y), 0, 0);
@@ -424,6 +432,10 @@ public sealed class Autopilot : Component
 
     /// <summary>Seconds of travel ahead the autopilot plans its line over.</summary>
     public float horizon = 1.6f;
+    /// <summary>Seconds the trial lines of this frame run for.</summary>
+    float planSeconds = 1.6f;
+    /// <summary>Share of his reaction a late rider lets the turn he is in run on for when he steers.</summary>
+    public float anticipation = 0.5f;
     /// <summary>Seconds the direction of travel takes to follow the nose (the bike slides through a turn).</summary>
     public float travelLag = 0.25f;
     /// <summary>Sideways push of the strafe (m/s²) and the sideways drag against it (per second), from the bike's data.</summary>
@@ -441,7 +453,7 @@ public sealed class Autopilot : Component
     void Rooms(float steer, bool strafe, float speed, float nose, float yawNow)
     {
         const float dt = 0.05f;
-        int steps = (int)(horizon / dt);
+        int steps = (int)(planSeconds / dt);
         float yawMax = MathF.Max(0.05f, maxYawRate * 0.85f);
         var held = new Line { yaw = yawNow, psiNose = nose, room = float.MaxValue, hitAt = float.MaxValue };
         held.command = Math.Clamp(tilt / InputDispatcher.fullLockTilt, -1, 1);
@@ -518,6 +530,11 @@ public sealed class Autopilot : Component
     public float crestAcceleration = 50f;
     /// <summary>Speed, m/s, it keeps to through a crowd of obstacles.</summary>
     public float crowdSpeed = 180f;
+    /// <summary>
+    /// Share of the bike's top speed it keeps to through a crowd, where that is more: a bike upgraded
+    /// for speed takes a village faster too (the template's 265 m/s gives the 180).
+    /// </summary>
+    public float crowdShare = 0.68f;
 
     /// <summary>The speed the next stretch allows: bends by the radius the bike can turn, crests by how fast the ground falls away.</summary>
     float SpeedFor(float along, float speed)
@@ -529,9 +546,9 @@ public sealed class Autopilot : Component
             float heading = Heading(along + d - 60, along + d + 60);
             if (float.IsNaN(heading)) break;
             float radius = 120 / MathF.Max(1e-3f, MathF.Abs(heading));
-            float v = maxYawRate * radius * 0.85f;
-            // Braking at about 70 m/s² over the distance still to go.
-            float allowed = MathF.Sqrt(v * v + 2 * 70 * MathF.Max(0, d - 60));
+            float v = maxYawRate * radius * skill.bendShare;
+            // Braking at about 70 m/s² over the distance still to go; a late rider starts a reaction later.
+            float allowed = MathF.Sqrt(v * v + 2 * 70 * MathF.Max(0, d - 60 - (hands != null ? speed * (skill.reaction + skill.reactionJitter) : 0)));
             limit = MathF.Min(limit, allowed);
         }
         return MathF.Max(limit, 60);

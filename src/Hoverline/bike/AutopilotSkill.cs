@@ -20,10 +20,12 @@ public sealed record AutopilotSkill
     public float tapSeconds { get; init; }
     /// <summary>With the keys: a press or pause lasts up to this share longer or shorter, drawn each time.</summary>
     public float tapJitter { get; init; }
+    /// <summary>Share of the full-lock turn it takes a bend's speed for: a late rider leaves room for his late corrections.</summary>
+    public float bendShare { get; init; } = 0.85f;
 
     public static readonly AutopilotSkill Expert = new() { name = "expert" };
-    public static readonly AutopilotSkill Club = new() { name = "club", reaction = 0.18f, reactionJitter = 0.06f, horizon = 1.2f, keys = true, tapSeconds = 0.04f, tapJitter = 0.25f };
-    public static readonly AutopilotSkill Novice = new() { name = "novice", reaction = 0.35f, reactionJitter = 0.12f, horizon = 0.8f, keys = true, tapSeconds = 0.15f, tapJitter = 0.5f };
+    public static readonly AutopilotSkill Club = new() { name = "club", reaction = 0.18f, reactionJitter = 0.06f, horizon = 1.2f, keys = true, tapSeconds = 0.04f, tapJitter = 0.25f, bendShare = 0.6f };
+    public static readonly AutopilotSkill Novice = new() { name = "novice", reaction = 0.35f, reactionJitter = 0.12f, horizon = 0.8f, keys = true, tapSeconds = 0.15f, tapJitter = 0.5f, bendShare = 0.45f };
 
     public static readonly IReadOnlyList<AutopilotSkill> All = [Novice, Club, Expert];
 

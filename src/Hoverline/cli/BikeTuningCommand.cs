@@ -37,7 +37,12 @@ public sealed class BikeTuningCommand : ICliCommand
         var upgraded = BikeData.Load("BikeDataUpgraded");
         if (r.GetValue(contacts))
         {
-            Console.WriteLine(JsonSerializer.Serialize(BikeTuning.ContactTable(template, values), r.GetValue(json) ? compact : indented));
+            // The fully upgraded bike at its own top speed too: its hit points against what its speed costs.
+            Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
+            {
+                ["template"] = BikeTuning.ContactTable(template, values),
+                ["upgraded"] = BikeTuning.ContactTable(upgraded, values, [BikeTuning.contactSpeeds[^1], upgraded.speed]),
+            }, r.GetValue(json) ? compact : indented));
             return 0;
         }
         var figures = new Dictionary<string, object>
@@ -52,6 +57,7 @@ public sealed class BikeTuningCommand : ICliCommand
             ["stop200"] = BikeTuning.StoppingDistance(template, values),
             ["rough"] = BikeTuning.RoughGround(L, template, values),
             ["contacts"] = BikeTuning.ContactTable(template, values),
+            ["contactsUpgraded"] = BikeTuning.ContactTable(upgraded, values, [BikeTuning.contactSpeeds[^1], upgraded.speed]),
         };
         Console.WriteLine(JsonSerializer.Serialize(figures, r.GetValue(json) ? compact : indented));
         return 0;

@@ -116,7 +116,7 @@ public static class GameLauncher
             // The quit button ends the frame loop after the current frame.
             bool quit = false;
             Action stop = () => quit = true;
-            var session = opts.career != null ? new RaceSession { races = int.MaxValue, level = 1, quit = stop, career = opts.career, print = Console.WriteLine }
+            var session = opts.career != null ? new RaceSession { races = int.MaxValue, level = opts.career.level, quit = stop, career = opts.career, print = Console.WriteLine }
                 : opts.races is int n ? new RaceSession { races = n, level = opts.level ?? 1, quit = stop, print = Console.WriteLine } : null;
             // Only a windowed game times levels: a headless run must repeat, and reads the times kept.
             using var authorTimes = new AuthorTimes((WorkExecutor)world.jobs, times: backend is not HeadlessBackend);

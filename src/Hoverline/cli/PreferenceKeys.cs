@@ -21,6 +21,7 @@ public static class PreferenceKeys
         [FirstRaceHints.doneKey] = PreferenceKind.Int,
         [CameraViews.prefKey] = PreferenceKind.Int,
         [GhostRider.prefKey] = PreferenceKind.Int,
+        [GhostChoice.prefKey] = PreferenceKind.String,
         [AdAllowance.dayKey] = PreferenceKind.Int,
         [AdAllowance.countKey] = PreferenceKind.Int,
         [AdAllowance.playKey] = PreferenceKind.Float,

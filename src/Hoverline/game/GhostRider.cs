@@ -9,8 +9,8 @@ namespace Hoverline.game;
 
 /// <summary>
 /// Flies the level's ghost on the race clock: the translucent bike shows from the rider's start to
-/// the ghost's finish while the ghost is switched on in the options, and gives each split the gap
-/// between the rider and the ghost along the route. Near the camera it fades out, so it never
+/// the ghost's finish while the ghost is switched on in the options, and gives each split the time
+/// gap between the rider and the ghost at the split's place on the course. Near the camera it fades out, so it never
 /// fills the view when the rider passes through it.
 /// </summary>
 public sealed class GhostRider : Component
@@ -64,20 +64,43 @@ public sealed class GhostRider : Component
         model.transform.rotation = pose.rotation;
     }
 
-    /// <summary>Metres the rider is ahead of the ghost along the route (negative: behind); null without a ghost.</summary>
-    public float? Gap()
+    RoutePace? pace;
+    (GhostRecording? ghost, Vector3[]? points) paced;
+
+    /// <summary>
+    /// Seconds the rider is behind the ghost at a split (negative: ahead), taken at the same place
+    /// on the course as the split's own time: the rider's split against the time the ghost reached
+    /// where the rider is now, and at the finish against the ghost's finish. Null without a ghost.
+    /// </summary>
+    public float? SplitGap(int section, float splitTime)
     {
         var points = route();
         if (ghost == null || rider == null || points == null || points.Length < 2 || !Enabled) return null;
-        var g = ghost.PoseAt(LapTimer.elapsedTime);
-        return RouteMetres.Along(points, rider.position) - RouteMetres.Along(points, g.position);
+        if (section >= 4) return splitTime - ghost.finishTime;
+        if (pace == null || paced.ghost != ghost || paced.points != points)
+        {
+            pace = new RoutePace(points, ghost);
+            paced = (ghost, points);
+        }
+        float at = pace.TimeAtOrFinish(RouteMetres.Along(points, rider.position));
+        return float.IsNaN(at) ? null : splitTime - at;
     }
 
-    /// <summary>The split's second line: "12 m ahead of the ghost", "1.4 km behind the ghost".</summary>
-    public static string GapText(float metres)
+    /// <summary>How the splits name the personal best's ghost; another ghost picked goes by its own name.</summary>
+    public const string bestName = "the ghost";
+
+    /// <summary>The ghost flown as the splits name it: the personal best's, "the author" or a ghost file's name.</summary>
+    public string ghostName = bestName;
+
+    /// <summary>The split's second line: "0.750 s ahead of the ghost", "1:02:500 behind anna".</summary>
+    public static string GapText(float secondsBehind, string ghostName = bestName)
     {
-        int m = (int)MathF.Round(MathF.Abs(metres));
-        string n = Distance.Text(metres);
-        return m == 0 ? "Level with the ghost" : metres > 0 ? n + " ahead of the ghost" : n + " behind the ghost";
+        float abs = MathF.Abs(secondsBehind);
+        if (!float.IsFinite(abs)) return "";
+        // Cut to the millisecond as the split's own time is, so the two never read apart.
+        long ms = (long)MathF.Floor(abs * 1000);
+        if (ms == 0) return "Level with " + ghostName;
+        string n = ms < 60_000 ? (ms / 1000).ToString(CultureInfo.InvariantCulture) + "." + (ms % 1000).ToString("000", CultureInfo.InvariantCulture) + " s" : LapTimer.FormatTime(abs);
+        return secondsBehind < 0 ? n + " ahead of " + ghostName : n + " behind " + ghostName;
     }
 }

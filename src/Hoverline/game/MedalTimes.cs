@@ -5,7 +5,8 @@ namespace Hoverline.game;
 /// <summary>
 /// The times that earn a level's medals: bronze is the time limit, silver and gold fractions of
 /// it, and the author's is what the expert autopilot rode (none until it has been timed, or when
-/// it did not win). A time earns a medal when it is no slower than the medal's time.
+/// it did not win). A time earns a medal when it is no slower than the medal's time, except bronze:
+/// a finish exactly at the limit is a lost race, so bronze asks for a time under it.
 /// </summary>
 public readonly record struct MedalTimes(float bronze, float silver, float gold, float? author)
 {
@@ -19,7 +20,7 @@ public readonly record struct MedalTimes(float bronze, float silver, float gold,
         if (author is float a && time <= a) return Medal.Author;
         if (time <= gold) return Medal.Gold;
         if (time <= silver) return Medal.Silver;
-        return time <= bronze ? Medal.Bronze : Medal.None;
+        return time < bronze ? Medal.Bronze : Medal.None;
     }
 
     /// <summary>The time of <paramref name="medal"/>, or null (no author time, or no medal).</summary>

@@ -30,14 +30,14 @@ public sealed class RaceChart
         float length = 0;
         for (int i = 1; i < route.Count; i++) length += Vector2.Distance(new(route[i - 1].X, route[i - 1].Z), new(route[i].X, route[i].Z));
         var c = new RaceChart { length = length, splits = [length / 4, length / 2, length * 3 / 4], hasGhost = ghost != null };
-        c.distance = Along(route, ride);
+        c.distance = new RoutePace(route, ride).along;
         c.speedKmh = ride.samples.Select(p => p.speed * 3.6f).ToArray();
         c.gapSeconds = new float[c.distance.Length];
-        var ghostAt = ghost != null ? Along(route, ghost) : null;
+        var ghostAt = ghost != null ? new RoutePace(route, ghost) : null;
         float worst = 0;
         for (int i = 0; i < c.distance.Length; i++)
         {
-            float g = ghostAt != null ? TimeAt(ghostAt, ghost!.sampleRate, c.distance[i]) : float.NaN;
+            float g = ghostAt != null ? ghostAt.TimeAt(c.distance[i]) : float.NaN;
             c.gapSeconds[i] = float.IsNaN(g) ? float.NaN : i / (float)ride.sampleRate - g;
             if (!float.IsNaN(c.gapSeconds[i])) worst = MathF.Max(worst, MathF.Abs(c.gapSeconds[i]));
         }
@@ -54,38 +54,18 @@ public sealed class RaceChart
         return steps[^1] * MathF.Ceiling(v / steps[^1]);
     }
 
-    /// <summary>Metres along the route of each sample, never going back (a sample nearer an earlier stretch keeps the distance reached).</summary>
-    static float[] Along(IReadOnlyList<Vector3> route, GhostRecording g)
-    {
-        var d = new float[g.samples.Count];
-        float reached = 0;
-        for (int i = 0; i < d.Length; i++) d[i] = reached = MathF.Max(reached, RouteMetres.Along(route, g.samples[i].position));
-        return d;
-    }
-
-    /// <summary>Seconds into a run when it first reached <paramref name="metres"/>, between samples; NaN when it never did.</summary>
-    static float TimeAt(float[] along, int rate, float metres)
-    {
-        if (along.Length == 0 || metres > along[^1]) return float.NaN;
-        int lo = 0, hi = along.Length - 1;
-        while (lo < hi)
-        {
-            int mid = (lo + hi) / 2;
-            if (along[mid] < metres) lo = mid + 1;
-            else hi = mid;
-        }
-        if (lo == 0) return 0;
-        float a = along[lo - 1], b = along[lo];
-        float k = b > a ? (metres - a) / (b - a) : 1;
-        return (lo - 1 + k) / rate;
-    }
-
     /// <summary>The game's chart panel: its ground, grid lines and labels (the career chart draws in them too).</summary>
     public static readonly Color background = Color.FromHex("#141C28"), grid = Color.FromHex("#2A3648"), dim = Color.FromHex("#A9B6C8");
     public static readonly Color speedColour = UiTheme.accent, gapColour = UiTheme.warning;
 
-    /// <summary>The plot's inner box in the picture: left, top, width, height.</summary>
-    public static (int x, int y, int w, int h) PlotArea(int width, int height) => (64, 34, width - 64 - 64, height - 34 - 34);
+    /// <summary>
+    /// The plot's inner box in the picture: left, top, width, height. The band above it holds the
+    /// legend on the left, clear of the finish card's page button over the picture's top right.
+    /// </summary>
+    public static (int x, int y, int w, int h) PlotArea(int width, int height) => (64, 56, width - 64 - 64, height - 56 - 40);
+
+    /// <summary>The axes' figures in the pixel font's double size: at single size they were too small to read on the finish card.</summary>
+    const int labelScale = 2;
 
     /// <summary>The chart as a picture in the game's panel colours, its labels in the pixel font.</summary>
     public RasterImage Render(int width = 820, int height = 330)
@@ -102,11 +82,11 @@ public sealed class RaceChart
             int y = (int)MathF.Round(py + ph - q * ph / 4f);
             img.FillRect(px, y, pw, 1, grid);
             var s = (speedTop * q / 4).ToString("0", inv);
-            img.DrawText(px - 8 - RasterImage.MeasureText(s, 1), y - 3, s, speedColour);
+            img.DrawText(px - 8 - RasterImage.MeasureText(s, labelScale), y - 3 * labelScale, s, speedColour, labelScale);
             if (hasGhost)
             {
                 var g = (gapBound * (q - 2) / 2).ToString("+0.#;-0.#;0", inv);
-                img.DrawText(px + pw + 8, (int)MathF.Round(YGap(gapBound * (q - 2) / 2)) - 3, g, gapColour);
+                img.DrawText(px + pw + 8, (int)MathF.Round(YGap(gapBound * (q - 2) / 2)) - 3 * labelScale, g, gapColour, labelScale);
             }
         }
         for (float km = 0; km <= length / 1000 + 1e-3f; km += distanceStep)
@@ -114,16 +94,18 @@ public sealed class RaceChart
             int x = (int)MathF.Round(X(km * 1000));
             img.FillRect(x, py + ph, 1, 5, dim);
             var s = km.ToString("0.#", inv);
-            img.DrawText(x - RasterImage.MeasureText(s, 1) / 2, py + ph + 9, s, dim);
+            img.DrawText(x - RasterImage.MeasureText(s, labelScale) / 2, py + ph + 12, s, dim, labelScale);
         }
-        img.DrawText(px + pw - RasterImage.MeasureText("KM", 1), py + ph + 20, "KM", dim);
+        img.DrawText(px + pw + 8, py + ph + 12, "KM", dim, labelScale);
         for (int i = 0; i < splits.Length; i++)
         {
             int x = (int)MathF.Round(X(splits[i]));
             for (int y = py; y < py + ph; y += 6) img.FillRect(x, y, 1, 3, dim);
-            img.DrawText(x + 4, py + 4, "Q" + (i + 1).ToString(inv), dim);
+            // Over the plot, where the speed line near its top cannot run through them.
+            img.DrawText(x - RasterImage.MeasureText("Q1", labelScale) / 2, py - 16, "Q" + (i + 1).ToString(inv), dim, labelScale);
         }
-        img.DrawText(px + pw - 4 - RasterImage.MeasureText("Q4", 1), py + 4, "Q4", dim);
+        // Ending at the plot's edge, clear of the gap axis's top figure beside it.
+        img.DrawText(px + pw - RasterImage.MeasureText("Q4", labelScale), py - 16, "Q4", dim, labelScale);
         if (hasGhost) img.FillRect(px, (int)MathF.Round(YGap(0)), pw, 1, Color.FromHex("#F2A54166"));
         img.DrawRect(px, py, pw, ph, grid);
         for (int i = 1; i < distance.Length; i++)
@@ -132,12 +114,9 @@ public sealed class RaceChart
             if (!float.IsNaN(gapSeconds[i - 1]) && !float.IsNaN(gapSeconds[i]))
                 img.DrawLine(X(distance[i - 1]), YGap(Math.Clamp(gapSeconds[i - 1], -gapBound, gapBound)), X(distance[i]), YGap(Math.Clamp(gapSeconds[i], -gapBound, gapBound)), gapColour, 2);
         }
-        img.DrawText(8, 8, "SPEED KM/H", speedColour, 2);
-        if (hasGhost)
-        {
-            const string gapLabel = "GAP TO GHOST S (+ BEHIND)";
-            img.DrawText(width - 8 - RasterImage.MeasureText(gapLabel, 2), 8, gapLabel, gapColour, 2);
-        }
+        const string speedLabel = "SPEED KM/H";
+        img.DrawText(8, 12, speedLabel, speedColour, 2);
+        if (hasGhost) img.DrawText(8 + RasterImage.MeasureText(speedLabel, 2) + 32, 12, "GAP TO GHOST S (+ BEHIND)", gapColour, 2);
         return img;
     }
 }

@@ -14,7 +14,7 @@ namespace Hoverline.game;
 /// </summary>
 public sealed class ReplayFile
 {
-    public const int version = 1;
+    public const int version = 2;
     const uint magic = 0x50524C48; // "HLRP" read little-endian
     public const string extension = ".replay";
     /// <summary>Two hours at 60 frames a second: a scene sat in longer is not kept as a replay.</summary>
@@ -23,7 +23,7 @@ public sealed class ReplayFile
     const int maxBlob = 1 << 20, maxText = 512;
     /// <summary>The frames' bytes at most: a frame takes about ten, one with many keys changed a few hundred.</summary>
     const int maxFrameBytes = 64 << 20;
-    public static int MaxFileBytes => 64 + 2 * maxText + 2 * maxBlob + 2 * GhostRecording.MaxFileBytes + maxFrameBytes + maxCheckpoints * checkpointBytes + 64;
+    public static int MaxFileBytes => 64 + 2 * maxText + 2 * maxBlob + 2 * GhostRecording.MaxFileBytes + maxFrameBytes + 28 + 2 * maxFrames + 4 * maxDeliveredIds + maxCheckpoints * checkpointBytes + 64;
     const int checkpointBytes = 4 + 4 + 12 + 1;
 
     /// <summary>What a checkpoint marks: a moment every few seconds, a quarter of the route passed, the race decided, or the recording's end.</summary>
@@ -43,6 +43,23 @@ public sealed class ReplayFile
     /// it runs at its own pace, so a replay picks the recording up from here.
     /// </summary>
     public int dropFrame = -1;
+    /// <summary>
+    /// The game time at the race scene's first frame, -1 when unknown (earlier files): the race
+    /// clock reads it in floats, so a replay picks the clock up there.
+    /// </summary>
+    public double startTime = -1;
+    /// <summary>The physics seconds not yet stepped at that frame's start (which frames step follows from it).</summary>
+    public double startBacklog;
+    /// <summary>
+    /// How many worker results (ground, colliders, route pieces) each frame of the race scene
+    /// handed over, and which: <see cref="deliveredIds"/> numbers their requests from the race
+    /// scene's first, in the order they were handed over. The windowed game hands them over as the
+    /// workers finish, so a replay hands over the same. Empty in earlier files.
+    /// </summary>
+    public ushort[] deliveries = [];
+    public int[] deliveredIds = [];
+    /// <summary>Results a replay keeps the order of at most.</summary>
+    public const int maxDeliveredIds = 1 << 22;
     /// <summary>The display quality the race ran at (its view distance lays scenery with colliders).</summary>
     public byte quality;
     /// <summary>The save file's bytes at the race's start (its upgrades, coins, diamonds, bests).</summary>
@@ -100,6 +117,12 @@ public sealed class ReplayFile
             w.Write(frames.count);
             w.Write(f.Length);
             w.Write(f);
+            w.Write(startTime);
+            w.Write(startBacklog);
+            w.Write(deliveries.Length);
+            foreach (var d in deliveries) w.Write(d);
+            w.Write(deliveredIds.Length);
+            foreach (var id in deliveredIds) w.Write(id);
             w.Write(checkpoints.Count);
             foreach (var c in checkpoints)
             {
@@ -138,7 +161,7 @@ public sealed class ReplayFile
         problem = "";
         if (s.Length < 10 || BinaryPrimitives.ReadUInt32LittleEndian(s) != magic) { problem = "not a replay file"; return GhostRecording.Outcome.Damaged; }
         int v = BinaryPrimitives.ReadUInt16LittleEndian(s[4..]);
-        if (v != version) { problem = $"replay version {v}, this game reads {version}"; return GhostRecording.Outcome.OtherVersion; }
+        if (v != version && v != 1) { problem = $"replay version {v}, this game reads {version}"; return GhostRecording.Outcome.OtherVersion; }
         int end = s.Length - 4;
         if (BinaryPrimitives.ReadUInt32LittleEndian(s[end..]) != Checksum(s[..end])) { problem = "the checksum does not match"; return GhostRecording.Outcome.Damaged; }
         var r = new ReplayFile();
@@ -178,6 +201,21 @@ public sealed class ReplayFile
             if (!ReplayFrames.TryRead(frameBytes, count, out var frames, out var fpr)) { problem = "its frames: " + fpr; return GhostRecording.Outcome.Damaged; }
             r.frames = frames!;
             if (r.dropFrame < -1 || r.dropFrame >= count) { problem = "the frame the bike was dropped is out of range"; return GhostRecording.Outcome.Damaged; }
+            if (v >= 2)
+            {
+                r.startTime = reader.Double();
+                r.startBacklog = reader.Double();
+                if (!(r.startTime >= 0 || r.startTime == -1) || !double.IsFinite(r.startTime) || !(r.startBacklog >= 0) || r.startBacklog > 1) { problem = "the game time at its start is out of range"; return GhostRecording.Outcome.Damaged; }
+                int n = reader.Int();
+                if (n != 0 && n != count) { problem = "its handed-over results do not match its frames"; return GhostRecording.Outcome.Damaged; }
+                r.deliveries = new ushort[n];
+                long sum = 0;
+                for (int i = 0; i < n; i++) sum += r.deliveries[i] = reader.UShort();
+                int ids = reader.Int();
+                if (ids != sum || ids > maxDeliveredIds) { problem = "its handed-over results do not match their count"; return GhostRecording.Outcome.Damaged; }
+                r.deliveredIds = new int[ids];
+                for (int i = 0; i < ids; i++) r.deliveredIds[i] = reader.Int();
+            }
             int checks = reader.Int();
             if (checks is < 1 or > maxCheckpoints) { problem = "the checkpoint count is out of range"; return GhostRecording.Outcome.Damaged; }
             int lastFrame = -1;
@@ -219,6 +257,8 @@ public sealed class ReplayFile
 
         public int Int() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
         public float Float() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
+        public ushort UShort() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
+        public double Double() => BinaryPrimitives.ReadDoubleLittleEndian(Take(8));
         public byte Byte() => Take(1)[0];
 
         public string Text()

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Hoverline.Engine.Core;
+using Hoverline.terrain;
 
 namespace Hoverline.game;
 
@@ -23,9 +24,25 @@ public sealed class ReplayPlayer : Component
     int nextCheckpoint;
     bool dropSeen;
 
+    long requestedBefore;
+    Func<long[]?>? plan;
+
+    // The recorder beside it takes the same count at the same moment.
+    protected override void OnStart() => requestedBefore = TerrainRun.Current.requested;
+
     protected override void OnEnable()
     {
-        if (run != null) run.live = true;
+        if (run == null) return;
+        run.live = true;
+        var r = run;
+        plan ??= () => r.Deliveries(requestedBefore);
+        TerrainRun.Current.deliveryPlan = plan;
+    }
+
+    protected override void OnDisable()
+    {
+        var terrain = TerrainRun.Current;
+        if (plan != null && terrain.deliveryPlan == plan) terrain.deliveryPlan = null;
     }
 
     protected override void OnLateUpdate()

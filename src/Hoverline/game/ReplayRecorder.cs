@@ -1,6 +1,7 @@
 using Hoverline.data;
 using Hoverline.Engine.Core;
 using Hoverline.Engine.Services;
+using Hoverline.terrain;
 
 namespace Hoverline.game;
 
@@ -33,6 +34,12 @@ public sealed class ReplayRecorder : Component
     public string? outFile;
 
     readonly ReplayFrames frames = new();
+    readonly List<ushort> deliveries = new();
+    readonly List<int> deliveredIds = new();
+    int deliveredThisFrame;
+    long requestedBefore;
+    TerrainRun? terrain;
+    double startTime = -1, startBacklog;
     readonly List<ReplayFile.Checkpoint> checkpoints = new();
     readonly bool[] sectionSeen = new bool[4];
     byte[] progress = [], preferences = [];
@@ -46,6 +53,12 @@ public sealed class ReplayRecorder : Component
 
     protected override void OnStart()
     {
+        terrain = TerrainRun.Current;
+        requestedBefore = terrain.requested;
+        terrain.Delivered += OnDelivered;
+        // This frame's physics backlog is not yet added to: so the replay's frame starts from it.
+        startTime = Time.time;
+        startBacklog = World.Current.physicsBacklog;
         if (SaveLoadManager.progress is { } p) progress = ProgressFormat.Encode(p);
         if (SafeFile.TryRead(DataFolder.Combine(Preferences.FileName), 1 << 20, out var bytes, out _) == SafeFile.Outcome.Read) preferences = bytes;
     }
@@ -58,6 +71,13 @@ public sealed class ReplayRecorder : Component
     protected override void OnDisable()
     {
         if (lapTimer != null) lapTimer.RaceDecided -= OnRaceDecided;
+    }
+
+    void OnDelivered(long id)
+    {
+        if (full || deliveredThisFrame == ushort.MaxValue || deliveredIds.Count >= ReplayFile.maxDeliveredIds) return;
+        deliveredIds.Add((int)(id - requestedBefore));
+        deliveredThisFrame++;
     }
 
     // The timer has cleared its splits by the time the race is decided: the finish is its own.
@@ -78,6 +98,8 @@ public sealed class ReplayRecorder : Component
         }
         int k = frames.count;
         frames.Add(ReplayFrames.State.Read(Time.unscaledDeltaTime));
+        deliveries.Add((ushort)deliveredThisFrame);
+        deliveredThisFrame = 0;
         if (dropFrame < 0 && dropped()) dropFrame = k;
         float t = lastTime = LapTimer.elapsedTime;
         lastPosition = bike?.position ?? default;
@@ -117,6 +139,10 @@ public sealed class ReplayRecorder : Component
             autopilotSeed = autopilotSeed,
             autopilotRetry = autopilotRetry,
             dropFrame = dropFrame,
+            startTime = startTime,
+            startBacklog = startBacklog,
+            deliveries = deliveries.ToArray(),
+            deliveredIds = deliveredIds.ToArray(),
             quality = quality,
             progress = progress,
             preferences = preferences,
@@ -140,6 +166,7 @@ public sealed class ReplayRecorder : Component
 
     protected override void OnDestroy()
     {
+        if (terrain != null) terrain.Delivered -= OnDelivered;
         if (outFile == null) return;
         var replay = Snapshot();
         if (replay == null)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Hoverline.Engine.Backends;
+using Hoverline.Engine.Core;
 
 namespace Hoverline.game;
 
@@ -29,6 +30,26 @@ public sealed class ReplayRun(ReplayFile file) : IFrameFeed
     /// <summary>The autopilot drove the recorded race: it drives again, and the frames bring only their lengths.</summary>
     bool drivenByAutopilot => file.autopilot.Length > 0;
 
+    int[]? firstDelivered;
+
+    /// <summary>
+    /// The requests whose worker results the recording's frame running now handed over, numbered
+    /// after <paramref name="requestedBefore"/>, the requests made before the race scene's first
+    /// frame; null where the file does not say.
+    /// </summary>
+    public long[]? Deliveries(long requestedBefore)
+    {
+        if (!live || done || frame < 0 || frame >= file.deliveries.Length) return null;
+        if (firstDelivered == null)
+        {
+            firstDelivered = new int[file.deliveries.Length];
+            for (int i = 1; i < firstDelivered.Length; i++) firstDelivered[i] = firstDelivered[i - 1] + file.deliveries[i - 1];
+        }
+        var ids = new long[file.deliveries[frame]];
+        for (int i = 0; i < ids.Length; i++) ids[i] = requestedBefore + file.deliveredIds[firstDelivered[frame] + i];
+        return ids;
+    }
+
     public float? BeforeInput()
     {
         if (!live || done) return null;
@@ -39,6 +60,7 @@ public sealed class ReplayRun(ReplayFile file) : IFrameFeed
         }
         next++;
         frame++;
+        if (frame == 0 && file.startTime >= 0) World.Current.SetNextFrameClock(file.startTime, file.startBacklog);
         if (!drivenByAutopilot) ReplayFrames.ApplyBeforePoll(cursor.state, applied);
         return cursor.state.deltaTime;
     }

@@ -37,7 +37,8 @@ public static class SaveLoadManager
     /// </summary>
     public static Progress? ReadLastGood() => Read(LastGoodPath, out var copy, out _) == FileState.Loaded ? copy : null;
 
-    static FileState Read(string path, out Progress? record, out string problem)
+    /// <summary>Reads and decodes the save file at <paramref name="path"/>, as <see cref="Read(out Progress?, out string)"/> does its own.</summary>
+    public static FileState Read(string path, out Progress? record, out string problem)
     {
         record = null;
         switch (SafeFile.TryRead(path, ProgressFormat.maxFileBytes + 1, out var bytes, out problem))

@@ -129,8 +129,11 @@ public static class BikeTuning
     public static readonly string[] contactSolids = { "tree", "house" };
 
     /// <summary>The whole contact table: every solid at every speed and angle.</summary>
-    public static Contact[] ContactTable(BikeData data, BikeValues values) =>
-        (from solid in contactSolids from speed in contactSpeeds from angle in contactAngles select Hit(data, values, solid, angle, speed)).ToArray();
+    public static Contact[] ContactTable(BikeData data, BikeValues values) => ContactTable(data, values, contactSpeeds);
+
+    /// <summary>The contacts at the given speeds (m/s), for a bike whose top speed reaches them.</summary>
+    public static Contact[] ContactTable(BikeData data, BikeValues values, IReadOnlyList<float> speeds) =>
+        (from solid in contactSolids from speed in speeds from angle in contactAngles select Hit(data, values, solid, angle, speed)).ToArray();
 
     /// <param name="closing">The closing speed along the contact normal that the collision reported.</param>
     /// <param name="damage">Hit points the contact cost (more than the bike has when it wrecked it).</param>

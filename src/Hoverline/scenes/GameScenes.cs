@@ -31,7 +31,7 @@ public static class GameScenes
             // A replay asked for is shown in this race scene, laid as the recorded race's was.
             if (!now.demo && launch.replayDesk?.Take() is { } watch) now = now with { watching = watch, diamondSeed = watch.replay.diamondSeed, autopilot = false, replayOut = null, replay = null };
             return RaceScene.Build(scene, launch.session is { } s && !now.demo
-                ? now with { autopilotSeed = unchecked(now.autopilotSeed + 7919 * s.done), autopilotRetry = s.career?.triesAtLevel ?? 0 }
+                ? now with { autopilotSeed = unchecked(now.autopilotSeed + 7919 * s.done), autopilotRetry = s.career?.racesAtLevel ?? 0 }
                 : now);
         });
         SceneManager.Register(ShowcaseScene.buildIndex, "Showcase", ShowcaseScene.Build);

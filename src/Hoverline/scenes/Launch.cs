@@ -26,7 +26,7 @@ public sealed record Launch
     /// <summary>Seeds the autopilot's timing jitter below expert (--autopilot-seed).</summary>
     public int autopilotSeed { get; init; }
 
-    /// <summary>Races a career already lost at this level: the rider starts that many quarter seconds later, so a retry is not on the same beat.</summary>
+    /// <summary>Races a career already ran at this level: the rider starts that many quarter seconds later, so a retry or a race for coins is not on the same beat.</summary>
     public int autopilotRetry { get; init; }
 
     /// <summary>Seeds the race's diamond draws and its music choice instead of the clock (headless runs, tools and tests); the game leaves it unset.</summary>

@@ -280,12 +280,20 @@ public static class MenuScene
         var medalRow = MedalRow.Build(ui.levelCard, "Medals", new Vector2(168, 128), vertical: true, fontSize: 20);
         medalRow.rectTransform.Place(new Vector2(0, 1), new Vector2(32, -314), new Vector2(168, 128));
         medalRow.gameObject.SetActive(false);
+        Button? ghostPick = null;
         if (launch.ghostChoice != null)
         {
             // Beside the planet's name at the card's top, clear of the level's number below.
-            var pick = UiFactory.Button(ui.levelCard, "Ghost Picker", "", size: new Vector2(200, 36), color: UiTheme.panelLight);
-            if (pick.label != null) pick.label.fontSize = 18;
-            pick.rectTransform.Place(new Vector2(1, 1), new Vector2(-20, -18), new Vector2(200, 36));
+            var pick = ghostPick = UiFactory.Button(ui.levelCard, "Ghost Picker", "", size: new Vector2(240, 36), color: UiTheme.panelLight);
+            if (pick.label != null)
+            {
+                // One line: a long ghost file's name shrinks rather than spilling out of the button.
+                pick.label.fontSize = 18;
+                pick.label.wrap = false;
+                pick.label.bestFit = true;
+                pick.label.minFontSize = 13;
+            }
+            pick.rectTransform.Place(new Vector2(1, 1), new Vector2(-20, -18), new Vector2(240, 36));
             logic.AddComponent<GhostPicker>(g =>
             {
                 g.planetChanger = r.planetChanger;
@@ -404,6 +412,8 @@ public static class MenuScene
         });
         MenuKeys.AddFocusGroups(r);
         AddStats(r, launch);
+        // Below the top bar's buttons, where the arrows come down onto the level card.
+        if (ghostPick != null) ui.mainMenuPanel.GetComponent<FocusGroup>()?.Add(ghostPick);
 
         // Buttons
         ui.playButton.onClick.AddListener(r.mainMenu.PlayGame);

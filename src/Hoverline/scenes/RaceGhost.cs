@@ -33,8 +33,8 @@ public static class RaceGhost
         });
 
         // A demo shows the player's ghost but leaves even a damaged one where it is.
-        var ghost = launch.ghostChoice != null && !launch.demo ? launch.ghostChoice.Load(mission.level, launch.authorTimes).ghost
-            : GhostStore.Load(mission.level, out _, setAside: !launch.demo);
+        var (ghost, from) = launch.ghostChoice != null && !launch.demo ? launch.ghostChoice.Load(mission.level, launch.authorTimes)
+            : (GhostStore.Load(mission.level, out _, setAside: !launch.demo), GhostChoice.best);
         var root = new SceneObject("Ghost");
         // Built even without a ghost: the finish screen's "Race this ghost" may give the race one.
         Material? material = null;
@@ -58,9 +58,16 @@ public static class RaceGhost
             g.route = route;
             g.view = view;
             g.material = material;
+            // The splits set against the personal best: a ghost of another's is named, so the two read apart.
+            g.ghostName = from.kind switch
+            {
+                GhostChoice.Kind.Author => "the author",
+                GhostChoice.Kind.File => from.label,
+                _ => GhostRider.bestName,
+            };
         });
         var shown = r.rider;
-        riding.clockOverlay.splitNote = () => shown.Gap() is float m ? GhostRider.GapText(m) : null;
+        riding.clockOverlay.splitNote = (section, time) => shown.SplitGap(section, time) is float s ? GhostRider.GapText(s, shown.ghostName) : null;
         return r;
     }
 }

@@ -210,6 +210,8 @@ public static class RaceScene
             t.rockFolder = markers;
             t.targetPosition = new Vector3(goal.X, 0, goal.Y);
             t.diamondSeed = launch.diamondSeed;
+            t.laneHalfWidth = trackValues.laneHalfWidth;
+            t.houseLaneMargin = trackValues.houseLaneMargin;
             t.raceClock = static () => LapTimer.elapsedTime;
         });
         player.AddComponent<CratePlacer>(c =>
@@ -316,6 +318,8 @@ public static class RaceScene
             e.viewer = watched ?? player.transform;
             e.mapMaterial = material;
             e.trackPath = path;
+            e.courseLaneHalfWidth = trackValues.laneHalfWidth;
+            e.courseLaneSpread = mission.curveWidth / 2f - trackValues.laneHalfWidth;
             e.playerParkHeight = riding.bike.engines[0].bikeData?.parkHeight ?? 0;
         });
         track.endlessTerrain = SceneObject.FindComponent<EndlessTerrain>();
@@ -554,15 +558,18 @@ public static class RaceScene
     }
 
     /// <summary>
-    /// After a new best, the finish screen's "Race this ghost": the restart flies the race just
-    /// ridden, and the level's later races fly the personal best.
+    /// After a new best, won or not, the finish screen's "Race this ghost": the restart flies the
+    /// race just ridden, and the level's later races fly the personal best. With the ghost switched
+    /// off in the options there is nothing to race, so it is not offered.
     /// </summary>
     static void AddRaceThisGhost(RaceOverlay.Refs overlay, LapTimer timer, RaceGhost.Refs ghost, int level, GhostChoice choice)
     {
-        var button = UiFactory.Button(overlay.finishButtons.transform, "Race This Ghost", "Race this ghost", size: new Vector2(240, 64), color: UiTheme.accentDark);
+        // Narrower than its neighbours, in the smaller type, so the four still fit the card's row.
+        var button = UiFactory.Button(overlay.finishButtons.transform, "Race This Ghost", "Race this ghost", size: new Vector2(170, 64), color: UiTheme.accentDark);
+        if (button.label != null) button.label.fontSize = UiTheme.smallSize;
         overlay.finishButtons.GetComponent<FocusGroup>()?.Add(button);
         button.gameObject.SetActive(false);
-        timer.RaceDecided += t => button.gameObject.SetActive(t.isNewBest && t.outcome == "won" && ghost.recorder.recording.samples.Count > 1);
+        timer.RaceDecided += t => button.gameObject.SetActive(t.isNewBest && GhostRider.Enabled && ghost.recorder.recording.samples.Count > 1);
         button.onClick.AddListener(() =>
         {
             var best = ghost.recorder.recording;
@@ -570,6 +577,7 @@ public static class RaceScene
             button.gameObject.SetActive(false);
             overlay.pauseMenu.RestartScene();
             ghost.rider.ghost = best;
+            ghost.rider.ghostName = GhostRider.bestName;
         });
     }
 
@@ -591,12 +599,23 @@ public static class RaceScene
         turn.rectTransform.Place(new Vector2(1, 1), new Vector2(-14, -14), new Vector2(120, 40));
         if (turn.label != null) turn.label.fontSize = UiTheme.smallSize;
         turn.gameObject.SetActive(false);
-        // The arrows reach it from the buttons along the foot.
-        overlay.finishButtons.GetComponent<FocusGroup>()?.Add(turn);
+        // The arrows reach it from the buttons along the foot, which keep the first focus.
+        overlay.finishButtons.AddComponent<FocusJoin>(j =>
+        {
+            j.group = overlay.finishButtons.GetComponent<FocusGroup>();
+            j.controls = [turn];
+        });
         turn.onClick.AddListener(() =>
         {
             bool show = !page.gameObject.activeSelfFlag;
             page.gameObject.SetActive(show);
+            // Over everything else on the card (the replay buttons at its top left hid the chart's
+            // legend), but under its own way back.
+            if (show)
+            {
+                page.transform.SetAsLastSibling();
+                turn.transform.SetAsLastSibling();
+            }
             if (turn.label != null) turn.label.text = show ? "Result" : "Chart";
         });
         timer.RaceDecided += t =>

@@ -38,6 +38,10 @@ public sealed class EndlessTerrain : Component
     public bool waitedForTerrainObjectsReleased;
     /// <summary>The race path; its evenly spaced points give the start heading.</summary>
     public PathClass? trackPath;
+    /// <summary>Half width, metres, of the lane along the race path that the chunks' trees are moved out of.</summary>
+    public float courseLaneHalfWidth;
+    /// <summary>Metres beyond the lane its trees are spread over (the rest of the course's half width).</summary>
+    public float courseLaneSpread;
     /// <summary>Hover height of the parked bike (from its bike data), added when it is dropped on the ground.</summary>
     public float playerParkHeight;
 

@@ -295,12 +295,15 @@ public sealed class TerrainChunk
         var pool = ObjectPooler.GetInstance()?.GetPool(ObjectPooler.TREE);
         var profile = World.Current.frameProfile;
         int part = profile.Part("treePlacement");
+        var course = endlessTerrain.trackPath?.evenlySpacedPoints;
         for (int i = 0; i < placementPoints.Length; i++)
         {
             if (run != placementRun) yield break; // hidden meanwhile: the removal owns the list now
             long t = StreamingClock.Start();
             var p = placementPoints[i];
             var origin = new Vector3(bottomLeft.X + p.X, 1000, bottomLeft.Y + p.Y);
+            // The land's trees stand where the scatter puts them, except in the course's lane.
+            if (course != null) origin = CourseLane.Clear(origin, course, endlessTerrain.courseLaneHalfWidth, endlessTerrain.courseLaneSpread);
             if (pool != null && Physics.Raycast(origin, -Vector3.UnitY, out var hit, 1500, layerMask))
             {
                 var tree = pool.GetObject();

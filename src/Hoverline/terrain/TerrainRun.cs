@@ -41,10 +41,19 @@ public sealed class TerrainRun
 
     // The data requester: results wait here (locked) until the main thread hands them on.
     public ThreadedDataRequester? requester;
-    public readonly Queue<threadInfo> dataQueue = new();
+    public readonly List<threadInfo> dataQueue = new();
     public int queued;
     public bool ready;
     public MyAction? onReady;
+    /// <summary>Requests made since the run began; the last one's number.</summary>
+    public long requested;
+    /// <summary>Raised on the main thread with each result's request number as it is handed over.</summary>
+    public Action<long>? Delivered;
+    /// <summary>
+    /// When a replay is played: the requests whose results this frame hands over, in the recorded
+    /// race's order (null for the requester's own pace).
+    /// </summary>
+    public Func<long[]?>? deliveryPlan;
 
     // Main-thread streaming time per frame.
     public long streamingFrame = -1;

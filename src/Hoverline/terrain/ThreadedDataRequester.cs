@@ -63,6 +63,7 @@ public sealed class ThreadedDataRequester : Component
         ArgumentNullException.ThrowIfNull(callback);
         // The result goes to the queue of the run that asked, whichever run is current when it is done.
         var run = TerrainRun.Current;
+        long id = Interlocked.Increment(ref run.requested);
         WorkExecutor.current.Run(() =>
         {
             try
@@ -79,7 +80,7 @@ public sealed class ThreadedDataRequester : Component
             if (!r.done) return;
             lock (run.dataQueue)
             {
-                run.dataQueue.Enqueue(new threadInfo(callback, r.result));
+                run.dataQueue.Add(new threadInfo(callback, r.result, id));
                 run.queued = run.dataQueue.Count;
             }
         });
@@ -97,6 +98,11 @@ public sealed class ThreadedDataRequester : Component
         // as long as the burst times the loading screen's frame: where jobs run by the clock anyway,
         // results are handed over for a few milliseconds a frame instead. A run that repeats frame
         // by frame keeps one a frame; so does the race, whose frames are its own.
+        if (TerrainRun.Current.deliveryPlan?.Invoke() is { } planned)
+        {
+            DeliverPlanned(planned);
+            return;
+        }
         if (ready || !WorkExecutor.current.isTimed)
         {
             DeliverOne();
@@ -107,16 +113,51 @@ public sealed class ThreadedDataRequester : Component
         while (!ready && pendingCount > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < loadingBudgetMs);
     }
 
+    /// <summary>
+    /// Hands over the results of requests <paramref name="ids"/> in that order, giving work done by
+    /// hand more turns while one is not done: a replay is not real time, its worker keeps up with the
+    /// recording. A result that never comes (its work failed) is passed over.
+    /// </summary>
+    public static void DeliverPlanned(long[] ids)
+    {
+        var run = TerrainRun.Current;
+        var executor = WorkExecutor.current;
+        foreach (long id in ids)
+        {
+            int at = IndexOf(run, id);
+            for (int turn = 0; at < 0 && turn < maxPlannedTurns; turn++)
+            {
+                executor.RunDue();
+                at = IndexOf(run, id);
+            }
+            if (at >= 0) Deliver(run, at);
+        }
+    }
+
+    static int IndexOf(TerrainRun run, long id)
+    {
+        lock (run.dataQueue) return run.dataQueue.FindIndex(e => e.id == id);
+    }
+
+    // Turns of the manual worker a planned result may wait: each turn runs the jobs the last one asked for.
+    const int maxPlannedTurns = 64;
+
     /// <summary>The frame step: hands at most one finished result to its callback.</summary>
     public static void DeliverOne()
     {
         // Only the main thread removes entries, so a positive count read without the lock stays positive.
         var run = TerrainRun.Current;
         if (Volatile.Read(ref run.queued) == 0) return;
+        Deliver(run, 0);
+    }
+
+    static void Deliver(TerrainRun run, int at)
+    {
         threadInfo entry;
         lock (run.dataQueue)
         {
-            entry = run.dataQueue.Dequeue();
+            entry = run.dataQueue[at];
+            run.dataQueue.RemoveAt(at);
             run.queued = run.dataQueue.Count;
             if (!run.ready && run.dataQueue.Count == 0)
             {
@@ -124,6 +165,7 @@ public sealed class ThreadedDataRequester : Component
                 CallReadyAction();
             }
         }
+        run.Delivered?.Invoke(entry.id);
         try
         {
             entry.callback(entry.parameter);

@@ -27,7 +27,7 @@ public sealed class Career
     public required Action<string> print { get; init; }
 
     public sealed record Race(int race, int level, int attempt, string outcome, string why, double raceTime, double timeToWin,
-        int coins, int diamonds, string steps, int stepsBought, IReadOnlyList<CareerPolicy.Purchase> bought);
+        int coins, int diamonds, string steps, int stepsBought, string need, IReadOnlyList<CareerPolicy.Purchase> bought);
 
     public List<Race> races { get; } = new();
     /// <summary>The level the next race is at.</summary>
@@ -41,9 +41,30 @@ public sealed class Career
     /// <summary>The steps bought when the career first raced a level ("B3 P2 S2 L1 H1").</summary>
     public Dictionary<int, string> stepsAtLevel { get; } = new();
     int attempt;
+    /// <summary>Levels already beaten when the career began (a career taken up from a save).</summary>
+    public int beatenBefore { get; private set; }
+    /// <summary>What the last race lacked: the policy buys for it.</summary>
+    public CareerPolicy.Need need { get; private set; }
+    // Races still to come that buy for time after one short of it.
+    int shortOfTimeFor;
+
+    /// <summary>Takes the career up from a save that has beaten <paramref name="lastBeaten"/> levels: the next race is the one after.</summary>
+    public void StartAfter(int lastBeaten)
+    {
+        if (races.Count > 0) throw new InvalidOperationException("a career is taken up from a save before its first race");
+        ArgumentOutOfRangeException.ThrowIfNegative(lastBeaten);
+        beatenBefore = beaten = lastBeaten;
+        level = lastBeaten + 1;
+    }
 
     /// <summary>Races already run at the level the next race is at.</summary>
     public int triesAtLevel => attempt;
+
+    /// <summary>
+    /// Races already run at the level the next race is at, the one that beat it and those for coins
+    /// included: the rider starts that much later, so a race for coins is no replay of the one before.
+    /// </summary>
+    public int racesAtLevel => races.Count(r => r.level == level);
     static readonly int[] milestones = [10, 30, 100];
 
     /// <summary>Notes the purse as the first race of a level starts.</summary>
@@ -57,16 +78,26 @@ public sealed class Career
     /// <param name="outcome">"won", "lost", "destroyed" (wrecked with no diamonds for the repair) or "unfinished".</param>
     /// <param name="why">What decided a race that was not won, in a player's words.</param>
     /// <param name="repairPrice">Diamonds the next repair would cost: those are kept.</param>
-    public Race Record(int raceLevel, string outcome, string why, double raceTime, double timeToWin, Progress p, int repairPrice)
+    /// <param name="wreck">What wrecked the bike during the race, repaired or not; <see cref="DamageKind.Unknown"/> when nothing did.</param>
+    public Race Record(int raceLevel, string outcome, string why, double raceTime, double timeToWin, Progress p, int repairPrice,
+        DamageKind wreck = DamageKind.Unknown)
     {
         ArgumentNullException.ThrowIfNull(p);
         // A race at a level already beaten is one for coins; only the newest level's races are tries.
         bool forCoins = raceLevel <= beaten;
         if (!forCoins) attempt++;
-        var bought = CareerPolicy.Buy(p, prices, repairPrice);
+        need = CareerPolicy.NeedOf(outcome, timeToWin - raceTime, wreck);
+        // Nearly too slow once, it keeps saving for speed a while: the fast terrains come round every few levels.
+        if (need.HasFlag(CareerPolicy.Need.Time)) shortOfTimeFor = CareerPolicy.timeMemory;
+        else if (shortOfTimeFor > 0)
+        {
+            shortOfTimeFor--;
+            need |= CareerPolicy.Need.Time;
+        }
+        var bought = CareerPolicy.Buy(p, prices, repairPrice, need);
         int steps = CareerPolicy.preference.Sum(c => CareerPolicy.Bought(p, c));
         var race = new Race(races.Count + 1, raceLevel, forCoins ? 0 : attempt, outcome, why, Math.Round(raceTime, 2), Math.Round(timeToWin, 2),
-            p.currentCoins, p.currentDiamonds, CareerPolicy.Steps(p), steps, bought);
+            p.currentCoins, p.currentDiamonds, CareerPolicy.Steps(p), steps, NeedWords(need), bought);
         races.Add(race);
         print(Line(race));
         if (outcome == "won" && !forCoins)
@@ -78,14 +109,14 @@ public sealed class Career
         else if (!forCoins && attempt >= tries)
         {
             stuck = $"level {raceLevel}: {tries} races without a win, the last {OutcomeWords(outcome)}" + (why.Length > 0 ? $" ({why})" : "");
-            if (CareerPolicy.NextPrice(p, prices) is int next && !CareerPolicy.CanPay(p, next, repairPrice))
+            if (CareerPolicy.NextPrice(p, prices, need) is int next && !CareerPolicy.CanPay(p, next, repairPrice))
                 stuck += string.Format(CultureInfo.InvariantCulture, "; the next upgrade step costs {0} coins, {1} in the purse", next, p.currentCoins);
         }
         level = beaten + 1;
-        // Lost the newest level twice and short of the next upgrade step: earn it on the level before, as a
-        // player would, and back to the newest level once a step is bought.
+        // Lost the newest level twice and short of the next useful upgrade step: earn it on the level before,
+        // as a player would, and back to the newest level once a step is bought.
         if (!isOver && attempt >= coinsAfter && beaten > 0 && coinRaces < maxCoinRaces && !(forCoins && bought.Count > 0)
-            && CareerPolicy.NextPrice(p, prices) is int price && !CareerPolicy.CanPay(p, price, repairPrice))
+            && CareerPolicy.NextPrice(p, prices, need) is int price && !CareerPolicy.CanPay(p, price, repairPrice))
         {
             level = beaten;
             coinRaces++;
@@ -98,6 +129,14 @@ public sealed class Career
     /// <summary>Races for coins at most while one level holds it up.</summary>
     public int maxCoinRaces { get; init; } = 20;
     int coinRaces;
+
+    static string NeedWords(CareerPolicy.Need need) => need switch
+    {
+        CareerPolicy.Need.Nothing => "",
+        CareerPolicy.Need.Time => "time",
+        CareerPolicy.Need.HitPoints => "hit points",
+        _ => "time and hit points",
+    };
 
     static string OutcomeWords(string outcome) => outcome switch
     {
@@ -114,12 +153,13 @@ public sealed class Career
         string margin = r.outcome == "won" ? string.Format(inv, " by {0:0.0} s", r.timeToWin - r.raceTime) : "";
         string attempt = r.attempt == 0 ? "for coins" : "try " + r.attempt.ToString(inv);
         string why = r.why.Length > 0 && r.outcome != "won" ? $" ({r.why})" : "";
-        return string.Format(inv, "race {0,4}  level {1,3}  {2}  {3}{4}{5}  {6:0.0}/{7:0.0} s  coins {8}  diamonds {9}  upgrades {10}{11}",
-            r.race, r.level, attempt, r.outcome, margin, why, r.raceTime, r.timeToWin, r.coins, r.diamonds, r.steps, bought);
+        string need = r.need.Length > 0 ? "  short of " + r.need : "";
+        return string.Format(inv, "race {0,4}  level {1,3}  {2}  {3}{4}{5}  {6:0.0}/{7:0.0} s  coins {8}  diamonds {9}  upgrades {10}{11}{12}",
+            r.race, r.level, attempt, r.outcome, margin, why, r.raceTime, r.timeToWin, r.coins, r.diamonds, r.steps, need, bought);
     }
 
-    /// <summary>Races run per level beaten (all races when none was).</summary>
-    public double racesPerLevel => beaten > 0 ? races.Count / (double)beaten : races.Count;
+    /// <summary>Races run per level beaten in this career (all races when none was).</summary>
+    public double racesPerLevel => beaten > beatenBefore ? races.Count / (double)(beaten - beatenBefore) : races.Count;
 
     /// <summary>The closing lines: how far it got, at what pace, with what purse, and where it stuck.</summary>
     public IEnumerable<string> Summary()
@@ -127,6 +167,7 @@ public sealed class Career
         var inv = CultureInfo.InvariantCulture;
         var wins = races.Where(r => r.outcome == "won").ToList();
         double tightest = wins.Count > 0 ? wins.Min(r => r.timeToWin - r.raceTime) : double.NaN;
+        int tightestAt = wins.Count > 0 ? wins.MinBy(r => r.timeToWin - r.raceTime)!.level : 0;
         if (json)
         {
             yield return Hoverline.data.GameVersion.JsonLine(new Dictionary<string, object?>
@@ -138,6 +179,8 @@ public sealed class Career
                 ["races"] = races.Count,
                 ["racesPerLevel"] = Math.Round(racesPerLevel, 2),
                 ["tightestWinSeconds"] = double.IsNaN(tightest) ? null : Math.Round(tightest, 2),
+                ["tightestWinLevel"] = double.IsNaN(tightest) ? null : tightestAt,
+                ["startedAfterLevel"] = beatenBefore,
                 ["coinsAtLevel"] = coinsAtLevel.OrderBy(k => k.Key).ToDictionary(k => k.Key.ToString(inv), k => k.Value),
                 ["upgradesAtLevel"] = stepsAtLevel.Where(k => k.Key == 1 || k.Key % 10 == 0).OrderBy(k => k.Key).ToDictionary(k => k.Key.ToString(inv), k => k.Value),
                 ["stuck"] = stuck,
@@ -145,8 +188,10 @@ public sealed class Career
             });
             yield break;
         }
-        yield return string.Format(inv, "career {0} (seed {1}): beat {2} of {3} levels in {4} races, {5:0.00} races per level{6}",
-            skill.name, seed, beaten, levels, races.Count, racesPerLevel, double.IsNaN(tightest) ? "" : string.Format(inv, ", tightest win {0:0.0} s", tightest));
+        string from = beatenBefore > 0 ? string.Format(inv, ", taken up after level {0}", beatenBefore) : "";
+        yield return string.Format(inv, "career {0} (seed {1}{2}): beat {3} of {4} levels in {5} races, {6:0.00} races per level{7}",
+            skill.name, seed, from, beaten, levels, races.Count, racesPerLevel,
+            double.IsNaN(tightest) ? "" : string.Format(inv, ", tightest win {0:0.0} s at level {1}", tightest, tightestAt));
         yield return "coins when first at level " + string.Join(", ", milestones.Select(l => coinsAtLevel.TryGetValue(l, out int c) ? $"{l}: {c}" : $"{l}: -"));
         yield return "upgrades when first at level " + string.Join(", ", stepsAtLevel.Where(k => k.Key == 1 || k.Key % 10 == 0).OrderBy(k => k.Key).Select(k => $"{k.Key}: {k.Value}"));
         yield return stuck != null ? "stuck at " + stuck : beaten >= levels ? "not stuck: every level asked was beaten" : "stopped before the last level";
@@ -181,7 +226,7 @@ public sealed class Career
             int r = (int)Math.Round(n * i / 5.0);
             img.DrawText((int)X(r) - RasterImage.MeasureText(r.ToString(CultureInfo.InvariantCulture)) / 2, top + ph + 8, r.ToString(CultureInfo.InvariantCulture), axis);
         }
-        double prevLevel = 1, prevSteps = 0;
+        double prevLevel = beatenBefore + 1, prevSteps = races.Count > 0 ? races[0].stepsBought - races[0].bought.Count : 0;
         for (int i = 0; i < races.Count; i++)
         {
             var r = races[i];

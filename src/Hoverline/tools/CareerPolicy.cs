@@ -1,32 +1,62 @@
+using Hoverline.bike;
 using Hoverline.game;
 
 namespace Hoverline.tools;
 
 /// <summary>
-/// How the career simulation spends what it earns, after every race: the cheapest upgrade step of
-/// any category first (on a tie: build, power, speed, laser, handling — hit points keep a bike in
-/// the race, then getting to the finish in time), paid in coins, with diamonds making up a shortfall
-/// only beyond those it keeps for a repair. Each bought step is selected at once.
+/// How the career simulation spends what it earns, after every race: the cheapest useful upgrade
+/// step first, paid in coins, with diamonds making up a shortfall only beyond those it keeps for a
+/// repair. Useful is what the race just run lacked (<see cref="Need"/>): time (lost on time, or won
+/// by less than <see cref="comfortSeconds"/>, and the <see cref="timeMemory"/> races after such a race)
+/// buys only Speed and Power, and the purse is saved for them; hit points (wrecked by a drone or a turret) buy only Build and Laser; a comfortable race
+/// buys any category. On a tie: build, power, speed, laser, handling. Each bought step is selected at once.
 /// </summary>
 public static class CareerPolicy
 {
     public static readonly string[] preference = ["Build", "Power", "Speed", "Laser", "Handling"];
 
+    /// <summary>A win by less than this, in seconds, is a race short of time.</summary>
+    public const double comfortSeconds = 6;
+
+    /// <summary>Races after one short of time that still buy for time, however comfortable they are.</summary>
+    public const int timeMemory = 4;
+
+    /// <summary>What the race just run lacked, as the categories that answer it.</summary>
+    [Flags]
+    public enum Need { Nothing = 0, Time = 1, HitPoints = 2 }
+
+    /// <summary>
+    /// The need a race shows: <paramref name="margin"/> is the time limit less the race time (negative or
+    /// NaN for a race not finished in time); <paramref name="wreck"/> what wrecked the bike during it, if anything did.
+    /// </summary>
+    public static Need NeedOf(string outcome, double margin, DamageKind wreck)
+    {
+        var need = Need.Nothing;
+        if (outcome == "lost" || (outcome == "won" && margin < comfortSeconds)) need |= Need.Time;
+        if (wreck is DamageKind.Drone or DamageKind.Turret) need |= Need.HitPoints;
+        return need;
+    }
+
+    /// <summary>The categories that answer <paramref name="need"/>, in the tie order; every category when nothing is lacking.</summary>
+    public static IEnumerable<string> Useful(Need need) => need == Need.Nothing ? preference
+        : preference.Where(c => (need.HasFlag(Need.Time) && c is "Speed" or "Power") || (need.HasFlag(Need.HitPoints) && c is "Build" or "Laser"));
+
     public sealed record Purchase(string category, int step, int coins, int diamonds);
 
-    /// <summary>Buys on <paramref name="p"/> what the policy buys and returns it, cheapest first.</summary>
+    /// <summary>Buys on <paramref name="p"/> what the policy buys for <paramref name="need"/> and returns it, cheapest first.</summary>
     /// <param name="prices">The price of the next step by the steps already bought (as the upgrade panel charges).</param>
     /// <param name="keepDiamonds">Diamonds never spent on upgrades: the next repair's price.</param>
-    public static List<Purchase> Buy(Progress p, IReadOnlyList<int> prices, int keepDiamonds)
+    public static List<Purchase> Buy(Progress p, IReadOnlyList<int> prices, int keepDiamonds, Need need = Need.Nothing)
     {
         ArgumentNullException.ThrowIfNull(p);
         ArgumentNullException.ThrowIfNull(prices);
         var bought = new List<Purchase>();
+        var useful = Categories(p, prices, need);
         while (true)
         {
             string? pick = null;
             int price = int.MaxValue;
-            foreach (var c in preference)
+            foreach (var c in useful)
             {
                 int n = Bought(p, c);
                 if (n < prices.Count && prices[n] < price)
@@ -48,11 +78,18 @@ public static class CareerPolicy
         }
     }
 
-    /// <summary>The price of the cheapest step still to buy; null once every category is full.</summary>
-    public static int? NextPrice(Progress p, IReadOnlyList<int> prices)
+    // What answers the need, or every category once those are full.
+    static string[] Categories(Progress p, IReadOnlyList<int> prices, Need need)
+    {
+        var useful = Useful(need).ToArray();
+        return useful.Any(c => Bought(p, c) < prices.Count) ? useful : preference;
+    }
+
+    /// <summary>The price of the cheapest useful step still to buy; null once every category is full.</summary>
+    public static int? NextPrice(Progress p, IReadOnlyList<int> prices, Need need = Need.Nothing)
     {
         int? best = null;
-        foreach (var c in preference)
+        foreach (var c in Categories(p, prices, need))
         {
             int n = Bought(p, c);
             if (n < prices.Count && (best == null || prices[n] < best)) best = prices[n];

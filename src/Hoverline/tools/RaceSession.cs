@@ -37,11 +37,11 @@ public sealed class RaceSession
     public bool isOver => career?.isOver ?? done >= races;
 
     /// <summary>Records a career race: the career shops and picks the next level; the run ends with the career.</summary>
-    public void RecordCareer(int raceLevel, string outcome, string why, float raceTime, float timeToWin, int repairPrice)
+    public void RecordCareer(int raceLevel, string outcome, string why, float raceTime, float timeToWin, int repairPrice, Hoverline.bike.DamageKind wreck)
     {
         var p = SaveLoadManager.progress ??= SaveLoadManager.LoadProgress();
         done++;
-        career!.Record(raceLevel, outcome, why, raceTime, timeToWin, p, repairPrice);
+        career!.Record(raceLevel, outcome, why, raceTime, timeToWin, p, repairPrice, wreck);
         SaveLoadManager.SaveProgress(p);
         level = Math.Min(career.level, LevelGenerator.highestLevel);
         RunStats.Set("races", done);

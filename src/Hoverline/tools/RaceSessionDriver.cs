@@ -27,6 +27,8 @@ public sealed class RaceSessionDriver : Component
     bool leaving, wrecked, asked, restarted;
     double raceShownAt;
     string repairedWith = "";
+    // What wrecked the bike in this race, repaired or not: the career buys for it.
+    DamageKind wreck = DamageKind.Unknown;
     long pausedFrame = -1;
     World? world;
     Exception? lastError;
@@ -135,6 +137,7 @@ public sealed class RaceSessionDriver : Component
     void RepairOrLeave(float t)
     {
         var p = SaveLoadManager.progress ??= SaveLoadManager.LoadProgress();
+        wreck = condition.wreckCause.kind;
         if (p.currentDiamonds >= RepairPrice())
         {
             condition.OnRepairBike();
@@ -147,7 +150,7 @@ public sealed class RaceSessionDriver : Component
     void LeaveCareer(string outcome, string why, float t)
     {
         leaving = true;
-        session.RecordCareer(level, outcome, why, t, timeToWin, RepairPrice());
+        session.RecordCareer(level, outcome, why, t, timeToWin, RepairPrice(), wreck);
         if (session.isOver) return;
         pauseMenu.LoadMainMenuSceneButtonPressed();
     }

@@ -77,6 +77,10 @@ public sealed class Track : Component
     public int thisPositionIndex;
     public float coveredDistance, coveredDistanceLast;
     public float turnDistance = 30f;
+    /// <summary>Half width, metres, of the lane along the centre line that trees, houses and rocks are moved out of.</summary>
+    public float laneHalfWidth;
+    /// <summary>Metres a house's middle keeps beyond the lane, for its own half size.</summary>
+    public float houseLaneMargin;
     public Slider? sliderDistanceCovered;
     public Image? imageSliderDistanceFill;
     /// <summary>[0] on time, [1] behind time.</summary>
@@ -379,8 +383,8 @@ public sealed class Track : Component
                 regionWidth = curveWidth * 1.8f;
                 var region = new Vector2(regionWidth, spacing);
                 bottomLeft = P[i - 1] - orthoDirPlacement * regionWidth / 2;
-                placement.trees += Scatter(pooler.GetPool(ObjectPooler.TREE), terrain.treeMinRadius, terrain.treeMaxRadius, curve, region);
-                placement.grass += Scatter(pooler.GetPool(ObjectPooler.GRASS), terrain.treeMinRadius, terrain.treeMaxRadius, curve, region);
+                placement.trees += Scatter(pooler.GetPool(ObjectPooler.TREE), terrain.treeMinRadius, terrain.treeMaxRadius, curve, region, i, laneHalfWidth, regionWidth / 2 - laneHalfWidth);
+                placement.grass += Scatter(pooler.GetPool(ObjectPooler.GRASS), terrain.treeMinRadius, terrain.treeMaxRadius, curve, region, i, 0, 0);
                 if (village)
                 {
                     PlaceVillage(i, mission, curve, pooler.GetPool(ObjectPooler.HOUSE));
@@ -414,6 +418,7 @@ public sealed class Track : Component
                     rr.RandomizeRock(rockIndex);
                     scale = rr.scale;
                 }
+                pos = LaneClear(pos, i, laneHalfWidth + v3HalfExtentsRocks.X * scale, 0);
                 if (Physics.OverlapBoxNonAlloc(pos, v3HalfExtentsRocks * scale, overlapBuffer, Quaternion.Identity, rockOverlapMask, QueryTriggerInteraction.Ignore) > 0)
                 {
                     Log.Info("Skipping rock " + i);
@@ -457,7 +462,7 @@ public sealed class Track : Component
     }
 
     /// <summary>Scatters one pool's objects over the current region; returns how many were placed.</summary>
-    int Scatter(ObjectPool pool, float minRadius, float maxRadius, Curve curve, Vector2 region)
+    int Scatter(ObjectPool pool, float minRadius, float maxRadius, Curve curve, Vector2 region, int i, float clear, float spread)
     {
         var samples = DiscSampling.GeneratePoints(minRadius, maxRadius, curve, region, region / 2, 30);
         if (samples == null) return 0;
@@ -466,8 +471,7 @@ public sealed class Track : Component
         {
             var obj = pool.GetObject();
             if (obj == null) continue;
-            var q = bottomLeft + orthoDirPlacement * s.X + dirToNextPlacement * s.Y;
-            q.Y = heights!.Exact(q);
+            var q = LaneClear(bottomLeft + orthoDirPlacement * s.X + dirToNextPlacement * s.Y, i, clear, spread);
             obj.transform.position = q;
             obj.SetActive(true);
             placed++;
@@ -482,6 +486,7 @@ public sealed class Track : Component
         var corner = P[i - 1] - orthoDirPlacement * region.X / 2;
         var samples = DiscSampling.GeneratePoints(50, 100, curve, region, region / 2, 30);
         placement.villages.Add(i);
+        float houseClear = laneHalfWidth + houseLaneMargin;
         if (samples == null) return;
         float minY = float.PositiveInfinity, maxY = float.NegativeInfinity;
         for (int k = 0; k < samples.Length; k++)
@@ -491,6 +496,8 @@ public sealed class Track : Component
             if (house == null) continue;
             house.GetComponent<RandomHouse>()?.RandomizeHouse(k);
             var q = corner + orthoDirPlacement * s.X + dirToNextPlacement * s.Y;
+            // A village runs straight on for its length while the course may bend away under it.
+            q = CourseLane.Clear(q, P, i, i + (int)MathF.Ceiling(region.Y / spacing), houseClear, region.X / 2 - houseClear);
             q.Y = heights!.Exact(q);
             Log.Info("placing house at " + Fmt(q));
             minY = MathF.Min(minY, q.Y);
@@ -504,6 +511,14 @@ public sealed class Track : Component
             house.SetActive(true);
             placement.houses++;
         }
+    }
+
+    /// <summary>A solid's spot moved out of the lane along the centre line, on the ground there.</summary>
+    Vector3 LaneClear(Vector3 q, int i, float clear, float spread)
+    {
+        q = CourseLane.Clear(q, P, i, clear, spread);
+        q.Y = heights!.Exact(q);
+        return q;
     }
 
     static string Fmt(Vector3 v) => FormattableString.Invariant($"({v.X:F2}, {v.Y:F2}, {v.Z:F2})");

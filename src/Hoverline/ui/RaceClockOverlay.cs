@@ -38,8 +38,8 @@ public sealed class RaceClockOverlay : Component
     public LapTimer lapTimer = null!;
     public float textSizePercent = 0.06f;
     public float textSizePixels;
-    /// <summary>A second line under a split's comparison (the gap to the ghost), or null for none.</summary>
-    public Func<string?>? splitNote;
+    /// <summary>A second line under a split's comparison (the gap to the ghost), from the quarter and its time, or null for none.</summary>
+    public Func<int, float, string?>? splitNote;
     public bool wasMusicPlaying, wasMusicLoadingPlaying;
     Routine? comparison;
 
@@ -206,7 +206,7 @@ public sealed class RaceClockOverlay : Component
         {
             textComparison.gameObject.SetActive(true);
             var (text, color) = relative ? RelativeComparison(section, now, best) : AbsoluteComparison(section, LapTimer.elapsedTime, onTime?.Invoke() ?? false);
-            textComparison.text = splitNote?.Invoke() is { } note ? text + "\n" + note : text;
+            textComparison.text = splitNote?.Invoke(section, now) is { } note ? text + "\n" + note : text;
             textComparison.color = color == green ? splitGained : splitLost;
         }
         yield return new WaitSeconds(comparisonSeconds);
@@ -337,7 +337,13 @@ public sealed class RaceClockOverlay : Component
         if (t.isNewBest && b != 0)
         {
             goPersonalBest?.SetActive(true);
-            if (b < t.limit) ShowComparison("Former best: " + LapTimer.FormatTime(b) + " (" + shown + ")");
+            if (b < t.limit)
+            {
+                // The split's note to the ghost stays on its own line, out of the brackets.
+                int cut = shown.IndexOf('\n');
+                var (split, note) = cut < 0 ? (shown, "") : (shown[..cut], shown[cut..]);
+                ShowComparison("Former best: " + LapTimer.FormatTime(b) + " (" + split + ")" + note);
+            }
         }
     }
 

@@ -25,6 +25,7 @@ public sealed class ReplayList : Component
     public Text? more;
 
     readonly List<(ReplayFile replay, string path)> shown = new();
+    bool? tapBefore;
 
     /// <summary>What a row says of a replay: level, time, how the race ended and when it was saved (from its file name).</summary>
     public static string RowText(ReplayFile r, string path)
@@ -63,9 +64,20 @@ public sealed class ReplayList : Component
         }
         if (more != null) more.text = total > shown.Count ? $"and {(total - shown.Count).ToString(CultureInfo.InvariantCulture)} older in {ReplayStore.FolderPath}" : "";
         panel.SetActive(true);
+        // No tap beside the list reaches the planet under it; closing gives back what was on.
+        if (menu != null && !tapBefore.HasValue)
+        {
+            tapBefore = menu.clickDetector.on;
+            menu.clickDetector.Switch(false);
+        }
     }
 
-    public void Close() => panel?.SetActive(false);
+    public void Close()
+    {
+        panel?.SetActive(false);
+        if (menu != null && tapBefore is bool was && was) menu.clickDetector.Switch(true);
+        tapBefore = null;
+    }
 
     /// <summary>A row's press: its level is planned and the race scene opens in the viewer.</summary>
     public void Watch(int row)
@@ -75,11 +87,6 @@ public sealed class ReplayList : Component
         desk.Ask(new ReplayDesk.Watch(replay, path));
         Close();
         gameObject.AddComponent<LevelAutoStart>(a => { a.level = replay.level; a.menu = menu; });
-    }
-
-    protected override void OnUpdate()
-    {
-        if (isOpen && Input.GetKeyDown(KeyCode.Escape)) Close();
     }
 
     /// <summary>The list's button on the menu's top bar and its panel over the menu.</summary>
@@ -125,7 +132,10 @@ public sealed class ReplayList : Component
             int row = i;
             buttons[i].onClick.AddListener(() => list.Watch(row));
         }
-        panel.gameObject.AddComponent<FocusGroup>().Add([close, .. buttons]);
+        // Left of the Stats button along the top bar, as it stands; in the list the newest replay comes
+        // first and back (Escape or the pad's B) closes it.
+        ui.mainMenuPanel.GetComponent<FocusGroup>()?.Add(open);
+        panel.gameObject.AddComponent<FocusGroup>(g => g.onBack = list.Close).Add([.. buttons, close]);
         return list;
     }
 }
