@@ -154,11 +154,12 @@ public class WindowTests
             string file = Path.Combine(dir.FullName, "w.replay");
             // The thread pool finishes the ground as it likes and the loader hands it over by the clock:
             // the replay must hand over the same results at the same frames, and start its clock alike.
-            var (code, _, error) = Game(display, "play", "--level", "1", "--keys", "W@60-2000,D@400-430", "--windowed", "1280x720", "--frames", "2100",
+            // Unfixed, such a replay left the recording within the race's first 4 s: 900 frames ride past that.
+            var (code, _, error) = Game(display, "play", "--level", "1", "--keys", "W@60-880,D@400-430", "--windowed", "1280x720", "--frames", "900",
                 "--replay-out", file, "--data-dir", Path.Combine(dir.FullName, "data"));
             Assert.True(code == 0, error);
             var replay = Hoverline.game.ReplayStore.Load(file, 1, out var problem) ?? throw new InvalidOperationException(problem);
-            Assert.True(replay.finalTime > 1, $"the race ran {replay.finalTime} s");
+            Assert.True(replay.finalTime > 4, $"the race ran {replay.finalTime} s");
             Assert.Contains(replay.deliveries, d => d > 1);
             (code, var output, error) = Game(null, "replay", file, "--headless", "--json", "--data-dir", Path.Combine(dir.FullName, "replayed"));
             Assert.True(code == 0, error + output);
