@@ -36,9 +36,7 @@ public sealed class EnemyMarkers : Graphic
     public bool reducedFlashing;
 
     readonly List<Threat> threats = new();
-    readonly List<Drone> droneList = new();
-    readonly List<Turret> turretList = new();
-    int dronesSeen = -1, turretsSeen = -1;
+    readonly PooledEnemies enemies = new();
 
     /// <summary>The threats marked this frame, nearest first.</summary>
     public IReadOnlyList<Threat> shown => threats;
@@ -53,23 +51,11 @@ public sealed class EnemyMarkers : Graphic
     {
         threats.Clear();
         if (bike == null || !bike.gameObject.activeInHierarchy || Time.timeScale <= 0) return;
-        // The pools only grow: the components are looked up again when they have.
-        if (drones != null && drones.pool.Count != dronesSeen)
-        {
-            dronesSeen = drones.pool.Count;
-            droneList.Clear();
-            foreach (var o in drones.pool) if (o.GetComponent<Drone>() is { } d) droneList.Add(d);
-        }
-        if (turrets != null && turrets.pool.Count != turretsSeen)
-        {
-            turretsSeen = turrets.pool.Count;
-            turretList.Clear();
-            foreach (var o in turrets.pool) if (o.GetComponentInChildren<Turret>(true) is { } t) turretList.Add(t);
-        }
+        enemies.Refresh(drones, turrets);
         var at = bike.position;
-        foreach (var d in droneList)
+        foreach (var d in enemies.drones)
             if (d.gameObject.activeInHierarchy && d.isChasing) threats.Add(new(d.transform.position, Kind.Drone, false, Vector3.Distance(at, d.transform.position)));
-        foreach (var t in turretList)
+        foreach (var t in enemies.turrets)
             if (t.gameObject.activeInHierarchy && t.isAlerted) threats.Add(new(t.transform.position, Kind.Turret, t.isLockedOn || t.beamShown, Vector3.Distance(at, t.transform.position)));
         threats.Sort(static (a, b) => a.distance.CompareTo(b.distance));
         if (threats.Count > maxShown) threats.RemoveRange(maxShown, threats.Count - maxShown);

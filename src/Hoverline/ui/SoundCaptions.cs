@@ -32,10 +32,9 @@ public sealed class SoundCaptions : Component
     public float linePixels = 34f;
 
     readonly List<(string line, double at)> lines = new();
-    readonly List<Drone> droneList = new();
-    readonly List<Turret> turretList = new();
+    readonly PooledEnemies enemies = new();
     readonly HashSet<Turret> locked = new();
-    int dronesSeen = -1, turretsSeen = -1, beepSeconds = -1;
+    int beepSeconds = -1;
     bool droneWasBehind;
 
     /// <summary>The captions shown now, oldest first.</summary>
@@ -56,7 +55,7 @@ public sealed class SoundCaptions : Component
         }
         lines.RemoveAll(l => Time.time - l.at > showSeconds);
         Refresh();
-        foreach (var t in turretList)
+        foreach (var t in enemies.turrets)
         {
             bool on = t.gameObject.activeInHierarchy && t.isLockedOn;
             if (on && locked.Add(t)) Add(lockOn);
@@ -78,7 +77,7 @@ public sealed class SoundCaptions : Component
         var f = (view ?? bike).forward;
         var heading = Vector2.Normalize(new Vector2(f.X, f.Z) + new Vector2(1e-6f, 0));
         float cos = MathF.Cos(behindDegrees * MathF.PI / 180f);
-        foreach (var d in droneList)
+        foreach (var d in enemies.drones)
         {
             if (!d.gameObject.activeInHierarchy || !d.isChasing) continue;
             var to = new Vector2(d.transform.position.X - bike.position.X, d.transform.position.Z - bike.position.Z);
@@ -106,20 +105,5 @@ public sealed class SoundCaptions : Component
         if (any && panel.GetComponent<RectTransform>() is { } box) box.sizeDelta = box.sizeDelta with { Y = linePixels * lines.Count + 14 };
     }
 
-    // The pools only grow: the components are looked up again when they have.
-    void Refresh()
-    {
-        if (drones != null && drones.pool.Count != dronesSeen)
-        {
-            dronesSeen = drones.pool.Count;
-            droneList.Clear();
-            foreach (var o in drones.pool) if (o.GetComponent<Drone>() is { } d) droneList.Add(d);
-        }
-        if (turrets != null && turrets.pool.Count != turretsSeen)
-        {
-            turretsSeen = turrets.pool.Count;
-            turretList.Clear();
-            foreach (var o in turrets.pool) if (o.GetComponentInChildren<Turret>(true) is { } t) turretList.Add(t);
-        }
-    }
+    void Refresh() => enemies.Refresh(drones, turrets);
 }
