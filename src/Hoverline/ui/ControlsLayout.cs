@@ -19,16 +19,7 @@ public static class ControlsLayout
     /// <summary>Builds the window under <paramref name="parent"/> (hidden) with its panel component.</summary>
     public static ControlsPanel Build(Transform parent, Sprite closeIcon, ControlBindings bindings)
     {
-        var shade = UiFactory.Image(parent, "Controls Window", color: Color.FromHex("#05080DA6"));
-        shade.rectTransform.Fill();
-        var box = UiFactory.Panel(shade.transform, "Panel", new Vector2(width, height), Color.FromHex("#182233"));
-        box.outlineColor = Color.FromHex("#FFFFFF1A");
-        box.outlineWidth = 2;
-        var title = UiFactory.Text(box.transform, "Title", "CONTROLS", 38, TextAnchor.MiddleLeft, new Vector2(400, 56));
-        title.bold = true;
-        title.rectTransform.Place(new Vector2(0, 1), new Vector2(28, -16), new Vector2(400, 56));
-        var close = MenuLayout.IconButton(box.transform, "Close", closeIcon, Color.FromHex("#1E2A3CF0"), 52);
-        close.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-16, -16), new Vector2(52, 52));
+        var (shade, box, close) = MenuLayout.TitledWindow(parent, "Controls Window", "CONTROLS", new Vector2(width, height), 400, closeIcon, Color.FromHex("#182233"));
 
         Heading(box.transform, "Action", nameX, 200);
         Heading(box.transform, "Key", keyX, keyWidth);

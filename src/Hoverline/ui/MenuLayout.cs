@@ -552,6 +552,25 @@ public sealed class MenuLayout
 
     // ---- Small builders ----
 
+    /// <summary>
+    /// A titled window over a shade that covers the menu, with its close button at the top right:
+    /// the shade (hide it to close the window), the card and the button.
+    /// </summary>
+    public static (Image shade, Panel box, Button close) TitledWindow(Transform parent, string name, string title, Vector2 size, float titleWidth, Sprite closeIcon, Color boxColor)
+    {
+        var shade = UiFactory.Image(parent, name, color: Color.FromHex("#05080DA6"));
+        shade.rectTransform.Fill();
+        var box = UiFactory.Panel(shade.transform, "Panel", size, boxColor);
+        box.outlineColor = Color.FromHex("#FFFFFF1A");
+        box.outlineWidth = 2;
+        var heading = UiFactory.Text(box.transform, "Title", title, 38, TextAnchor.MiddleLeft, new Vector2(titleWidth, 56));
+        heading.bold = true;
+        heading.rectTransform.Place(new Vector2(0, 1), new Vector2(28, -16), new Vector2(titleWidth, 56));
+        var close = IconButton(box.transform, "Close", closeIcon, Color.FromHex("#1E2A3CF0"), 52);
+        close.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-16, -16), new Vector2(52, 52));
+        return (shade, box, close);
+    }
+
     /// <summary>A square rounded button showing one icon (child "Icon").</summary>
     public static Button IconButton(Transform parent, string name, Sprite icon, Color color, float size)
     {

@@ -40,18 +40,10 @@ public sealed class StatsLayout
         l.button.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(404, 0), new Vector2(128, 52));
         if (l.button.label != null) l.button.label.fontSize = UiTheme.smallSize;
 
-        var shade = UiFactory.Image(ui.dialogCanvas.transform, "Stats Window", color: Color.FromHex("#05080DA6"));
-        shade.rectTransform.Fill();
+        var (shade, box, close) = MenuLayout.TitledWindow(ui.dialogCanvas.transform, "Stats Window", "CAREER STATS", new Vector2(880, 640), 500, sprites.close, Color.FromHex("#182233F7"));
         l.window = shade.gameObject;
-        var box = UiFactory.Panel(shade.transform, "Panel", new Vector2(880, 640), Color.FromHex("#182233F7"));
-        box.outlineColor = Color.FromHex("#FFFFFF1A");
-        box.outlineWidth = 2;
+        l.close = close;
         var b = box.transform;
-        var title = UiFactory.Text(b, "Title", "CAREER STATS", 38, TextAnchor.MiddleLeft, new Vector2(500, 56));
-        title.bold = true;
-        title.rectTransform.Place(new Vector2(0, 1), new Vector2(28, -16), new Vector2(500, 56));
-        l.close = MenuLayout.IconButton(b, "Close", sprites.close, Color.FromHex("#1E2A3CF0"), 52);
-        l.close.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-16, -16), new Vector2(52, 52));
 
         var figures = CareerStatsPage.Figures(new CareerStats());
         l.values = new Text[figures.Count];
